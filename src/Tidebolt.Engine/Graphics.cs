@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Tidebolt.Engine;
+
+/// <summary>A picture loaded by the platform, carrying its pixel size.</summary>
+public sealed class Texture
+{
+    internal Texture(string name, int width, int height, object? handle)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public object? Handle { get; }
+
+    /// <summary>Makes a texture of one flat colour, uploaded by the running host's platform.</summary>
+    public static Texture Create(string name, int width, int height, Color fill) =>
+        GameHost.Current.Platform.CreateTexture(name, width, height, fill);
+
+    public static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
+}
+
+public sealed class Font
+{
+    private Font(string name, object? handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+    public object? Handle { get; }
+
+    public static Font FromPlatform(string name, object? handle) => new(name, handle);
+}
+
+/// <summary>A region of a texture with a pivot, mapped to world units by pixels per unit.</summary>
+public sealed class Sprite
+{
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Name = texture.Name;
+    }
+
+    public Texture Texture { get; }
+    public Rect Rect { get; }
+
+    /// <summary>Pivot as a fraction of the rectangle, (0.5, 0.5) being the centre.</summary>
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    public string Name { get; set; }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit) =>
+        new(texture, rect, pivot, pixelsPerUnit);
+}
+
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+}
+
+public enum CameraClearFlags
+{
+    SolidColor,
+}
+
+/// <summary>An orthographic camera; the one tagged "MainCamera" draws the world.</summary>
+public sealed class Camera : Component
+{
+    public const string MAIN_TAG = "MainCamera";
+
+    public bool Orthographic { get; set; } = true;
+    public float OrthographicSize { get; set; } = 5f;
+    public Color BackgroundColor { get; set; } = Color.Black;
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Width over height of the game view.</summary>
+    public float Aspect => GameObject.Scene.Host.Platform.ViewHeight > 0
+        ? GameObject.Scene.Host.Platform.ViewWidth / (float)GameObject.Scene.Host.Platform.ViewHeight
+        : 1f;
+
+    public static Camera? Main => GameHost.Current.MainCamera;
+
+    /// <summary>Screen pixel (origin top-left, y down) of a world point.</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var platform = GameObject.Scene.Host.Platform;
+        var pixelsPerUnit = platform.ViewHeight / (2f * OrthographicSize);
+        var centre = Transform.Position;
+        return new Vector2(
+            platform.ViewWidth * 0.5f + (world.X - centre.X) * pixelsPerUnit,
+            platform.ViewHeight * 0.5f - (world.Y - centre.Y) * pixelsPerUnit);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Tidebolt.Engine.Headless;
+
+public enum DrawKind
+{
+    Clear,
+    Sprite,
+    Texture,
+    Text,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>One recorded draw call: what a screen drew and where.</summary>
+public readonly record struct DrawCall(
+    DrawKind Kind,
+    Texture? Texture,
+    Rect Rect,
+    Vector2 Centre,
+    float Rotation,
+    bool FlipX,
+    Color Tint,
+    string? Text,
+    int FontSize);
+
+/// <summary>No window and no sound device: a fixed 1/60 s frame, as fast as the CPU allows, with every draw recorded.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public const double FRAME_STEP = 1.0 / 60.0;
+
+    private readonly HeadlessRenderer renderer = new();
+
+    public HeadlessPlatform(int width = 1080, int height = 1920)
+    {
+        ViewWidth = width;
+        ViewHeight = height;
+    }
+
+    public int ViewWidth { get; set; }
+    public int ViewHeight { get; set; }
+    public bool CloseRequested => false;
+    public IRenderer Renderer => renderer;
+    public IAudioDevice Audio => HeadlessAudio;
+    public HeadlessAudio HeadlessAudio { get; } = new();
+    public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>The draw calls of the last frame, in order.</summary>
+    public IReadOnlyList<DrawCall> Draws => renderer.Calls;
+
+    /// <summary>Whether to keep draw calls; a long soak run needs none of them.</summary>
+    public bool RecordDraws
+    {
+        get => renderer.Enabled;
+        set => renderer.Enabled = value;
+    }
+
+    public double BeginFrame(InputQueue input)
+    {
+        renderer.Calls.Clear();
+        HeadlessAudio.Frame++;
+        return FRAME_STEP;
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public Texture? LoadTexture(string file, string name)
+    {
+        // Only the size is needed without a GPU; it comes from the PNG header.
+        Span<byte> header = stackalloc byte[24];
+        try
+        {
+            using var stream = File.OpenRead(file);
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            {
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+        var width = BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
+        var height = BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
+        return width > 0 && height > 0 ? Texture.FromPlatform(name, width, height, null) : null;
+    }
+
+    public Texture CreateTexture(string name, int width, int height, Color fill) =>
+        Texture.FromPlatform(name, width, height, fill);
+
+    public Font? LoadFont(string file, string name) => File.Exists(file) ? Font.FromPlatform(name, null) : null;
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class HeadlessRenderer : IRenderer
+    {
+        public List<DrawCall> Calls { get; } = [];
+        public bool Enabled { get; set; } = true;
+
+        public void Clear(Color color) => Add(new DrawCall(DrawKind.Clear, null, default, default, 0f, false, color, null, 0));
+
+        public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint) =>
+            Add(new DrawCall(DrawKind.Sprite, texture, new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y), centre, rotationDegrees, flipX, tint, null, 0));
+
+        public void DrawTexture(Texture texture, Rect dest, Color tint) =>
+            Add(new DrawCall(DrawKind.Texture, texture, dest, default, 0f, false, tint, null, 0));
+
+        public void PushClip(Rect rect) => Add(new DrawCall(DrawKind.PushClip, null, rect, default, 0f, false, default, null, 0));
+
+        public void PopClip() => Add(new DrawCall(DrawKind.PopClip, null, default, default, 0f, false, default, null, 0));
+
+        public void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color) =>
+            Add(new DrawCall(DrawKind.Text, null, rect, default, 0f, false, color, text, fontSize));
+
+        private void Add(DrawCall call)
+        {
+            if (Enabled)
+            {
+                Calls.Add(call);
+            }
+        }
+    }
+}
+
+/// <summary>One play on the headless sound output: which clip, on which channel, at which heard level.</summary>
+public readonly record struct AudioPlay(AudioClip Clip, AudioSource Source, float Level, bool Loop, int Frame);
+
+/// <summary>A sound output that only records what was played; loops play until stopped, one-shots for their length.</summary>
+public sealed class HeadlessAudio : IAudioDevice
+{
+    private readonly List<AudioPlay> plays = [];
+    private float master = 1f;
+
+    public IReadOnlyList<AudioPlay> Plays => plays;
+    public bool IsReady => true;
+    public bool Paused { get; private set; }
+    public float MasterVolume => master;
+    internal int Frame { get; set; }
+
+    public AudioClip? LoadClip(string file, string name)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        return AudioClip.FromPlatform(name, WavLength(file), null);
+    }
+
+    public IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop)
+    {
+        plays.Add(new AudioPlay(clip, source, level * master, loop, Frame));
+        return new Voice(this, loop ? double.PositiveInfinity : Frame + clip.Length / HeadlessPlatform.FRAME_STEP);
+    }
+
+    public void SetMasterVolume(float volume) => master = volume;
+
+    public void SetPaused(bool paused) => Paused = paused;
+
+    public void Update()
+    {
+    }
+
+    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else.</summary>
+    private static float WavLength(string file)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < 44 || bytes[0] != 'R' || bytes[8] != 'W')
+            {
+                return 0f;
+            }
+            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(28, 4));
+            var pos = 12;
+            while (pos + 8 <= bytes.Length)
+            {
+                var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
+                if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+                {
+                    return byteRate > 0 ? size / (float)byteRate : 0f;
+                }
+                pos += 8 + size + (size & 1);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return 0f;
+    }
+
+    private sealed class Voice(HeadlessAudio device, double endFrame) : IVoice
+    {
+        private bool stopped;
+
+        public bool IsPlaying => !stopped && device.Frame < endFrame;
+
+        public void Stop() => stopped = true;
+
+        public void SetVolume(float volume)
+        {
+        }
+    }
+}

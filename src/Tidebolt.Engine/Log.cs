@@ -1,0 +1,65 @@
+namespace Tidebolt.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warn,
+    Error,
+}
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+public sealed class Logger
+{
+    private readonly List<ILogSink> sinks = [];
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+
+    public void Write(LogLevel level, string text)
+    {
+        foreach (var sink in sinks)
+        {
+            sink.Write(level, text);
+        }
+    }
+
+    /// <summary>The prefix a log line carries in files: INFO, WARN or ERROR.</summary>
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO",
+        LogLevel.Warn => "WARN",
+        _ => "ERROR",
+    };
+}
+
+/// <summary>Keeps every line in memory, for tests and the automation summary.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Text)> lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => lines;
+
+    public void Write(LogLevel level, string text) => lines.Add((level, text));
+}
+
+public static class Log
+{
+    public static void Info(string text) => GameHost.Current.Log.Write(LogLevel.Info, text);
+
+    public static void Warn(string text) => GameHost.Current.Log.Write(LogLevel.Warn, text);
+
+    public static void Error(string text) => GameHost.Current.Log.Write(LogLevel.Error, text);
+}
+
+/// <summary>The one seeded random source behind every random draw of the game.</summary>
+public static class Rng
+{
+    /// <summary>Uniform in [0, 1].</summary>
+    public static float Value => (float)GameHost.Current.Random.NextDouble();
+
+    /// <summary>Uniform in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * Value;
+}

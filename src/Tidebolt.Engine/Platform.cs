@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Tidebolt.Engine;
+
+/// <summary>Draws into the game view; all positions are view pixels, origin top-left, y down.</summary>
+public interface IRenderer
+{
+    void Clear(Color color);
+
+    /// <summary>A world sprite: centre, size and a clockwise screen rotation in degrees, optionally mirrored.</summary>
+    void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint);
+
+    void DrawTexture(Texture texture, Rect dest, Color tint);
+
+    void PushClip(Rect rect);
+
+    void PopClip();
+
+    void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color);
+}
+
+/// <summary>What a host needs of the machine it runs on: a view, a clock, input, pictures and sound.</summary>
+public interface IPlatform : IDisposable
+{
+    int ViewWidth { get; }
+    int ViewHeight { get; }
+    bool CloseRequested { get; }
+    IRenderer Renderer { get; }
+    IAudioDevice Audio { get; }
+
+    /// <summary>Collects input into the queue and returns the seconds since the previous frame began.</summary>
+    double BeginFrame(InputQueue input);
+
+    void EndFrame();
+
+    void SetTargetFrameRate(int framesPerSecond);
+
+    Texture? LoadTexture(string file, string name);
+
+    Texture CreateTexture(string name, int width, int height, Color fill);
+
+    Font? LoadFont(string file, string name);
+}

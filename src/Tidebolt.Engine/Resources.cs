@@ -1,0 +1,110 @@
+namespace Tidebolt.Engine;
+
+/// <summary>
+/// Loads textures (.png), audio clips (.wav, .ogg) and fonts (.ttf, .otf) by path without extension from the
+/// resources folder, cached per path. Paths that are rooted or climb out of the folder load nothing.
+/// </summary>
+public sealed class ResourceCache
+{
+    private static readonly string[] TextureExtensions = [".png"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    private static readonly string[] FontExtensions = [".ttf", ".otf"];
+
+    private readonly string? root;
+    private readonly IPlatform platform;
+    private readonly Logger log;
+    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
+
+    internal ResourceCache(string? root, IPlatform platform, Logger log)
+    {
+        this.root = root is null ? null : Path.GetFullPath(root);
+        this.platform = platform;
+        this.log = log;
+    }
+
+    public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, platform.LoadTexture);
+
+    public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, platform.Audio.LoadClip);
+
+    public Font? LoadFont(string path) => Load(fonts, path, FontExtensions, platform.LoadFont);
+
+    /// <summary>Every texture directly inside the folder, by name in ordinal order.</summary>
+    public IReadOnlyList<Texture> LoadAllTextures(string folder)
+    {
+        var result = new List<Texture>();
+        var dir = Resolve(folder);
+        if (dir is null || !Directory.Exists(dir))
+        {
+            return result;
+        }
+        var names = Directory.GetFiles(dir, "*.png")
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            if (LoadTexture(folder.TrimEnd('/') + "/" + name) is { } t)
+            {
+                result.Add(t);
+            }
+        }
+        return result;
+    }
+
+    private T? Load<T>(Dictionary<string, T?> cache, string path, string[] extensions, Func<string, string, T?> loader)
+        where T : class
+    {
+        if (cache.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        T? loaded = null;
+        var file = Resolve(path);
+        if (file is not null)
+        {
+            foreach (var ext in extensions)
+            {
+                if (File.Exists(file + ext))
+                {
+                    loaded = loader(file + ext, Path.GetFileName(file));
+                    if (loaded is null)
+                    {
+                        log.Write(LogLevel.Warn, $"Resource '{path}' could not be read ({Path.GetFileName(file + ext)})");
+                    }
+                    break;
+                }
+            }
+        }
+        cache[path] = loaded;
+        return loaded;
+    }
+
+    private string? Resolve(string path)
+    {
+        if (root is null || string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+        var parts = path.Split('/', '\\');
+        if (Path.IsPathRooted(path) || parts.Contains("..") || path.Contains(':'))
+        {
+            log.Write(LogLevel.Warn, $"Resource path '{path}' rejected: it must stay inside the resources folder");
+            return null;
+        }
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+}
+
+public static class Resources
+{
+    public static Texture? LoadTexture(string path) => GameHost.Current.Resources.LoadTexture(path);
+
+    public static AudioClip? LoadAudio(string path) => GameHost.Current.Resources.LoadAudio(path);
+
+    public static Font? LoadFont(string path) => GameHost.Current.Resources.LoadFont(path);
+
+    public static IReadOnlyList<Texture> LoadAllTextures(string folder) => GameHost.Current.Resources.LoadAllTextures(folder);
+}

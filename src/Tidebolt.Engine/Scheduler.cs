@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Tidebolt.Engine;
+
+/// <summary>Delayed calls by name on the game clock. Calls due at the same time run in the order they were scheduled.</summary>
+public sealed class Scheduler
+{
+    private readonly List<Entry> entries = [];
+    private readonly List<Entry> due = [];
+    private readonly Func<float> clock;
+    private long nextSeq;
+
+    internal Scheduler(Func<float> clock) => this.clock = clock;
+
+    internal int PendingCount => entries.Count;
+
+    internal void Schedule(Component? owner, string name, float delay, Action action) =>
+        entries.Add(new Entry(clock() + MathF.Max(0f, delay), nextSeq++, owner, name, action));
+
+    internal void Cancel(Component owner, string name) =>
+        entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+
+    internal bool IsPending(Component owner, string name)
+    {
+        foreach (var e in entries)
+        {
+            if (ReferenceEquals(e.Owner, owner) && e.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void CancelAll(GameObject o) => entries.RemoveAll(e => e.Owner is not null && e.Owner.GameObject == o);
+
+    /// <summary>Runs every call due by now. Calls scheduled while running wait for the next frame.</summary>
+    internal void RunDue()
+    {
+        if (entries.Count == 0)
+        {
+            return;
+        }
+        var now = clock();
+        due.Clear();
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].DueAt <= now)
+            {
+                due.Add(entries[i]);
+                entries.RemoveAt(i);
+            }
+        }
+        if (due.Count == 0)
+        {
+            return;
+        }
+        due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq));
+        foreach (var e in due)
+        {
+            if (e.Owner is null || !e.Owner.IsDestroyed)
+            {
+                e.Action();
+            }
+        }
+        due.Clear();
+    }
+
+    private readonly record struct Entry(float DueAt, long Seq, Component? Owner, string Name, Action Action);
+}
+
+/// <summary>Routines that advance once per frame; <c>yield return null</c> waits until the next frame.</summary>
+public sealed class Routines
+{
+    private readonly List<Running> running = [];
+    private readonly List<Running> stepping = [];
+    private readonly Func<int> frame;
+
+    internal Routines(Func<int> frame) => this.frame = frame;
+
+    internal void Start(Component owner, IEnumerator routine)
+    {
+        if (routine.MoveNext())
+        {
+            running.Add(new Running(owner, routine, frame()));
+        }
+    }
+
+    internal void Step()
+    {
+        if (running.Count == 0)
+        {
+            return;
+        }
+        var now = frame();
+        stepping.AddRange(running);
+        running.Clear();
+        foreach (var r in stepping)
+        {
+            if (r.Owner.IsDestroyed)
+            {
+                continue;
+            }
+            if (r.LastFrame == now)
+            {
+                running.Add(r);
+            }
+            else if (r.Routine.MoveNext())
+            {
+                running.Add(r with { LastFrame = now });
+            }
+        }
+        stepping.Clear();
+    }
+
+    private readonly record struct Running(Component Owner, IEnumerator Routine, int LastFrame);
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>Builds the long-lived managers, the screen object and the camera, once per program run.</summary>
+public sealed class GameBootstrap : Component
+{
+    public const float CAMERA_HALF_HEIGHT = 6.4f;
+    public static readonly Color CameraColor = new(0.03f, 0.38f, 0.55f, 1f);
+
+    private static readonly HostStatic<bool> s_initialized = new(() => false);
+
+    public static bool Initialized => s_initialized.Value;
+
+    /// <summary>Load hook: runs once after the first scene has loaded.</summary>
+    public static void AutoInit()
+    {
+        if (s_initialized.Value || GameManager.Instance is not null)
+        {
+            return;
+        }
+        new GameObject("_BootstrapFallback").AddComponent<GameBootstrap>();
+    }
+
+    protected override void Start()
+    {
+        if (s_initialized.Value || GameManager.Instance is not null)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        s_initialized.Value = true;
+        DoSetup();
+    }
+
+    public static T MakeManager<T>()
+        where T : Component, new() => new GameObject(typeof(T).Name).AddComponent<T>();
+
+    private static void DoSetup()
+    {
+        MakeManager<GameManager>();
+        MakeManager<ScoreManager>();
+        MakeManager<RageCounter>();
+        MakeManager<SoundManager>();
+        MakeManager<CoinManager>();
+
+        new GameObject("GameUI").AddComponent<GameUI>();
+
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            var go = new GameObject("Main Camera") { Tag = Camera.MAIN_TAG };
+            camera = go.AddComponent<Camera>();
+        }
+        camera.Orthographic = true;
+        camera.OrthographicSize = CAMERA_HALF_HEIGHT;
+        camera.BackgroundColor = CameraColor;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+    }
+}

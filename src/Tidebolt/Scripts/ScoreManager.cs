@@ -1,0 +1,48 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>The current run's score and the best score ever reached on this device.</summary>
+public sealed class ScoreManager : Singleton<ScoreManager>
+{
+    public const string HIGH_SCORE_KEY = "Tidebolt_HighScore";
+
+    public int CurrentScore { get; private set; }
+    public int HighScore { get; private set; }
+    public bool IsNewHighScore { get; private set; }
+
+    public event Action<int>? OnScoreChanged;
+    public event Action? OnNewHighScore;
+
+    protected override void Initialize() => HighScore = Prefs.GetInt(HIGH_SCORE_KEY, 0);
+
+    public void ResetScore()
+    {
+        CurrentScore = 0;
+        IsNewHighScore = false;
+        OnScoreChanged?.Invoke(0);
+    }
+
+    public void AddScore(int delta)
+    {
+        if (delta < 1)
+        {
+            return;
+        }
+        CurrentScore += delta;
+        OnScoreChanged?.Invoke(CurrentScore);
+        if (CurrentScore > HighScore)
+        {
+            HighScore = CurrentScore;
+            IsNewHighScore = true;
+            OnNewHighScore?.Invoke();
+        }
+    }
+
+    /// <summary>Writes the best score whether or not it changed, and flushes.</summary>
+    public void SaveHighScore()
+    {
+        Prefs.SetInt(HIGH_SCORE_KEY, HighScore);
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,31 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>
+/// A component with one live instance in a class-wide <see cref="Instance"/>. A second instance destroys its own
+/// host object during its creation step; a destroyed instance reads as absent.
+/// </summary>
+public abstract class Singleton<T> : Component
+    where T : Singleton<T>
+{
+    private static T? s_instance;
+
+    public static T? Instance => s_instance.Alive();
+
+    protected sealed override void Awake()
+    {
+        if (Instance is { } live && live != this)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        s_instance = (T)this;
+        Initialize();
+    }
+
+    /// <summary>The class's own creation step, run once the instance is registered.</summary>
+    protected virtual void Initialize()
+    {
+    }
+}
