@@ -1,0 +1,55 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>Pearls collected less than two seconds apart build a combo from 1 up to 4; each pearl pays its combo.</summary>
+public static class PearlComboTracker
+{
+    public const float COMBO_WINDOW = 2.0f;
+    public const int COMBO_MAX = 4;
+
+    private static readonly HostStatic<State> s_state = new(() => new State());
+
+    public static int CurrentCombo
+    {
+        get => s_state.Value.CurrentCombo;
+        set => s_state.Value.CurrentCombo = value;
+    }
+
+    public static float LastCollectedAt
+    {
+        get => s_state.Value.LastCollectedAt;
+        set => s_state.Value.LastCollectedAt = value;
+    }
+
+    /// <summary>Game time until which the run HUD shows the combo.</summary>
+    public static float LastComboExpiresAt
+    {
+        get => s_state.Value.LastComboExpiresAt;
+        set => s_state.Value.LastComboExpiresAt = value;
+    }
+
+    public static int OnPearlCollected()
+    {
+        var state = s_state.Value;
+        var now = Time.Now;
+        state.CurrentCombo = now - state.LastCollectedAt < COMBO_WINDOW ? Math.Min(state.CurrentCombo + 1, COMBO_MAX) : 1;
+        state.LastCollectedAt = now;
+        return state.CurrentCombo;
+    }
+
+    public static void Reset()
+    {
+        var state = s_state.Value;
+        state.CurrentCombo = 0;
+        state.LastCollectedAt = -100f;
+        state.LastComboExpiresAt = 0f;
+    }
+
+    private sealed class State
+    {
+        public int CurrentCombo { get; set; }
+        public float LastCollectedAt { get; set; } = -100f;
+        public float LastComboExpiresAt { get; set; }
+    }
+}
