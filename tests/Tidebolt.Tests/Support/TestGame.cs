@@ -9,6 +9,7 @@ public sealed class TestGame : IDisposable
 {
     private readonly string dataDir;
     private readonly bool ownsData;
+    private readonly bool ownsResources;
 
     /// <param name="resources">Resources folder; null gives an empty one (every picture and sound missing).</param>
     /// <param name="dataDir">Data folder to reuse (a second start of the same install); null makes a fresh one.</param>
@@ -17,6 +18,7 @@ public sealed class TestGame : IDisposable
         IEnumerable<Action>? hooks = null, bool start = true)
     {
         ownsData = dataDir is null;
+        ownsResources = resources is null;
         this.dataDir = dataDir ?? TempDir.Create("tidebolt-data");
         ResourcesDir = resources ?? TempDir.Create("tidebolt-empty-res");
         Platform = new HeadlessPlatform(width, height);
@@ -105,6 +107,10 @@ public sealed class TestGame : IDisposable
         if (ownsData)
         {
             TempDir.Delete(dataDir);
+        }
+        if (ownsResources)
+        {
+            TempDir.Delete(ResourcesDir);
         }
     }
 }

@@ -1,0 +1,118 @@
+using Tidebolt.Engine.Headless;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests;
+
+public sealed class SoundTests
+{
+    private static (TestGame Game, SoundManager Sound) Start(params string[] without)
+    {
+        var game = new TestGame(resources: Fixtures.Sounds(without));
+        game.Step(2);
+        return (game, SoundManager.Instance!);
+    }
+
+    private static List<AudioPlay> PlaysSince(TestGame game, int from) => game.Platform.HeadlessAudio.Plays.Skip(from).ToList();
+
+    public static TheoryData<string, string, float> Effects => new()
+    {
+        { nameof(SoundManager.PlayJump), "sfx_jump", 0.64f },
+        { nameof(SoundManager.PlayPickup), "sfx_pickup", 0.64f },
+        { nameof(SoundManager.PlayDeath), "sfx_death", 0.64f },
+        { nameof(SoundManager.PlayHazard), "sfx_hazard", 0.448f },
+        { nameof(SoundManager.PlayHighScore), "sfx_highscore", 0.64f },
+        { nameof(SoundManager.PlayClick), "sfx_click", 0.64f },
+        { nameof(SoundManager.PlaySplash), "sfx_splash", 0.64f },
+        { nameof(SoundManager.PlaySandDollar), "sfx_sand_dollar", 0.64f },
+        { nameof(SoundManager.PlayPearl), "sfx_pearl", 0.64f },
+        { nameof(SoundManager.PlayPipePass), "sfx_pipe_pass", 0.32f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void EachEffectIsHeardOnTheEffectsChannelAtItsLevel(string play, string clip, float level)
+    {
+        var (game, sound) = Start();
+        using (game)
+        {
+            var from = game.Platform.HeadlessAudio.Plays.Count;
+            typeof(SoundManager).GetMethod(play)!.Invoke(sound, null);
+            var heard = Assert.Single(PlaysSince(game, from));
+            Assert.Equal(clip, heard.Clip.Name);
+            Assert.Same(sound.SfxSource, heard.Source);
+            Assert.Equal(level, heard.Level, 4);
+            Assert.False(heard.Loop);
+        }
+    }
+
+    [Fact]
+    public void OneShotsOfTheSameClipOverlap()
+    {
+        var (game, sound) = Start();
+        using (game)
+        {
+            var from = game.Platform.HeadlessAudio.Plays.Count;
+            sound.PlayJump();
+            sound.PlayJump();
+            Assert.Equal(2, PlaysSince(game, from).Count);
+        }
+    }
+
+    [Fact]
+    public void TheLoopsStartAtTheFirstRunStartWithTheSplashOnceAndAreNeverRestarted()
+    {
+        var (game, sound) = Start();
+        using (game)
+        {
+            Assert.DoesNotContain(game.Platform.HeadlessAudio.Plays, p => p.Loop);
+            var from = game.Platform.HeadlessAudio.Plays.Count;
+            sound.StartMusic();
+            var first = PlaysSince(game, from);
+            Assert.Equal(
+                [("ambient_ocean", 0.3f, true), ("ambient_bubbles", 0.175f, true), ("music_reef", 0.5f, true), ("sfx_splash", 0.64f, false)],
+                first.Select(p => (p.Clip.Name, MathF.Round(p.Level, 4), p.Loop)));
+            Assert.Equal([sound.AmbientSource, sound.BubblesSource, sound.MusicSource, sound.SfxSource], first.Select(p => p.Source));
+
+            game.Step(600);
+            from = game.Platform.HeadlessAudio.Plays.Count;
+            sound.StartMusic();
+            Assert.Empty(PlaysSince(game, from));
+            Assert.True(sound.MusicSource!.IsPlaying && sound.AmbientSource!.IsPlaying && sound.BubblesSource!.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void TheWarmUpPrimesEveryEffectSilentlyOnceTheWorldIsBuilt()
+    {
+        using var game = new TestGame(resources: Fixtures.Sounds());
+        game.Step(1);
+        Assert.Empty(game.Platform.HeadlessAudio.Plays);
+        game.Step(1);
+        var warm = game.Platform.HeadlessAudio.Plays;
+        Assert.Equal(
+            ["sfx_jump", "sfx_pickup", "sfx_death", "sfx_hazard", "sfx_highscore", "sfx_click", "sfx_sand_dollar", "sfx_pearl", "sfx_pipe_pass", "sfx_splash"],
+            warm.Select(p => p.Clip.Name));
+        Assert.All(warm, p => Assert.Equal(0f, p.Level));
+    }
+
+    public static TheoryData<string, string[], string?> Fallbacks => new()
+    {
+        { nameof(SoundManager.PlayPearl), ["sounds/sfx_pearl"], "sfx_pickup" },
+        { nameof(SoundManager.PlaySandDollar), ["sounds/sfx_sand_dollar"], "sfx_pickup" },
+        { nameof(SoundManager.PlayPearl), ["sounds/sfx_pearl", "sounds/sfx_pickup"], null },
+        { nameof(SoundManager.PlayJump), ["sounds/sfx_jump"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void MissingClipsFallBackToThePickupOrStaySilent(string play, string[] missing, string? heard)
+    {
+        var (game, sound) = Start(missing);
+        using (game)
+        {
+            var from = game.Platform.HeadlessAudio.Plays.Count;
+            typeof(SoundManager).GetMethod(play)!.Invoke(sound, null);
+            Assert.Equal(heard is null ? [] : [heard], PlaysSince(game, from).Select(p => p.Clip.Name));
+        }
+    }
+}
