@@ -24,6 +24,9 @@ public sealed class ResourceCache
         this.log = log;
     }
 
+    /// <summary>Every path asked for so far, found or not.</summary>
+    public IEnumerable<string> RequestedPaths => textures.Keys.Concat(clips.Keys).Concat(fonts.Keys);
+
     public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, platform.LoadTexture);
 
     public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, platform.Audio.LoadClip);

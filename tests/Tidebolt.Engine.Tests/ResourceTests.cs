@@ -39,6 +39,7 @@ public sealed class ResourceTests : IDisposable
         Assert.Contains(h.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.Contains("Sprites/broken", StringComparison.Ordinal));
         Assert.Equal(["a_one", "b_two"], Resources.LoadAllTextures("Sprites/levels").Select(t => t.Name));
         Assert.Empty(Resources.LoadAllTextures("Sprites/none"));
+        Assert.Contains("Sprites/missing", h.Host.Resources.RequestedPaths);
     }
 
     [Fact]
