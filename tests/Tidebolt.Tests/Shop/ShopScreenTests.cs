@@ -369,6 +369,24 @@ public sealed class ShopScreenTests
     }
 
     [Fact]
+    public void AnOpenShopMakesNoGarbageFromFrameToFrame()
+    {
+        using var res = new ResourceFolder()
+            .ShopSounds()
+            .Png("Sprites/sand_dollar")
+            .Png("Sprites/characters/pip")
+            .Png("Sprites/ui/buy_button", 400, 100);
+        using var data = SavedData.WithCoins(1000, (ShopManager.OWNED_KEY, "eel"));
+        using var game = OpenShop(data, res);
+        Drag(game, GapPoint(VY + VH - 1f), -250f);
+        game.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void WithoutAShopManagerCardsArePlainAndTapsDoNothing()
     {
         using var data = new SavedData();

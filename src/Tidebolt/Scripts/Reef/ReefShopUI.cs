@@ -291,9 +291,9 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
             return;
         }
         var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
-        var aspect = texture.Width / (float)texture.Height;
-        var pw = aspect > 1f ? b : b * aspect;
-        var ph = aspect > 1f ? b / aspect : b;
+        var ratio = texture.Width / (float)texture.Height;
+        var pw = ratio > 1f ? b : b * ratio;
+        var ph = ratio > 1f ? b / ratio : b;
         Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture);
     }
 
