@@ -53,12 +53,12 @@ public static class ShopCatalog
 
     public static readonly IReadOnlyList<ShopItem> STATIC_ITEMS = BuildStaticItems();
 
-    public static readonly string[] EXCLUDED_BG_KEYS =
+    public static readonly IReadOnlyList<string> EXCLUDED_BG_KEYS =
     [
         "kitchen", "bathroom", "movie_theater", "tiki_bar", "subway", "mad_scientist", "clock_tower", "cruise_ship", "pirate_ship",
     ];
 
-    public static readonly (string Fragment, string DisplayName)[] NAME_OVERRIDES =
+    public static readonly IReadOnlyList<(string Fragment, string DisplayName)> NAME_OVERRIDES =
     [
         ("wideangle", "Classroom"),
         ("cozy_dark_bedroom", "Bedroom"),
