@@ -389,12 +389,10 @@ public sealed class ShopScreenTests
     [Fact]
     public void WithoutAShopManagerCardsArePlainAndTapsDoNothing()
     {
+        using var res = new ResourceFolder().ShopSounds();
         using var data = new SavedData();
-        using var game = new TestGame(dataDir: data.Dir);
-        game.Step();
-        game.Host.Scene.Find("GameUI")!.AddComponent<ReefShopUI>();
-        game.StepSeconds(3f);
-        GameManager.Instance!.OpenShop();
+        using var game = OpenShop(data, res);
+        GameObject.Destroy(ShopManager.Instance!.GameObject);
         game.Step();
 
         Assert.Null(ShopManager.Instance);
