@@ -11,27 +11,33 @@ public sealed class ResourceCache
     private static readonly string[] FontExtensions = [".ttf", ".otf"];
 
     private readonly string? root;
-    private readonly IPlatform platform;
     private readonly Logger log;
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
 
+    // Made once: screens ask for their pictures by path in every GUI pass, and a fresh delegate per call is garbage.
+    private readonly Func<string, string, Texture?> loadTexture;
+    private readonly Func<string, string, AudioClip?> loadClip;
+    private readonly Func<string, string, Font?> loadFont;
+
     internal ResourceCache(string? root, IPlatform platform, Logger log)
     {
         this.root = root is null ? null : Path.GetFullPath(root);
-        this.platform = platform;
         this.log = log;
+        loadTexture = platform.LoadTexture;
+        loadClip = platform.Audio.LoadClip;
+        loadFont = platform.LoadFont;
     }
 
     /// <summary>Every path asked for so far, found or not.</summary>
     public IEnumerable<string> RequestedPaths => textures.Keys.Concat(clips.Keys).Concat(fonts.Keys);
 
-    public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, platform.LoadTexture);
+    public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, loadTexture);
 
-    public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, platform.Audio.LoadClip);
+    public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, loadClip);
 
-    public Font? LoadFont(string path) => Load(fonts, path, FontExtensions, platform.LoadFont);
+    public Font? LoadFont(string path) => Load(fonts, path, FontExtensions, loadFont);
 
     /// <summary>Every texture directly inside the folder, by name in ordinal order.</summary>
     public IReadOnlyList<Texture> LoadAllTextures(string folder)

@@ -44,8 +44,11 @@ public sealed class GameBootstrap : Component
         MakeManager<RageCounter>();
         MakeManager<SoundManager>();
         MakeManager<CoinManager>();
+        MakeManager<ShopManager>();
 
-        new GameObject("GameUI").AddComponent<GameUI>();
+        var screens = new GameObject("GameUI");
+        screens.AddComponent<GameUI>();
+        screens.AddComponent<ReefShopUI>();
 
         var camera = Camera.Main;
         if (camera is null)

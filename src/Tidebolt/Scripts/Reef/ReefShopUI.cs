@@ -1,0 +1,397 @@
+using System.Globalization;
+using System.Numerics;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>
+/// The shop screen: a panel over the dimmed world with the balance, a close box and a two-column grid of cards that
+/// scrolls by dragging. The first card offers a rewarded video, the others are the fish, bought and equipped with one
+/// tap. Every pass lays the screen out again and then tests that pass's taps against the rectangles just computed.
+/// </summary>
+public sealed class ReefShopUI : Singleton<ReefShopUI>
+{
+    public const int AD_REWARD_COINS = 100;
+
+    private const float CLOSE_SIZE = 96f;
+    private const float CLOSE_FRAME = 4f;
+    private const float PANEL_FRAME = 3f;
+
+    private static readonly HostStatic<Texture?> _px = new(() => null);
+
+    private static readonly string AdRewardText = "+" + AD_REWARD_COINS.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
+    private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color PanelFrame = new(0.45f, 0.7f, 1f, 1f);
+    private static readonly Color Gold = new(1f, 0.9f, 0.45f, 1f);
+    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
+    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
+    private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);
+    private static readonly Color EmptyCardFill = new(0.1f, 0.1f, 0.15f, 1f);
+    private static readonly Color EquippedFill = new(0.12f, 0.45f, 0.22f, 1f);
+    private static readonly Color OwnedFill = new(0.12f, 0.28f, 0.45f, 1f);
+    private static readonly Color AdButtonReady = new(0.95f, 0.55f, 0.1f, 1f);
+    private static readonly Color AdButtonWaiting = new(0.4f, 0.4f, 0.4f, 1f);
+    private static readonly Color DimmedPicture = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color TooDear = new(0.8f, 0.5f, 0.5f, 1f);
+    private static readonly Color EquippedCaption = new(0.5f, 1f, 0.55f, 1f);
+    private static readonly Color OwnedCaption = new(0.7f, 0.95f, 1f, 1f);
+
+    private Rect closeR;
+    private Rect watchAdR;
+    private Rect gridViewportR;
+    private Rect[] itemRects = [];
+    private readonly List<ShopItem> currentItems = [];
+    private Vector2 scrollOffset;
+    private float dragStartY;
+    private bool isDragging;
+
+    // Texts are made when their value first appears, not in every pass.
+    private readonly Dictionary<int, string> priceTexts = [];
+    private readonly Dictionary<ShopItem, string> nameTexts = [];
+    private int balanceShown = int.MinValue;
+    private string balanceText = "";
+
+    /// <summary>How far the grid is scrolled up, in pixels.</summary>
+    public float ScrollOffset => scrollOffset.Y;
+
+    /// <summary>The largest scroll offset of the last pass; 0 or less when every card fits.</summary>
+    public float ScrollRange { get; private set; }
+
+    public Rect CloseRect => closeR;
+    public Rect WatchAdRect => watchAdR;
+    public Rect GridViewport => gridViewportR;
+
+    /// <summary>The card rectangles of the last pass, in the order of <see cref="CurrentItems"/>.</summary>
+    public IReadOnlyList<Rect> ItemRects => itemRects;
+    public IReadOnlyList<ShopItem> CurrentItems => currentItems;
+
+    /// <summary>No ads manager is part of the game yet, so a rewarded video is never ready to show.</summary>
+    private static bool RewardedVideoReady => false;
+
+    protected override void OnGui()
+    {
+        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Shop })
+        {
+            return;
+        }
+        DrawShop();
+        HandleTaps();
+    }
+
+    /// <summary>Flat colour fill: the white pixel stretched over the rectangle under the colour as tint.</summary>
+    public static void DrawRect(float x, float y, float width, float height, Color color)
+    {
+        var previous = Gui.Color;
+        Gui.Color = color;
+        Gui.DrawTexture(new Rect(x, y, width, height), WhitePixel);
+        Gui.Color = previous;
+    }
+
+    private static Texture WhitePixel => _px.Value ??= Texture.Create("shop_px", 1, 1, Color.White);
+
+    private void DrawShop()
+    {
+        float sw = Screen.Width;
+        float sh = Screen.Height;
+        DrawRect(0f, 0f, sw, sh, Dim);
+
+        var w = 0.92f * sw;
+        var h = 0.84f * sh;
+        var x = (sw - w) / 2f;
+        var y = (sh - h) / 2f;
+        if (Resources.LoadTexture("Sprites/ui/menu_panel") is { } panel)
+        {
+            Gui.DrawTexture(new Rect(x, y, w, h), panel);
+        }
+        else
+        {
+            DrawRect(x, y, w, h, PanelFill);
+            DrawRect(x - PANEL_FRAME, y - PANEL_FRAME, w + 2f * PANEL_FRAME, PANEL_FRAME, PanelFrame);
+            DrawRect(x - PANEL_FRAME, y + h, w + 2f * PANEL_FRAME, PANEL_FRAME, PanelFrame);
+            DrawRect(x - PANEL_FRAME, y, PANEL_FRAME, h, PanelFrame);
+            DrawRect(x + w, y, PANEL_FRAME, h, PanelFrame);
+        }
+
+        var m = 0.09f * w;
+        var cx = x + m;
+        var cw = w - 2f * m;
+        BitmapFont.Draw(new Rect(cx, y + 0.1f * h, cw, 0.05f * h), "SHOP", Color.White);
+        BitmapFont.Draw(new Rect(cx, y + 0.155f * h, cw, 0.055f * h), BalanceText(), Gold);
+        BitmapFont.Draw(new Rect(cx, y + 0.215f * h, cw, 0.028f * h), "SAND DOLLARS", Gold);
+
+        closeR = new Rect(x + w - m - 57.6f, y + 0.04f * h, CLOSE_SIZE, CLOSE_SIZE);
+        DrawClose(closeR);
+
+        ShopCatalog.GetByCategory(ShopCategory.Character, currentItems);
+        var range = DrawGrid(cx, y, cw, h);
+        HandleScroll(gridViewportR, range);
+    }
+
+    private string BalanceText()
+    {
+        var coins = CoinManager.Instance?.Coins ?? 0;
+        if (coins != balanceShown)
+        {
+            balanceShown = coins;
+            balanceText = coins.ToString(CultureInfo.InvariantCulture);
+        }
+        return balanceText;
+    }
+
+    private static void DrawClose(Rect r)
+    {
+        DrawRect(r.X, r.Y, CLOSE_SIZE, CLOSE_SIZE, CloseFill);
+        DrawRect(r.X, r.Y, CLOSE_SIZE, CLOSE_FRAME, CloseFrame);
+        DrawRect(r.X, r.Y + CLOSE_SIZE - CLOSE_FRAME, CLOSE_SIZE, CLOSE_FRAME, CloseFrame);
+        DrawRect(r.X, r.Y, CLOSE_FRAME, CLOSE_SIZE, CloseFrame);
+        DrawRect(r.X + CLOSE_SIZE - CLOSE_FRAME, r.Y, CLOSE_FRAME, CLOSE_SIZE, CloseFrame);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 19.2f, CLOSE_SIZE, 57.6f), "X", Color.White);
+    }
+
+    /// <summary>Lays out, draws and records the cards; returns the scroll range.</summary>
+    private float DrawGrid(float cx, float panelY, float cw, float panelH)
+    {
+        var v = new Rect(cx, panelY + 0.29f * panelH, cw, 0.63f * panelH);
+        gridViewportR = v;
+        var cardW = 0.48f * cw;
+        var cardH = 0.24f * panelH;
+        var colStep = 0.52f * cw;
+        var rowStep = cardH + 0.018f * panelH;
+        var n = currentItems.Count;
+        if (itemRects.Length != n)
+        {
+            itemRects = new Rect[n];
+        }
+
+        Gui.BeginGroup(v);
+        var ad = Slot(0, colStep, rowStep, cardW, cardH);
+        DrawWatchAdCard(ad);
+        watchAdR = ad.Offset(v.X, v.Y);
+        for (var i = 0; i < n; i++)
+        {
+            var card = Slot(i + 1, colStep, rowStep, cardW, cardH);
+            DrawItem(card, currentItems[i]);
+            itemRects[i] = card.Offset(v.X, v.Y);
+        }
+        Gui.EndGroup();
+
+        var range = rowStep * ((n + 2) / 2) - v.Height;
+        ScrollRange = range;
+        return range;
+    }
+
+    /// <summary>Slot k: column k mod 2, row k div 2, relative to the viewport's corner and moved by the scroll.</summary>
+    private Rect Slot(int k, float colStep, float rowStep, float cardW, float cardH) =>
+        new(k % 2 * colStep, k / 2 * rowStep - scrollOffset.Y, cardW, cardH);
+
+    private void HandleScroll(Rect viewport, float range)
+    {
+        if (range <= 0f)
+        {
+            scrollOffset.Y = 0f;
+            return;
+        }
+        var e = Gui.CurrentEvent;
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown when viewport.Contains(e.Position):
+                isDragging = true;
+                dragStartY = e.Position.Y + scrollOffset.Y;
+                break;
+            case GuiEventType.PointerDrag when isDragging:
+                scrollOffset.Y = Math.Clamp(dragStartY - e.Position.Y, 0f, range);
+                break;
+            case GuiEventType.PointerUp:
+                isDragging = false;
+                break;
+        }
+    }
+
+    private void DrawWatchAdCard(Rect r)
+    {
+        var loaded = RewardedVideoReady;
+        DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
+        DrawPicture(r, Resources.LoadTexture("Sprites/sand_dollar"));
+        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, Gold);
+
+        if (Resources.LoadTexture("Sprites/ui/watch_ad_button") is { } button)
+        {
+            var previous = Gui.Color;
+            Gui.Color = loaded ? Color.White : DimmedPicture;
+            Gui.DrawTexture(ButtonRect(r, button, 0.78f, 0.24f), button);
+            Gui.Color = previous;
+            return;
+        }
+        var bx = r.X + 0.1f * r.Width;
+        var by = r.Y + 0.78f * r.Height;
+        DrawRect(bx, by, 0.8f * r.Width, 0.18f * r.Height, loaded ? AdButtonReady : AdButtonWaiting);
+        BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), loaded ? "WATCH AD" : "LOADING", Color.White);
+    }
+
+    private void DrawItem(Rect r, ShopItem? item)
+    {
+        var shop = ShopManager.Instance;
+        var wallet = CoinManager.Instance;
+        if (item is null || shop is null || wallet is null)
+        {
+            DrawRect(r.X, r.Y, r.Width, r.Height, EmptyCardFill);
+            return;
+        }
+        var owned = shop.IsOwned(item.Id);
+        var equipped = shop.IsEquipped(item);
+        var affordable = wallet.CanAfford(item.Price);
+
+        DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
+        if (item.SpritePath.Length > 0)
+        {
+            DrawPicture(r, Resources.LoadTexture(item.SpritePath));
+        }
+        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.42f * r.Height, 0.9f * r.Width, 0.08f * r.Height), NameText(item), Color.White);
+
+        string buttonPath;
+        string caption;
+        Color captionTint;
+        if (equipped)
+        {
+            buttonPath = "Sprites/ui/equipped_button";
+            caption = "EQUIPPED";
+            captionTint = EquippedCaption;
+        }
+        else if (owned)
+        {
+            buttonPath = "Sprites/ui/equip_button";
+            caption = "EQUIP";
+            captionTint = OwnedCaption;
+        }
+        else
+        {
+            buttonPath = "Sprites/ui/buy_button";
+            caption = "BUY";
+            captionTint = affordable ? Gold : TooDear;
+            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), affordable ? Gold : TooDear);
+        }
+
+        if (Resources.LoadTexture(buttonPath) is { } button)
+        {
+            Gui.DrawTexture(ButtonRect(r, button, 0.85f, 0.28f), button);
+        }
+        else
+        {
+            BitmapFont.Draw(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint);
+        }
+    }
+
+    /// <summary>A card picture fitted into a square of side min(0.55 width, 0.35 height), centred, near the top.</summary>
+    private static void DrawPicture(Rect card, Texture? texture)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var ratio = texture.Width / (float)texture.Height;
+        var pw = ratio > 1f ? b : b * ratio;
+        var ph = ratio > 1f ? b / ratio : b;
+        Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture);
+    }
+
+    /// <summary>
+    /// A button picture of the given share of the card's width, shrunk to the height limit if taller, centred, its
+    /// bottom a small margin above the card's bottom.
+    /// </summary>
+    private static Rect ButtonRect(Rect card, Texture texture, float widthShare, float maxHeightShare)
+    {
+        var bw = widthShare * card.Width;
+        var bh = bw * texture.Height / texture.Width;
+        var maxH = maxHeightShare * card.Height;
+        if (bh > maxH)
+        {
+            bw *= maxH / bh;
+            bh = maxH;
+        }
+        return new Rect(card.X + (card.Width - bw) / 2f, card.Y + card.Height - 0.04f * card.Height - bh, bw, bh);
+    }
+
+    private string PriceText(int price)
+    {
+        if (!priceTexts.TryGetValue(price, out var text))
+        {
+            text = price.ToString(CultureInfo.InvariantCulture);
+            priceTexts.Add(price, text);
+        }
+        return text;
+    }
+
+    private string NameText(ShopItem item)
+    {
+        if (!nameTexts.TryGetValue(item, out var text))
+        {
+            text = item.DisplayName.ToUpperInvariant();
+            nameTexts.Add(item, text);
+        }
+        return text;
+    }
+
+    private void HandleTaps()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type != GuiEventType.PointerDown)
+        {
+            return;
+        }
+        var p = e.Position;
+        if (closeR.Contains(p))
+        {
+            GetComponent<GameUI>()?.OnShopExit();
+            GameManager.Instance?.ReturnToMenu();
+            SoundManager.Instance?.PlayClick();
+            e.Use();
+            return;
+        }
+        if (!gridViewportR.Contains(p))
+        {
+            return;
+        }
+        if (watchAdR.Contains(p))
+        {
+            // Without a video ready the tap ends here, silently; the card shows its waiting state.
+            e.Use();
+            return;
+        }
+        var shop = ShopManager.Instance;
+        var wallet = CoinManager.Instance;
+        if (shop is null || wallet is null)
+        {
+            return;
+        }
+        var index = -1;
+        for (var i = 0; i < itemRects.Length; i++)
+        {
+            if (itemRects[i].Contains(p))
+            {
+                index = i;
+                break;
+            }
+        }
+        if (index < 0 || index >= currentItems.Count)
+        {
+            return;
+        }
+        var item = currentItems[index];
+        if (!shop.IsOwned(item.Id))
+        {
+            if (wallet.CanAfford(item.Price) && shop.TryPurchase(item))
+            {
+                shop.Equip(item);
+                SoundManager.Instance?.PlayHighScore();
+            }
+            e.Use();
+            return;
+        }
+        shop.Equip(item);
+        SoundManager.Instance?.PlayClick();
+        e.Use();
+    }
+}

@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using Tidebolt.Engine;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Shop;
+
+/// <summary>
+/// Starts the whole game with the shop's manager and screen in it. Until start-up builds them itself, a wiring step
+/// right after the managers' creation adds <see cref="ShopManager"/> (after the wallet) and <see cref="ReefShopUI"/>
+/// (on "GameUI", after <see cref="GameUI"/>); once start-up does, the step finds them and adds nothing.
+/// </summary>
+public static class ShopGame
+{
+    public static IEnumerable<Action> Hooks => [.. TideboltGame.LoadHooks, AddWiring];
+
+    public static TestGame Start(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920) =>
+        new(resources, dataDir, width, height, hooks: Hooks);
+
+    private static void AddWiring() => new GameObject("_ShopWiring").AddComponent<ShopWiring>();
+
+    private sealed class ShopWiring : Component
+    {
+        protected override void Start()
+        {
+            if (ShopManager.Instance is null)
+            {
+                GameBootstrap.MakeManager<ShopManager>();
+            }
+            if (ReefShopUI.Instance is null && GameHost.Current.Scene.Find("GameUI") is { } ui)
+            {
+                ui.AddComponent<ReefShopUI>();
+            }
+        }
+    }
+}
+
+/// <summary>A temporary resources folder with tiny pictures and sounds, removed on dispose.</summary>
+public sealed class ResourceFolder : IDisposable
+{
+    public ResourceFolder() => Root = TempDir.Create("tidebolt-shop-res");
+
+    public string Root { get; }
+
+    /// <summary>Writes a PNG signature and header: all a headless texture needs for its size.</summary>
+    public ResourceFolder Png(string path, int width = 64, int height = 64)
+    {
+        var bytes = new byte[33];
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        signature.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        Write(path + ".png", bytes);
+        return this;
+    }
+
+    /// <summary>Any file at a sound path loads as a clip headless.</summary>
+    public ResourceFolder Sound(string path)
+    {
+        Write(path + ".wav", "RIFF"u8.ToArray());
+        return this;
+    }
+
+    public ResourceFolder ShopSounds() => Sound("sounds/sfx_click").Sound("sounds/sfx_highscore");
+
+    private void Write(string relative, byte[] bytes)
+    {
+        var file = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    public void Dispose() => TempDir.Delete(Root);
+}
+
+/// <summary>A data folder holding a given preferences store, as a previous program run would have left it.</summary>
+public sealed class SavedData : IDisposable
+{
+    public SavedData(IReadOnlyDictionary<string, object>? values = null)
+    {
+        Dir = TempDir.Create("tidebolt-shop-data");
+        if (values is not null)
+        {
+            File.WriteAllText(Path.Combine(Dir, Preferences.FILE_NAME), JsonSerializer.Serialize(values));
+        }
+    }
+
+    public string Dir { get; }
+
+    /// <summary>A store with the welcome bonus already paid and this balance.</summary>
+    public static SavedData WithCoins(int coins, params (string Key, object Value)[] more)
+    {
+        var values = new Dictionary<string, object>
+        {
+            [CoinManager.COINS_KEY] = coins,
+            [CoinManager.WELCOME_KEY] = 1,
+        };
+        foreach (var (key, value) in more)
+        {
+            values[key] = value;
+        }
+        return new SavedData(values);
+    }
+
+    /// <summary>What is on disk now, key by key.</summary>
+    public Dictionary<string, JsonElement> Stored()
+    {
+        var file = Path.Combine(Dir, Preferences.FILE_NAME);
+        if (!File.Exists(file))
+        {
+            return [];
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var result = new Dictionary<string, JsonElement>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            result[p.Name] = p.Value.Clone();
+        }
+        return result;
+    }
+
+    public string? StoredText(string key) => Stored().TryGetValue(key, out var v) ? v.GetString() : null;
+
+    public int? StoredInt(string key) => Stored().TryGetValue(key, out var v) ? v.GetInt32() : null;
+
+    public void Dispose() => TempDir.Delete(Dir);
+}

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Shop;
+
+public sealed class ShopScreenTests
+{
+    private const float TOLERANCE = 0.01f;
+
+    // Layout of a 1080 x 1920 screen.
+    private const float VX = 132.624f;
+    private const float VY = 621.312f;
+    private const float VW = 814.752f;
+    private const float VH = 1016.064f;
+    private const float CARD_W = 391.08096f;
+    private const float CARD_H = 387.072f;
+    private const float COL_STEP = 423.67104f;
+    private const float ROW_STEP = 416.1024f;
+    private const float RANGE = 3977.1648f;
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
+    private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);
+    private static readonly Color EmptyCardFill = new(0.1f, 0.1f, 0.15f, 1f);
+    private static readonly Color EquippedFill = new(0.12f, 0.45f, 0.22f, 1f);
+    private static readonly Color OwnedFill = new(0.12f, 0.28f, 0.45f, 1f);
+    private static readonly Color AdWaiting = new(0.4f, 0.4f, 0.4f, 1f);
+    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
+
+    private static ReefShopUI Ui => ReefShopUI.Instance!;
+
+    /// <summary>A started game, past its splash, with the shop open and drawn once.</summary>
+    private static TestGame OpenShop(SavedData data, ResourceFolder res)
+    {
+        var game = ShopGame.Start(res.Root, data.Dir);
+        game.StepSeconds(3f);
+        GameManager.Instance!.OpenShop();
+        game.Step();
+        return game;
+    }
+
+    private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    private static int CardOf(string id) => Ui.CurrentItems.ToList().FindIndex(i => i.Id == id);
+
+    private static Vector2 CardCentre(string id) => Centre(Ui.ItemRects[CardOf(id)]);
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, TOLERANCE);
+        Assert.Equal(expected.Y, actual.Y, TOLERANCE);
+        Assert.Equal(expected.Width, actual.Width, TOLERANCE);
+        Assert.Equal(expected.Height, actual.Height, TOLERANCE);
+    }
+
+    private static List<Rect> Fills(TestGame game, Color tint) =>
+        [.. game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == "shop_px" && d.Tint == tint).Select(d => d.Rect)];
+
+    private static bool Near(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < TOLERANCE && MathF.Abs(a.Y - b.Y) < TOLERANCE
+        && MathF.Abs(a.Width - b.Width) < TOLERANCE && MathF.Abs(a.Height - b.Height) < TOLERANCE;
+
+    private static void AssertFilled(TestGame game, Color tint, Rect rect) =>
+        Assert.Contains(Fills(game, tint), r => Near(r, rect));
+
+    /// <summary>Counts effects heard (warm-up plays are silent) from a mark on.</summary>
+    private static int Heard(TestGame game, string clip, int from) =>
+        game.Platform.HeadlessAudio.Plays.Skip(from).Count(p => p.Clip.Name == clip && p.Level > 0f);
+
+    private static int Mark(TestGame game) => game.Platform.HeadlessAudio.Plays.Count;
+
+    private static void Drag(TestGame game, Vector2 from, float dy)
+    {
+        var to = from + new Vector2(0f, dy);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, from);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, from + new Vector2(0f, dy / 2f));
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, to);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, to);
+        game.Step();
+    }
+
+    /// <summary>The gap between the two columns, inside the grid: a drag starting there touches no card.</summary>
+    private static Vector2 GapPoint(float y = VY + 500f) => new(VX + 0.5f * VW, y);
+
+    [Fact]
+    public void LayoutOnAPortraitPhoneScreen()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+
+        AssertFilled(game, Dim, new Rect(0f, 0f, 1080f, 1920f));
+        AssertFilled(game, PanelFill, new Rect(43.2f, 153.6f, 993.6f, 1612.8f));
+        AssertRect(new Rect(889.776f, 218.112f, 96f, 96f), Ui.CloseRect);
+        AssertFilled(game, CloseFill, Ui.CloseRect);
+        AssertRect(new Rect(VX, VY, VW, VH), Ui.GridViewport);
+        Assert.Contains(game.Draws, d => d.Kind == DrawKind.PushClip && Near(d.Rect, Ui.GridViewport));
+
+        AssertRect(new Rect(VX, VY, CARD_W, CARD_H), Ui.WatchAdRect);
+        Assert.Equal(22, Ui.ItemRects.Count);
+        Assert.Equal("pip", Ui.CurrentItems[0].Id);
+        AssertRect(new Rect(VX + COL_STEP, VY, CARD_W, CARD_H), Ui.ItemRects[0]);
+        AssertRect(new Rect(VX, VY + ROW_STEP, CARD_W, CARD_H), Ui.ItemRects[1]);
+        AssertRect(new Rect(VX + COL_STEP, VY + 10 * ROW_STEP, CARD_W, CARD_H), Ui.ItemRects[20]);
+        AssertRect(new Rect(VX, VY + 11 * ROW_STEP, CARD_W, CARD_H), Ui.ItemRects[21]);
+        Assert.Equal(RANGE, Ui.ScrollRange, 0.05f);
+    }
+
+    [Fact]
+    public void CardsShowWhatIsEquippedOwnedAndForSale()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(100, (ShopManager.OWNED_KEY, "eel"));
+        using var game = OpenShop(data, res);
+
+        AssertFilled(game, EquippedFill, Ui.ItemRects[CardOf("pip")]);
+        AssertFilled(game, OwnedFill, Ui.ItemRects[CardOf("eel")]);
+        AssertFilled(game, CardFill, Ui.ItemRects[CardOf("hammer")]);
+        Assert.Single(Fills(game, EquippedFill));
+        Assert.Single(Fills(game, OwnedFill));
+
+        var ad = Ui.WatchAdRect;
+        AssertFilled(game, CardFill, ad);
+        AssertFilled(game, AdWaiting, new Rect(ad.X + 0.1f * CARD_W, ad.Y + 0.78f * CARD_H, 0.8f * CARD_W, 0.18f * CARD_H));
+    }
+
+    [Fact]
+    public void NothingIsDrawnOutsideTheShop()
+    {
+        using var data = new SavedData();
+        using var game = ShopGame.Start(dataDir: data.Dir);
+        game.StepSeconds(3f);
+        Assert.Empty(Fills(game, Dim));
+
+        GameManager.Instance!.OpenShop();
+        game.Step();
+        Assert.Single(Fills(game, Dim));
+    }
+
+    [Theory]
+    [InlineData(new[] { -100f }, 100f)]
+    [InlineData(new[] { -100f, 40f }, 60f)]
+    [InlineData(new[] { 250f }, 0f)]
+    [InlineData(new[] { -300f, -300f, 10000f }, 0f)]
+    [InlineData(new[] { -900f, -900f, -900f, -900f, -900f }, RANGE)]
+    public void DraggingScrollsOneToOneWithinTheRange(float[] drags, float expected)
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        foreach (var dy in drags)
+        {
+            var start = dy < 0f ? GapPoint(VY + VH - 1f) : GapPoint(VY + 1f);
+            Drag(game, start, dy);
+        }
+
+        Assert.Equal(expected, Ui.ScrollOffset, 0.05f);
+        game.Step();
+        AssertRect(new Rect(VX, VY + ROW_STEP - expected, CARD_W, CARD_H), Ui.ItemRects[1]);
+        AssertFilled(game, EquippedFill, Ui.ItemRects[0]);
+        Assert.Equal(VY - expected, Ui.ItemRects[0].Y, 0.05f);
+    }
+
+    [Fact]
+    public void DragThatStartsOutsideTheGridDoesNotScroll()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        Drag(game, new Vector2(VX + 10f, VY - 40f), -200f);
+        Drag(game, new Vector2(VX + 10f, VY + VH + 20f), -200f);
+        Assert.Equal(0f, Ui.ScrollOffset);
+    }
+
+    [Fact]
+    public void ScrollIsKeptAcrossClosingAndOpening()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        Drag(game, GapPoint(), -300f);
+        game.Tap(Centre(Ui.CloseRect).X, Centre(Ui.CloseRect).Y);
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
+        game.StepSeconds(1f);
+
+        GameManager.Instance.OpenShop();
+        game.Step();
+        Assert.Equal(300f, Ui.ScrollOffset, 0.05f);
+        AssertFilled(game, EquippedFill, new Rect(VX + COL_STEP, VY - 300f, CARD_W, CARD_H));
+    }
+
+    [Fact]
+    public void TappingAnAffordableFishBuysAndEquipsIt()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(1000);
+        using var game = OpenShop(data, res);
+        var mark = Mark(game);
+
+        var hammer = CardCentre("hammer");
+        game.Tap(hammer.X, hammer.Y);
+
+        var shop = ShopManager.Instance!;
+        Assert.True(shop.IsOwned("hammer"));
+        Assert.Equal("hammer", shop.EquippedCharacterId);
+        Assert.Equal(850, CoinManager.Instance!.Coins);
+        Assert.Equal("hammer", data.StoredText(ShopManager.EQ_CHAR_KEY));
+        Assert.Equal(1, Heard(game, "sfx_highscore", mark));
+        Assert.Equal(0, Heard(game, "sfx_click", mark));
+        AssertFilled(game, EquippedFill, Ui.ItemRects[CardOf("hammer")]);
+        AssertFilled(game, OwnedFill, Ui.ItemRects[CardOf("pip")]);
+        Assert.Equal(GameManager.GameState.Shop, GameManager.Instance!.CurrentState);
+    }
+
+    [Fact]
+    public void TappingAFishBeyondTheBalanceDoesNothing()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        var mark = Mark(game);
+
+        var white = CardCentre("white");
+        game.Tap(white.X, white.Y);
+
+        Assert.False(ShopManager.Instance!.IsOwned("white"));
+        Assert.Equal(CoinManager.WELCOME_BONUS, CoinManager.Instance!.Coins);
+        Assert.Equal(0, Heard(game, "sfx_highscore", mark) + Heard(game, "sfx_click", mark));
+        AssertFilled(game, CardFill, Ui.ItemRects[CardOf("white")]);
+        Assert.Null(data.StoredText(ShopManager.OWNED_KEY));
+    }
+
+    [Fact]
+    public void TappingAnOwnedFishEquipsItWithAClick()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(10, (ShopManager.OWNED_KEY, "whale"));
+        using var game = OpenShop(data, res);
+        var mark = Mark(game);
+
+        // The whale sits in the seventh row: scroll it to the top of the grid first.
+        Drag(game, GapPoint(VY + VH - 1f), -6f * ROW_STEP);
+        var whale = CardCentre("whale");
+        Assert.Equal(VY + CARD_H / 2f, whale.Y, 0.05f);
+        game.Tap(whale.X, whale.Y);
+        Assert.Equal("whale", ShopManager.Instance!.EquippedCharacterId);
+        Assert.Equal(1, Heard(game, "sfx_click", mark));
+
+        Drag(game, GapPoint(VY + 1f), 6f * ROW_STEP);
+        var pip = CardCentre("pip");
+        game.Tap(pip.X, pip.Y);
+        Assert.Equal("pip", ShopManager.Instance.EquippedCharacterId);
+        Assert.Equal(2, Heard(game, "sfx_click", mark));
+        Assert.Equal(0, Heard(game, "sfx_highscore", mark));
+        Assert.Equal(10, CoinManager.Instance!.Coins);
+    }
+
+    [Fact]
+    public void CloseBoxReturnsToTheMenuWithOneClickAndNoRun()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        var mark = Mark(game);
+        var close = Centre(Ui.CloseRect);
+
+        game.Tap(close.X, close.Y);
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
+        Assert.Equal(1, Heard(game, "sfx_click", mark));
+        Assert.Empty(Fills(game, Dim));
+
+        game.StepSeconds(0.2f);
+        game.Tap(540f, 900f);
+        game.Step();
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance.CurrentState);
+        Assert.Equal(0, RageCounter.Instance!.TotalAttempts);
+    }
+
+    [Fact]
+    public void TheCloseBoxIsTheSameSizeOnEveryScreen()
+    {
+        using var data = new SavedData();
+        using var game = ShopGame.Start(dataDir: data.Dir, width: 480, height: 800);
+        game.StepSeconds(3f);
+        GameManager.Instance!.OpenShop();
+        game.Step();
+        var w = 0.92f * 480f;
+        var h = 0.84f * 800f;
+        AssertRect(new Rect((480f - w) / 2f + w - 0.09f * w - 57.6f, (800f - h) / 2f + 0.04f * h, 96f, 96f), Ui.CloseRect);
+        AssertRect(new Rect((480f - w) / 2f + 0.09f * w, (800f - h) / 2f + 0.29f * h, 0.82f * w, 0.63f * h), Ui.GridViewport);
+    }
+
+    [Fact]
+    public void PartOfACardBelowTheGridDoesNotReact()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(1000);
+        using var game = OpenShop(data, res);
+        var card = Ui.ItemRects[CardOf("puffer")];
+        Assert.True(card.YMax > VY + VH && card.Y < VY + VH);
+        var mark = Mark(game);
+
+        game.Tap(card.X + card.Width / 2f, VY + VH + 20f);
+        Assert.False(ShopManager.Instance!.IsOwned("puffer"));
+        Assert.Equal(0, Heard(game, "sfx_highscore", mark));
+
+        game.Tap(card.X + card.Width / 2f, VY + VH - 20f);
+        Assert.True(ShopManager.Instance.IsOwned("puffer"));
+    }
+
+    [Fact]
+    public void WatchVideoCardDoesNothingWhileNoVideoIsReady()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(40);
+        using var game = OpenShop(data, res);
+        var mark = Mark(game);
+
+        var ad = Centre(Ui.WatchAdRect);
+        game.Tap(ad.X, ad.Y);
+
+        Assert.Equal(40, CoinManager.Instance!.Coins);
+        Assert.Equal(0, Heard(game, "sfx_click", mark) + Heard(game, "sfx_highscore", mark));
+        Assert.Equal(GameManager.GameState.Shop, GameManager.Instance!.CurrentState);
+    }
+
+    [Fact]
+    public void PicturesAreFittedIntoTheirCards()
+    {
+        using var res = new ResourceFolder()
+            .Png("Sprites/ui/menu_panel", 100, 160)
+            .Png("Sprites/sand_dollar", 200, 100)
+            .Png("Sprites/characters/pip", 64, 64)
+            .Png("Sprites/characters/hammerhead", 50, 100)
+            .Png("Sprites/ui/watch_ad_button", 100, 100)
+            .Png("Sprites/ui/buy_button", 400, 100)
+            .Png("Sprites/ui/equipped_button", 300, 300);
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+
+        Rect Drawn(string name) => game.Draws.Single(d => d.Kind == DrawKind.Texture && d.Texture?.Name == name).Rect;
+        var box = MathF.Min(0.55f * CARD_W, 0.35f * CARD_H);
+
+        AssertRect(new Rect(43.2f, 153.6f, 993.6f, 1612.8f), Drawn("menu_panel"));
+        Assert.Empty(Fills(game, PanelFill));
+
+        var ad = Ui.WatchAdRect;
+        AssertRect(new Rect(ad.X + (CARD_W - box) / 2f, ad.Y + 0.04f * CARD_H, box, box / 2f), Drawn("sand_dollar"));
+        var adButton = 0.24f * CARD_H;
+        AssertRect(new Rect(ad.X + (CARD_W - adButton) / 2f, ad.Y + 0.96f * CARD_H - adButton, adButton, adButton), Drawn("watch_ad_button"));
+        Assert.Equal(new Color(1f, 1f, 1f, 0.55f), game.Draws.Single(d => d.Texture?.Name == "watch_ad_button").Tint);
+        Assert.Empty(Fills(game, AdWaiting));
+
+        var pip = Ui.ItemRects[0];
+        AssertRect(new Rect(pip.X + (CARD_W - box) / 2f, pip.Y + 0.04f * CARD_H, box, box), Drawn("pip"));
+        var equipped = 0.28f * CARD_H;
+        AssertRect(new Rect(pip.X + (CARD_W - equipped) / 2f, pip.Y + 0.96f * CARD_H - equipped, equipped, equipped), Drawn("equipped_button"));
+
+        var hammer = Ui.ItemRects[1];
+        AssertRect(new Rect(hammer.X + (CARD_W - box / 2f) / 2f, hammer.Y + 0.04f * CARD_H, box / 2f, box), Drawn("hammerhead"));
+        var buttons = game.Draws.Where(d => d.Texture?.Name == "buy_button").Select(d => d.Rect).ToList();
+        Assert.Equal(21, buttons.Count);
+        var buyHeight = 0.85f * CARD_W / 4f;
+        AssertRect(
+            new Rect(hammer.X + 0.075f * CARD_W, hammer.Y + 0.96f * CARD_H - buyHeight, 0.85f * CARD_W, buyHeight),
+            buttons.Single(r => r.X > hammer.X && r.XMax < hammer.XMax && r.Y > hammer.Y && r.YMax < hammer.YMax));
+    }
+
+    [Fact]
+    public void AnOpenShopMakesNoGarbageFromFrameToFrame()
+    {
+        using var res = new ResourceFolder()
+            .ShopSounds()
+            .Png("Sprites/sand_dollar")
+            .Png("Sprites/characters/pip")
+            .Png("Sprites/ui/buy_button", 400, 100);
+        using var data = SavedData.WithCoins(1000, (ShopManager.OWNED_KEY, "eel"));
+        using var game = OpenShop(data, res);
+        Drag(game, GapPoint(VY + VH - 1f), -250f);
+        game.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void WithoutAShopManagerCardsArePlainAndTapsDoNothing()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        GameObject.Destroy(ShopManager.Instance!.GameObject);
+        game.Step();
+
+        Assert.Null(ShopManager.Instance);
+        Assert.Equal(22, Fills(game, EmptyCardFill).Count);
+        var card = Centre(Ui.ItemRects[1]);
+        game.Tap(card.X, card.Y);
+        Assert.Equal(CoinManager.WELCOME_BONUS, CoinManager.Instance!.Coins);
+    }
+}
