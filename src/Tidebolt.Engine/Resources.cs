@@ -24,11 +24,15 @@ public sealed class ResourceCache
         this.log = log;
     }
 
-    public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, platform.LoadTexture);
+    // A path already in the cache costs one lookup and no allocation: screens request their pictures every pass.
+    public Texture? LoadTexture(string path) =>
+        textures.TryGetValue(path, out var cached) ? cached : Load(textures, path, TextureExtensions, platform.LoadTexture);
 
-    public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, platform.Audio.LoadClip);
+    public AudioClip? LoadAudio(string path) =>
+        clips.TryGetValue(path, out var cached) ? cached : Load(clips, path, AudioExtensions, platform.Audio.LoadClip);
 
-    public Font? LoadFont(string path) => Load(fonts, path, FontExtensions, platform.LoadFont);
+    public Font? LoadFont(string path) =>
+        fonts.TryGetValue(path, out var cached) ? cached : Load(fonts, path, FontExtensions, platform.LoadFont);
 
     /// <summary>Every texture directly inside the folder, by name in ordinal order.</summary>
     public IReadOnlyList<Texture> LoadAllTextures(string folder)
@@ -56,10 +60,6 @@ public sealed class ResourceCache
     private T? Load<T>(Dictionary<string, T?> cache, string path, string[] extensions, Func<string, string, T?> loader)
         where T : class
     {
-        if (cache.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
         T? loaded = null;
         var file = Resolve(path);
         if (file is not null)
