@@ -71,7 +71,7 @@ public sealed partial class GameUI
 
         var bw = 0.72f * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, 0.13f * ph);
-        DrawButton(reefPlayBtn, PLAY_BUTTON_PATH, PlayColor, "PLAY", 0.2f, 0.6f);
+        DrawButton(reefPlayBtn, Resources.LoadTexture(PLAY_BUTTON_PATH), PlayColor, "PLAY", 0.2f, 0.6f);
 
         BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), Gold);
 
@@ -79,7 +79,7 @@ public sealed partial class GameUI
         var sw = 0.5f * pw;
         var sh = shopTex is null ? 0.085f * ph : sw * shopTex.Height / shopTex.Width;
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
-        DrawButton(reefShopBtn, SHOP_BUTTON_PATH, ShopColor, "SHOP", 0.22f, 0.55f);
+        DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
 
         Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
 
@@ -105,9 +105,9 @@ public sealed partial class GameUI
     /// A button's picture, or without it a flat fill with a white caption; the caption's top and height are
     /// fractions of the button's height.
     /// </summary>
-    private void DrawButton(Rect button, string path, Color fill, string caption, float captionTop, float captionHeight)
+    private void DrawButton(Rect button, Texture? picture, Color fill, string caption, float captionTop, float captionHeight)
     {
-        if (Resources.LoadTexture(path) is { } texture)
+        if (picture is { } texture)
         {
             Gui.DrawTexture(button, texture);
             return;
