@@ -107,7 +107,7 @@ public sealed partial class GameUI
         HandleGameOverTap();
     }
 
-    /// <summary>A picture of the given width, its height by its aspect ratio, centred horizontally in the panel.</summary>
+    /// <summary>A picture of the given width, its height in proportion to its width, centred horizontally in the panel.</summary>
     private static void DrawCentred(Texture texture, Rect panel, float width, float top)
     {
         var height = width * texture.Height / texture.Width;

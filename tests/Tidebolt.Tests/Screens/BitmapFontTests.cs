@@ -46,7 +46,7 @@ public sealed class BitmapFontTests
     // The plus sign has no glyph: a 0.35 h gap that counts in the centring.
     [InlineData("+100", false, 10, 10, 0f, 0f, 1000f, 100f, new[] { 363.5f, 467.5f, 571.5f })]
     [InlineData("A B", false, 10, 10, 0f, 0f, 400f, 100f, new[] { 80.5f, 219.5f })]
-    // Only the aspect ratio of a glyph picture counts: half as wide as tall.
+    // Only the proportions of a glyph picture count: half as wide as tall.
     [InlineData("10", false, 50, 100, 0f, 0f, 300f, 200f, new[] { 46f, 154f })]
     // Wider than the box: overflows on both sides, nothing scaled down.
     [InlineData("0000", false, 10, 10, 100f, 0f, 100f, 100f, new[] { -56f, 48f, 152f, 256f })]

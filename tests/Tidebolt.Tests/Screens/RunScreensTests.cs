@@ -145,7 +145,7 @@ public sealed class RunScreensTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void GameOverWithPicturesSizesThemByTheirAspectRatio(bool newBest)
+    public void GameOverWithPicturesSizesThemByTheirProportions(bool newBest)
     {
         using var res = new FixtureResources().Glyphs()
             .Png(GameUI.MENU_PANEL_PATH, 100, 100)

@@ -159,6 +159,14 @@ public sealed class GuiProbe : Component
     }
 }
 
+/// <summary>Records the game state each time its per-frame update runs.</summary>
+public sealed class StateProbe : Component
+{
+    public List<GameManager.GameState?> Seen { get; } = [];
+
+    protected override void Update() => Seen.Add(GameManager.Instance?.CurrentState);
+}
+
 public static class ScreenAssert
 {
     public const float TOLERANCE = 0.002f;

@@ -140,7 +140,7 @@ public sealed class SplashAndMenuTests
     }
 
     [Fact]
-    public void MenuWithPicturesSizesThemByTheirAspectRatio()
+    public void MenuWithPicturesSizesThemByTheirProportions()
     {
         using var res = new FixtureResources().Glyphs()
             .Png(GameUI.MENU_PANEL_PATH, 100, 100)
@@ -215,6 +215,26 @@ public sealed class SplashAndMenuTests
         Assert.Equal(attempts, starts);
         Assert.Equal(clicks, game.Clicks());
         Assert.Equal(consumed ? GuiEventType.Used : GuiEventType.PointerDown, probe.PointerEvents[0]);
+    }
+
+    [Theory]
+    [InlineData(Spot.PlayCentre, GameManager.GameState.Playing)]
+    [InlineData(Spot.Elsewhere, GameManager.GameState.Menu)]
+    public void APlayTapHasStartedTheRunBeforeTheFramesUpdates(Spot spot, GameManager.GameState seenByUpdate)
+    {
+        // An object made before the screens updates before them in every frame.
+        StateProbe? probe = null;
+        using var game = new TestGame(hooks: [() => probe = new GameObject("early").AddComponent<StateProbe>(), .. TideboltGame.LoadHooks]);
+        game.SkipSplash();
+        game.Step();
+        var at = spot == Spot.PlayCentre ? game.Ui().PlayButton.Centre() : new Vector2(540f, 150f);
+        probe!.Seen.Clear();
+
+        game.Tap(at.X, at.Y);
+
+        Assert.Equal([seenByUpdate], probe.Seen);
+        Assert.Equal(GameManager.GameState.Playing, GameManager.Instance!.CurrentState);
+        Assert.Equal(1, RageCounter.Instance!.TotalAttempts);
     }
 
     public enum Lockout
