@@ -65,6 +65,7 @@ public sealed class ResourceCache
     private T? Load<T>(Dictionary<string, T?> cache, string path, string[] extensions, Func<string, string, T?> loader)
         where T : class
     {
+        // A path already asked for costs one lookup and no allocation: screens request their pictures every pass.
         if (cache.TryGetValue(path, out var cached))
         {
             return cached;

@@ -2,13 +2,105 @@ using Tidebolt.Engine;
 
 namespace Tidebolt;
 
-/// <summary>Draws one line of text from one picture per digit or capital letter, centred in a rectangle and as tall as it.</summary>
+/// <summary>
+/// Draws one line of text from one picture per digit or capital letter, centred in a rectangle and as tall as it.
+/// Lower-case letters use the capital pictures; any character without a picture (a space, a plus sign, a letter
+/// whose picture is missing) leaves a gap of <see cref="GAP"/> times the height.
+/// </summary>
 public static class BitmapFont
 {
+    public const string GLYPH_PATH = "Sprites/font/";
+
+    /// <summary>Space between two glyphs, as a fraction of the line height.</summary>
+    public const float SPACING = 0.04f;
+
+    /// <summary>Width of a character without a glyph, as a fraction of the line height.</summary>
+    public const float GAP = 0.35f;
+
+    private const string GLYPH_SET = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    private static readonly HostStatic<Dictionary<char, Texture?>> s_glyphs = new(() => []);
+    private static readonly HostStatic<bool> s_loaded = new(() => false);
+
+    /// <summary>Fills the glyph table on first use; a picture that is missing then stays missing.</summary>
+    public static void EnsureLoaded()
+    {
+        if (s_loaded.Value)
+        {
+            return;
+        }
+        s_loaded.Value = true;
+        var glyphs = s_glyphs.Value;
+        foreach (var c in GLYPH_SET)
+        {
+            glyphs[c] = Resources.LoadTexture(GLYPH_PATH + c);
+        }
+    }
+
+    /// <summary>The picture of <paramref name="c"/> as given, or null when it has none.</summary>
+    public static Texture? GetGlyph(char c) => s_glyphs.Value.TryGetValue(c, out var texture) ? texture : null;
+
+    /// <summary>Draws the line centred horizontally in <paramref name="rect"/>, every glyph as tall as it.</summary>
     public static void Draw(Rect rect, string? text, Color tint)
     {
-        _ = rect;
-        _ = text;
-        _ = tint;
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        EnsureLoaded();
+        var glyphs = s_glyphs.Value;
+        var width = Measure(glyphs, text, rect.Height);
+        DrawLine(glyphs, text, rect.X + (rect.Width - width) * 0.5f, rect, tint);
     }
+
+    /// <summary>Draws the line so that it ends at the right edge of <paramref name="rect"/>.</summary>
+    public static void DrawRight(Rect rect, string? text, Color tint)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        EnsureLoaded();
+        var glyphs = s_glyphs.Value;
+        var width = Measure(glyphs, text, rect.Height);
+        DrawLine(glyphs, text, rect.X + rect.Width - width, rect, tint);
+    }
+
+    /// <summary>Width of the line at height <paramref name="h"/>: glyphs and gaps with the spacing between them.</summary>
+    private static float Measure(Dictionary<char, Texture?> glyphs, string text, float h)
+    {
+        var spacing = SPACING * h;
+        var sum = 0f;
+        foreach (var c in text)
+        {
+            sum += Glyph(glyphs, c) is { } glyph ? GlyphWidth(glyph, h) + spacing : GAP * h;
+        }
+        return MathF.Max(0f, sum - spacing);
+    }
+
+    private static void DrawLine(Dictionary<char, Texture?> glyphs, string text, float penX, Rect rect, Color tint)
+    {
+        var h = rect.Height;
+        var spacing = SPACING * h;
+        var saved = Gui.Color;
+        Gui.Color = tint;
+        foreach (var c in text)
+        {
+            if (Glyph(glyphs, c) is not { } glyph)
+            {
+                penX += GAP * h;
+                continue;
+            }
+            var gw = GlyphWidth(glyph, h);
+            Gui.DrawTexture(new Rect(penX, rect.Y, gw, h), glyph);
+            penX += gw + spacing;
+        }
+        Gui.Color = saved;
+    }
+
+    /// <summary>The glyph a character is drawn with: culture-independent upper case, one character at a time.</summary>
+    private static Texture? Glyph(Dictionary<char, Texture?> glyphs, char c) =>
+        glyphs.TryGetValue(char.ToUpperInvariant(c), out var texture) ? texture : null;
+
+    private static float GlyphWidth(Texture glyph, float h) => h * ((float)glyph.Width / glyph.Height);
 }

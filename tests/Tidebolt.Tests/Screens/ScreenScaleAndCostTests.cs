@@ -1,0 +1,140 @@
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Screens;
+
+public sealed class ScreenScaleAndCostTests
+{
+    private static readonly Color FrameColor = new(0.45f, 0.7f, 1f, 1f);
+
+    public enum ScreenKind
+    {
+        Splash,
+        Menu,
+        Hud,
+        GameOver,
+    }
+
+    private static FixtureResources Resources(bool pictures)
+    {
+        var res = new FixtureResources().Glyphs(8, 10).Png(GameUI.SPLASH_LOGO_PATH, 64, 64);
+        if (pictures)
+        {
+            res.Png(GameUI.MENU_PANEL_PATH, 100, 100)
+                .Png(GameUI.MENU_LOGO_PATH, 300, 100)
+                .Png(GameUI.PLAY_BUTTON_PATH, 200, 50)
+                .Png(GameUI.SHOP_BUTTON_PATH, 400, 100)
+                .Png(GameUI.CAUGHT_BANNER_PATH, 200, 50)
+                .Png(GameUI.NEW_BEST_BANNER_PATH, 100, 50)
+                .Png(GameUI.TAP_TO_CONTINUE_PATH, 300, 50);
+        }
+        return res;
+    }
+
+    /// <summary>Brings the game to the screen; the next frame draws it.</summary>
+    private static void Show(TestGame game, ScreenKind screen)
+    {
+        if (screen == ScreenKind.Splash)
+        {
+            game.Step(30);
+            return;
+        }
+        game.SkipSplash();
+        switch (screen)
+        {
+            case ScreenKind.Hud:
+                GameManager.Instance!.StartGame();
+                ScoreManager.Instance!.AddScore(27);
+                if (ReefZoneManager.Instance is null)
+                {
+                    new GameObject("ReefZoneManager").AddComponent<ReefZoneManager>();
+                }
+                game.Step();
+                PearlComboTracker.CurrentCombo = 3;
+                PearlComboTracker.LastComboExpiresAt = Time.Now + 10f;
+                break;
+            case ScreenKind.GameOver:
+                game.EndRun(score: 8);
+                CoinManager.Instance!.AddBonusCoins(6);
+                break;
+        }
+        game.Step();
+    }
+
+    private static List<DrawCall> DrawsOf(ScreenKind screen, bool pictures, int width, int height)
+    {
+        using var res = Resources(pictures);
+        using var game = new TestGame(res.Dir, width: width, height: height);
+        Show(game, screen);
+        game.Step();
+        return [.. game.Draws.Where(d => d.Kind is DrawKind.Texture or DrawKind.Text)];
+    }
+
+    [Theory]
+    [InlineData(ScreenKind.Splash, false)]
+    [InlineData(ScreenKind.Menu, false)]
+    [InlineData(ScreenKind.Menu, true)]
+    [InlineData(ScreenKind.Hud, false)]
+    [InlineData(ScreenKind.GameOver, false)]
+    [InlineData(ScreenKind.GameOver, true)]
+    public void EveryScreenScalesWithTheScreenSize(ScreenKind screen, bool pictures)
+    {
+        var large = DrawsOf(screen, pictures, 1080, 1920);
+        var small = DrawsOf(screen, pictures, 540, 960);
+
+        Assert.NotEmpty(large);
+        Assert.Equal(large.Count, small.Count);
+        for (var i = 0; i < large.Count; i++)
+        {
+            var (l, s) = (large[i], small[i]);
+            Assert.Equal(l.Kind, s.Kind);
+            Assert.Equal(l.Texture?.Name, s.Texture?.Name);
+            Assert.Equal(l.Tint, s.Tint);
+            if (l.Kind == DrawKind.Text)
+            {
+                // The version label keeps its corner box; its font follows the height.
+                Assert.Equal(new Rect(8f, 930f, 200f, 24f), s.Rect);
+                Assert.Equal(17, s.FontSize);
+                continue;
+            }
+            if (l.Tint == FrameColor)
+            {
+                // The panel frame stays 3 pixels thick.
+                Assert.Equal(3f, MathF.Min(s.Rect.Width, s.Rect.Height));
+                continue;
+            }
+            ScreenAssert.Near(new Rect(l.Rect.X / 2f, l.Rect.Y / 2f, l.Rect.Width / 2f, l.Rect.Height / 2f), s.Rect);
+        }
+    }
+
+    [Theory]
+    [InlineData(ScreenKind.Splash, false)]
+    [InlineData(ScreenKind.Menu, false)]
+    [InlineData(ScreenKind.Menu, true)]
+    [InlineData(ScreenKind.Hud, false)]
+    [InlineData(ScreenKind.GameOver, false)]
+    [InlineData(ScreenKind.GameOver, true)]
+    public void DrawingAScreenAllocatesNothingFrameAfterFrame(ScreenKind screen, bool pictures)
+    {
+        using var res = Resources(pictures);
+        using var game = new TestGame(res.Dir);
+        Show(game, screen);
+        game.Platform.RecordDraws = false;
+        var ui = game.Ui();
+        long allocated = -1;
+        var probe = game.AddProbe();
+        probe.OnRepaint = () =>
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+            {
+                ui.DrawReefUI(1080f, 1920f);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        };
+        game.Step(2);
+
+        Assert.Equal(0, allocated);
+    }
+}
