@@ -7,6 +7,7 @@ if (args.Length != 1)
 }
 
 Art.Root = Path.GetFullPath(args[0]);
+Tidebolt.AssetGen.Audio.Wav.Root = Art.Root;
 Directory.CreateDirectory(Art.Root);
 
 var steps = new (string Name, Action Run)[]
@@ -18,6 +19,8 @@ var steps = new (string Name, Action Run)[]
     ("trails", Trails.Generate),
     ("backgrounds", Backgrounds.Generate),
     ("ui", Ui.Generate),
+    ("sound effects", Tidebolt.AssetGen.Audio.Effects.Generate),
+    ("music and ambience", Tidebolt.AssetGen.Audio.Loops.Generate),
 };
 
 foreach (var (name, run) in steps)
