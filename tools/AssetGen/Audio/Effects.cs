@@ -22,7 +22,7 @@ public static class Effects
     /// <summary>A quick rising bloop: heard at every flap, so short and soft-edged.</summary>
     private static float[] Jump()
     {
-        var body = Sweep(0.15f, u => 260f * MathF.Pow(2.9f, MathF.Pow(u, 0.7f)), u => MathF.Pow(MathF.Sin(MathF.PI * MathF.Min(u * 1.6f, 1f)), 0.6f) * (1f - u));
+        var body = Sweep(0.15f, u => 260f * MathF.Pow(2.9f, MathF.Pow(u, 0.7f)), u => MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * MathF.Min(u * 1.6f, 0.5f)), 0f), 0.6f) * (1f - u));
         var overtone = Sweep(0.15f, u => 520f * MathF.Pow(2.9f, MathF.Pow(u, 0.7f)), u => MathF.Sin(MathF.PI * u) * 0.18f);
         for (var i = 0; i < body.Length; i++)
         {

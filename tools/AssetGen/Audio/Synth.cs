@@ -43,22 +43,27 @@ public static class Synth
         return x;
     }
 
-    /// <summary>A resonant state-variable filter; cutoff may change per sample.</summary>
+    /// <summary>A resonant state-variable filter (trapezoidal form, stable at any cutoff); cutoff may change per sample.</summary>
     public sealed class Svf
     {
-        private float _low;
-        private float _band;
+        private float _ic1;
+        private float _ic2;
 
         public float Q { get; init; } = 0.7f;
 
         public (float Low, float Band, float High) Step(float x, float cutoff)
         {
-            var f = 2f * MathF.Sin(MathF.PI * MathF.Min(cutoff, Rate * 0.24f) / Rate);
-            var damp = 1f / Q;
-            _low += f * _band;
-            var high = x - _low - damp * _band;
-            _band += f * high;
-            return (_low, _band, high);
+            var g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, Rate * 0.45f) / Rate);
+            var k = 1f / Q;
+            var a1 = 1f / (1f + g * (g + k));
+            var a2 = g * a1;
+            var a3 = g * a2;
+            var v3 = x - _ic2;
+            var v1 = a1 * _ic1 + a2 * v3;
+            var v2 = _ic2 + a2 * _ic1 + a3 * v3;
+            _ic1 = 2f * v1 - _ic1;
+            _ic2 = 2f * v2 - _ic2;
+            return (v2, v1, x - k * v1 - v2);
         }
     }
 

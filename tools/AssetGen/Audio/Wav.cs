@@ -45,6 +45,10 @@ public static class Wav
 
     private static void Write(string name, float[] x)
     {
+        if (x.Any(float.IsNaN))
+        {
+            throw new InvalidOperationException($"{name} rendered NaN samples");
+        }
         var peak = x.Max(MathF.Abs);
         var gain = peak > 0 ? Peak / peak : 0f;
         var path = Path.Combine(Root, "sounds", name + ".wav");
