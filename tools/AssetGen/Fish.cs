@@ -401,36 +401,53 @@ public static class Fish
 
     private static void Eel(SKCanvas c)
     {
-        var green = new SKColor(0x5C, 0xA0, 0x3C);
-        var pale = new SKColor(0xD8, 0xE8, 0x7A);
+        var green = new SKColor(0x4E, 0x9A, 0x34);
+        var pale = new SKColor(0xE0, 0xEC, 0x7A);
         var centre = new List<(float X, float Y)>();
-        const int n = 120;
+        const int n = 140;
         for (var i = 0; i <= n; i++)
         {
             var t = i / (float)n;
-            var x = 110 + t * 450;
-            var y = 262 - MathF.Sin(t * MathF.PI * 2.2f + 0.35f) * 95f * MathF.Min(1f, 0.45f + t);
+            var x = 140 + t * 440;
+            var y = 256 - MathF.Sin(t * MathF.PI * 2.8f + 0.45f) * 105f * MathF.Min(1f, 0.6f + t);
             centre.Add((x, y));
         }
-        Func<float, float> girth = t => t < 0.1f ? 40f + t * 60f : 46f * (1f - MathF.Pow((t - 0.1f) / 0.9f, 1.6f)) + 4f;
-        using var finRibbon = Art.Ribbon(centre.Skip(18).ToList(), t => girth(0.15f + t * 0.85f) + 16f);
-        Part(c, finRibbon, new SKColor(0x8E, 0xB8, 0x3A), Ow * 0.8f);
-        using var body = Art.Ribbon(centre, girth);
-        ShadedBody(c, body, green, pale, 150, 380, p =>
+        Func<float, float> girth = t => 50f * (1f - MathF.Pow(t, 1.5f)) + 5f;
+        using var finRibbon = Art.Ribbon(centre.Skip(16).ToList(), t => girth(0.11f + t * 0.89f) + 15f);
+        Part(c, finRibbon, new SKColor(0x9C, 0xC4, 0x3A), Ow * 0.8f);
+        var head = centre[0];
+        using var ribbon = Art.Ribbon(centre, girth);
+        using var skull = Art.Smooth((head.X - 62, head.Y + 6), (head.X - 40, head.Y - 40), (head.X + 20, head.Y - 54),
+            (head.X + 60, head.Y - 30), (head.X + 60, head.Y + 34), (head.X - 10, head.Y + 50), (head.X - 55, head.Y + 30));
+        using var body = ribbon.Op(skull, SKPathOp.Union);
+        ShadedBody(c, body, green, pale, 110, 400, p =>
         {
-            using var mottle = Art.Fill(Art.Alpha(new SKColor(0xE8, 0xE0, 0x60), 0.6f));
+            using var mottle = Art.Fill(Art.Alpha(new SKColor(0xF0, 0xE8, 0x70), 0.6f));
             var rng = Art.Rng(21);
-            for (var i = 0; i < 70; i++)
+            for (var i = 0; i < 80; i++)
             {
-                var k = rng.Next(10, n - 8);
+                var k = rng.Next(14, n - 8);
                 var (x, y) = centre[k];
-                p.DrawCircle(x + rng.Range(-22, 22), y + rng.Range(-22, 22), rng.Range(4, 8), mottle);
+                p.DrawCircle(x + rng.Range(-24, 24), y + rng.Range(-24, 24), rng.Range(4, 8), mottle);
             }
         });
-        var head = centre[0];
+        // A long grinning jaw line with a row of little teeth: the moray look.
+        using var jaw = new SKPath();
+        jaw.MoveTo(head.X - 58, head.Y + 12);
+        jaw.QuadTo(head.X - 10, head.Y + 30, head.X + 34, head.Y + 14);
+        using var toothFill = Art.Fill(Art.White);
+        using var toothEdge = Art.Stroke(Art.Navy, 3);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = head.X - 44 + i * 20;
+            var y = head.Y + 14 + MathF.Sin((i + 0.5f) / 4f * MathF.PI) * 12f;
+            using var tooth = Art.Polygon((x - 6, y - 2), (x + 6, y - 2), (x, y + 10));
+            c.DrawPath(tooth, toothFill);
+            c.DrawPath(tooth, toothEdge);
+        }
         using var mouth = Art.Stroke(Art.Navy, 7);
-        c.DrawLine(head.X + 4, head.Y + 14, head.X + 48, head.Y + 20, mouth);
-        Eye(c, head.X + 40, head.Y - 14, 24, 0.55f);
+        c.DrawPath(jaw, mouth);
+        Eye(c, head.X - 6, head.Y - 18, 24, 0.55f);
     }
 
     private static void Octopus(SKCanvas c)

@@ -132,14 +132,14 @@ public static class Ui
         Art.Outlined(c, wave, waveFill, 9);
 
         c.Save();
-        c.Translate(700, 20);
-        c.Scale(-0.42f, 0.42f);
-        c.RotateDegrees(18, 360, 262);
-        c.Translate(-640, 0);
+        c.Translate(820, 120);
+        c.RotateDegrees(-16);
+        c.Scale(-0.4f, 0.4f);
+        c.Translate(-360, -262);
         Fish.DrawPip(c);
         c.Restore();
 
-        using var fill = Art.Fill(Art.Linear(0, 170, 0, 360, new SKColor(0xFF, 0xF0, 0x8C), new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C)));
+        using var fill = Art.Fill(Art.Linear(0, 215, 0, 345, new SKColor(0xFF, 0xF0, 0x8C), new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C)));
         Text.Centered(c, "TIDEBOLT", new SKRect(40, 180, 984, 380), 0.72f, fill, 14f, shadow: 10f);
 
         using var bubble = Art.Stroke(Art.Alpha(new SKColor(0xD8, 0xF4, 0xFF), 0.95f), 6);

@@ -161,7 +161,8 @@ public static class Synth
         for (var i = 0; i < y.Length; i++)
         {
             var t = Time(i);
-            var attack = MathF.Min(1f, t / 0.003f);
+            // A short attack and a release over the last fifth, so no note starts or stops with a click.
+            var attack = MathF.Min(1f, t / 0.003f) * MathF.Min(1f, (seconds - t) / (seconds * 0.2f));
             var v = MathF.Sin(Tau * freq * t) * MathF.Exp(-t * decay);
             foreach (var (ratio, gain, d) in partials)
             {
