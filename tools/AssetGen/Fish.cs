@@ -14,11 +14,11 @@ public static class Fish
     public static void Generate()
     {
         Save("pip", DrawPip);
-        Save("hammerhead", c => Hammerhead(c, false));
+        Save("hammerhead", c => Hammerhead(c, false), 320);
         Save("hammerhead2", c => Hammerhead(c, true));
-        Save("great_white", GreatWhite);
-        Save("tigershark", TigerShark);
-        Save("whaleshark", WhaleShark);
+        Save("great_white", GreatWhite, 290);
+        Save("tigershark", TigerShark, 300);
+        Save("whaleshark", WhaleShark, 290);
         Save("puffer", c => Puffer(c, new SKColor(0xF2, 0xC1, 0x4E), new SKColor(0xFF, 0xF1, 0xC8), new SKColor(0x9A, 0x6A, 0x2C)));
         Save("bluepuffer", c => Puffer(c, new SKColor(0x4F, 0xA3, 0xE0), new SKColor(0xE6, 0xF6, 0xFF), new SKColor(0x1E, 0x4F, 0x8C)));
         Save("jellyfish", Jellyfish);
@@ -28,7 +28,7 @@ public static class Fish
         Save("clownfish", Clownfish);
         Save("lionfish", Lionfish);
         Save("angelfish", Angelfish);
-        Save("bluedolphin", Dolphin);
+        Save("bluedolphin", Dolphin, 290);
         Save("rainbowfish", Rainbowfish);
         Save("mintfish", c => Slender(c, new SKColor(0x3F, 0xC9, 0x9B), new SKColor(0xD8, 0xFF, 0xEE), new SKColor(0x2E, 0xA8, 0x88), 11));
         Save("tealfish", c => Deep(c, new SKColor(0x13, 0x8F, 0x9C), new SKColor(0xB8, 0xF0, 0xEA), new SKColor(0x0E, 0x6E, 0x80), false));
@@ -38,20 +38,28 @@ public static class Fish
     }
 
     /// <summary>
-    /// Draws a fish on a roomy scratch canvas, then crops it to its own width, centred, so the
-    /// picture stays between square and 1.6:1 and the body lands on the hit circle.
+    /// Draws a fish on a roomy scratch canvas, then crops it to its own width so the picture stays
+    /// between square and 1.6:1. Long fish name the x of their body's middle (on the 640 design
+    /// grid) so the hit circle lands on the body rather than between body and tail.
     /// </summary>
-    private static void Save(string name, Action<SKCanvas> draw)
+    private static void Save(string name, Action<SKCanvas> draw, float? bodyX = null)
     {
         const int scratch = 1000;
+        const float offset = (scratch - 640) / 2f;
         using var full = Art.Render(scratch, H, c =>
         {
-            c.Translate((scratch - 640) / 2f, 0);
+            c.Translate(offset, 0);
             draw(c);
         });
         var (left, right) = InkColumns(full);
-        var width = Math.Clamp(right - left + 2 * Margin, H, (int)(H * 1.6f));
-        using var cropped = Art.Render(width, H, c => c.DrawBitmap(full, (width - (right - left)) / 2f - left, 0));
+        var centre = bodyX.HasValue ? bodyX.Value + offset : (left + right) / 2f;
+        var half = MathF.Max(centre - left, right - centre) + Margin;
+        if (half * 2f > H * 1.6f)
+        {
+            throw new InvalidOperationException($"{name} is too wide for its 1.6:1 canvas");
+        }
+        var width = (int)MathF.Ceiling(MathF.Max(half * 2f, H));
+        using var cropped = Art.Render(width, H, c => c.DrawBitmap(full, width / 2f - centre, 0));
         Art.SaveBitmap($"Sprites/characters/{name}", cropped);
     }
 

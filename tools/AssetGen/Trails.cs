@@ -22,7 +22,7 @@ public static class Trails
         Save("rainbow", Rainbow);
         Save("digital", Digital);
         Save("toxic", Toxic);
-        Save("rose_gold", c => Streak(c, new SKColor(0xF0, 0xA8, 0x8C), new SKColor(0xFF, 0xE8, 0xD8), 26, 104, Sparkle));
+        Save("rose_gold", c => Streak(c, new SKColor(0xE0, 0x8C, 0x78), new SKColor(0xFF, 0xD4, 0xB8), 26, 104, Sparkle));
         Save("fire", Fire);
         Save("electric", Electric);
         Save("laser", Laser);
