@@ -48,26 +48,25 @@ public static class Text
         var bounds = path.TightBounds;
         var maxWidth = box.Width - outline * 2f;
         var scale = bounds.Width > maxWidth ? maxWidth / bounds.Width : 1f;
-        c.Save();
-        c.Translate(box.MidX, box.MidY);
-        c.Scale(scale);
-        c.Translate(-bounds.MidX, -bounds.MidY);
+        // Move the outline itself into place (not the canvas) so gradient fills use box coordinates.
+        var place = SKMatrix.CreateTranslation(-bounds.MidX, -bounds.MidY)
+            .PostConcat(SKMatrix.CreateScale(scale, scale))
+            .PostConcat(SKMatrix.CreateTranslation(box.MidX, box.MidY));
+        path.Transform(place);
         if (shadow > 0)
         {
-            c.Save();
-            c.Translate(0, shadow / scale);
-            using var sh = Art.Stroke(Art.Alpha(Art.Navy, 0.55f), outline * 2f / scale);
-            c.DrawPath(path, sh);
+            using var shadowPath = new SKPath(path);
+            shadowPath.Offset(0, shadow);
+            using var sh = Art.Stroke(Art.Alpha(Art.Navy, 0.55f), outline * 2f);
+            c.DrawPath(shadowPath, sh);
             using var shf = Art.Fill(Art.Alpha(Art.Navy, 0.55f));
-            c.DrawPath(path, shf);
-            c.Restore();
+            c.DrawPath(shadowPath, shf);
         }
         if (outline > 0)
         {
-            using var stroke = Art.Stroke(outlineColor ?? Art.Navy, outline * 2f / scale);
+            using var stroke = Art.Stroke(outlineColor ?? Art.Navy, outline * 2f);
             c.DrawPath(path, stroke);
         }
         c.DrawPath(path, fill);
-        c.Restore();
     }
 }
