@@ -6,7 +6,6 @@ namespace Tidebolt.AssetGen;
 public static class Art
 {
     public static readonly SKColor Navy = new(0x14, 0x1C, 0x3A);
-    public static readonly SKColor DeepBlue = new(0x0B, 0x2A, 0x55);
     public static readonly SKColor White = new(0xFF, 0xFF, 0xFF);
 
     public static string Root { get; set; } = "resources";

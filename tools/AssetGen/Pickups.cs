@@ -45,11 +45,11 @@ public static class Pickups
         using var edge = Art.Stroke(new SKColor(0x8C, 0x88, 0xB0), 14);
         c.DrawCircle(C, C, r, edge);
 
-        using var spec = Art.Fill(Art.Alpha(Art.White, 0.95f));
-        spec.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
+        using var highlight = Art.Fill(Art.Alpha(Art.White, 0.95f));
+        highlight.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
         c.Save();
         c.RotateDegrees(-35, C - 150, C - 170);
-        c.DrawOval(new SKRect(C - 150 - 120, C - 170 - 70, C - 150 + 120, C - 170 + 70), spec);
+        c.DrawOval(new SKRect(C - 150 - 120, C - 170 - 70, C - 150 + 120, C - 170 + 70), highlight);
         c.Restore();
         using var small = Art.Fill(Art.Alpha(Art.White, 0.7f));
         small.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10);
