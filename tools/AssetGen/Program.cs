@@ -1,0 +1,33 @@
+using Tidebolt.AssetGen;
+
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: AssetGen <resources folder>");
+    return 2;
+}
+
+Art.Root = Path.GetFullPath(args[0]);
+Tidebolt.AssetGen.Audio.Wav.Root = Art.Root;
+Directory.CreateDirectory(Art.Root);
+
+var steps = new (string Name, Action Run)[]
+{
+    ("fish", Fish.Generate),
+    ("glyphs", Glyphs.Generate),
+    ("columns", Columns.Generate),
+    ("pickups", Pickups.Generate),
+    ("trails", Trails.Generate),
+    ("backgrounds", Backgrounds.Generate),
+    ("ui", Ui.Generate),
+    ("sound effects", Tidebolt.AssetGen.Audio.Effects.Generate),
+    ("music and ambience", Tidebolt.AssetGen.Audio.Loops.Generate),
+};
+
+foreach (var (name, run) in steps)
+{
+    Console.WriteLine($"drawing {name}");
+    run();
+}
+
+Console.WriteLine($"assets written to {Art.Root}");
+return 0;

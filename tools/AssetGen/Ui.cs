@@ -1,0 +1,207 @@
+using SkiaSharp;
+
+namespace Tidebolt.AssetGen;
+
+/// <summary>Menu panel, buttons, banners, title, studio mark and window icon.</summary>
+public static class Ui
+{
+    public static void Generate()
+    {
+        Panel();
+        Button("play_button", 700, 200, "PLAY", new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C));
+        Button("shop_button", 600, 200, "SHOP", new SKColor(0x3C, 0xD8, 0xD0), new SKColor(0x14, 0x8C, 0xA8));
+        Button("watch_ad_button", 700, 200, "WATCH AD", new SKColor(0xB8, 0x7C, 0xFF), new SKColor(0x6C, 0x3C, 0xD0));
+        Button("buy_button", 700, 200, "BUY", new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C));
+        Button("equip_button", 700, 200, "EQUIP", new SKColor(0x5C, 0xB8, 0xFF), new SKColor(0x1E, 0x6C, 0xD8));
+        Button("equipped_button", 700, 200, "EQUIPPED", new SKColor(0x7C, 0xE8, 0x5C), new SKColor(0x2A, 0xA8, 0x3C));
+        Word("caught_banner", 1024, 128, "CAUGHT", new SKColor(0xFF, 0x8C, 0x7C), new SKColor(0xE8, 0x2C, 0x3C), 0.66f);
+        NewBest();
+        Word("tap_to_continue", 1024, 128, "TAP TO CONTINUE", Art.White, new SKColor(0xC8, 0xEC, 0xFF), 0.5f);
+        Logo();
+        Studio();
+        Icon();
+    }
+
+    private static void Panel() => Art.Save("Sprites/ui/menu_panel", 640, 960, c =>
+    {
+        using var shape = Art.RoundRect(14, 14, 612, 932, 60);
+        using var fill = Art.Fill(Art.Linear(0, 0, 0, 960, Art.Alpha(new SKColor(0x1C, 0x4C, 0x8C), 0.9f), Art.Alpha(new SKColor(0x0C, 0x24, 0x50), 0.9f)));
+        c.DrawPath(shape, fill);
+        using var sheen = Art.Fill(Art.Linear(0, 14, 0, 300, Art.Alpha(Art.White, 0.14f), Art.Alpha(Art.White, 0)));
+        c.Save();
+        c.ClipPath(shape, SKClipOperation.Intersect, true);
+        c.DrawRect(0, 0, 640, 300, sheen);
+        c.Restore();
+        using var outer = Art.Stroke(Art.Navy, 12);
+        c.DrawPath(shape, outer);
+        using var border = Art.Stroke(new SKColor(0x9C, 0xE4, 0xFF), 7);
+        using var inner = Art.RoundRect(24, 24, 592, 912, 52);
+        c.DrawPath(inner, border);
+        using var line = Art.Stroke(Art.Alpha(new SKColor(0x9C, 0xE4, 0xFF), 0.35f), 3);
+        using var innermost = Art.RoundRect(40, 40, 560, 880, 40);
+        c.DrawPath(innermost, line);
+    });
+
+    /// <summary>A glossy pill with a big, heavily outlined caption that survives being drawn small.</summary>
+    private static void Button(string name, int w, int h, string caption, SKColor top, SKColor bottom) =>
+        Art.Save($"Sprites/ui/{name}", w, h, c =>
+        {
+            var pad = 10f;
+            var r = (h - 2 * pad) / 2f;
+            using var shadow = Art.RoundRect(pad, pad + 10, w - 2 * pad, h - 2 * pad - 6, r);
+            using var shadowPaint = Art.Fill(Art.Darker(bottom, 0.45f));
+            c.DrawPath(shadow, shadowPaint);
+            using var pill = Art.RoundRect(pad, pad, w - 2 * pad, h - 2 * pad - 10, r);
+            using var fill = Art.Fill(Art.Linear(0, pad, 0, h - pad, Art.Lighter(top, 0.15f), top, bottom));
+            c.DrawPath(pill, fill);
+            c.Save();
+            c.ClipPath(pill, SKClipOperation.Intersect, true);
+            using var gloss = Art.Fill(Art.Linear(0, pad, 0, h * 0.5f, Art.Alpha(Art.White, 0.5f), Art.Alpha(Art.White, 0.08f)));
+            c.DrawRoundRect(new SKRect(pad + r * 0.5f, pad + 8, w - pad - r * 0.5f, h * 0.46f), r * 0.6f, r * 0.6f, gloss);
+            c.Restore();
+            using var outline = Art.Stroke(Art.Navy, 10);
+            using var both = Art.RoundRect(pad, pad, w - 2 * pad, h - 2 * pad, r);
+            c.DrawPath(both, outline);
+            using var textFill = Art.Fill(Art.White);
+            var box = new SKRect(pad + r * 0.6f, pad, w - pad - r * 0.6f, h - pad - 10);
+            Text.Centered(c, caption, box, 0.5f, textFill, 9f, shadow: 6f);
+        });
+
+    /// <summary>A word on its own (transparent around it), filled with a vertical gradient.</summary>
+    private static void Word(string name, int w, int h, string word, SKColor top, SKColor bottom, float capShare) =>
+        Art.Save($"Sprites/ui/{name}", w, h, c =>
+        {
+            var box = new SKRect(16, 0, w - 16, h);
+            using var fill = Art.Fill(Art.Linear(0, h * 0.2f, 0, h * 0.8f, top, bottom));
+            Text.Centered(c, word, box, capShare, fill, h * 0.06f, shadow: h * 0.05f);
+        });
+
+    private static void NewBest() => Art.Save("Sprites/ui/new_best_banner", 1024, 256, c =>
+    {
+        // A ribbon with folded tails behind gold lettering.
+        var red = new SKColor(0xE8, 0x3C, 0x5C);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x0 = 512 + side * 380;
+            var x1 = 512 + side * 500;
+            using var tail = Art.Polygon((x0, 70), (x1, 70), (x1 - side * 40, 140), (x1, 210), (x0, 210));
+            Art.Outlined(c, tail, Art.Darker(red, 0.25f), 8);
+        }
+        using var band = new SKPath();
+        band.MoveTo(110, 50);
+        band.QuadTo(512, 20, 914, 50);
+        band.LineTo(914, 190);
+        band.QuadTo(512, 160, 110, 190);
+        band.Close();
+        using var bandFill = Art.Fill(Art.Linear(0, 30, 0, 190, Art.Lighter(red, 0.2f), red, Art.Darker(red, 0.15f)));
+        Art.Outlined(c, band, bandFill, 9);
+        using var gold = Art.Fill(Art.Linear(0, 50, 0, 170, new SKColor(0xFF, 0xF4, 0xA0), new SKColor(0xFF, 0xC8, 0x2C), new SKColor(0xF0, 0x9A, 0x1C)));
+        Text.Centered(c, "NEW BEST", new SKRect(150, 30, 874, 176), 0.56f, gold, 9f, shadow: 6f);
+        using var star = Art.Fill(new SKColor(0xFF, 0xF4, 0xB0));
+        foreach (var (x, y, r) in new[] { (70f, 40f, 20f), (960f, 44f, 18f), (150f, 225f, 14f), (880f, 228f, 14f) })
+        {
+            using var path = StarPath(x, y, r);
+            Art.Outlined(c, path, star, 5);
+        }
+    });
+
+    private static SKPath StarPath(float x, float y, float r)
+    {
+        var pts = new (float, float)[10];
+        for (var k = 0; k < 10; k++)
+        {
+            var a = k * MathF.PI / 5f - MathF.PI / 2f;
+            var rr = k % 2 == 0 ? r : r * 0.45f;
+            pts[k] = (x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
+        }
+        return Art.Polygon(pts);
+    }
+
+    private static void Logo() => Art.Save("Sprites/ui/logo", 1024, 512, c =>
+    {
+        // A wave swoosh under the title, Pip leaping from it, bubbles rising.
+        using var wave = new SKPath();
+        wave.MoveTo(60, 370);
+        wave.CubicTo(250, 300, 420, 440, 620, 370);
+        wave.CubicTo(760, 320, 880, 330, 980, 380);
+        wave.LineTo(980, 420);
+        wave.CubicTo(860, 380, 760, 380, 620, 420);
+        wave.CubicTo(420, 490, 250, 350, 60, 410);
+        wave.Close();
+        using var waveFill = Art.Fill(Art.Linear(60, 0, 980, 0, new SKColor(0x3C, 0xD8, 0xF0), new SKColor(0x2C, 0x8C, 0xE8)));
+        Art.Outlined(c, wave, waveFill, 9);
+
+        c.Save();
+        c.Translate(820, 120);
+        c.RotateDegrees(-16);
+        c.Scale(-0.4f, 0.4f);
+        c.Translate(-360, -262);
+        Fish.DrawPip(c);
+        c.Restore();
+
+        using var fill = Art.Fill(Art.Linear(0, 215, 0, 345, new SKColor(0xFF, 0xF0, 0x8C), new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C)));
+        Text.Centered(c, "TIDEBOLT", new SKRect(40, 180, 984, 380), 0.72f, fill, 14f, shadow: 10f);
+
+        using var bubble = Art.Stroke(Art.Alpha(new SKColor(0xD8, 0xF4, 0xFF), 0.95f), 6);
+        using var bubbleFill = Art.Fill(Art.Alpha(new SKColor(0xB8, 0xE8, 0xFF), 0.35f));
+        foreach (var (x, y, r) in new[] { (120f, 150f, 22f), (165f, 95f, 14f), (95f, 60f, 10f), (930f, 160f, 18f), (900f, 100f, 11f) })
+        {
+            c.DrawCircle(x, y, r, bubbleFill);
+            c.DrawCircle(x, y, r, bubble);
+        }
+    });
+
+    private static void Studio() => Art.Save("Sprites/mirelux_logo", 1024, 1024, c =>
+    {
+        const float cx = 512, cy = 420;
+        using var ring = Art.Stroke(new SKColor(0x8C, 0xE8, 0xFF), 22);
+        c.DrawCircle(cx, cy, 250, ring);
+        using var inner = Art.Fill(Art.Radial(cx, cy - 60, 260, new SKColor(0x2C, 0x7C, 0xC8), new SKColor(0x12, 0x3C, 0x7C)));
+        c.DrawCircle(cx, cy, 238, inner);
+        c.Save();
+        using var clip = Art.Circle(cx, cy, 238);
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        // Three layered waves inside the ring: the studio's tide mark.
+        var colors = new[] { new SKColor(0x4C, 0xC8, 0xF0), new SKColor(0x8C, 0xE8, 0xFF), new SKColor(0xE8, 0xFA, 0xFF) };
+        for (var i = 0; i < 3; i++)
+        {
+            using var w = new SKPath();
+            var y0 = cy + 10 + i * 62;
+            w.MoveTo(cx - 260, y0);
+            for (var x = -260f; x <= 260; x += 6)
+            {
+                w.LineTo(cx + x, y0 + MathF.Sin(x / 520f * MathF.PI * 3f + i * 0.9f) * 26f);
+            }
+            w.LineTo(cx + 260, cy + 260);
+            w.LineTo(cx - 260, cy + 260);
+            w.Close();
+            using var p = Art.Fill(Art.Alpha(colors[i], 0.9f));
+            c.DrawPath(w, p);
+        }
+        using var pearl = Art.Fill(Art.Radial(cx - 20, cy - 110, 90, Art.White, new SKColor(0xD8, 0xE4, 0xFF)));
+        c.DrawCircle(cx, cy - 90, 62, pearl);
+        c.Restore();
+        using var letters = Art.Fill(new SKColor(0xE8, 0xF6, 0xFF));
+        Text.Centered(c, "MIRELUX", new SKRect(60, 720, 964, 860), 0.62f, letters, 0f, tracking: 0.12f);
+        using var rule = Art.Stroke(Art.Alpha(new SKColor(0x8C, 0xE8, 0xFF), 0.8f), 6);
+        c.DrawLine(300, 900, 724, 900, rule);
+    });
+
+    private static void Icon() => Art.Save("Sprites/ui/icon", 256, 256, c =>
+    {
+        using var badge = Art.Fill(Art.Radial(128, 100, 150, new SKColor(0x4C, 0xC8, 0xF0), new SKColor(0x14, 0x4C, 0x9C)));
+        c.DrawCircle(128, 128, 120, badge);
+        using var rim = Art.Stroke(Art.Navy, 8);
+        using var light = Art.Stroke(new SKColor(0xB8, 0xF0, 0xFF), 5);
+        c.DrawCircle(128, 128, 120, rim);
+        c.DrawCircle(128, 128, 112, light);
+        c.Save();
+        using var clip = Art.Circle(128, 128, 110);
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        c.Translate(128, 132);
+        c.Scale(-0.42f, 0.42f);
+        c.Translate(-360, -262);
+        Fish.DrawPip(c);
+        c.Restore();
+    });
+}
