@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests;
+
+public sealed class ShippedResourceTests
+{
+    /// <summary>The version label may use the engine's own font; every other resource must ship.</summary>
+    private static readonly string[] MayBeAbsent = ["Fonts/RussoOne"];
+
+    private static readonly string Root = TestGame.ShippedResources;
+
+    [Fact]
+    public void EveryResourceTheGameAsksForShipsAndDecodes()
+    {
+        var asked = new SortedSet<string>(StringComparer.Ordinal);
+        using (var game = new TestGame(resources: Root))
+        {
+            game.StepSeconds(3f);
+            GameManager.Instance!.OpenShop();
+            game.Step(3);
+            GameManager.Instance.ReturnToMenu();
+            GameManager.Instance.StartGame();
+            ScoreManager.Instance!.AddScore(1);
+            game.StepUntil(() => GameManager.Instance.CurrentState == GameManager.GameState.GameOver);
+            game.Step(3);
+            asked.UnionWith(game.Host.Resources.RequestedPaths);
+            asked.UnionWith(ShopCatalog.AllItems.Select(i => i.SpritePath).Where(p => p.Length > 0));
+        }
+
+        Assert.Contains("Sprites/characters/pip", asked);
+        Assert.Contains("Sprites/font/Q", asked);
+        Assert.Contains("sounds/music_reef", asked);
+        Assert.Contains("Sprites/ui/new_best_banner", asked);
+        var problems = new List<string>();
+        foreach (var path in asked.Except(MayBeAbsent))
+        {
+            var file = new[] { ".png", ".wav", ".ogg", ".ttf", ".otf" }.Select(ext => Path.Combine(Root, path + ext)).FirstOrDefault(File.Exists);
+            var problem = file is null ? "missing" : Check(file);
+            if (problem is not null)
+            {
+                problems.Add($"{path}: {problem}");
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void EveryShippedPictureAndSoundDecodes()
+    {
+        var files = Directory.GetFiles(Root, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".png") || f.EndsWith(".wav")).ToList();
+        Assert.NotEmpty(files);
+        Assert.Empty(files.Select(f => (f, Check(f))).Where(x => x.Item2 is not null).Select(x => $"{x.f}: {x.Item2}"));
+    }
+
+    [Fact]
+    public void WithTheShippedArtTheWorldReportsKelpAndCoralLoaded()
+    {
+        using var game = new TestGame(resources: Root);
+        game.Step(3);
+        Assert.Contains(game.Log.Lines, l => l.Text == "[ReefGameplay] Sprites — kelp=OK, coral=OK, seaweedPath='Sprites/platform_new'");
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level != Engine.LogLevel.Info);
+    }
+
+    private static string? Check(string file) => Path.GetExtension(file) switch
+    {
+        ".png" => PngCheck.Problem(file, out _, out _),
+        ".wav" => WavProblem(file),
+        _ => null,
+    };
+
+    private static string? WavProblem(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (bytes.Length < 44 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return "not a RIFF WAVE file";
+        }
+        var format = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20));
+        var bits = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34));
+        return format == 1 && bits == 16 ? null : $"format {format}, {bits} bits: 16-bit PCM expected";
+    }
+}
