@@ -83,8 +83,11 @@ public static class DataFolder
     /// <summary>The error of a file that another process has locked, as opposed to one that cannot be opened.</summary>
     private static bool IsHeldElsewhere(IOException e)
     {
+        // Windows reports a sharing or lock violation; elsewhere the lock call's "would block" errno comes through.
         const int sharingViolation = unchecked((int)0x80070020);
         const int lockViolation = unchecked((int)0x80070021);
-        return e.HResult is sharingViolation or lockViolation;
+        const int wouldBlockLinux = 11;
+        const int wouldBlockBsd = 35;
+        return e.HResult is sharingViolation or lockViolation or wouldBlockLinux or wouldBlockBsd;
     }
 }

@@ -16,7 +16,7 @@ public static class Letterbox
             return (0, 0, 0, 0);
         }
         var height = Math.Min(windowHeight, (int)((long)windowWidth * ASPECT_HEIGHT / ASPECT_WIDTH));
-        var width = Math.Min(windowWidth, (int)Math.Round(height * (double)ASPECT_WIDTH / ASPECT_HEIGHT));
+        var width = Math.Min(windowWidth, (int)Math.Round(height * (double)ASPECT_WIDTH / ASPECT_HEIGHT, MidpointRounding.AwayFromZero));
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         return ((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);

@@ -24,6 +24,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     public RaylibAudio(ILogSink log)
     {
         this.log = log;
+        AlsaQuiet.Apply();
         InitAudioDevice();
         IsReady = IsAudioDeviceReady();
         if (!IsReady)
@@ -68,6 +69,9 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         var volume = Math.Clamp(level, 0f, 1f);
         return loop ? PlayLoop(handle, volume) : PlayOnce(handle, volume);
     }
+
+    /// <summary>How many voices the clip's pool holds now.</summary>
+    internal int PoolSize(AudioClip clip) => clip.Handle is ClipHandle handle ? handle.Slots.Count : 0;
 
     public void SetMasterVolume(float volume)
     {
