@@ -24,6 +24,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     public RaylibAudio(ILogSink log)
     {
         this.log = log;
+        RaylibLog.Quiet();
         AlsaQuiet.Apply();
         InitAudioDevice();
         IsReady = IsAudioDeviceReady();

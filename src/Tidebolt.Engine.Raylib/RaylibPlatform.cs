@@ -15,6 +15,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Pixel size at which fonts are rasterised; larger text is scaled down from it smoothly.</summary>
     private const int FONT_RASTER_SIZE = 96;
 
+    private const int DEFAULT_FRAME_RATE = 60;
+
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
         (KeyboardKey.Space, Key.Space),
@@ -39,7 +41,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private RaylibPlatform(int windowWidth, int windowHeight, string? resourcesDirectory, ILogSink log)
     {
         this.log = log;
-        SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.Quiet();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(windowWidth, windowHeight, TITLE);
         if (!IsWindowReady())
@@ -47,6 +49,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
         }
         SetExitKey(KeyboardKey.Null);
+        // Until the game asks for its own rate, a frame a display refresh rather than as many as the GPU allows.
+        SetTargetFPS(DEFAULT_FRAME_RATE);
         SetWindowMinSize(90, 160);
         LoadIcon(resourcesDirectory);
         Layout();
