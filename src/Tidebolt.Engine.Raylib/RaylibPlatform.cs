@@ -183,11 +183,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
             pressInsideView = false;
             input.EnqueuePointer(PointerEventType.Up, Clamp(position));
         }
-        foreach (var (rlKey, key) in Keys)
+        // The queue of presses, unlike the key state, keeps a press released again within the same frame.
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
-            if (IsKeyPressed(rlKey))
+            foreach (var (rlKey, key) in Keys)
             {
-                input.EnqueueKey(key);
+                if ((int)rlKey == pressed)
+                {
+                    input.EnqueueKey(key);
+                }
             }
         }
     }
