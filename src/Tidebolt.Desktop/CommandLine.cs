@@ -1,0 +1,297 @@
+using System.Globalization;
+
+namespace Tidebolt.Desktop;
+
+/// <summary>One scripted tap from the command line: at a time, at a view pixel.</summary>
+public readonly record struct TapOption(double Time, float X, float Y);
+
+/// <summary>A picture of the window to save at a time of the game clock.</summary>
+public readonly record struct ScreenshotOption(double Time, string File);
+
+/// <summary>Everything the command line can ask for.</summary>
+public sealed record DesktopOptions
+{
+    public const int DEFAULT_HEADLESS_SECONDS = 10;
+
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Seconds of frames to run; null: the default (10 headless, until the window closes otherwise).</summary>
+    public double? Seconds { get; init; }
+    public string? DataDir { get; init; }
+    public string? Resources { get; init; }
+    public (int Width, int Height) Screen { get; init; } = (1080, 1920);
+    public (int Width, int Height) Window { get; init; } = (540, 960);
+    public int? Seed { get; init; }
+    public string? InputFile { get; init; }
+    public IReadOnlyList<TapOption> Taps { get; init; } = [];
+    public string? LogFile { get; init; }
+    public IReadOnlyList<ScreenshotOption> Screenshots { get; init; } = [];
+    public string? SummaryFile { get; init; }
+    public bool Autopilot { get; init; }
+}
+
+/// <summary>A command line read into options, or the one problem that stops it.</summary>
+public sealed record ParseResult(DesktopOptions? Options, string? Error);
+
+public static class CommandLine
+{
+    /// <summary>Largest window or view side accepted, in pixels.</summary>
+    public const int MAX_SIDE = 16384;
+
+    public const string USAGE = """
+        tidebolt [options]
+          --headless            no window, no sound device: fixed 1/60 s frames, as fast as the CPU allows
+          --seconds S           stop after S seconds of frames (headless default 10; windowed: until the window closes)
+          --data-dir DIR        folder of the saved progress, created if missing. Default: $XDG_DATA_HOME/tidebolt
+                                (else ~/.local/share/tidebolt) on Linux, %APPDATA%\Tidebolt on Windows,
+                                ~/Library/Application Support/Tidebolt on macOS
+          --resources DIR       the game's resources folder (default: the one shipped beside the program)
+          --screen WxH          size of the game view in pixels, headless (default 1080x1920)
+          --window WxH          size of the desktop window (default 540x960)
+          --seed N              seed of the random source (default: from the clock)
+          --input FILE          timed input, one event a line: "T down X Y", "T drag X Y", "T up X Y",
+                                "T tap X Y" (down at T, up one frame later), "T key NAME"; T in seconds since
+                                start, delivered in the first frame at or after T; X Y in game-view pixels; "#" comments
+          --tap T[@X,Y]         one tap event (repeatable), at the view's top-left corner unless X,Y is given
+          --log FILE            the log, one line each: INFO, WARN or ERROR, a space, the text
+          --screenshot T:FILE   save what the window shows as PNG at time T (windowed; repeatable)
+          --summary FILE        where the summary goes (default: standard output when headless)
+          --autopilot           plays by itself through the same input events a player makes
+          --help                this text
+        """;
+
+    private static readonly HashSet<string> Flags = ["--headless", "--autopilot", "--help", "-h"];
+
+    private static readonly HashSet<string> Valued =
+    [
+        "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
+        "--screenshot", "--summary",
+    ];
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var taps = new List<TapOption>();
+        var shots = new List<ScreenshotOption>();
+        var given = new HashSet<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? value = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+            if (Flags.Contains(name))
+            {
+                if (value is not null)
+                {
+                    return Fail($"option {name} takes no value");
+                }
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--autopilot" => o with { Autopilot = true },
+                    _ => o with { Help = true },
+                };
+                continue;
+            }
+            if (!Valued.Contains(name))
+            {
+                return Fail(name.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument '{arg}' (see --help)");
+            }
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return Fail($"option {name} needs a value");
+                }
+                value = args[++i];
+            }
+            if (name is not ("--tap" or "--screenshot") && !given.Add(name))
+            {
+                return Fail($"option {name} is given twice");
+            }
+            string? error = null;
+            switch (name)
+            {
+                case "--seconds":
+                    if (TryTime(value, out var seconds))
+                    {
+                        o = o with { Seconds = seconds };
+                    }
+                    else
+                    {
+                        error = $"bad number of seconds for --seconds: '{value}'";
+                    }
+                    break;
+                case "--data-dir":
+                    error = NonEmpty(name, value);
+                    o = o with { DataDir = value };
+                    break;
+                case "--resources":
+                    error = NonEmpty(name, value);
+                    o = o with { Resources = value };
+                    break;
+                case "--screen":
+                    if (TrySize(value, out var screen))
+                    {
+                        o = o with { Screen = screen };
+                    }
+                    else
+                    {
+                        error = BadSize(name, value);
+                    }
+                    break;
+                case "--window":
+                    if (TrySize(value, out var window))
+                    {
+                        o = o with { Window = window };
+                    }
+                    else
+                    {
+                        error = BadSize(name, value);
+                    }
+                    break;
+                case "--seed":
+                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        o = o with { Seed = seed };
+                    }
+                    else
+                    {
+                        error = $"bad seed for --seed: '{value}' (a whole number from {int.MinValue} to {int.MaxValue})";
+                    }
+                    break;
+                case "--input":
+                    error = NonEmpty(name, value);
+                    o = o with { InputFile = value };
+                    break;
+                case "--tap":
+                    if (TryTap(value, out var tap))
+                    {
+                        taps.Add(tap);
+                    }
+                    else
+                    {
+                        error = $"bad tap for --tap: '{value}' (expected T or T@X,Y)";
+                    }
+                    break;
+                case "--log":
+                    error = NonEmpty(name, value);
+                    o = o with { LogFile = value };
+                    break;
+                case "--screenshot":
+                    if (TryScreenshot(value, out var shot))
+                    {
+                        shots.Add(shot);
+                    }
+                    else
+                    {
+                        error = $"bad screenshot for --screenshot: '{value}' (expected T:FILE)";
+                    }
+                    break;
+                case "--summary":
+                    error = NonEmpty(name, value);
+                    o = o with { SummaryFile = value };
+                    break;
+            }
+            if (error is not null)
+            {
+                return Fail(error);
+            }
+        }
+        o = o with { Taps = taps, Screenshots = shots };
+        if (o.Help)
+        {
+            return new ParseResult(o, null);
+        }
+        if (o.Headless && shots.Count > 0)
+        {
+            return Fail("--screenshot needs a window: it cannot be used with --headless");
+        }
+        if (o.Headless && given.Contains("--window"))
+        {
+            return Fail("--window sets the desktop window: it cannot be used with --headless (use --screen)");
+        }
+        if (!o.Headless && given.Contains("--screen"))
+        {
+            return Fail("--screen sets the headless view: it needs --headless (use --window for the desktop window)");
+        }
+        return new ParseResult(o, null);
+    }
+
+    /// <summary>A time in seconds: a finite number of at least 0, with a dot for decimals.</summary>
+    public static bool TryTime(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds) && seconds >= 0;
+
+    /// <summary>A view coordinate in pixels: any finite number.</summary>
+    public static bool TryCoordinate(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static bool TrySize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 1 || h < 1 || w > MAX_SIDE || h > MAX_SIDE)
+        {
+            return false;
+        }
+        size = (w, h);
+        return true;
+    }
+
+    private static bool TryTap(string text, out TapOption tap)
+    {
+        tap = default;
+        var at = text.IndexOf('@');
+        var timeText = at < 0 ? text : text[..at];
+        if (!TryTime(timeText, out var time))
+        {
+            return false;
+        }
+        if (at < 0)
+        {
+            tap = new TapOption(time, 0f, 0f);
+            return true;
+        }
+        var xy = text[(at + 1)..].Split(',');
+        if (xy.Length != 2 || !TryCoordinate(xy[0], out var x) || !TryCoordinate(xy[1], out var y))
+        {
+            return false;
+        }
+        tap = new TapOption(time, x, y);
+        return true;
+    }
+
+    private static bool TryScreenshot(string text, out ScreenshotOption shot)
+    {
+        shot = default;
+        var colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1 || !TryTime(text[..colon], out var time))
+        {
+            return false;
+        }
+        shot = new ScreenshotOption(time, text[(colon + 1)..]);
+        return true;
+    }
+
+    private static string? NonEmpty(string name, string value) => value.Length == 0 ? $"option {name} needs a value" : null;
+
+    private static string BadSize(string name, string value) =>
+        $"bad size for {name}: '{value}' (expected WxH with whole numbers from 1 to {MAX_SIDE}, e.g. 540x960)";
+
+    private static ParseResult Fail(string message) => new(null, message);
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Tidebolt.Engine;
+
+namespace Tidebolt.Desktop;
+
+public enum ScriptEventKind
+{
+    Down,
+    Drag,
+    Up,
+    Tap,
+    Key,
+}
+
+/// <summary>One timed input event: a pointer event at a view pixel, a tap, or a key.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2 Position, Key Key = Key.Space);
+
+/// <summary>Reads timed input, one event a line, and feeds each event to the frame it is due in.</summary>
+public sealed class InputScript
+{
+    private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["space"] = Key.Space,
+        ["enter"] = Key.Enter,
+        ["w"] = Key.W,
+        ["up"] = Key.Up,
+    };
+
+    private readonly List<ScriptEvent> events;
+    private readonly List<Vector2> releases = [];
+    private int next;
+
+    public InputScript(IEnumerable<ScriptEvent> events)
+    {
+        // Ordered by time; events of the same time keep the order they were written in.
+        this.events = [.. events.OrderBy(e => e.Time)];
+    }
+
+    public IReadOnlyList<ScriptEvent> Events => events;
+
+    /// <summary>Whether events remain to be delivered.</summary>
+    public bool Pending => next < events.Count || releases.Count > 0;
+
+    /// <summary>Parses the lines of a script; the error names the line.</summary>
+    public static (InputScript? Script, string? Error) Parse(IEnumerable<string> lines, string source = "input")
+    {
+        var parsed = new List<ScriptEvent>();
+        var number = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            var hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var error = ParseLine(line, out var e);
+            if (error is not null)
+            {
+                return (null, $"{source} line {number}: {error}");
+            }
+            parsed.Add(e);
+        }
+        return (new InputScript(parsed), null);
+    }
+
+    /// <summary>Reads a script file; the error names the file and, for a bad event, the line.</summary>
+    public static (InputScript? Script, string? Error) Load(string file)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return (null, $"cannot read the input file {file}: {e.Message}");
+        }
+        return Parse(lines, file);
+    }
+
+    /// <summary>Queues every event due by <paramref name="frameTime"/>, the clock time of the frame about to run.</summary>
+    public void Deliver(double frameTime, InputQueue queue)
+    {
+        // A tap's release comes one frame after its press.
+        foreach (var p in releases)
+        {
+            queue.EnqueuePointer(PointerEventType.Up, p);
+        }
+        releases.Clear();
+        while (next < events.Count && events[next].Time <= frameTime + TimeTolerance)
+        {
+            var e = events[next++];
+            switch (e.Kind)
+            {
+                case ScriptEventKind.Down:
+                    queue.EnqueuePointer(PointerEventType.Down, e.Position);
+                    break;
+                case ScriptEventKind.Drag:
+                    queue.EnqueuePointer(PointerEventType.Drag, e.Position);
+                    break;
+                case ScriptEventKind.Up:
+                    queue.EnqueuePointer(PointerEventType.Up, e.Position);
+                    break;
+                case ScriptEventKind.Tap:
+                    queue.EnqueuePointer(PointerEventType.Down, e.Position);
+                    releases.Add(e.Position);
+                    break;
+                case ScriptEventKind.Key:
+                    queue.EnqueueKey(e.Key);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Frame times add up 1/60 s steps: an event written for 1.0 s must not miss the frame at 0.99999... s.</summary>
+    private const double TimeTolerance = 1e-6;
+
+    private static string? ParseLine(string line, out ScriptEvent e)
+    {
+        e = default;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!CommandLine.TryTime(parts[0], out var time))
+        {
+            return $"bad time '{parts[0]}' (seconds since start, at least 0)";
+        }
+        if (parts.Length < 2)
+        {
+            return "missing event after the time (down, drag, up, tap or key)";
+        }
+        var kind = parts[1].ToLowerInvariant();
+        if (kind == "key")
+        {
+            if (parts.Length != 3)
+            {
+                return "expected \"T key NAME\"";
+            }
+            if (!KeyNames.TryGetValue(parts[2], out var key))
+            {
+                return $"unknown key '{parts[2]}' (space, enter, w or up)";
+            }
+            e = new ScriptEvent(time, ScriptEventKind.Key, Vector2.Zero, key);
+            return null;
+        }
+        ScriptEventKind? pointer = kind switch
+        {
+            "down" => ScriptEventKind.Down,
+            "drag" => ScriptEventKind.Drag,
+            "up" => ScriptEventKind.Up,
+            "tap" => ScriptEventKind.Tap,
+            _ => null,
+        };
+        if (pointer is null)
+        {
+            return $"unknown event '{parts[1]}' (down, drag, up, tap or key)";
+        }
+        if (parts.Length != 4)
+        {
+            return $"expected \"T {kind} X Y\"";
+        }
+        if (!CommandLine.TryCoordinate(parts[2], out var x) || !CommandLine.TryCoordinate(parts[3], out var y))
+        {
+            return $"bad position '{parts[2]} {parts[3]}' (X Y in view pixels)";
+        }
+        e = new ScriptEvent(time, pointer.Value, new Vector2(x, y));
+        return null;
+    }
+}

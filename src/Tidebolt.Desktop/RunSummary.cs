@@ -1,0 +1,123 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Tidebolt.Engine;
+
+namespace Tidebolt.Desktop;
+
+/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth and fish.</summary>
+public static class RunSummary
+{
+    public const string FISH_OBJECT = "Pip";
+
+    public static string ToJson(GameHost host)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            Write(host, w);
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public static void Write(GameHost host, Utf8JsonWriter w)
+    {
+        var game = GameManager.Instance;
+        var score = ScoreManager.Instance;
+        var rage = RageCounter.Instance;
+        var coins = CoinManager.Instance;
+        var zones = ReefZoneManager.Instance;
+        w.WriteStartObject();
+        w.WriteNumber("frames", host.Clock.FrameCount);
+        w.WriteNumber("seconds", Math.Round(host.Clock.Now, 4));
+        WriteString(w, "state", game?.CurrentState.ToString());
+        WriteNumber(w, "score", score?.CurrentScore);
+        WriteNumber(w, "highScore", score?.HighScore);
+        WriteBool(w, "isNewHighScore", score?.IsNewHighScore);
+        WriteNumber(w, "attempts", rage?.TotalAttempts);
+        WriteNumber(w, "deaths", rage?.TotalDeaths);
+        WriteNumber(w, "coins", coins?.Coins);
+        WriteNumber(w, "coinsThisRun", coins?.CoinsThisRun);
+        if (zones is null)
+        {
+            w.WriteNull("altitude");
+        }
+        else
+        {
+            w.WriteNumber("altitude", Math.Round(zones.Altitude, 3));
+        }
+        WriteString(w, "zone", zones?.Current.ToString());
+        WriteFish(host, w);
+        w.WriteStartObject("equipped");
+        w.WriteNull("character");
+        w.WriteNull("powerbar");
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteFish(GameHost host, Utf8JsonWriter w)
+    {
+        var pip = host.Scene.Find(FISH_OBJECT);
+        if (pip is null)
+        {
+            w.WriteNull("fish");
+            return;
+        }
+        var p = pip.Transform.Position;
+        w.WriteStartObject("fish");
+        w.WriteNumber("x", Math.Round(p.X, 4));
+        w.WriteNumber("y", Math.Round(p.Y, 4));
+        WriteBool(w, "alive", FishAlive(pip));
+        w.WriteEndObject();
+    }
+
+    /// <summary>The fish's controller says whether it lives; null while the fish has none.</summary>
+    private static bool? FishAlive(GameObject pip)
+    {
+        var type = typeof(GameManager).Assembly.GetType("Tidebolt.PipController")
+            ?? Array.Find(typeof(GameManager).Assembly.GetTypes(), t => t.Name == "PipController");
+        if (type is null)
+        {
+            return null;
+        }
+        var controller = typeof(GameObject).GetMethod(nameof(GameObject.GetComponent))!.MakeGenericMethod(type).Invoke(pip, null);
+        var alive = type.GetProperty("IsAlive", BindingFlags.Public | BindingFlags.Instance);
+        return controller is not null && alive?.GetValue(controller) is bool b ? b : null;
+    }
+
+    private static void WriteNumber(Utf8JsonWriter w, string name, int? value)
+    {
+        if (value is { } v)
+        {
+            w.WriteNumber(name, v);
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
+    }
+
+    private static void WriteBool(Utf8JsonWriter w, string name, bool? value)
+    {
+        if (value is { } v)
+        {
+            w.WriteBoolean(name, v);
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
+    }
+
+    private static void WriteString(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value is null)
+        {
+            w.WriteNull(name);
+        }
+        else
+        {
+            w.WriteString(name, value);
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+using static Raylib_cs.Raylib;
+
+namespace Tidebolt.Engine.Raylib;
+
+/// <summary>A desktop window through raylib: the game view letterboxed inside it, mouse and keys, pictures and sound.</summary>
+public sealed unsafe class RaylibPlatform : IPlatform
+{
+    public const string TITLE = "Tidebolt";
+    public const string ICON_PATH = "Sprites/ui/icon.png";
+
+    /// <summary>Pixel size at which fonts are rasterised; larger text is scaled down from it smoothly.</summary>
+    private const int FONT_RASTER_SIZE = 96;
+
+    private const int DEFAULT_FRAME_RATE = 60;
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.Up, Key.Up),
+    ];
+
+    private readonly RaylibRenderer renderer = new();
+    private readonly RaylibAudio audio;
+    private readonly ILogSink log;
+    private readonly List<Texture2D> textures = [];
+    private readonly List<RlFont> fonts = [];
+    private readonly List<string> screenshots = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private (int X, int Y, int Width, int Height) view;
+    private double lastFrameStart;
+    private bool pressInsideView;
+    private Vector2 lastPointer;
+    private bool disposed;
+
+    private RaylibPlatform(int windowWidth, int windowHeight, string? resourcesDirectory, ILogSink log)
+    {
+        this.log = log;
+        RaylibLog.Quiet();
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(windowWidth, windowHeight, TITLE);
+        if (!IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+        }
+        SetExitKey(KeyboardKey.Null);
+        // Until the game asks for its own rate, a frame a display refresh rather than as many as the GPU allows.
+        SetTargetFPS(DEFAULT_FRAME_RATE);
+        SetWindowMinSize(90, 160);
+        LoadIcon(resourcesDirectory);
+        Layout();
+        audio = new RaylibAudio(log);
+    }
+
+    public int ViewWidth => view.Width;
+    public int ViewHeight => view.Height;
+    public bool CloseRequested => WindowShouldClose();
+    public IRenderer Renderer => renderer;
+    public IAudioDevice Audio => audio;
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is nothing to show it on.</summary>
+    public static RaylibPlatform Open(int windowWidth, int windowHeight, string? resourcesDirectory, ILogSink log)
+    {
+        if (Display.Problem() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+        return new RaylibPlatform(windowWidth, windowHeight, resourcesDirectory, log);
+    }
+
+    /// <summary>Saves what the window shows at the end of the current frame, bars included, as a PNG.</summary>
+    public void RequestScreenshot(string file) => screenshots.Add(file);
+
+    public double BeginFrame(InputQueue input)
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var elapsed = now - lastFrameStart;
+        lastFrameStart = now;
+        Layout();
+        CollectInput(input);
+        BeginDrawing();
+        renderer.BeginFrame(view);
+        return elapsed;
+    }
+
+    public void EndFrame()
+    {
+        renderer.EndFrame();
+        if (screenshots.Count > 0)
+        {
+            SaveScreenshots();
+        }
+        EndDrawing();
+    }
+
+    public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public Texture? LoadTexture(string file, string name)
+    {
+        var tex = Raylib_cs.Raylib.LoadTexture(file);
+        if (!IsTextureValid(tex))
+        {
+            return null;
+        }
+        // Art is drawn much smaller than it is stored: mipmaps keep it smooth instead of shimmering.
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        textures.Add(tex);
+        return Texture.FromPlatform(name, tex.Width, tex.Height, tex);
+    }
+
+    public Texture CreateTexture(string name, int width, int height, Color fill)
+    {
+        var image = GenImageColor(Math.Max(1, width), Math.Max(1, height), RaylibRenderer.ToRaylib(fill));
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures.Add(tex);
+        return Texture.FromPlatform(name, width, height, tex);
+    }
+
+    public Engine.Font? LoadFont(string file, string name)
+    {
+        var font = LoadFontEx(file, FONT_RASTER_SIZE, null, 0);
+        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
+        {
+            return null;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        fonts.Add(font);
+        return Engine.Font.FromPlatform(name, font);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        audio.Dispose();
+        foreach (var tex in textures)
+        {
+            UnloadTexture(tex);
+        }
+        foreach (var font in fonts)
+        {
+            UnloadFont(font);
+        }
+        textures.Clear();
+        fonts.Clear();
+        CloseWindow();
+    }
+
+    private void Layout() => view = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+
+    private void CollectInput(InputQueue input)
+    {
+        var onView = Letterbox.ToView(view, GetMousePosition(), out var position);
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            // A press on the bars belongs to nothing in the game, and neither do its drag and release.
+            pressInsideView = onView;
+            if (onView)
+            {
+                input.EnqueuePointer(PointerEventType.Down, position);
+                lastPointer = position;
+            }
+        }
+        else if (pressInsideView && IsMouseButtonDown(MouseButton.Left) && position != lastPointer)
+        {
+            input.EnqueuePointer(PointerEventType.Drag, Clamp(position));
+            lastPointer = position;
+        }
+        if (IsMouseButtonReleased(MouseButton.Left) && pressInsideView)
+        {
+            pressInsideView = false;
+            input.EnqueuePointer(PointerEventType.Up, Clamp(position));
+        }
+        // The queue of presses, unlike the key state, keeps a press released again within the same frame.
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            foreach (var (rlKey, key) in Keys)
+            {
+                if ((int)rlKey == pressed)
+                {
+                    input.EnqueueKey(key);
+                }
+            }
+        }
+    }
+
+    private Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0, Math.Max(0, view.Width - 1)), Math.Clamp(p.Y, 0, Math.Max(0, view.Height - 1)));
+
+    private void SaveScreenshots()
+    {
+        var image = LoadImageFromScreen();
+        foreach (var file in screenshots)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+                if (dir is not null)
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                if (!ExportImage(image, file))
+                {
+                    log.Write(LogLevel.Error, $"Could not save the screenshot {file}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write(LogLevel.Error, $"Could not save the screenshot {file}: {e.Message}");
+            }
+        }
+        UnloadImage(image);
+        screenshots.Clear();
+    }
+
+    private static void LoadIcon(string? resourcesDirectory)
+    {
+        if (resourcesDirectory is null)
+        {
+            return;
+        }
+        var file = Path.Combine(resourcesDirectory, ICON_PATH);
+        if (!File.Exists(file))
+        {
+            return;
+        }
+        var image = LoadImage(file);
+        if (image.Width > 0)
+        {
+            // The window system wants 8-bit RGBA pixels.
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(image);
+        }
+        UnloadImage(image);
+    }
+}
+
+/// <summary>No screen to open a window on; the message names the cause.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);

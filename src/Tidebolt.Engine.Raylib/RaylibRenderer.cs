@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using static Raylib_cs.Raylib;
+
+namespace Tidebolt.Engine.Raylib;
+
+/// <summary>Draws the game view into its letterboxed rectangle of the window; nothing drawn leaves that rectangle.</summary>
+internal sealed unsafe class RaylibRenderer : IRenderer
+{
+    /// <summary>Pixel size of text whose style leaves the size to the platform.</summary>
+    public const int DEFAULT_FONT_SIZE = 20;
+
+    /// <summary>Raylib's built-in font is drawn with a gap of a tenth of its size between letters.</summary>
+    private const float DEFAULT_FONT_SPACING = 0.1f;
+
+    private readonly List<(int X, int Y, int Width, int Height)> clips = [];
+    private readonly NativeText native = new();
+    private readonly Dictionary<(string Text, int Width, int Size, uint FontId), string[]> wrapped = [];
+    private (int X, int Y, int Width, int Height) view;
+
+    public (int X, int Y, int Width, int Height) View => view;
+
+    /// <summary>Starts a frame: the whole window black (the bars), drawing clipped to the view.</summary>
+    public void BeginFrame((int X, int Y, int Width, int Height) viewRect)
+    {
+        view = viewRect;
+        clips.Clear();
+        ClearBackground(RlColor.Black);
+        clips.Add(view);
+        ApplyClip();
+    }
+
+    public void EndFrame()
+    {
+        clips.Clear();
+        EndScissorMode();
+    }
+
+    public void Clear(Color color) => DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRaylib(color));
+
+    public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
+    {
+        if (texture.Handle is not Texture2D tex)
+        {
+            return;
+        }
+        var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, source.Height);
+        var dest = new Rectangle(view.X + centre.X, view.Y + centre.Y, size.X, size.Y);
+        DrawTexturePro(tex, src, dest, size * 0.5f, rotationDegrees, ToRaylib(tint));
+    }
+
+    public void DrawTexture(Texture texture, Rect dest, Color tint)
+    {
+        if (texture.Handle is not Texture2D tex)
+        {
+            return;
+        }
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var to = new Rectangle(view.X + dest.X, view.Y + dest.Y, dest.Width, dest.Height);
+        DrawTexturePro(tex, src, to, Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var top = clips.Count > 0 ? clips[^1] : view;
+        var x0 = Math.Max(top.X, (int)MathF.Floor(view.X + rect.X));
+        var y0 = Math.Max(top.Y, (int)MathF.Floor(view.Y + rect.Y));
+        var x1 = Math.Min(top.X + top.Width, (int)MathF.Ceiling(view.X + rect.XMax));
+        var y1 = Math.Min(top.Y + top.Height, (int)MathF.Ceiling(view.Y + rect.YMax));
+        clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        // The view's own clip stays at the bottom of the stack.
+        if (clips.Count > 1)
+        {
+            clips.RemoveAt(clips.Count - 1);
+            ApplyClip();
+        }
+    }
+
+    public void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        var rlFont = font?.Handle is RlFont f ? f : GetFontDefault();
+        var size = fontSize > 0 ? fontSize : DEFAULT_FONT_SIZE;
+        var spacing = font?.Handle is RlFont ? 0f : size * DEFAULT_FONT_SPACING;
+        var tint = ToRaylib(color);
+        if (!wordWrap || rect.Width <= 0)
+        {
+            DrawLine(rlFont, text, rect, rect.Y, size, spacing, alignment, tint, centreVertically: true);
+            return;
+        }
+        var lines = Wrap(rlFont, text, (int)rect.Width, size, spacing);
+        var lineTop = alignment == TextAnchor.MiddleCenter ? rect.Y + (rect.Height - lines.Length * size) * 0.5f : rect.Y;
+        foreach (var line in lines)
+        {
+            DrawLine(rlFont, line, rect, lineTop, size, spacing, alignment, tint, centreVertically: false);
+            lineTop += size;
+        }
+    }
+
+    private void DrawLine(RlFont font, string line, Rect rect, float top, int size, float spacing, TextAnchor alignment,
+        RlColor tint, bool centreVertically)
+    {
+        fixed (byte* p = native.Get(line))
+        {
+            var position = new Vector2(view.X + rect.X, view.Y + top);
+            if (alignment == TextAnchor.MiddleCenter)
+            {
+                var measured = MeasureTextEx(font, (sbyte*)p, size, spacing);
+                position.X += (rect.Width - measured.X) * 0.5f;
+                if (centreVertically)
+                {
+                    position.Y += (rect.Height - measured.Y) * 0.5f;
+                }
+            }
+            DrawTextEx(font, (sbyte*)p, position, size, spacing, tint);
+        }
+    }
+
+    /// <summary>Breaks a text into lines no wider than the rectangle, at spaces; kept per text and width.</summary>
+    private string[] Wrap(RlFont font, string text, int width, int size, float spacing)
+    {
+        var key = (text, width, size, font.Texture.Id);
+        if (wrapped.TryGetValue(key, out var lines))
+        {
+            return lines;
+        }
+        var result = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Add(line);
+        }
+        lines = [.. result];
+        if (wrapped.Count >= 256)
+        {
+            wrapped.Clear();
+        }
+        wrapped[key] = lines;
+        return lines;
+    }
+
+    private void ApplyClip()
+    {
+        var c = clips[^1];
+        BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+    }
+
+    internal static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,63 @@
+namespace Tidebolt.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, Func<DesktopOptions, bool>> GoodLines => new()
+    {
+        { "", o => !o.Headless && o.Seconds is null && o.Window == (540, 960) && o.Screen == (1080, 1920) && o.Seed is null },
+        { "--headless", o => o.Headless && o.Taps.Count == 0 && o.Screenshots.Count == 0 },
+        { "--headless --seconds 2.5", o => o.Seconds == 2.5 },
+        { "--headless --seconds=0", o => o.Seconds == 0 },
+        { "--headless --screen 720x1280", o => o.Screen == (720, 1280) },
+        { "--window 800X600", o => o.Window == (800, 600) },
+        { "--seed -17", o => o.Seed == -17 },
+        { "--headless --tap 1.5 --tap 2@100,200.5", o => o.Taps.SequenceEqual([new TapOption(1.5, 0, 0), new TapOption(2, 100, 200.5f)]) },
+        { "--screenshot 1:shot.png --screenshot 2.5:dir/b:c.png", o => o.Screenshots.SequenceEqual([new ScreenshotOption(1, "shot.png"), new ScreenshotOption(2.5, "dir/b:c.png")]) },
+        { "--headless --data-dir d --resources r --input i.txt --log l.txt --summary s.json --autopilot",
+            o => o.DataDir == "d" && o.Resources == "r" && o.InputFile == "i.txt" && o.LogFile == "l.txt" && o.SummaryFile == "s.json" && o.Autopilot },
+        { "--help", o => o.Help },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_command_lines_give_their_options(string line, Func<DesktopOptions, bool> expected)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.Null(result.Error);
+        Assert.True(expected(result.Options!), $"options of '{line}': {result.Options}");
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "unknown option --frobnicate")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--headless --seconds", "option --seconds needs a value")]
+    [InlineData("--headless --seconds abc", "bad number of seconds for --seconds: 'abc'")]
+    [InlineData("--headless --seconds -1", "bad number of seconds")]
+    [InlineData("--headless --seconds NaN", "bad number of seconds")]
+    [InlineData("--headless --seconds 1,5", "bad number of seconds")]
+    [InlineData("--headless --screen 1080", "bad size for --screen: '1080'")]
+    [InlineData("--headless --screen 0x100", "bad size for --screen")]
+    [InlineData("--headless --screen -5x100", "bad size for --screen")]
+    [InlineData("--window 99999x100", "bad size for --window")]
+    [InlineData("--seed 1.5", "bad seed for --seed: '1.5'")]
+    [InlineData("--seed 99999999999", "bad seed")]
+    [InlineData("--tap x", "bad tap for --tap: 'x'")]
+    [InlineData("--tap 1@5", "bad tap")]
+    [InlineData("--tap 1@5,y", "bad tap")]
+    [InlineData("--screenshot shot.png", "bad screenshot for --screenshot")]
+    [InlineData("--screenshot 1:", "bad screenshot")]
+    [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
+    [InlineData("--headless --window 800x600", "--window sets the desktop window")]
+    [InlineData("--screen 800x600", "--screen sets the headless view")]
+    [InlineData("--seed 1 --seed 2", "option --seed is given twice")]
+    [InlineData("--headless=yes", "option --headless takes no value")]
+    [InlineData("--data-dir=", "option --data-dir needs a value")]
+    public void Bad_command_lines_name_the_problem(string line, string message)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.Null(result.Options);
+        Assert.Contains(message, result.Error);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+
+namespace Tidebolt.Desktop.Tests;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Lines_become_events_in_time_order()
+    {
+        var (script, error) = InputScript.Parse(
+        [
+            "# a comment line",
+            "",
+            "2 tap 10 20   # trailing comment",
+            "0.5 down 1 2",
+            "0.5 drag 3.5 4",
+            "0.75 UP 5 6",
+            "1 key Space",
+            "1 key ENTER",
+            "1 key w",
+            "1 key up",
+        ]);
+        Assert.Null(error);
+        Assert.Equal(
+            [
+                new ScriptEvent(0.5, ScriptEventKind.Down, new Vector2(1, 2)),
+                new ScriptEvent(0.5, ScriptEventKind.Drag, new Vector2(3.5f, 4)),
+                new ScriptEvent(0.75, ScriptEventKind.Up, new Vector2(5, 6)),
+                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Space),
+                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Enter),
+                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.W),
+                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Up),
+                new ScriptEvent(2, ScriptEventKind.Tap, new Vector2(10, 20)),
+            ],
+            script!.Events);
+    }
+
+    [Theory]
+    [InlineData("soon tap 1 2", "bad time 'soon'")]
+    [InlineData("-1 tap 1 2", "bad time '-1'")]
+    [InlineData("1", "missing event")]
+    [InlineData("1 jump 1 2", "unknown event 'jump'")]
+    [InlineData("1 tap 1", "expected \"T tap X Y\"")]
+    [InlineData("1 down 1 2 3", "expected \"T down X Y\"")]
+    [InlineData("1 drag a 2", "bad position 'a 2'")]
+    [InlineData("1 key", "expected \"T key NAME\"")]
+    [InlineData("1 key escape", "unknown key 'escape'")]
+    public void A_bad_line_is_reported_with_its_number(string bad, string message)
+    {
+        var (script, error) = InputScript.Parse(["0 tap 1 1", "# fine", bad, "3 tap 1 1"], "moves.txt");
+        Assert.Null(script);
+        Assert.StartsWith("moves.txt line 3: ", error);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_an_error_naming_it()
+    {
+        var (script, error) = InputScript.Load("/nonexistent/moves.txt");
+        Assert.Null(script);
+        Assert.Contains("cannot read the input file /nonexistent/moves.txt", error);
+    }
+
+    [Fact]
+    public void Events_arrive_in_the_first_frame_at_or_after_their_time_and_a_tap_releases_a_frame_later()
+    {
+        var (script, _) = InputScript.Parse(["1 tap 7 8", "0 key space", "1.01 down 3 3"]);
+        using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions());
+        var seen = new List<(int Frame, PointerEventType Type, Vector2 Position)>();
+        for (var frame = 1; frame <= 62; frame++)
+        {
+            script!.Deliver(frame * HeadlessPlatform.FRAME_STEP, host.PendingInput);
+            host.RunFrame();
+            foreach (var e in host.Input.Events)
+            {
+                seen.Add((frame, e.Type, e.Position));
+            }
+        }
+        Assert.Equal(
+            [
+                (1, PointerEventType.Down, Vector2.Zero),
+                (1, PointerEventType.Up, Vector2.Zero),
+                (60, PointerEventType.Down, new Vector2(7, 8)),
+                (61, PointerEventType.Up, new Vector2(7, 8)),
+                (61, PointerEventType.Down, new Vector2(3, 3)),
+            ],
+            seen);
+        Assert.False(script!.Pending);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Tidebolt.Desktop.Tests.Support;
+
+namespace Tidebolt.Desktop.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string dir = TempDir.Create("tidebolt-program");
+
+    public void Dispose() => TempDir.Delete(dir);
+
+    [Fact]
+    public void A_headless_run_prints_its_summary_and_keeps_standard_error_clean()
+    {
+        var data = Path.Combine(dir, "data", "nested");
+        var run = ProgramRun.Run(["--headless", "--seconds", "5", "--data-dir", data, "--seed", "3"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        using var summary = JsonDocument.Parse(run.Stdout);
+        var root = summary.RootElement;
+        Assert.Equal("Menu", root.GetProperty("state").GetString());
+        Assert.Equal(300, root.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, root.GetProperty("seconds").GetDouble(), 3);
+        Assert.True(File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)), "the data folder is created");
+    }
+
+    [Fact]
+    public void The_log_file_gets_every_line_with_its_level_and_the_summary_its_own_file()
+    {
+        var log = Path.Combine(dir, "logs", "run.log");
+        var summary = Path.Combine(dir, "summary.json");
+        var run = ProgramRun.Run(["--headless", "--seconds", "0.5", "--data-dir", Path.Combine(dir, "d"), "--log", log, "--summary", summary]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.StartsWith("INFO [Tidebolt] Tidebolt 1.0.0, headless 1080x1920", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Matches("^(INFO|WARN|ERROR) ", l));
+        using var doc = JsonDocument.Parse(File.ReadAllText(summary));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage()
+    {
+        var run = ProgramRun.Run(["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("tidebolt [options]", run.Stdout);
+        Assert.Contains("--autopilot", run.Stdout);
+        Assert.Equal("", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--headless --seconds soon", "bad number of seconds")]
+    [InlineData("--headless --fast", "unknown option --fast")]
+    [InlineData("--headless --input {dir}/missing.txt", "cannot read the input file")]
+    [InlineData("--headless --input {dir}/bad.txt", "bad.txt line 2: unknown event 'hop'")]
+    [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
+    public void A_bad_command_line_exits_2_with_one_line_on_standard_error(string line, string message)
+    {
+        File.WriteAllLines(Path.Combine(dir, "bad.txt"), ["0.5 tap 1 1", "1 hop 2 2"]);
+        var args = line.Replace("{dir}", dir).Split(' ').Append("--data-dir").Append(Path.Combine(dir, "d"));
+        var run = ProgramRun.Run(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var err = run.Stderr.TrimEnd('\n');
+        Assert.DoesNotContain('\n', err);
+        Assert.Contains(message, err);
+        Assert.False(Directory.Exists(Path.Combine(dir, "d")), "nothing is touched before the command line is accepted");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_exits_3_naming_the_cause()
+    {
+        var run = ProgramRun.Run(["--seconds", "1", "--data-dir", Path.Combine(dir, "d")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Equal("tidebolt: no display: neither DISPLAY nor WAYLAND_DISPLAY is set", run.Stderr.TrimEnd('\n'));
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_exits_3_too()
+    {
+        var run = ProgramRun.Run(["--seconds", "1", "--data-dir", Path.Combine(dir, "d")],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":87", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("DISPLAY=:87", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Text.Json;
+using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+
+namespace Tidebolt.Desktop.Tests;
+
+public sealed class RunSummaryTests : IDisposable
+{
+    private readonly string data = TempDir.Create("tidebolt-summary");
+
+    public void Dispose() => TempDir.Delete(data);
+
+    [Fact]
+    public void After_start_up_the_summary_reads_the_managers()
+    {
+        using var host = NewHost();
+        host.Start(TideboltGame.LoadHooks);
+        for (var i = 0; i < 90; i++)
+        {
+            host.RunFrame();
+        }
+        using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
+        var root = doc.RootElement;
+        Assert.Equal(90, root.GetProperty("frames").GetInt32());
+        Assert.Equal(1.5, root.GetProperty("seconds").GetDouble(), 3);
+        Assert.Equal("Menu", root.GetProperty("state").GetString());
+        Assert.Equal(0, root.GetProperty("score").GetInt32());
+        Assert.Equal(0, root.GetProperty("highScore").GetInt32());
+        Assert.False(root.GetProperty("isNewHighScore").GetBoolean());
+        Assert.Equal(0, root.GetProperty("attempts").GetInt32());
+        Assert.Equal(0, root.GetProperty("deaths").GetInt32());
+        Assert.Equal(CoinManager.Instance!.Coins, root.GetProperty("coins").GetInt32());
+        Assert.Equal(0, root.GetProperty("coinsThisRun").GetInt32());
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("equipped").ValueKind);
+    }
+
+    [Fact]
+    public void Parts_that_do_not_exist_are_null()
+    {
+        using var host = NewHost();
+        host.RunFrame();
+        using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
+        var root = doc.RootElement;
+        foreach (var name in new[] { "state", "score", "highScore", "isNewHighScore", "attempts", "deaths", "coins", "coinsThisRun", "altitude", "zone", "fish" })
+        {
+            Assert.True(root.GetProperty(name).ValueKind == JsonValueKind.Null, $"{name} is null without its manager");
+        }
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("equipped").GetProperty("character").ValueKind);
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("equipped").GetProperty("powerbar").ValueKind);
+    }
+
+    [Fact]
+    public void The_fish_is_found_by_its_name()
+    {
+        using var host = NewHost();
+        var pip = new GameObject(RunSummary.FISH_OBJECT);
+        pip.Transform.Position = new Vector3(-1.5f, 2.25f, 0f);
+        host.RunFrame();
+        using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
+        var fish = doc.RootElement.GetProperty("fish");
+        Assert.Equal(-1.5, fish.GetProperty("x").GetDouble(), 4);
+        Assert.Equal(2.25, fish.GetProperty("y").GetDouble(), 4);
+        Assert.True(fish.TryGetProperty("alive", out _));
+    }
+
+    private GameHost NewHost() => new(new HeadlessPlatform { RecordDraws = false }, new GameHostOptions { DataDirectory = data, Seed = 1 });
+}

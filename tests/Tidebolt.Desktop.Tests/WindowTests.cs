@@ -1,0 +1,62 @@
+using Raylib_cs;
+using Tidebolt.Desktop.Tests.Support;
+using static Raylib_cs.Raylib;
+
+namespace Tidebolt.Desktop.Tests;
+
+/// <summary>Runs only where a display is there (CI starts a virtual one); skipped elsewhere.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "needs a display (DISPLAY is not set)";
+        }
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = TempDir.Create("tidebolt-window");
+
+    public void Dispose() => TempDir.Delete(dir);
+
+    [DisplayFact]
+    public void The_window_shows_the_view_letterboxed_between_black_bars()
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var summary = Path.Combine(dir, "summary.json");
+        var log = Path.Combine(dir, "run.log");
+        var run = ProgramRun.Run(
+            ["--window", "800x600", "--seconds", "2", "--screenshot", $"1:{shot}", "--data-dir", Path.Combine(dir, "d"),
+                "--summary", summary, "--log", log],
+            timeoutSeconds: 120);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(File.Exists(shot), "the screenshot is saved");
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        var image = LoadImage(shot);
+        try
+        {
+            Assert.Equal((800, 600), (image.Width, image.Height));
+            // The 9:16 view of a 600 px tall window is 338 px wide, from x = 231.
+            foreach (var (x, y) in new[] { (5, 300), (225, 10), (575, 590), (795, 300) })
+            {
+                var bar = GetImageColor(image, x, y);
+                Assert.True(bar.R < 8 && bar.G < 8 && bar.B < 8, $"bar pixel ({x}, {y}) is black: {bar.R} {bar.G} {bar.B}");
+            }
+            foreach (var (x, y) in new[] { (240, 20), (400, 300), (560, 580) })
+            {
+                var inside = GetImageColor(image, x, y);
+                Assert.True(Near(inside.R, 0.03) && Near(inside.G, 0.38) && Near(inside.B, 0.55),
+                    $"view pixel ({x}, {y}) has the camera colour: {inside.R} {inside.G} {inside.B}");
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static bool Near(byte value, double expected) => Math.Abs(value - expected * 255) <= 3;
+}
