@@ -36,6 +36,12 @@ public sealed class PipController : Component
     private const float DEATH_FLASH_START = 0.85f;
     private const float DEATH_TINT_FROM = 0.35f;
 
+    /// <summary>
+    /// Slack on the tap gates: the float game clock can land a hair short of a due time that is a whole number of
+    /// frames away, which would drop a tap made exactly one cooldown after the last.
+    /// </summary>
+    private const float CLOCK_SLACK = 1e-4f;
+
     private Vector3 velocity;
     private bool isAlive;
     private float screenTop;
@@ -146,7 +152,7 @@ public sealed class PipController : Component
 
     private void HandleInput()
     {
-        if (Time.Now < nextTapAllowedAt)
+        if (Time.Now < nextTapAllowedAt - CLOCK_SLACK)
         {
             return;
         }
