@@ -154,6 +154,9 @@ public sealed class ReefGame : IDisposable
     /// <summary>Takes the fish's trigger away: it can neither die on a column nor collect anything.</summary>
     public void MakeFishUntouchable() => Component.Destroy(Pip.GetComponent<CircleCollider>());
 
+    /// <summary>Stops the spawner, so no column or pickup comes by itself.</summary>
+    public void StopColumns() => Boot.SpawnerObject!.SetActive(false);
+
     public void Step(int frames = 1) => Game.Step(frames);
 
     public void Tap() => Game.Tap();

@@ -61,6 +61,18 @@ public sealed partial class ReefGameplayBootstrap
 
     private static string OrDefault(string? path, string fallback) => string.IsNullOrEmpty(path) ? fallback : path;
 
+    /// <summary>The column art of the equipped seaweed style, or the default style's when that does not load.</summary>
+    internal static Sprite? LoadKelpSprite(string seaweedPath)
+    {
+        var sprite = LoadSprite(seaweedPath);
+        if (sprite is null && seaweedPath != DEFAULT_SEAWEED_PATH)
+        {
+            Log.Warn($"[ReefGameplay] Equipped seaweed path '{seaweedPath}' failed to load — falling back to {DEFAULT_SEAWEED_PATH}");
+            sprite = LoadSprite(DEFAULT_SEAWEED_PATH);
+        }
+        return sprite;
+    }
+
     /// <summary>Scales the fish so its picture is 1.3 units tall and keeps its trigger at 0.22 world units.</summary>
     private static void FitPip(GameObject fish, Sprite sprite, CircleCollider? circle)
     {
@@ -90,12 +102,7 @@ public sealed partial class ReefGameplayBootstrap
         spawner = spawnerGo.AddComponent<ReefHazardSpawner>();
 
         var seaweedPath = SeaweedPath();
-        spawner.kelpSprite = LoadSprite(seaweedPath);
-        if (spawner.kelpSprite is null && seaweedPath != DEFAULT_SEAWEED_PATH)
-        {
-            Log.Warn($"[ReefGameplay] Equipped seaweed path '{seaweedPath}' failed to load — falling back to {DEFAULT_SEAWEED_PATH}");
-            spawner.kelpSprite = LoadSprite(DEFAULT_SEAWEED_PATH);
-        }
+        spawner.kelpSprite = LoadKelpSprite(seaweedPath);
         spawner.coralReefSprite = LoadSprite(CORAL_REEF_PATH);
         spawner.pearlSprite = LoadSprite(PEARL_PATH);
         spawner.sandDollarSprite = LoadSprite(SAND_DOLLAR_PATH);
