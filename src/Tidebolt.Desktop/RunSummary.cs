@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine;
@@ -48,9 +47,10 @@ public static class RunSummary
         }
         WriteString(w, "zone", zones?.Current.ToString());
         WriteFish(host, w);
+        var shop = ShopManager.Instance;
         w.WriteStartObject("equipped");
-        w.WriteNull("character");
-        w.WriteNull("powerbar");
+        WriteString(w, "character", shop?.EquippedCharacterId);
+        WriteString(w, "powerbar", shop?.EquippedPowerbarId);
         w.WriteEndObject();
         w.WriteEndObject();
     }
@@ -67,22 +67,8 @@ public static class RunSummary
         w.WriteStartObject("fish");
         w.WriteNumber("x", Math.Round(p.X, 4));
         w.WriteNumber("y", Math.Round(p.Y, 4));
-        WriteBool(w, "alive", FishAlive(pip));
+        WriteBool(w, "alive", pip.GetComponent<PipController>()?.IsAlive);
         w.WriteEndObject();
-    }
-
-    /// <summary>The fish's controller says whether it lives; null while the fish has none.</summary>
-    private static bool? FishAlive(GameObject pip)
-    {
-        var type = typeof(GameManager).Assembly.GetType("Tidebolt.PipController")
-            ?? Array.Find(typeof(GameManager).Assembly.GetTypes(), t => t.Name == "PipController");
-        if (type is null)
-        {
-            return null;
-        }
-        var controller = typeof(GameObject).GetMethod(nameof(GameObject.GetComponent))!.MakeGenericMethod(type).Invoke(pip, null);
-        var alive = type.GetProperty("IsAlive", BindingFlags.Public | BindingFlags.Instance);
-        return controller is not null && alive?.GetValue(controller) is bool b ? b : null;
     }
 
     private static void WriteNumber(Utf8JsonWriter w, string name, int? value)

@@ -33,7 +33,12 @@ public sealed class RunSummaryTests : IDisposable
         Assert.Equal(0, root.GetProperty("deaths").GetInt32());
         Assert.Equal(CoinManager.Instance!.Coins, root.GetProperty("coins").GetInt32());
         Assert.Equal(0, root.GetProperty("coinsThisRun").GetInt32());
-        Assert.Equal(JsonValueKind.Object, root.GetProperty("equipped").ValueKind);
+        Assert.Equal("Reef", root.GetProperty("zone").GetString());
+        Assert.Equal("pip", root.GetProperty("equipped").GetProperty("character").GetString());
+        Assert.Equal("neon", root.GetProperty("equipped").GetProperty("powerbar").GetString());
+        var fish = root.GetProperty("fish");
+        Assert.Equal((-2.0, 0.0), (fish.GetProperty("x").GetDouble(), fish.GetProperty("y").GetDouble()));
+        Assert.False(fish.GetProperty("alive").GetBoolean());
     }
 
     [Fact]
@@ -62,7 +67,7 @@ public sealed class RunSummaryTests : IDisposable
         var fish = doc.RootElement.GetProperty("fish");
         Assert.Equal(-1.5, fish.GetProperty("x").GetDouble(), 4);
         Assert.Equal(2.25, fish.GetProperty("y").GetDouble(), 4);
-        Assert.True(fish.TryGetProperty("alive", out _));
+        Assert.Equal(JsonValueKind.Null, fish.GetProperty("alive").ValueKind);
     }
 
     private GameHost NewHost() => new(new HeadlessPlatform { RecordDraws = false }, new GameHostOptions { DataDirectory = data, Seed = 1 });

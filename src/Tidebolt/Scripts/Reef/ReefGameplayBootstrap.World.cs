@@ -1,16 +1,216 @@
+using System.Numerics;
 using Tidebolt.Engine;
 
 namespace Tidebolt;
 
 public sealed partial class ReefGameplayBootstrap
 {
+    /// <summary>Texture pixels per world unit of every sprite the world loads.</summary>
     public const float PPU = 1024f;
+
+    public const string BACKGROUND_PATH = "Sprites/levels/scrolling_bg";
+    public const string PEARL_PATH = "Sprites/pearl";
+    public const string SAND_DOLLAR_PATH = "Sprites/sand_dollar";
+    public const string CORAL_REEF_PATH = "Sprites/coral_reef";
+    public const string DEFAULT_CHARACTER_PATH = "Sprites/characters/pip";
+    public const string DEFAULT_SEAWEED_PATH = "Sprites/seaweed";
+
+    public const float PIP_HEIGHT = 1.3f;
+    public const float PIP_RADIUS = 0.22f;
+    public static readonly Vector3 PipStart = new(-2f, 0f, 0f);
+
+    private const float BACKGROUND_SPEED = 0.5f;
+    private const int BACKGROUND_ORDER = -20;
+    private const int PIP_ORDER = 10;
+    private const int HAZARD_ORDER = 5;
+    private const int PICKUP_ORDER = 6;
+    private const float PICKUP_RADIUS = 0.25f;
+    private const float PEARL_SCALE = 0.45f;
+    private const float SAND_DOLLAR_SCALE = 0.5f;
+
+    private GameObject? pip;
+    private PipController? pipController;
+    private GameObject? zoneGo;
+    private GameObject? spawnerGo;
+    private ReefHazardSpawner? spawner;
+    private ScrollingBackground? bgScroller;
+
+    public GameObject? Pip => pip;
+    public PipController? PipController => pipController;
+    public GameObject? ZoneObject => zoneGo;
+    public GameObject? SpawnerObject => spawnerGo;
+    public ReefHazardSpawner? Spawner => spawner;
+    public ScrollingBackground? Background => bgScroller;
+
+    /// <summary>A sprite over the whole texture at the path, pivot at the centre, 1024 pixels per unit; null if none.</summary>
+    public static Sprite? LoadSprite(string path)
+    {
+        var tex = Resources.LoadTexture(path);
+        return tex is null ? null : Sprite.Create(tex, new Rect(0f, 0f, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), PPU);
+    }
+
+    private static string CharacterPath() =>
+        OrDefault(ShopManager.Instance is { } shop ? shop.GetEquippedCharacterSpritePath() : null, DEFAULT_CHARACTER_PATH);
+
+    private static string SeaweedPath() =>
+        OrDefault(ShopManager.Instance is { } shop ? shop.GetEquippedPowerbarSpritePath() : null, DEFAULT_SEAWEED_PATH);
+
+    private static string OrDefault(string? path, string fallback) => string.IsNullOrEmpty(path) ? fallback : path;
+
+    /// <summary>The column art of the equipped seaweed style, or the default style's when that does not load.</summary>
+    internal static Sprite? LoadKelpSprite(string seaweedPath)
+    {
+        var sprite = LoadSprite(seaweedPath);
+        if (sprite is null && seaweedPath != DEFAULT_SEAWEED_PATH)
+        {
+            Log.Warn($"[ReefGameplay] Equipped seaweed path '{seaweedPath}' failed to load — falling back to {DEFAULT_SEAWEED_PATH}");
+            sprite = LoadSprite(DEFAULT_SEAWEED_PATH);
+        }
+        return sprite;
+    }
+
+    /// <summary>Scales the fish so its picture is 1.3 units tall and keeps its trigger at 0.22 world units.</summary>
+    private static void FitPip(GameObject fish, Sprite sprite, CircleCollider? circle)
+    {
+        var s = PIP_HEIGHT / sprite.Size.Y;
+        fish.Transform.LocalScale = new Vector3(s, s, 1f);
+        if (circle is not null)
+        {
+            circle.Radius = s > 0.001f ? PIP_RADIUS / s : PIP_RADIUS;
+        }
+    }
 
     private void SetupReef()
     {
+        if (LoadSprite(BACKGROUND_PATH) is { } bg)
+        {
+            bgScroller = new GameObject("ScrollingBg").AddComponent<ScrollingBackground>();
+            bgScroller.Init(bg, BACKGROUND_SPEED, BACKGROUND_ORDER);
+        }
+
+        new GameObject("BubbleEmitter").AddComponent<BubbleEmitter>().bubbleSprite = LoadSprite(PEARL_PATH);
+
+        BuildPip();
+
+        zoneGo = new GameObject("ReefZoneManager");
+        zoneGo.AddComponent<ReefZoneManager>();
+        spawnerGo = new GameObject("ReefHazardSpawner");
+        spawner = spawnerGo.AddComponent<ReefHazardSpawner>();
+
+        var seaweedPath = SeaweedPath();
+        spawner.kelpSprite = LoadKelpSprite(seaweedPath);
+        spawner.coralReefSprite = LoadSprite(CORAL_REEF_PATH);
+        spawner.pearlSprite = LoadSprite(PEARL_PATH);
+        spawner.sandDollarSprite = LoadSprite(SAND_DOLLAR_PATH);
+
+        if (spawner.kelpSprite is null)
+        {
+            Log.Error($"[ReefGameplay] kelpSprite NULL (path='{seaweedPath}') — pipes will use green fallback.");
+        }
+        if (spawner.coralReefSprite is null)
+        {
+            Log.Error($"[ReefGameplay] coralReefSprite NULL (path='{CORAL_REEF_PATH}') — alt pipes will use green fallback.");
+        }
+        var kelp = spawner.kelpSprite is null ? "NULL" : "OK";
+        var coral = spawner.coralReefSprite is null ? "NULL" : "OK";
+        Log.Info($"[ReefGameplay] Sprites — kelp={kelp}, coral={coral}, seaweedPath='{seaweedPath}'");
+
+        spawner.hazardTemplate = BuildHazardTemplate();
+        spawner.pearlTemplate = BuildPearlTemplate();
+        spawner.sandDollarTemplate = BuildSandDollarTemplate();
     }
 
+    private void BuildPip()
+    {
+        pip = new GameObject("Pip");
+        pip.Transform.Position = PipStart;
+        var sr = pip.AddComponent<SpriteRenderer>();
+        sr.SortingOrder = PIP_ORDER;
+        sr.Sprite = LoadSprite(CharacterPath());
+        sr.FlipX = true;
+        var circle = pip.AddComponent<CircleCollider>();
+        circle.IsTrigger = true;
+        circle.Radius = PIP_RADIUS;
+        if (sr.Sprite is not null)
+        {
+            FitPip(pip, sr.Sprite, circle);
+        }
+        var body = pip.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.GravityScale = 0f;
+        body.Interpolate = true;
+        pipController = pip.AddComponent<PipController>();
+        pipController.spriteRenderer = sr;
+    }
+
+    private static GameObject BuildHazardTemplate()
+    {
+        var go = new GameObject("Hazard_Template");
+        go.AddComponent<SpriteRenderer>().SortingOrder = HAZARD_ORDER;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = Vector2.One;
+        go.AddComponent<Hazard>();
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject BuildPearlTemplate() => BuildPickupTemplate<PearlPickup>("Pearl_Template", PEARL_SCALE);
+
+    private static GameObject BuildSandDollarTemplate() => BuildPickupTemplate<SandDollarPickup>("SandDollar_Template", SAND_DOLLAR_SCALE);
+
+    private static GameObject BuildPickupTemplate<T>(string name, float scale)
+        where T : ReefPickup, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<SpriteRenderer>().SortingOrder = PICKUP_ORDER;
+        var circle = go.AddComponent<CircleCollider>();
+        circle.IsTrigger = true;
+        circle.Radius = PICKUP_RADIUS;
+        go.AddComponent<T>();
+        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The run reset: clears the last run's leftovers and puts the world back to its start.</summary>
     private void OnGameStart()
     {
+        var scene = GameObject.Scene;
+        DestroyAll(scene.FindAll<Hazard>());
+        DestroyAll(scene.FindAll<PearlPickup>());
+        DestroyAll(scene.FindAll<SandDollarPickup>());
+        DestroyAll(scene.FindAll<BubbleMotion>());
+
+        if (pipController is not null)
+        {
+            var fish = pipController.GameObject;
+            fish.Transform.Position = PipStart;
+            fish.Transform.Rotation = Quaternion.Identity;
+            if (fish.GetComponent<SpriteRenderer>() is { } sr)
+            {
+                sr.Sprite = LoadSprite(CharacterPath());
+                sr.FlipX = true;
+                if (sr.Sprite is not null)
+                {
+                    FitPip(fish, sr.Sprite, fish.GetComponent<CircleCollider>());
+                }
+            }
+            pipController.Initialize();
+        }
+        ReefZoneManager.Instance?.ResetRun();
+        spawner?.ResetRun();
+        bgScroller?.ResetRun();
+        PearlComboTracker.Reset();
+        SoundManager.Instance?.StartMusic();
+    }
+
+    private static void DestroyAll<T>(List<T> found)
+        where T : Component
+    {
+        foreach (var c in found)
+        {
+            GameObject.Destroy(c.GameObject);
+        }
     }
 }

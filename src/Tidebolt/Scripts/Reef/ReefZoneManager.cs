@@ -17,7 +17,7 @@ public sealed class ReefZoneManager : Singleton<ReefZoneManager>
 
     private int lastZoneCheck;
 
-    public float Altitude { get; private set; }
+    public float Altitude { get; internal set; }
     public Zone Current { get; private set; } = Zone.Reef;
 
     public event Action<Zone>? OnZoneChanged;

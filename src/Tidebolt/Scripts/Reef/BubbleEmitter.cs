@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>Releases small translucent bubbles just below the view, 0.3 to 0.9 s apart, while a run is played.</summary>
+public sealed class BubbleEmitter : Component
+{
+    public const string BUBBLE_NAME = "Bubble";
+    public const int SORTING_ORDER = -5;
+    public const float BUBBLE_Z = 1f;
+
+    /// <summary>Bubble art; the world gives it the pearl picture.</summary>
+    public Sprite? bubbleSprite;
+
+    private readonly float spawnInterval = 0.6f;
+
+    private const float START_BELOW_VIEW = 0.4f;
+    private const float KILL_ABOVE_VIEW = 0.5f;
+
+    private float nextSpawnAt;
+    private float halfW;
+    private float halfH;
+    private float camY;
+
+    public float NextSpawnAt => nextSpawnAt;
+
+    protected override void Start()
+    {
+        if (Camera.Main is { } cam)
+        {
+            halfH = cam.OrthographicSize;
+            halfW = halfH * cam.Aspect;
+            camY = cam.Transform.Position.Y;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing } || Time.Now < nextSpawnAt)
+        {
+            return;
+        }
+        if (bubbleSprite is not null)
+        {
+            MakeBubble(bubbleSprite);
+        }
+        nextSpawnAt = Time.Now + spawnInterval * (Rng.Value + 0.5f);
+    }
+
+    private void MakeBubble(Sprite sprite)
+    {
+        var bubble = new GameObject(BUBBLE_NAME);
+        bubble.Transform.SetParent(Transform);
+        bubble.Transform.Position = new Vector3(Rng.Range(-halfW, halfW), camY - halfH - START_BELOW_VIEW, BUBBLE_Z);
+        var sr = bubble.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = new Color(0.85f, 0.95f, 1f, Rng.Range(0.25f, 0.55f));
+        sr.SortingOrder = SORTING_ORDER;
+        var s = Rng.Range(0.08f, 0.28f);
+        bubble.Transform.LocalScale = new Vector3(s, s, 1f);
+        var motion = bubble.AddComponent<BubbleMotion>();
+        motion.speed = Rng.Range(1.2f, 3.2f);
+        motion.wobble = Rng.Range(0.3f, 0.9f);
+        motion.killY = camY + halfH + KILL_ABOVE_VIEW;
+    }
+}

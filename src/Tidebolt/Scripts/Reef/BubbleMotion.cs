@@ -1,0 +1,34 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>One ambient bubble: rises and sways in every game state until it passes above the view.</summary>
+public sealed class BubbleMotion : Component
+{
+    /// <summary>Rise speed, world units per second.</summary>
+    public float speed = 2f;
+
+    /// <summary>Sway amplitude factor.</summary>
+    public float wobble = 0.5f;
+
+    /// <summary>World y above which the bubble is removed.</summary>
+    public float killY = 10f;
+
+    /// <summary>Phase offset of the sway, seconds.</summary>
+    public float t0;
+
+    protected override void Start() => t0 = Rng.Value * 10f;
+
+    protected override void Update()
+    {
+        var dt = Time.Delta;
+        var p = Transform.Position;
+        p.X += dt * wobble * MathF.Sin(2f * (Time.Now + t0));
+        p.Y += speed * dt;
+        Transform.Position = p;
+        if (p.Y > killY)
+        {
+            GameObject.Destroy(GameObject);
+        }
+    }
+}

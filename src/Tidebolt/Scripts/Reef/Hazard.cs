@@ -1,0 +1,146 @@
+using System.Numerics;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>
+/// One piece of a kelp column: a stretched sprite with a box trigger that travels left at a constant velocity.
+/// The upper piece scores a point when its centre passes the fish; touching any piece after the start grace kills.
+/// </summary>
+public sealed class Hazard : Component
+{
+    public enum Type
+    {
+        Block = 0,
+        Zig = 1,
+        Warn = 2,
+        Laser = 3,
+        Gap = 4,
+    }
+
+    /// <summary>The fish's fixed x: the line a scoring piece must cross.</summary>
+    public const float PIP_X = -2.0f;
+
+    public const string FALLBACK_NAME = "HazardFallback";
+    public static readonly Color FallbackGreen = new(0.18f, 0.65f, 0.32f, 1f);
+
+    private const int FALLBACK_PIXELS = 8;
+    private const float TRIGGER_FRACTION = 0.92f;
+    private const float REMOVE_BEYOND_LEFT = 2f;
+    private const int SORTING_ORDER = 5;
+
+    private static readonly HostStatic<Sprite?> s_fallbackSprite = new(static () => null);
+
+    /// <summary>Set by the spawner on the upper piece of each column, right after launch.</summary>
+    public bool awardsScore;
+
+    private Type type;
+    private Vector2 velocity;
+    private float width = 1f;
+    private float height = 1f;
+    private bool hasBeenScored;
+    private SpriteRenderer? sr;
+    private BoxCollider? col;
+    private float screenLeft;
+
+    public Type Kind => type;
+    public Vector2 Velocity => velocity;
+
+    /// <summary>Size the sprite is stretched to before the spawner turns the piece.</summary>
+    public float Width => width;
+    public float Height => height;
+    public bool HasBeenScored => hasBeenScored;
+
+    /// <summary>The shared green picture for launches without art, made on first use.</summary>
+    public static Sprite GetFallbackSprite()
+    {
+        var sprite = s_fallbackSprite.Value;
+        if (sprite is null)
+        {
+            var tex = Texture.Create(FALLBACK_NAME, FALLBACK_PIXELS, FALLBACK_PIXELS, FallbackGreen);
+            sprite = Sprite.Create(tex, new Rect(0f, 0f, FALLBACK_PIXELS, FALLBACK_PIXELS), new Vector2(0.5f, 0.5f), FALLBACK_PIXELS);
+            sprite.Name = FALLBACK_NAME;
+            s_fallbackSprite.Value = sprite;
+        }
+        return sprite;
+    }
+
+    public void Launch(Type t, Vector2 initialPos, Vector2 initialVelocity, float w, float h, Sprite? sprite)
+    {
+        type = t;
+        velocity = initialVelocity;
+        width = w;
+        height = h;
+        hasBeenScored = false;
+        Transform.Position = new Vector3(initialPos.X, initialPos.Y, 0f);
+        Transform.Rotation = Quaternion.Identity;
+        sr ??= GetComponent<SpriteRenderer>();
+        col ??= GetComponent<BoxCollider>();
+        var fallback = sprite is null;
+        if (sprite is null)
+        {
+            sprite = GetFallbackSprite();
+            Log.Warn($"[Hazard] Null sprite for type={t} — using procedural fallback. Check ReefGameplayBootstrap sprite load paths.");
+        }
+        if (sr is not null)
+        {
+            sr.Sprite = sprite;
+            sr.Color = fallback ? FallbackGreen : Color.White;
+            sr.SortingOrder = SORTING_ORDER;
+        }
+        var size = sprite.Size;
+        var sx = size.X > 0.001f ? size.X : 1f;
+        var sy = size.Y > 0.001f ? size.Y : 1f;
+        Transform.LocalScale = new Vector3(w / sx, h / sy, 1f);
+        if (col is not null)
+        {
+            col.Size = size * TRIGGER_FRACTION;
+            col.Offset = Vector2.Zero;
+        }
+    }
+
+    protected override void Awake()
+    {
+        // A clone copies the template's references; take this object's own.
+        sr = GetComponent<SpriteRenderer>();
+        col = GetComponent<BoxCollider>();
+        if (Camera.Main is { } cam)
+        {
+            screenLeft = cam.Transform.Position.X - cam.OrthographicSize * cam.Aspect;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        {
+            return;
+        }
+        var p = Transform.Position;
+        p.X += velocity.X * Time.Delta;
+        p.Y += velocity.Y * Time.Delta;
+        Transform.Position = p;
+        if (!hasBeenScored && type == Type.Gap && awardsScore && p.X < PIP_X)
+        {
+            hasBeenScored = true;
+            ScoreManager.Instance?.AddScore(1);
+            SoundManager.Instance?.PlayPipePass();
+            SoundManager.Instance?.PlayPickup();
+        }
+        if (p.X < screenLeft - REMOVE_BEYOND_LEFT)
+        {
+            GameObject.Destroy(GameObject);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var pip = other.GameObject.GetComponent<PipController>();
+        if (pip is null || Time.Now < pip.StartGraceUntil)
+        {
+            return;
+        }
+        SoundManager.Instance?.PlayHazard();
+        pip.Die();
+    }
+}

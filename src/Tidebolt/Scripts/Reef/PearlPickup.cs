@@ -1,0 +1,18 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>A pearl: pays the pearl combo it reaches, 1 to 4 sand dollars.</summary>
+public sealed class PearlPickup : ReefPickup
+{
+    /// <summary>How long the run HUD shows the combo after a pearl.</summary>
+    public const float COMBO_SHOW_SECONDS = 0.7f;
+
+    protected override void Collect()
+    {
+        var n = PearlComboTracker.OnPearlCollected();
+        CoinManager.Instance?.AddBonusCoins(n);
+        PearlComboTracker.LastComboExpiresAt = Time.Now + COMBO_SHOW_SECONDS;
+        SoundManager.Instance?.PlayPearl();
+    }
+}

@@ -1,0 +1,212 @@
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+using Xunit.Abstractions;
+
+namespace Tidebolt.Desktop.Tests;
+
+public sealed class AutopilotTests(ITestOutputHelper output)
+{
+    private const int FPS = 60;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ItScoresMoreThanThirtyWithinTwoMinutesUsingOnlyTaps(int seed)
+    {
+        using var play = new Session(seed);
+        var scores = play.PlayFor(120);
+        output.WriteLine($"seed {seed}: runs {string.Join(", ", scores)}; best {play.Best}; taps {play.Pilot.Taps}");
+        Assert.True(play.Best > 30, $"best {play.Best} after runs {string.Join(", ", scores)}");
+        Assert.Equal(0, play.ActsWithoutATap);
+        Assert.True(play.Flaps > 0 && play.RunStarts > 0);
+        Assert.Equal(play.Pilot.Taps, play.Downs);
+    }
+
+    [Fact]
+    public void ItWaitsOutTheSplashAndTheResultScreenLockBeforeTappingTheMenu()
+    {
+        using var play = new Session(4);
+        var firstDown = -1f;
+        var returnedAt = float.NaN;
+        var tapsAfterReturn = new List<float>();
+        for (var i = 0; i < FPS * 60 && tapsAfterReturn.Count == 0; i++)
+        {
+            var before = play.State;
+            var down = play.Frame();
+            var now = play.Host.Clock.UnscaledNow;
+            if (down && firstDown < 0f)
+            {
+                firstDown = now;
+            }
+            if (before == GameManager.GameState.GameOver && play.State == GameManager.GameState.Menu)
+            {
+                returnedAt = now;
+            }
+            else if (down && !float.IsNaN(returnedAt) && play.State != GameManager.GameState.GameOver)
+            {
+                tapsAfterReturn.Add(now - returnedAt);
+            }
+        }
+        Assert.True(firstDown >= 2.5f, $"first tap at {firstDown}");
+        Assert.Single(tapsAfterReturn);
+        Assert.True(tapsAfterReturn[0] > 0.3f, $"menu tapped {tapsAfterReturn[0]} s after the result screen");
+        Assert.Equal(2, play.RunStarts);
+    }
+
+    [Fact]
+    public void ScoresOverManyRuns()
+    {
+        using var play = new Session(21);
+        var scores = play.PlayFor(600);
+        scores.Sort();
+        output.WriteLine($"{scores.Count} runs, median {scores[scores.Count / 2]}, min {scores[0]}, max {scores[^1]}");
+        output.WriteLine(string.Join(", ", scores));
+        Assert.True(scores[scores.Count / 2] > 30, string.Join(", ", scores));
+    }
+
+    [Fact]
+    public void ARunAllocatesNothingInFramesThatMakeNoObject()
+    {
+        using var play = new Session(5);
+        play.Platform.RecordDraws = false;
+        play.PlayUntil(() => play.State == GameManager.GameState.Playing, FPS * 10);
+        play.PlayUntil(() => play.Host.Clock.Now > 0f && ScoreManager.Instance!.CurrentScore >= 3, FPS * 30);
+        var quiet = new List<long>();
+        var busy = new List<long>();
+        for (var i = 0; i < FPS * 20 && play.State == GameManager.GameState.Playing; i++)
+        {
+            play.Pilot.BeforeFrame(play.Host);
+            var objects = play.Host.Scene.Objects.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            play.Host.RunFrame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            (play.Host.Scene.Objects.Count == objects ? quiet : busy).Add(bytes);
+        }
+        var total = quiet.Sum() + busy.Sum();
+        var frames = quiet.Count + busy.Count;
+        output.WriteLine($"{frames} frames: {total / (double)frames:F1} B/frame; {quiet.Count} quiet frames max {quiet.Max()} B; "
+            + $"{busy.Count} frames that made or removed objects avg {busy.Average():F0} B");
+        Assert.True(frames > FPS * 5);
+        Assert.All(quiet, b => Assert.Equal(0, b));
+    }
+
+    /// <summary>A whole program on the headless platform, driven by the autopilot, watching what every frame did.</summary>
+    private sealed class Session : IDisposable
+    {
+        private readonly List<int> scores = [];
+        private bool standIn;
+
+        public Session(int seed)
+        {
+            Platform = new HeadlessPlatform();
+            Host = new GameHost(Platform, new GameHostOptions { Seed = seed });
+            Host.Start(TideboltGame.LoadHooks);
+        }
+
+        public GameHost Host { get; }
+        public HeadlessPlatform Platform { get; }
+        public Autopilot Pilot { get; } = new();
+        public GameManager.GameState State => GameManager.Instance?.CurrentState ?? GameManager.GameState.Menu;
+        public int Best => ScoreManager.Instance?.HighScore ?? 0;
+        public int Flaps { get; private set; }
+        public int RunStarts { get; private set; }
+        public int Downs { get; private set; }
+
+        /// <summary>Flaps, run starts and returns to the menu in frames that had no pointer press.</summary>
+        public int ActsWithoutATap { get; private set; }
+
+        private PipController? Fish { get; set; }
+
+        /// <summary>One frame: the autopilot's look, then the game's frame. True if the frame had a press.</summary>
+        public bool Frame()
+        {
+            Pilot.BeforeFrame(Host);
+            var before = State;
+            var flapsBefore = Flaps;
+            Host.RunFrame();
+            var down = false;
+            foreach (var e in Host.Input.Events)
+            {
+                down |= e.Type == PointerEventType.Down;
+                Downs += e.Type == PointerEventType.Down ? 1 : 0;
+            }
+            var after = State;
+            var started = before != GameManager.GameState.Playing && after == GameManager.GameState.Playing;
+            var returned = before == GameManager.GameState.GameOver && after == GameManager.GameState.Menu;
+            if (started)
+            {
+                RunStarts++;
+            }
+            if (before == GameManager.GameState.Falling && after == GameManager.GameState.GameOver)
+            {
+                scores.Add(ScoreManager.Instance!.CurrentScore);
+            }
+            if (!down && (started || returned || Flaps > flapsBefore))
+            {
+                ActsWithoutATap++;
+            }
+            if (Fish is null && Host.Scene.Find("Pip")?.GetComponent<PipController>() is { } fish)
+            {
+                Fish = fish;
+                fish.OnFlap += () => Flaps++;
+            }
+            if (!standIn && Host.Clock.UnscaledNow > 6f && RunStarts == 0)
+            {
+                standIn = true;
+                new GameObject("MenuStandIn").AddComponent<MenuStandIn>();
+            }
+            return down;
+        }
+
+        public List<int> PlayFor(float seconds)
+        {
+            for (var i = 0; i < (int)(seconds * FPS); i++)
+            {
+                Frame();
+            }
+            return [.. scores];
+        }
+
+        public void PlayUntil(Func<bool> condition, int maxFrames)
+        {
+            for (var i = 0; i < maxFrames && !condition(); i++)
+            {
+                Frame();
+            }
+            Assert.True(condition());
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// Plays the screens' part in the two taps the autopilot needs when a build of the swim run has no menu screen
+    /// yet: after the splash a press on the menu starts a run, and a press on the result screen returns to the menu,
+    /// which then ignores presses for 0.3 s. Added only when a press after the splash started nothing.
+    /// </summary>
+    private sealed class MenuStandIn : Component
+    {
+        private float lockedUntil;
+
+        protected override void Update()
+        {
+            if (GameManager.Instance is { CurrentState: GameManager.GameState.Menu } game
+                && Input.PrimaryPressed && Time.UnscaledNow >= lockedUntil)
+            {
+                game.StartGame();
+            }
+        }
+
+        protected override void OnGui()
+        {
+            if (GameManager.Instance is { CurrentState: GameManager.GameState.GameOver } game
+                && Gui.CurrentEvent.Type == GuiEventType.PointerDown)
+            {
+                game.ReturnToMenu();
+                Gui.CurrentEvent.Use();
+                lockedUntil = Time.UnscaledNow + 0.3f;
+            }
+        }
+    }
+}

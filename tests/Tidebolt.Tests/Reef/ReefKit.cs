@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Tidebolt.Engine;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Reef;
+
+/// <summary>Small resource folders with pictures of known pixel size and short sound files.</summary>
+public sealed class ReefArt : IDisposable
+{
+    public const string Seaweed = "Sprites/seaweed";
+
+    /// <summary>The picture of the seaweed style every player starts with.</summary>
+    public const string DefaultStyle = "Sprites/platform_new";
+    public const string Coral = "Sprites/coral_reef";
+    public const string Pearl = "Sprites/pearl";
+    public const string SandDollar = "Sprites/sand_dollar";
+    public const string Background = "Sprites/levels/scrolling_bg";
+    public const string Character = "Sprites/characters/pip";
+
+    public ReefArt() => Folder = TempDir.Create("tidebolt-reef-res");
+
+    public string Folder { get; }
+
+    /// <summary>Every picture the world loads, the fish 1024 × 1024 (one unit square).</summary>
+    public static ReefArt AllPictures() => new ReefArt()
+        .Picture(Seaweed, 2048, 256)
+        .Picture(Coral, 2048, 256)
+        .Picture(Pearl, 256, 256)
+        .Picture(SandDollar, 256, 256)
+        .Picture(Background, 1024, 1024)
+        .Picture(Character, 1024, 1024);
+
+    public ReefArt Picture(string path, int width, int height)
+    {
+        WritePng(File(path, ".png"), width, height);
+        return this;
+    }
+
+    public ReefArt Sounds(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            WriteWav(File("sounds/" + name, ".wav"));
+        }
+        return this;
+    }
+
+    public void Dispose() => TempDir.Delete(Folder);
+
+    /// <summary>A valid PNG of the given size: one IHDR, zlib-compressed blank rows, IEND.</summary>
+    public static void WritePng(string file, int width, int height)
+    {
+        using var output = System.IO.File.Create(file);
+        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 0;
+        WriteChunk(output, "IHDR", ihdr);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[width + 1];
+            for (var y = 0; y < height; y++)
+            {
+                z.Write(row);
+            }
+        }
+        WriteChunk(output, "IDAT", raw.ToArray());
+        WriteChunk(output, "IEND", []);
+    }
+
+    private static void WriteChunk(Stream output, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        output.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        output.Write(word);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
+    }
+
+    /// <summary>A 0.1 s silent mono PCM WAV.</summary>
+    private static void WriteWav(string file)
+    {
+        const int rate = 8000;
+        var samples = rate / 10;
+        using var w = new BinaryWriter(System.IO.File.Create(file));
+        w.Write("RIFF"u8);
+        w.Write(36 + samples);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate);
+        w.Write((short)1);
+        w.Write((short)8);
+        w.Write("data"u8);
+        w.Write(samples);
+        w.Write(new byte[samples]);
+    }
+
+    private string File(string path, string ext)
+    {
+        var full = Path.Combine(Folder, path + ext);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return full;
+    }
+}
+
+/// <summary>The whole program on the headless backend with its run world built, and handles on the run's parts.</summary>
+public sealed class ReefGame : IDisposable
+{
+    public ReefGame(ReefArt? art = null, int width = 1080, int height = 1920, int seed = 1, Action<TestGame>? beforeWorld = null)
+    {
+        Game = new TestGame(art?.Folder, width: width, height: height, seed: seed);
+        Game.Step();
+        beforeWorld?.Invoke(Game);
+        Game.StepUntil(() => Boot.WorldBuilt, 5);
+    }
+
+    public TestGame Game { get; }
+    public GameHost Host => Game.Host;
+    public ReefGameplayBootstrap Boot => Host.Scene.Find("_ReefGameplayBootstrap")!.GetComponent<ReefGameplayBootstrap>()!;
+    public GameObject Pip => Boot.Pip!;
+    public PipController Fish => Boot.PipController!;
+    public ReefHazardSpawner Spawner => Boot.Spawner!;
+    public GameManager Manager => GameManager.Instance!;
+    public GameManager.GameState State => Manager.CurrentState;
+    public int Score => ScoreManager.Instance!.CurrentScore;
+    public int Coins => CoinManager.Instance!.Coins;
+    public float Now => Host.Clock.Now;
+    public List<Hazard> Hazards => Host.Scene.FindAll<Hazard>();
+
+    public void StartRun() => Manager.StartGame();
+
+    /// <summary>Takes the fish's trigger away: it can neither die on a column nor collect anything.</summary>
+    public void MakeFishUntouchable() => Component.Destroy(Pip.GetComponent<CircleCollider>());
+
+    /// <summary>Stops the spawner, so no column or pickup comes by itself.</summary>
+    public void StopColumns() => Boot.SpawnerObject!.SetActive(false);
+
+    public void Step(int frames = 1) => Game.Step(frames);
+
+    public void Tap() => Game.Tap();
+
+    public void StepUntil(Func<bool> condition, int maxFrames = 60 * 60) => Game.StepUntil(condition, maxFrames);
+
+    /// <summary>A live clone of a pickup template at a position, as the spawner makes one.</summary>
+    public T PlacePickup<T>(Vector3 position, float horizontalSpeed = 0f)
+        where T : ReefPickup
+    {
+        var template = typeof(T) == typeof(PearlPickup) ? Spawner.pearlTemplate! : Spawner.sandDollarTemplate!;
+        var clone = GameObject.Instantiate(template);
+        clone.Transform.Position = position;
+        clone.SetActive(true);
+        var pickup = clone.GetComponent<T>()!;
+        pickup.horizontalSpeed = horizontalSpeed;
+        return pickup;
+    }
+
+    /// <summary>Sounds played since the game started, by clip name.</summary>
+    public List<string> SoundsSince(int index) =>
+        Game.Platform.HeadlessAudio.Plays.Skip(index).Where(p => !p.Loop && p.Level > 0f).Select(p => p.Clip.Name).ToList();
+
+    public int SoundCount => Game.Platform.HeadlessAudio.Plays.Count;
+
+    public void Dispose() => Game.Dispose();
+}
+
+/// <summary>World-space extents of a column piece's trigger.</summary>
+public readonly record struct Extents(float MinX, float MaxX, float MinY, float MaxY)
+{
+    public float CentreY => (MinY + MaxY) / 2f;
+
+    public static Extents Of(Hazard h)
+    {
+        var box = h.GetComponent<BoxCollider>()!;
+        var t = h.Transform;
+        var s = t.LossyScale;
+        var half = new Vector2(MathF.Abs(box.Size.X * s.X), MathF.Abs(box.Size.Y * s.Y)) / 2f;
+        var a = t.RotationZDegrees * MathF.PI / 180f;
+        var hx = MathF.Abs(MathF.Cos(a)) * half.X + MathF.Abs(MathF.Sin(a)) * half.Y;
+        var hy = MathF.Abs(MathF.Sin(a)) * half.X + MathF.Abs(MathF.Cos(a)) * half.Y;
+        var p = t.Position;
+        return new Extents(p.X - hx, p.X + hx, p.Y - hy, p.Y + hy);
+    }
+}
