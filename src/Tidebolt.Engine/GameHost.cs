@@ -102,9 +102,11 @@ public sealed class GameHost : IDisposable
         Clock.Advance(Platform.BeginFrame(PendingInput));
         Input.BeginFrame(PendingInput);
         RunStarts();
-        foreach (var e in Input.Events)
+        // By index: walking the read-only list through its interface would box an enumerator every frame.
+        var events = Input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            GuiPass(ToGuiType(e.Type), e.Position);
+            GuiPass(ToGuiType(events[i].Type), events[i].Position);
         }
         Scene.Sweep();
         RunStarts();
