@@ -5,8 +5,9 @@ namespace Tidebolt.Desktop;
 
 /// <summary>
 /// Plays like a person would, only through the input events a player makes: it waits out the splash, taps the menu,
-/// flaps through the columns and taps the result screen away. Flaps are planned by playing the next second forward
-/// with the fish's known motion against the column pieces it can see, and taking the choice that keeps the most room.
+/// flaps through the columns and taps the result screen away. Each flap is planned by searching the ways to flap over
+/// the next 0.8 s with the fish's known motion against the column pieces it can see, keeping the way with the most
+/// room to the pieces and ending high in the gap it makes for.
 /// </summary>
 public sealed class Autopilot
 {
@@ -26,21 +27,26 @@ public sealed class Autopilot
     private const float MENU_RETRY = 0.8f;
     private const float MENU_PAUSE = 0.6f;
     private const float RESULT_PAUSE = 0.8f;
-    private const int HORIZON_FRAMES = 66;
+    private const int HORIZON_FRAMES = 50;
     private const float ROOM_CAP = 0.1f;
+    private const float FALLBACK_BAND = 0.9f;
     private const float SAFETY = 0.06f;
     private const float RISE_AFTER_FLAP = 0.7f;
     private const float OPEN_WATER_LO = 0.2f;
     private const float OPEN_WATER_HI = 2.6f;
     private const float SAME_COLUMN = 0.05f;
     private const int MAX_PIECES = 32;
+    private const int BEAM_WIDTH = 160;
+    private const float MERGE_Y = 0.04f;
+    private const float MERGE_V = 0.5f;
+    private const float PREFER_MIDDLE = 0.02f;
+    private const float HIGH_MARGIN = 0.3f;
 
-    /// <summary>Where in a gap's free height the fish keeps its flap line, from its floor to its top.</summary>
-    private static readonly float[] Bands = [0.9f, 0.5f, 0.15f];
 
-    /// <summary>How many frames early the fish starts making for the next gap.</summary>
-    private static readonly int[] Leads = [0, 12, 24, 40];
-
+    private readonly Node[] beamA = new Node[BEAM_WIDTH * 2 + 2];
+    private readonly Node[] beamB = new Node[BEAM_WIDTH * 2 + 2];
+    private readonly float[] rank = new float[BEAM_WIDTH * 2 + 2];
+    private readonly Dictionary<int, int> merged = new(BEAM_WIDTH * 4);
     private readonly Piece[] pieces = new Piece[MAX_PIECES];
     private readonly Column[] columns = new Column[MAX_PIECES];
     private int pieceCount;
@@ -64,8 +70,6 @@ public sealed class Autopilot
     private float lastFlapAt;
     private bool checkingTap;
     private float tapFrameAt;
-
-    public string Dbg = "";
 
     /// <summary>Pointer presses queued so far.</summary>
     public int Taps { get; private set; }
@@ -175,30 +179,8 @@ public sealed class Autopilot
         var wait = (int)MathF.Ceiling((earliest - next) / dt - 1e-3f);
         ReadColumns(host);
 
-        var start = new Fish(y, v, flapped, Math.Max(0, wait));
-        var bestRoom = float.NegativeInfinity;
-        var bestTap = false;
-        var defaultTap = Decide(start, 0, Bands[0], Leads[0], dt);
-        foreach (var firstTap in stackalloc[] { defaultTap, !defaultTap })
-        {
-            if (firstTap && start.Wait > 0)
-            {
-                continue;
-            }
-            foreach (var lead in Leads)
-            {
-                foreach (var band in Bands)
-                {
-                    var room = Rollout(start, firstTap, band, lead, dt);
-                    if (room > bestRoom + 1e-4f)
-                    {
-                        bestRoom = room;
-                        bestTap = firstTap;
-                    }
-                }
-            }
-        }
-        Dbg = $"cols={columnCount} pieces={pieceCount} best={bestRoom:F3} tap={bestTap} def={defaultTap} wait={start.Wait}";
+        // While a tap could not take there is nothing to decide.
+        var bestTap = wait <= 0 && Plan(new Fish(y, v, flapped, 0), dt);
         if (bestTap)
         {
             checkingTap = true;
@@ -207,26 +189,104 @@ public sealed class Autopilot
         }
     }
 
-    /// <summary>Plays the horizon forward and returns the least room the fish keeps; below zero it is hit.</summary>
-    private float Rollout(Fish f, bool firstTap, float band, int lead, float dt)
+    /// <summary>
+    /// Searches the ways to flap over the horizon, frame by frame, keeping the most promising fish states (alike
+    /// states merged), and answers whether the best way found flaps in the coming frame.
+    /// </summary>
+    private bool Plan(Fish start, float dt)
     {
-        var room = ROOM_CAP;
+        var cur = beamA;
+        var nxt = beamB;
+        var count = 1;
+        cur[0] = new Node(start, false, ROOM_CAP);
+        var fallback = Decide(start, dt);
         for (var k = 0; k < HORIZON_FRAMES; k++)
         {
-            var tap = k == 0 ? firstTap : f.Wait == 0 && Decide(f, k, band, lead, dt);
-            f = Step(f, tap, dt);
-            if (f.Y < floor)
+            merged.Clear();
+            var made = 0;
+            for (var i = 0; i < count; i++)
             {
-                return -2f + k / (float)HORIZON_FRAMES;
+                ref readonly var n = ref cur[i];
+                Expand(n, false, k, dt, nxt, ref made);
+                if (n.Fish.Wait == 0)
+                {
+                    Expand(n, true, k, dt, nxt, ref made);
+                }
             }
-            var r = RoomAt(f.Y, k + 1, dt);
-            if (r < 0f)
+            if (made == 0)
             {
-                return -1f + k / (float)HORIZON_FRAMES;
+                return count > 0 && k > 0 ? BestOf(cur, count, k, dt) : fallback;
             }
-            room = MathF.Min(room, r);
+            if (made > BEAM_WIDTH)
+            {
+                var want = Preferred(k + 1, dt);
+                for (var i = 0; i < made; i++)
+                {
+                    rank[i] = -Value(nxt[i], want);
+                }
+                Array.Sort(rank, nxt, 0, made);
+                made = BEAM_WIDTH;
+            }
+            (cur, nxt) = (nxt, cur);
+            count = made;
         }
-        return room;
+        return BestOf(cur, count, HORIZON_FRAMES, dt);
+    }
+
+    private void Expand(in Node n, bool tap, int k, float dt, Node[] into, ref int made)
+    {
+        var f = Step(n.Fish, tap, dt);
+        if (f.Y < floor)
+        {
+            return;
+        }
+        var room = MathF.Min(n.Room, RoomAt(f.Y, k + 1, dt));
+        if (room < 0f)
+        {
+            return;
+        }
+        var child = new Node(f, k == 0 ? tap : n.FirstTap, room);
+        var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 8) | ((int)MathF.Floor((f.V + MAX_FALL) / MERGE_V) << 1) | (f.Flapped ? 1 : 0);
+        if (merged.TryGetValue(key, out var at))
+        {
+            if (child.Room > into[at].Room)
+            {
+                into[at] = child;
+            }
+            return;
+        }
+        if (made < into.Length)
+        {
+            merged[key] = made;
+            into[made++] = child;
+        }
+    }
+
+    /// <summary>The first move of the best state: most room, then nearest the middle of the gap it makes for.</summary>
+    private bool BestOf(Node[] nodes, int count, int k, float dt)
+    {
+        var want = Preferred(k, dt);
+        var best = 0;
+        for (var i = 1; i < count; i++)
+        {
+            if (Value(nodes[i], want) > Value(nodes[best], want))
+            {
+                best = i;
+            }
+        }
+        return nodes[best].FirstTap;
+    }
+
+    private static float Value(in Node n, float want) => MathF.Min(n.Room, ROOM_CAP) - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - want);
+
+    /// <summary>
+    /// Where the fish would best be k frames from now: high in the gap it makes for, since it can sink far faster than
+    /// it can climb to whatever gap comes next.
+    /// </summary>
+    private float Preferred(int k, float dt)
+    {
+        var (lo, hi) = NextColumn(k, dt) is { } c ? (c.GapLo, c.GapHi) : (OPEN_WATER_LO, OPEN_WATER_HI);
+        return MathF.Max((lo + hi) / 2f, hi - fishRadius - HIGH_MARGIN);
     }
 
     private Fish Step(Fish f, bool tap, float dt)
@@ -254,23 +314,14 @@ public sealed class Autopilot
         return new Fish(y, v, flappedNow, wait);
     }
 
-    /// <summary>
-    /// The steady way to swim: flap whenever the fish would sink below its line. The line sits in the gap it is
-    /// making for, <paramref name="lead"/> frames ahead, but never leaves the free height of a column it is inside.
-    /// </summary>
-    private bool Decide(Fish f, int k, float band, int lead, float dt)
+    /// <summary>The plain way to swim, for when no way through is found: flap when about to sink below the line.</summary>
+    private bool Decide(Fish f, float dt)
     {
         if (f.Wait > 0)
         {
             return false;
         }
-        var line = FlapLine(NextColumn(k + lead, dt), band);
-        if (Inside(k, dt) is { } here)
-        {
-            var lowest = here.GapLo + fishRadius + SAFETY;
-            var highest = MathF.Max(lowest, here.GapHi - fishRadius - SAFETY - RISE_AFTER_FLAP);
-            line = Math.Clamp(line, lowest, highest);
-        }
+        var line = FlapLine(NextColumn(0, dt), FALLBACK_BAND);
         var sinking = f.Flapped ? MathF.Max(f.V - GRAVITY * dt, -MAX_FALL) : 0f;
         return f.Y + sinking * dt < line;
     }
@@ -291,21 +342,6 @@ public sealed class Autopilot
         {
             ref readonly var c = ref columns[i];
             if (c.MaxX + c.Vx * dt * k > FISH_X - fishRadius)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The column the fish overlaps horizontally k frames from now, if any.</summary>
-    private Column? Inside(int k, float dt)
-    {
-        for (var i = 0; i < columnCount; i++)
-        {
-            ref readonly var c = ref columns[i];
-            var shift = c.Vx * dt * k;
-            if (c.MaxX + shift > FISH_X - fishRadius && c.MinX + shift < FISH_X + fishRadius)
             {
                 return c;
             }
@@ -380,6 +416,8 @@ public sealed class Autopilot
     }
 
     private readonly record struct Fish(float Y, float V, bool Flapped, int Wait);
+
+    private readonly record struct Node(Fish Fish, bool FirstTap, float Room);
 
     private struct Column(float minX, float maxX, float vx, float gapLo, float gapHi)
     {
