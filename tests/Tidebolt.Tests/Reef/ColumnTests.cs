@@ -98,6 +98,8 @@ public sealed class ColumnTests
         }
         var close = columns.Zip(columns.Skip(1)).Count(p => MathF.Abs(p.First.Centre - p.Second.Centre) < 1.0f);
         Assert.True(close <= 3, $"{close} of 149 consecutive gaps closer than 1.0");
+        // No column asks for a longer climb or dive than the fish can make between two columns.
+        Assert.All(columns.Zip(columns.Skip(1)), p => Assert.InRange(MathF.Abs(p.First.Centre - p.Second.Centre), 0f, ReefHazardSpawner.MAX_GAP_STEP + 1e-3f));
         Assert.True(columns[^1].Speed > columns[1].Speed);
 
         var passed = seen.Count(h => h.awardsScore && (h.IsDestroyed || h.Transform.Position.X < Hazard.PIP_X));

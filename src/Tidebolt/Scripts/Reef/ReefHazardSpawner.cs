@@ -23,6 +23,12 @@ public sealed class ReefHazardSpawner : Component
 
     public const int GAP_REDRAWS = 5;
 
+    /// <summary>
+    /// Largest step between consecutive gap centres. At the run's top speeds the fish has about a third of a second
+    /// between two columns and climbs at most 5 units a second, so a longer step would be a column no tap can pass.
+    /// </summary>
+    public const float MAX_GAP_STEP = 3.0f;
+
     /// <summary>How far beyond the view's right edge a column starts.</summary>
     public const float SPAWN_OFFSET_X = 0.6f;
 
@@ -178,12 +184,15 @@ public sealed class ReefHazardSpawner : Component
     {
         var range = GAP_CENTER_RANGE * halfH;
         var c = Rng.Range(camY - range, camY + range);
-        for (var redraw = 0; redraw < GAP_REDRAWS && MathF.Abs(c - lastGapCenterY) < MIN_GAP_SHIFT; redraw++)
+        for (var redraw = 0; redraw < GAP_REDRAWS && !FairStep(c - lastGapCenterY); redraw++)
         {
             c = Rng.Range(camY - range, camY + range);
         }
-        return c;
+        // The last draw is taken whatever its distance, but never so far that the column cannot be reached.
+        return Math.Clamp(c, lastGapCenterY - MAX_GAP_STEP, lastGapCenterY + MAX_GAP_STEP);
     }
+
+    private static bool FairStep(float step) => MathF.Abs(step) >= MIN_GAP_SHIFT && MathF.Abs(step) <= MAX_GAP_STEP;
 
     private static void SpawnPickup<T>(GameObject template, Sprite? art, Vector3 position, float speed)
         where T : ReefPickup, new()
