@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
 using Tidebolt.Engine;
 using Tidebolt.Tests.Support;
 
@@ -35,7 +32,7 @@ public sealed class ReefArt : IDisposable
 
     public ReefArt Picture(string path, int width, int height)
     {
-        WritePng(File(path, ".png"), width, height);
+        Fixtures.Write(File(path, ".png"), Fixtures.PngBytes(width, height));
         return this;
     }
 
@@ -43,82 +40,12 @@ public sealed class ReefArt : IDisposable
     {
         foreach (var name in names)
         {
-            WriteWav(File("sounds/" + name, ".wav"));
+            Fixtures.Write(File("sounds/" + name, ".wav"), Fixtures.WavBytes(0.1f));
         }
         return this;
     }
 
     public void Dispose() => TempDir.Delete(Folder);
-
-    /// <summary>A valid PNG of the given size: one IHDR, zlib-compressed blank rows, IEND.</summary>
-    public static void WritePng(string file, int width, int height)
-    {
-        using var output = System.IO.File.Create(file);
-        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 0;
-        WriteChunk(output, "IHDR", ihdr);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var row = new byte[width + 1];
-            for (var y = 0; y < height; y++)
-            {
-                z.Write(row);
-            }
-        }
-        WriteChunk(output, "IDAT", raw.ToArray());
-        WriteChunk(output, "IEND", []);
-    }
-
-    private static void WriteChunk(Stream output, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        output.Write(word);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        output.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
-        output.Write(word);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-        return ~crc;
-    }
-
-    /// <summary>A 0.1 s silent mono PCM WAV.</summary>
-    private static void WriteWav(string file)
-    {
-        const int rate = 8000;
-        var samples = rate / 10;
-        using var w = new BinaryWriter(System.IO.File.Create(file));
-        w.Write("RIFF"u8);
-        w.Write(36 + samples);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate);
-        w.Write((short)1);
-        w.Write((short)8);
-        w.Write("data"u8);
-        w.Write(samples);
-        w.Write(new byte[samples]);
-    }
 
     private string File(string path, string ext)
     {

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
@@ -19,7 +17,7 @@ public sealed class FixtureResources : IDisposable
     {
         var file = Path.Combine(Dir, path + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        System.IO.File.WriteAllBytes(file, PngBytes(width, height));
+        System.IO.File.WriteAllBytes(file, Fixtures.PngBytes(width, height));
         return this;
     }
 
@@ -41,7 +39,7 @@ public sealed class FixtureResources : IDisposable
     {
         var file = Path.Combine(Dir, "sounds", "sfx_click.wav");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        System.IO.File.WriteAllBytes(file, WavBytes(0.05f));
+        System.IO.File.WriteAllBytes(file, Fixtures.WavBytes(0.05f));
         return this;
     }
 
@@ -55,80 +53,6 @@ public sealed class FixtureResources : IDisposable
 
     public void Dispose() => TempDir.Delete(Dir);
 
-    public static byte[] PngBytes(int width, int height)
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0, 4), width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4, 4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        WriteChunk(png, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                var row = new byte[1 + 4 * width];
-                Array.Fill(row, (byte)0xFF, 1, row.Length - 1);
-                for (var y = 0; y < height; y++)
-                {
-                    z.Write(row);
-                }
-            }
-            WriteChunk(png, "IDAT", raw.ToArray());
-        }
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
-        s.Write(word);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-        return ~crc;
-    }
-
-    private static byte[] WavBytes(float seconds)
-    {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        var bytes = new byte[44 + samples];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + samples);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 8);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), samples);
-        Array.Fill(bytes, (byte)128, 44, samples);
-        return bytes;
-    }
 }
 
 /// <summary>A line of glyphs as recorded: the characters drawn (a wide gap shows as a space) and the line's box.</summary>

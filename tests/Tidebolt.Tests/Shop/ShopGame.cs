@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Tests.Support;
@@ -42,19 +41,10 @@ public sealed class ResourceFolder : IDisposable
 
     public string Root { get; }
 
-    /// <summary>Writes a PNG signature and header: all a headless texture needs for its size.</summary>
+    /// <summary>A picture of the given pixel size.</summary>
     public ResourceFolder Png(string path, int width = 64, int height = 64)
     {
-        var bytes = new byte[33];
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        signature.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        bytes[24] = 8;
-        bytes[25] = 6;
-        Write(path + ".png", bytes);
+        Write(path + ".png", Fixtures.PngBytes(width, height));
         return this;
     }
 

@@ -1,28 +1,46 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 
 namespace Tidebolt.Tests.Support;
 
 /// <summary>Small resource files: the headless backend reads only a PNG's header and a WAV's length.</summary>
 public static class Fixtures
 {
-    public static void Png(string resources, string path, int width, int height)
-    {
-        var file = Path.Combine(resources, path + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var bytes = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        bytes[24] = 8;
-        bytes[25] = 6;
-        File.WriteAllBytes(file, bytes);
-    }
+    public static void Png(string resources, string path, int width, int height) =>
+        Write(Path.Combine(resources, path + ".png"), PngBytes(width, height));
 
     /// <summary>A silent 16-bit mono WAV of the given length.</summary>
-    public static void Wav(string resources, string path, float seconds = 0.2f)
+    public static void Wav(string resources, string path, float seconds = 0.2f) =>
+        Write(Path.Combine(resources, path + ".wav"), WavBytes(seconds));
+
+    /// <summary>A whole, valid PNG of the given size: header, zlib-compressed blank grey rows, end.</summary>
+    public static byte[] PngBytes(int width, int height)
     {
-        var file = Path.Combine(resources, path + ".wav");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        WriteChunk(png, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                var row = new byte[width + 1];
+                for (var y = 0; y < height; y++)
+                {
+                    z.Write(row);
+                }
+            }
+            WriteChunk(png, "IDAT", raw.ToArray());
+        }
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    public static byte[] WavBytes(float seconds)
+    {
         const int rate = 8000;
         var dataBytes = (int)(seconds * rate) * 2;
         var bytes = new byte[44 + dataBytes];
@@ -38,7 +56,26 @@ public static class Fixtures
         BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
         "data"u8.CopyTo(bytes.AsSpan(36));
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), dataBytes);
+        return bytes;
+    }
+
+    public static void Write(string file, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
+    }
+
+    private static void WriteChunk(Stream output, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        output.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngCheck.Crc(typed));
+        output.Write(word);
     }
 
     public static readonly string[] SoundPaths =

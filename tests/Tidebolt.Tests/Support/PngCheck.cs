@@ -76,7 +76,7 @@ public static class PngCheck
         return total == expected ? null : $"image data inflates to {total} bytes, {expected} expected";
     }
 
-    private static uint Crc(ReadOnlySpan<byte> data)
+    public static uint Crc(ReadOnlySpan<byte> data)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in data)
