@@ -26,6 +26,8 @@ public sealed class ShippedResourceTests
             game.Step(3);
             asked.UnionWith(game.Host.Resources.RequestedPaths);
             asked.UnionWith(ShopCatalog.AllItems.Select(i => i.SpritePath).Where(p => p.Length > 0));
+            // The desktop window's icon is read by the window itself.
+            asked.Add("Sprites/ui/icon");
         }
 
         Assert.Contains("Sprites/characters/pip", asked);

@@ -66,17 +66,19 @@ public sealed class SoundTests
         {
             Assert.DoesNotContain(game.Platform.HeadlessAudio.Plays, p => p.Loop);
             var from = game.Platform.HeadlessAudio.Plays.Count;
-            sound.StartMusic();
+            GameManager.Instance!.StartGame();
             var first = PlaysSince(game, from);
             Assert.Equal(
                 [("ambient_ocean", 0.3f, true), ("ambient_bubbles", 0.175f, true), ("music_reef", 0.5f, true), ("sfx_splash", 0.64f, false)],
                 first.Select(p => (p.Clip.Name, MathF.Round(p.Level, 4), p.Loop)));
             Assert.Equal([sound.AmbientSource, sound.BubblesSource, sound.MusicSource, sound.SfxSource], first.Select(p => p.Source));
 
+            GameManager.Instance.EndGame();
+            GameManager.Instance.ReturnToMenu();
             game.Step(600);
             from = game.Platform.HeadlessAudio.Plays.Count;
-            sound.StartMusic();
-            Assert.Empty(PlaysSince(game, from));
+            GameManager.Instance.StartGame();
+            Assert.DoesNotContain(PlaysSince(game, from), p => p.Loop || p.Clip.Name == "sfx_splash");
             Assert.True(sound.MusicSource!.IsPlaying && sound.AmbientSource!.IsPlaying && sound.BubblesSource!.IsPlaying);
         }
     }
