@@ -136,8 +136,8 @@ public static class Program
             DataDirectory = dataDir,
             Seed = seed,
             Version = EngineVersion,
+            LogSinks = [sink],
         });
-        host.Log.AddSink(sink);
         var mode = o.Headless ? $"headless {platform.ViewWidth}x{platform.ViewHeight}" : $"window {o.Window.Width}x{o.Window.Height}";
         host.Log.Write(LogLevel.Info, $"[Tidebolt] Tidebolt {EngineVersion}, {mode}, seed {seed}, data in {dataDir}");
         if (!Directory.Exists(resources))

@@ -11,6 +11,9 @@ public sealed record GameHostOptions
     public string? DataDirectory { get; init; }
 
     public int Seed { get; init; }
+
+    /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
     public string Version { get; init; } = "0.0.0";
 }
 
@@ -38,6 +41,10 @@ public sealed class GameHost : IDisposable
         Gui = new GuiState(platform.Renderer);
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
         Random = new Random(options.Seed);
+        foreach (var sink in options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
         s_current = this;
         Prefs = new Preferences(options.DataDirectory, Log);
     }

@@ -9,8 +9,7 @@ public sealed class Harness : IDisposable
     public Harness(string? resources = null, string? data = null, int width = 1080, int height = 1920)
     {
         Platform = new HeadlessPlatform(width, height);
-        Host = new GameHost(Platform, new GameHostOptions { ResourcesDirectory = resources, DataDirectory = data, Seed = 7 });
-        Host.Log.AddSink(Log);
+        Host = new GameHost(Platform, new GameHostOptions { ResourcesDirectory = resources, DataDirectory = data, Seed = 7, LogSinks = [Log] });
     }
 
     public HeadlessPlatform Platform { get; }

@@ -142,4 +142,21 @@ public sealed class WalletTests
         }
         TempDir.Delete(dir);
     }
+
+    [Fact]
+    public void AnUnreadableSaveIsMovedAsideWithOneWarningAndTheGameStartsFresh()
+    {
+        var dir = TempDir.Create("tidebolt-corrupt");
+        File.WriteAllText(Path.Combine(dir, Preferences.FILE_NAME), "{\"Zapfret_Coins\": 9000, \"Tidebolt_High");
+        using (var game = new TestGame(dataDir: dir))
+        {
+            game.Step(3);
+            var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn && !l.Text.StartsWith("[ReefGameplay]", StringComparison.Ordinal));
+            Assert.Contains("moved it to", warning.Text);
+            Assert.Single(Directory.GetFiles(dir, Preferences.FILE_NAME + ".corrupt-*"));
+            Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
+            Assert.Equal(50, CoinManager.Instance!.Coins);
+        }
+        TempDir.Delete(dir);
+    }
 }

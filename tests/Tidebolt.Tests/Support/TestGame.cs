@@ -28,8 +28,8 @@ public sealed class TestGame : IDisposable
             DataDirectory = this.dataDir,
             Seed = seed,
             Version = "1.0.0",
+            LogSinks = [Log],
         });
-        Host.Log.AddSink(Log);
         if (start)
         {
             Host.Start(hooks ?? TideboltGame.LoadHooks);
