@@ -16,8 +16,8 @@ public sealed partial class Preferences
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly List<string> order = [];
-    private readonly string? directory;
     private readonly Logger log;
+    private string? directory;
 
     /// <summary>Opens the store of <paramref name="directory"/>; null keeps it in memory only.</summary>
     public Preferences(string? directory, Logger log)
@@ -124,14 +124,20 @@ public sealed partial class Preferences
         order.Clear();
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = file + ".corrupt-" + stamp;
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{file}.corrupt-{stamp}-{n}";
+        }
         try
         {
             File.Move(file, aside, overwrite: false);
             log.Write(LogLevel.Warn, $"Saved progress in {file} is unreadable ({problem}); moved it to {aside} and started fresh");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Warn, $"Saved progress in {file} is unreadable ({problem}) and could not be moved aside ({e.Message}); starting fresh");
+            // Never write over a file the player may still want back: this run keeps its progress in memory only.
+            directory = null;
+            log.Write(LogLevel.Warn, $"Saved progress in {file} is unreadable ({problem}) and could not be moved aside ({e.Message}); this run will not save");
         }
     }
 

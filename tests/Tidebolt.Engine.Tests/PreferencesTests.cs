@@ -70,6 +70,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void TwoUnreadableFilesInOneSecondAreBothKept()
+    {
+        var log = new Logger();
+        File.WriteAllText(PrefsFile, "first");
+        _ = new Preferences(dir, log);
+        File.WriteAllText(PrefsFile, "second");
+        _ = new Preferences(dir, log);
+        var kept = Directory.GetFiles(dir, Preferences.FILE_NAME + ".corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["first", "second"], kept);
+    }
+
+    [Fact]
     public void AProcessKilledInTheMiddleOfFlushesLeavesTheOldOrTheNewFile()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Tidebolt.PrefsWriter.dll");
