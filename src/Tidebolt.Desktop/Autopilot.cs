@@ -36,14 +36,23 @@ public sealed class Autopilot
     private const float ROOM_CAP = 0.3f;
     private const float FAILED = -2f;
     private const int MAX_SCENARIOS = 4;
+    private const float SIDE_WEIGHT_FLOOR = 0.2f;
+    private const int HASH_BITS = 12;
+    private const int HASH_SIZE = 1 << HASH_BITS;
     private const float PREFER_MIDDLE = 0.02f;
     private const float SAME_COLUMN = 0.05f;
     private const int MAX_PIECES = 32;
 
-    private readonly Node[] beamA = new Node[BEAM_WIDTH * 2];
-    private readonly Node[] beamB = new Node[BEAM_WIDTH * 2];
+    private readonly Node[] forkBeam = new Node[BEAM_WIDTH * 2];
+    private Node[] beamCur = new Node[BEAM_WIDTH * 2];
+    private Node[] beamNext = new Node[BEAM_WIDTH * 2];
+    private int beamCount;
+    private int forkAt;
     private readonly float[] rank = new float[BEAM_WIDTH * 2];
-    private readonly Dictionary<int, int> merged = new(BEAM_WIDTH * 4);
+    private readonly int[] slotKey = new int[HASH_SIZE];
+    private readonly int[] slotNode = new int[HASH_SIZE];
+    private readonly int[] slotStamp = new int[HASH_SIZE];
+    private int stamp;
     private readonly Piece[] pieces = new Piece[MAX_PIECES];
     private readonly Column[] columns = new Column[MAX_PIECES];
     private readonly float[,] allowLo = new float[MAX_SCENARIOS, MAX_HORIZON + 1];
@@ -52,6 +61,7 @@ public sealed class Autopilot
     private readonly float[] aim = new float[MAX_HORIZON + 1];
     private readonly float[] gaps = new float[MAX_SCENARIOS];
     private readonly int[] horizons = new int[MAX_SCENARIOS];
+    private readonly float[] weights = new float[MAX_SCENARIOS];
     private int scenarioCount;
     private int pieceCount;
     private int columnCount;
@@ -199,15 +209,7 @@ public sealed class Autopilot
         }
         ReadColumns(host);
         PlanCourse(dt);
-        var start = new Fish(y, v, flapped, 0);
-        var tapValue = 0f;
-        var waitValue = 0f;
-        for (var s = 0; s < scenarioCount; s++)
-        {
-            Plan(start, s, dt, out var ifTap, out var ifWait);
-            tapValue += ifTap;
-            waitValue += ifWait;
-        }
+        Plan(new Fish(y, v, flapped, 0), dt, out var tapValue, out var waitValue);
         if (tapValue > waitValue)
         {
             checkingTap = true;
@@ -246,6 +248,7 @@ public sealed class Autopilot
         {
             horizons[0] = known;
             gaps[0] = float.NaN;
+            weights[0] = 1f;
             scenarioCount = 1;
         }
         for (var s = 0; s < scenarioCount; s++)
@@ -318,6 +321,7 @@ public sealed class Autopilot
         comingIn = MathF.Max(0f, ReefZoneManager.SpawnIntervalAt(altitudeThen) - madeAgo);
         comingSpeed = ReefZoneManager.SpeedAt(altitude + ReefZoneManager.ALT_PER_SECOND * comingIn);
         comingHalfWidth = (last.MaxX - last.MinX) / 2f;
+        forkAt = (int)MathF.Floor((comingIn + (spawnX - comingHalfWidth - (FISH_X + fishRadius)) / comingSpeed) / dt) - 1;
         var passes = (int)MathF.Ceiling((comingIn + (spawnX + comingHalfWidth - (FISH_X - fishRadius)) / comingSpeed) / dt) + 1;
         var horizon = Math.Min(MAX_HORIZON, Math.Max(known, passes));
 
@@ -327,20 +331,28 @@ public sealed class Autopilot
         var lowest = MathF.Max(viewMiddle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
         var nearAbove = c + ReefHazardSpawner.MIN_GAP_SHIFT;
         var nearBelow = c - ReefHazardSpawner.MIN_GAP_SHIFT;
-        if (nearAbove <= highest)
+        // Each side of the last gap is as likely as it is wide.
+        var above = highest - nearAbove;
+        var below = nearBelow - lowest;
+        if (above >= 0f)
         {
-            AddScenario(nearAbove, horizon);
-            AddScenario(highest, horizon);
+            AddScenario(nearAbove, horizon, above + SIDE_WEIGHT_FLOOR);
+            AddScenario(highest, horizon, above + SIDE_WEIGHT_FLOOR);
         }
-        if (nearBelow >= lowest)
+        if (below >= 0f)
         {
-            AddScenario(nearBelow, horizon);
-            AddScenario(lowest, horizon);
+            AddScenario(nearBelow, horizon, below + SIDE_WEIGHT_FLOOR);
+            AddScenario(lowest, horizon, below + SIDE_WEIGHT_FLOOR);
+        }
+        if (scenarioCount == 0)
+        {
+            AddScenario(highest - c > c - lowest ? highest : lowest, horizon, 1f);
         }
     }
 
-    private void AddScenario(float gap, int horizon)
+    private void AddScenario(float gap, int horizon, float weight)
     {
+        weights[scenarioCount] = weight;
         gaps[scenarioCount] = gap;
         horizons[scenarioCount] = horizon;
         scenarioCount++;
@@ -361,35 +373,58 @@ public sealed class Autopilot
     }
 
     /// <summary>
-    /// Searches the ways to flap over scenario s's horizon, frame by frame, keeping the most promising fish states
-    /// (alike states merged), and gives the best way's worth if the coming frame flaps and if it does not: its least
-    /// room to a piece, or for a way that cannot get through, less the sooner it fails.
+    /// Searches the ways to flap, frame by frame, keeping the most promising fish states (alike states merged), and
+    /// sums over the scenarios the best way's worth if the coming frame flaps and if it does not: its least room to
+    /// a piece, or for a way that cannot get through, less the sooner it fails. Until the unseen column could touch
+    /// the fish the scenarios are alike, so that part is searched once.
     /// </summary>
-    private void Plan(Fish start, int s, float dt, out float ifTap, out float ifWait)
+    private void Plan(Fish start, float dt, out float tapValue, out float waitValue)
     {
-        var cur = beamA;
-        var nxt = beamB;
-        var count = 1;
-        var horizon = horizons[s];
-        cur[0] = new Node(start, false, ROOM_CAP);
-        ifTap = ifWait = FAILED;
-        for (var k = 1; k <= horizon; k++)
+        beamCount = 1;
+        beamCur[0] = new Node(start, false, ROOM_CAP);
+        var commonTap = FAILED;
+        var commonWait = FAILED;
+        var shared = scenarioCount > 1 ? Math.Clamp(forkAt, 0, horizons[0]) : 0;
+        Advance(0, 1, shared, dt, ref commonTap, ref commonWait);
+        var forked = beamCount;
+        Array.Copy(beamCur, forkBeam, forked);
+        tapValue = waitValue = 0f;
+        for (var s = 0; s < scenarioCount; s++)
         {
-            merged.Clear();
-            var made = 0;
-            for (var i = 0; i < count; i++)
+            Array.Copy(forkBeam, beamCur, forked);
+            beamCount = forked;
+            var ifTap = commonTap;
+            var ifWait = commonWait;
+            if (forked > 0 && Advance(s, shared + 1, horizons[s], dt, ref ifTap, ref ifWait))
             {
-                ref readonly var n = ref cur[i];
-                Expand(n, false, s, k, dt, nxt, ref made);
+                Finish(s, ref ifTap, ref ifWait);
+            }
+            tapValue += weights[s] * ifTap;
+            waitValue += weights[s] * ifWait;
+        }
+    }
+
+    /// <summary>Carries the beam over frames from..to of scenario s; false if every way failed.</summary>
+    private bool Advance(int s, int from, int to, float dt, ref float ifTap, ref float ifWait)
+    {
+        var horizon = horizons[s];
+        for (var k = from; k <= to; k++)
+        {
+            stamp++;
+            var made = 0;
+            for (var i = 0; i < beamCount; i++)
+            {
+                ref readonly var n = ref beamCur[i];
+                Expand(n, false, s, k, dt, beamNext, ref made);
                 if (n.Fish.Wait == 0)
                 {
-                    Expand(n, true, s, k, dt, nxt, ref made);
+                    Expand(n, true, s, k, dt, beamNext, ref made);
                 }
             }
             var survived = FAILED + (float)k / horizon;
             for (var i = 0; i < made; i++)
             {
-                if (nxt[i].FirstTap)
+                if (beamNext[i].FirstTap)
                 {
                     ifTap = MathF.Max(ifTap, survived);
                 }
@@ -400,25 +435,31 @@ public sealed class Autopilot
             }
             if (made == 0)
             {
-                return;
+                return false;
             }
             if (made > BEAM_WIDTH)
             {
-                var aimAt = k < aim.Length ? aim[Math.Min(k, aim.Length - 1)] : viewMiddle;
+                var aimAt = aim[Math.Min(k, aim.Length - 1)];
                 for (var i = 0; i < made; i++)
                 {
-                    rank[i] = -(nxt[i].Room - PREFER_MIDDLE * MathF.Abs(nxt[i].Fish.Y - aimAt));
+                    rank[i] = -(beamNext[i].Room - PREFER_MIDDLE * MathF.Abs(beamNext[i].Fish.Y - aimAt));
                 }
-                Array.Sort(rank, nxt, 0, made);
+                Array.Sort(rank, beamNext, 0, made);
                 made = BEAM_WIDTH;
             }
-            (cur, nxt) = (nxt, cur);
-            count = made;
+            (beamCur, beamNext) = (beamNext, beamCur);
+            beamCount = made;
         }
-        var aimEnd = float.IsNaN(gaps[s]) ? aim[horizon] : gaps[s];
-        for (var i = 0; i < count; i++)
+        return true;
+    }
+
+    /// <summary>The worth of the ways that got through scenario s: their least room, then how near the aim they end.</summary>
+    private void Finish(int s, ref float ifTap, ref float ifWait)
+    {
+        var aimEnd = float.IsNaN(gaps[s]) ? aim[horizons[s]] : gaps[s];
+        for (var i = 0; i < beamCount; i++)
         {
-            ref readonly var n = ref cur[i];
+            ref readonly var n = ref beamCur[i];
             var value = n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd);
             if (n.FirstTap)
             {
@@ -445,17 +486,25 @@ public sealed class Autopilot
         var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 9) | ((int)MathF.Floor((f.V + MAX_FALL + 1f) / MERGE_V) << 1)
             | (f.Flapped ? 1 : 0);
         key = key * 8 + f.Wait;
-        if (merged.TryGetValue(key, out var at))
+        var h = (int)((uint)(key * -1640531535) >> (32 - HASH_BITS));
+        while (slotStamp[h] == stamp)
         {
-            if (child.Room > into[at].Room)
+            if (slotKey[h] == key)
             {
-                into[at] = child;
+                ref var there = ref into[slotNode[h]];
+                if (child.Room > there.Room)
+                {
+                    there = child;
+                }
+                return;
             }
-            return;
+            h = (h + 1) & (HASH_SIZE - 1);
         }
         if (made < into.Length)
         {
-            merged[key] = made;
+            slotStamp[h] = stamp;
+            slotKey[h] = key;
+            slotNode[h] = made;
             into[made++] = child;
         }
     }
