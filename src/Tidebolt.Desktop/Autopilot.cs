@@ -1,13 +1,13 @@
-using System.Numerics;
 using Tidebolt.Engine;
 
 namespace Tidebolt.Desktop;
 
 /// <summary>
 /// Plays like a person would, only through the input events a player makes: it waits out the splash, taps the menu,
-/// flaps through the columns and taps the result screen away. Each flap is planned by searching the ways to flap over
-/// the next 0.8 s with the fish's known motion against the column pieces it can see, keeping the way with the most
-/// room to the pieces and ending high in the gap it makes for.
+/// flaps through the columns and taps the result screen away. Each frame it plans the swim frame by frame with the
+/// fish's own motion, through every column piece it can see, keeping the way with the most room to the pieces; after
+/// the last column in sight it favours a fish that can still reach both the highest and the lowest gap the next,
+/// unseen column may have.
 /// </summary>
 public sealed class Autopilot
 {
@@ -15,40 +15,54 @@ public sealed class Autopilot
     private const float FLAP_SPEED = 6.5f;
     private const float GRAVITY = 30f;
     private const float MAX_FALL = 16f;
-    private const float FISH_X = -2f;
+    private const float FISH_X = Hazard.PIP_X;
     private const float TOP_MARGIN = 0.4f;
     private const float FLOOR_MARGIN = 0.2f;
     private const float RUN_TAP_LOCK = 0.3f;
     private const float TAP_COOLDOWN = 0.1f;
     private const float CLOCK_SLACK = 5e-5f;
+    private const float TRIGGER_FRACTION = 0.92f;
 
     // How it plays.
     private const float SPLASH_WAIT = 2.7f;
     private const float MENU_RETRY = 0.8f;
     private const float MENU_PAUSE = 0.6f;
     private const float RESULT_PAUSE = 0.8f;
-    private const int HORIZON_FRAMES = 50;
-    private const float ROOM_CAP = 0.1f;
-    private const float FALLBACK_BAND = 0.9f;
-    private const float SAFETY = 0.06f;
-    private const float RISE_AFTER_FLAP = 0.7f;
-    private const float OPEN_WATER_LO = 0.2f;
-    private const float OPEN_WATER_HI = 2.6f;
+    private const int MIN_HORIZON = 24;
+    private const int MAX_HORIZON = 120;
+    private const int BEAM_WIDTH = 700;
+    private const float MERGE_Y = 0.02f;
+    private const float MERGE_V = 0.2f;
+    private const float ROOM_CAP = 0.3f;
+    private const float FAILED = -2f;
+    private const int MAX_SCENARIOS = 4;
+    private const float SIDE_WEIGHT_FLOOR = 0.2f;
+    private const int HASH_BITS = 12;
+    private const int HASH_SIZE = 1 << HASH_BITS;
+    private const float PREFER_MIDDLE = 0.02f;
     private const float SAME_COLUMN = 0.05f;
     private const int MAX_PIECES = 32;
-    private const int BEAM_WIDTH = 160;
-    private const float MERGE_Y = 0.04f;
-    private const float MERGE_V = 0.5f;
-    private const float PREFER_MIDDLE = 0.02f;
-    private const float HIGH_MARGIN = 0.3f;
 
-
-    private readonly Node[] beamA = new Node[BEAM_WIDTH * 2 + 2];
-    private readonly Node[] beamB = new Node[BEAM_WIDTH * 2 + 2];
-    private readonly float[] rank = new float[BEAM_WIDTH * 2 + 2];
-    private readonly Dictionary<int, int> merged = new(BEAM_WIDTH * 4);
+    private readonly Node[] forkBeam = new Node[BEAM_WIDTH * 2];
+    private Node[] beamCur = new Node[BEAM_WIDTH * 2];
+    private Node[] beamNext = new Node[BEAM_WIDTH * 2];
+    private int beamCount;
+    private int forkAt;
+    private readonly float[] rank = new float[BEAM_WIDTH * 2];
+    private readonly int[] slotKey = new int[HASH_SIZE];
+    private readonly int[] slotNode = new int[HASH_SIZE];
+    private readonly int[] slotStamp = new int[HASH_SIZE];
+    private int stamp;
     private readonly Piece[] pieces = new Piece[MAX_PIECES];
     private readonly Column[] columns = new Column[MAX_PIECES];
+    private readonly float[,] allowLo = new float[MAX_SCENARIOS, MAX_HORIZON + 1];
+    private readonly float[,] allowHi = new float[MAX_SCENARIOS, MAX_HORIZON + 1];
+    private readonly bool[,] inColumn = new bool[MAX_SCENARIOS, MAX_HORIZON + 1];
+    private readonly float[] aim = new float[MAX_HORIZON + 1];
+    private readonly float[] gaps = new float[MAX_SCENARIOS];
+    private readonly int[] horizons = new int[MAX_SCENARIOS];
+    private readonly float[] weights = new float[MAX_SCENARIOS];
+    private int scenarioCount;
     private int pieceCount;
     private int columnCount;
 
@@ -57,19 +71,27 @@ public sealed class Autopilot
     private float lastMenuTap = float.NegativeInfinity;
     private bool resultTapped;
     private bool upPending;
-    private Vector2 upAt;
+    private System.Numerics.Vector2 upAt;
 
     private GameObject? pip;
     private PipController? fish;
     private float fishRadius = 0.22f;
     private float top;
     private float floor;
+    private float viewTop;
+    private float viewMiddle;
+    private float spawnX;
 
     private float runStartedAt;
     private bool flapped;
     private float lastFlapAt;
     private bool checkingTap;
     private float tapFrameAt;
+
+    // The next column, before it comes into view.
+    private float comingIn;
+    private float comingSpeed;
+    private float comingHalfWidth;
 
     /// <summary>Pointer presses queued so far.</summary>
     public int Taps { get; private set; }
@@ -106,7 +128,7 @@ public sealed class Autopilot
                     && clock.UnscaledNow - lastMenuTap >= MENU_RETRY)
                 {
                     lastMenuTap = clock.UnscaledNow;
-                    Tap(host, Vector2.Zero);
+                    Tap(host, System.Numerics.Vector2.Zero);
                 }
                 break;
             case GameManager.GameState.Playing:
@@ -116,13 +138,13 @@ public sealed class Autopilot
                 if (!resultTapped && clock.UnscaledNow - stateSince >= RESULT_PAUSE)
                 {
                     resultTapped = true;
-                    Tap(host, Vector2.Zero);
+                    Tap(host, System.Numerics.Vector2.Zero);
                 }
                 break;
         }
     }
 
-    private void Tap(GameHost host, Vector2 at)
+    private void Tap(GameHost host, System.Numerics.Vector2 at)
     {
         host.PendingInput.EnqueuePointer(PointerEventType.Down, at);
         upPending = true;
@@ -148,9 +170,12 @@ public sealed class Autopilot
         }
         if (host.MainCamera is { } cam)
         {
-            var y = cam.Transform.Position.Y;
-            top = y + cam.OrthographicSize - TOP_MARGIN;
-            floor = y - cam.OrthographicSize + FLOOR_MARGIN;
+            var p = cam.Transform.Position;
+            viewMiddle = p.Y;
+            viewTop = p.Y + cam.OrthographicSize;
+            top = viewTop - TOP_MARGIN;
+            floor = p.Y - cam.OrthographicSize + FLOOR_MARGIN;
+            spawnX = p.X + cam.OrthographicSize * cam.Aspect + ReefHazardSpawner.SPAWN_OFFSET_X;
         }
     }
 
@@ -176,117 +201,312 @@ public sealed class Autopilot
         }
         var next = host.Clock.Now + dt;
         var earliest = MathF.Max(runStartedAt + RUN_TAP_LOCK, lastFlapAt + TAP_COOLDOWN) - CLOCK_SLACK;
-        var wait = (int)MathF.Ceiling((earliest - next) / dt - 1e-3f);
-        ReadColumns(host);
 
         // While a tap could not take there is nothing to decide.
-        var bestTap = wait <= 0 && Plan(new Fish(y, v, flapped, 0), dt);
-        if (bestTap)
+        if (earliest - next > 1e-3f * dt)
+        {
+            return;
+        }
+        ReadColumns(host);
+        PlanCourse(dt);
+        Plan(new Fish(y, v, flapped, 0), dt, out var tapValue, out var waitValue);
+        if (tapValue > waitValue)
         {
             checkingTap = true;
             tapFrameAt = next;
-            Tap(host, new Vector2(host.Platform.ViewWidth * 0.5f, host.Platform.ViewHeight * 0.6f));
+            Tap(host, new System.Numerics.Vector2(host.Platform.ViewWidth * 0.5f, host.Platform.ViewHeight * 0.6f));
         }
     }
 
     /// <summary>
-    /// Searches the ways to flap over the horizon, frame by frame, keeping the most promising fish states (alike
-    /// states merged), and answers whether the best way found flaps in the coming frame.
+    /// Works out, for each coming frame, the band the fish's centre must stay in to touch no piece, for the columns
+    /// in sight and, after them, for each gap the next column may have: its nearest and farthest places above and
+    /// below the last gap.
     /// </summary>
-    private bool Plan(Fish start, float dt)
+    private void PlanCourse(float dt)
     {
-        var cur = beamA;
-        var nxt = beamB;
-        var count = 1;
-        cur[0] = new Node(start, false, ROOM_CAP);
-        var fallback = Decide(start, dt);
-        for (var k = 0; k < HORIZON_FRAMES; k++)
+        var known = MIN_HORIZON;
+        for (var i = 0; i < columnCount; i++)
         {
-            merged.Clear();
-            var made = 0;
-            for (var i = 0; i < count; i++)
+            known = Math.Max(known, PassedAt(columns[i].MaxX, columns[i].Vx, dt));
+        }
+        known = Math.Min(known, MAX_HORIZON);
+        for (var k = 1; k <= known; k++)
+        {
+            aim[k] = Aim(k, dt);
+        }
+        scenarioCount = 0;
+        if (columnCount > 0 && ReefZoneManager.Instance is { } zones)
+        {
+            ref readonly var last = ref columns[columnCount - 1];
+            if (PassedAt(last.MaxX, last.Vx, dt) <= known)
             {
-                ref readonly var n = ref cur[i];
-                Expand(n, false, k, dt, nxt, ref made);
+                Foresee(last, zones.Altitude, known, dt);
+            }
+        }
+        if (scenarioCount == 0)
+        {
+            horizons[0] = known;
+            gaps[0] = float.NaN;
+            weights[0] = 1f;
+            scenarioCount = 1;
+        }
+        for (var s = 0; s < scenarioCount; s++)
+        {
+            for (var k = 1; k <= horizons[s]; k++)
+            {
+                Band(s, k, dt);
+            }
+        }
+    }
+
+    private int PassedAt(float maxX, float vx, float dt) => (int)MathF.Ceiling((FISH_X - fishRadius - maxX) / (vx * dt)) + 1;
+
+    /// <summary>The band for the fish's centre k frames from now in scenario s.</summary>
+    private void Band(int s, int k, float dt)
+    {
+        var lo = floor;
+        var hi = top + fishRadius;
+        var touching = false;
+        for (var i = 0; i < pieceCount; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            var shift = p.Vx * dt * k;
+            Narrow(p.MinX + shift, p.MaxX + shift, p.MinY, p.MaxY, p.Upper, ref lo, ref hi, ref touching);
+        }
+        if (!float.IsNaN(gaps[s]) && k * dt >= comingIn)
+        {
+            var x = spawnX - comingSpeed * (k * dt - comingIn);
+            var c = gaps[s];
+            var half = ReefHazardSpawner.GAP_MIN / 2f;
+            var shrink = (1f - TRIGGER_FRACTION) / 2f;
+            var upperEnd = c + half + shrink * (viewTop - (c + half) + ReefHazardSpawner.PIECE_OVERHANG);
+            var lowerEnd = c - half - shrink * (c - half - (2f * viewMiddle - viewTop) + ReefHazardSpawner.PIECE_OVERHANG);
+            Narrow(x - comingHalfWidth, x + comingHalfWidth, upperEnd, viewTop, true, ref lo, ref hi, ref touching);
+            Narrow(x - comingHalfWidth, x + comingHalfWidth, -viewTop, lowerEnd, false, ref lo, ref hi, ref touching);
+        }
+        allowLo[s, k] = lo;
+        allowHi[s, k] = hi;
+        inColumn[s, k] = touching;
+    }
+
+    private void Narrow(float minX, float maxX, float minY, float maxY, bool upper, ref float lo, ref float hi, ref bool touching)
+    {
+        var dx = MathF.Max(0f, MathF.Max(minX - FISH_X, FISH_X - maxX));
+        if (dx >= fishRadius)
+        {
+            return;
+        }
+        touching = true;
+        var reach = MathF.Sqrt(fishRadius * fishRadius - dx * dx);
+        if (upper)
+        {
+            hi = MathF.Min(hi, minY - reach);
+        }
+        else
+        {
+            lo = MathF.Max(lo, maxY + reach);
+        }
+    }
+
+    /// <summary>
+    /// When the next, unseen column will come into view and how fast, and the gaps it may have: uniformly anywhere
+    /// in the gap range within the longest step of the last gap, and rarely nearer than the shortest step to it.
+    /// </summary>
+    private void Foresee(in Column last, float altitude, int known, float dt)
+    {
+        var speed = -last.Vx;
+        var madeAgo = (spawnX - (last.MinX + last.MaxX) / 2f) / speed;
+        var altitudeThen = altitude - ReefZoneManager.ALT_PER_SECOND * madeAgo;
+        comingIn = MathF.Max(0f, ReefZoneManager.SpawnIntervalAt(altitudeThen) - madeAgo);
+        comingSpeed = ReefZoneManager.SpeedAt(altitude + ReefZoneManager.ALT_PER_SECOND * comingIn);
+        comingHalfWidth = (last.MaxX - last.MinX) / 2f;
+        forkAt = (int)MathF.Floor((comingIn + (spawnX - comingHalfWidth - (FISH_X + fishRadius)) / comingSpeed) / dt) - 1;
+        var passes = (int)MathF.Ceiling((comingIn + (spawnX + comingHalfWidth - (FISH_X - fishRadius)) / comingSpeed) / dt) + 1;
+        var horizon = Math.Min(MAX_HORIZON, Math.Max(known, passes));
+
+        var range = ReefHazardSpawner.GAP_CENTER_RANGE * (viewTop - viewMiddle);
+        var c = last.GapCentre;
+        var highest = MathF.Min(viewMiddle + range, c + ReefHazardSpawner.MAX_GAP_STEP);
+        var lowest = MathF.Max(viewMiddle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
+        var nearAbove = c + ReefHazardSpawner.MIN_GAP_SHIFT;
+        var nearBelow = c - ReefHazardSpawner.MIN_GAP_SHIFT;
+        // Each side of the last gap is as likely as it is wide.
+        var above = highest - nearAbove;
+        var below = nearBelow - lowest;
+        if (above >= 0f)
+        {
+            AddScenario(nearAbove, horizon, above + SIDE_WEIGHT_FLOOR);
+            AddScenario(highest, horizon, above + SIDE_WEIGHT_FLOOR);
+        }
+        if (below >= 0f)
+        {
+            AddScenario(nearBelow, horizon, below + SIDE_WEIGHT_FLOOR);
+            AddScenario(lowest, horizon, below + SIDE_WEIGHT_FLOOR);
+        }
+        if (scenarioCount == 0)
+        {
+            AddScenario(highest - c > c - lowest ? highest : lowest, horizon, 1f);
+        }
+    }
+
+    private void AddScenario(float gap, int horizon, float weight)
+    {
+        weights[scenarioCount] = weight;
+        gaps[scenarioCount] = gap;
+        horizons[scenarioCount] = horizon;
+        scenarioCount++;
+    }
+
+    /// <summary>Where the fish would best be k frames from now: the middle of the gap it makes for.</summary>
+    private float Aim(int k, float dt)
+    {
+        for (var i = 0; i < columnCount; i++)
+        {
+            ref readonly var c = ref columns[i];
+            if (c.MaxX + c.Vx * dt * k > FISH_X - fishRadius)
+            {
+                return c.GapCentre;
+            }
+        }
+        return columnCount > 0 ? columns[columnCount - 1].GapCentre : viewMiddle;
+    }
+
+    /// <summary>
+    /// Searches the ways to flap, frame by frame, keeping the most promising fish states (alike states merged), and
+    /// sums over the scenarios the best way's worth if the coming frame flaps and if it does not: its least room to
+    /// a piece, or for a way that cannot get through, less the sooner it fails. Until the unseen column could touch
+    /// the fish the scenarios are alike, so that part is searched once.
+    /// </summary>
+    private void Plan(Fish start, float dt, out float tapValue, out float waitValue)
+    {
+        beamCount = 1;
+        beamCur[0] = new Node(start, false, ROOM_CAP);
+        var commonTap = FAILED;
+        var commonWait = FAILED;
+        var shared = scenarioCount > 1 ? Math.Clamp(forkAt, 0, horizons[0]) : 0;
+        Advance(0, 1, shared, dt, ref commonTap, ref commonWait);
+        var forked = beamCount;
+        Array.Copy(beamCur, forkBeam, forked);
+        tapValue = waitValue = 0f;
+        for (var s = 0; s < scenarioCount; s++)
+        {
+            Array.Copy(forkBeam, beamCur, forked);
+            beamCount = forked;
+            var ifTap = commonTap;
+            var ifWait = commonWait;
+            if (forked > 0 && Advance(s, shared + 1, horizons[s], dt, ref ifTap, ref ifWait))
+            {
+                Finish(s, ref ifTap, ref ifWait);
+            }
+            tapValue += weights[s] * ifTap;
+            waitValue += weights[s] * ifWait;
+        }
+    }
+
+    /// <summary>Carries the beam over frames from..to of scenario s; false if every way failed.</summary>
+    private bool Advance(int s, int from, int to, float dt, ref float ifTap, ref float ifWait)
+    {
+        var horizon = horizons[s];
+        for (var k = from; k <= to; k++)
+        {
+            stamp++;
+            var made = 0;
+            for (var i = 0; i < beamCount; i++)
+            {
+                ref readonly var n = ref beamCur[i];
+                Expand(n, false, s, k, dt, beamNext, ref made);
                 if (n.Fish.Wait == 0)
                 {
-                    Expand(n, true, k, dt, nxt, ref made);
+                    Expand(n, true, s, k, dt, beamNext, ref made);
+                }
+            }
+            var survived = FAILED + (float)k / horizon;
+            for (var i = 0; i < made; i++)
+            {
+                if (beamNext[i].FirstTap)
+                {
+                    ifTap = MathF.Max(ifTap, survived);
+                }
+                else
+                {
+                    ifWait = MathF.Max(ifWait, survived);
                 }
             }
             if (made == 0)
             {
-                return count > 0 && k > 0 ? BestOf(cur, count, k, dt) : fallback;
+                return false;
             }
             if (made > BEAM_WIDTH)
             {
-                var want = Preferred(k + 1, dt);
+                var aimAt = aim[Math.Min(k, aim.Length - 1)];
                 for (var i = 0; i < made; i++)
                 {
-                    rank[i] = -Value(nxt[i], want);
+                    rank[i] = -(beamNext[i].Room - PREFER_MIDDLE * MathF.Abs(beamNext[i].Fish.Y - aimAt));
                 }
-                Array.Sort(rank, nxt, 0, made);
+                Array.Sort(rank, beamNext, 0, made);
                 made = BEAM_WIDTH;
             }
-            (cur, nxt) = (nxt, cur);
-            count = made;
+            (beamCur, beamNext) = (beamNext, beamCur);
+            beamCount = made;
         }
-        return BestOf(cur, count, HORIZON_FRAMES, dt);
+        return true;
     }
 
-    private void Expand(in Node n, bool tap, int k, float dt, Node[] into, ref int made)
+    /// <summary>The worth of the ways that got through scenario s: their least room, then how near the aim they end.</summary>
+    private void Finish(int s, ref float ifTap, ref float ifWait)
+    {
+        var aimEnd = float.IsNaN(gaps[s]) ? aim[horizons[s]] : gaps[s];
+        for (var i = 0; i < beamCount; i++)
+        {
+            ref readonly var n = ref beamCur[i];
+            var value = n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd);
+            if (n.FirstTap)
+            {
+                ifTap = MathF.Max(ifTap, value);
+            }
+            else
+            {
+                ifWait = MathF.Max(ifWait, value);
+            }
+        }
+    }
+
+    private void Expand(in Node n, bool tap, int s, int k, float dt, Node[] into, ref int made)
     {
         var f = Step(n.Fish, tap, dt);
-        if (f.Y < floor)
+        var lo = allowLo[s, k];
+        var hi = allowHi[s, k];
+        if (f.Y < lo || f.Y > hi)
         {
             return;
         }
-        var room = MathF.Min(n.Room, RoomAt(f.Y, k + 1, dt));
-        if (room < 0f)
+        var room = inColumn[s, k] ? MathF.Min(n.Room, MathF.Min(f.Y - lo, hi - f.Y)) : n.Room;
+        var child = new Node(f, k == 1 ? tap : n.FirstTap, room);
+        var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 9) | ((int)MathF.Floor((f.V + MAX_FALL + 1f) / MERGE_V) << 1)
+            | (f.Flapped ? 1 : 0);
+        key = key * 8 + f.Wait;
+        var h = (int)((uint)(key * -1640531535) >> (32 - HASH_BITS));
+        while (slotStamp[h] == stamp)
         {
-            return;
-        }
-        var child = new Node(f, k == 0 ? tap : n.FirstTap, room);
-        var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 8) | ((int)MathF.Floor((f.V + MAX_FALL) / MERGE_V) << 1) | (f.Flapped ? 1 : 0);
-        if (merged.TryGetValue(key, out var at))
-        {
-            if (child.Room > into[at].Room)
+            if (slotKey[h] == key)
             {
-                into[at] = child;
+                ref var there = ref into[slotNode[h]];
+                if (child.Room > there.Room)
+                {
+                    there = child;
+                }
+                return;
             }
-            return;
+            h = (h + 1) & (HASH_SIZE - 1);
         }
         if (made < into.Length)
         {
-            merged[key] = made;
+            slotStamp[h] = stamp;
+            slotKey[h] = key;
+            slotNode[h] = made;
             into[made++] = child;
         }
-    }
-
-    /// <summary>The first move of the best state: most room, then nearest the middle of the gap it makes for.</summary>
-    private bool BestOf(Node[] nodes, int count, int k, float dt)
-    {
-        var want = Preferred(k, dt);
-        var best = 0;
-        for (var i = 1; i < count; i++)
-        {
-            if (Value(nodes[i], want) > Value(nodes[best], want))
-            {
-                best = i;
-            }
-        }
-        return nodes[best].FirstTap;
-    }
-
-    private static float Value(in Node n, float want) => MathF.Min(n.Room, ROOM_CAP) - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - want);
-
-    /// <summary>
-    /// Where the fish would best be k frames from now: high in the gap it makes for, since it can sink far faster than
-    /// it can climb to whatever gap comes next.
-    /// </summary>
-    private float Preferred(int k, float dt)
-    {
-        var (lo, hi) = NextColumn(k, dt) is { } c ? (c.GapLo, c.GapHi) : (OPEN_WATER_LO, OPEN_WATER_HI);
-        return MathF.Max((lo + hi) / 2f, hi - fishRadius - HIGH_MARGIN);
     }
 
     private Fish Step(Fish f, bool tap, float dt)
@@ -314,60 +534,6 @@ public sealed class Autopilot
         return new Fish(y, v, flappedNow, wait);
     }
 
-    /// <summary>The plain way to swim, for when no way through is found: flap when about to sink below the line.</summary>
-    private bool Decide(Fish f, float dt)
-    {
-        if (f.Wait > 0)
-        {
-            return false;
-        }
-        var line = FlapLine(NextColumn(0, dt), FALLBACK_BAND);
-        var sinking = f.Flapped ? MathF.Max(f.V - GRAVITY * dt, -MAX_FALL) : 0f;
-        return f.Y + sinking * dt < line;
-    }
-
-    private float FlapLine(Column? c, float band)
-    {
-        var (lo, hi) = c is { } col ? (col.GapLo, col.GapHi) : (OPEN_WATER_LO, OPEN_WATER_HI);
-        var safeLo = lo + fishRadius + SAFETY;
-        var safeHi = hi - fishRadius - SAFETY;
-        var spare = safeHi - safeLo - RISE_AFTER_FLAP;
-        return spare > 0f ? safeLo + band * spare : (safeLo + safeHi - RISE_AFTER_FLAP) / 2f;
-    }
-
-    /// <summary>The first column the fish has not yet cleared k frames from now.</summary>
-    private Column? NextColumn(int k, float dt)
-    {
-        for (var i = 0; i < columnCount; i++)
-        {
-            ref readonly var c = ref columns[i];
-            if (c.MaxX + c.Vx * dt * k > FISH_X - fishRadius)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Distance from the fish's edge to the nearest piece k frames from now, capped.</summary>
-    private float RoomAt(float y, int k, float dt)
-    {
-        var room = ROOM_CAP;
-        for (var i = 0; i < pieceCount; i++)
-        {
-            ref readonly var p = ref pieces[i];
-            var shift = p.Vx * dt * k;
-            var dx = MathF.Max(0f, MathF.Max(p.MinX + shift - FISH_X, FISH_X - (p.MaxX + shift)));
-            if (dx >= fishRadius + ROOM_CAP)
-            {
-                continue;
-            }
-            var dy = MathF.Max(0f, MathF.Max(p.MinY - y, y - p.MaxY));
-            room = MathF.Min(room, MathF.Sqrt(dx * dx + dy * dy) - fishRadius);
-        }
-        return room;
-    }
-
     /// <summary>Reads the live column pieces and pairs them into columns, nearest first.</summary>
     private void ReadColumns(GameHost host)
     {
@@ -381,8 +547,8 @@ public sealed class Autopilot
             {
                 continue;
             }
-            var piece = Piece.Of(o.Transform, box, hazard.Velocity.X);
-            if (piece.MaxX + 1f < FISH_X - fishRadius)
+            var piece = Piece.Of(o.Transform, box, hazard, viewMiddle);
+            if (piece.MaxX < FISH_X - fishRadius)
             {
                 continue;
             }
@@ -398,19 +564,18 @@ public sealed class Autopilot
         for (var i = 0; i < pieceCount; i++)
         {
             ref readonly var p = ref pieces[i];
-            var centre = (p.MinY + p.MaxY) / 2f;
             if (columnCount == 0 || MathF.Abs(columns[columnCount - 1].MinX - p.MinX) > SAME_COLUMN)
             {
-                columns[columnCount++] = new Column(p.MinX, p.MaxX, p.Vx, floor - fishRadius, top + fishRadius);
+                columns[columnCount++] = new Column(p.MinX, p.MaxX, p.Vx, floor - FLOOR_MARGIN, viewTop);
             }
             ref var c = ref columns[columnCount - 1];
-            if (centre < 0f)
+            if (p.Upper)
             {
-                c.GapLo = MathF.Max(c.GapLo, p.MaxY);
+                c.GapHi = MathF.Min(c.GapHi, p.Edge);
             }
             else
             {
-                c.GapHi = MathF.Min(c.GapHi, p.MinY);
+                c.GapLo = MathF.Max(c.GapLo, p.Edge);
             }
         }
     }
@@ -424,14 +589,21 @@ public sealed class Autopilot
         public float MinX = minX;
         public float MaxX = maxX;
         public float Vx = vx;
+
+        /// <summary>The gap as the art shows it, between the pieces' drawn ends.</summary>
         public float GapLo = gapLo;
         public float GapHi = gapHi;
+
+        public readonly float GapCentre => (GapLo + GapHi) / 2f;
     }
 
-    /// <summary>A piece's trigger as an upright box in world units.</summary>
-    private readonly record struct Piece(float MinX, float MaxX, float MinY, float MaxY, float Vx)
+    /// <summary>
+    /// A piece's trigger as an upright box in world units, whether it hangs above the gap, and where its drawn end
+    /// facing the gap is.
+    /// </summary>
+    private readonly record struct Piece(float MinX, float MaxX, float MinY, float MaxY, float Vx, bool Upper, float Edge)
     {
-        public static Piece Of(Transform t, BoxCollider box, float vx)
+        public static Piece Of(Transform t, BoxCollider box, Hazard hazard, float middle)
         {
             var s = t.LossyScale;
             var hx0 = MathF.Abs(box.Size.X * s.X) / 2f;
@@ -441,8 +613,10 @@ public sealed class Autopilot
             var sin = MathF.Abs(MathF.Sin(a));
             var hx = cos * hx0 + sin * hy0;
             var hy = sin * hx0 + cos * hy0;
+            var drawn = (sin * hazard.Width + cos * hazard.Height) / 2f;
             var p = t.Position;
-            return new Piece(p.X - hx, p.X + hx, p.Y - hy, p.Y + hy, vx);
+            var upper = p.Y > middle;
+            return new Piece(p.X - hx, p.X + hx, p.Y - hy, p.Y + hy, hazard.Velocity.X, upper, upper ? p.Y - drawn : p.Y + drawn);
         }
     }
 }

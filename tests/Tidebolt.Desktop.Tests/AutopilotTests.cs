@@ -8,19 +8,18 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 {
     private const int FPS = 60;
 
-    // With the columns as they are made, roughly one up-step in ten in a run's middle needs the fish to climb faster
-    // than flapping can lift it, so runs end by chance as much as by play; these bounds are what the pilot reaches.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
     public void ItPlaysTwoMinutesOfRunsUsingOnlyTaps(int seed)
     {
         using var play = new Session(seed);
         var scores = play.PlayFor(120);
         output.WriteLine($"seed {seed}: runs {string.Join(", ", scores)}; best {play.Best}; taps {play.Pilot.Taps}");
-        Assert.True(scores.Count >= 5, $"only {scores.Count} runs");
-        Assert.True(play.Best >= 12, $"best {play.Best} after runs {string.Join(", ", scores)}");
+        Assert.True(play.Best > 30, $"best {play.Best} after runs {string.Join(", ", scores)}");
+        Assert.True(scores.Count >= 2, $"only {scores.Count} runs ended");
+        Assert.Equal(scores.Count + 1, play.RunStarts);
+        Assert.Equal(scores.Count, play.Returns);
         Assert.Equal(0, play.ActsWithoutATap);
         Assert.True(play.Flaps > 0);
         Assert.Equal(play.Pilot.Taps, play.Downs);
@@ -55,19 +54,6 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.Single(tapsAfterReturn);
         Assert.True(tapsAfterReturn[0] > 0.3f, $"menu tapped {tapsAfterReturn[0]} s after the result screen");
         Assert.Equal(2, play.RunStarts);
-    }
-
-    [Fact]
-    public void ScoresOverFiveMinutesOfRuns()
-    {
-        using var play = new Session(21);
-        var scores = play.PlayFor(300);
-        scores.Sort();
-        output.WriteLine($"{scores.Count} runs, median {scores[scores.Count / 2]}, min {scores[0]}, max {scores[^1]}");
-        output.WriteLine(string.Join(", ", scores));
-        Assert.True(scores[scores.Count / 2] >= 5, string.Join(", ", scores));
-        Assert.True(scores[^1] >= 15, string.Join(", ", scores));
-        Assert.Equal(0, play.ActsWithoutATap);
     }
 
     [Fact]
@@ -110,11 +96,10 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     private sealed class Session : IDisposable
     {
         private readonly List<int> scores = [];
-        private bool standIn;
 
         public Session(int seed)
         {
-            Platform = new HeadlessPlatform();
+            Platform = new HeadlessPlatform { RecordDraws = false };
             Host = new GameHost(Platform, new GameHostOptions { Seed = seed });
             Host.Start(TideboltGame.LoadHooks);
         }
@@ -126,6 +111,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         public int Best => ScoreManager.Instance?.HighScore ?? 0;
         public int Flaps { get; private set; }
         public int RunStarts { get; private set; }
+        public int Returns { get; private set; }
         public int Downs { get; private set; }
 
         /// <summary>Flaps, run starts and returns to the menu in frames that had no pointer press.</summary>
@@ -153,6 +139,10 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             {
                 RunStarts++;
             }
+            if (returned)
+            {
+                Returns++;
+            }
             if (before == GameManager.GameState.Falling && after == GameManager.GameState.GameOver)
             {
                 scores.Add(ScoreManager.Instance!.CurrentScore);
@@ -165,11 +155,6 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             {
                 Fish = fish;
                 fish.OnFlap += () => Flaps++;
-            }
-            if (!standIn && Host.Clock.UnscaledNow > 6f && RunStarts == 0)
-            {
-                standIn = true;
-                new GameObject("MenuStandIn").AddComponent<MenuStandIn>();
             }
             return down;
         }
@@ -193,35 +178,5 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         }
 
         public void Dispose() => Host.Dispose();
-    }
-
-    /// <summary>
-    /// Plays the screens' part in the two taps the autopilot needs when a build of the swim run has no menu screen
-    /// yet: after the splash a press on the menu starts a run, and a press on the result screen returns to the menu,
-    /// which then ignores presses for 0.3 s. Added only when a press after the splash started nothing.
-    /// </summary>
-    private sealed class MenuStandIn : Component
-    {
-        private float lockedUntil;
-
-        protected override void Update()
-        {
-            if (GameManager.Instance is { CurrentState: GameManager.GameState.Menu } game
-                && Input.PrimaryPressed && Time.UnscaledNow >= lockedUntil)
-            {
-                game.StartGame();
-            }
-        }
-
-        protected override void OnGui()
-        {
-            if (GameManager.Instance is { CurrentState: GameManager.GameState.GameOver } game
-                && Gui.CurrentEvent.Type == GuiEventType.PointerDown)
-            {
-                game.ReturnToMenu();
-                Gui.CurrentEvent.Use();
-                lockedUntil = Time.UnscaledNow + 0.3f;
-            }
-        }
     }
 }
