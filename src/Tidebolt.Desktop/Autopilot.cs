@@ -12,16 +12,16 @@ namespace Tidebolt.Desktop;
 public sealed class Autopilot
 {
     // The fish's motion, as the game moves it.
-    private const float FLAP_SPEED = 6.5f;
-    private const float GRAVITY = 30f;
-    private const float MAX_FALL = 16f;
+    private const float FLAP_SPEED = PipController.FLAP_IMPULSE;
+    private const float GRAVITY = PipController.GRAVITY;
+    private const float MAX_FALL = PipController.MAX_FALL_SPEED;
     private const float FISH_X = Hazard.PIP_X;
-    private const float TOP_MARGIN = 0.4f;
-    private const float FLOOR_MARGIN = 0.2f;
-    private const float RUN_TAP_LOCK = 0.3f;
-    private const float TAP_COOLDOWN = 0.1f;
+    private const float TOP_MARGIN = PipController.TOP_MARGIN;
+    private const float FLOOR_MARGIN = PipController.FLOOR_MARGIN;
+    private const float RUN_TAP_LOCK = PipController.START_TAP_LOCK;
+    private const float TAP_COOLDOWN = PipController.TAP_COOLDOWN;
     private const float CLOCK_SLACK = 5e-5f;
-    private const float TRIGGER_FRACTION = 0.92f;
+    private const float TRIGGER_FRACTION = Hazard.TRIGGER_FRACTION;
 
     // How it plays.
     private const float SPLASH_WAIT = 2.7f;
@@ -75,7 +75,7 @@ public sealed class Autopilot
 
     private GameObject? pip;
     private PipController? fish;
-    private float fishRadius = 0.22f;
+    private float fishRadius = ReefGameplayBootstrap.PIP_RADIUS;
     private float top;
     private float floor;
     private float viewTop;

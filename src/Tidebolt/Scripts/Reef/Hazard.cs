@@ -25,7 +25,8 @@ public sealed class Hazard : Component
     public static readonly Color FallbackGreen = new(0.18f, 0.65f, 0.32f, 1f);
 
     private const int FALLBACK_PIXELS = 8;
-    private const float TRIGGER_FRACTION = 0.92f;
+    /// <summary>The trigger covers this much of the piece in both axes.</summary>
+    public const float TRIGGER_FRACTION = 0.92f;
     private const float REMOVE_BEYOND_LEFT = 2f;
     private const int SORTING_ORDER = 5;
 

@@ -16,23 +16,29 @@ public sealed class PipController : Component
     /// <summary>The fish's sprite renderer, used for the death tint; set when the world is built.</summary>
     public SpriteRenderer? spriteRenderer;
 
-    private readonly float flapImpulse = 6.5f;
-    private readonly float gravity = 30f;
-    private readonly float maxFallSpeed = 16f;
+    /// <summary>The fish's motion, shared with anything that has to predict it.</summary>
+    public const float FLAP_IMPULSE = 6.5f;
+    public const float GRAVITY = 30f;
+    public const float MAX_FALL_SPEED = 16f;
+    public const float TAP_COOLDOWN = 0.1f;
+
+    private readonly float flapImpulse = FLAP_IMPULSE;
+    private readonly float gravity = GRAVITY;
+    private readonly float maxFallSpeed = MAX_FALL_SPEED;
     private readonly float tiltUpDeg = 25f;
     private readonly float tiltDownDeg = -70f;
     private readonly float tiltLerp = 9f;
     private readonly float fixedX = -2f;
-    private readonly float tapCooldownSec = 0.1f;
+    private readonly float tapCooldownSec = TAP_COOLDOWN;
     private readonly float deathBounceImpulse = 4.5f;
     private readonly float deathSpinDegPerSec = 720f;
     private readonly float deathAnimationDuration = 0.75f;
     private readonly float deathFlashDuration = 0.22f;
 
-    private const float START_TAP_LOCK = 0.3f;
+    public const float START_TAP_LOCK = 0.3f;
+    public const float TOP_MARGIN = 0.4f;
+    public const float FLOOR_MARGIN = 0.2f;
     private const float START_GRACE = 0.5f;
-    private const float TOP_MARGIN = 0.4f;
-    private const float FLOOR_MARGIN = 0.2f;
     private const float DEATH_FLASH_START = 0.85f;
     private const float DEATH_TINT_FROM = 0.35f;
 
