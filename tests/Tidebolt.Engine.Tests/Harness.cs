@@ -29,12 +29,7 @@ public sealed class Harness : IDisposable
 
 public static class Temp
 {
-    public static string Dir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tidebolt-engine-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    public static string Dir() => TempDir.Create("tidebolt-engine");
 
     /// <summary>A PNG whose header says the given size; the headless backend reads nothing else.</summary>
     public static void Png(string path, int width, int height)

@@ -7,7 +7,7 @@ public sealed class PreferencesTests : IDisposable
 {
     private readonly string dir = Temp.Dir();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => TempDir.Delete(dir);
 
     private string PrefsFile => Path.Combine(dir, Preferences.FILE_NAME);
 

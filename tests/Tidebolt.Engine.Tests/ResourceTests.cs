@@ -4,7 +4,7 @@ public sealed class ResourceTests : IDisposable
 {
     private readonly string root = Temp.Dir();
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => TempDir.Delete(root);
 
     [Theory]
     [InlineData("/etc/passwd")]

@@ -114,24 +114,3 @@ public sealed class TestGame : IDisposable
         }
     }
 }
-
-public static class TempDir
-{
-    public static string Create(string prefix)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    public static void Delete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
