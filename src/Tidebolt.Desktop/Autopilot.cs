@@ -36,6 +36,7 @@ public sealed class Autopilot
     private const float ROOM_CAP = 0.3f;
     private const float FAILED = -2f;
     private const int MAX_SCENARIOS = 4;
+    private const float BELOW_WEIGHT = 3f;
     private const float SIDE_WEIGHT_FLOOR = 0.2f;
     private const int HASH_BITS = 12;
     private const int HASH_SIZE = 1 << HASH_BITS;
@@ -337,7 +338,9 @@ public sealed class Autopilot
         var lowest = MathF.Max(viewMiddle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
         var nearAbove = c + ReefHazardSpawner.MIN_GAP_SHIFT;
         var nearBelow = c - ReefHazardSpawner.MIN_GAP_SHIFT;
-        // Each side of the last gap is as likely as it is wide.
+        // Each side of the last gap is as likely as it is wide. A gap below is weighed more: after a flap the fish
+        // rises for a fifth of a second and takes as long again to sink back, so the gap a late sight most often
+        // puts out of reach is a low one.
         var above = highest - nearAbove;
         var below = nearBelow - lowest;
         if (above >= 0f)
@@ -347,8 +350,8 @@ public sealed class Autopilot
         }
         if (below >= 0f)
         {
-            AddScenario(nearBelow, horizon, below + SIDE_WEIGHT_FLOOR);
-            AddScenario(lowest, horizon, below + SIDE_WEIGHT_FLOOR);
+            AddScenario(nearBelow, horizon, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
+            AddScenario(lowest, horizon, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
         }
         if (scenarioCount == 0)
         {
