@@ -435,10 +435,10 @@ public sealed class Autopilot
         {
             Array.Copy(forkBeam, beamCur, roots);
             beamCount = roots;
-            var unused = FAILED;
-            if (Advance(s, shared + 1, horizons[s], dt, ref unused, ref unused, true))
+            var byRootOnly = FAILED;
+            if (Advance(s, shared + 1, horizons[s], dt, ref byRootOnly, ref byRootOnly, true))
             {
-                Finish(s, ref unused, ref unused, true);
+                Finish(s, ref byRootOnly, ref byRootOnly, true);
             }
         }
         for (var i = 0; i < roots; i++)
@@ -479,19 +479,7 @@ public sealed class Autopilot
             var survived = FAILED + (float)k / horizon;
             for (var i = 0; i < made; i++)
             {
-                if (byRoot)
-                {
-                    ref var r = ref rootValue[s, beamNext[i].Root];
-                    r = MathF.Max(r, survived);
-                }
-                else if (beamNext[i].FirstTap)
-                {
-                    ifTap = MathF.Max(ifTap, survived);
-                }
-                else
-                {
-                    ifWait = MathF.Max(ifWait, survived);
-                }
+                Credit(s, beamNext[i], survived, byRoot, ref ifTap, ref ifWait);
             }
             if (made == 0)
             {
@@ -584,20 +572,28 @@ public sealed class Autopilot
         for (var i = 0; i < beamCount; i++)
         {
             ref readonly var n = ref beamCur[i];
-            var value = n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd);
-            if (byRoot)
-            {
-                ref var r = ref rootValue[s, n.Root];
-                r = MathF.Max(r, value);
-            }
-            else if (n.FirstTap)
-            {
-                ifTap = MathF.Max(ifTap, value);
-            }
-            else
-            {
-                ifWait = MathF.Max(ifWait, value);
-            }
+            Credit(s, n, n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd), byRoot, ref ifTap, ref ifWait);
+        }
+    }
+
+    /// <summary>
+    /// Raises the worth a way gives its start: to the state it came from when the unseen column showed (byRoot), else
+    /// to the coming frame's tap or wait.
+    /// </summary>
+    private void Credit(int s, in Node n, float value, bool byRoot, ref float ifTap, ref float ifWait)
+    {
+        if (byRoot)
+        {
+            ref var r = ref rootValue[s, n.Root];
+            r = MathF.Max(r, value);
+        }
+        else if (n.FirstTap)
+        {
+            ifTap = MathF.Max(ifTap, value);
+        }
+        else
+        {
+            ifWait = MathF.Max(ifWait, value);
         }
     }
 
