@@ -31,11 +31,12 @@ public sealed class Autopilot
     private const int MIN_HORIZON = 24;
     private const int MAX_HORIZON = 120;
     private const int BEAM_WIDTH = 700;
-    private const float MERGE_Y = 0.02f;
-    private const float MERGE_V = 0.2f;
+    private const float MERGE_Y = 0.06f;
+    private const float MERGE_V = 0.6f;
     private const float ROOM_CAP = 0.3f;
     private const float FAILED = -2f;
     private const int MAX_SCENARIOS = 4;
+    private const float BELOW_WEIGHT = 3f;
     private const float SIDE_WEIGHT_FLOOR = 0.2f;
     private const int HASH_BITS = 12;
     private const int HASH_SIZE = 1 << HASH_BITS;
@@ -48,7 +49,11 @@ public sealed class Autopilot
     private Node[] beamNext = new Node[BEAM_WIDTH * 2];
     private int beamCount;
     private int forkAt;
+    private int aimKnown;
+    private int lastPassed;
     private readonly float[] rank = new float[BEAM_WIDTH * 2];
+    private readonly float[] pick = new float[BEAM_WIDTH * 2];
+    private readonly float[,] rootValue = new float[MAX_SCENARIOS, BEAM_WIDTH * 2];
     private readonly int[] slotKey = new int[HASH_SIZE];
     private readonly int[] slotNode = new int[HASH_SIZE];
     private readonly int[] slotStamp = new int[HASH_SIZE];
@@ -235,6 +240,8 @@ public sealed class Autopilot
         {
             aim[k] = Aim(k, dt);
         }
+        aimKnown = known;
+        lastPassed = columnCount > 0 ? PassedAt(columns[columnCount - 1].MaxX, columns[columnCount - 1].Vx, dt) : 0;
         scenarioCount = 0;
         if (columnCount > 0 && ReefZoneManager.Instance is { } zones)
         {
@@ -331,7 +338,9 @@ public sealed class Autopilot
         var lowest = MathF.Max(viewMiddle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
         var nearAbove = c + ReefHazardSpawner.MIN_GAP_SHIFT;
         var nearBelow = c - ReefHazardSpawner.MIN_GAP_SHIFT;
-        // Each side of the last gap is as likely as it is wide.
+        // Each side of the last gap is as likely as it is wide. A gap below is weighed more: after a flap the fish
+        // rises for a fifth of a second and takes as long again to sink back, so the gap a late sight most often
+        // puts out of reach is a low one.
         var above = highest - nearAbove;
         var below = nearBelow - lowest;
         if (above >= 0f)
@@ -341,8 +350,8 @@ public sealed class Autopilot
         }
         if (below >= 0f)
         {
-            AddScenario(nearBelow, horizon, below + SIDE_WEIGHT_FLOOR);
-            AddScenario(lowest, horizon, below + SIDE_WEIGHT_FLOOR);
+            AddScenario(nearBelow, horizon, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
+            AddScenario(lowest, horizon, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
         }
         if (scenarioCount == 0)
         {
@@ -374,38 +383,84 @@ public sealed class Autopilot
 
     /// <summary>
     /// Searches the ways to flap, frame by frame, keeping the most promising fish states (alike states merged), and
-    /// sums over the scenarios the best way's worth if the coming frame flaps and if it does not: its least room to
-    /// a piece, or for a way that cannot get through, less the sooner it fails. Until the unseen column could touch
-    /// the fish the scenarios are alike, so that part is searched once.
+    /// weighs the coming frame's tap against its wait by the best way's worth: its least room to a piece, or for a
+    /// way that cannot get through, less the sooner it fails. Until the unseen column comes into view the fish cannot
+    /// tell its gap, so the ways up to then are shared by every gap it may have; each fish state reached by then is
+    /// worth the weighted sum, over the gaps, of the best way on from it.
     /// </summary>
     private void Plan(Fish start, float dt, out float tapValue, out float waitValue)
     {
         beamCount = 1;
-        beamCur[0] = new Node(start, false, ROOM_CAP);
+        beamCur[0] = new Node(start, false, ROOM_CAP, 0);
         var commonTap = FAILED;
         var commonWait = FAILED;
-        var shared = scenarioCount > 1 ? Math.Clamp(forkAt, 0, horizons[0]) : 0;
-        Advance(0, 1, shared, dt, ref commonTap, ref commonWait);
-        var forked = beamCount;
-        Array.Copy(beamCur, forkBeam, forked);
-        tapValue = waitValue = 0f;
+        var shared = horizons[0];
+        if (scenarioCount > 1)
+        {
+            var seen = (int)MathF.Ceiling(comingIn / dt - 1e-3f) + 1;
+            shared = Math.Clamp(seen, 1, Math.Max(1, Math.Min(forkAt, horizons[0])));
+        }
+        var through = Advance(0, 1, shared, dt, ref commonTap, ref commonWait, false);
+        if (scenarioCount == 1)
+        {
+            if (through)
+            {
+                Finish(0, ref commonTap, ref commonWait, false);
+            }
+            tapValue = commonTap;
+            waitValue = commonWait;
+            return;
+        }
+        var total = 0f;
         for (var s = 0; s < scenarioCount; s++)
         {
-            Array.Copy(forkBeam, beamCur, forked);
-            beamCount = forked;
-            var ifTap = commonTap;
-            var ifWait = commonWait;
-            if (forked > 0 && Advance(s, shared + 1, horizons[s], dt, ref ifTap, ref ifWait))
+            total += weights[s];
+        }
+        tapValue = commonTap * total;
+        waitValue = commonWait * total;
+        if (!through)
+        {
+            return;
+        }
+        var roots = beamCount;
+        for (var i = 0; i < roots; i++)
+        {
+            forkBeam[i] = beamCur[i] with { Root = i };
+            for (var s = 0; s < scenarioCount; s++)
             {
-                Finish(s, ref ifTap, ref ifWait);
+                rootValue[s, i] = FAILED;
             }
-            tapValue += weights[s] * ifTap;
-            waitValue += weights[s] * ifWait;
+        }
+        for (var s = 0; s < scenarioCount; s++)
+        {
+            Array.Copy(forkBeam, beamCur, roots);
+            beamCount = roots;
+            var byRootOnly = FAILED;
+            if (Advance(s, shared + 1, horizons[s], dt, ref byRootOnly, ref byRootOnly, true))
+            {
+                Finish(s, ref byRootOnly, ref byRootOnly, true);
+            }
+        }
+        for (var i = 0; i < roots; i++)
+        {
+            var worth = 0f;
+            for (var s = 0; s < scenarioCount; s++)
+            {
+                worth += weights[s] * rootValue[s, i];
+            }
+            if (forkBeam[i].FirstTap)
+            {
+                tapValue = MathF.Max(tapValue, worth);
+            }
+            else
+            {
+                waitValue = MathF.Max(waitValue, worth);
+            }
         }
     }
 
     /// <summary>Carries the beam over frames from..to of scenario s; false if every way failed.</summary>
-    private bool Advance(int s, int from, int to, float dt, ref float ifTap, ref float ifWait)
+    private bool Advance(int s, int from, int to, float dt, ref float ifTap, ref float ifWait, bool byRoot)
     {
         var horizon = horizons[s];
         for (var k = from; k <= to; k++)
@@ -424,14 +479,7 @@ public sealed class Autopilot
             var survived = FAILED + (float)k / horizon;
             for (var i = 0; i < made; i++)
             {
-                if (beamNext[i].FirstTap)
-                {
-                    ifTap = MathF.Max(ifTap, survived);
-                }
-                else
-                {
-                    ifWait = MathF.Max(ifWait, survived);
-                }
+                Credit(s, beamNext[i], survived, byRoot, ref ifTap, ref ifWait);
             }
             if (made == 0)
             {
@@ -439,13 +487,12 @@ public sealed class Autopilot
             }
             if (made > BEAM_WIDTH)
             {
-                var aimAt = aim[Math.Min(k, aim.Length - 1)];
+                var aimAt = k > lastPassed && !float.IsNaN(gaps[s]) ? gaps[s] : aim[Math.Min(k, aimKnown)];
                 for (var i = 0; i < made; i++)
                 {
                     rank[i] = -(beamNext[i].Room - PREFER_MIDDLE * MathF.Abs(beamNext[i].Fish.Y - aimAt));
                 }
-                Array.Sort(rank, beamNext, 0, made);
-                made = BEAM_WIDTH;
+                made = KeepBest(made);
             }
             (beamCur, beamNext) = (beamNext, beamCur);
             beamCount = made;
@@ -453,22 +500,100 @@ public sealed class Autopilot
         return true;
     }
 
+    /// <summary>Keeps the beam's best ranked states (lowest rank first), in their order; a full sort is not needed.</summary>
+    private int KeepBest(int made)
+    {
+        Array.Copy(rank, pick, made);
+        var cut = Select(pick, made, BEAM_WIDTH - 1);
+        var below = 0;
+        for (var i = 0; i < made; i++)
+        {
+            below += rank[i] < cut ? 1 : 0;
+        }
+        var ties = BEAM_WIDTH - below;
+        var kept = 0;
+        for (var i = 0; i < made; i++)
+        {
+            if (rank[i] < cut || (rank[i] == cut && ties-- > 0))
+            {
+                beamNext[kept++] = beamNext[i];
+            }
+        }
+        return kept;
+    }
+
+    /// <summary>The value that would stand at index nth if the first count values were sorted; reorders them.</summary>
+    private static float Select(float[] a, int count, int nth)
+    {
+        var lo = 0;
+        var hi = count - 1;
+        while (lo < hi)
+        {
+            var pivot = a[(lo + hi) >> 1];
+            var i = lo;
+            var j = hi;
+            while (i <= j)
+            {
+                while (a[i] < pivot)
+                {
+                    i++;
+                }
+                while (a[j] > pivot)
+                {
+                    j--;
+                }
+                if (i <= j)
+                {
+                    (a[i], a[j]) = (a[j], a[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (nth <= j)
+            {
+                hi = j;
+            }
+            else if (nth >= i)
+            {
+                lo = i;
+            }
+            else
+            {
+                return a[nth];
+            }
+        }
+        return a[nth];
+    }
+
     /// <summary>The worth of the ways that got through scenario s: their least room, then how near the aim they end.</summary>
-    private void Finish(int s, ref float ifTap, ref float ifWait)
+    private void Finish(int s, ref float ifTap, ref float ifWait, bool byRoot)
     {
         var aimEnd = float.IsNaN(gaps[s]) ? aim[horizons[s]] : gaps[s];
         for (var i = 0; i < beamCount; i++)
         {
             ref readonly var n = ref beamCur[i];
-            var value = n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd);
-            if (n.FirstTap)
-            {
-                ifTap = MathF.Max(ifTap, value);
-            }
-            else
-            {
-                ifWait = MathF.Max(ifWait, value);
-            }
+            Credit(s, n, n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aimEnd), byRoot, ref ifTap, ref ifWait);
+        }
+    }
+
+    /// <summary>
+    /// Raises the worth a way gives its start: to the state it came from when the unseen column showed (byRoot), else
+    /// to the coming frame's tap or wait.
+    /// </summary>
+    private void Credit(int s, in Node n, float value, bool byRoot, ref float ifTap, ref float ifWait)
+    {
+        if (byRoot)
+        {
+            ref var r = ref rootValue[s, n.Root];
+            r = MathF.Max(r, value);
+        }
+        else if (n.FirstTap)
+        {
+            ifTap = MathF.Max(ifTap, value);
+        }
+        else
+        {
+            ifWait = MathF.Max(ifWait, value);
         }
     }
 
@@ -482,7 +607,7 @@ public sealed class Autopilot
             return;
         }
         var room = inColumn[s, k] ? MathF.Min(n.Room, MathF.Min(f.Y - lo, hi - f.Y)) : n.Room;
-        var child = new Node(f, k == 1 ? tap : n.FirstTap, room);
+        var child = new Node(f, k == 1 ? tap : n.FirstTap, room, n.Root);
         var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 9) | ((int)MathF.Floor((f.V + MAX_FALL + 1f) / MERGE_V) << 1)
             | (f.Flapped ? 1 : 0);
         key = key * 8 + f.Wait;
@@ -582,7 +707,7 @@ public sealed class Autopilot
 
     private readonly record struct Fish(float Y, float V, bool Flapped, int Wait);
 
-    private readonly record struct Node(Fish Fish, bool FirstTap, float Room);
+    private readonly record struct Node(Fish Fish, bool FirstTap, float Room, int Root);
 
     private struct Column(float minX, float maxX, float vx, float gapLo, float gapHi)
     {

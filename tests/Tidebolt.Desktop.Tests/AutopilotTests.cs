@@ -17,6 +17,8 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         var scores = play.PlayFor(120);
         output.WriteLine($"seed {seed}: runs {string.Join(", ", scores)}; best {play.Best}; taps {play.Pilot.Taps}");
         Assert.True(play.Best > 30, $"best {play.Best} after runs {string.Join(", ", scores)}");
+        // Not one lucky run: most runs get past 30 columns.
+        Assert.True(2 * scores.Count(s => s > 30) > scores.Count, $"runs {string.Join(", ", scores)}");
         Assert.True(scores.Count >= 2, $"only {scores.Count} runs ended");
         Assert.Equal(scores.Count + 1, play.RunStarts);
         Assert.Equal(scores.Count, play.Returns);
