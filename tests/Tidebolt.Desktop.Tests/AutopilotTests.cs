@@ -27,6 +27,18 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(play.Pilot.Taps, play.Downs);
     }
 
+    [Theory]
+    [InlineData(1, 0.3)]
+    [InlineData(2, 0.3)]
+    public void ItStillPlaysWellWhenTheFrameTimesJitter(int seed, double jitter)
+    {
+        using var play = new Session(seed, jitter);
+        var scores = play.PlayFor(120);
+        output.WriteLine($"seed {seed}, frames 1/60 s +-{jitter:P0}: runs {string.Join(", ", scores)}; best {play.Best}");
+        Assert.True(play.Best > 25, $"best {play.Best} after runs {string.Join(", ", scores)}");
+        Assert.Equal(0, play.ActsWithoutATap);
+    }
+
     [Fact]
     public void ItWaitsOutTheSplashAndTheResultScreenLockBeforeTappingTheMenu()
     {
@@ -99,10 +111,10 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     {
         private readonly List<int> scores = [];
 
-        public Session(int seed)
+        public Session(int seed, double jitter = 0)
         {
             Platform = new HeadlessPlatform { RecordDraws = false };
-            Host = new GameHost(Platform, new GameHostOptions { Seed = seed });
+            Host = new GameHost(jitter > 0 ? new JitteryPlatform(Platform, jitter, seed) : Platform, new GameHostOptions { Seed = seed });
             Host.Start(TideboltGame.LoadHooks);
         }
 
@@ -180,5 +192,27 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         }
 
         public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>The headless platform with frames that last 1/60 s give or take a seeded random share, as in a window.</summary>
+    private sealed class JitteryPlatform(HeadlessPlatform inner, double jitter, int seed) : IPlatform
+    {
+        private readonly Random random = new(seed);
+
+        public int ViewWidth => inner.ViewWidth;
+        public int ViewHeight => inner.ViewHeight;
+        public bool CloseRequested => inner.CloseRequested;
+        public IRenderer Renderer => inner.Renderer;
+        public IAudioDevice Audio => inner.Audio;
+
+        public double BeginFrame(InputQueue input) =>
+            inner.BeginFrame(input) * (1.0 + jitter * (2.0 * random.NextDouble() - 1.0));
+
+        public void EndFrame() => inner.EndFrame();
+        public void SetTargetFrameRate(int framesPerSecond) => inner.SetTargetFrameRate(framesPerSecond);
+        public Texture? LoadTexture(string file, string name) => inner.LoadTexture(file, name);
+        public Texture CreateTexture(string name, int width, int height, Color fill) => inner.CreateTexture(name, width, height, fill);
+        public Font? LoadFont(string file, string name) => inner.LoadFont(file, name);
+        public void Dispose() => inner.Dispose();
     }
 }
