@@ -145,7 +145,7 @@ public static class Program
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
         host.Start(TideboltGame.LoadHooks);
-        var autopilot = o.Autopilot ? new Autopilot() : null;
+        var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
         var shots = new List<ScreenshotOption>(o.Screenshots.OrderBy(s => s.Time));
         var nextShot = 0;
         var window = platform as RaylibPlatform;

@@ -25,11 +25,13 @@ public sealed record GameHostOptions
 public sealed class GameHost : IDisposable
 {
     private static GameHost? s_current;
+    private static int s_staticSlots;
 
     private readonly List<Component> walk = [];
     private readonly List<SpriteRenderer> renderers = [];
     private readonly TriggerWorld triggers = new();
     private int targetFrameRate = -1;
+    private object?[] statics = new object?[32];
 
     public GameHost(IPlatform platform, GameHostOptions options)
     {
@@ -137,6 +139,20 @@ public sealed class GameHost : IDisposable
         {
             s_current = null;
         }
+    }
+
+    /// <summary>A slot for one piece of class-wide state in every host; see <see cref="HostStatic{T}"/>.</summary>
+    internal static int AllocateStaticSlot() => Interlocked.Increment(ref s_staticSlots) - 1;
+
+    internal object? GetStatic(int slot) => slot < statics.Length ? statics[slot] : null;
+
+    internal void SetStatic(int slot, object value)
+    {
+        if (slot >= statics.Length)
+        {
+            Array.Resize(ref statics, Math.Max(slot + 1, statics.Length * 2));
+        }
+        statics[slot] = value;
     }
 
     private static GuiEventType ToGuiType(PointerEventType t) => t switch

@@ -109,43 +109,12 @@ public sealed class FrameLoopTests
     [Fact]
     public void FrameStepIsClampedSoAStallCannotJumpAnObjectThroughAColumn()
     {
-        var platform = new StallingPlatform();
+        var platform = new HeadlessPlatform { FrameTimes = () => 3.0 };
         using var host = new GameHost(platform, new GameHostOptions());
         host.RunFrame();
         Assert.Equal(0.1f, host.Clock.Delta, 5);
         Assert.Equal(0.1f, host.Clock.UnscaledDelta, 5);
         Assert.Equal(0.1f, host.Clock.Now, 5);
-    }
-
-    private sealed class StallingPlatform : IPlatform
-    {
-        private readonly HeadlessPlatform inner = new();
-
-        public int ViewWidth => inner.ViewWidth;
-        public int ViewHeight => inner.ViewHeight;
-        public bool CloseRequested => false;
-        public IRenderer Renderer => inner.Renderer;
-        public IAudioDevice Audio => inner.Audio;
-
-        public double BeginFrame(InputQueue input) => 3.0;
-
-        public void EndFrame()
-        {
-        }
-
-        public void SetTargetFrameRate(int framesPerSecond)
-        {
-        }
-
-        public Texture? LoadTexture(string file, string name) => inner.LoadTexture(file, name);
-
-        public Texture CreateTexture(string name, int width, int height, Color fill) => inner.CreateTexture(name, width, height, fill);
-
-        public Font? LoadFont(string file, string name) => null;
-
-        public void Dispose()
-        {
-        }
     }
 
     [Fact]

@@ -46,6 +46,12 @@ public sealed class HeadlessPlatform : IPlatform
     public HeadlessAudio HeadlessAudio { get; } = new();
     public int TargetFrameRate { get; private set; } = -1;
 
+    /// <summary>
+    /// The length of each frame, asked once per frame; null gives the fixed 1/60 s. Tests use it for late, stalled
+    /// or uneven frames, as a window has them.
+    /// </summary>
+    public Func<double>? FrameTimes { get; set; }
+
     /// <summary>The draw calls of the last frame, in order.</summary>
     public IReadOnlyList<DrawCall> Draws => renderer.Calls;
 
@@ -60,7 +66,7 @@ public sealed class HeadlessPlatform : IPlatform
     {
         renderer.Calls.Clear();
         HeadlessAudio.Frame++;
-        return FRAME_STEP;
+        return FrameTimes?.Invoke() ?? FRAME_STEP;
     }
 
     public void EndFrame()

@@ -4,14 +4,15 @@ namespace Tidebolt;
 
 /// <summary>
 /// A component with one live instance in a class-wide <see cref="Instance"/>. A second instance destroys its own
-/// host object during its creation step; a destroyed instance reads as absent.
+/// host object during its creation step; a destroyed instance reads as absent. Each game host has its own
+/// instance, as each program run has.
 /// </summary>
 public abstract class Singleton<T> : Component
     where T : Singleton<T>
 {
-    private static T? s_instance;
+    private static readonly HostStatic<T?> s_instance = new(static () => null);
 
-    public static T? Instance => s_instance.Alive();
+    public static T? Instance => s_instance.Value.Alive();
 
     protected sealed override void Awake()
     {
@@ -20,7 +21,7 @@ public abstract class Singleton<T> : Component
             GameObject.Destroy(GameObject);
             return;
         }
-        s_instance = (T)this;
+        s_instance.Value = (T)this;
         Initialize();
     }
 

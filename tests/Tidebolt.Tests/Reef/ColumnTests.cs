@@ -132,7 +132,8 @@ public sealed class ColumnTests
     [Fact]
     public void ALateFrameMakesOneColumnAndTheNextIsAFullIntervalAfterIt()
     {
-        var platform = new LateFramePlatform();
+        var late = new Queue<double>();
+        var platform = new HeadlessPlatform { FrameTimes = () => late.TryDequeue(out var t) ? t : HeadlessPlatform.FRAME_STEP };
         using var host = new GameHost(platform, new GameHostOptions { Seed = 3 });
         host.Start(TideboltGame.LoadHooks);
         host.RunFrame();
@@ -150,7 +151,7 @@ public sealed class ColumnTests
         {
             host.RunFrame();
         }
-        platform.NextStep = 5.0;
+        late.Enqueue(5.0);
         host.RunFrame();
         Assert.Equal(4, host.Scene.FindAll<Hazard>().Count);
         Assert.Equal(host.Clock.Now + ReefZoneManager.SpawnIntervalAt(ReefZoneManager.Instance!.Altitude), spawner.NextSpawnAt, 4);
@@ -267,41 +268,5 @@ public sealed class ColumnTests
         var h = g.Spawner.SpawnHazardAt(Hazard.Type.Gap, new(x, 5f), Vector2.Zero, 1f, 0.5f, null)!;
         h.awardsScore = scoring;
         return h;
-    }
-
-    /// <summary>The headless platform with frames of a chosen length, for a frame that arrives late.</summary>
-    private sealed class LateFramePlatform : IPlatform
-    {
-        private readonly HeadlessPlatform inner = new();
-
-        public double? NextStep { get; set; }
-        public int ViewWidth => inner.ViewWidth;
-        public int ViewHeight => inner.ViewHeight;
-        public bool CloseRequested => false;
-        public IRenderer Renderer => inner.Renderer;
-        public IAudioDevice Audio => inner.Audio;
-
-        public double BeginFrame(InputQueue input)
-        {
-            var step = inner.BeginFrame(input);
-            if (NextStep is { } late)
-            {
-                NextStep = null;
-                return late;
-            }
-            return step;
-        }
-
-        public void EndFrame() => inner.EndFrame();
-
-        public void SetTargetFrameRate(int framesPerSecond) => inner.SetTargetFrameRate(framesPerSecond);
-
-        public Texture? LoadTexture(string file, string name) => inner.LoadTexture(file, name);
-
-        public Texture CreateTexture(string name, int width, int height, Color fill) => inner.CreateTexture(name, width, height, fill);
-
-        public Font? LoadFont(string file, string name) => inner.LoadFont(file, name);
-
-        public void Dispose() => inner.Dispose();
     }
 }

@@ -148,10 +148,10 @@ public sealed class RunScreensTests
     public void GameOverWithPicturesSizesThemByTheirProportions(bool newBest)
     {
         using var res = new FixtureResources().Glyphs()
-            .Png(GameUI.MENU_PANEL_PATH, 100, 100)
-            .Png(GameUI.CAUGHT_BANNER_PATH, 200, 50)
-            .Png(GameUI.NEW_BEST_BANNER_PATH, 100, 50)
-            .Png(GameUI.TAP_TO_CONTINUE_PATH, 300, 50);
+            .Png(UiPaths.MENU_PANEL, 100, 100)
+            .Png(UiPaths.CAUGHT_BANNER, 200, 50)
+            .Png(UiPaths.NEW_BEST_BANNER, 100, 50)
+            .Png(UiPaths.TAP_TO_CONTINUE, 300, 50);
         using var game = new TestGame(res.Dir);
         game.SkipSplash();
         game.EndRun(score: 5);
@@ -249,7 +249,7 @@ public sealed class RunScreensTests
         Assert.Equal(1, RageCounter.Instance!.TotalAttempts);
         Assert.Equal(1, game.Clicks());
         Assert.Equal(GuiEventType.Used, probe.PointerEvents[0]);
-        Assert.Equal(game.Host.Clock.UnscaledNow - 3f / 60f + GameUI.GAME_OVER_LOCKOUT, game.Ui().MenuTapLockoutUntil, 3);
+        Assert.Equal(game.Host.Clock.UnscaledNow - 3f / 60f + GameOverScreen.GAME_OVER_LOCKOUT, game.Ui().MenuTapLockoutUntil, 3);
     }
 
     [Fact]

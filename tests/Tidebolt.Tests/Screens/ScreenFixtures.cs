@@ -114,7 +114,7 @@ public static class ScreenAssert
         draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == name);
 
     /// <summary>Flat fills: the 1 × 1 white texture stretched under a tint.</summary>
-    public static IEnumerable<DrawCall> Fills(this IEnumerable<DrawCall> draws) => draws.Textures("white");
+    public static IEnumerable<DrawCall> Fills(this IEnumerable<DrawCall> draws) => draws.Textures(UiDraw.WHITE_TEXTURE);
 
     /// <summary>Groups consecutive glyph draws of equal top, height and tint into lines.</summary>
     public static List<GlyphLine> GlyphLines(this IEnumerable<DrawCall> draws)
@@ -173,7 +173,7 @@ public static class ScreenSteps
     /// <summary>Runs frames until the splash has ended and the first screen after it is drawn.</summary>
     public static void SkipSplash(this TestGame game)
     {
-        game.StepUntil(() => game.Host.Scene.Find("GameUI")?.GetComponent<GameUI>() is { SplashDone: true });
+        game.StepUntil(() => game.Host.Scene.Find("GameUI")?.GetComponent<GameUI>() is { Splash.Done: true });
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance?.CurrentState);
     }
 

@@ -18,16 +18,16 @@ public sealed class ScreenScaleAndCostTests
 
     private static FixtureResources Resources(bool pictures)
     {
-        var res = new FixtureResources().Glyphs(8, 10).Png(GameUI.SPLASH_LOGO_PATH, 64, 64);
+        var res = new FixtureResources().Glyphs(8, 10).Png(UiPaths.SPLASH_LOGO, 64, 64);
         if (pictures)
         {
-            res.Png(GameUI.MENU_PANEL_PATH, 100, 100)
-                .Png(GameUI.MENU_LOGO_PATH, 300, 100)
-                .Png(GameUI.PLAY_BUTTON_PATH, 200, 50)
-                .Png(GameUI.SHOP_BUTTON_PATH, 400, 100)
-                .Png(GameUI.CAUGHT_BANNER_PATH, 200, 50)
-                .Png(GameUI.NEW_BEST_BANNER_PATH, 100, 50)
-                .Png(GameUI.TAP_TO_CONTINUE_PATH, 300, 50);
+            res.Png(UiPaths.MENU_PANEL, 100, 100)
+                .Png(UiPaths.MENU_LOGO, 300, 100)
+                .Png(UiPaths.PLAY_BUTTON, 200, 50)
+                .Png(UiPaths.SHOP_BUTTON, 400, 100)
+                .Png(UiPaths.CAUGHT_BANNER, 200, 50)
+                .Png(UiPaths.NEW_BEST_BANNER, 100, 50)
+                .Png(UiPaths.TAP_TO_CONTINUE, 300, 50);
         }
         return res;
     }

@@ -23,7 +23,7 @@ public sealed class SplashAndMenuTests
     [InlineData(144, 0.2f)]
     public void SplashLogoFadesInStaysAndFadesOut(int frames, float opacity)
     {
-        using var res = new FixtureResources().Png(GameUI.SPLASH_LOGO_PATH, 64, 64);
+        using var res = new FixtureResources().Png(UiPaths.SPLASH_LOGO, 64, 64);
         using var game = new TestGame(res.Dir);
         game.Step(frames);
 
@@ -55,7 +55,7 @@ public sealed class SplashAndMenuTests
 
         // 2.5 s of 1/60 s frames; the float clock may land the last step either side of the line.
         Assert.InRange(splashFrames, 149, 150);
-        Assert.True(game.Ui().SplashDone);
+        Assert.True(game.Ui().Splash.Done);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class SplashAndMenuTests
             game.Step(2);
         }
 
-        Assert.False(game.Ui().SplashDone);
+        Assert.False(game.Ui().Splash.Done);
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
         Assert.Equal(0, RageCounter.Instance!.TotalAttempts);
         Assert.Equal(0, game.Clicks());
@@ -107,8 +107,8 @@ public sealed class SplashAndMenuTests
             ScreenAssert.Near(expected[i].Rect, fills[i].Rect);
             Assert.Equal(expected[i].Tint, fills[i].Tint);
         }
-        ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), game.Ui().PlayButton);
-        ScreenAssert.Near(new Rect(302.4f, 1560f, 475.2f, 127.296f), game.Ui().ShopButton);
+        ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), game.Ui().Menu.PlayButton);
+        ScreenAssert.Near(new Rect(302.4f, 1560f, 475.2f, 127.296f), game.Ui().Menu.ShopButton);
 
         var label = Assert.Single(game.Draws, d => d.Kind == DrawKind.Text);
         Assert.Equal("v1.0.0", label.Text);
@@ -143,10 +143,10 @@ public sealed class SplashAndMenuTests
     public void MenuWithPicturesSizesThemByTheirProportions()
     {
         using var res = new FixtureResources().Glyphs()
-            .Png(GameUI.MENU_PANEL_PATH, 100, 100)
-            .Png(GameUI.MENU_LOGO_PATH, 300, 100)
-            .Png(GameUI.PLAY_BUTTON_PATH, 200, 50)
-            .Png(GameUI.SHOP_BUTTON_PATH, 400, 100);
+            .Png(UiPaths.MENU_PANEL, 100, 100)
+            .Png(UiPaths.MENU_LOGO, 300, 100)
+            .Png(UiPaths.PLAY_BUTTON, 200, 50)
+            .Png(UiPaths.SHOP_BUTTON, 400, 100);
         using var game = new TestGame(res.Dir);
         game.SkipSplash();
         game.Step();
@@ -157,7 +157,7 @@ public sealed class SplashAndMenuTests
         ScreenAssert.Near(new Rect(183.6f, 309.504f, 712.8f, 237.6f), Assert.Single(draws.Textures("logo")).Rect);
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), Assert.Single(draws.Textures("play_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), Assert.Single(draws.Textures("shop_button")).Rect);
-        ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), game.Ui().ShopButton);
+        ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), game.Ui().Menu.ShopButton);
         ScreenAssert.Near(607.008f, draws.Line("TAP TO SWIM").Box.Y);
         Assert.DoesNotContain(draws.GlyphLines(), l => l.Text is "TIDEBOLT" or "PLAY" or "SHOP");
     }
@@ -193,8 +193,8 @@ public sealed class SplashAndMenuTests
         GameManager.Instance!.OnGameStart += () => starts++;
         var probe = game.AddProbe();
         game.Step();
-        var play = game.Ui().PlayButton;
-        var shop = game.Ui().ShopButton;
+        var play = game.Ui().Menu.PlayButton;
+        var shop = game.Ui().Menu.ShopButton;
         var at = spot switch
         {
             Spot.ShopCentre => shop.Centre(),
@@ -227,7 +227,7 @@ public sealed class SplashAndMenuTests
         using var game = new TestGame(hooks: [() => probe = new GameObject("early").AddComponent<StateProbe>(), .. TideboltGame.LoadHooks]);
         game.SkipSplash();
         game.Step();
-        var at = spot == Spot.PlayCentre ? game.Ui().PlayButton.Centre() : new Vector2(540f, 150f);
+        var at = spot == Spot.PlayCentre ? game.Ui().Menu.PlayButton.Centre() : new Vector2(540f, 150f);
         probe!.Seen.Clear();
 
         game.Tap(at.X, at.Y);
@@ -282,7 +282,7 @@ public sealed class SplashAndMenuTests
         var clicks = game.Clicks();
 
         game.Step(framesLater - 1);
-        var play = game.Ui().PlayButton.Centre();
+        var play = game.Ui().Menu.PlayButton.Centre();
         game.Tap(play.X, play.Y);
 
         Assert.Equal(starts ? GameManager.GameState.Playing : GameManager.GameState.Menu, gm.CurrentState);
@@ -331,7 +331,7 @@ public sealed class SplashAndMenuTests
     {
         using var res = new FixtureResources().Glyphs();
         using var game = new TestGame(res.Dir, hooks: [() => new GameObject("GameUI").AddComponent<GameUI>()]);
-        game.StepUntil(() => game.Ui().SplashDone);
+        game.StepUntil(() => game.Ui().Splash.Done);
         game.Tap(540f, 1170f);
         game.Step();
 
@@ -341,7 +341,7 @@ public sealed class SplashAndMenuTests
     [Fact]
     public void TheUiFontGoesToTheSkinWhenItExists()
     {
-        using var res = new FixtureResources().File(GameUI.FONT_PATH + ".ttf", [0, 1, 0, 0]);
+        using var res = new FixtureResources().File(UiPaths.FONT + ".ttf", [0, 1, 0, 0]);
         using var game = new TestGame(res.Dir);
         game.Step();
 

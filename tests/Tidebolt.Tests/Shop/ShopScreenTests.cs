@@ -56,7 +56,7 @@ public sealed class ShopScreenTests
     }
 
     private static List<Rect> Fills(TestGame game, Color tint) =>
-        [.. game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == "shop_px" && d.Tint == tint).Select(d => d.Rect)];
+        [.. game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == UiDraw.WHITE_TEXTURE && d.Tint == tint).Select(d => d.Rect)];
 
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < TOLERANCE && MathF.Abs(a.Y - b.Y) < TOLERANCE

@@ -7,7 +7,6 @@ namespace Tidebolt;
 public sealed class BubbleEmitter : Component
 {
     public const string BUBBLE_NAME = "Bubble";
-    public const int SORTING_ORDER = -5;
     public const float BUBBLE_Z = 1f;
 
     /// <summary>Bubble art; the world gives it the pearl picture.</summary>
@@ -56,7 +55,7 @@ public sealed class BubbleEmitter : Component
         var sr = bubble.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
         sr.Color = new Color(0.85f, 0.95f, 1f, Rng.Range(0.25f, 0.55f));
-        sr.SortingOrder = SORTING_ORDER;
+        sr.SortingOrder = ReefLayout.BUBBLE_ORDER;
         var s = Rng.Range(0.08f, 0.28f);
         bubble.Transform.LocalScale = new Vector3(s, s, 1f);
         var motion = bubble.AddComponent<BubbleMotion>();

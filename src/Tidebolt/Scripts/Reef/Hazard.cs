@@ -19,7 +19,7 @@ public sealed class Hazard : Component
     }
 
     /// <summary>The fish's fixed x: the line a scoring piece must cross.</summary>
-    public const float PIP_X = -2.0f;
+    public const float PIP_X = ReefLayout.PIP_X;
 
     public const string FALLBACK_NAME = "HazardFallback";
     public static readonly Color FallbackGreen = new(0.18f, 0.65f, 0.32f, 1f);
@@ -28,7 +28,6 @@ public sealed class Hazard : Component
     /// <summary>The trigger covers this much of the piece in both axes.</summary>
     public const float TRIGGER_FRACTION = 0.92f;
     private const float REMOVE_BEYOND_LEFT = 2f;
-    private const int SORTING_ORDER = 5;
 
     private static readonly HostStatic<Sprite?> s_fallbackSprite = new(static () => null);
 
@@ -87,7 +86,7 @@ public sealed class Hazard : Component
         {
             sr.Sprite = sprite;
             sr.Color = fallback ? FallbackGreen : Color.White;
-            sr.SortingOrder = SORTING_ORDER;
+            sr.SortingOrder = ReefLayout.HAZARD_ORDER;
         }
         var size = sprite.Size;
         var sx = size.X > 0.001f ? size.X : 1f;

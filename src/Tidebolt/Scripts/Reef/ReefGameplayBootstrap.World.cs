@@ -17,13 +17,9 @@ public sealed partial class ReefGameplayBootstrap
 
     public const float PIP_HEIGHT = 1.3f;
     public const float PIP_RADIUS = 0.22f;
-    public static readonly Vector3 PipStart = new(-2f, 0f, 0f);
+    public static readonly Vector3 PipStart = new(ReefLayout.PIP_X, 0f, 0f);
 
     private const float BACKGROUND_SPEED = 0.5f;
-    private const int BACKGROUND_ORDER = -20;
-    private const int PIP_ORDER = 10;
-    private const int HAZARD_ORDER = 5;
-    private const int PICKUP_ORDER = 6;
     private const float PICKUP_RADIUS = 0.25f;
     private const float PEARL_SCALE = 0.45f;
     private const float SAND_DOLLAR_SCALE = 0.5f;
@@ -85,7 +81,7 @@ public sealed partial class ReefGameplayBootstrap
         if (LoadSprite(BACKGROUND_PATH) is { } bg)
         {
             bgScroller = new GameObject("ScrollingBg").AddComponent<ScrollingBackground>();
-            bgScroller.Init(bg, BACKGROUND_SPEED, BACKGROUND_ORDER);
+            bgScroller.Init(bg, BACKGROUND_SPEED, ReefLayout.BACKGROUND_ORDER);
         }
 
         new GameObject("BubbleEmitter").AddComponent<BubbleEmitter>().bubbleSprite = LoadSprite(PEARL_PATH);
@@ -125,7 +121,7 @@ public sealed partial class ReefGameplayBootstrap
         pip = new GameObject("Pip");
         pip.Transform.Position = PipStart;
         var sr = pip.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = PIP_ORDER;
+        sr.SortingOrder = ReefLayout.PIP_ORDER;
         sr.Sprite = LoadSprite(CharacterPath());
         sr.FlipX = true;
         var circle = pip.AddComponent<CircleCollider>();
@@ -146,7 +142,7 @@ public sealed partial class ReefGameplayBootstrap
     private static GameObject BuildHazardTemplate()
     {
         var go = new GameObject("Hazard_Template");
-        go.AddComponent<SpriteRenderer>().SortingOrder = HAZARD_ORDER;
+        go.AddComponent<SpriteRenderer>().SortingOrder = ReefLayout.HAZARD_ORDER;
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = Vector2.One;
@@ -163,7 +159,7 @@ public sealed partial class ReefGameplayBootstrap
         where T : ReefPickup, new()
     {
         var go = new GameObject(name);
-        go.AddComponent<SpriteRenderer>().SortingOrder = PICKUP_ORDER;
+        go.AddComponent<SpriteRenderer>().SortingOrder = ReefLayout.PICKUP_ORDER;
         var circle = go.AddComponent<CircleCollider>();
         circle.IsTrigger = true;
         circle.Radius = PICKUP_RADIUS;

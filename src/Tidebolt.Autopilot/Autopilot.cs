@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt.Desktop;
+namespace Tidebolt.Autopilot;
 
 /// <summary>
 /// Plays like a person would, only through the input events a player makes: it waits out the splash, taps the menu,
@@ -12,15 +12,15 @@ namespace Tidebolt.Desktop;
 public sealed class Autopilot
 {
     // The fish's motion, as the game moves it.
-    private const float FLAP_SPEED = PipController.FLAP_IMPULSE;
-    private const float GRAVITY = PipController.GRAVITY;
-    private const float MAX_FALL = PipController.MAX_FALL_SPEED;
-    private const float FISH_X = Hazard.PIP_X;
-    private const float TOP_MARGIN = PipController.TOP_MARGIN;
-    private const float FLOOR_MARGIN = PipController.FLOOR_MARGIN;
-    private const float RUN_TAP_LOCK = PipController.START_TAP_LOCK;
-    private const float TAP_COOLDOWN = PipController.TAP_COOLDOWN;
-    private const float CLOCK_SLACK = 5e-5f;
+    private static readonly float FLAP_SPEED = SwimTuning.Default.FlapImpulse;
+    private static readonly float GRAVITY = SwimTuning.Default.Gravity;
+    private static readonly float MAX_FALL = SwimTuning.Default.MaxFallSpeed;
+    private const float FISH_X = ReefLayout.PIP_X;
+    private static readonly float TOP_MARGIN = SwimTuning.Default.TopMargin;
+    private static readonly float FLOOR_MARGIN = SwimTuning.Default.FloorMargin;
+    private static readonly float RUN_TAP_LOCK = SwimTuning.Default.StartTapLock;
+    private static readonly float TAP_COOLDOWN = SwimTuning.Default.TapCooldown;
+    private const float CLOCK_SLACK = (float)SwimModel.CLOCK_SLACK;
     private const float TRIGGER_FRACTION = Hazard.TRIGGER_FRACTION;
 
     // How it plays.

@@ -9,22 +9,17 @@ namespace Tidebolt;
 /// scrolls by dragging. The first card offers a rewarded video, the others are the fish, bought and equipped with one
 /// tap. Every pass lays the screen out again and then tests that pass's taps against the rectangles just computed.
 /// </summary>
-public sealed class ReefShopUI : Singleton<ReefShopUI>
+public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
 {
     public const int AD_REWARD_COINS = 100;
 
     private const float CLOSE_SIZE = 96f;
     private const float CLOSE_FRAME = 4f;
-    private const float PANEL_FRAME = 3f;
-
-    private static readonly HostStatic<Texture?> _px = new(() => null);
 
     private static readonly string AdRewardText = "+" + AD_REWARD_COINS.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
     private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
-    private static readonly Color PanelFrame = new(0.45f, 0.7f, 1f, 1f);
-    private static readonly Color Gold = new(1f, 0.9f, 0.45f, 1f);
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);
@@ -70,56 +65,29 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
     /// <summary>No ads manager is part of the game yet, so a rewarded video is never ready to show.</summary>
     private static bool RewardedVideoReady => false;
 
-    protected override void OnGui()
+    /// <summary>The shop's GUI pass, while the router shows it: the screen is laid out and drawn, then the pass's taps act.</summary>
+    public void OnGuiPass(float w, float h)
     {
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Shop })
-        {
-            return;
-        }
-        DrawShop();
+        DrawShop(w, h);
         HandleTaps();
     }
 
-    /// <summary>Flat colour fill: the white pixel stretched over the rectangle under the colour as tint.</summary>
-    public static void DrawRect(float x, float y, float width, float height, Color color)
+    private void DrawShop(float sw, float sh)
     {
-        var previous = Gui.Color;
-        Gui.Color = color;
-        Gui.DrawTexture(new Rect(x, y, width, height), WhitePixel);
-        Gui.Color = previous;
-    }
-
-    private static Texture WhitePixel => _px.Value ??= Texture.Create("shop_px", 1, 1, Color.White);
-
-    private void DrawShop()
-    {
-        float sw = Screen.Width;
-        float sh = Screen.Height;
-        DrawRect(0f, 0f, sw, sh, Dim);
+        UiDraw.DrawRect(0f, 0f, sw, sh, Dim);
 
         var w = 0.92f * sw;
         var h = 0.84f * sh;
         var x = (sw - w) / 2f;
         var y = (sh - h) / 2f;
-        if (Resources.LoadTexture("Sprites/ui/menu_panel") is { } panel)
-        {
-            Gui.DrawTexture(new Rect(x, y, w, h), panel);
-        }
-        else
-        {
-            DrawRect(x, y, w, h, PanelFill);
-            DrawRect(x - PANEL_FRAME, y - PANEL_FRAME, w + 2f * PANEL_FRAME, PANEL_FRAME, PanelFrame);
-            DrawRect(x - PANEL_FRAME, y + h, w + 2f * PANEL_FRAME, PANEL_FRAME, PanelFrame);
-            DrawRect(x - PANEL_FRAME, y, PANEL_FRAME, h, PanelFrame);
-            DrawRect(x + w, y, PANEL_FRAME, h, PanelFrame);
-        }
+        UiDraw.DrawPanel(new Rect(x, y, w, h), PanelFill);
 
         var m = 0.09f * w;
         var cx = x + m;
         var cw = w - 2f * m;
         BitmapFont.Draw(new Rect(cx, y + 0.1f * h, cw, 0.05f * h), "SHOP", Color.White);
-        BitmapFont.Draw(new Rect(cx, y + 0.155f * h, cw, 0.055f * h), BalanceText(), Gold);
-        BitmapFont.Draw(new Rect(cx, y + 0.215f * h, cw, 0.028f * h), "SAND DOLLARS", Gold);
+        BitmapFont.Draw(new Rect(cx, y + 0.155f * h, cw, 0.055f * h), BalanceText(), UiPalette.Gold);
+        BitmapFont.Draw(new Rect(cx, y + 0.215f * h, cw, 0.028f * h), "SAND DOLLARS", UiPalette.Gold);
 
         closeR = new Rect(x + w - m - 57.6f, y + 0.04f * h, CLOSE_SIZE, CLOSE_SIZE);
         DrawClose(closeR);
@@ -142,11 +110,8 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
 
     private static void DrawClose(Rect r)
     {
-        DrawRect(r.X, r.Y, CLOSE_SIZE, CLOSE_SIZE, CloseFill);
-        DrawRect(r.X, r.Y, CLOSE_SIZE, CLOSE_FRAME, CloseFrame);
-        DrawRect(r.X, r.Y + CLOSE_SIZE - CLOSE_FRAME, CLOSE_SIZE, CLOSE_FRAME, CloseFrame);
-        DrawRect(r.X, r.Y, CLOSE_FRAME, CLOSE_SIZE, CloseFrame);
-        DrawRect(r.X + CLOSE_SIZE - CLOSE_FRAME, r.Y, CLOSE_FRAME, CLOSE_SIZE, CloseFrame);
+        UiDraw.DrawRect(r, CloseFill);
+        UiDraw.DrawFrame(r, CLOSE_FRAME, CloseFrame, outside: false);
         BitmapFont.Draw(new Rect(r.X, r.Y + 19.2f, CLOSE_SIZE, 57.6f), "X", Color.White);
     }
 
@@ -212,21 +177,18 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
     private void DrawWatchAdCard(Rect r)
     {
         var loaded = RewardedVideoReady;
-        DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
-        DrawPicture(r, Resources.LoadTexture("Sprites/sand_dollar"));
-        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, Gold);
+        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
+        DrawPicture(r, Resources.LoadTexture(UiPaths.SAND_DOLLAR));
+        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, UiPalette.Gold);
 
-        if (Resources.LoadTexture("Sprites/ui/watch_ad_button") is { } button)
+        if (Resources.LoadTexture(UiPaths.WATCH_AD_BUTTON) is { } button)
         {
-            var previous = Gui.Color;
-            Gui.Color = loaded ? Color.White : DimmedPicture;
-            Gui.DrawTexture(ButtonRect(r, button, 0.78f, 0.24f), button);
-            Gui.Color = previous;
+            UiDraw.DrawTinted(ButtonRect(r, button, 0.78f, 0.24f), button, loaded ? Color.White : DimmedPicture);
             return;
         }
         var bx = r.X + 0.1f * r.Width;
         var by = r.Y + 0.78f * r.Height;
-        DrawRect(bx, by, 0.8f * r.Width, 0.18f * r.Height, loaded ? AdButtonReady : AdButtonWaiting);
+        UiDraw.DrawRect(bx, by, 0.8f * r.Width, 0.18f * r.Height, loaded ? AdButtonReady : AdButtonWaiting);
         BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), loaded ? "WATCH AD" : "LOADING", Color.White);
     }
 
@@ -236,14 +198,14 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
         var wallet = CoinManager.Instance;
         if (item is null || shop is null || wallet is null)
         {
-            DrawRect(r.X, r.Y, r.Width, r.Height, EmptyCardFill);
+            UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, EmptyCardFill);
             return;
         }
         var owned = shop.IsOwned(item.Id);
         var equipped = shop.IsEquipped(item);
         var affordable = wallet.CanAfford(item.Price);
 
-        DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
+        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
         if (item.SpritePath.Length > 0)
         {
             DrawPicture(r, Resources.LoadTexture(item.SpritePath));
@@ -255,22 +217,22 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>
         Color captionTint;
         if (equipped)
         {
-            buttonPath = "Sprites/ui/equipped_button";
+            buttonPath = UiPaths.EQUIPPED_BUTTON;
             caption = "EQUIPPED";
             captionTint = EquippedCaption;
         }
         else if (owned)
         {
-            buttonPath = "Sprites/ui/equip_button";
+            buttonPath = UiPaths.EQUIP_BUTTON;
             caption = "EQUIP";
             captionTint = OwnedCaption;
         }
         else
         {
-            buttonPath = "Sprites/ui/buy_button";
+            buttonPath = UiPaths.BUY_BUTTON;
             caption = "BUY";
-            captionTint = affordable ? Gold : TooDear;
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), affordable ? Gold : TooDear);
+            captionTint = affordable ? UiPalette.Gold : TooDear;
+            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), affordable ? UiPalette.Gold : TooDear);
         }
 
         if (Resources.LoadTexture(buttonPath) is { } button)

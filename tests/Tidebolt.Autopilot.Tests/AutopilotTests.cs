@@ -2,7 +2,7 @@ using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Xunit.Abstractions;
 
-namespace Tidebolt.Desktop.Tests;
+namespace Tidebolt.Autopilot.Tests;
 
 public sealed class AutopilotTests(ITestOutputHelper output)
 {
@@ -114,7 +114,13 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         public Session(int seed, double jitter = 0)
         {
             Platform = new HeadlessPlatform { RecordDraws = false };
-            Host = new GameHost(jitter > 0 ? new JitteryPlatform(Platform, jitter, seed) : Platform, new GameHostOptions { Seed = seed });
+            if (jitter > 0)
+            {
+                // Frames that last 1/60 s give or take a seeded random share, as in a window.
+                var random = new Random(seed);
+                Platform.FrameTimes = () => HeadlessPlatform.FRAME_STEP * (1.0 + jitter * (2.0 * random.NextDouble() - 1.0));
+            }
+            Host = new GameHost(Platform, new GameHostOptions { Seed = seed });
             Host.Start(TideboltGame.LoadHooks);
         }
 
@@ -192,27 +198,5 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         }
 
         public void Dispose() => Host.Dispose();
-    }
-
-    /// <summary>The headless platform with frames that last 1/60 s give or take a seeded random share, as in a window.</summary>
-    private sealed class JitteryPlatform(HeadlessPlatform inner, double jitter, int seed) : IPlatform
-    {
-        private readonly Random random = new(seed);
-
-        public int ViewWidth => inner.ViewWidth;
-        public int ViewHeight => inner.ViewHeight;
-        public bool CloseRequested => inner.CloseRequested;
-        public IRenderer Renderer => inner.Renderer;
-        public IAudioDevice Audio => inner.Audio;
-
-        public double BeginFrame(InputQueue input) =>
-            inner.BeginFrame(input) * (1.0 + jitter * (2.0 * random.NextDouble() - 1.0));
-
-        public void EndFrame() => inner.EndFrame();
-        public void SetTargetFrameRate(int framesPerSecond) => inner.SetTargetFrameRate(framesPerSecond);
-        public Texture? LoadTexture(string file, string name) => inner.LoadTexture(file, name);
-        public Texture CreateTexture(string name, int width, int height, Color fill) => inner.CreateTexture(name, width, height, fill);
-        public Font? LoadFont(string file, string name) => inner.LoadFont(file, name);
-        public void Dispose() => inner.Dispose();
     }
 }

@@ -2,14 +2,13 @@ using Tidebolt.Engine;
 
 namespace Tidebolt;
 
-/// <summary>The menu: balance, panel, logo, PLAY, best score, SHOP and the version label.</summary>
-public sealed partial class GameUI
+/// <summary>
+/// The menu: balance, panel, logo, PLAY, best score, SHOP and the version label. A tap anywhere starts a run; the
+/// GUI pass sees a tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the
+/// tap-anywhere start looks at it.
+/// </summary>
+public sealed class MenuScreen(GameUI router) : IGameScreen
 {
-    public const string MENU_PANEL_PATH = "Sprites/ui/menu_panel";
-    public const string MENU_LOGO_PATH = "Sprites/ui/logo";
-    public const string PLAY_BUTTON_PATH = "Sprites/ui/play_button";
-    public const string SHOP_BUTTON_PATH = "Sprites/ui/shop_button";
-
     private static readonly Color MenuPanelColor = new(0.04f, 0.15f, 0.3f, 0.92f);
     private static readonly Color PromptColor = new(0.8f, 0.95f, 1f, 1f);
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
@@ -33,28 +32,29 @@ public sealed partial class GameUI
     /// <summary>Where the SHOP button was last drawn.</summary>
     public Rect ShopButton => reefShopBtn;
 
+    /// <summary>Tap anywhere on the menu starts a run; a tap on a button was handled by the GUI pass already.</summary>
+    public void OnFrame()
+    {
+        if (Input.PrimaryPressed && GameManager.Instance is { CurrentState: GameManager.GameState.Menu } gm && !router.MenuLocked)
+        {
+            gm.StartGame();
+        }
+    }
+
     /// <summary>Draws the menu and, on a pointer-down, acts on its buttons.</summary>
-    public void DrawReefMenu(float w, float h)
+    public void OnGuiPass(float w, float h)
     {
         var pw = 0.88f * w;
         var ph = 0.78f * h;
         var px = (w - pw) / 2f;
         var py = 0.02f * h + (h - ph) / 2f;
-        var panel = new Rect(px, py, pw, ph);
 
-        BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), Gold);
+        BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), UiPalette.Gold);
 
-        if (Resources.LoadTexture(MENU_PANEL_PATH) is { } panelTex)
-        {
-            Gui.DrawTexture(panel, panelTex);
-        }
-        else
-        {
-            DrawPanelFallback(panel, MenuPanelColor);
-        }
+        UiDraw.DrawPanel(new Rect(px, py, pw, ph), MenuPanelColor);
 
         float below;
-        if (Resources.LoadTexture(MENU_LOGO_PATH) is { } logoTex)
+        if (Resources.LoadTexture(UiPaths.MENU_LOGO) is { } logoTex)
         {
             var lw = 0.75f * pw;
             var lh = lw * logoTex.Height / logoTex.Width;
@@ -71,15 +71,15 @@ public sealed partial class GameUI
 
         var bw = 0.72f * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, 0.13f * ph);
-        DrawButton(reefPlayBtn, Resources.LoadTexture(PLAY_BUTTON_PATH), PlayColor, "PLAY", 0.2f, 0.6f);
+        UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f);
 
-        BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), Gold);
+        BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), UiPalette.Gold);
 
-        var shopTex = Resources.LoadTexture(SHOP_BUTTON_PATH);
+        var shopTex = Resources.LoadTexture(UiPaths.SHOP_BUTTON);
         var sw = 0.5f * pw;
         var sh = shopTex is null ? 0.085f * ph : sw * shopTex.Height / shopTex.Width;
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
-        DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
+        UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
 
         Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
 
@@ -91,39 +91,21 @@ public sealed partial class GameUI
     /// <summary>The version label's style, made again only when the screen height or the UI font changes.</summary>
     private GuiStyle VersionStyle(float h)
     {
-        var font = GameFont;
+        var font = GameUI.GameFont;
         if (versionStyle is null || versionStyleHeight != h || versionStyleFont != font)
         {
-            versionStyle = MakeStyle(0.018f * h, VersionColor, FontStyle.Normal);
+            versionStyle = GameUI.MakeStyle(0.018f * h, VersionColor, FontStyle.Normal);
             versionStyleHeight = h;
             versionStyleFont = font;
         }
         return versionStyle;
     }
 
-    /// <summary>
-    /// A button's picture, or without it a flat fill with a white caption; the caption's top and height are
-    /// fractions of the button's height.
-    /// </summary>
-    private void DrawButton(Rect button, Texture? picture, Color fill, string caption, float captionTop, float captionHeight)
-    {
-        if (picture is { } texture)
-        {
-            Gui.DrawTexture(button, texture);
-            return;
-        }
-        DrawRect(button.X, button.Y, button.Width, button.Height, fill);
-        BitmapFont.Draw(
-            new Rect(button.X, button.Y + captionTop * button.Height, button.Width, captionHeight * button.Height),
-            caption,
-            Color.White);
-    }
-
     /// <summary>SHOP opens the shop and keeps the tap; PLAY starts a run and lets the tap go on.</summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
-        if (!IsPointerDown(e) || MenuLocked || GameManager.Instance is not { } gm)
+        if (!UiDraw.IsPointerDown(e) || router.MenuLocked || GameManager.Instance is not { } gm)
         {
             return;
         }

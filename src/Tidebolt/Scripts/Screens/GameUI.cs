@@ -1,0 +1,112 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>
+/// The screen router: shows the studio splash first, then the screen of the current game state (menu, run HUD,
+/// game over, shop), and owns the lockout that keeps the menu from taking taps right after the game-over screen or
+/// the shop. Layouts are fractions of the screen size, so they scale with the device.
+/// </summary>
+public sealed class GameUI : Component
+{
+    /// <summary>How long the menu ignores taps after the shop is left.</summary>
+    public const float SHOP_EXIT_LOCKOUT = 0.5f;
+
+    private static readonly HostStatic<Font?> s_gameFont = new(static () => null);
+
+    private readonly SplashScreen splash = new();
+    private readonly RunHud hud = new();
+    private MenuScreen? menu;
+    private GameOverScreen? gameOver;
+    private float menuTapLockoutUntil;
+
+    /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
+    public static Font? GameFont
+    {
+        get
+        {
+            var font = s_gameFont.Value;
+            if (font is null)
+            {
+                font = Resources.LoadFont(UiPaths.FONT);
+                s_gameFont.Value = font;
+            }
+            return font;
+        }
+    }
+
+    public SplashScreen Splash => splash;
+    public MenuScreen Menu => menu ??= new MenuScreen(this);
+    public RunHud Hud => hud;
+    public GameOverScreen GameOver => gameOver ??= new GameOverScreen(this);
+
+    /// <summary>Unscaled time until which the menu ignores taps.</summary>
+    public float MenuTapLockoutUntil => menuTapLockoutUntil;
+
+    public bool MenuLocked => Time.UnscaledNow < menuTapLockoutUntil;
+
+    /// <summary>The screen shown now: the splash until it has ended, then the one of the game state.</summary>
+    public IGameScreen? Current
+    {
+        get
+        {
+            if (!splash.Done)
+            {
+                return splash;
+            }
+            return GameManager.Instance?.CurrentState switch
+            {
+                GameManager.GameState.Menu => Menu,
+                GameManager.GameState.Playing or GameManager.GameState.Falling => hud,
+                GameManager.GameState.GameOver => GameOver,
+                GameManager.GameState.Shop => ReefShopUI.Instance,
+                _ => null,
+            };
+        }
+    }
+
+    /// <summary>The menu ignores taps for <paramref name="seconds"/> of unscaled time from now.</summary>
+    public void LockMenu(float seconds) => menuTapLockoutUntil = Time.UnscaledNow + seconds;
+
+    /// <summary>Called by the shop screen when the player leaves it: the menu ignores taps for a moment.</summary>
+    public void OnShopExit() => LockMenu(SHOP_EXIT_LOCKOUT);
+
+    /// <summary>
+    /// A copy of the skin's label style, centred both ways and word-wrapped, in the UI font when it is loaded; the
+    /// size goes to the nearest whole pixel, halves to the even neighbour.
+    /// </summary>
+    public static GuiStyle MakeStyle(float size, Color color, FontStyle fontStyle)
+    {
+        var style = new GuiStyle(Gui.Skin.Label)
+        {
+            FontSize = (int)MathF.Round(size, MidpointRounding.ToEven),
+            Alignment = TextAnchor.MiddleCenter,
+            FontStyle = fontStyle,
+            WordWrap = true,
+            TextColor = color,
+        };
+        if (GameFont is { } font)
+        {
+            style.Font = font;
+        }
+        return style;
+    }
+
+    /// <summary>Draws the screen shown now on a view of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    public void DrawReefUI(float w, float h) => Current?.OnGuiPass(w, h);
+
+    protected override void Update() => Current?.OnFrame();
+
+    protected override void OnGui()
+    {
+        if (GameFont is { } font && Gui.Skin.Label.Font != font)
+        {
+            var skin = Gui.Skin;
+            skin.Label.Font = font;
+            skin.Button.Font = font;
+            skin.Box.Font = font;
+            skin.TextField.Font = font;
+        }
+        DrawReefUI(Screen.Width, Screen.Height);
+    }
+}

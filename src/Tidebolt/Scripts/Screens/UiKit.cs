@@ -1,0 +1,116 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>Resource paths of the screens' pictures.</summary>
+public static class UiPaths
+{
+    public const string FONT = "Fonts/RussoOne";
+    public const string SPLASH_LOGO = "Sprites/mirelux_logo";
+    public const string MENU_PANEL = "Sprites/ui/menu_panel";
+    public const string MENU_LOGO = "Sprites/ui/logo";
+    public const string PLAY_BUTTON = "Sprites/ui/play_button";
+    public const string SHOP_BUTTON = "Sprites/ui/shop_button";
+    public const string CAUGHT_BANNER = "Sprites/ui/caught_banner";
+    public const string NEW_BEST_BANNER = "Sprites/ui/new_best_banner";
+    public const string TAP_TO_CONTINUE = "Sprites/ui/tap_to_continue";
+    public const string WATCH_AD_BUTTON = "Sprites/ui/watch_ad_button";
+    public const string BUY_BUTTON = "Sprites/ui/buy_button";
+    public const string EQUIP_BUTTON = "Sprites/ui/equip_button";
+    public const string EQUIPPED_BUTTON = "Sprites/ui/equipped_button";
+    public const string SAND_DOLLAR = "Sprites/sand_dollar";
+}
+
+/// <summary>The colours the screens share.</summary>
+public static class UiPalette
+{
+    public static readonly Color Gold = new(1f, 0.9f, 0.45f, 1f);
+    public static readonly Color PanelFrame = new(0.45f, 0.7f, 1f, 1f);
+}
+
+/// <summary>Drawing helpers every screen uses: the white texture, flat fills, framed panels and buttons.</summary>
+public static class UiDraw
+{
+    /// <summary>Width of the frame drawn around a panel whose picture is missing.</summary>
+    public const float PANEL_FRAME = 3f;
+
+    public const string WHITE_TEXTURE = "white";
+
+    private static readonly HostStatic<Texture?> s_whiteTex = new(static () => null);
+
+    /// <summary>A 1 × 1 opaque white texture, made on first use: the fill that <see cref="DrawRect"/> tints.</summary>
+    public static Texture WhiteTex => s_whiteTex.Value ??= Texture.Create(WHITE_TEXTURE, 1, 1, Color.White);
+
+    /// <summary>A flat-colour fill: the white texture stretched over the rectangle under the colour as tint.</summary>
+    public static void DrawRect(float x, float y, float width, float height, Color color) =>
+        DrawTinted(new Rect(x, y, width, height), WhiteTex, color);
+
+    public static void DrawRect(Rect r, Color color) => DrawRect(r.X, r.Y, r.Width, r.Height, color);
+
+    /// <summary>A texture stretched over the rectangle under a tint; the GUI tint is put back afterwards.</summary>
+    public static void DrawTinted(Rect rect, Texture texture, Color tint)
+    {
+        var saved = Gui.Color;
+        Gui.Color = tint;
+        Gui.DrawTexture(rect, texture);
+        Gui.Color = saved;
+    }
+
+    /// <summary>The panel picture stretched over the rectangle, or without it a flat fill with a 3-pixel frame around it.</summary>
+    public static void DrawPanel(Rect panel, Color fallbackFill)
+    {
+        if (Resources.LoadTexture(UiPaths.MENU_PANEL) is { } picture)
+        {
+            Gui.DrawTexture(panel, picture);
+            return;
+        }
+        DrawRect(panel, fallbackFill);
+        DrawFrame(panel, PANEL_FRAME, UiPalette.PanelFrame, outside: true);
+    }
+
+    /// <summary>A frame of the given width around the rectangle (outside) or along its inner edge.</summary>
+    public static void DrawFrame(Rect r, float width, Color color, bool outside)
+    {
+        if (outside)
+        {
+            DrawRect(r.X - width, r.Y - width, r.Width + 2f * width, width, color);
+            DrawRect(r.X - width, r.Y + r.Height, r.Width + 2f * width, width, color);
+            DrawRect(r.X - width, r.Y, width, r.Height, color);
+            DrawRect(r.X + r.Width, r.Y, width, r.Height, color);
+            return;
+        }
+        DrawRect(r.X, r.Y, r.Width, width, color);
+        DrawRect(r.X, r.Y + r.Height - width, r.Width, width, color);
+        DrawRect(r.X, r.Y, width, r.Height, color);
+        DrawRect(r.X + r.Width - width, r.Y, width, r.Height, color);
+    }
+
+    /// <summary>
+    /// A button's picture, or without it a flat fill with a white caption; the caption's top and height are
+    /// fractions of the button's height.
+    /// </summary>
+    public static void DrawButton(Rect button, Texture? picture, Color fill, string caption, float captionTop, float captionHeight)
+    {
+        if (picture is not null)
+        {
+            Gui.DrawTexture(button, picture);
+            return;
+        }
+        DrawRect(button, fill);
+        BitmapFont.Draw(
+            new Rect(button.X, button.Y + captionTop * button.Height, button.Width, captionHeight * button.Height),
+            caption,
+            Color.White);
+    }
+
+    /// <summary>A picture of the given width, its height in proportion, centred horizontally in the panel; returns its rectangle.</summary>
+    public static Rect DrawCentred(Texture texture, Rect panel, float width, float top)
+    {
+        var height = width * texture.Height / texture.Width;
+        var r = new Rect(panel.X + (panel.Width - width) / 2f, top, width, height);
+        Gui.DrawTexture(r, texture);
+        return r;
+    }
+
+    public static bool IsPointerDown(GuiEvent e) => e.Type == GuiEventType.PointerDown;
+}
