@@ -101,7 +101,12 @@ public static class Program
                 {
                     platform = o.Headless
                         ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
-                        : RaylibPlatform.Open(o.Window.Width, o.Window.Height, resources, sink);
+                        : RaylibPlatform.Open(
+                            new WindowOptions(o.Window.Width, o.Window.Height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
+                            {
+                                IconFile = Path.Combine(resources, TideboltGame.ICON_FILE),
+                            },
+                            sink);
                 }
                 catch (DisplayUnavailableException e)
                 {

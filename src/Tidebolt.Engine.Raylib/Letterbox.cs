@@ -2,21 +2,18 @@ using System.Numerics;
 
 namespace Tidebolt.Engine.Raylib;
 
-/// <summary>Fits the portrait game view into a window of any shape: centred, 9:16, black bars around it.</summary>
+/// <summary>Fits the game view into a window of any shape: centred, in the view's own shape, black bars around it.</summary>
 public static class Letterbox
 {
-    public const int ASPECT_WIDTH = 9;
-    public const int ASPECT_HEIGHT = 16;
-
-    /// <summary>The view's rectangle in window pixels: the largest 9:16 one that fits, centred.</summary>
-    public static (int X, int Y, int Width, int Height) Fit(int windowWidth, int windowHeight)
+    /// <summary>The view's rectangle in window pixels: the largest one of the view's shape that fits, centred.</summary>
+    public static (int X, int Y, int Width, int Height) Fit(int windowWidth, int windowHeight, int aspectWidth, int aspectHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0)
         {
             return (0, 0, 0, 0);
         }
-        var height = Math.Min(windowHeight, (int)((long)windowWidth * ASPECT_HEIGHT / ASPECT_WIDTH));
-        var width = Math.Min(windowWidth, (int)Math.Round(height * (double)ASPECT_WIDTH / ASPECT_HEIGHT, MidpointRounding.AwayFromZero));
+        var height = Math.Min(windowHeight, (int)((long)windowWidth * aspectHeight / aspectWidth));
+        var width = Math.Min(windowWidth, (int)Math.Round(height * (double)aspectWidth / aspectHeight, MidpointRounding.AwayFromZero));
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         return ((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);

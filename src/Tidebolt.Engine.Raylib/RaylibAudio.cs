@@ -18,7 +18,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private readonly ILogSink log;
     private readonly List<ClipHandle> clips = [];
     private readonly List<ClipHandle> streaming = [];
-    private bool paused;
+    private bool isPaused;
     private bool disposed;
 
     public RaylibAudio(ILogSink log)
@@ -72,7 +72,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     }
 
     /// <summary>How many voices the clip's pool holds now.</summary>
-    internal int PoolSize(AudioClip clip) => clip.Handle is ClipHandle handle ? handle.Slots.Count : 0;
+    internal static int PoolSize(AudioClip clip) => clip.Handle is ClipHandle handle ? handle.Slots.Count : 0;
 
     public void SetMasterVolume(float volume)
     {
@@ -83,23 +83,23 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    public void SetPaused(bool value)
+    public void SetPaused(bool paused)
     {
-        if (!IsReady || paused == value)
+        if (!IsReady || isPaused == paused)
         {
             return;
         }
-        paused = value;
+        isPaused = paused;
         foreach (var clip in clips)
         {
             foreach (var slot in clip.Slots)
             {
-                if (value && IsSoundPlaying(slot.Sound))
+                if (paused && IsSoundPlaying(slot.Sound))
                 {
                     PauseSound(slot.Sound);
                     slot.PausedByUs = true;
                 }
-                else if (!value && slot.PausedByUs)
+                else if (!paused && slot.PausedByUs)
                 {
                     ResumeSound(slot.Sound);
                     slot.PausedByUs = false;
@@ -108,7 +108,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         foreach (var clip in streaming)
         {
-            if (value)
+            if (paused)
             {
                 PauseMusicStream(clip.Music);
             }
@@ -121,7 +121,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     public void Update()
     {
-        if (paused)
+        if (isPaused)
         {
             return;
         }
@@ -166,7 +166,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         StopMusicStream(handle.Music);
         SetMusicVolume(handle.Music, volume);
         PlayMusicStream(handle.Music);
-        if (paused)
+        if (isPaused)
         {
             PauseMusicStream(handle.Music);
         }
@@ -179,7 +179,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private OneShotVoice? PlayOnce(ClipHandle handle, float volume)
     {
-        if (paused || !EnsureDecoded(handle))
+        if (isPaused || !EnsureDecoded(handle))
         {
             return null;
         }

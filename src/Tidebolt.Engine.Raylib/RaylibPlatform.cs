@@ -9,13 +9,13 @@ namespace Tidebolt.Engine.Raylib;
 /// <summary>A desktop window through raylib: the game view letterboxed inside it, mouse and keys, pictures and sound.</summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
-    public const string TITLE = "Tidebolt";
-    public const string ICON_PATH = "Sprites/ui/icon.png";
-
     /// <summary>Pixel size at which fonts are rasterised; larger text is scaled down from it smoothly.</summary>
     private const int FONT_RASTER_SIZE = 96;
 
     private const int DEFAULT_FRAME_RATE = 60;
+
+    /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
+    private const int MIN_SIZE_STEPS = 10;
 
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -28,6 +28,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly RaylibRenderer renderer = new();
     private readonly RaylibAudio audio;
     private readonly ILogSink log;
+    private readonly WindowOptions options;
     private readonly List<Texture2D> textures = [];
     private readonly List<RlFont> fonts = [];
     private readonly List<string> screenshots = [];
@@ -38,12 +39,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private Vector2 lastPointer;
     private bool disposed;
 
-    private RaylibPlatform(int windowWidth, int windowHeight, string? resourcesDirectory, ILogSink log)
+    private RaylibPlatform(WindowOptions options, ILogSink log)
     {
         this.log = log;
+        this.options = options;
         RaylibLog.Quiet();
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(windowWidth, windowHeight, TITLE);
+        InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
             throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
@@ -51,8 +53,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         SetExitKey(KeyboardKey.Null);
         // Until the game asks for its own rate, a frame a display refresh rather than as many as the GPU allows.
         SetTargetFPS(DEFAULT_FRAME_RATE);
-        SetWindowMinSize(90, 160);
-        LoadIcon(resourcesDirectory);
+        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
+        LoadIcon(options.IconFile);
         Layout();
         audio = new RaylibAudio(log);
     }
@@ -64,13 +66,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public IAudioDevice Audio => audio;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is nothing to show it on.</summary>
-    public static RaylibPlatform Open(int windowWidth, int windowHeight, string? resourcesDirectory, ILogSink log)
+    public static RaylibPlatform Open(WindowOptions options, ILogSink log)
     {
         if (Display.Problem() is { } problem)
         {
             throw new DisplayUnavailableException(problem);
         }
-        return new RaylibPlatform(windowWidth, windowHeight, resourcesDirectory, log);
+        return new RaylibPlatform(options, log);
     }
 
     /// <summary>Saves what the window shows at the end of the current frame, bars included, as a PNG.</summary>
@@ -158,7 +160,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         CloseWindow();
     }
 
-    private void Layout() => view = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+    private void Layout() => view = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.AspectWidth, options.AspectHeight);
 
     private void CollectInput(InputQueue input)
     {
@@ -224,14 +226,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         screenshots.Clear();
     }
 
-    private static void LoadIcon(string? resourcesDirectory)
+    private static void LoadIcon(string? file)
     {
-        if (resourcesDirectory is null)
-        {
-            return;
-        }
-        var file = Path.Combine(resourcesDirectory, ICON_PATH);
-        if (!File.Exists(file))
+        if (file is null || !File.Exists(file))
         {
             return;
         }
@@ -244,6 +241,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         UnloadImage(image);
     }
+}
+
+/// <summary>What the program asks of its window: size, title, icon and the shape of the game view inside it.</summary>
+public sealed record WindowOptions(int Width, int Height, string Title, int AspectWidth, int AspectHeight)
+{
+    /// <summary>A PNG for the window's icon; null or a missing file leaves the system's default.</summary>
+    public string? IconFile { get; init; }
 }
 
 /// <summary>No screen to open a window on; the message names the cause.</summary>

@@ -13,9 +13,9 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds, 0 when the platform cannot tell.</summary>
     public float Length { get; }
-    public object? Handle { get; }
+    internal object? Handle { get; }
 
-    public static AudioClip FromPlatform(string name, float length, object? handle) => new(name, length, handle);
+    internal static AudioClip FromPlatform(string name, float length, object? handle) => new(name, length, handle);
 }
 
 /// <summary>One sound playing on the device.</summary>

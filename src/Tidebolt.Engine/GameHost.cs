@@ -111,6 +111,9 @@ public sealed class GameHost : IDisposable
         Clock.Advance(Platform.BeginFrame(PendingInput));
         Input.BeginFrame(PendingInput);
         RunStarts();
+        // The order the screens rely on: every pointer event of the frame reaches the GUI passes, which may act on
+        // it and consume it, before any per-frame update runs. A tap on a menu button has thus already left the menu
+        // when the menu's tap-anywhere start looks at the frame's press.
         var events = Input.Events;
         for (var i = 0; i < events.Count; i++)
         {

@@ -16,13 +16,13 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public object? Handle { get; }
+    internal object? Handle { get; }
 
     /// <summary>Makes a texture of one flat colour, uploaded by the running host's platform.</summary>
     public static Texture Create(string name, int width, int height, Color fill) =>
         GameHost.Current.Platform.CreateTexture(name, width, height, fill);
 
-    public static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
+    internal static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
 }
 
 public sealed class Font
@@ -34,9 +34,9 @@ public sealed class Font
     }
 
     public string Name { get; }
-    public object? Handle { get; }
+    internal object? Handle { get; }
 
-    public static Font FromPlatform(string name, object? handle) => new(name, handle);
+    internal static Font FromPlatform(string name, object? handle) => new(name, handle);
 }
 
 /// <summary>A region of a texture with a pivot, mapped to world units by pixels per unit.</summary>

@@ -18,25 +18,13 @@ public enum Key
     Up,
 }
 
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
 /// <summary>A pointer event in game-view pixels, origin at the top-left corner.</summary>
 public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
-
-public readonly record struct Touch(TouchPhase Phase, Vector2 Position);
 
 /// <summary>Events waiting for the next frame, filled by the platform and by scripted input.</summary>
 public sealed class InputQueue
 {
     private readonly List<PointerEvent> pointer = [];
-    private readonly List<Touch> touches = [];
 
     public void EnqueuePointer(PointerEventType type, Vector2 position) => pointer.Add(new PointerEvent(type, position));
 
@@ -51,35 +39,26 @@ public sealed class InputQueue
         pointer.Add(new PointerEvent(PointerEventType.Up, Vector2.Zero));
     }
 
-    public void SetTouch(TouchPhase phase, Vector2 position) => touches.Add(new Touch(phase, position));
-
-    internal void DrainInto(List<PointerEvent> events, List<Touch> frameTouches)
+    internal void DrainInto(List<PointerEvent> events)
     {
         events.AddRange(pointer);
         pointer.Clear();
-        frameTouches.AddRange(touches);
-        touches.Clear();
     }
 }
 
-/// <summary>What the pointer and touches did in the current frame.</summary>
+/// <summary>What the pointer did in the current frame.</summary>
 public sealed class InputState
 {
     private readonly List<PointerEvent> events = [];
-    private readonly List<Touch> touches = [];
 
     public IReadOnlyList<PointerEvent> Events => events;
     public bool PrimaryPressedThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
-    public int TouchCount => touches.Count;
-
-    public Touch GetTouch(int index) => touches[index];
 
     internal void BeginFrame(InputQueue queue)
     {
         events.Clear();
-        touches.Clear();
-        queue.DrainInto(events, touches);
+        queue.DrainInto(events);
         PrimaryPressedThisFrame = false;
         foreach (var e in events)
         {
@@ -97,7 +76,4 @@ public static class Input
     /// <summary>Whether the primary pointer went down in this frame.</summary>
     public static bool PrimaryPressed => GameHost.Current.Input.PrimaryPressedThisFrame;
     public static Vector2 PointerPosition => GameHost.Current.Input.PointerPosition;
-    public static int TouchCount => GameHost.Current.Input.TouchCount;
-
-    public static Touch GetTouch(int index) => GameHost.Current.Input.GetTouch(index);
 }

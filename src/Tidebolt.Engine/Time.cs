@@ -28,8 +28,6 @@ public sealed class Clock
 
 public static class Time
 {
-    public const float TIME_SCALE = 1f;
-
     /// <summary>Game clock, seconds.</summary>
     public static float Now => GameHost.Current.Clock.Now;
     public static float UnscaledNow => GameHost.Current.Clock.UnscaledNow;

@@ -14,7 +14,7 @@ public class LetterboxTests
     [InlineData(1, 1, 0, 0, 1, 1)]
     public void The_view_is_the_largest_centred_portrait_rectangle(int w, int h, int x, int y, int vw, int vh)
     {
-        Assert.Equal((x, y, vw, vh), Letterbox.Fit(w, h));
+        Assert.Equal((x, y, vw, vh), Letterbox.Fit(w, h, 9, 16));
     }
 
     [Theory]
@@ -25,7 +25,7 @@ public class LetterboxTests
     [InlineData(569, 300, false, 0, 0)]
     public void Window_pixels_map_into_the_view_and_the_bars_reach_nothing(float wx, float wy, bool inside, float vx, float vy)
     {
-        var onView = Letterbox.ToView(Letterbox.Fit(800, 600), new Vector2(wx, wy), out var p);
+        var onView = Letterbox.ToView(Letterbox.Fit(800, 600, 9, 16), new Vector2(wx, wy), out var p);
         Assert.Equal(inside, onView);
         if (inside)
         {

@@ -44,7 +44,7 @@ public sealed class RaylibAudioTests : IDisposable
         {
             Assert.NotNull(audio.Play(source, effectClip, 0.64f, loop: false));
         }
-        Assert.InRange(audio.PoolSize(effectClip), 1, RaylibAudio.MAX_VOICES_PER_CLIP);
+        Assert.InRange(RaylibAudio.PoolSize(effectClip), 1, RaylibAudio.MAX_VOICES_PER_CLIP);
         var stopped = audio.Play(source, effectClip, 0.64f, loop: false)!;
         stopped.Stop();
         Assert.False(stopped.IsPlaying);
@@ -55,7 +55,7 @@ public sealed class RaylibAudioTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.True(music.IsPlaying, "a loop keeps playing past its length");
-        Assert.Equal(0, audio.PoolSize(loopClip!));
+        Assert.Equal(0, RaylibAudio.PoolSize(loopClip!));
         audio.SetPaused(true);
         Assert.Null(audio.Play(source, effectClip, 0.64f, loop: false));
         audio.SetPaused(false);

@@ -22,7 +22,7 @@ public sealed class RaylibRendererTests : IDisposable
     {
         var shot = Path.Combine(dir, "frame.png");
         var log = new MemoryLogSink();
-        using (var platform = RaylibPlatform.Open(800, 600, null, log))
+        using (var platform = RaylibPlatform.Open(new WindowOptions(800, 600, "Tidebolt", 9, 16), log))
         using (var host = new GameHost(platform, new GameHostOptions()))
         {
             host.Start([() => Build(platform)]);

@@ -96,9 +96,9 @@ public sealed class PreferencesTests : IDisposable
             })!;
             var wanted = lastConfirmed + 20 + random.Next(200);
             string? line;
-            while ((line = process.StandardOutput.ReadLine()) is not null && int.Parse(line) < wanted)
+            while ((line = process.StandardOutput.ReadLine()) is not null && int.Parse(line, System.Globalization.CultureInfo.InvariantCulture) < wanted)
             {
-                lastConfirmed = int.Parse(line);
+                lastConfirmed = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
             }
             Thread.Sleep(random.Next(5));
             process.Kill();

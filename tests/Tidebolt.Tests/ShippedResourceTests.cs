@@ -50,7 +50,7 @@ public sealed class ShippedResourceTests
     [Fact]
     public void EveryShippedPictureAndSoundDecodes()
     {
-        var files = Directory.GetFiles(Root, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".png") || f.EndsWith(".wav")).ToList();
+        var files = Directory.GetFiles(Root, "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".wav", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(files);
         Assert.Empty(files.Select(f => (f, Check(f))).Where(x => x.Item2 is not null).Select(x => $"{x.f}: {x.Item2}"));
     }

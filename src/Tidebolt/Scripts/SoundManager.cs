@@ -10,8 +10,8 @@ public sealed class SoundManager : Singleton<SoundManager>
     private const float OCEAN_LEVEL = 0.6f;
     private const float BUBBLES_LEVEL = 0.35f;
 
-    private float sfxVolume = 0.8f;
-    private float musicVolume = 0.5f;
+    private readonly float sfxVolume = 0.8f;
+    private readonly float musicVolume = 0.5f;
     private bool ambienceStarted;
 
     private AudioClip? jumpClip;

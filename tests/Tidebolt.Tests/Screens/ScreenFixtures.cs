@@ -8,7 +8,7 @@ namespace Tidebolt.Tests.Screens;
 /// <summary>A resources folder with small pictures of chosen sizes and a click sound, deleted on dispose.</summary>
 public sealed class FixtureResources : IDisposable
 {
-    public const string GLYPHS = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    public const string GLYPH_SET = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     public string Dir { get; } = TempDir.Create("tidebolt-screens-res");
 
@@ -24,7 +24,7 @@ public sealed class FixtureResources : IDisposable
     /// <summary>Every glyph picture at the given size, except the characters listed in <paramref name="except"/>.</summary>
     public FixtureResources Glyphs(int width = 10, int height = 10, string except = "")
     {
-        foreach (var c in GLYPHS)
+        foreach (var c in GLYPH_SET)
         {
             if (!except.Contains(c, StringComparison.Ordinal))
             {

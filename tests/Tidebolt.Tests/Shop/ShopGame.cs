@@ -4,34 +4,11 @@ using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Shop;
 
-/// <summary>
-/// Starts the whole game with the shop's manager and screen in it. Until start-up builds them itself, a wiring step
-/// right after the managers' creation adds <see cref="ShopManager"/> (after the wallet) and <see cref="ReefShopUI"/>
-/// (on "GameUI", after <see cref="GameUI"/>); once start-up does, the step finds them and adds nothing.
-/// </summary>
+/// <summary>Starts the whole game, whose start-up builds the shop's manager and screen.</summary>
 public static class ShopGame
 {
-    public static IEnumerable<Action> Hooks => [.. TideboltGame.LoadHooks, AddWiring];
-
     public static TestGame Start(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920) =>
-        new(resources, dataDir, width, height, hooks: Hooks);
-
-    private static void AddWiring() => new GameObject("_ShopWiring").AddComponent<ShopWiring>();
-
-    private sealed class ShopWiring : Component
-    {
-        protected override void Start()
-        {
-            if (ShopManager.Instance is null)
-            {
-                GameBootstrap.MakeManager<ShopManager>();
-            }
-            if (ReefShopUI.Instance is null && GameHost.Current.Scene.Find("GameUI") is { } ui)
-            {
-                ui.AddComponent<ReefShopUI>();
-            }
-        }
-    }
+        new(resources, dataDir, width, height);
 }
 
 /// <summary>A temporary resources folder with tiny pictures and sounds, removed on dispose.</summary>

@@ -174,7 +174,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         }
     }
 
-    private void DrawWatchAdCard(Rect r)
+    private static void DrawWatchAdCard(Rect r)
     {
         var loaded = RewardedVideoReady;
         UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
