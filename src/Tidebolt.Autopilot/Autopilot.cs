@@ -20,7 +20,7 @@ public sealed class Autopilot
     private static readonly float FLOOR_MARGIN = SwimTuning.Default.FloorMargin;
     private static readonly float RUN_TAP_LOCK = SwimTuning.Default.StartTapLock;
     private static readonly float TAP_COOLDOWN = SwimTuning.Default.TapCooldown;
-    private const float CLOCK_SLACK = (float)SwimModel.CLOCK_SLACK;
+    private const float CLOCK_SLACK = (float)Clock.EPSILON;
     private const float TRIGGER_FRACTION = Hazard.TRIGGER_FRACTION;
 
     // How it plays.
@@ -72,8 +72,8 @@ public sealed class Autopilot
     private int columnCount;
 
     private GameManager.GameState lastState = GameManager.GameState.Menu;
-    private float stateSince;
-    private float lastMenuTap = float.NegativeInfinity;
+    private double stateSince;
+    private double lastMenuTap = float.NegativeInfinity;
     private bool resultTapped;
     private bool upPending;
     private System.Numerics.Vector2 upAt;
@@ -87,11 +87,11 @@ public sealed class Autopilot
     private float viewMiddle;
     private float spawnX;
 
-    private float runStartedAt;
+    private double runStartedAt;
     private bool flapped;
-    private float lastFlapAt;
+    private double lastFlapAt;
     private bool checkingTap;
-    private float tapFrameAt;
+    private double tapFrameAt;
 
     // The next column, before it comes into view.
     private float comingIn;
@@ -101,8 +101,8 @@ public sealed class Autopilot
     /// <summary>Pointer presses queued so far.</summary>
     public int Taps { get; private set; }
 
-    /// <summary>Looks at the world and queues this frame's taps, if any.</summary>
-    public void BeforeFrame(GameHost host)
+    /// <summary>Looks at the world and queues the coming step's taps, if any.</summary>
+    public void BeforeStep(GameHost host)
     {
         if (upPending)
         {
@@ -205,7 +205,7 @@ public sealed class Autopilot
             return;
         }
         var next = host.Clock.Now + dt;
-        var earliest = MathF.Max(runStartedAt + RUN_TAP_LOCK, lastFlapAt + TAP_COOLDOWN) - CLOCK_SLACK;
+        var earliest = Math.Max(runStartedAt + RUN_TAP_LOCK, lastFlapAt + TAP_COOLDOWN) - CLOCK_SLACK;
 
         // While a tap could not take there is nothing to decide.
         if (earliest - next > 1e-3f * dt)

@@ -151,34 +151,24 @@ public static class Program
         }
         host.Start(TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
+        // Scripted input and the autopilot act per game step, whatever the display's rate.
+        host.BeforeStep = () =>
+        {
+            script.Deliver(host.Clock.UnscaledNow + Clock.STEP, host.PendingInput);
+            autopilot?.BeforeStep(host);
+        };
+        var seconds = o.Seconds ?? (o.Headless ? DesktopOptions.DEFAULT_HEADLESS_SECONDS : null);
+        host.StepLimit = seconds is { } s ? (long)Math.Ceiling(s / Clock.STEP - 1e-6) : null;
         var shots = new List<ScreenshotOption>(o.Screenshots.OrderBy(s => s.Time));
         var nextShot = 0;
         var window = platform as RaylibPlatform;
-        if (o.Headless)
+        while (!platform.CloseRequested && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
         {
-            var seconds = o.Seconds ?? DesktopOptions.DEFAULT_HEADLESS_SECONDS;
-            var frames = (long)Math.Ceiling(seconds / HeadlessPlatform.FRAME_STEP - 1e-6);
-            for (long i = 1; i <= frames; i++)
+            while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)
             {
-                script.Deliver(i * HeadlessPlatform.FRAME_STEP, host.PendingInput);
-                autopilot?.BeforeFrame(host);
-                host.RunFrame();
+                window?.RequestScreenshot(shots[nextShot++].File);
             }
-        }
-        else
-        {
-            while (!platform.CloseRequested && (o.Seconds is not { } limit || host.Clock.Now < limit - 1e-6))
-            {
-                // The next frame's length is not known before it starts; the last one is the best guess.
-                var frameTime = host.Clock.Now + (host.Clock.FrameCount == 0 ? HeadlessPlatform.FRAME_STEP : host.Clock.Delta);
-                script.Deliver(frameTime, host.PendingInput);
-                while (nextShot < shots.Count && shots[nextShot].Time <= frameTime + 1e-6)
-                {
-                    window?.RequestScreenshot(shots[nextShot++].File);
-                }
-                autopilot?.BeforeFrame(host);
-                host.RunFrame();
-            }
+            host.RunFrame();
         }
         for (; nextShot < shots.Count; nextShot++)
         {

@@ -32,13 +32,16 @@ public sealed class GameHost : IDisposable
     private readonly TriggerWorld triggers = new();
     private int targetFrameRate = -1;
     private object?[] statics = new object?[32];
+    private bool framesStarted;
+    private double platformNow;
+    private double nextStepAt;
 
     public GameHost(IPlatform platform, GameHostOptions options)
     {
         Platform = platform;
         Version = options.Version;
         Scene = new Scene(this);
-        Scheduler = new Scheduler(() => Clock.Now);
+        Scheduler = new Scheduler(Clock);
         Routines = new Routines(() => Clock.FrameCount);
         Gui = new GuiState(platform.Renderer);
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
@@ -105,15 +108,80 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs before each step, before the step takes its input: the place where scripted input and automation queue
+    /// the events for that step.
+    /// </summary>
+    public Action? BeforeStep { get; set; }
+
+    /// <summary>Runs with every step's input events as the step takes them: the place to record a session.</summary>
+    public Action<long, IReadOnlyList<PointerEvent>>? StepInput { get; set; }
+
+    /// <summary>The number of steps after which frames run no more steps; null runs on.</summary>
+    public long? StepLimit { get; set; }
+
+    /// <summary>How many steps the last displayed frame ran.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>How far the display is between the last two steps, 0 to 1: the world is drawn that far from the one to the other.</summary>
+    public float Interpolation { get; private set; }
+
+    /// <summary>
+    /// One displayed frame. The platform tells how much time has passed; the game advances by as many fixed steps
+    /// of 1/60 s as are due (at most <see cref="Clock.MAX_STEPS_PER_FRAME"/>; time beyond that is dropped), then
+    /// the world is drawn, interpolated between its last two steps, and the GUI drawing pass runs.
+    /// </summary>
     public void RunFrame()
     {
         s_current = this;
-        Clock.Advance(Platform.BeginFrame(PendingInput));
-        Input.BeginFrame(PendingInput);
+        var elapsed = Platform.BeginFrame(PendingInput);
+        if (!framesStarted)
+        {
+            framesStarted = true;
+            platformNow = Math.Max(0.0, elapsed);
+            nextStepAt = platformNow;
+        }
+        else
+        {
+            platformNow += Math.Max(0.0, elapsed);
+        }
+        var ran = 0;
+        while (nextStepAt <= platformNow + Clock.EPSILON && ran < Clock.MAX_STEPS_PER_FRAME
+            && (StepLimit is not { } limit || Clock.Steps < limit))
+        {
+            RunStep(nextStepAt);
+            nextStepAt += Clock.STEP;
+            ran++;
+        }
+        if (nextStepAt <= platformNow + Clock.EPSILON)
+        {
+            // More was due than a frame may run, or the step limit is reached: the rest is dropped, not caught up.
+            nextStepAt = platformNow + Clock.STEP;
+        }
+        StepsLastFrame = ran;
+        Interpolation = (float)Math.Clamp(1.0 - (nextStepAt - platformNow) / Clock.STEP, 0.0, 1.0);
+        DrawWorld();
+        GuiPass(GuiEventType.Repaint, Input.PointerPosition);
+        Scene.Sweep();
+        Platform.Audio.Update();
+        Platform.EndFrame();
+    }
+
+    /// <summary>
+    /// One game step of exactly 1/60 s at <paramref name="moment"/> on the platform's clock: start-up steps, the
+    /// step's input events to every GUI pass, per-frame updates, trigger contacts, routines and delayed calls.
+    /// </summary>
+    private void RunStep(double moment)
+    {
+        BeforeStep?.Invoke();
+        Clock.Advance(worldPaused: false);
+        CaptureRenderers();
+        Input.BeginStep(PendingInput, moment);
+        StepInput?.Invoke(Clock.Steps, Input.Events);
         RunStarts();
-        // The order the screens rely on: every pointer event of the frame reaches the GUI passes, which may act on
+        // The order the screens rely on: every pointer event of the step reaches the GUI passes, which may act on
         // it and consume it, before any per-frame update runs. A tap on a menu button has thus already left the menu
-        // when the menu's tap-anywhere start looks at the frame's press.
+        // when the menu's tap-anywhere start looks at the step's press.
         var events = Input.Events;
         for (var i = 0; i < events.Count; i++)
         {
@@ -128,11 +196,6 @@ public sealed class GameHost : IDisposable
         Routines.Step();
         Scheduler.RunDue();
         Scene.Sweep();
-        DrawWorld();
-        GuiPass(GuiEventType.Repaint, Input.PointerPosition);
-        Scene.Sweep();
-        Platform.Audio.Update();
-        Platform.EndFrame();
     }
 
     public void Dispose()
@@ -247,19 +310,59 @@ public sealed class GameHost : IDisposable
             var t = sr.Transform;
             var scale = t.LossyScale;
             var size = sprite.Size * new Vector2(scale.X, scale.Y);
-            var angle = t.RotationZDegrees;
+            var (p, angle) = DrawnPlacement(sr, camera.OrthographicSize);
             var pivotShift = (new Vector2(0.5f, 0.5f) - sprite.Pivot) * size;
             var rad = angle * (MathF.PI / 180f);
             var shift = new Vector2(
                 pivotShift.X * MathF.Cos(rad) - pivotShift.Y * MathF.Sin(rad),
                 pivotShift.X * MathF.Sin(rad) + pivotShift.Y * MathF.Cos(rad));
-            var p = t.Position;
             var centre = camera.WorldToScreen(new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z));
             var sizePx = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * pixelsPerUnit;
             // The world turns counter-clockwise with y up; on the y-down screen that is a clockwise angle of -angle.
             renderer.DrawSprite(sprite.Texture, sprite.Rect, centre, sizePx, -angle, sr.FlipX ^ (size.X < 0), sr.Color);
         }
         renderers.Clear();
+    }
+
+    /// <summary>Where each renderer was when this step began, so the world can be drawn between two steps.</summary>
+    private void CaptureRenderers()
+    {
+        var steps = Clock.Steps;
+        foreach (var c in Scene.Components)
+        {
+            if (c is SpriteRenderer sr && sr.IsActive)
+            {
+                var t = sr.Transform;
+                sr.Capture(steps, t.Position, t.RotationZDegrees);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The position and angle to draw a renderer at: between where it was when the last step began and where it is
+    /// now, by <see cref="Interpolation"/>. An object that appeared during the step, or that moved further than an
+    /// eighth of the view's height or turned more than a quarter turn in it (it was put somewhere new, not moved),
+    /// is drawn where it is.
+    /// </summary>
+    private (Vector3 Position, float Angle) DrawnPlacement(SpriteRenderer sr, float halfHeight)
+    {
+        var t = sr.Transform;
+        var position = t.Position;
+        var angle = t.RotationZDegrees;
+        if (!sr.CapturedAt(Clock.Steps, out var before, out var angleBefore))
+        {
+            return (position, angle);
+        }
+        var turn = angle - angleBefore;
+        turn -= 360f * MathF.Round(turn / 360f);
+        var leap = halfHeight * 2f / 8f;
+        if (Vector3.DistanceSquared(position, before) > leap * leap || MathF.Abs(turn) > 90f)
+        {
+            return (position, angle);
+        }
+        // Drawn one step behind the simulation: from the state before the last step toward the state after it.
+        var a = Interpolation;
+        return (Vector3.Lerp(before, position, a), angleBefore + turn * a);
     }
 
     /// <summary>Stable insertion sort by sorting order; the list is nearly sorted from frame to frame.</summary>

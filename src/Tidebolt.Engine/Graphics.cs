@@ -68,10 +68,36 @@ public sealed class Sprite
 
 public sealed class SpriteRenderer : Component
 {
+    private long capturedStep = -1;
+    private Vector3 capturedPosition;
+    private float capturedAngle;
+
     public Sprite? Sprite { get; set; }
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
+
+    internal void Capture(long step, Vector3 position, float angle)
+    {
+        capturedStep = step;
+        capturedPosition = position;
+        capturedAngle = angle;
+    }
+
+    /// <summary>Where the object was when <paramref name="step"/> began, if it was drawn then.</summary>
+    internal bool CapturedAt(long step, out Vector3 position, out float angle)
+    {
+        position = capturedPosition;
+        angle = capturedAngle;
+        return capturedStep == step;
+    }
+
+    protected override Component CloneComponent()
+    {
+        var copy = (SpriteRenderer)base.CloneComponent();
+        copy.capturedStep = -1;
+        return copy;
+    }
 }
 
 public enum CameraClearFlags

@@ -21,32 +21,48 @@ public enum Key
 /// <summary>A pointer event in game-view pixels, origin at the top-left corner.</summary>
 public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
 
-/// <summary>Events waiting for the next frame, filled by the platform and by scripted input.</summary>
+/// <summary>
+/// Events waiting for the game steps, filled by the platform and by scripted input. An event may carry the moment
+/// it happened on the platform's clock (the one whose frame times <see cref="IPlatform.BeginFrame"/> returns); it
+/// then reaches the first step at or after that moment. An event without a moment reaches the next step.
+/// </summary>
 public sealed class InputQueue
 {
-    private readonly List<PointerEvent> pointer = [];
+    private readonly List<(PointerEvent Event, double At)> pending = [];
 
-    public void EnqueuePointer(PointerEventType type, Vector2 position) => pointer.Add(new PointerEvent(type, position));
+    public int Count => pending.Count;
+
+    public void EnqueuePointer(PointerEventType type, Vector2 position) => EnqueuePointer(type, position, double.NaN);
+
+    public void EnqueuePointer(PointerEventType type, Vector2 position, double at) => pending.Add((new PointerEvent(type, position), at));
 
     /// <summary>Every supported key acts the same: it starts a run, flaps and dismisses the result screen.</summary>
-    public void EnqueueKey(Key key)
+    public void EnqueueKey(Key key) => EnqueueKey(key, double.NaN);
+
+    public void EnqueueKey(Key key, double at)
     {
         if (!Enum.IsDefined(key))
         {
             return;
         }
-        pointer.Add(new PointerEvent(PointerEventType.Down, Vector2.Zero));
-        pointer.Add(new PointerEvent(PointerEventType.Up, Vector2.Zero));
+        EnqueuePointer(PointerEventType.Down, Vector2.Zero, at);
+        EnqueuePointer(PointerEventType.Up, Vector2.Zero, at);
     }
 
-    internal void DrainInto(List<PointerEvent> events)
+    /// <summary>Moves the events due by the step at <paramref name="moment"/>, in order, into <paramref name="events"/>.</summary>
+    internal void DrainInto(List<PointerEvent> events, double moment)
     {
-        events.AddRange(pointer);
-        pointer.Clear();
+        var n = 0;
+        while (n < pending.Count && !(pending[n].At > moment))
+        {
+            events.Add(pending[n].Event);
+            n++;
+        }
+        pending.RemoveRange(0, n);
     }
 }
 
-/// <summary>What the pointer did in the current frame.</summary>
+/// <summary>What the pointer did in the current step.</summary>
 public sealed class InputState
 {
     private readonly List<PointerEvent> events = [];
@@ -55,10 +71,10 @@ public sealed class InputState
     public bool PrimaryPressedThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
-    internal void BeginFrame(InputQueue queue)
+    internal void BeginStep(InputQueue queue, double moment)
     {
         events.Clear();
-        queue.DrainInto(events);
+        queue.DrainInto(events, moment);
         PrimaryPressedThisFrame = false;
         foreach (var e in events)
         {
@@ -73,7 +89,7 @@ public sealed class InputState
 
 public static class Input
 {
-    /// <summary>Whether the primary pointer went down in this frame.</summary>
+    /// <summary>Whether the primary pointer went down in this step.</summary>
     public static bool PrimaryPressed => GameHost.Current.Input.PrimaryPressedThisFrame;
     public static Vector2 PointerPosition => GameHost.Current.Input.PointerPosition;
 }

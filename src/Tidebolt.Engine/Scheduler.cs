@@ -7,15 +7,15 @@ public sealed class Scheduler
 {
     private readonly List<Entry> entries = [];
     private readonly List<Entry> due = [];
-    private readonly Func<float> clock;
+    private readonly Clock clock;
     private long nextSeq;
 
-    internal Scheduler(Func<float> clock) => this.clock = clock;
+    internal Scheduler(Clock clock) => this.clock = clock;
 
     internal int PendingCount => entries.Count;
 
     internal void Schedule(Component? owner, string name, float delay, Action action) =>
-        entries.Add(new Entry(clock() + MathF.Max(0f, delay), nextSeq++, owner, name, action));
+        entries.Add(new Entry(clock.Now + Math.Max(0.0, delay), nextSeq++, owner, name, action));
 
     internal void Cancel(Component owner, string name) =>
         entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
@@ -41,11 +41,10 @@ public sealed class Scheduler
         {
             return;
         }
-        var now = clock();
         due.Clear();
         for (var i = entries.Count - 1; i >= 0; i--)
         {
-            if (entries[i].DueAt <= now)
+            if (clock.Reached(entries[i].DueAt))
             {
                 due.Add(entries[i]);
                 entries.RemoveAt(i);
@@ -66,7 +65,7 @@ public sealed class Scheduler
         due.Clear();
     }
 
-    private readonly record struct Entry(float DueAt, long Seq, Component? Owner, string Name, Action Action);
+    private readonly record struct Entry(double DueAt, long Seq, Component? Owner, string Name, Action Action);
 }
 
 /// <summary>Routines that advance once per frame; <c>yield return null</c> waits until the next frame.</summary>

@@ -43,9 +43,9 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     public void ItWaitsOutTheSplashAndTheResultScreenLockBeforeTappingTheMenu()
     {
         using var play = new Session(4);
-        var firstDown = -1f;
-        var returnedAt = float.NaN;
-        var tapsAfterReturn = new List<float>();
+        var firstDown = -1.0;
+        var returnedAt = double.NaN;
+        var tapsAfterReturn = new List<double>();
         for (var i = 0; i < FPS * 60 && tapsAfterReturn.Count == 0; i++)
         {
             var before = play.State;
@@ -59,7 +59,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             {
                 returnedAt = now;
             }
-            else if (down && !float.IsNaN(returnedAt) && play.State != GameManager.GameState.GameOver)
+            else if (down && !double.IsNaN(returnedAt) && play.State != GameManager.GameState.GameOver)
             {
                 tapsAfterReturn.Add(now - returnedAt);
             }
@@ -86,7 +86,6 @@ public sealed class AutopilotTests(ITestOutputHelper output)
                 play.Frame();
                 continue;
             }
-            play.Pilot.BeforeFrame(play.Host);
             var objects = play.Host.Scene.Objects.Count;
             var coins = CoinManager.Instance!.Coins;
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -110,6 +109,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     private sealed class Session : IDisposable
     {
         private readonly List<int> scores = [];
+        private bool downThisFrame;
 
         public Session(int seed, double jitter = 0)
         {
@@ -121,6 +121,18 @@ public sealed class AutopilotTests(ITestOutputHelper output)
                 Platform.FrameTimes = () => HeadlessPlatform.FRAME_STEP * (1.0 + jitter * (2.0 * random.NextDouble() - 1.0));
             }
             Host = new GameHost(Platform, new GameHostOptions { Seed = seed });
+            Host.BeforeStep = () => Pilot.BeforeStep(Host);
+            Host.StepInput = (_, events) =>
+            {
+                for (var i = 0; i < events.Count; i++)
+                {
+                    if (events[i].Type == PointerEventType.Down)
+                    {
+                        Downs++;
+                        downThisFrame = true;
+                    }
+                }
+            };
             Host.Start(TideboltGame.LoadHooks);
         }
 
@@ -139,19 +151,14 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         private PipController? Fish { get; set; }
 
-        /// <summary>One frame: the autopilot's look, then the game's frame. True if the frame had a press.</summary>
+        /// <summary>One displayed frame, in whose steps the autopilot looks and taps. True if the frame had a press.</summary>
         public bool Frame()
         {
-            Pilot.BeforeFrame(Host);
             var before = State;
             var flapsBefore = Flaps;
+            downThisFrame = false;
             Host.RunFrame();
-            var down = false;
-            foreach (var e in Host.Input.Events)
-            {
-                down |= e.Type == PointerEventType.Down;
-                Downs += e.Type == PointerEventType.Down ? 1 : 0;
-            }
+            var down = downThisFrame;
             var after = State;
             var started = before != GameManager.GameState.Playing && after == GameManager.GameState.Playing;
             var returned = before == GameManager.GameState.GameOver && after == GameManager.GameState.Menu;

@@ -106,15 +106,29 @@ public sealed class FrameLoopTests
         }
     }
 
-    [Fact]
-    public void FrameStepIsClampedSoAStallCannotJumpAnObjectThroughAColumn()
+    /// <summary>The first frame starts the clock with one step; each later frame runs the steps its time made due.</summary>
+    [Theory]
+    [InlineData(new[] { 1 / 60.0, 1 / 60.0 }, new[] { 1, 1 })]
+    [InlineData(new[] { 1 / 60.0, 3.0, 1 / 60.0 }, new[] { 1, 6, 1 })]
+    [InlineData(new[] { 1 / 60.0, 0.05, 0.05 }, new[] { 1, 3, 3 })]
+    [InlineData(new[] { 1 / 60.0, 1 / 120.0, 1 / 120.0, 1 / 120.0, 1 / 120.0 }, new[] { 1, 0, 1, 0, 1 })]
+    [InlineData(new[] { 1 / 60.0, 1.0, 1 / 60.0, 1 / 30.0 }, new[] { 1, 6, 1, 2 })]
+    [InlineData(new[] { 1 / 60.0, 0.0, 0.0 }, new[] { 1, 0, 0 })]
+    public void AFrameRunsTheStepsThatAreDueAtMostSixAndDropsTheRest(double[] frames, int[] steps)
     {
-        var platform = new HeadlessPlatform { FrameTimes = () => 3.0 };
+        var times = new Queue<double>(frames);
+        var platform = new HeadlessPlatform { FrameTimes = () => times.Dequeue() };
         using var host = new GameHost(platform, new GameHostOptions());
-        host.RunFrame();
-        Assert.Equal(0.1f, host.Clock.Delta, 5);
-        Assert.Equal(0.1f, host.Clock.UnscaledDelta, 5);
-        Assert.Equal(0.1f, host.Clock.Now, 5);
+        var ran = new List<int>();
+        foreach (var _ in frames)
+        {
+            var before = host.Clock.Steps;
+            host.RunFrame();
+            ran.Add((int)(host.Clock.Steps - before));
+            Assert.Equal(Clock.STEP, host.Clock.Delta, 6);
+        }
+        Assert.Equal(steps, ran);
+        Assert.Equal(steps.Sum() * Clock.STEP, host.Clock.Now, 9);
     }
 
     [Fact]

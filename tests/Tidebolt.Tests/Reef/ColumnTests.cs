@@ -130,7 +130,7 @@ public sealed class ColumnTests
     }
 
     [Fact]
-    public void ALateFrameMakesOneColumnAndTheNextIsAFullIntervalAfterIt()
+    public void AStalledFrameRunsSixStepsMakesOneColumnAndTheNextIsAFullIntervalAfterIt()
     {
         var late = new Queue<double>();
         var platform = new HeadlessPlatform { FrameTimes = () => late.TryDequeue(out var t) ? t : HeadlessPlatform.FRAME_STEP };
@@ -151,10 +151,13 @@ public sealed class ColumnTests
         {
             host.RunFrame();
         }
+        var spawnStep = host.Clock.Now + Clock.STEP;
+        var steps = host.Clock.Steps;
         late.Enqueue(5.0);
         host.RunFrame();
+        Assert.Equal(steps + Clock.MAX_STEPS_PER_FRAME, host.Clock.Steps);
         Assert.Equal(4, host.Scene.FindAll<Hazard>().Count);
-        Assert.Equal(host.Clock.Now + ReefZoneManager.SpawnIntervalAt(ReefZoneManager.Instance!.Altitude), spawner.NextSpawnAt, 4);
+        Assert.Equal(spawnStep + ReefZoneManager.SpawnIntervalAt(ReefZoneManager.Instance!.Altitude - (float)(5 * Clock.STEP) * ReefZoneManager.ALT_PER_SECOND), spawner.NextSpawnAt, 4);
         host.RunFrame();
         Assert.Equal(4, host.Scene.FindAll<Hazard>().Count);
     }

@@ -76,7 +76,7 @@ public sealed class ReefGame : IDisposable
     public GameManager.GameState State => Manager.CurrentState;
     public int Score => ScoreManager.Instance!.CurrentScore;
     public int Coins => CoinManager.Instance!.Coins;
-    public float Now => Host.Clock.Now;
+    public double Now => Host.Clock.Now;
     public List<Hazard> Hazards => Host.Scene.FindAll<Hazard>();
 
     public void StartRun() => Manager.StartGame();

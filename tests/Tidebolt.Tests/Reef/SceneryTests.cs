@@ -101,7 +101,7 @@ public sealed class SceneryTests
                 {
                     continue;
                 }
-                startTimes.Add(g.Now);
+                startTimes.Add((float)g.Now);
                 var p = bubble.Transform.Position;
                 Assert.Equal("Bubble", bubble.GameObject.Name);
                 Assert.Equal(-6.8f, p.Y, 4);

@@ -176,7 +176,7 @@ public sealed class SwimmerTests
             peak = MathF.Max(peak, y);
             if (landedAfter < 0f && y <= -6.2f + 1e-4f && g.Now - diedAt > 0.05f)
             {
-                landedAfter = g.Now - diedAt;
+                landedAfter = (float)(g.Now - diedAt);
             }
             var angle = g.Pip.Transform.RotationZDegrees;
             turned += ((angle - lastAngle + 540f) % 360f) - 180f;

@@ -17,12 +17,12 @@ public sealed class BubbleEmitter : Component
     private const float START_BELOW_VIEW = 0.4f;
     private const float KILL_ABOVE_VIEW = 0.5f;
 
-    private float nextSpawnAt;
+    private double nextSpawnAt;
     private float halfW;
     private float halfH;
     private float camY;
 
-    public float NextSpawnAt => nextSpawnAt;
+    public double NextSpawnAt => nextSpawnAt;
 
     protected override void Start()
     {
@@ -36,7 +36,7 @@ public sealed class BubbleEmitter : Component
 
     protected override void Update()
     {
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing } || Time.Now < nextSpawnAt)
+        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing } || !Time.Reached(nextSpawnAt))
         {
             return;
         }

@@ -23,7 +23,7 @@ public sealed class BubbleMotion : Component
     {
         var dt = Time.Delta;
         var p = Transform.Position;
-        p.X += dt * wobble * MathF.Sin(2f * (Time.Now + t0));
+        p.X += dt * wobble * (float)Math.Sin(2.0 * (Time.Now + t0));
         p.Y += speed * dt;
         Transform.Position = p;
         if (p.Y > killY)

@@ -136,7 +136,7 @@ public sealed class Hazard : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var pip = other.GameObject.GetComponent<PipController>();
-        if (pip is null || Time.Now < pip.StartGraceUntil)
+        if (pip is null || pip.IsInStartGrace)
         {
             return;
         }

@@ -16,14 +16,14 @@ public static class PearlComboTracker
         set => s_state.Value.CurrentCombo = value;
     }
 
-    public static float LastCollectedAt
+    public static double LastCollectedAt
     {
         get => s_state.Value.LastCollectedAt;
         set => s_state.Value.LastCollectedAt = value;
     }
 
     /// <summary>Game time until which the run HUD shows the combo.</summary>
-    public static float LastComboExpiresAt
+    public static double LastComboExpiresAt
     {
         get => s_state.Value.LastComboExpiresAt;
         set => s_state.Value.LastComboExpiresAt = value;
@@ -32,9 +32,8 @@ public static class PearlComboTracker
     public static int OnPearlCollected()
     {
         var state = s_state.Value;
-        var now = Time.Now;
-        state.CurrentCombo = now - state.LastCollectedAt < COMBO_WINDOW ? Math.Min(state.CurrentCombo + 1, COMBO_MAX) : 1;
-        state.LastCollectedAt = now;
+        state.CurrentCombo = Time.Reached(state.LastCollectedAt + COMBO_WINDOW) ? 1 : Math.Min(state.CurrentCombo + 1, COMBO_MAX);
+        state.LastCollectedAt = Time.Now;
         return state.CurrentCombo;
     }
 
@@ -49,7 +48,7 @@ public static class PearlComboTracker
     private sealed class State
     {
         public int CurrentCombo { get; set; }
-        public float LastCollectedAt { get; set; } = -100f;
-        public float LastComboExpiresAt { get; set; }
+        public double LastCollectedAt { get; set; } = -100.0;
+        public double LastComboExpiresAt { get; set; }
     }
 }

@@ -25,10 +25,10 @@ public sealed class PipController : Component
     private float screenBottom;
     private Camera? cam;
     private bool hadFirstTap;
-    private float startGraceUntil;
-    private float nextTapAllowedAt;
+    private double startGraceUntil;
+    private double nextTapAllowedAt;
     private bool isDying;
-    private float deathStartTime;
+    private double deathStartTime;
     private float deathFlashAlpha;
     private Action? finishDeath;
 
@@ -37,10 +37,10 @@ public sealed class PipController : Component
 
     public bool IsAlive => isAlive;
     public float VelocityY => velocity.Y;
-    public bool IsInStartGrace => Time.Now < startGraceUntil;
+    public bool IsInStartGrace => !Time.Reached(startGraceUntil);
 
     /// <summary>Game time until which obstacle contacts are ignored.</summary>
-    public float StartGraceUntil => startGraceUntil;
+    public double StartGraceUntil => startGraceUntil;
 
     public bool IsDying => isDying;
     public bool HadFirstTap => hadFirstTap;
@@ -142,7 +142,7 @@ public sealed class PipController : Component
     private void Adopt(in SwimState s, Vector3 p)
     {
         hadFirstTap = s.HadFirstTap;
-        nextTapAllowedAt = (float)s.NextTapAllowedAt;
+        nextTapAllowedAt = s.NextTapAllowedAt;
         velocity.Y = s.VelocityY;
         Transform.Position = new Vector3(ReefLayout.PIP_X, s.Y, p.Z);
     }
@@ -174,7 +174,7 @@ public sealed class PipController : Component
         Transform.Rotate(-tuning.DeathSpinDegPerSec * dt);
         if (spriteRenderer is not null)
         {
-            var progress = Math.Clamp((Time.Now - deathStartTime) / MathF.Max(tuning.DeathAnimationDuration, 0.01f), 0f, 1f);
+            var progress = Math.Clamp((float)(Time.Now - deathStartTime) / MathF.Max(tuning.DeathAnimationDuration, 0.01f), 0f, 1f);
             var gb = DEATH_TINT_FROM + (1f - DEATH_TINT_FROM) * progress;
             spriteRenderer.Color = new Color(1f, gb, gb, 1f);
         }

@@ -54,7 +54,7 @@ public sealed class ReefHazardSpawner : Component
 
     private static readonly Quaternion QuarterTurn = Transform.ZRotation(90f);
 
-    private float nextSpawnAt;
+    private double nextSpawnAt;
     private float halfW;
     private float halfH;
     private float topY;
@@ -63,7 +63,7 @@ public sealed class ReefHazardSpawner : Component
     private bool firstSpawnDone;
     private float lastGapCenterY;
 
-    public float NextSpawnAt => nextSpawnAt;
+    public double NextSpawnAt => nextSpawnAt;
     public bool FirstSpawnDone => firstSpawnDone;
     public float LastGapCenterY => lastGapCenterY;
 
@@ -171,7 +171,7 @@ public sealed class ReefHazardSpawner : Component
     {
         if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing }
             || ReefZoneManager.Instance is not { } zones
-            || Time.Now < nextSpawnAt)
+            || !Time.Reached(nextSpawnAt))
         {
             return;
         }

@@ -1,3 +1,5 @@
+using Tidebolt.Engine;
+
 namespace Tidebolt;
 
 /// <summary>How the fish swims, tilts and dies; fixed where the fish is built.</summary>
@@ -47,14 +49,8 @@ public readonly record struct SwimStep(SwimState State, bool Flapped, bool HitFl
 /// </summary>
 public static class SwimModel
 {
-    /// <summary>
-    /// Slack on the tap gate: the float game clock can land a hair short of a due time that is a whole number of
-    /// frames away, which would drop a tap made exactly one cooldown after the last.
-    /// </summary>
-    public const double CLOCK_SLACK = 1e-4;
-
-    /// <summary>Whether a tap at <paramref name="now"/> may flap.</summary>
-    public static bool TapAllowed(in SwimState s, double now) => now >= s.NextTapAllowedAt - CLOCK_SLACK;
+    /// <summary>Whether a tap at <paramref name="now"/> may flap: the gate's time is reached (see <see cref="Clock.EPSILON"/>).</summary>
+    public static bool TapAllowed(in SwimState s, double now) => now >= s.NextTapAllowedAt - Clock.EPSILON;
 
     /// <summary>A tap at <paramref name="now"/>: if the gate lets it through, the upward speed is set (not added to) and the gate closes for the cooldown.</summary>
     public static SwimState Flap(in SwimState s, double now, SwimTuning t, out bool flapped)

@@ -18,7 +18,7 @@ public sealed class GameUI : Component
     private readonly RunHud hud = new();
     private MenuScreen? menu;
     private GameOverScreen? gameOver;
-    private float menuTapLockoutUntil;
+    private double menuTapLockoutUntil;
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
     public static Font? GameFont
@@ -41,9 +41,9 @@ public sealed class GameUI : Component
     public GameOverScreen GameOver => gameOver ??= new GameOverScreen(this);
 
     /// <summary>Unscaled time until which the menu ignores taps.</summary>
-    public float MenuTapLockoutUntil => menuTapLockoutUntil;
+    public double MenuTapLockoutUntil => menuTapLockoutUntil;
 
-    public bool MenuLocked => Time.UnscaledNow < menuTapLockoutUntil;
+    public bool MenuLocked => !Time.UnscaledReached(menuTapLockoutUntil);
 
     /// <summary>The screen shown now: the splash until it has ended, then the one of the game state.</summary>
     public IGameScreen? Current

@@ -20,7 +20,7 @@ public sealed class RunHud : IGameScreen
         }
 
         var combo = PearlComboTracker.CurrentCombo;
-        if (combo > 1 && Time.Now < PearlComboTracker.LastComboExpiresAt)
+        if (combo > 1 && !Time.Reached(PearlComboTracker.LastComboExpiresAt))
         {
             BitmapFont.Draw(new Rect(0f, 0.15f * h, w, 0.05f * h), comboText.For(combo), ComboColor);
         }
