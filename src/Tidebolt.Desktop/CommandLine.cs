@@ -124,7 +124,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--seconds":
-                    if (TryTime(value, out var seconds))
+                    if (InputScript.TryTime(value, out var seconds))
                     {
                         o = o with { Seconds = seconds };
                     }
@@ -229,15 +229,6 @@ public static class CommandLine
         return new ParseResult(o, null);
     }
 
-    /// <summary>A time in seconds: a finite number of at least 0, with a dot for decimals.</summary>
-    public static bool TryTime(string text, out double seconds) =>
-        double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out seconds)
-        && double.IsFinite(seconds) && seconds >= 0;
-
-    /// <summary>A view coordinate in pixels: any finite number.</summary>
-    public static bool TryCoordinate(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
-
     private static bool TrySize(string text, out (int Width, int Height) size)
     {
         size = default;
@@ -258,7 +249,7 @@ public static class CommandLine
         tap = default;
         var at = text.IndexOf('@');
         var timeText = at < 0 ? text : text[..at];
-        if (!TryTime(timeText, out var time))
+        if (!InputScript.TryTime(timeText, out var time))
         {
             return false;
         }
@@ -268,7 +259,7 @@ public static class CommandLine
             return true;
         }
         var xy = text[(at + 1)..].Split(',');
-        if (xy.Length != 2 || !TryCoordinate(xy[0], out var x) || !TryCoordinate(xy[1], out var y))
+        if (xy.Length != 2 || !InputScript.TryCoordinate(xy[0], out var x) || !InputScript.TryCoordinate(xy[1], out var y))
         {
             return false;
         }
@@ -280,7 +271,7 @@ public static class CommandLine
     {
         shot = default;
         var colon = text.IndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1 || !TryTime(text[..colon], out var time))
+        if (colon <= 0 || colon == text.Length - 1 || !InputScript.TryTime(text[..colon], out var time))
         {
             return false;
         }

@@ -61,6 +61,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>The program is ending in order (the window closed, a stop signal, the time limit): last saves go here.</summary>
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
     /// <summary>Field-by-field copy for cloning; subclasses holding per-instance collections override it.</summary>
     protected virtual Component CloneComponent()
     {
@@ -81,6 +86,8 @@ public abstract class Component
     internal void RunGui() => OnGui();
 
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void RunQuit() => OnApplicationQuit();
 
     internal Component Clone() => CloneComponent();
 

@@ -10,6 +10,9 @@ public sealed record GameHostOptions
     /// <summary>Folder of the preferences store; null keeps it in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
+    public string? SavedProgress { get; init; }
+
     public int Seed { get; init; }
 
     /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
@@ -33,6 +36,7 @@ public sealed class GameHost : IDisposable
     private int targetFrameRate = -1;
     private object?[] statics = new object?[32];
     private bool framesStarted;
+    private bool quitting;
     private double platformNow;
     private double nextStepAt;
 
@@ -45,13 +49,14 @@ public sealed class GameHost : IDisposable
         Routines = new Routines(() => Clock.FrameCount);
         Gui = new GuiState(platform.Renderer);
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
+        SessionRandom = new Random(options.Seed);
         Random = new Random(options.Seed);
         foreach (var sink in options.LogSinks)
         {
             Log.AddSink(sink);
         }
         s_current = this;
-        Prefs = new Preferences(options.DataDirectory, Log);
+        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
     }
 
     /// <summary>The host whose frame is running; game code reaches the engine through it.</summary>
@@ -67,7 +72,11 @@ public sealed class GameHost : IDisposable
     public ResourceCache Resources { get; }
     public Logger Log { get; } = new();
     public Preferences Prefs { get; }
-    public Random Random { get; }
+    /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
+    public Random SessionRandom { get; }
+
+    /// <summary>The random source behind every draw of the game; a new stream replaces it (see <see cref="Rng.BeginStream"/>).</summary>
+    public Random Random { get; internal set; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     internal bool AudioPaused { get; set; }
@@ -186,6 +195,10 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < events.Count; i++)
         {
             GuiPass(ToGuiType(events[i].Type), events[i].Position);
+            if (Gui.CurrentEvent.Type == GuiEventType.Used)
+            {
+                Input.MarkConsumed(i);
+            }
         }
         Scene.Sweep();
         RunStarts();
@@ -196,6 +209,18 @@ public sealed class GameHost : IDisposable
         Routines.Step();
         Scheduler.RunDue();
         Scene.Sweep();
+    }
+
+    /// <summary>Tells every live component that the program ends in order; only the first call does anything.</summary>
+    public void Quit()
+    {
+        if (quitting)
+        {
+            return;
+        }
+        quitting = true;
+        s_current = this;
+        ForEachActive(static c => c.RunQuit());
     }
 
     public void Dispose()

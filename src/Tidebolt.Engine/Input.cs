@@ -66,15 +66,26 @@ public sealed class InputQueue
 public sealed class InputState
 {
     private readonly List<PointerEvent> events = [];
+    private readonly List<bool> consumed = [];
 
     public IReadOnlyList<PointerEvent> Events => events;
+
+    /// <summary>Whether a GUI pass consumed the step's event <paramref name="index"/> (a button took the tap).</summary>
+    public bool IsConsumed(int index) => consumed[index];
     public bool PrimaryPressedThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
+
+    internal void MarkConsumed(int index) => consumed[index] = true;
 
     internal void BeginStep(InputQueue queue, double moment)
     {
         events.Clear();
         queue.DrainInto(events, moment);
+        consumed.Clear();
+        for (var i = 0; i < events.Count; i++)
+        {
+            consumed.Add(false);
+        }
         PrimaryPressedThisFrame = false;
         foreach (var e in events)
         {

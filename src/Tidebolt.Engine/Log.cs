@@ -54,9 +54,18 @@ public static class Log
     public static void Error(string text) => GameHost.Current.Log.Write(LogLevel.Error, text);
 }
 
-/// <summary>The one seeded random source behind every random draw of the game.</summary>
+/// <summary>
+/// The one seeded random source behind every random draw of the game. A part of the game that must be reproducible
+/// on its own (a run) begins a stream of its own with a seed drawn from the program's seed.
+/// </summary>
 public static class Rng
 {
+    /// <summary>A fresh seed from the program run's own source.</summary>
+    public static int NextSeed() => GameHost.Current.SessionRandom.Next();
+
+    /// <summary>From now on every draw comes from a source seeded with <paramref name="seed"/>.</summary>
+    public static void BeginStream(int seed) => GameHost.Current.Random = new Random(seed);
+
     /// <summary>Uniform in [0, 1].</summary>
     public static float Value => (float)GameHost.Current.Random.NextDouble();
 

@@ -19,8 +19,11 @@ public sealed partial class Preferences
     private readonly Logger log;
     private string? directory;
 
-    /// <summary>Opens the store of <paramref name="directory"/>; null keeps it in memory only.</summary>
-    public Preferences(string? directory, Logger log)
+    /// <summary>
+    /// Opens the store of <paramref name="directory"/>; null keeps it in memory only, starting from
+    /// <paramref name="savedProgress"/> (the file's JSON text) when given.
+    /// </summary>
+    public Preferences(string? directory, Logger log, string? savedProgress = null)
     {
         this.directory = directory;
         this.log = log;
@@ -28,9 +31,21 @@ public sealed partial class Preferences
         {
             Load(Path.Combine(directory, FILE_NAME));
         }
+        else if (savedProgress is not null && Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
+        {
+            values.Clear();
+            order.Clear();
+            log.Write(LogLevel.Warn, $"[Prefs] The saved progress given is unreadable ({problem}); starting fresh");
+        }
     }
 
+    /// <summary>Every value as the file would hold it, on one line.</summary>
+    public string ToJson() => Encoding.UTF8.GetString(Serialize(indented: false)).TrimEnd('\n');
+
     public string? FilePath => directory is null ? null : Path.Combine(directory, FILE_NAME);
+
+    /// <summary>The data folder the store keeps its file in; null when it keeps its values in memory only.</summary>
+    public string? Directory => directory;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -77,10 +92,10 @@ public sealed partial class Preferences
         values[key] = value;
     }
 
-    private byte[] Serialize()
+    private byte[] Serialize(bool indented = true)
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
         {
             writer.WriteStartObject();
             foreach (var key in order)
@@ -223,4 +238,7 @@ public static class Prefs
     public static void SetString(string key, string value) => GameHost.Current.Prefs.SetString(key, value);
 
     public static void Save() => GameHost.Current.Prefs.Save();
+
+    /// <summary>The data folder of the saved progress, for files kept beside it; null when nothing is kept on disk.</summary>
+    public static string? DataDirectory => GameHost.Current.Prefs.Directory;
 }

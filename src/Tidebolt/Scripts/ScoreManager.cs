@@ -39,6 +39,18 @@ public sealed class ScoreManager : Singleton<ScoreManager>
         }
     }
 
+    /// <summary>
+    /// A best set by a run still going when the program ends is kept: it would be lost otherwise, since the best is
+    /// stored at game over. The death counter is left alone; no death happened.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (IsNewHighScore && GameManager.Instance is { CurrentState: GameManager.GameState.Playing or GameManager.GameState.Falling })
+        {
+            SaveHighScore();
+        }
+    }
+
     /// <summary>Writes the best score whether or not it changed, and flushes.</summary>
     public void SaveHighScore()
     {

@@ -34,6 +34,9 @@ public sealed class BubbleEmitter : Component
         }
     }
 
+    /// <summary>A run's first bubble comes at its start, whatever the run before it left.</summary>
+    public void ResetRun() => nextSpawnAt = Time.Now;
+
     protected override void Update()
     {
         if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing } || !Time.Reached(nextSpawnAt))

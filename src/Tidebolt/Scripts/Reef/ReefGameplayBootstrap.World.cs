@@ -30,6 +30,8 @@ public sealed partial class ReefGameplayBootstrap
     private GameObject? spawnerGo;
     private ReefHazardSpawner? spawner;
     private ScrollingBackground? bgScroller;
+    private BubbleEmitter? bubbles;
+    private RunRecorder? runRecorder;
 
     public GameObject? Pip => pip;
     public PipController? PipController => pipController;
@@ -37,6 +39,12 @@ public sealed partial class ReefGameplayBootstrap
     public GameObject? SpawnerObject => spawnerGo;
     public ReefHazardSpawner? Spawner => spawner;
     public ScrollingBackground? Background => bgScroller;
+
+    /// <summary>The seed of the current run's own random stream: every random draw of a run comes from it.</summary>
+    public int RunSeed { get; private set; }
+
+    /// <summary>A seed for the next run instead of a fresh one: a recorded run played again uses its own.</summary>
+    internal int? NextRunSeed { get; set; }
 
     /// <summary>A sprite over the whole texture at the path, pivot at the centre, 1024 pixels per unit; null if none.</summary>
     public static Sprite? LoadSprite(string path)
@@ -84,7 +92,8 @@ public sealed partial class ReefGameplayBootstrap
             bgScroller.Init(bg, BACKGROUND_SPEED, ReefLayout.BACKGROUND_ORDER);
         }
 
-        new GameObject("BubbleEmitter").AddComponent<BubbleEmitter>().bubbleSprite = LoadSprite(PEARL_PATH);
+        bubbles = new GameObject("BubbleEmitter").AddComponent<BubbleEmitter>();
+        bubbles.bubbleSprite = LoadSprite(PEARL_PATH);
 
         BuildPip();
 
@@ -114,6 +123,8 @@ public sealed partial class ReefGameplayBootstrap
         spawner.hazardTemplate = BuildHazardTemplate();
         spawner.pearlTemplate = BuildPearlTemplate();
         spawner.sandDollarTemplate = BuildSandDollarTemplate();
+
+        runRecorder = new GameObject(nameof(RunRecorder)).AddComponent<RunRecorder>();
     }
 
     private void BuildPip()
@@ -169,9 +180,15 @@ public sealed partial class ReefGameplayBootstrap
         return go;
     }
 
-    /// <summary>The run reset: clears the last run's leftovers and puts the world back to its start.</summary>
+    /// <summary>
+    /// The run reset: clears the last run's leftovers and puts the world back to its start. The run draws from a
+    /// random stream of its own, so that it can be played again from its seed and its input alone.
+    /// </summary>
     private void OnGameStart()
     {
+        RunSeed = NextRunSeed ?? Rng.NextSeed();
+        NextRunSeed = null;
+        Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
         DestroyAll(scene.FindAll<Hazard>());
         DestroyAll(scene.FindAll<PearlPickup>());
@@ -197,8 +214,10 @@ public sealed partial class ReefGameplayBootstrap
         ReefZoneManager.Instance?.ResetRun();
         spawner?.ResetRun();
         bgScroller?.ResetRun();
+        bubbles?.ResetRun();
         PearlComboTracker.Reset();
         SoundManager.Instance?.StartMusic();
+        runRecorder?.Begin(RunSeed);
     }
 
     private static void DestroyAll<T>(List<T> found)

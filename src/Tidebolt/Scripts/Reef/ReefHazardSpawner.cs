@@ -102,11 +102,9 @@ public sealed class ReefHazardSpawner : Component
         lastGapCenterY = centre;
         firstSpawnDone = true;
 
-        var art = kelpSprite;
-        if (coralReefSprite is not null && Rng.Value < CORAL_CHANCE)
-        {
-            art = coralReefSprite;
-        }
+        // Drawn whether or not the coral art loaded, so a run's random draws never depend on the install.
+        var coral = Rng.Value < CORAL_CHANCE;
+        var art = coral && coralReefSprite is not null ? coralReefSprite : kelpSprite;
 
         var x = rightX + SPAWN_OFFSET_X;
         var vel = new Vector2(-speed, 0f);

@@ -1,7 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt.Desktop;
+namespace Tidebolt;
 
 public enum ScriptEventKind
 {
@@ -10,9 +11,12 @@ public enum ScriptEventKind
     Up,
     Tap,
     Key,
+
+    /// <summary>The end of a recorded session or run: nothing after it is played.</summary>
+    End,
 }
 
-/// <summary>One timed input event: a pointer event at a view pixel, a tap, or a key.</summary>
+/// <summary>One timed input event: a pointer event at a view pixel, a tap, a key, or the end of a recording.</summary>
 public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2 Position, Key Key = Key.Space);
 
 /// <summary>Reads timed input, one event a line, and feeds each event to the frame it is due in.</summary>
@@ -80,7 +84,16 @@ public sealed class InputScript
         return Parse(lines, file);
     }
 
-    /// <summary>Queues every event due by <paramref name="frameTime"/>, the clock time of the frame about to run.</summary>
+    /// <summary>A time in seconds: a finite number of at least 0, with a dot for decimals.</summary>
+    public static bool TryTime(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds) && seconds >= 0;
+
+    /// <summary>A view coordinate in pixels: any finite number.</summary>
+    public static bool TryCoordinate(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    /// <summary>Queues every event due by <paramref name="frameTime"/>, the clock time of the step about to run.</summary>
     public void Deliver(double frameTime, InputQueue queue)
     {
         // A tap's release comes one frame after its press.
@@ -110,26 +123,38 @@ public sealed class InputScript
                 case ScriptEventKind.Key:
                     queue.EnqueueKey(e.Key);
                     break;
+                case ScriptEventKind.End:
+                    next = events.Count;
+                    return;
             }
         }
     }
 
-    /// <summary>Frame times add up 1/60 s steps: an event written for 1.0 s must not miss the frame at 0.99999... s.</summary>
+    /// <summary>Step times add up 1/60 s steps: an event written for 1.0 s must not miss the step at 0.99999... s.</summary>
     private const double TimeTolerance = 1e-6;
 
     private static string? ParseLine(string line, out ScriptEvent e)
     {
         e = default;
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (!CommandLine.TryTime(parts[0], out var time))
+        if (!TryTime(parts[0], out var time))
         {
             return $"bad time '{parts[0]}' (seconds since start, at least 0)";
         }
         if (parts.Length < 2)
         {
-            return "missing event after the time (down, drag, up, tap or key)";
+            return "missing event after the time (down, drag, up, tap, key or end)";
         }
         var kind = parts[1].ToLowerInvariant();
+        if (kind == "end")
+        {
+            if (parts.Length != 2)
+            {
+                return "expected \"T end\"";
+            }
+            e = new ScriptEvent(time, ScriptEventKind.End, Vector2.Zero);
+            return null;
+        }
         if (kind == "key")
         {
             if (parts.Length != 3)
@@ -153,13 +178,13 @@ public sealed class InputScript
         };
         if (pointer is null)
         {
-            return $"unknown event '{parts[1]}' (down, drag, up, tap or key)";
+            return $"unknown event '{parts[1]}' (down, drag, up, tap, key or end)";
         }
         if (parts.Length != 4)
         {
             return $"expected \"T {kind} X Y\"";
         }
-        if (!CommandLine.TryCoordinate(parts[2], out var x) || !CommandLine.TryCoordinate(parts[3], out var y))
+        if (!TryCoordinate(parts[2], out var x) || !TryCoordinate(parts[3], out var y))
         {
             return $"bad position '{parts[2]} {parts[3]}' (X Y in view pixels)";
         }

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+public enum ReplayKind
+{
+    /// <summary>A whole program run, from its first step, with the saved progress it started from.</summary>
+    Session,
+
+    /// <summary>One run, from its start to its end, with the run's own seed and the equipped items.</summary>
+    Run,
+}
+
+/// <summary>
+/// A recorded session or run: a header of "# name value" lines, then the input it took in the timed input format,
+/// every time on a step boundary, and an "end" line at the step it ended. Played with the same program version, it
+/// gives the same game step for step.
+/// </summary>
+public sealed record Replay
+{
+    public const string MAGIC = "# tidebolt replay 1";
+
+    /// <summary>The longest replay read, in characters: about an hour of busy tapping.</summary>
+    public const int MAX_LENGTH = 4 * 1024 * 1024;
+
+    public required ReplayKind Kind { get; init; }
+
+    /// <summary>The program version that made it; another version may play differently and refuses it.</summary>
+    public required string GameVersion { get; init; }
+
+    /// <summary>The program's seed (a session) or the run's own seed (a run).</summary>
+    public required int Seed { get; init; }
+
+    public required int ViewWidth { get; init; }
+    public required int ViewHeight { get; init; }
+
+    /// <summary>A session's saved progress at its start, as the store's JSON text.</summary>
+    public string? SavedProgress { get; init; }
+
+    /// <summary>A run's equipped fish and seaweed style.</summary>
+    public string? Character { get; init; }
+    public string? Powerbar { get; init; }
+
+    /// <summary>A run's score when it ended.</summary>
+    public int Score { get; init; }
+
+    /// <summary>The input, times in seconds from the session's or the run's start, all before <see cref="EndTime"/>.</summary>
+    public required IReadOnlyList<ScriptEvent> Events { get; init; }
+
+    /// <summary>Seconds from the start to the step the recording ended at.</summary>
+    public required double EndTime { get; init; }
+
+    /// <summary>The number of steps the recording lasted.</summary>
+    public long EndStep => StepOf(EndTime);
+
+    /// <summary>The step, counted from 1, that a time on a step boundary names.</summary>
+    public static long StepOf(double time) => (long)Math.Round(time / Clock.STEP);
+
+    /// <summary>A step boundary as the input format writes it: enough digits to name the step.</summary>
+    public static string TimeOf(long step) => (step * Clock.STEP).ToString("0.######", CultureInfo.InvariantCulture);
+
+    /// <summary>Whether the text starts like a replay (rather than a plain input script).</summary>
+    public static bool IsReplay(string text)
+    {
+        var start = text.AsSpan().TrimStart();
+        return start.StartsWith(MAGIC, StringComparison.Ordinal);
+    }
+
+    public string Write()
+    {
+        var b = new StringBuilder();
+        b.Append(MAGIC).Append('\n');
+        Header(b, "game", GameVersion);
+        Header(b, "kind", Kind == ReplayKind.Session ? "session" : "run");
+        Header(b, "seed", Seed.ToString(CultureInfo.InvariantCulture));
+        Header(b, "view", $"{ViewWidth.ToString(CultureInfo.InvariantCulture)}x{ViewHeight.ToString(CultureInfo.InvariantCulture)}");
+        if (Kind == ReplayKind.Session)
+        {
+            Header(b, "prefs", SavedProgress ?? "{}");
+        }
+        else
+        {
+            Header(b, "equipped", $"{Character} {Powerbar}");
+            Header(b, "score", Score.ToString(CultureInfo.InvariantCulture));
+        }
+        foreach (var e in Events)
+        {
+            b.Append(TimeOf(StepOf(e.Time))).Append(' ').Append(e.Kind switch
+            {
+                ScriptEventKind.Down => "down",
+                ScriptEventKind.Drag => "drag",
+                _ => "up",
+            });
+            b.Append(' ').Append(e.Position.X.ToString("R", CultureInfo.InvariantCulture));
+            b.Append(' ').Append(e.Position.Y.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+        }
+        b.Append(TimeOf(EndStep)).Append(" end\n");
+        return b.ToString();
+    }
+
+    /// <summary>Reads a replay; the error says in one line why it cannot be played (malformed, another version, cut short).</summary>
+    public static (Replay? Replay, string? Error) Parse(string text, string expectedVersion, string source = "replay")
+    {
+        if (text.Length > MAX_LENGTH)
+        {
+            return (null, $"{source} is too long to be a replay");
+        }
+        if (!IsReplay(text))
+        {
+            return (null, $"{source} is not a replay (its first line must be \"{MAGIC}\")");
+        }
+        var header = new Dictionary<string, string>(StringComparer.Ordinal);
+        var body = new List<string>();
+        var inHeader = true;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            inHeader &= line.StartsWith("# ", StringComparison.Ordinal);
+            if (inHeader)
+            {
+                var rest = line[2..];
+                var space = rest.IndexOf(' ', StringComparison.Ordinal);
+                if (space > 0 && !header.ContainsKey(rest[..space]))
+                {
+                    header[rest[..space]] = rest[(space + 1)..];
+                }
+                body.Add("");
+                continue;
+            }
+            body.Add(line);
+        }
+        string? Need(string key) => header.TryGetValue(key, out var v) ? v : null;
+        if (Need("game") is not { } version)
+        {
+            return (null, $"{source} is malformed: it names no program version");
+        }
+        if (version != expectedVersion)
+        {
+            return (null, $"{source} was recorded by Tidebolt {version} and cannot be played by Tidebolt {expectedVersion}");
+        }
+        var kind = Need("kind") switch
+        {
+            "session" => ReplayKind.Session,
+            "run" => ReplayKind.Run,
+            _ => (ReplayKind?)null,
+        };
+        if (kind is null)
+        {
+            return (null, $"{source} is malformed: its kind must be session or run");
+        }
+        if (!int.TryParse(Need("seed"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+        {
+            return (null, $"{source} is malformed: it has no seed");
+        }
+        if (!TryView(Need("view"), out var vw, out var vh))
+        {
+            return (null, $"{source} is malformed: its view size must be WxH");
+        }
+        string? character = null;
+        string? powerbar = null;
+        var score = 0;
+        string? prefs = null;
+        if (kind == ReplayKind.Run)
+        {
+            var equipped = Need("equipped")?.Split(' ');
+            if (equipped is not { Length: 2 } || equipped[0].Length == 0 || equipped[1].Length == 0)
+            {
+                return (null, $"{source} is malformed: a run names its equipped fish and seaweed");
+            }
+            (character, powerbar) = (equipped[0], equipped[1]);
+            if (!int.TryParse(Need("score"), NumberStyles.None, CultureInfo.InvariantCulture, out score))
+            {
+                return (null, $"{source} is malformed: a run names its score");
+            }
+        }
+        else
+        {
+            prefs = Need("prefs");
+            if (prefs is null)
+            {
+                return (null, $"{source} is malformed: a session names the saved progress it started from");
+            }
+        }
+        var (script, error) = InputScript.Parse(body, source);
+        if (script is null)
+        {
+            return (null, $"{source} is malformed: {error}");
+        }
+        var events = script.Events;
+        var end = -1;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind == ScriptEventKind.End)
+            {
+                end = i;
+                break;
+            }
+        }
+        if (end < 0)
+        {
+            return (null, $"{source} is cut short: it has no end line");
+        }
+        if (end != events.Count - 1)
+        {
+            return (null, $"{source} is malformed: events follow its end line");
+        }
+        return (new Replay
+        {
+            Kind = kind.Value,
+            GameVersion = version,
+            Seed = seed,
+            ViewWidth = vw,
+            ViewHeight = vh,
+            SavedProgress = prefs,
+            Character = character,
+            Powerbar = powerbar,
+            Score = score,
+            Events = [.. events.Take(end)],
+            EndTime = events[end].Time,
+        }, null);
+    }
+
+    /// <summary>A pointer event of a recording, at the step it reached.</summary>
+    public static ScriptEvent Recorded(long step, PointerEvent e) => new(
+        step * Clock.STEP,
+        e.Type switch
+        {
+            PointerEventType.Down => ScriptEventKind.Down,
+            PointerEventType.Drag => ScriptEventKind.Drag,
+            _ => ScriptEventKind.Up,
+        },
+        new Vector2(e.Position.X, e.Position.Y));
+
+    private static void Header(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
+
+    private static bool TryView(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width > 0 && height > 0 && width <= 16384 && height <= 16384;
+    }
+}
