@@ -41,10 +41,12 @@ public sealed class RunReplayTests(ITestOutputHelper output)
         }
         // An edited run does not reproduce: another seed, a tap taken away, a score raised.
         var best = runs.MaxBy(r => r.Score)!;
+        var downs = best.Events.Select((e, i) => (e, i)).Where(x => x.e.Kind == ScriptEventKind.Down).Select(x => x.i).ToList();
+        var dropped = downs[downs.Count / 2];
         Replay[] edited =
         [
             best with { Seed = best.Seed + 1 },
-            best with { Events = [.. best.Events.Where((e, i) => i != best.Events.Count / 2)] },
+            best with { Events = [.. best.Events.Where((e, i) => i != dropped)] },
             best with { Score = best.Score + 1 },
         ];
         Assert.All(edited, run => Assert.False(RunReplayer.Play(run, resourcesDirectory: null).Reproduced));
