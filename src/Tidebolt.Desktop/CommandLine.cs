@@ -29,6 +29,15 @@ public sealed record DesktopOptions
     public IReadOnlyList<ScreenshotOption> Screenshots { get; init; } = [];
     public string? SummaryFile { get; init; }
     public bool Autopilot { get; init; }
+
+    /// <summary>Where to write the session as a replay.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>A replay to play instead of taking input.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The window's frame cap: null follows the display, 0 is uncapped.</summary>
+    public int? Fps { get; init; }
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -38,6 +47,9 @@ public static class CommandLine
 {
     /// <summary>Largest window or view side accepted, in pixels.</summary>
     public const int MAX_SIDE = 16384;
+
+    /// <summary>Highest frame cap accepted.</summary>
+    public const int MAX_FPS = 1000;
 
     public const string USAGE = """
         tidebolt [options]
@@ -58,6 +70,10 @@ public static class CommandLine
           --screenshot T:FILE   save what the window shows as PNG at time T (windowed; repeatable)
           --summary FILE        where the summary goes (default: standard output when headless)
           --autopilot           plays by itself through the same input events a player makes
+          --record FILE         write the session as a replay: the input format with a header naming the version,
+                                the seed and the saved progress it started from (--input FILE plays it again)
+          --replay FILE         play a recorded session or run (in the window, or headless), saving nothing
+          --fps N               cap the window's frame rate (default: the display's own; 0 uncapped)
           --help                this text
         """;
 
@@ -66,7 +82,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued =
     [
         "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
-        "--screenshot", "--summary",
+        "--screenshot", "--summary", "--record", "--replay", "--fps",
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -203,6 +219,24 @@ public static class CommandLine
                     error = NonEmpty(name, value);
                     o = o with { SummaryFile = value };
                     break;
+                case "--record":
+                    error = NonEmpty(name, value);
+                    o = o with { RecordFile = value };
+                    break;
+                case "--replay":
+                    error = NonEmpty(name, value);
+                    o = o with { ReplayFile = value };
+                    break;
+                case "--fps":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MAX_FPS)
+                    {
+                        o = o with { Fps = fps };
+                    }
+                    else
+                    {
+                        error = $"bad frame rate for --fps: '{value}' (a whole number from 0, uncapped, to {MAX_FPS})";
+                    }
+                    break;
             }
             if (error is not null)
             {
@@ -225,6 +259,20 @@ public static class CommandLine
         if (!o.Headless && given.Contains("--screen"))
         {
             return Fail("--screen sets the headless view: it needs --headless (use --window for the desktop window)");
+        }
+        if (o.Headless && o.Fps is not null)
+        {
+            return Fail("--fps caps the window's frame rate: it cannot be used with --headless");
+        }
+        if (o.ReplayFile is not null)
+        {
+            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds" })
+            {
+                if (given.Contains(other) || (other == "--tap" && taps.Count > 0) || (other == "--autopilot" && o.Autopilot))
+                {
+                    return Fail($"--replay plays a recording as it was: it cannot be used with {other}");
+                }
+            }
         }
         return new ParseResult(o, null);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
@@ -32,10 +33,10 @@ public static class Program
             stdout.WriteLine(CommandLine.USAGE);
             return ExitCode.DONE;
         }
-        var (script, scriptError) = BuildScript(o);
-        if (script is null)
+        var (input, inputError) = ReadInput(o);
+        if (input is null)
         {
-            stderr.WriteLine($"tidebolt: {scriptError}");
+            stderr.WriteLine($"tidebolt: {inputError}");
             return ExitCode.BAD_COMMAND_LINE;
         }
         if (!o.Headless && Display.Problem() is { } noDisplay)
@@ -57,7 +58,7 @@ public static class Program
         }
         try
         {
-            return RunWithLog(o, script, sink, stdout, stderr);
+            return RunWithLog(o, input, sink, stdout, stderr);
         }
         finally
         {
@@ -65,7 +66,20 @@ public static class Program
         }
     }
 
-    private static int RunWithLog(DesktopOptions o, InputScript script, ILogSink sink, TextWriter stdout, TextWriter stderr)
+    /// <summary>The program's version as built, without the source revision the build may append.</summary>
+    public static string EngineVersion
+    {
+        get
+        {
+            var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(Program).Assembly.GetName().Version?.ToString(3)
+                ?? "0.0.0";
+            var plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? info[..plus] : info;
+        }
+    }
+
+    private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr)
     {
         TextWriter? summaryOut = null;
         if (o.SummaryFile is not null)
@@ -84,14 +98,26 @@ public static class Program
         {
             summaryOut = stdout;
         }
+        if (o.RecordFile is not null && CheckWritable(o.RecordFile) is { } recordError)
+        {
+            stderr.WriteLine($"tidebolt: cannot write the recording {o.RecordFile}: {recordError}");
+            summaryOut?.Dispose();
+            return ExitCode.BAD_COMMAND_LINE;
+        }
         try
         {
-            var dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
-            var (folderLock, lockError) = DataFolder.Acquire(dataDir);
-            if (folderLock is null)
+            // A replay saves nothing, so it needs no data folder and may run beside a game that holds one.
+            string? dataDir = null;
+            FileStream? folderLock = null;
+            if (input.Replay is null)
             {
-                stderr.WriteLine($"tidebolt: {lockError}");
-                return ExitCode.DATA_FOLDER_UNUSABLE;
+                dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+                (folderLock, var lockError) = DataFolder.Acquire(dataDir);
+                if (folderLock is null)
+                {
+                    stderr.WriteLine($"tidebolt: {lockError}");
+                    return ExitCode.DATA_FOLDER_UNUSABLE;
+                }
             }
             using (folderLock)
             {
@@ -99,14 +125,7 @@ public static class Program
                 IPlatform platform;
                 try
                 {
-                    platform = o.Headless
-                        ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
-                        : RaylibPlatform.Open(
-                            new WindowOptions(o.Window.Width, o.Window.Height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
-                            {
-                                IconFile = Path.Combine(resources, TideboltGame.ICON_FILE),
-                            },
-                            sink);
+                    platform = OpenPlatform(o, input.Replay?.Replay, resources, sink);
                 }
                 catch (DisplayUnavailableException e)
                 {
@@ -115,7 +134,7 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var summary = Play(o, script, platform, resources, dataDir, sink);
+                    var summary = Play(o, input, platform, resources, dataDir, sink);
                     summaryOut?.WriteLine(summary);
                     summaryOut?.Flush();
                 }
@@ -131,38 +150,64 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the frames on the platform and returns the summary of how the run ended.</summary>
-    private static string Play(DesktopOptions o, InputScript script, IPlatform platform, string resources, string dataDir, ILogSink sink)
+    private static IPlatform OpenPlatform(DesktopOptions o, Replay? replay, string resources, ILogSink sink)
     {
+        if (o.Headless)
+        {
+            // A replay is played in the view it was recorded in, so every tap lands where it landed.
+            return replay is null
+                ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
+                : new HeadlessPlatform(replay.ViewWidth, replay.ViewHeight) { RecordDraws = false, ViewAspect = replay.ViewAspect };
+        }
+        return RaylibPlatform.Open(
+            new WindowOptions(o.Window.Width, o.Window.Height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
+            {
+                IconFile = Path.Combine(resources, TideboltGame.ICON_FILE),
+                FrameRateCap = o.Fps,
+            },
+            sink);
+    }
+
+    /// <summary>Runs the frames on the platform and returns the summary of how the session ended.</summary>
+    private static string Play(DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, ILogSink sink)
+    {
+        var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
-        using var host = new GameHost(platform, new GameHostOptions
+        var options = new GameHostOptions
         {
             ResourcesDirectory = resources,
             DataDirectory = dataDir,
             Seed = seed,
             Version = EngineVersion,
             LogSinks = [sink],
-        });
+        };
+        using var host = new GameHost(platform, replay?.HostOptions(options) ?? options);
+        seed = replay?.HostOptions(options).Seed ?? seed;
         var mode = o.Headless ? $"headless {platform.ViewWidth}x{platform.ViewHeight}" : $"window {o.Window.Width}x{o.Window.Height}";
-        host.Log.Write(LogLevel.Info, $"[Tidebolt] Tidebolt {EngineVersion}, {mode}, seed {seed}, data in {dataDir}");
+        var saved = dataDir is null ? "nothing saved (a replay)" : $"data in {dataDir}";
+        host.Log.Write(LogLevel.Info, $"[Tidebolt] Tidebolt {EngineVersion}, {mode}, seed {seed}, {saved}");
         if (!Directory.Exists(resources))
         {
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
-        host.Start(TideboltGame.LoadHooks);
+        var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed);
+        host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
-        // Scripted input and the autopilot act per game step, whatever the display's rate.
+        // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
         host.BeforeStep = () =>
         {
-            script.Deliver(host.Clock.UnscaledNow + Clock.STEP, host.PendingInput);
+            input.Script.Deliver(host.Clock.UnscaledNow + Clock.STEP, host.PendingInput);
+            replay?.BeforeStep(host);
             autopilot?.BeforeStep(host);
         };
-        var seconds = o.Seconds ?? (o.Headless ? DesktopOptions.DEFAULT_HEADLESS_SECONDS : null);
+        var seconds = o.Seconds ?? (o.Headless && replay is null ? DesktopOptions.DEFAULT_HEADLESS_SECONDS : null);
         host.StepLimit = seconds is { } s ? (long)Math.Ceiling(s / Clock.STEP - 1e-6) : null;
-        var shots = new List<ScreenshotOption>(o.Screenshots.OrderBy(s => s.Time));
+        var shots = new List<ScreenshotOption>(o.Screenshots.OrderBy(shot => shot.Time));
         var nextShot = 0;
         var window = platform as RaylibPlatform;
-        while (!platform.CloseRequested && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
+        using var stop = new StopSignals();
+        while (!platform.CloseRequested && !stop.Requested && !(replay?.Finished ?? false)
+            && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
         {
             while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)
             {
@@ -170,28 +215,47 @@ public static class Program
             }
             host.RunFrame();
         }
+        host.Quit();
         for (; nextShot < shots.Count; nextShot++)
         {
-            host.Log.Write(LogLevel.Warn, $"[Tidebolt] Screenshot {shots[nextShot].File} at {shots[nextShot].Time} s was not taken: the run ended at {host.Clock.Now:0.###} s");
+            host.Log.Write(LogLevel.Warn, $"[Tidebolt] Screenshot {shots[nextShot].File} at {shots[nextShot].Time} s was not taken: the run ended at {host.Clock.UnscaledNow:0.###} s");
+        }
+        if (recorder is not null && recorder.Save(o.RecordFile!) is { } error)
+        {
+            host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the recording {o.RecordFile}: {error}");
         }
         return RunSummary.ToJson(host);
     }
 
-    /// <summary>The program's version as built, without the source revision the build may append.</summary>
-    public static string EngineVersion
+    /// <summary>The scripted input, or the replay to play, from the command line.</summary>
+    private static (Input? Input, string? Error) ReadInput(DesktopOptions o)
     {
-        get
+        var replayFile = o.ReplayFile;
+        if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
         {
-            var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? typeof(Program).Assembly.GetName().Version?.ToString(3)
-                ?? "0.0.0";
-            var plus = info.IndexOf('+');
-            return plus >= 0 ? info[..plus] : info;
+            // An input file that is a recording plays as one: its header gives the seed and the saved progress.
+            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot)
+            {
+                return (null, $"{o.InputFile} is a recording: it names its own seed and input, so it cannot be used with --seed, --tap or --autopilot");
+            }
+            replayFile = o.InputFile;
         }
-    }
-
-    private static (InputScript? Script, string? Error) BuildScript(DesktopOptions o)
-    {
+        if (replayFile is not null)
+        {
+            string text;
+            try
+            {
+                using var reader = new StreamReader(replayFile);
+                var buffer = new char[Replay.MAX_LENGTH + 1];
+                text = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return (null, $"cannot read the replay {replayFile}: {e.Message}");
+            }
+            var (replay, error) = Replay.Parse(text, EngineVersion, replayFile);
+            return replay is null ? (null, error) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
+        }
         var events = new List<ScriptEvent>();
         if (o.InputFile is not null)
         {
@@ -206,6 +270,86 @@ public static class Program
         {
             events.Add(new ScriptEvent(tap.Time, ScriptEventKind.Tap, new System.Numerics.Vector2(tap.X, tap.Y)));
         }
-        return (new InputScript(events), null);
+        return (new Input(new InputScript(events), null), null);
+    }
+
+    private static bool StartsAsReplay(string file)
+    {
+        try
+        {
+            using var reader = new StreamReader(file);
+            var buffer = new char[Replay.MAGIC.Length + 64];
+            return Replay.IsReplay(new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // The input script's own reading reports the problem.
+            return false;
+        }
+    }
+
+    /// <summary>Why a file cannot be written, or null: a recording that could not be saved at the end would be lost.</summary>
+    private static string? CheckWritable(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Directory.Exists(full))
+            {
+                return "it is a folder";
+            }
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>What drives the session: the scripted input, or the replay that stands for it.</summary>
+    private sealed record Input(InputScript Script, ReplayDriver? Replay);
+
+    /// <summary>SIGINT and SIGTERM end the session in order (its best kept, its summary written) instead of killing it.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> registrations = [];
+        private volatile bool requested;
+
+        public StopSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        requested = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Where the platform has no such signal there is nothing to catch.
+                }
+            }
+        }
+
+        public bool Requested => requested;
+
+        public void Dispose()
+        {
+            foreach (var r in registrations)
+            {
+                r.Dispose();
+            }
+        }
     }
 }

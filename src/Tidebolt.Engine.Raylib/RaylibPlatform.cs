@@ -12,6 +12,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Pixel size at which fonts are rasterised; larger text is scaled down from it smoothly.</summary>
     private const int FONT_RASTER_SIZE = 96;
 
+    /// <summary>The pace when the display does not tell its refresh rate.</summary>
     private const int DEFAULT_FRAME_RATE = 60;
 
     /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
@@ -44,15 +45,17 @@ public sealed unsafe class RaylibPlatform : IPlatform
         this.log = log;
         this.options = options;
         RaylibLog.Quiet();
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
+        SetConfigFlags(options.FrameRateCap is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
             throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
         }
         SetExitKey(KeyboardKey.Null);
-        // Until the game asks for its own rate, a frame a display refresh rather than as many as the GPU allows.
-        SetTargetFPS(DEFAULT_FRAME_RATE);
+        // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
+        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE));
         SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
         LoadIcon(options.IconFile);
         Layout();
@@ -61,6 +64,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     public int ViewWidth => view.Width;
     public int ViewHeight => view.Height;
+    public float ViewAspect => options.AspectWidth / (float)options.AspectHeight;
     public bool CloseRequested => WindowShouldClose();
     public IRenderer Renderer => renderer;
     public IAudioDevice Audio => audio;
@@ -99,8 +103,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         EndDrawing();
     }
-
-    public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(Math.Max(0, framesPerSecond));
 
     public Texture? LoadTexture(string file, string name)
     {
@@ -248,6 +250,9 @@ public sealed record WindowOptions(int Width, int Height, string Title, int Aspe
 {
     /// <summary>A PNG for the window's icon; null or a missing file leaves the system's default.</summary>
     public string? IconFile { get; init; }
+
+    /// <summary>Frames per second at most; null follows the display (vertical sync, else its refresh rate), 0 is uncapped.</summary>
+    public int? FrameRateCap { get; init; }
 }
 
 /// <summary>No screen to open a window on; the message names the cause.</summary>

@@ -27,13 +27,13 @@ public sealed record GameHostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    [ThreadStatic]
     private static GameHost? s_current;
     private static int s_staticSlots;
 
     private readonly List<Component> walk = [];
     private readonly List<SpriteRenderer> renderers = [];
     private readonly TriggerWorld triggers = new();
-    private int targetFrameRate = -1;
     private object?[] statics = new object?[32];
     private bool framesStarted;
     private bool quitting;
@@ -82,15 +82,11 @@ public sealed class GameHost : IDisposable
     internal bool AudioPaused { get; set; }
     internal float MasterVolume { get; set; } = 1f;
 
-    public int TargetFrameRate
-    {
-        get => targetFrameRate;
-        set
-        {
-            targetFrameRate = value;
-            Platform.SetTargetFrameRate(value);
-        }
-    }
+    /// <summary>
+    /// The frame rate the game asks for. The game's frames are its steps, which always run 60 times a second; the
+    /// display draws at its own rate.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = -1;
 
     public Camera? MainCamera
     {

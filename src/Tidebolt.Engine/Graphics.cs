@@ -116,9 +116,7 @@ public sealed class Camera : Component
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     /// <summary>Width over height of the game view.</summary>
-    public float Aspect => GameObject.Scene.Host.Platform.ViewHeight > 0
-        ? GameObject.Scene.Host.Platform.ViewWidth / (float)GameObject.Scene.Host.Platform.ViewHeight
-        : 1f;
+    public float Aspect => GameObject.Scene.Host.Platform.ViewAspect;
 
     public static Camera? Main => GameHost.Current.MainCamera;
 

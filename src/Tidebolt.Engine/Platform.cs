@@ -24,6 +24,12 @@ public interface IPlatform : IDisposable
 {
     int ViewWidth { get; }
     int ViewHeight { get; }
+
+    /// <summary>
+    /// Width over height of the game view as the game sees it. A window's view is its fixed shape, whatever whole
+    /// pixels the window gives it, so the world is the same in a window of any size.
+    /// </summary>
+    float ViewAspect { get; }
     bool CloseRequested { get; }
     IRenderer Renderer { get; }
     IAudioDevice Audio { get; }
@@ -32,8 +38,6 @@ public interface IPlatform : IDisposable
     double BeginFrame(InputQueue input);
 
     void EndFrame();
-
-    void SetTargetFrameRate(int framesPerSecond);
 
     Texture? LoadTexture(string file, string name);
 

@@ -31,6 +31,7 @@ public sealed class HeadlessPlatform : IPlatform
     public const double FRAME_STEP = 1.0 / 60.0;
 
     private readonly HeadlessRenderer renderer = new();
+    private float? aspect;
 
     public HeadlessPlatform(int width = 1080, int height = 1920)
     {
@@ -40,12 +41,17 @@ public sealed class HeadlessPlatform : IPlatform
 
     public int ViewWidth { get; set; }
     public int ViewHeight { get; set; }
+
+    /// <summary>The view's shape; by default that of its pixels.</summary>
+    public float ViewAspect
+    {
+        get => aspect ?? (ViewHeight > 0 ? ViewWidth / (float)ViewHeight : 1f);
+        set => aspect = value;
+    }
     public bool CloseRequested => false;
     public IRenderer Renderer => renderer;
     public IAudioDevice Audio => HeadlessAudio;
     public HeadlessAudio HeadlessAudio { get; } = new();
-    public int TargetFrameRate { get; private set; } = -1;
-
     /// <summary>
     /// The length of each frame, asked once per frame; null gives the fixed 1/60 s. Tests use it for late, stalled
     /// or uneven frames, as a window has them.
@@ -72,8 +78,6 @@ public sealed class HeadlessPlatform : IPlatform
     public void EndFrame()
     {
     }
-
-    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 
     public Texture? LoadTexture(string file, string name)
     {

@@ -143,7 +143,7 @@ public sealed class WorldTests
     public void ARunStartClearsTheLastRunButKeepsTheTemplates()
     {
         using var art = ReefArt.AllPictures();
-        using var g = new ReefGame(art, seed: 11);
+        using var g = new ReefGame(art, seed: 21);
         g.MakeFishUntouchable();
         g.StartRun();
         g.Step(60 * 6);
@@ -163,7 +163,7 @@ public sealed class WorldTests
         Assert.Empty(scene.FindAll<ReefPickup>());
         Assert.Empty(scene.FindAll<BubbleMotion>());
         g.Step();
-        // The emitter's clock ran on between runs, so a new bubble starts at once.
+        // A run's first bubble starts with it, whatever the run before left.
         Assert.All(oldBubbles, b => Assert.True(b.IsDestroyed));
         Assert.All(scene.FindAll<BubbleMotion>(), b => Assert.Equal(-6.8f, b.Transform.Position.Y, 4));
         Assert.Equal(1, scene.Count("Hazard_Template"));

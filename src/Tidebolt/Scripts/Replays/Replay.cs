@@ -34,8 +34,12 @@ public sealed record Replay
     /// <summary>The program's seed (a session) or the run's own seed (a run).</summary>
     public required int Seed { get; init; }
 
+    /// <summary>The view's size in pixels, which the recorded positions are in.</summary>
     public required int ViewWidth { get; init; }
     public required int ViewHeight { get; init; }
+
+    /// <summary>The view's shape as the world saw it (a window's view keeps its shape whatever its pixels).</summary>
+    public required float ViewAspect { get; init; }
 
     /// <summary>A session's saved progress at its start, as the store's JSON text.</summary>
     public string? SavedProgress { get; init; }
@@ -77,6 +81,7 @@ public sealed record Replay
         Header(b, "kind", Kind == ReplayKind.Session ? "session" : "run");
         Header(b, "seed", Seed.ToString(CultureInfo.InvariantCulture));
         Header(b, "view", $"{ViewWidth.ToString(CultureInfo.InvariantCulture)}x{ViewHeight.ToString(CultureInfo.InvariantCulture)}");
+        Header(b, "aspect", ViewAspect.ToString("R", CultureInfo.InvariantCulture));
         if (Kind == ReplayKind.Session)
         {
             Header(b, "prefs", SavedProgress ?? "{}");
@@ -159,6 +164,11 @@ public sealed record Replay
         {
             return (null, $"{source} is malformed: its view size must be WxH");
         }
+        if (!float.TryParse(Need("aspect"), NumberStyles.Float, CultureInfo.InvariantCulture, out var aspect)
+            || !float.IsFinite(aspect) || aspect <= 0f || aspect > 100f)
+        {
+            return (null, $"{source} is malformed: its view shape must be a positive number");
+        }
         string? character = null;
         string? powerbar = null;
         var score = 0;
@@ -214,6 +224,7 @@ public sealed record Replay
             Seed = seed,
             ViewWidth = vw,
             ViewHeight = vh,
+            ViewAspect = aspect,
             SavedProgress = prefs,
             Character = character,
             Powerbar = powerbar,

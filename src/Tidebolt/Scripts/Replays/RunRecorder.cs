@@ -43,6 +43,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         Seed = seed,
         ViewWidth = Screen.Width,
         ViewHeight = Screen.Height,
+        ViewAspect = GameHost.Current.Platform.ViewAspect,
         Character = character,
         Powerbar = powerbar,
         Score = ScoreManager.Instance?.CurrentScore ?? 0,

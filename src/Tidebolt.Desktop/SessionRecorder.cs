@@ -1,0 +1,56 @@
+using System.Text;
+using Tidebolt.Engine;
+
+namespace Tidebolt.Desktop;
+
+/// <summary>
+/// Records a whole session as it is played: the seed, the saved progress it starts from, and every event each
+/// step takes, in the view size the session started with (a resized window's positions are scaled back to it).
+/// </summary>
+public sealed class SessionRecorder
+{
+    private readonly List<ScriptEvent> events = [];
+    private readonly GameHost host;
+    private readonly int seed;
+    private readonly string savedProgress;
+    private readonly int width;
+    private readonly int height;
+
+    /// <summary>Starts recording on a host that has not run a step yet.</summary>
+    public SessionRecorder(GameHost host, int seed)
+    {
+        this.host = host;
+        this.seed = seed;
+        savedProgress = host.Prefs.ToJson();
+        width = host.Platform.ViewWidth;
+        height = host.Platform.ViewHeight;
+        host.StepInput = Record;
+    }
+
+    public Replay Replay => new()
+    {
+        Kind = ReplayKind.Session,
+        GameVersion = host.Version,
+        Seed = seed,
+        ViewWidth = width,
+        ViewHeight = height,
+        ViewAspect = host.Platform.ViewAspect,
+        SavedProgress = savedProgress,
+        Events = [.. events],
+        EndTime = host.Clock.Steps * Clock.STEP,
+    };
+
+    /// <summary>Writes the recording; the error of a failed write, or null.</summary>
+    public string? Save(string file) => DurableFile.Write(file, Encoding.UTF8.GetBytes(Replay.Write()));
+
+    private void Record(long step, IReadOnlyList<PointerEvent> stepEvents)
+    {
+        var sx = width / (float)Math.Max(1, host.Platform.ViewWidth);
+        var sy = height / (float)Math.Max(1, host.Platform.ViewHeight);
+        for (var i = 0; i < stepEvents.Count; i++)
+        {
+            var e = stepEvents[i];
+            events.Add(Replay.Recorded(step, e with { Position = new System.Numerics.Vector2(e.Position.X * sx, e.Position.Y * sy) }));
+        }
+    }
+}

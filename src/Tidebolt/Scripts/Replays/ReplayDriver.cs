@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Text.Json;
+using Tidebolt.Engine;
+
+namespace Tidebolt;
+
+/// <summary>
+/// Plays a replay on a host, headless or in a window: the program starts as the recording did (its seed and saved
+/// progress for a session; a fresh install with the equipped items and the run started at once for a run) and every
+/// recorded event reaches the step it reached then. Nothing is saved: the store keeps its values in memory.
+/// </summary>
+public sealed class ReplayDriver
+{
+    private readonly Replay replay;
+    private int next;
+    private bool started;
+    private long startStep;
+    private GameHost? host;
+
+    public ReplayDriver(Replay replay)
+    {
+        this.replay = replay;
+        started = replay.Kind == ReplayKind.Session;
+    }
+
+    public Replay Replay => replay;
+
+    /// <summary>Whether a run replay's run has begun; a session's begins with the program.</summary>
+    public bool Started => started;
+
+    /// <summary>The steps of the replay played so far.</summary>
+    public long Steps => host is null || !started ? 0 : host.Clock.Steps - startStep;
+
+    /// <summary>Whether the replay has played to its last step.</summary>
+    public bool Finished => started && Steps >= replay.EndStep;
+
+    /// <summary>The host settings the replay needs, on top of <paramref name="options"/> (resources, log).</summary>
+    public GameHostOptions HostOptions(GameHostOptions options) => options with
+    {
+        DataDirectory = null,
+        Seed = replay.Kind == ReplayKind.Session ? replay.Seed : options.Seed,
+        SavedProgress = replay.Kind == ReplayKind.Session ? replay.SavedProgress : EquippedInstall(replay),
+    };
+
+    /// <summary>The load hooks of the game, and for a run the step that starts it.</summary>
+    public IEnumerable<Action> LoadHooks => replay.Kind == ReplayKind.Session
+        ? TideboltGame.LoadHooks
+        : [.. TideboltGame.LoadHooks, () => new GameObject("_ReplayRunStarter").AddComponent<RunStarter>().Driver = this];
+
+    /// <summary>Queues the events of the step about to run; call it from the host's step hook.</summary>
+    public void BeforeStep(GameHost on)
+    {
+        host = on;
+        if (!started)
+        {
+            return;
+        }
+        var coming = on.Clock.Steps + 1 - startStep;
+        // Positions were recorded in the recording's view; a view of another size gets them scaled to it.
+        var scale = new Vector2(on.Platform.ViewWidth / (float)replay.ViewWidth, on.Platform.ViewHeight / (float)replay.ViewHeight);
+        while (next < replay.Events.Count && Replay.StepOf(replay.Events[next].Time) <= coming)
+        {
+            var e = replay.Events[next++];
+            var type = e.Kind switch
+            {
+                ScriptEventKind.Down => PointerEventType.Down,
+                ScriptEventKind.Drag => PointerEventType.Drag,
+                _ => PointerEventType.Up,
+            };
+            on.PendingInput.EnqueuePointer(type, e.Position * scale);
+        }
+    }
+
+    /// <summary>A fresh install's saved progress, with the run's fish and seaweed owned and equipped.</summary>
+    private static string EquippedInstall(Replay run) => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        [CoinManager.WELCOME_KEY] = 1,
+        [ShopManager.OWNED_KEY] = $"{run.Character},{run.Powerbar}",
+        [ShopManager.EQ_CHAR_KEY] = run.Character ?? "",
+        [ShopManager.EQ_BAR_KEY] = run.Powerbar ?? "",
+    });
+
+    /// <summary>
+    /// Starts a recorded run in the first step after the world is built, before any part of the world updates in
+    /// that step, as a tap on the menu does, with the run's own seed.
+    /// </summary>
+    private sealed class RunStarter : Component
+    {
+        public ReplayDriver? Driver { get; set; }
+
+        protected override void Update()
+        {
+            if (Driver is not { started: false } d
+                || GameManager.Instance is not { } gm
+                || GameObject.Scene.Find("_ReefGameplayBootstrap")?.GetComponent<ReefGameplayBootstrap>() is not { WorldBuilt: true } boot)
+            {
+                return;
+            }
+            boot.NextRunSeed = d.replay.Seed;
+            gm.StartGame();
+            d.started = true;
+            d.startStep = Time.FrameCount;
+            d.host = GameHost.Current;
+        }
+    }
+}
