@@ -110,7 +110,12 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var summary = Play(o, script, platform, resources, dataDir, sink);
+                    var (summary, prefsError) = Play(o, script, platform, resources, dataDir, sink);
+                    if (summary is null)
+                    {
+                        stderr.WriteLine($"tidebolt: {prefsError}");
+                        return ExitCode.DATA_FOLDER_UNUSABLE;
+                    }
                     summaryOut?.WriteLine(summary);
                     summaryOut?.Flush();
                 }
@@ -126,8 +131,11 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the frames on the platform and returns the summary of how the run ended.</summary>
-    private static string Play(DesktopOptions o, InputScript script, IPlatform platform, string resources, string dataDir, ILogSink sink)
+    /// <summary>
+    /// Runs the frames on the platform and returns the summary of how the run ended, or, without a frame run, why the
+    /// saved progress cannot be read.
+    /// </summary>
+    private static (string? Summary, string? PrefsError) Play(DesktopOptions o, InputScript script, IPlatform platform, string resources, string dataDir, ILogSink sink)
     {
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
         using var host = new GameHost(platform, new GameHostOptions
@@ -138,6 +146,10 @@ public static class Program
             Version = EngineVersion,
             LogSinks = [sink],
         });
+        if (host.Prefs.LoadError is { } unreadable)
+        {
+            return (null, unreadable);
+        }
         var mode = o.Headless ? $"headless {platform.ViewWidth}x{platform.ViewHeight}" : $"window {o.Window.Width}x{o.Window.Height}";
         host.Log.Write(LogLevel.Info, $"[Tidebolt] Tidebolt {EngineVersion}, {mode}, seed {seed}, data in {dataDir}");
         if (!Directory.Exists(resources))
@@ -179,7 +191,7 @@ public static class Program
         {
             host.Log.Write(LogLevel.Warn, $"[Tidebolt] Screenshot {shots[nextShot].File} at {shots[nextShot].Time} s was not taken: the run ended at {host.Clock.Now:0.###} s");
         }
-        return RunSummary.ToJson(host);
+        return (RunSummary.ToJson(host), null);
     }
 
     /// <summary>The program's version as built, without the source revision the build may append.</summary>
