@@ -200,8 +200,7 @@ public sealed class Preferences
     {
         int i => $"the integer {i}",
         string s => $"the text \"{Shorten(s)}\"",
-        OddValue odd => odd.What,
-        _ => value.GetType().Name,
+        _ => ((OddValue)value).What,
     };
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
@@ -487,10 +486,14 @@ public sealed class Preferences
     }
 
     /// <summary>A value the game cannot use, kept as the JSON it was read from.</summary>
-    private sealed record OddValue(byte[] Json, string What)
+    private sealed class OddValue(byte[] json, string what)
     {
+        public byte[] Json { get; } = json;
+
+        public string What { get; } = what;
+
         /// <summary>Whether it can go back into a file: JSON text is UTF-8, and these bytes were read unchecked.</summary>
-        public bool Writable { get; } = Utf8.IsValid(Json);
+        public bool Writable { get; } = Utf8.IsValid(json);
     }
 }
 
