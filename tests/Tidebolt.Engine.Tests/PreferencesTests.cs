@@ -362,58 +362,57 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("a folder in the way of the temporary file")]
     [InlineData("a full disk")]
     [InlineData("an immutable file")]
-    public void ASaveThatFailsIsReportedOnceUntilOneSucceeds(string cause)
+    public void ASaveThatFailsIsReportedOncePerRunOfFailures(string cause)
     {
-        File.WriteAllText(PrefsFile, "{\"Zapfret_Coins\": 120}");
+        File.WriteAllText(PrefsFile, "{\"Zapfret_Coins\": 100}");
         var files = new ScriptedFiles();
+        var temp = PrefsFile + ".tmp";
+        void Break(bool broken)
+        {
+            switch (cause)
+            {
+                case "a folder in the way of the temporary file" when broken:
+                    Directory.CreateDirectory(temp);
+                    break;
+                case "a folder in the way of the temporary file":
+                    Directory.Delete(temp);
+                    break;
+                case "a full disk":
+                    files.DiskFull = broken;
+                    break;
+                default:
+                    _ = broken ? files.Immutable.Add(PrefsFile) : files.Immutable.Remove(PrefsFile);
+                    break;
+            }
+        }
         var prefs = Open(files);
         var statuses = new List<bool>();
         prefs.OnSaveStatusChanged += () => statuses.Add(prefs.LastSaveFailed);
-        var temp = PrefsFile + ".tmp";
-        Action heal = cause switch
-        {
-            "a folder in the way of the temporary file" => () => Directory.Delete(temp),
-            "a full disk" => () => files.DiskFull = false,
-            _ => () => files.Immutable.Clear(),
-        };
-        switch (cause)
-        {
-            case "a folder in the way of the temporary file":
-                Directory.CreateDirectory(temp);
-                break;
-            case "a full disk":
-                files.DiskFull = true;
-                break;
-            default:
-                files.Immutable.Add(PrefsFile);
-                break;
-        }
 
-        for (var coins = 121; coins <= 123; coins++)
+        var stored = 100;
+        for (var run = 0; run < 2; run++)
         {
-            prefs.SetInt("Zapfret_Coins", coins);
+            Break(true);
+            for (var save = 1; save <= 3; save++)
+            {
+                prefs.SetInt("Zapfret_Coins", stored + save);
+                prefs.Save();
+                Assert.True(prefs.LastSaveFailed);
+                Assert.Equal(stored, Open().GetInt("Zapfret_Coins", 0));
+            }
+            Assert.False(File.Exists(temp), "a torn temporary file is cleared away");
+            Break(false);
             prefs.Save();
-            Assert.True(prefs.LastSaveFailed);
-            Assert.Equal(120, Open().GetInt("Zapfret_Coins", 0));
+            Assert.False(prefs.LastSaveFailed);
+            stored += 3;
+            Assert.Equal(stored, Open().GetInt("Zapfret_Coins", 0));
         }
-        Assert.Equal(cause == "a folder in the way of the temporary file", Directory.Exists(temp));
-        Assert.False(File.Exists(temp), "a torn temporary file is cleared away");
-        Assert.Equal([true], statuses);
-        var error = Assert.Single(sink.Lines);
-        Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(PrefsFile, error.Text);
 
-        heal();
-        prefs.Save();
-        Assert.False(prefs.LastSaveFailed);
-        Assert.Equal([true, false], statuses);
-        Assert.Equal(123, Open().GetInt("Zapfret_Coins", 0));
-
-        files.DiskFull = cause == "a full disk";
-        prefs.Save();
-        prefs.Save();
-        Assert.Equal(cause == "a full disk" ? new[] { true, false, true } : new[] { true, false }, statuses);
-        Assert.Equal(cause == "a full disk" ? 2 : 1, sink.Lines.Count(l => l.Level == LogLevel.Error));
+        Assert.Equal([true, false, true, false], statuses);
+        var errors = sink.Lines.Where(l => l.Level == LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains(PrefsFile, e.Text));
+        Assert.Equal(2, sink.Lines.Count(l => l.Level == LogLevel.Info));
         AssertEveryLineTagged();
     }
 
