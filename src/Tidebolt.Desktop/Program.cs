@@ -134,7 +134,12 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var summary = Play(o, input, platform, resources, dataDir, sink);
+                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, sink);
+                    if (summary is null)
+                    {
+                        stderr.WriteLine($"tidebolt: {prefsError}");
+                        return ExitCode.DATA_FOLDER_UNUSABLE;
+                    }
                     summaryOut?.WriteLine(summary);
                     summaryOut?.Flush();
                 }
@@ -168,8 +173,11 @@ public static class Program
             sink);
     }
 
-    /// <summary>Runs the frames on the platform and returns the summary of how the session ended.</summary>
-    private static string Play(DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, ILogSink sink)
+    /// <summary>
+    /// Runs the frames on the platform and returns the summary of how the session ended, or, without a frame run,
+    /// why the saved progress cannot be read at all (it is then neither moved nor written).
+    /// </summary>
+    private static (string? Summary, string? Error) Play(DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, ILogSink sink)
     {
         var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
@@ -182,6 +190,10 @@ public static class Program
             LogSinks = [sink],
         };
         using var host = new GameHost(platform, replay?.HostOptions(options) ?? options);
+        if (host.Prefs.LoadError is { } unreadable)
+        {
+            return (null, unreadable);
+        }
         seed = replay?.HostOptions(options).Seed ?? seed;
         var mode = o.Headless ? $"headless {platform.ViewWidth}x{platform.ViewHeight}" : $"window {o.Window.Width}x{o.Window.Height}";
         var saved = dataDir is null ? "nothing saved (a replay)" : $"data in {dataDir}";
@@ -224,7 +236,7 @@ public static class Program
         {
             host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the recording {o.RecordFile}: {error}");
         }
-        return RunSummary.ToJson(host);
+        return (RunSummary.ToJson(host), null);
     }
 
     /// <summary>The scripted input, or the replay to play, from the command line.</summary>

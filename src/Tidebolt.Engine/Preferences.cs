@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tidebolt.Engine;
 
@@ -10,23 +10,50 @@ namespace Tidebolt.Engine;
 /// texts as strings. A flush writes a temporary file beside it, forces it to disk and renames it over the old file,
 /// so a kill at any moment leaves the old or the new file, never a torn one.
 /// </summary>
-public sealed partial class Preferences
+/// <remarks>
+/// Damage never stops the game and never costs the player a value without a copy left on disk:
+/// a file that is not a JSON object is moved aside and the store starts empty; a value that is neither a 32-bit
+/// integer nor a text that decodes is read as absent and written back as it stood; before a save would drop or
+/// replace something of the loaded file that the game could not use, that file is kept beside it once, as
+/// "prefs.json.corrupt-" and a UTC time. A file that cannot be read at all is neither moved nor written, and
+/// <see cref="LoadError"/> says why.
+/// </remarks>
+public sealed class Preferences
 {
     public const string FILE_NAME = "prefs.json";
 
+    private const string TAG = "[Prefs]";
+    private const string ASIDE_MARK = ".corrupt-";
+
+    // A read that fails for a moment (a scanner or a sync tool holding the file) gets these waits before it counts.
+    private static readonly int[] s_readRetryWaits = [10, 50, 200];
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly List<string> order = [];
+    private readonly HashSet<string> fromFile = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly List<string> losses = [];
     private readonly Logger log;
-    private string? directory;
+    private readonly PrefsFiles files;
+    private readonly string? directory;
+    private byte[] loaded = [];
+    private bool loadedKept;
+    private string? saveRefused;
 
     /// <summary>
     /// Opens the store of <paramref name="directory"/>; null keeps it in memory only, starting from
     /// <paramref name="savedProgress"/> (the file's JSON text) when given.
     /// </summary>
     public Preferences(string? directory, Logger log, string? savedProgress = null)
+        : this(directory, log, new PrefsFiles(), savedProgress)
+    {
+    }
+
+    internal Preferences(string? directory, Logger log, PrefsFiles files, string? savedProgress = null)
     {
         this.directory = directory;
         this.log = log;
+        this.files = files;
         if (directory is not null)
         {
             Load(Path.Combine(directory, FILE_NAME));
@@ -39,26 +66,65 @@ public sealed partial class Preferences
         }
     }
 
+    /// <summary>Raised when <see cref="LastSaveFailed"/> changes.</summary>
+    public event Action? OnSaveStatusChanged;
+
     /// <summary>Every value as the file would hold it, on one line.</summary>
     public string ToJson() => Encoding.UTF8.GetString(Serialize(indented: false)).TrimEnd('\n');
 
     public string? FilePath => directory is null ? null : Path.Combine(directory, FILE_NAME);
 
     /// <summary>The data folder the store keeps its file in; null when it keeps its values in memory only.</summary>
-    public string? Directory => directory;
+    public string? DataDirectory => directory;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    /// <summary>
+    /// Why the saved progress could not be read at all (a folder in its place, no permission, a lasting read error),
+    /// naming the file; null when it was read, moved aside or absent. While it is set nothing is ever written.
+    /// </summary>
+    public string? LoadError { get; private set; }
 
-    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>True from a save that failed until the next one that succeeds.</summary>
+    public bool LastSaveFailed { get; private set; }
 
-    public string GetString(string key, string defaultValue) =>
-        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    /// <summary>Whether the key holds an integer or a text.</summary>
+    public bool HasKey(string key) => values.TryGetValue(key, out var v) && v is int or string;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return defaultValue;
+        }
+        if (v is int i)
+        {
+            return i;
+        }
+        WarnUnusable(key, v, "a 32-bit integer");
+        return defaultValue;
+    }
 
-    public void SetString(string key, string value) => Set(key, value);
+    public string GetString(string key, string defaultValue)
+    {
+        if (!values.TryGetValue(key, out var v))
+        {
+            return defaultValue;
+        }
+        if (v is string s)
+        {
+            return s;
+        }
+        WarnUnusable(key, v, "a text");
+        return defaultValue;
+    }
 
-    /// <summary>Makes every write so far durable. A failure is logged and the values stay in memory.</summary>
+    public void SetInt(string key, int value) => Replace(key, value);
+
+    public void SetString(string key, string value) => Replace(key, value);
+
+    /// <summary>
+    /// Makes every write so far durable. A failure leaves the values in memory, sets <see cref="LastSaveFailed"/>
+    /// and is logged once until a save succeeds again.
+    /// </summary>
     public void Save()
     {
         if (directory is null)
@@ -66,21 +132,65 @@ public sealed partial class Preferences
             return;
         }
         var target = Path.Combine(directory, FILE_NAME);
+        var problem = saveRefused ?? KeepLoadedFileBeforeLosses(target) ?? Write(target);
+        var failed = problem is not null;
+        if (failed == LastSaveFailed)
+        {
+            return;
+        }
+        log.Write(
+            failed ? LogLevel.Error : LogLevel.Info,
+            failed ? $"{TAG} Could not save progress to {target}: {problem}; it stays in memory and every later save tries again"
+                : $"{TAG} Saved progress to {target} again");
+        LastSaveFailed = failed;
+        OnSaveStatusChanged?.Invoke();
+    }
+
+    private string? Write(string target)
+    {
         var temp = target + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-            SyncDirectory(directory);
+            files.WriteDurably(temp, Serialize(), FileMode.Create);
+            files.Rename(temp, target);
+            files.SyncDirectory(directory!);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Error, $"Could not save progress to {target}: {e.Message}");
+            TryDelete(temp);
+            return e.Message;
         }
+    }
+
+    /// <summary>Keeps the file as loaded beside it before the first save that would lose part of it.</summary>
+    private string? KeepLoadedFileBeforeLosses(string target)
+    {
+        if (losses.Count == 0)
+        {
+            return null;
+        }
+        if (!loadedKept)
+        {
+            var (aside, report) = KeepAside(target, loaded, move: false);
+            if (aside is null)
+            {
+                return $"it holds what the game cannot use and is not written over before it is kept aside: {report}";
+            }
+            log.Write(LogLevel.Warn, $"{TAG} {target} held what the game cannot use ({string.Join("; ", losses)}); {report} before saving over it");
+            loadedKept = true;
+        }
+        losses.Clear();
+        return null;
+    }
+
+    private void Replace(string key, object value)
+    {
+        if (fromFile.Remove(key) && values[key].GetType() != value.GetType())
+        {
+            losses.Add($"\"{key}\" held {Describe(values[key])}");
+        }
+        Set(key, value);
     }
 
     private void Set(string key, object value)
@@ -91,6 +201,24 @@ public sealed partial class Preferences
         }
         values[key] = value;
     }
+
+    private void WarnUnusable(string key, object value, string wanted)
+    {
+        if (warned.Add(key))
+        {
+            var what = value is OddValue odd ? $"is unusable ({odd.What})" : $"holds {Describe(value)} where {wanted} belongs";
+            log.Write(LogLevel.Warn, $"{TAG} Saved value \"{key}\" {what}; read as absent");
+        }
+    }
+
+    private static string Describe(object value) => value switch
+    {
+        int i => $"the integer {i}",
+        string s => $"the text \"{Shorten(s)}\"",
+        _ => ((OddValue)value).What,
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private byte[] Serialize(bool indented = true)
     {
@@ -108,6 +236,11 @@ public sealed partial class Preferences
                     case string s:
                         writer.WriteString(key, s);
                         break;
+                    case OddValue { Writable: true } odd:
+                        // Checked when it was read; the writer's own check stops at a depth of 64.
+                        writer.WritePropertyName(key);
+                        writer.WriteRawValue(odd.Json, skipInputValidation: true);
+                        break;
                 }
             }
             writer.WriteEndObject();
@@ -118,110 +251,265 @@ public sealed partial class Preferences
 
     private void Load(string file)
     {
-        if (!File.Exists(file))
+        if (Directory.Exists(file))
         {
+            Refuse(file, "it is a folder, not a file");
             return;
         }
-        string? problem;
-        try
+        byte[]? bytes = null;
+        for (var attempt = 0; bytes is null; attempt++)
         {
-            problem = Parse(File.ReadAllBytes(file));
+            try
+            {
+                bytes = files.ReadAll(file);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                if (attempt == s_readRetryWaits.Length)
+                {
+                    Refuse(file, e is UnauthorizedAccessException ? "permission denied" : e.Message);
+                    return;
+                }
+                files.Pause(s_readRetryWaits[attempt]);
+            }
         }
-        catch (IOException e)
-        {
-            problem = e.Message;
-        }
+        var problem = Parse(bytes);
         if (problem is null)
         {
+            loaded = bytes;
             return;
         }
         values.Clear();
         order.Clear();
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = file + ".corrupt-" + stamp;
-        for (var n = 1; File.Exists(aside); n++)
+        fromFile.Clear();
+        losses.Clear();
+        var (aside, report) = KeepAside(file, bytes, move: true);
+        if (aside is null)
         {
-            aside = $"{file}.corrupt-{stamp}-{n}";
+            // Never write over a file the player may still want back: this run keeps its progress in memory only.
+            saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
+            log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report}; this run will not save");
+            return;
+        }
+        log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report} and started fresh");
+    }
+
+    private void Refuse(string file, string cause)
+    {
+        LoadError = $"the saved progress {file} cannot be read: {cause}";
+        saveRefused = $"{file} could not be read at start-up, so it is not written over";
+    }
+
+    /// <summary>
+    /// Keeps the bytes of the file beside it, once: an earlier copy with the same bytes serves, else the file is
+    /// moved (or copied, when <paramref name="move"/> is false or the move is refused). Returns where the bytes are
+    /// kept, or null, and what happened, for the log.
+    /// </summary>
+    private (string? Aside, string Report) KeepAside(string file, byte[] bytes, bool move)
+    {
+        if (FindKept(file, bytes) is { } kept)
+        {
+            if (move)
+            {
+                TryDelete(file);
+            }
+            return (kept, $"it was already kept as {kept}");
+        }
+        var aside = FreshAsideName(file);
+        var moveError = "";
+        if (move)
+        {
+            try
+            {
+                files.Rename(file, aside);
+                files.SyncDirectory(directory!);
+                return (aside, $"moved it to {aside}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A move that fails halfway may have left a link or a copy under the new name.
+                TryDelete(aside);
+                moveError = $"could not move it ({e.Message}), ";
+            }
         }
         try
         {
-            File.Move(file, aside, overwrite: false);
-            log.Write(LogLevel.Warn, $"Saved progress in {file} is unreadable ({problem}); moved it to {aside} and started fresh");
+            files.WriteDurably(aside, bytes, FileMode.CreateNew);
+            files.SyncDirectory(directory!);
+            return (aside, $"{moveError}copied it to {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Never write over a file the player may still want back: this run keeps its progress in memory only.
-            directory = null;
-            log.Write(LogLevel.Warn, $"Saved progress in {file} is unreadable ({problem}) and could not be moved aside ({e.Message}); this run will not save");
+            TryDelete(aside);
+            return (null, $"{moveError}could not copy it aside ({e.Message})");
         }
     }
 
-    /// <summary>Fills the store from the file's bytes; returns why they are not a valid store, or null.</summary>
-    private string? Parse(byte[] bytes)
+    private static string? FindKept(string file, byte[] bytes)
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var dir = Path.GetDirectoryName(file)!;
+            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(file) + ASIDE_MARK + "*"))
+            {
+                try
+                {
+                    if (new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+                    {
+                        return path;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A copy that cannot be read is no proof that these bytes are kept.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a listing the bytes are kept once more rather than not at all.
+        }
+        return null;
+    }
+
+    private static string FreshAsideName(string file)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = file + ASIDE_MARK + stamp;
+        for (var n = 1; Path.Exists(aside); n++)
+        {
+            aside = $"{file}{ASIDE_MARK}{stamp}-{n}";
+        }
+        return aside;
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: what stays behind is a stray file, never a lost value.
+        }
+    }
+
+    /// <summary>Fills the store from the file's bytes; returns why they are not a JSON object, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        // A file system that lost the end of a write can pad the file with zero bytes; the object before them is whole.
+        var json = bytes.AsSpan().TrimEnd((byte)0);
+        if (json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            json = json[Encoding.UTF8.Preamble.Length..];
+        }
+        // Nesting is no damage in itself: a deep value under one key must not cost the others.
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 return "not a JSON object";
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (p.Value.ValueKind)
+                var key = TryGetString(ref reader);
+                var rawKey = reader.ValueSpan;
+                reader.Read();
+                var start = (int)reader.TokenStartIndex;
+                object? value = reader.TokenType switch
                 {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        Set(p.Name, i);
-                        break;
-                    case JsonValueKind.String:
-                        Set(p.Name, p.Value.GetString() ?? "");
-                        break;
-                    default:
-                        return $"value of \"{p.Name}\" is neither a 32-bit integer nor a text";
-                }
+                    JsonTokenType.Number when reader.TryGetInt32(out var i) => i,
+                    JsonTokenType.String => TryGetString(ref reader),
+                    _ => null,
+                };
+                var kind = reader.TokenType;
+                reader.Skip();
+                var raw = json[start..(int)reader.BytesConsumed].ToArray();
+                Add(key, rawKey, value ?? new OddValue(raw, DescribeOdd(kind, raw)));
             }
+            // Anything but white space after the object makes the reader throw.
+            reader.Read();
             return null;
         }
         catch (JsonException e)
         {
             return e.Message;
         }
-        catch (DecoderFallbackException e)
-        {
-            return e.Message;
-        }
     }
 
-    /// <summary>Makes the rename itself durable; .NET has no directory flush of its own.</summary>
-    private static void SyncDirectory(string dir)
+    private void Add(string? key, ReadOnlySpan<byte> rawKey, object value)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (key is null)
         {
+            // No key the game asks for is spelt that way, so the entry is nobody's: it goes with the first save.
+            losses.Add($"an entry under the undecodable key \"{Printable(rawKey)}\"");
             return;
         }
+        if (value is OddValue { Writable: false })
+        {
+            losses.Add($"the undecodable text of \"{key}\"");
+        }
+        if (values.TryGetValue(key, out var earlier) && !SameValue(earlier, value))
+        {
+            // The last one counts, as in every JSON reader that accepts repeats.
+            losses.Add($"an earlier value of \"{key}\"");
+        }
+        Set(key, value);
+        fromFile.Add(key);
+    }
+
+    private static bool SameValue(object a, object b) =>
+        a is OddValue x && b is OddValue y ? x.Json.AsSpan().SequenceEqual(y.Json) : a.Equals(b);
+
+    private static string? TryGetString(ref Utf8JsonReader reader)
+    {
         try
         {
-            var fd = Open(dir, 0);
-            if (fd >= 0)
-            {
-                _ = Fsync(fd);
-                _ = CloseFd(fd);
-            }
+            return reader.GetString();
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (InvalidOperationException)
         {
-            // The file itself is already on disk; only the rename's durability is best effort here.
+            // Invalid UTF-8 or an escaped lone surrogate: text the game cannot hold.
+            return null;
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
+    private static string DescribeOdd(JsonTokenType kind, byte[] raw) => kind switch
+    {
+        JsonTokenType.String => "a text that cannot be decoded",
+        JsonTokenType.Number => $"the number {Shorten(Encoding.ASCII.GetString(raw))}",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        _ => Encoding.ASCII.GetString(raw),
+    };
 
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    private static partial int Fsync(int fd);
+    /// <summary>Raw bytes for a log line: printable ASCII as it stands, every other byte as \xNN.</summary>
+    private static string Printable(ReadOnlySpan<byte> raw)
+    {
+        var text = new StringBuilder();
+        foreach (var b in raw)
+        {
+            text.Append(b is >= 0x20 and < 0x7F ? ((char)b).ToString() : $"\\x{b:X2}");
+        }
+        return Shorten(text.ToString());
+    }
 
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int CloseFd(int fd);
+    /// <summary>A value the game cannot use, kept as the JSON it was read from.</summary>
+    private sealed class OddValue(byte[] json, string what)
+    {
+        public byte[] Json { get; } = json;
+
+        public string What { get; } = what;
+
+        /// <summary>Whether it can go back into a file: JSON text is UTF-8, and these bytes were read unchecked.</summary>
+        public bool Writable { get; } = Utf8.IsValid(json);
+    }
 }
 
 /// <summary>The running host's preferences store.</summary>
@@ -240,5 +528,8 @@ public static class Prefs
     public static void Save() => GameHost.Current.Prefs.Save();
 
     /// <summary>The data folder of the saved progress, for files kept beside it; null when nothing is kept on disk.</summary>
-    public static string? DataDirectory => GameHost.Current.Prefs.Directory;
+    public static string? DataDirectory => GameHost.Current.Prefs.DataDirectory;
+
+    /// <summary>True while progress is not reaching the disk, for a notice on screen.</summary>
+    public static bool LastSaveFailed => GameHost.Current.Prefs.LastSaveFailed;
 }

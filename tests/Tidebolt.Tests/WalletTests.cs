@@ -159,4 +159,46 @@ public sealed class WalletTests
         }
         TempDir.Delete(dir);
     }
+
+    [Fact]
+    public void OneOddValueCostsOnlyItselfAndTheRestOfTheSaveIsPlayed()
+    {
+        var dir = TempDir.Create("tidebolt-odd");
+        File.WriteAllText(
+            Path.Combine(dir, Preferences.FILE_NAME),
+            "{\"Zapfret_Coins\": 120, \"Zapfret_WelcomeBonusClaimed\": 1, \"Tidebolt_HighScore\": true, \"Zapfret_OwnedItems\": \"pip,hammer\"}");
+        using (var game = new TestGame(dataDir: dir))
+        {
+            game.Step(3);
+            Assert.Equal(120, CoinManager.Instance!.Coins);
+            Assert.True(ShopManager.Instance!.IsOwned("hammer"));
+            Assert.Equal(0, ScoreManager.Instance!.HighScore);
+            var warning = Assert.Single(game.Log.Lines, l => l.Text.StartsWith("[Prefs]", StringComparison.Ordinal));
+            Assert.Contains($"\"{ScoreManager.HIGH_SCORE_KEY}\"", warning.Text);
+            CoinManager.Instance.AddBonusCoins(3);
+            Assert.Contains("\"Tidebolt_HighScore\": true", File.ReadAllText(game.PrefsFile));
+            Assert.Empty(Directory.GetFiles(dir, Preferences.FILE_NAME + ".corrupt-*"));
+        }
+        TempDir.Delete(dir);
+    }
+
+    [Fact]
+    public void ABalanceStoredAsTextIsKeptAsideBeforeTheWelcomeBonusWritesOverIt()
+    {
+        var dir = TempDir.Create("tidebolt-text-coins");
+        const string content = "{\"Zapfret_Coins\": \"500\"}";
+        File.WriteAllText(Path.Combine(dir, Preferences.FILE_NAME), content);
+        using (var game = new TestGame(dataDir: dir))
+        {
+            game.Step(2);
+            Assert.Equal(50, CoinManager.Instance!.Coins);
+            var prefsLines = game.Log.Lines.Where(l => l.Text.StartsWith("[Prefs]", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, prefsLines.Count);
+            Assert.All(prefsLines, l => Assert.Contains($"\"{CoinManager.COINS_KEY}\"", l.Text));
+            var kept = Assert.Single(Directory.GetFiles(dir, Preferences.FILE_NAME + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(kept));
+            Assert.Equal(50, StoredKeys(game)[CoinManager.COINS_KEY]);
+        }
+        TempDir.Delete(dir);
+    }
 }
