@@ -46,6 +46,13 @@ public sealed class Clock
 
     public bool UnscaledReached(double dueAt) => UnscaledNow >= dueAt - EPSILON;
 
+    /// <summary>Lets a test begin hours into a program run.</summary>
+    internal void SkipSteps(long count)
+    {
+        steps += count;
+        gameSteps += count;
+    }
+
     /// <summary>Starts the next step; a step of a paused world adds no game time.</summary>
     internal void Advance(bool worldPaused)
     {

@@ -271,4 +271,25 @@ public sealed class SwimmerTests
         }
         return null;
     }
+
+    /// <summary>Hours into a program run the tap gates still open on their step: the cooldown after six steps, the run's start lock after eighteen.</summary>
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(2048L * 60)]
+    [InlineData(10L * 3600 * 60)]
+    public void TheTapGatesKeepTheirStepsAfterHoursOfPlay(long startStep)
+    {
+        var t = SwimTuning.Default;
+        foreach (var (gate, steps) in new[] { (t.TapCooldown, 6), (t.StartTapLock, 18) })
+        {
+            var now = startStep * Clock.STEP;
+            var state = new SwimState(0f, 0f, true, now + gate);
+            var waited = 0;
+            while (!SwimModel.TapAllowed(state, (startStep + waited) * Clock.STEP))
+            {
+                waited++;
+            }
+            Assert.Equal(steps, waited);
+        }
+    }
 }

@@ -197,7 +197,7 @@ public sealed record Replay
         var (script, error) = InputScript.Parse(body, source);
         if (script is null)
         {
-            return (null, $"{source} is malformed: {error}");
+            return (null, error);
         }
         var events = script.Events;
         var end = -1;

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Tidebolt.Engine.Headless;
+
+namespace Tidebolt.Engine.Tests;
+
+/// <summary>Fixed steps under any display rate: which step an event reaches, exact due times, drawing between steps.</summary>
+public sealed class StepTests
+{
+    private sealed class StepLog : Component
+    {
+        public List<(long Step, PointerEventType Type, bool Pressed)> Seen { get; } = [];
+
+        protected override void Update()
+        {
+            foreach (var e in GameHost.Current.Input.Events)
+            {
+                Seen.Add((Time.FrameCount, e.Type, Input.PrimaryPressed));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frames of 50 ms run three steps each. Events stamped with a moment on the platform's clock reach the first step
+    /// at or after it, in order, even a press and release that fall between the same two polls.
+    /// </summary>
+    [Fact]
+    public void TimedEventsReachTheFirstStepAtOrAfterTheirMomentInOrder()
+    {
+        var platform = new HeadlessPlatform { FrameTimes = () => 0.05 };
+        using var host = new GameHost(platform, new GameHostOptions());
+        var log = new GameObject("log").AddComponent<StepLog>();
+        host.RunFrame();
+        // The first frame started the clock at 0.05 s with step 1; the next frame's steps are at 0.0667, 0.0833 and 0.1.
+        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.06);
+        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.061);
+        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.09);
+        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.12);
+        host.RunFrame();
+        Assert.Equal(
+            [(2L, PointerEventType.Down, true), (2L, PointerEventType.Up, true), (4L, PointerEventType.Down, true)],
+            log.Seen);
+        host.RunFrame();
+        Assert.Equal((6L, PointerEventType.Up, false), log.Seen[^1]);
+        Assert.Equal(0, host.PendingInput.Count);
+    }
+
+    [Fact]
+    public void EventsWithoutAMomentReachTheNextStepAndAFrameWithoutStepsKeepsThem()
+    {
+        var times = new Queue<double>([1 / 60.0, 0.0, 1 / 60.0]);
+        var platform = new HeadlessPlatform { FrameTimes = () => times.Dequeue() };
+        using var host = new GameHost(platform, new GameHostOptions());
+        var log = new GameObject("log").AddComponent<StepLog>();
+        host.RunFrame();
+        host.PendingInput.EnqueueKey(Key.Space);
+        host.RunFrame();
+        Assert.Empty(log.Seen);
+        host.RunFrame();
+        Assert.Equal([(2L, PointerEventType.Down, true), (2L, PointerEventType.Up, true)], log.Seen);
+    }
+
+    /// <summary>Ten hours of steps later a gate set one cooldown ahead opens after exactly six steps, one set 0.3 s ahead after eighteen.</summary>
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(2048L * 60)]
+    [InlineData(10L * 3600 * 60)]
+    [InlineData(10L * 3600 * 60 + 7)]
+    public void DueTimesOpenOnTheirStepAfterHoursOfPlay(long start)
+    {
+        foreach (var (delay, steps) in new[] { (0.1f, 6), (0.3f, 18), (1.8f, 108), (0.75f, 45), (0.5f, 30) })
+        {
+            var c = new Clock();
+            c.SkipSteps(start);
+            var due = c.Now + delay;
+            var waited = 0;
+            while (!c.Reached(due))
+            {
+                c.Advance(worldPaused: false);
+                waited++;
+            }
+            Assert.Equal(steps, waited);
+        }
+    }
+
+    /// <summary>
+    /// Drawn at 120 frames a second, a sprite moving one unit a step is drawn one step behind the simulation: at the
+    /// state before the last step, then halfway to the state after it.
+    /// </summary>
+    [Fact]
+    public void TheWorldIsDrawnBetweenItsLastTwoStepsButALeapIsDrawnWhereItLands()
+    {
+        var platform = new HeadlessPlatform(900, 1600) { FrameTimes = () => 1 / 120.0 };
+        using var host = new GameHost(platform, new GameHostOptions());
+        new GameObject("cam") { Tag = Camera.MAIN_TAG }.AddComponent<Camera>().OrthographicSize = 8f;
+        var mover = new GameObject("mover").AddComponent<Mover>();
+        mover.GameObject.AddComponent<SpriteRenderer>().Sprite =
+            Sprite.Create(Texture.Create("t", 10, 10, Color.White), new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 10);
+        var drawnX = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.RunFrame();
+            // 100 px a unit on a view 16 units tall; x = 0 is the view's centre, 450 px.
+            drawnX.Add((platform.Draws.Single(d => d.Kind == DrawKind.Sprite).Centre.X - 450f) / 100f);
+        }
+        // Steps run at frames 1, 3 and 5 and move the sprite from 0 to 1, 2 and 3; a frame between steps shows it halfway.
+        Assert.Equal([0f, 0.5f, 1f, 1.5f, 2f, 2.5f], drawnX.Select(x => MathF.Round(x, 3)));
+
+        // A step that puts it 6 units on is a leap, not a motion: it is drawn where it lands.
+        mover.Jump = 5f;
+        host.RunFrame();
+        Assert.Equal(9f, (platform.Draws.Single(d => d.Kind == DrawKind.Sprite).Centre.X - 450f) / 100f, 3);
+    }
+
+    private sealed class Mover : Component
+    {
+        public float Jump { get; set; }
+
+        protected override void Update()
+        {
+            var p = Transform.Position;
+            Transform.Position = p with { X = p.X + 1f + Jump };
+            Jump = 0f;
+        }
+    }
+}
