@@ -54,8 +54,8 @@ public sealed unsafe class X11RawInput : IDisposable
     /// <summary>How deep below the root a client window is looked for: window managers nest it in a frame or two.</summary>
     private const int SEARCH_DEPTH = 3;
 
-    private const int MIN_XI_MINOR = 1;
-    private const int WANTED_XI_MINOR = 2;
+    /// <summary>X Input 2.1: before it, raw events stop while another client holds a grab, as the game's own client does from a press to its release.</summary>
+    private const int XI_MINOR = 1;
 
     private const byte UP = 0;
     private const byte COUNTED = 1;
@@ -72,6 +72,7 @@ public sealed unsafe class X11RawInput : IDisposable
     private readonly nuint root;
     private readonly int xiOpcode;
     private readonly Func<double> clock;
+    /// <summary>Set by Xlib, through the connection's exit hook, when the connection breaks.</summary>
     private readonly int* broken;
     private readonly int wakeRead;
     private readonly int wakeWrite;
@@ -81,6 +82,7 @@ public sealed unsafe class X11RawInput : IDisposable
     private readonly X11InputEdge[] queue = new X11InputEdge[CAPACITY];
     private int head;
     private int count;
+    /// <summary>Presses queued whose release is still to come; room is kept for their releases.</summary>
     private int held;
 
     private readonly byte[] buttons = new byte[256];
@@ -119,7 +121,7 @@ public sealed unsafe class X11RawInput : IDisposable
     /// library is missing; never throws.
     /// </summary>
     public static X11RawInput? TryOpen(ulong window, string? displayName, Func<double> clock, out string? problem) =>
-        Open(displayName, clock, (nuint)window, 0, out problem);
+        Open(displayName, clock, (nuint)window, null, out problem);
 
     /// <summary>
     /// The same for the top-level window that process <paramref name="processId"/> named as its own (_NET_WM_PID).
@@ -128,7 +130,7 @@ public sealed unsafe class X11RawInput : IDisposable
     public static X11RawInput? TryOpenForProcess(int processId, string? displayName, Func<double> clock, out string? problem) =>
         Open(displayName, clock, NONE, processId, out problem);
 
-    /// <summary>The oldest edge not yet taken; false when there is none. Call from one thread.</summary>
+    /// <summary>The oldest edge not yet taken; false when there is none. Safe from any thread.</summary>
     public bool TryDequeue(out X11InputEdge edge)
     {
         lock (gate)
@@ -159,7 +161,7 @@ public sealed unsafe class X11RawInput : IDisposable
         _ = Close(wakeWrite);
     }
 
-    private static X11RawInput? Open(string? displayName, Func<double> clock, nuint window, int processId, out string? problem)
+    private static X11RawInput? Open(string? displayName, Func<double> clock, nuint window, int? processId, out string? problem)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -232,17 +234,17 @@ public sealed unsafe class X11RawInput : IDisposable
         NativeMemory.Free(broken);
     }
 
-    private static string? Prepare(nint display, ref nuint window, int processId, out nuint root, out int xiOpcode, out (int Read, int Write) wake)
+    private static string? Prepare(nint display, ref nuint window, int? processId, out nuint root, out int xiOpcode, out (int Read, int Write) wake)
     {
         root = NONE;
         xiOpcode = 0;
         wake = default;
-        if (window == NONE)
+        if (processId is { } id)
         {
-            window = FindProcessWindow(display, processId);
+            window = FindProcessWindow(display, id);
             if (window == NONE)
             {
-                return $"no window of process {processId} on the X display";
+                return $"no window of process {id} on the X display";
             }
         }
         if (XGetGeometry(display, window, out root, out _, out _, out _, out _, out _, out _) == 0)
@@ -253,12 +255,10 @@ public sealed unsafe class X11RawInput : IDisposable
         {
             return "the X server has no X Input extension";
         }
-        // Before 2.1 raw events stop while another client holds a grab, as the game's own client does from a press to
-        // its release.
-        int major = 2, minor = WANTED_XI_MINOR;
-        if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < MIN_XI_MINOR))
+        int major = 2, minor = XI_MINOR;
+        if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < XI_MINOR))
         {
-            return $"the X server offers X Input {major}.{minor}, not 2.{MIN_XI_MINOR}";
+            return $"the X server offers X Input {major}.{minor}, not 2.{XI_MINOR}";
         }
         var bits = stackalloc byte[4];
         new Span<byte>(bits, 4).Clear();

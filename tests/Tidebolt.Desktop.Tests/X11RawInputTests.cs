@@ -5,19 +5,12 @@ using Tidebolt.Engine.Raylib;
 namespace Tidebolt.Desktop.Tests;
 
 /// <summary>Runs where a display is there and xdotool can drive it; skipped elsewhere.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute() => Skip = XdotoolTheoryAttribute.Missing();
-}
-
 public sealed class XdotoolTheoryAttribute : TheoryAttribute
 {
-    public XdotoolTheoryAttribute() => Skip = Missing();
-
-    internal static string? Missing() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "needs a display (DISPLAY is not set)"
-        : !Xdotool.Installed ? "needs xdotool"
-        : null;
+    public XdotoolTheoryAttribute() =>
+        Skip = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "needs a display (DISPLAY is not set)"
+            : !Xdotool.Installed ? "needs xdotool"
+            : null;
 }
 
 /// <summary>Runs where the test can start an X server of its own and drive it.</summary>
@@ -49,7 +42,7 @@ public sealed class X11RawInputTests
     /// <summary>
     /// Pointer positions are in the game window, 320 × 240, inside a frame as a window manager puts it: (-5, -10) is
     /// on the frame, (260, 170) under another window that covers the game window's lower right, (-150, -100) on the
-    /// bare desktop.
+    /// bare desktop. Steps are split at " | ": the reader is waited for after each one.
     /// </summary>
     public static TheoryData<string, string, string> PointerCases => new()
     {
@@ -60,21 +53,25 @@ public sealed class X11RawInputTests
             "press 3 at 7,9; release 3 at 7,9; press 2 at 7,9; release 2 at 7,9; press 4 at 7,9; release 4 at 7,9"
         },
         {
-            "a press held while the pointer leaves the window", "mousemove --window {game} 10 20 mousedown 1 mousemove --window {game} -- -150 -100 mouseup 1",
+            "a press held while the pointer leaves the window", "mousemove --window {game} 10 20 mousedown 1 | mousemove --window {game} -- -150 -100 mouseup 1",
             "press 1 at 10,20; release 1 at -150,-100"
         },
-        { "a press outside released inside", "mousemove --window {game} -- -150 -100 mousedown 1 mousemove --window {game} 50 50 mouseup 1", "" },
+        { "a press outside released inside", "mousemove --window {game} -- -150 -100 mousedown 1 | mousemove --window {game} 50 50 mouseup 1", "" },
         { "a click on the desktop", "mousemove --window {game} -- -150 -100 click 1", "" },
         { "a click on the frame around the window", "mousemove --window {game} -- -5 -10 click 1", "" },
         { "a click where another window covers the game window", "mousemove --window {game} 260 170 click 1", "" },
         {
-            "the window's corner pixels", "mousemove --window {game} 0 239 click 1 mousemove --window {game} 319 0 click 1",
+            "the window's corner pixels", "mousemove --window {game} 0 239 click 1 | mousemove --window {game} 319 0 click 1",
             "press 1 at 0,239; release 1 at 0,239; press 1 at 319,0; release 1 at 319,0"
         },
-        { "the frame just past the window's edges", "mousemove --window {game} 320 0 click 1 mousemove --window {game} 0 240 click 1", "" },
+        { "the frame just past the window's edges", "mousemove --window {game} 320 0 click 1 | mousemove --window {game} 0 240 click 1", "" },
     };
 
-    /// <summary>Where the keyboard focus is ("game", "cover" or "pointer" for the pointer's window), where the pointer is, what is typed.</summary>
+    /// <summary>
+    /// Where the keyboard focus is ("game", "cover" or "pointer" for the pointer's window), where the pointer is, what
+    /// is typed. The reader is waited for with a click between steps, so a case of several steps keeps the pointer on
+    /// the game window.
+    /// </summary>
     public static TheoryData<string, string, string, string, string> KeyCases => new()
     {
         { "focus on the game window", "game", "50 50", "key space", "press space; release space" },
@@ -82,30 +79,32 @@ public sealed class X11RawInputTests
         { "focus on another window", "cover", "50 50", "key space", "" },
         { "focus with the pointer, the pointer on the game window", "pointer", "50 50", "key space", "press space; release space" },
         { "focus with the pointer, the pointer on the desktop", "pointer", "-150 -100", "key space", "" },
-        { "a key held while the focus moves away", "game", "50 50", "keydown space windowfocus {cover} keyup space", "press space; release space" },
-        { "a key pressed elsewhere released on the game window", "cover", "50 50", "keydown space windowfocus {game} keyup space", "" },
+        { "a key held while the focus moves away", "game", "50 50", "keydown space | windowfocus {cover} keyup space", "press space; release space" },
+        { "a key pressed elsewhere released on the game window", "cover", "50 50", "keydown space | windowfocus {game} keyup space", "" },
     };
 
     [XdotoolTheory]
     [MemberData(nameof(PointerCases))]
-    public void Every_press_on_the_window_arrives_with_its_release_in_order(string why, string commands, string expected)
+    public void Every_press_on_the_window_arrives_with_its_release_in_order(string why, string steps, string expected)
     {
         using var desk = new Desk();
         var start = desk.Clock.Elapsed.TotalSeconds;
-        desk.Xdotool(commands);
-        desk.Xdotool("mousemove --window {game} 2 2 click 1");
-        var edges = desk.CollectUntil(e => e is { Source: X11InputSource.Button, Code: 1, Pressed: false, X: 2, Y: 2 });
+        // The game window has the keyboard, so a key is always read, and it leaves the pointer where it is.
+        var edges = desk.Run(steps, "key Escape", "key Escape", e => e is { Source: X11InputSource.Key, Code: ESCAPE });
         var end = desk.Clock.Elapsed.TotalSeconds;
 
-        Assert.True(Describe(edges) == Join(expected, "press 1 at 2,2; release 1 at 2,2"), $"{why}: got {Describe(edges)}");
+        Assert.True(Describe(edges) == expected, $"{why}: got {Describe(edges)}");
         AssertTimes(edges, start, end);
     }
 
     [XdotoolTheory]
     [MemberData(nameof(KeyCases))]
-    public void Keys_count_while_the_game_window_has_the_keyboard(string why, string focus, string pointer, string commands, string expected)
+    public void Keys_count_while_the_game_window_has_the_keyboard(string why, string focus, string pointer, string steps, string expected)
     {
         using var desk = new Desk();
+        // A button held from the game window is released into the reader wherever the pointer and the focus are then.
+        desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
+        desk.CollectUntil(e => e is { Source: X11InputSource.Button, Code: 10, Pressed: true });
         desk.Xdotool($"mousemove --window {{game}} -- {pointer}");
         desk.X.Focus(focus switch
         {
@@ -114,17 +113,14 @@ public sealed class X11RawInputTests
             _ => TestX11.POINTER_ROOT,
         });
         var start = desk.Clock.Elapsed.TotalSeconds;
-        desk.Xdotool(commands);
-        desk.X.Focus(desk.Game);
-        desk.Xdotool("key Escape");
-        var edges = desk.CollectUntil(e => e is { Source: X11InputSource.Key, Code: ESCAPE, Pressed: false });
+        var edges = desk.Run(steps, "click 9", "mouseup 10", e => e is { Source: X11InputSource.Button, Code: 9 or 10 });
         var end = desk.Clock.Elapsed.TotalSeconds;
 
-        Assert.True(Describe(edges) == Join(expected, "press Escape; release Escape"), $"{why}: got {Describe(edges)}");
+        Assert.True(Describe(edges) == expected, $"{why}: got {Describe(edges)}");
         AssertTimes(edges, start, end);
     }
 
-    [XdotoolFact]
+    [DisplayFact]
     public void The_window_a_process_names_as_its_own_is_found_below_its_frame()
     {
         using var x = new TestX11(DisplayName);
@@ -224,8 +220,6 @@ public sealed class X11RawInputTests
         }
     }
 
-    private static string Join(string expected, string closing) => expected.Length == 0 ? closing : $"{expected}; {closing}";
-
     private static string Describe(List<X11InputEdge> edges) => string.Join("; ", edges.Select(e =>
         (e.Pressed ? "press " : "release ") + (e.Source == X11InputSource.Button
             ? $"{e.Code} at {e.X},{e.Y}"
@@ -251,6 +245,24 @@ public sealed class X11RawInputTests
             X.Focus(Game);
             reader = X11RawInput.TryOpen(Game, DisplayName, () => Clock.Elapsed.TotalSeconds, out var problem)
                 ?? throw new InvalidOperationException(problem);
+        }
+
+        /// <summary>
+        /// Runs each step, then a fence (the middle one between steps, the last one after them) and waits for the
+        /// fence's release. The reader looks at the pointer and the focus when it reads an edge, so nothing may move
+        /// them before it has read the step. The fence's own edges are left out.
+        /// </summary>
+        public List<X11InputEdge> Run(string steps, string middleFence, string lastFence, Func<X11InputEdge, bool> isFence)
+        {
+            var edges = new List<X11InputEdge>();
+            var parts = steps.Split(" | ");
+            for (var i = 0; i < parts.Length; i++)
+            {
+                Xdotool(parts[i]);
+                Xdotool(i < parts.Length - 1 ? middleFence : lastFence);
+                edges.AddRange(CollectUntil(e => isFence(e) && !e.Pressed).Where(e => !isFence(e)));
+            }
+            return edges;
         }
 
         public void Xdotool(string commands) =>

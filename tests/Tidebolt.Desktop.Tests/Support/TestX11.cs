@@ -20,10 +20,15 @@ internal sealed unsafe partial class TestX11 : IDisposable
 
     public TestX11(string displayName)
     {
-        display = XOpenDisplay(displayName);
-        if (display == 0)
+        // An X server resets when its last client leaves and turns connections away meanwhile.
+        var wait = Stopwatch.StartNew();
+        while ((display = XOpenDisplay(displayName)) == 0)
         {
-            throw new InvalidOperationException($"cannot open the X display {displayName}");
+            if (wait.Elapsed > TimeSpan.FromSeconds(5))
+            {
+                throw new InvalidOperationException($"cannot open the X display {displayName}");
+            }
+            Thread.Sleep(10);
         }
         root = XDefaultRootWindow(display);
     }
