@@ -5,12 +5,19 @@ using Tidebolt.Engine.Raylib;
 namespace Tidebolt.Desktop.Tests;
 
 /// <summary>Runs where a display is there and xdotool can drive it; skipped elsewhere.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute() => Skip = XdotoolTheoryAttribute.Missing();
+}
+
 public sealed class XdotoolTheoryAttribute : TheoryAttribute
 {
-    public XdotoolTheoryAttribute() =>
-        Skip = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "needs a display (DISPLAY is not set)"
-            : !Xdotool.Installed ? "needs xdotool"
-            : null;
+    public XdotoolTheoryAttribute() => Skip = Missing();
+
+    internal static string? Missing() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "needs a display (DISPLAY is not set)"
+        : !Xdotool.Installed ? "needs xdotool"
+        : null;
 }
 
 /// <summary>Runs where the test can start an X server of its own and drive it.</summary>
@@ -118,6 +125,42 @@ public sealed class X11RawInputTests
 
         Assert.True(Describe(edges) == expected, $"{why}: got {Describe(edges)}");
         AssertTimes(edges, start, end);
+    }
+
+    /// <summary>
+    /// Clicks that find the queue full are dropped whole; room stays for the release of what is held, here a button
+    /// pressed before them.
+    /// </summary>
+    [XdotoolFact]
+    public void A_full_queue_drops_whole_clicks_and_keeps_room_for_releases()
+    {
+        const int clicks = 600;
+        using var desk = new Desk();
+        desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
+        desk.CollectUntil(e => e is { Code: 10, Pressed: true });
+        desk.Xdotool($"click --repeat {clicks} --delay 1 1 mouseup 10");
+        var edges = desk.CollectUntil(e => e is { Code: 10, Pressed: false });
+
+        var kept = edges.Count / 2;
+        Assert.InRange(kept, X11RawInput.CAPACITY / 2 - 1, clicks - 1);
+        Assert.True(Describe(edges) == string.Join("; ", Enumerable.Repeat("press 1 at 50,50; release 1 at 50,50", kept).Append("release 10 at 50,50")),
+            $"got {Describe(edges)}");
+        desk.Xdotool("click 1");
+        Assert.Equal(2, desk.CollectUntil(e => e is { Code: 1, Pressed: false }).Count);
+    }
+
+    /// <summary>Asking about a window that is gone is an X error, which by default ends the process.</summary>
+    [XdotoolFact]
+    public void Input_after_the_window_is_gone_is_dropped_and_the_reader_carries_on()
+    {
+        using var desk = new Desk();
+        desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
+        desk.CollectUntil(e => e is { Code: 10, Pressed: true });
+        desk.X.Destroy(desk.Game);
+        desk.Xdotool("click 1 key space mouseup 10");
+
+        Assert.Equal("release 10 at 50,50", Describe(desk.CollectUntil(e => e is { Code: 10, Pressed: false })));
+        Assert.Null(desk.Reader.Failure);
     }
 
     [DisplayFact]
@@ -235,7 +278,7 @@ public sealed class X11RawInputTests
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly ulong Game;
         public readonly ulong Cover;
-        private readonly X11RawInput reader;
+        public readonly X11RawInput Reader;
 
         public Desk()
         {
@@ -243,7 +286,7 @@ public sealed class X11RawInputTests
             Game = X.CreateWindow(10, 20, 320, 240, frame);
             Cover = X.CreateWindow(450, 300, 200, 200);
             X.Focus(Game);
-            reader = X11RawInput.TryOpen(Game, DisplayName, () => Clock.Elapsed.TotalSeconds, out var problem)
+            Reader = X11RawInput.TryOpen(Game, DisplayName, () => Clock.Elapsed.TotalSeconds, out var problem)
                 ?? throw new InvalidOperationException(problem);
         }
 
@@ -274,7 +317,7 @@ public sealed class X11RawInputTests
             var wait = Stopwatch.StartNew();
             while (wait.Elapsed < TimeSpan.FromSeconds(10))
             {
-                while (reader.TryDequeue(out var edge))
+                while (Reader.TryDequeue(out var edge))
                 {
                     edges.Add(edge);
                     if (closing(edge))
@@ -290,7 +333,7 @@ public sealed class X11RawInputTests
 
         public void Dispose()
         {
-            reader.Dispose();
+            Reader.Dispose();
             X.Dispose();
         }
     }
