@@ -18,14 +18,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
     private const int MIN_SIZE_STEPS = 10;
 
-    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
-    [
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.W, Key.W),
-        (KeyboardKey.Up, Key.Up),
-    ];
-
     private readonly RaylibRenderer renderer = new();
     private readonly RaylibAudio audio;
     private readonly ILogSink log;
@@ -36,8 +28,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
-    private bool pressInsideView;
-    private Vector2 lastPointer;
+    private readonly WindowInput windowInput;
     private bool disposed;
 
     private RaylibPlatform(WindowOptions options, ILogSink log)
@@ -60,6 +51,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         LoadIcon(options.IconFile);
         Layout();
         audio = new RaylibAudio(log);
+        windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
     }
 
     public int ViewWidth => view.Width;
@@ -88,7 +80,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var elapsed = now - lastFrameStart;
         lastFrameStart = now;
         Layout();
-        CollectInput(input);
+        windowInput.Collect(input, view, now);
         BeginDrawing();
         renderer.BeginFrame(view);
         return elapsed;
@@ -148,6 +140,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
         disposed = true;
+        windowInput.Dispose();
         audio.Dispose();
         foreach (var tex in textures)
         {
@@ -163,44 +156,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     private void Layout() => view = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.AspectWidth, options.AspectHeight);
-
-    private void CollectInput(InputQueue input)
-    {
-        var onView = Letterbox.ToView(view, GetMousePosition(), out var position);
-        if (IsMouseButtonPressed(MouseButton.Left))
-        {
-            // A press on the bars belongs to nothing in the game, and neither do its drag and release.
-            pressInsideView = onView;
-            if (onView)
-            {
-                input.EnqueuePointer(PointerEventType.Down, position);
-                lastPointer = position;
-            }
-        }
-        else if (pressInsideView && IsMouseButtonDown(MouseButton.Left) && position != lastPointer)
-        {
-            input.EnqueuePointer(PointerEventType.Drag, Clamp(position));
-            lastPointer = position;
-        }
-        if (IsMouseButtonReleased(MouseButton.Left) && pressInsideView)
-        {
-            pressInsideView = false;
-            input.EnqueuePointer(PointerEventType.Up, Clamp(position));
-        }
-        // The queue of presses, unlike the key state, keeps a press released again within the same frame.
-        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
-        {
-            foreach (var (rlKey, key) in Keys)
-            {
-                if ((int)rlKey == pressed)
-                {
-                    input.EnqueueKey(key);
-                }
-            }
-        }
-    }
-
-    private Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0, Math.Max(0, view.Width - 1)), Math.Clamp(p.Y, 0, Math.Max(0, view.Height - 1)));
 
     private void SaveScreenshots()
     {

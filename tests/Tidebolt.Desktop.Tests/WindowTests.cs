@@ -60,5 +60,28 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A click whose press and release reach the X server together, as a touchpad tap does, falls between two polls
+    /// of the window; it still starts a run from the menu.
+    /// </summary>
+    [XdotoolFact]
+    public void A_click_released_within_one_frame_starts_a_run()
+    {
+        var summary = Path.Combine(dir, "summary.json");
+        var log = Path.Combine(dir, "run.log");
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        using var game = ProgramRun.Start(["--seconds", "5", "--data-dir", Path.Combine(dir, "d"), "--summary", summary, "--log", log]);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        // After the splash (2.5 s from the first frame), on the menu: one click anywhere starts a run.
+        Thread.Sleep(3500);
+        Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt", "mousemove", "--window", "%1", "270", "300", "click", "1"]);
+        Assert.True(game.WaitForExit(60_000), "the game ends after its 5 s");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summary));
+        Assert.Equal(1, doc.RootElement.GetProperty("attempts").GetInt32());
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("[Input]", StringComparison.Ordinal));
+    }
+
     private static bool Near(byte value, double expected) => Math.Abs(value - expected * 255) <= 3;
 }

@@ -106,13 +106,13 @@ public sealed class X11RawInputTests
 
     [XdotoolTheory]
     [MemberData(nameof(KeyCases))]
-    public void Keys_count_while_the_game_window_has_the_keyboard(string why, string focus, string pointer, string steps, string expected)
+    public void Keys_count_while_the_game_window_has_the_keyboard(string why, string focus, string pointerAt, string steps, string expected)
     {
         using var desk = new Desk();
-        // A button held from the game window is released into the reader wherever the pointer and the focus are then.
+        // A button held from the game window is released into the reader wherever the pointerAt and the focus are then.
         desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
         desk.CollectUntil(e => e is { Source: X11InputSource.Button, Code: 10, Pressed: true });
-        desk.Xdotool($"mousemove --window {{game}} -- {pointer}");
+        desk.Xdotool($"mousemove --window {{game}} -- {pointerAt}");
         desk.X.Focus(focus switch
         {
             "game" => desk.Game,

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tidebolt.Engine.Raylib;
+
+/// <summary>
+/// The window's pointer and keys as the game's input events, each stamped with the moment it happened. raylib polls
+/// the buttons once a frame, which loses a press and release that fall between two polls (a quick click, a touchpad
+/// tap); where the X Input extension is there, every press and release is read from it as it arrives, and raylib's
+/// polling gives only the pointer's moves. Elsewhere polling stands in, each event stamped with the poll before it.
+/// </summary>
+internal sealed class WindowInput : IDisposable
+{
+    private static readonly (KeyboardKey Raylib, uint Keysym, Key Game)[] Keys =
+    [
+        (KeyboardKey.Space, X11Keysyms.SPACE, Key.Space),
+        (KeyboardKey.Enter, X11Keysyms.RETURN, Key.Enter),
+        (KeyboardKey.W, X11Keysyms.W, Key.W),
+        (KeyboardKey.Up, X11Keysyms.UP, Key.Up),
+    ];
+
+    private readonly ILogSink log;
+    private X11RawInput? raw;
+    private bool pressInsideView;
+    private Vector2 lastPointer;
+    private double lastPoll;
+
+    public WindowInput(ILogSink log, Func<double> clock)
+    {
+        this.log = log;
+        if (OperatingSystem.IsLinux())
+        {
+            raw = X11RawInput.TryOpenForProcess(Environment.ProcessId, Environment.GetEnvironmentVariable("DISPLAY"), clock, out var problem);
+            if (raw is null)
+            {
+                log.Write(LogLevel.Info, $"[Input] Every click is read by polling once a frame: {problem}");
+            }
+        }
+    }
+
+    /// <summary>Whether presses and releases come from the X Input extension rather than from polling.</summary>
+    public bool ReadsEveryClick => raw is not null;
+
+    /// <summary>Queues the input since the last frame; <paramref name="now"/> is this frame's moment.</summary>
+    public void Collect(InputQueue input, (int X, int Y, int Width, int Height) view, double now)
+    {
+        if (raw?.Failure is { } failure)
+        {
+            DrainRaw(input, view);
+            raw.Dispose();
+            raw = null;
+            log.Write(LogLevel.Warn, $"[Input] The X input reader stopped ({failure}); clicks are read by polling from now on");
+        }
+        var onView = Letterbox.ToView(view, GetMousePosition(), out var position);
+        if (raw is not null)
+        {
+            DrainRaw(input, view);
+            DrainKeyQueue(null, 0);
+        }
+        else
+        {
+            PollButtons(input, onView, position);
+            DrainKeyQueue(input, lastPoll);
+        }
+        // Moves come from polling in both cases, stamped now: after every press and release read above.
+        if (pressInsideView && position != lastPointer && (raw is not null || IsMouseButtonDown(MouseButton.Left)))
+        {
+            input.EnqueuePointer(PointerEventType.Drag, Clamp(view, position), now);
+            lastPointer = position;
+        }
+        lastPoll = now;
+    }
+
+    public void Dispose() => raw?.Dispose();
+
+    private void DrainRaw(InputQueue input, (int X, int Y, int Width, int Height) view)
+    {
+        while (raw!.TryDequeue(out var edge))
+        {
+            if (edge.Source == X11InputSource.Key)
+            {
+                if (edge.Pressed && GameKey(edge.Code) is { } key)
+                {
+                    input.EnqueueKey(key, edge.Time);
+                }
+                continue;
+            }
+            if (edge.Code != 1)
+            {
+                continue;
+            }
+            var onView = Letterbox.ToView(view, new Vector2(edge.X, edge.Y), out var position);
+            if (edge.Pressed)
+            {
+                // A press on the bars belongs to nothing in the game, and neither do its drag and release.
+                pressInsideView = onView;
+                if (onView)
+                {
+                    input.EnqueuePointer(PointerEventType.Down, position, edge.Time);
+                    lastPointer = position;
+                }
+            }
+            else if (pressInsideView)
+            {
+                pressInsideView = false;
+                input.EnqueuePointer(PointerEventType.Up, Clamp(view, position), edge.Time);
+            }
+        }
+    }
+
+    private void PollButtons(InputQueue input, bool onView, Vector2 position)
+    {
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            pressInsideView = onView;
+            if (onView)
+            {
+                input.EnqueuePointer(PointerEventType.Down, position, lastPoll);
+                lastPointer = position;
+            }
+        }
+        if (IsMouseButtonReleased(MouseButton.Left) && pressInsideView)
+        {
+            pressInsideView = false;
+            input.EnqueuePointer(PointerEventType.Up, position, lastPoll);
+        }
+    }
+
+    /// <summary>raylib's queue of key presses, which keeps a press released within the frame; only drained while keys come from X.</summary>
+    private static void DrainKeyQueue(InputQueue? input, double at)
+    {
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            foreach (var (rlKey, _, key) in Keys)
+            {
+                if ((int)rlKey == pressed)
+                {
+                    input?.EnqueueKey(key, at);
+                }
+            }
+        }
+    }
+
+    private static Key? GameKey(uint keysym)
+    {
+        foreach (var (_, sym, key) in Keys)
+        {
+            if (sym == keysym)
+            {
+                return key;
+            }
+        }
+        return null;
+    }
+
+    private static Vector2 Clamp((int X, int Y, int Width, int Height) view, Vector2 p) =>
+        new(Math.Clamp(p.X, 0, Math.Max(0, view.Width - 1)), Math.Clamp(p.Y, 0, Math.Max(0, view.Height - 1)));
+}
