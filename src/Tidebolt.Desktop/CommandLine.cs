@@ -38,6 +38,9 @@ public sealed record DesktopOptions
 
     /// <summary>The window's frame cap: null follows the display, 0 is uncapped.</summary>
     public int? Fps { get; init; }
+
+    /// <summary>Where to write the frame statistics the benchmark reads.</summary>
+    public string? StatsFile { get; init; }
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -74,6 +77,8 @@ public static class CommandLine
                                 the seed and the saved progress it started from (--input FILE plays it again)
           --replay FILE         play a recorded session or run (in the window, or headless), saving nothing
           --fps N               cap the window's frame rate (default: the display's own; 0 uncapped)
+          --stats FILE          write frame statistics when the session ends (time to the first frame, frame times,
+                                CPU, peak memory, managed allocation per frame), for the benchmark
           --help                this text
         """;
 
@@ -82,7 +87,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued =
     [
         "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
-        "--screenshot", "--summary", "--record", "--replay", "--fps",
+        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats",
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -218,6 +223,10 @@ public static class CommandLine
                 case "--summary":
                     error = NonEmpty(name, value);
                     o = o with { SummaryFile = value };
+                    break;
+                case "--stats":
+                    error = NonEmpty(name, value);
+                    o = o with { StatsFile = value };
                     break;
                 case "--record":
                     error = NonEmpty(name, value);

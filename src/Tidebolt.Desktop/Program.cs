@@ -218,6 +218,7 @@ public static class Program
         var nextShot = 0;
         var window = platform as RaylibPlatform;
         using var stop = new StopSignals();
+        var stats = o.StatsFile is null ? null : new FrameStats();
         while (!platform.CloseRequested && !stop.Requested && !(replay?.Finished ?? false)
             && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
         {
@@ -226,6 +227,7 @@ public static class Program
                 window?.RequestScreenshot(shots[nextShot++].File);
             }
             host.RunFrame();
+            stats?.AfterFrame(host.StepsLastFrame);
         }
         host.Quit();
         for (; nextShot < shots.Count; nextShot++)
@@ -235,6 +237,10 @@ public static class Program
         if (recorder is not null && recorder.Save(o.RecordFile!) is { } error)
         {
             host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the recording {o.RecordFile}: {error}");
+        }
+        if (stats is not null && DurableFile.Write(o.StatsFile!, System.Text.Encoding.UTF8.GetBytes(stats.ToJson())) is { } statsError)
+        {
+            host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the frame statistics {o.StatsFile}: {statsError}");
         }
         return (RunSummary.ToJson(host), null);
     }

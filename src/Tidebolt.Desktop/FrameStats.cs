@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Tidebolt.Desktop;
+
+/// <summary>
+/// What the benchmark reads of a session: how long the program took to show its first frame, the time from each
+/// frame to the next after it, how much CPU and memory it used and how much it allocated per frame.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly List<double> frameMs = [];
+    private readonly Stopwatch frame = new();
+    private double firstFrameMs = double.NaN;
+    private long allocatedAtSecondFrame;
+    private long framesAfterFirst;
+    private long steps;
+
+    /// <summary>Call right after each frame, with the steps it ran.</summary>
+    public void AfterFrame(int stepsRun)
+    {
+        steps += stepsRun;
+        if (double.IsNaN(firstFrameMs))
+        {
+            firstFrameMs = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+            allocatedAtSecondFrame = GC.GetTotalAllocatedBytes(precise: false);
+            frame.Restart();
+            return;
+        }
+        frameMs.Add(frame.Elapsed.TotalMilliseconds);
+        frame.Restart();
+        framesAfterFirst++;
+    }
+
+    public string ToJson()
+    {
+        using var process = Process.GetCurrentProcess();
+        var sorted = frameMs.Order().ToArray();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtSecondFrame;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("firstFrameMs", Math.Round(double.IsNaN(firstFrameMs) ? 0 : firstFrameMs, 2));
+            w.WriteNumber("frames", framesAfterFirst + 1);
+            w.WriteNumber("steps", steps);
+            w.WriteStartObject("frameMs");
+            w.WriteNumber("p50", Math.Round(Percentile(sorted, 0.50), 3));
+            w.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
+            w.WriteNumber("max", Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3));
+            w.WriteNumber("mean", Math.Round(sorted.Length == 0 ? 0 : sorted.Average(), 4));
+            w.WriteEndObject();
+            w.WriteNumber("cpuSeconds", Math.Round(process.TotalProcessorTime.TotalSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round((DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds, 3));
+            w.WriteNumber("peakWorkingSetMb", Math.Round(process.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            w.WriteNumber("allocatedBytesPerFrame", framesAfterFirst == 0 ? 0 : Math.Round(allocated / (double)framesAfterFirst, 1));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
