@@ -63,7 +63,12 @@ internal sealed class WindowInput : IDisposable
             PollButtons(input, onView, position);
             DrainKeyQueue(input, lastPoll);
         }
-        // Moves come from polling in both cases, stamped now: after every press and release read above.
+        // The wheel and moves come from polling in both cases, stamped now: after every press and release read above.
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f && onView)
+        {
+            input.EnqueueScroll(position, wheel, now);
+        }
         if (pressInsideView && position != lastPointer && (raw is not null || IsMouseButtonDown(MouseButton.Left)))
         {
             input.EnqueuePointer(PointerEventType.Drag, Clamp(view, position), now);

@@ -190,7 +190,7 @@ public sealed class GameHost : IDisposable
         var events = Input.Events;
         for (var i = 0; i < events.Count; i++)
         {
-            GuiPass(ToGuiType(events[i].Type), events[i].Position);
+            GuiPass(ToGuiType(events[i].Type), events[i].Position, events[i].Amount);
             if (Gui.CurrentEvent.Type == GuiEventType.Used)
             {
                 Input.MarkConsumed(i);
@@ -246,6 +246,7 @@ public sealed class GameHost : IDisposable
     {
         PointerEventType.Down => GuiEventType.PointerDown,
         PointerEventType.Drag => GuiEventType.PointerDrag,
+        PointerEventType.Scroll => GuiEventType.Scroll,
         _ => GuiEventType.PointerUp,
     };
 
@@ -271,9 +272,9 @@ public sealed class GameHost : IDisposable
         while (any);
     }
 
-    private void GuiPass(GuiEventType type, Vector2 position)
+    private void GuiPass(GuiEventType type, Vector2 position, float delta = 0f)
     {
-        Gui.BeginPass(type, position);
+        Gui.BeginPass(type, position, delta);
         Snapshot();
         foreach (var c in walk)
         {

@@ -7,6 +7,7 @@ public enum GuiEventType
     PointerDown,
     PointerDrag,
     PointerUp,
+    Scroll,
     Repaint,
 
     /// <summary>An event a handler consumed; later handlers ignore it.</summary>
@@ -18,6 +19,9 @@ public sealed class GuiEvent
 {
     public GuiEventType Type { get; internal set; }
     public Vector2 Position { get; internal set; }
+
+    /// <summary>A scroll's notches, positive away from the player.</summary>
+    public float Delta { get; internal set; }
 
     public void Use()
     {
@@ -79,10 +83,11 @@ public sealed class GuiState
 
     private Vector2 GroupOrigin => groups.Count == 0 ? Vector2.Zero : groups[^1].Origin;
 
-    internal void BeginPass(GuiEventType type, Vector2 position)
+    internal void BeginPass(GuiEventType type, Vector2 position, float delta = 0f)
     {
         current.Type = type;
         current.Position = position;
+        current.Delta = delta;
     }
 
     internal void BeginComponent()

@@ -7,6 +7,9 @@ public enum PointerEventType
     Down,
     Drag,
     Up,
+
+    /// <summary>The wheel (or a scrolling key) turned by <see cref="PointerEvent.Amount"/> notches, positive away from the player.</summary>
+    Scroll,
 }
 
 /// <summary>Keys that act as the primary pointer: a press and release at the view's top-left corner.</summary>
@@ -18,8 +21,8 @@ public enum Key
     Up,
 }
 
-/// <summary>A pointer event in game-view pixels, origin at the top-left corner.</summary>
-public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position);
+/// <summary>A pointer event in game-view pixels, origin at the top-left corner; a scroll carries its notches.</summary>
+public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position, float Amount = 0f);
 
 /// <summary>
 /// Events waiting for the game steps, filled by the platform and by scripted input. An event may carry the moment
@@ -35,6 +38,10 @@ public sealed class InputQueue
     public void EnqueuePointer(PointerEventType type, Vector2 position) => EnqueuePointer(type, position, double.NaN);
 
     public void EnqueuePointer(PointerEventType type, Vector2 position, double at) => pending.Add((new PointerEvent(type, position), at));
+
+    /// <summary>A turn of the wheel at a view pixel, <paramref name="notches"/> away from the player when positive.</summary>
+    public void EnqueueScroll(Vector2 position, float notches, double at = double.NaN) =>
+        pending.Add((new PointerEvent(PointerEventType.Scroll, position, notches), at));
 
     /// <summary>Every supported key acts the same: it starts a run, flaps and dismisses the result screen.</summary>
     public void EnqueueKey(Key key) => EnqueueKey(key, double.NaN);

@@ -56,7 +56,7 @@ public sealed class ShopManagerTests
         Assert.True(Shop.IsOwned("kraken"));
         Assert.False(Shop.IsOwned("Hammer"));
         Assert.False(Shop.IsOwned(""));
-        Assert.False(Shop.IsOwned(null));
+        Assert.False(Shop.IsOwned((string?)null));
 
         Assert.True(Shop.TryPurchase(Item(ShopCategory.Character, "eel")));
         Assert.Equal(["eel", "hammer", "kraken", "neon", "none", "pip"], OwnedList(data));
@@ -89,18 +89,19 @@ public sealed class ShopManagerTests
     {
         using var data = SavedData.WithCoins(
             0,
-            (ShopManager.OWNED_KEY, "hammer,ice,kraken"),
+            (ShopManager.OWNED_KEY, "hammer,ice,Trail:ice,kraken"),
             (ShopManager.EQ_CHAR_KEY, "hammer"),
             (ShopManager.EQ_BAR_KEY, "ice"),
             (ShopManager.EQ_TRAIL_KEY, "ice"),
-            (ShopManager.EQ_BG_KEY, "kraken"));
+            (ShopManager.EQ_BG_KEY, "bg_tidebolt_default"));
         using var game = Started(data);
 
         Assert.Equal(
-            ("hammer", "ice", "ice", "kraken"),
+            ("hammer", "ice", "ice", "bg_tidebolt_default"),
             (Shop.EquippedCharacterId, Shop.EquippedPowerbarId, Shop.EquippedTrailId, Shop.EquippedBackgroundId));
         Assert.Equal("Sprites/characters/hammerhead", Shop.GetEquippedCharacterSpritePath());
         Assert.Equal("Sprites/powerbars/ice", Shop.GetEquippedPowerbarSpritePath());
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == Tidebolt.Engine.LogLevel.Warn);
     }
 
     [Fact]
@@ -163,28 +164,40 @@ public sealed class ShopManagerTests
         Assert.Equal("hammer", data.StoredText(ShopManager.OWNED_KEY));
     }
 
+    /// <summary>
+    /// The fish "jelly" and the seaweed style "jelly" are two items. A saved list of before, where a bare "jelly" was
+    /// written, still means the fish; the seaweed is written with its category.
+    /// </summary>
     [Fact]
-    public void BuyingTheJellyFishOwnsTheJellySeaweedToo()
+    public void TheFishAndTheSeaweedOfOneIdAreTwoItems()
     {
-        using var data = SavedData.WithCoins(200);
-        using var game = Started(data);
-        var seaweed = Item(ShopCategory.Powerbar, "jelly");
+        using var data = SavedData.WithCoins(550, (ShopManager.OWNED_KEY, "jelly"));
+        using (var game = Started(data))
+        {
+            var fish = Item(ShopCategory.Character, "jelly");
+            var seaweed = Item(ShopCategory.Powerbar, "jelly");
+            Assert.True(Shop.IsOwned(fish));
+            Assert.False(Shop.IsOwned(seaweed));
+            Assert.False(Shop.TryPurchase(fish));
 
-        Assert.True(Shop.TryPurchase(Item(ShopCategory.Character, "jelly")));
-        Assert.True(Shop.IsOwned(seaweed.Id));
-        Assert.False(Shop.TryPurchase(seaweed));
-
-        Shop.Equip(seaweed);
-        Assert.Equal("jelly", Shop.EquippedPowerbarId);
-        Assert.Equal("jelly", data.StoredText(ShopManager.EQ_BAR_KEY));
-        Assert.Equal(0, CoinManager.Instance!.Coins);
-        Assert.Equal("Sprites/characters/jellyfish", Shop.GetEquippedPowerbarSpritePath());
+            Assert.True(Shop.TryPurchase(seaweed));
+            Assert.Equal(200, CoinManager.Instance!.Coins);
+            Assert.Equal(["Powerbar:jelly", "jelly", "neon", "none", "pip"], OwnedList(data));
+            Shop.Equip(seaweed);
+            Assert.Equal("jelly", data.StoredText(ShopManager.EQ_BAR_KEY));
+            Assert.Equal("Sprites/powerbars/jelly", Shop.GetEquippedPowerbarSpritePath());
+            Assert.Equal("pip", Shop.EquippedCharacterId);
+        }
+        using var again = Started(data);
+        Assert.True(Shop.IsOwned(Item(ShopCategory.Powerbar, "jelly")));
+        Assert.True(Shop.IsEquipped(Item(ShopCategory.Powerbar, "jelly")));
+        Assert.False(Shop.IsEquipped(Item(ShopCategory.Character, "jelly")));
     }
 
     [Fact]
     public void EquippingIsPerCategory()
     {
-        using var data = SavedData.WithCoins(0, (ShopManager.OWNED_KEY, "jelly,ice"));
+        using var data = SavedData.WithCoins(0, (ShopManager.OWNED_KEY, "jelly,Trail:ice"));
         using var game = Started(data);
         var fish = Item(ShopCategory.Character, "jelly");
         var seaweed = Item(ShopCategory.Powerbar, "jelly");
@@ -240,17 +253,22 @@ public sealed class ShopManagerTests
         Assert.Equal("bg_anywhere", data.StoredText(ShopManager.EQ_BG_KEY));
     }
 
-    [Fact]
-    public void EquippedIdUnknownToTheCatalogueHasNoPicture()
+    [Theory]
+    [InlineData(ShopManager.EQ_CHAR_KEY, "neon", "pip", "Sprites/characters/pip")]
+    [InlineData(ShopManager.EQ_BAR_KEY, "pip", "neon", "Sprites/platform_new")]
+    [InlineData(ShopManager.EQ_CHAR_KEY, "kraken", "pip", "Sprites/characters/pip")]
+    [InlineData(ShopManager.EQ_BAR_KEY, "fire", "neon", "Sprites/platform_new")]
+    public void AnEquippedIdThatIsNoItemOfItsCategoryFallsBackWithOneWarning(string key, string stored, string loaded, string picture)
     {
-        using var data = SavedData.WithCoins(
-            0,
-            (ShopManager.OWNED_KEY, "kraken"),
-            (ShopManager.EQ_CHAR_KEY, "kraken"),
-            (ShopManager.EQ_BAR_KEY, "kraken"));
+        using var data = SavedData.WithCoins(0, (ShopManager.OWNED_KEY, $"{stored},kraken"), (key, stored));
         using var game = Started(data);
-        Assert.Null(Shop.GetEquippedCharacterSpritePath());
-        Assert.Null(Shop.GetEquippedPowerbarSpritePath());
+
+        var (equipped, path) = key == ShopManager.EQ_CHAR_KEY
+            ? (Shop.EquippedCharacterId, Shop.GetEquippedCharacterSpritePath())
+            : (Shop.EquippedPowerbarId, Shop.GetEquippedPowerbarSpritePath());
+        Assert.Equal((loaded, picture), (equipped, path));
+        Assert.Single(game.Log.Lines, l => l.Level == Tidebolt.Engine.LogLevel.Warn && l.Text.Contains($"'{stored}'", StringComparison.Ordinal));
+        Assert.Equal(stored, data.StoredText(key));
     }
 
     [Fact]

@@ -223,12 +223,23 @@ public sealed class ShopScreenTests
         var mark = Mark(game);
 
         var white = CardCentre("white");
+        var card = Ui.ItemRects[CardOf("white")];
         game.Tap(white.X, white.Y);
 
         Assert.False(ShopManager.Instance!.IsOwned("white"));
         Assert.Equal(CoinManager.WELCOME_BONUS, CoinManager.Instance!.Coins);
         Assert.Equal(0, Heard(game, "sfx_highscore", mark) + Heard(game, "sfx_click", mark));
-        AssertFilled(game, CardFill, Ui.ItemRects[CardOf("white")]);
+        Assert.Null(data.StoredText(ShopManager.OWNED_KEY));
+        // The answer is seen: the card shakes for a moment, then stands where it was.
+        var moved = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            game.Step();
+            moved += Fills(game, CardFill).Any(r => Near(r, card)) ? 0 : 1;
+        }
+        Assert.True(moved > 5, $"the card moved in {moved} of 10 frames");
+        game.StepSeconds(ReefShopUI.DENIED_SECONDS);
+        AssertFilled(game, CardFill, card);
         Assert.Null(data.StoredText(ShopManager.OWNED_KEY));
     }
 
@@ -400,5 +411,74 @@ public sealed class ShopScreenTests
         var card = Centre(Ui.ItemRects[1]);
         game.Tap(card.X, card.Y);
         Assert.Equal(CoinManager.WELCOME_BONUS, CoinManager.Instance!.Coins);
+    }
+
+    /// <summary>
+    /// A press on a card that moves further than a small slop (2 % of the view's height) before it is let go is a
+    /// scroll: it scrolls the grid and buys nothing. One that stays within the slop and is let go on the card buys.
+    /// </summary>
+    [Theory]
+    [InlineData(-300f, false, 300f)]
+    [InlineData(-80f, false, 80f)]
+    [InlineData(-30f, true, 30f)]
+    [InlineData(0f, true, 0f)]
+    public void APressOnACardBuysOnlyWhenItIsLetGoWhereItWent(float dy, bool buys, float scrolled)
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(150);
+        using var game = OpenShop(data, res);
+        var hammer = CardCentre("hammer");
+
+        Drag(game, hammer, dy);
+
+        Assert.Equal(buys, ShopManager.Instance!.IsOwned("hammer"));
+        Assert.Equal(buys ? 0 : 150, CoinManager.Instance!.Coins);
+        Assert.Equal(scrolled, Ui.ScrollOffset, 3);
+        Assert.Equal(buys ? "hammer" : null, data.StoredText(ShopManager.EQ_CHAR_KEY));
+    }
+
+    [Fact]
+    public void APressLetGoOnAnotherCardOrOutsideTheGridBuysNothing()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = SavedData.WithCoins(1000);
+        using var game = OpenShop(data, res);
+        var hammer = CardCentre("hammer");
+        var white = CardCentre("white");
+
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, hammer);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, white);
+        game.Step();
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, white);
+        game.Step();
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, new Vector2(white.X, 100f));
+        game.Step();
+
+        Assert.False(ShopManager.Instance!.IsOwned("hammer"));
+        Assert.False(ShopManager.Instance.IsOwned("white"));
+        Assert.Equal(1000, CoinManager.Instance!.Coins);
+    }
+
+    [Theory]
+    [InlineData(new[] { -1f }, 0.5f * ROW_STEP)]
+    [InlineData(new[] { -1f, -1f, 1f }, 0.5f * ROW_STEP)]
+    [InlineData(new[] { 3f }, 0f)]
+    [InlineData(new[] { -100f }, RANGE)]
+    public void TheWheelScrollsTheGridHalfARowANotchWithinItsRange(float[] notches, float expected)
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        foreach (var n in notches)
+        {
+            game.Host.PendingInput.EnqueueScroll(GapPoint(), n);
+            game.Step();
+        }
+        Assert.Equal(expected, Ui.ScrollOffset, 2);
+
+        // Outside the grid the wheel does nothing.
+        game.Host.PendingInput.EnqueueScroll(new Vector2(540f, 200f), 1f);
+        game.Step();
+        Assert.Equal(expected, Ui.ScrollOffset, 2);
     }
 }

@@ -12,12 +12,15 @@ public enum ScriptEventKind
     Tap,
     Key,
 
+    /// <summary>A turn of the wheel at a view pixel, by some notches.</summary>
+    Scroll,
+
     /// <summary>The end of a recorded session or run: nothing after it is played.</summary>
     End,
 }
 
 /// <summary>One timed input event: a pointer event at a view pixel, a tap, a key, or the end of a recording.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2 Position, Key Key = Key.Space);
+public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2 Position, Key Key = Key.Space, float Amount = 0f);
 
 /// <summary>Reads timed input, one event a line, and feeds each event to the frame it is due in.</summary>
 public sealed class InputScript
@@ -123,6 +126,9 @@ public sealed class InputScript
                 case ScriptEventKind.Key:
                     queue.EnqueueKey(e.Key);
                     break;
+                case ScriptEventKind.Scroll:
+                    queue.EnqueueScroll(e.Position, e.Amount);
+                    break;
                 case ScriptEventKind.End:
                     next = events.Count;
                     return;
@@ -143,7 +149,7 @@ public sealed class InputScript
         }
         if (parts.Length < 2)
         {
-            return "missing event after the time (down, drag, up, tap, key or end)";
+            return "missing event after the time (down, drag, up, tap, scroll, key or end)";
         }
         var kind = parts[1].ToLowerInvariant();
         if (kind == "end")
@@ -168,6 +174,19 @@ public sealed class InputScript
             e = new ScriptEvent(time, ScriptEventKind.Key, Vector2.Zero, key);
             return null;
         }
+        if (kind == "scroll")
+        {
+            if (parts.Length != 5)
+            {
+                return "expected \"T scroll X Y NOTCHES\"";
+            }
+            if (!TryCoordinate(parts[2], out var sx) || !TryCoordinate(parts[3], out var sy) || !TryCoordinate(parts[4], out var notches))
+            {
+                return $"bad scroll '{parts[2]} {parts[3]} {parts[4]}' (X Y in view pixels, then notches)";
+            }
+            e = new ScriptEvent(time, ScriptEventKind.Scroll, new Vector2(sx, sy), Amount: notches);
+            return null;
+        }
         ScriptEventKind? pointer = kind switch
         {
             "down" => ScriptEventKind.Down,
@@ -178,7 +197,7 @@ public sealed class InputScript
         };
         if (pointer is null)
         {
-            return $"unknown event '{parts[1]}' (down, drag, up, tap, key or end)";
+            return $"unknown event '{parts[1]}' (down, drag, up, tap, scroll, key or end)";
         }
         if (parts.Length != 4)
         {

@@ -97,10 +97,16 @@ public sealed record Replay
             {
                 ScriptEventKind.Down => "down",
                 ScriptEventKind.Drag => "drag",
+                ScriptEventKind.Scroll => "scroll",
                 _ => "up",
             });
             b.Append(' ').Append(e.Position.X.ToString("R", CultureInfo.InvariantCulture));
-            b.Append(' ').Append(e.Position.Y.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+            b.Append(' ').Append(e.Position.Y.ToString("R", CultureInfo.InvariantCulture));
+            if (e.Kind == ScriptEventKind.Scroll)
+            {
+                b.Append(' ').Append(e.Amount.ToString("R", CultureInfo.InvariantCulture));
+            }
+            b.Append('\n');
         }
         b.Append(TimeOf(EndStep)).Append(" end\n");
         return b.ToString();
@@ -241,9 +247,11 @@ public sealed record Replay
         {
             PointerEventType.Down => ScriptEventKind.Down,
             PointerEventType.Drag => ScriptEventKind.Drag,
+            PointerEventType.Scroll => ScriptEventKind.Scroll,
             _ => ScriptEventKind.Up,
         },
-        new Vector2(e.Position.X, e.Position.Y));
+        new Vector2(e.Position.X, e.Position.Y),
+        Amount: e.Amount);
 
     private static void Header(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
 

@@ -61,13 +61,21 @@ public sealed class ReplayDriver
         while (next < replay.Events.Count && Replay.StepOf(replay.Events[next].Time) <= coming)
         {
             var e = replay.Events[next++];
-            var type = e.Kind switch
+            switch (e.Kind)
             {
-                ScriptEventKind.Down => PointerEventType.Down,
-                ScriptEventKind.Drag => PointerEventType.Drag,
-                _ => PointerEventType.Up,
-            };
-            on.PendingInput.EnqueuePointer(type, e.Position * scale);
+                case ScriptEventKind.Scroll:
+                    on.PendingInput.EnqueueScroll(e.Position * scale, e.Amount);
+                    break;
+                case ScriptEventKind.Down:
+                    on.PendingInput.EnqueuePointer(PointerEventType.Down, e.Position * scale);
+                    break;
+                case ScriptEventKind.Drag:
+                    on.PendingInput.EnqueuePointer(PointerEventType.Drag, e.Position * scale);
+                    break;
+                default:
+                    on.PendingInput.EnqueuePointer(PointerEventType.Up, e.Position * scale);
+                    break;
+            }
         }
     }
 

@@ -16,6 +16,18 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private const float CLOSE_SIZE = 96f;
     private const float CLOSE_FRAME = 4f;
 
+    /// <summary>How far a press may move, as a share of the view's height, and still be a tap on its card.</summary>
+    public const float TAP_SLOP = 0.02f;
+
+    /// <summary>How far a wheel notch scrolls the grid, in rows.</summary>
+    public const float WHEEL_ROWS = 0.5f;
+
+    /// <summary>How long a card shakes when the wallet cannot pay for it.</summary>
+    public const float DENIED_SECONDS = 0.6f;
+
+    private const int NO_CARD = -1;
+    private const int AD_CARD = -2;
+
     private static readonly string AdRewardText = "+" + AD_REWARD_COINS.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
@@ -30,6 +42,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private static readonly Color AdButtonWaiting = new(0.4f, 0.4f, 0.4f, 1f);
     private static readonly Color DimmedPicture = new(1f, 1f, 1f, 0.55f);
     private static readonly Color TooDear = new(0.8f, 0.5f, 0.5f, 1f);
+    private static readonly Color DeniedPrice = new(1f, 0.2f, 0.2f, 1f);
     private static readonly Color EquippedCaption = new(0.5f, 1f, 0.55f, 1f);
     private static readonly Color OwnedCaption = new(0.7f, 0.95f, 1f, 1f);
 
@@ -41,6 +54,10 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private Vector2 scrollOffset;
     private float dragStartY;
     private bool isDragging;
+    private int pressedCard = NO_CARD;
+    private Vector2 pressedAt;
+    private ShopItem? deniedItem;
+    private double deniedUntil;
 
     // Texts are made when their value first appears, not in every pass.
     private readonly Dictionary<int, string> priceTexts = [];
@@ -94,7 +111,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
 
         ShopCatalog.GetByCategory(ShopCategory.Character, currentItems);
         var range = DrawGrid(cx, y, cw, h);
-        HandleScroll(gridViewportR, range);
+        HandleScroll(gridViewportR, range, 0.24f * h + 0.018f * h);
     }
 
     private string BalanceText()
@@ -151,7 +168,10 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private Rect Slot(int k, float colStep, float rowStep, float cardW, float cardH) =>
         new(k % 2 * colStep, k / 2 * rowStep - scrollOffset.Y, cardW, cardH);
 
-    private void HandleScroll(Rect viewport, float range)
+    /// <summary>
+    /// The grid follows a drag one to one, without inertia or snapping, and a wheel notch moves it by half a row.
+    /// </summary>
+    private void HandleScroll(Rect viewport, float range, float rowStep)
     {
         if (range <= 0f)
         {
@@ -170,6 +190,10 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
                 break;
             case GuiEventType.PointerUp:
                 isDragging = false;
+                break;
+            case GuiEventType.Scroll when viewport.Contains(e.Position):
+                scrollOffset.Y = Math.Clamp(scrollOffset.Y - e.Delta * WHEEL_ROWS * rowStep, 0f, range);
+                e.Use();
                 break;
         }
     }
@@ -201,9 +225,17 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
             UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, EmptyCardFill);
             return;
         }
-        var owned = shop.IsOwned(item.Id);
+        var owned = shop.IsOwned(item);
         var equipped = shop.IsEquipped(item);
         var affordable = wallet.CanAfford(item.Price);
+        var priceTint = affordable ? UiPalette.Gold : TooDear;
+        if (ReferenceEquals(item, deniedItem) && !Time.UnscaledReached(deniedUntil))
+        {
+            // A refused purchase: the card shakes, fading out, and its price blinks.
+            var left = (float)(deniedUntil - Time.UnscaledNow);
+            r = r.Offset(0.04f * r.Width * (left / DENIED_SECONDS) * MathF.Sin(left * 60f), 0f);
+            priceTint = (int)(left * 10f) % 2 == 0 ? DeniedPrice : TooDear;
+        }
 
         UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
         if (item.SpritePath.Length > 0)
@@ -231,8 +263,8 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         {
             buttonPath = UiPaths.BUY_BUTTON;
             caption = "BUY";
-            captionTint = affordable ? UiPalette.Gold : TooDear;
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), affordable ? UiPalette.Gold : TooDear);
+            captionTint = priceTint;
+            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), priceTint);
         }
 
         if (Resources.LoadTexture(buttonPath) is { } button)
@@ -296,30 +328,74 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         return text;
     }
 
+    /// <summary>
+    /// The close box acts at once. A card acts when a press that began on it is let go on it without having moved
+    /// further than <see cref="TAP_SLOP"/> of the view's height: a press that moves further is a scroll and buys
+    /// nothing.
+    /// </summary>
     private void HandleTaps()
     {
         var e = Gui.CurrentEvent;
-        if (e.Type != GuiEventType.PointerDown)
-        {
-            return;
-        }
         var p = e.Position;
-        if (closeR.Contains(p))
+        switch (e.Type)
         {
-            GetComponent<GameUI>()?.OnShopExit();
-            GameManager.Instance?.ReturnToMenu();
-            SoundManager.Instance?.PlayClick();
-            e.Use();
-            return;
+            case GuiEventType.PointerDown:
+                pressedCard = NO_CARD;
+                if (closeR.Contains(p))
+                {
+                    GetComponent<GameUI>()?.OnShopExit();
+                    GameManager.Instance?.ReturnToMenu();
+                    SoundManager.Instance?.PlayClick();
+                    e.Use();
+                    return;
+                }
+                if (gridViewportR.Contains(p))
+                {
+                    pressedCard = CardAt(p);
+                    pressedAt = p;
+                    e.Use();
+                }
+                return;
+            case GuiEventType.PointerDrag when pressedCard != NO_CARD:
+                if (Vector2.Distance(p, pressedAt) > TAP_SLOP * Screen.Height)
+                {
+                    pressedCard = NO_CARD;
+                }
+                return;
+            case GuiEventType.PointerUp:
+                var card = pressedCard;
+                pressedCard = NO_CARD;
+                if (card != NO_CARD && gridViewportR.Contains(p) && CardAt(p) == card && Vector2.Distance(p, pressedAt) <= TAP_SLOP * Screen.Height)
+                {
+                    ActOn(card);
+                    e.Use();
+                }
+                return;
         }
-        if (!gridViewportR.Contains(p))
-        {
-            return;
-        }
+    }
+
+    /// <summary>The card under a point: an item's index, <see cref="AD_CARD"/>, or <see cref="NO_CARD"/>.</summary>
+    private int CardAt(Vector2 p)
+    {
         if (watchAdR.Contains(p))
         {
+            return AD_CARD;
+        }
+        for (var i = 0; i < itemRects.Length && i < currentItems.Count; i++)
+        {
+            if (itemRects[i].Contains(p))
+            {
+                return i;
+            }
+        }
+        return NO_CARD;
+    }
+
+    private void ActOn(int card)
+    {
+        if (card == AD_CARD)
+        {
             // Without a video ready the tap ends here, silently; the card shows its waiting state.
-            e.Use();
             return;
         }
         var shop = ShopManager.Instance;
@@ -328,32 +404,21 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         {
             return;
         }
-        var index = -1;
-        for (var i = 0; i < itemRects.Length; i++)
+        var item = currentItems[card];
+        if (shop.IsOwned(item))
         {
-            if (itemRects[i].Contains(p))
-            {
-                index = i;
-                break;
-            }
-        }
-        if (index < 0 || index >= currentItems.Count)
-        {
+            shop.Equip(item);
+            SoundManager.Instance?.PlayClick();
             return;
         }
-        var item = currentItems[index];
-        if (!shop.IsOwned(item.Id))
+        if (wallet.CanAfford(item.Price) && shop.TryPurchase(item))
         {
-            if (wallet.CanAfford(item.Price) && shop.TryPurchase(item))
-            {
-                shop.Equip(item);
-                SoundManager.Instance?.PlayHighScore();
-            }
-            e.Use();
+            shop.Equip(item);
+            SoundManager.Instance?.PlayHighScore();
             return;
         }
-        shop.Equip(item);
-        SoundManager.Instance?.PlayClick();
-        e.Use();
+        // Not enough sand dollars: the card shakes and its price flashes; nothing is bought or written.
+        deniedItem = item;
+        deniedUntil = Time.UnscaledNow + DENIED_SECONDS;
     }
 }

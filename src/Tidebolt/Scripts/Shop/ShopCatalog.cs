@@ -133,6 +133,24 @@ public static class ShopCatalog
         return null;
     }
 
+    /// <summary>The item of that category with exactly this id, or null.</summary>
+    public static ShopItem? Find(ShopCategory cat, string? id)
+    {
+        if (id is null)
+        {
+            return null;
+        }
+        var all = AllItems;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Category == cat && string.Equals(all[i].Id, id, StringComparison.Ordinal))
+            {
+                return all[i];
+            }
+        }
+        return null;
+    }
+
     /// <summary>A new list of the category's items in catalogue order.</summary>
     public static List<ShopItem> GetByCategory(ShopCategory cat)
     {

@@ -3,8 +3,8 @@ using Tidebolt.Engine;
 namespace Tidebolt;
 
 /// <summary>
-/// Which catalogue items the player owns and which one of each category is equipped. Ownership goes by id alone, so
-/// owning the fish "jelly" also owns the seaweed style "jelly"; equipping is per category.
+/// Which catalogue items the player owns and which one of each category is equipped. An item is its category and
+/// its id together: the fish "jelly" and the seaweed style "jelly" are two items, owned and equipped apart.
 /// </summary>
 public sealed class ShopManager : Singleton<ShopManager>
 {
@@ -19,7 +19,18 @@ public sealed class ShopManager : Singleton<ShopManager>
 
     private const char OWNED_SEPARATOR = ',';
 
-    private readonly HashSet<string> ownedItems = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Parts an owned item's category from its id in the owned list. Only an item whose id an earlier category
+    /// also has is written with it ("Powerbar:jelly"); every other one as its bare id, as the list always was, so a
+    /// bare id means the first item of the catalogue with that id.
+    /// </summary>
+    private const char CATEGORY_SEPARATOR = ':';
+
+    private readonly HashSet<ShopItem> ownedItems = [];
+
+    /// <summary>Owned pieces the catalogue does not know, kept as they were written.</summary>
+    private readonly HashSet<string> unknownOwned = new(StringComparer.Ordinal);
+    private readonly List<string> ownedPieces = [];
     private string equippedCharacter = "";
     private string equippedPowerbar = "";
     private string equippedTrail = "";
@@ -34,26 +45,48 @@ public sealed class ShopManager : Singleton<ShopManager>
     public string EquippedTrailId => equippedTrail;
     public string EquippedBackgroundId => equippedBackground;
 
-    /// <summary>The owned ids, in no meaningful order.</summary>
-    public IReadOnlyCollection<string> OwnedIds => ownedItems;
+    /// <summary>The owned list's pieces as they are written, in no meaningful order.</summary>
+    public IReadOnlyCollection<string> OwnedIds
+    {
+        get
+        {
+            ownedPieces.Clear();
+            foreach (var item in ownedItems)
+            {
+                ownedPieces.Add(Piece(item));
+            }
+            ownedPieces.AddRange(unknownOwned);
+            return ownedPieces;
+        }
+    }
 
     protected override void Initialize() => Load();
 
     /// <summary>
     /// Reads the owned list and the equipped ids, then makes sure every default item is owned and every equipped id
-    /// is an owned one. Corrections stay in memory; the store learns them with the next purchase or equip.
+    /// is an owned item of its category. Corrections stay in memory; the store learns them with the next purchase or
+    /// equip.
     /// </summary>
     public void Load()
     {
         ownedItems.Clear();
+        unknownOwned.Clear();
         var owned = Prefs.GetString(OWNED_KEY, "");
         if (owned.Length > 0)
         {
             foreach (var piece in owned.Split(OWNED_SEPARATOR))
             {
-                if (piece.Length > 0)
+                if (piece.Length == 0)
                 {
-                    ownedItems.Add(piece);
+                    continue;
+                }
+                if (Parse(piece) is { } item)
+                {
+                    ownedItems.Add(item);
+                }
+                else
+                {
+                    unknownOwned.Add(piece);
                 }
             }
         }
@@ -61,50 +94,32 @@ public sealed class ShopManager : Singleton<ShopManager>
         {
             if (item.IsDefault)
             {
-                ownedItems.Add(item.Id);
+                ownedItems.Add(item);
             }
         }
-
-        var defaultCharacter = DefaultId(ShopCategory.Character);
-        var defaultPowerbar = DefaultId(ShopCategory.Powerbar);
-        var defaultTrail = DefaultId(ShopCategory.Trail);
-        var defaultBackground = ShopCatalog.GetDefault(ShopCategory.Background)?.Id ?? FALLBACK_BACKGROUND_ID;
-        equippedCharacter = Prefs.GetString(EQ_CHAR_KEY, defaultCharacter);
-        equippedPowerbar = Prefs.GetString(EQ_BAR_KEY, defaultPowerbar);
-        equippedTrail = Prefs.GetString(EQ_TRAIL_KEY, defaultTrail);
-        equippedBackground = Prefs.GetString(EQ_BG_KEY, defaultBackground);
-
-        if (!IsOwned(equippedCharacter))
-        {
-            equippedCharacter = defaultCharacter;
-        }
-        if (!IsOwned(equippedPowerbar))
-        {
-            equippedPowerbar = defaultPowerbar;
-        }
-        if (!IsOwned(equippedTrail))
-        {
-            equippedTrail = defaultTrail;
-        }
-        if (!IsOwned(equippedBackground))
-        {
-            equippedBackground = defaultBackground;
-        }
+        equippedCharacter = LoadEquipped(ShopCategory.Character, EQ_CHAR_KEY, "fish");
+        equippedPowerbar = LoadEquipped(ShopCategory.Powerbar, EQ_BAR_KEY, "seaweed style");
+        equippedTrail = LoadEquipped(ShopCategory.Trail, EQ_TRAIL_KEY, "trail");
+        equippedBackground = LoadEquipped(ShopCategory.Background, EQ_BG_KEY, "background");
     }
 
     /// <summary>Writes the whole owned set, defaults included, and flushes.</summary>
     public void SaveOwned()
     {
-        Prefs.SetString(OWNED_KEY, string.Join(OWNED_SEPARATOR, ownedItems));
+        Prefs.SetString(OWNED_KEY, string.Join(OWNED_SEPARATOR, OwnedIds));
         Prefs.Save();
     }
 
-    public bool IsOwned(string? id) => !string.IsNullOrEmpty(id) && ownedItems.Contains(id);
+    /// <summary>Whether the first catalogue item with this id is owned, or, for an id the catalogue does not know, whether it is listed.</summary>
+    public bool IsOwned(string? id) =>
+        !string.IsNullOrEmpty(id) && (ShopCatalog.GetById(id) is { } item ? ownedItems.Contains(item) : unknownOwned.Contains(id));
+
+    public bool IsOwned(ShopItem? item) => item is not null && ownedItems.Contains(item);
 
     /// <summary>Pays for the item and owns it; does not equip it. False for a missing or already owned item.</summary>
     public bool TryPurchase(ShopItem? item)
     {
-        if (item is null || IsOwned(item.Id))
+        if (item is null || IsOwned(item))
         {
             return false;
         }
@@ -113,7 +128,7 @@ public sealed class ShopManager : Singleton<ShopManager>
             OnPurchaseFailed?.Invoke(item);
             return false;
         }
-        ownedItems.Add(item.Id);
+        ownedItems.Add(item);
         SaveOwned();
         OnPurchased?.Invoke(item);
         return true;
@@ -122,7 +137,7 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>Equips an owned item in its own category; a missing or unowned item changes nothing.</summary>
     public void Equip(ShopItem? item)
     {
-        if (item is null || !IsOwned(item.Id))
+        if (item is null || !IsOwned(item))
         {
             return;
         }
@@ -172,14 +187,46 @@ public sealed class ShopManager : Singleton<ShopManager>
         return equipped is not null && string.Equals(item.Id, equipped, StringComparison.Ordinal);
     }
 
-    /// <summary>Picture of the equipped fish, or null when the catalogue does not know its id.</summary>
-    public string? GetEquippedCharacterSpritePath() => ShopCatalog.GetById(equippedCharacter)?.SpritePath;
+    /// <summary>Picture of the equipped fish, or null when the catalogue has no fish of its id.</summary>
+    public string? GetEquippedCharacterSpritePath() => ShopCatalog.Find(ShopCategory.Character, equippedCharacter)?.SpritePath;
+
+    /// <summary>Picture of the equipped seaweed style, or null when the catalogue has no style of its id.</summary>
+    public string? GetEquippedPowerbarSpritePath() => ShopCatalog.Find(ShopCategory.Powerbar, equippedPowerbar)?.SpritePath;
 
     /// <summary>
-    /// Picture of the equipped seaweed style. The lookup goes by id over the whole catalogue, so the style "jelly"
-    /// finds the fish of that id first and the kelp shows the jellyfish picture.
+    /// The category's stored equipped id when it is an owned item of that category; an id that is no item of the
+    /// category is replaced by the default with one warning, an item not owned by the default without one.
     /// </summary>
-    public string? GetEquippedPowerbarSpritePath() => ShopCatalog.GetById(equippedPowerbar)?.SpritePath;
+    private string LoadEquipped(ShopCategory cat, string key, string what)
+    {
+        var fallback = cat == ShopCategory.Background ? FALLBACK_BACKGROUND_ID : "";
+        var defaultId = ShopCatalog.GetDefault(cat)?.Id ?? fallback;
+        var id = Prefs.GetString(key, defaultId);
+        if (ShopCatalog.Find(cat, id) is not { } item)
+        {
+            if (id != defaultId)
+            {
+                Log.Warn($"[Tidebolt] The equipped {what} '{id}' is no {what} of the shop; {defaultId} is equipped instead");
+            }
+            return defaultId;
+        }
+        return IsOwned(item) ? id : defaultId;
+    }
 
-    private static string DefaultId(ShopCategory cat) => ShopCatalog.GetDefault(cat)?.Id ?? "";
+    /// <summary>The item an owned-list piece names: a bare id, or a category and an id.</summary>
+    private static ShopItem? Parse(string piece)
+    {
+        var colon = piece.IndexOf(CATEGORY_SEPARATOR, StringComparison.Ordinal);
+        if (colon < 0)
+        {
+            return ShopCatalog.GetById(piece);
+        }
+        return Enum.TryParse<ShopCategory>(piece.AsSpan(0, colon), ignoreCase: false, out var cat) && Enum.IsDefined(cat)
+            ? ShopCatalog.Find(cat, piece[(colon + 1)..])
+            : null;
+    }
+
+    /// <summary>How the owned list writes an item: its bare id when that id names it, else its category too.</summary>
+    private static string Piece(ShopItem item) =>
+        ReferenceEquals(ShopCatalog.GetById(item.Id), item) ? item.Id : $"{item.Category}{CATEGORY_SEPARATOR}{item.Id}";
 }
