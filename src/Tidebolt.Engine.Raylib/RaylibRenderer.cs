@@ -99,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
         var lines = Wrap(rlFont, text, (int)rect.Width, size, spacing);
-        var lineTop = alignment == TextAnchor.MiddleCenter ? rect.Y + (rect.Height - lines.Length * size) * 0.5f : rect.Y;
+        var lineTop = alignment == TextAnchor.UpperLeft ? rect.Y : rect.Y + (rect.Height - lines.Length * size) * 0.5f;
         foreach (var line in lines)
         {
             DrawLine(rlFont, line, rect, lineTop, size, spacing, alignment, tint, centreVertically: false);
@@ -113,10 +113,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         fixed (byte* p = native.Get(line))
         {
             var position = new Vector2(view.X + rect.X, view.Y + top);
-            if (alignment == TextAnchor.MiddleCenter)
+            if (alignment != TextAnchor.UpperLeft)
             {
                 var measured = MeasureTextEx(font, (sbyte*)p, size, spacing);
-                position.X += (rect.Width - measured.X) * 0.5f;
+                position.X += alignment == TextAnchor.MiddleRight ? rect.Width - measured.X : (rect.Width - measured.X) * 0.5f;
                 if (centreVertically)
                 {
                     position.Y += (rect.Height - measured.Y) * 0.5f;

@@ -28,6 +28,7 @@ public enum TextAnchor
 {
     UpperLeft,
     MiddleCenter,
+    MiddleRight,
 }
 
 public enum FontStyle

@@ -96,12 +96,57 @@ public sealed class ScoreTests
             gm.EndGame();
             gm.StartGame();
             Assert.Equal((3, 2), (Stored(game).GetInt(RageCounter.ATTEMPTS_KEY, 0), Stored(game).GetInt(RageCounter.DEATHS_KEY, 0)));
-            // Closed during the third run: its attempt is kept, a best reached in it is not.
+            // Killed during the third run: its attempt is kept, a best reached in it is not.
             ScoreManager.Instance.AddScore(9);
         }
         using var again = new TestGame(dataDir: data);
         again.Step(2);
         Assert.Equal((3, 2, 5), (RageCounter.Instance!.TotalAttempts, RageCounter.Instance.TotalDeaths, ScoreManager.Instance!.HighScore));
+        TempDir.Delete(data);
+    }
+
+    /// <summary>A program that ends in order keeps the best of the run still going; no death is counted and the run goes on as it was.</summary>
+    [Theory]
+    [InlineData(9, 9)]
+    [InlineData(3, 5)]
+    public void AnOrderlyEndDuringARunKeepsItsNewBest(int reached, int storedAfter)
+    {
+        var data = TempDir.Create("tidebolt-orderly");
+        using (var game = new TestGame(dataDir: data))
+        {
+            game.Step(2);
+            var gm = GameManager.Instance!;
+            gm.StartGame();
+            ScoreManager.Instance!.AddScore(5);
+            gm.EndGame();
+            gm.StartGame();
+            ScoreManager.Instance.AddScore(reached);
+            game.Host.Quit();
+            Assert.Equal(GameManager.GameState.Playing, gm.CurrentState);
+            Assert.Equal(storedAfter, Stored(game).GetInt(ScoreManager.HIGH_SCORE_KEY, 0));
+            Assert.Equal(1, Stored(game).GetInt(RageCounter.DEATHS_KEY, 0));
+        }
+        TempDir.Delete(data);
+    }
+
+    [Fact]
+    public void TheCountersStopAtTheLargestValueInsteadOfTurningNegative()
+    {
+        var data = TempDir.Create("tidebolt-counters-cap");
+        File.WriteAllText(Path.Combine(data, Preferences.FILE_NAME),
+            $"{{\"{RageCounter.ATTEMPTS_KEY}\": {int.MaxValue - 1}, \"{RageCounter.DEATHS_KEY}\": {int.MaxValue}}}");
+        using (var game = new TestGame(dataDir: data))
+        {
+            game.Step(2);
+            var gm = GameManager.Instance!;
+            for (var i = 0; i < 3; i++)
+            {
+                gm.StartGame();
+                gm.EndGame();
+            }
+            Assert.Equal((int.MaxValue, int.MaxValue), (RageCounter.Instance!.TotalAttempts, RageCounter.Instance.TotalDeaths));
+            Assert.Equal(int.MaxValue, Stored(game).GetInt(RageCounter.ATTEMPTS_KEY, 0));
+        }
         TempDir.Delete(data);
     }
 }

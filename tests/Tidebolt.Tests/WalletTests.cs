@@ -39,7 +39,9 @@ public sealed class WalletTests
         // stored balance, stored welcome flag, balance after start-up, written at start-up?
         { 120, null, 170, true },
         { 120, 1, 120, false },
-        { -30, 1, -30, false },
+        // A negative balance is damage: it counts as 0 (the store learns it at the next change).
+        { -30, 1, 0, false },
+        { -30, null, 50, true },
         { int.MaxValue - 10, null, int.MaxValue, true },
     };
 
@@ -64,7 +66,7 @@ public sealed class WalletTests
             Assert.Equal(expected, CoinManager.Instance!.Coins);
             var unchanged = bytes.SequenceEqual(File.ReadAllBytes(game.PrefsFile));
             Assert.Equal(!written, unchanged);
-            Assert.Equal(expected, StoredKeys(game)[CoinManager.COINS_KEY]);
+            Assert.Equal(written ? expected : coins, StoredKeys(game)[CoinManager.COINS_KEY]);
         }
         TempDir.Delete(dir);
     }
@@ -115,10 +117,14 @@ public sealed class WalletTests
         {
             game.Step(2);
             var wallet = CoinManager.Instance!;
+            var earned = new List<int>();
+            wallet.OnCoinsEarned += earned.Add;
             wallet.AddBonusCoins(3);
             wallet.AddCoins(100);
             Assert.Equal(int.MaxValue, wallet.Coins);
             Assert.Equal(int.MaxValue, StoredKeys(game)[CoinManager.COINS_KEY]);
+            // What was credited, not what was asked for: the balance had room for two.
+            Assert.Equal([2, 0], earned);
         }
         TempDir.Delete(dir);
     }

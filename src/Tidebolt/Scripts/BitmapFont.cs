@@ -4,8 +4,9 @@ namespace Tidebolt;
 
 /// <summary>
 /// Draws one line of text from one picture per digit or capital letter, centred in a rectangle and as tall as it.
-/// Lower-case letters use the capital pictures; any character without a picture (a space, a plus sign, a letter
-/// whose picture is missing) leaves a gap of <see cref="GAP"/> times the height.
+/// Lower-case letters use the capital pictures; a character that has no picture by design (a space, a plus sign)
+/// leaves a gap of <see cref="GAP"/> times the height. A text one of whose letters or digits has lost its picture
+/// (a damaged install) is drawn whole in the engine's built-in font instead, so it stays readable.
 /// </summary>
 public static class BitmapFont
 {
@@ -21,6 +22,13 @@ public static class BitmapFont
 
     private static readonly HostStatic<Dictionary<char, Texture?>> s_glyphs = new(() => []);
     private static readonly HostStatic<bool> s_loaded = new(() => false);
+
+    /// <summary>Styles for the built-in font, one per size and alignment, and texts in capitals: made once, not in every pass.</summary>
+    private static readonly HostStatic<Dictionary<(int Size, TextAnchor Anchor), GuiStyle>> s_fallbackStyles = new(() => []);
+    private static readonly HostStatic<Dictionary<string, string>> s_capitals = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>Distinct texts kept in capitals before that table starts over; a score counting up makes new ones slowly.</summary>
+    private const int MAX_CAPITALS = 256;
 
     /// <summary>Fills the glyph table on first use; a picture that is missing then stays missing.</summary>
     public static void EnsureLoaded()
@@ -49,6 +57,11 @@ public static class BitmapFont
         }
         EnsureLoaded();
         var glyphs = s_glyphs.Value;
+        if (LacksAPicture(glyphs, text))
+        {
+            DrawBuiltIn(rect, text, tint, TextAnchor.MiddleCenter);
+            return;
+        }
         var width = Measure(glyphs, text, rect.Height);
         DrawLine(glyphs, text, rect.X + (rect.Width - width) * 0.5f, rect, tint);
     }
@@ -62,8 +75,52 @@ public static class BitmapFont
         }
         EnsureLoaded();
         var glyphs = s_glyphs.Value;
+        if (LacksAPicture(glyphs, text))
+        {
+            DrawBuiltIn(rect, text, tint, TextAnchor.MiddleRight);
+            return;
+        }
         var width = Measure(glyphs, text, rect.Height);
         DrawLine(glyphs, text, rect.X + rect.Width - width, rect, tint);
+    }
+
+    /// <summary>Whether a letter or digit of the text has no picture.</summary>
+    private static bool LacksAPicture(Dictionary<char, Texture?> glyphs, string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsAsciiLetterOrDigit(c) && Glyph(glyphs, c) is null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The text in the engine's built-in font, as tall as the rectangle, in capitals like the glyphs.</summary>
+    private static void DrawBuiltIn(Rect rect, string text, Color tint, TextAnchor anchor)
+    {
+        var size = Math.Max(1, (int)MathF.Round(rect.Height));
+        var styles = s_fallbackStyles.Value;
+        if (!styles.TryGetValue((size, anchor), out var style))
+        {
+            style = new GuiStyle { FontSize = size, Alignment = anchor, TextColor = Color.White };
+            styles.Add((size, anchor), style);
+        }
+        var capitals = s_capitals.Value;
+        if (!capitals.TryGetValue(text, out var shown))
+        {
+            if (capitals.Count >= MAX_CAPITALS)
+            {
+                capitals.Clear();
+            }
+            shown = text.ToUpperInvariant();
+            capitals.Add(text, shown);
+        }
+        var saved = Gui.Color;
+        Gui.Color = tint;
+        Gui.Label(rect, shown, style);
+        Gui.Color = saved;
     }
 
     /// <summary>Width of the line at height <paramref name="h"/>: glyphs and gaps with the spacing between them.</summary>

@@ -17,16 +17,18 @@ public sealed class RageCounter : Singleton<RageCounter>
         TotalAttempts = Prefs.GetInt(ATTEMPTS_KEY, 0);
     }
 
+    /// <summary>Counts a run start; the count stops at the largest 32-bit value rather than turn negative.</summary>
     public void IncrementAttempts()
     {
-        TotalAttempts++;
+        TotalAttempts = CoinManager.SaturatingAdd(TotalAttempts, 1);
         Prefs.SetInt(ATTEMPTS_KEY, TotalAttempts);
         Prefs.Save();
     }
 
+    /// <summary>Counts a run end, stopping at the largest 32-bit value as the run starts do.</summary>
     public void IncrementDeaths()
     {
-        TotalDeaths++;
+        TotalDeaths = CoinManager.SaturatingAdd(TotalDeaths, 1);
         Prefs.SetInt(DEATHS_KEY, TotalDeaths);
         Prefs.Save();
     }

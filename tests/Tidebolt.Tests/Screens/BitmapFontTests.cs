@@ -135,18 +135,31 @@ public sealed class BitmapFontTests
         Assert.Equal(text is null ? 0 : 2 * text.Count(char.IsAsciiLetterOrDigit), draws.Count);
     }
 
-    [Fact]
-    public void AMissingGlyphPictureBecomesAGapAndLeavesTheOthersAlone()
+    /// <summary>
+    /// A text one of whose letters lost its picture is drawn whole in the built-in font, in capitals, as tall as its
+    /// box and aligned as the glyphs would be; texts whose pictures are all there are not affected.
+    /// </summary>
+    [Theory]
+    [InlineData("Quiz", false, "QUIZ")]
+    [InlineData("+ Q", true, "+ Q")]
+    public void ATextWhoseGlyphPictureIsMissingIsDrawnInTheBuiltInFont(string text, bool right, string shown)
     {
         using var bench = new FontBench(missing: "Q");
-        var draws = bench.Draw(() => BitmapFont.Draw(new Rect(0f, 0f, 1000f, 100f), "QUIZ", Tint));
+        var rect = new Rect(10f, 20f, 1000f, 100f);
+        var textures = bench.Draw(() =>
+        {
+            (right ? (Action<Rect, string, Color>)BitmapFont.DrawRight : BitmapFont.Draw)(rect, text, Tint);
+            BitmapFont.Draw(new Rect(0f, 0f, 1000f, 100f), "UIZ", Tint);
+        });
 
-        // Same width as "+UIZ": a 35-pixel gap, then three glyphs.
-        Assert.Equal(["U", "I", "Z"], draws.Select(d => d.Texture!.Name));
-        Assert.Equal([363.5f, 467.5f, 571.5f], draws.Select(d => d.Rect.X));
+        var label = Assert.Single(bench.Game.Draws, d => d.Kind == DrawKind.Text);
+        Assert.Equal(shown, label.Text);
+        Assert.Equal(rect, label.Rect);
+        Assert.Equal(100, label.FontSize);
+        Assert.Equal(Tint, label.Tint);
+        Assert.Equal(["U", "I", "Z"], textures.Select(d => d.Texture!.Name));
         Assert.Null(BitmapFont.GetGlyph('Q'));
         Assert.Equal("U", BitmapFont.GetGlyph('U')?.Name);
-        Assert.Null(BitmapFont.GetGlyph('u'));
     }
 
     [Fact]

@@ -266,4 +266,32 @@ public sealed class RunScreensTests
         Assert.Equal(1, RageCounter.Instance!.TotalAttempts);
         Assert.Equal(1, game.Clicks());
     }
+
+    /// <summary>While saving fails the player sees a notice in a corner no screen uses; the next good save takes it away.</summary>
+    [Fact]
+    public void ANoticeShowsWhileProgressIsNotSaved()
+    {
+        using var game = new TestGame();
+        game.SkipSplash();
+        bool Shown() => game.Draws.Any(d => d.Kind == DrawKind.Text && d.Text == GameUI.NOT_SAVED_NOTICE);
+        game.Step();
+        Assert.False(Shown());
+
+        // A folder where the temporary file of a save goes makes every save fail.
+        var blocker = Directory.CreateDirectory(game.PrefsFile + ".tmp").FullName;
+        CoinManager.Instance!.AddCoins(5);
+        foreach (var state in new Action[] { () => { }, () => GameManager.Instance!.OpenShop(), () => GameManager.Instance!.StartGame() })
+        {
+            state();
+            game.Step();
+            Assert.True(Shown());
+            var notice = game.Draws.Single(d => d.Text == GameUI.NOT_SAVED_NOTICE).Rect;
+            Assert.True(notice.Y > 0.92f * 1920f && notice.YMax < 1920f - 30f, $"{notice}");
+        }
+
+        Directory.Delete(blocker);
+        CoinManager.Instance.AddCoins(5);
+        game.Step();
+        Assert.False(Shown());
+    }
 }

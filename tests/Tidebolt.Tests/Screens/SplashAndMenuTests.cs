@@ -110,8 +110,12 @@ public sealed class SplashAndMenuTests
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), game.Ui().Menu.PlayButton);
         ScreenAssert.Near(new Rect(302.4f, 1560f, 475.2f, 127.296f), game.Ui().Menu.ShopButton);
 
-        var label = Assert.Single(game.Draws, d => d.Kind == DrawKind.Text);
-        Assert.Equal("v1.0.0", label.Text);
+        // Without glyph pictures every glyph text is drawn in the built-in font, readable still.
+        var texts = game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
+        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "v1.0.0"], texts.Select(t => t.Text));
+        ScreenAssert.Near(new Rect(0f, 76.8f, 1080f, 57.6f), texts[0].Rect);
+        Assert.Equal(58, texts[0].FontSize);
+        var label = texts[^1];
         Assert.Equal(35, label.FontSize);
         Assert.Equal(new Rect(8f, 1890f, 200f, 24f), label.Rect);
         ScreenAssert.Near(new Color(1f, 1f, 1f, 0.4f), label.Tint);

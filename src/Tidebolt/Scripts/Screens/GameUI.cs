@@ -12,6 +12,10 @@ public sealed class GameUI : Component
     /// <summary>How long the menu ignores taps after the shop is left.</summary>
     public const float SHOP_EXIT_LOCKOUT = 0.5f;
 
+    public const string NOT_SAVED_NOTICE = "PROGRESS NOT SAVED";
+
+    private static readonly Color NotSavedColor = new(1f, 0.45f, 0.4f, 1f);
+
     private static readonly HostStatic<Font?> s_gameFont = new(static () => null);
 
     private readonly SplashScreen splash = new();
@@ -93,7 +97,25 @@ public sealed class GameUI : Component
     }
 
     /// <summary>Draws the screen shown now on a view of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
-    public void DrawReefUI(float w, float h) => Current?.OnGuiPass(w, h);
+    public void DrawReefUI(float w, float h)
+    {
+        Current?.OnGuiPass(w, h);
+        DrawNotSavedNotice(w, h);
+    }
+
+    /// <summary>
+    /// While the last save failed the player is told so, in a corner no screen uses: above the menu's version label,
+    /// right-aligned, below every panel.
+    /// </summary>
+    private static void DrawNotSavedNotice(float w, float h)
+    {
+        if (!Prefs.LastSaveFailed)
+        {
+            return;
+        }
+        var height = 0.025f * h;
+        BitmapFont.DrawRight(new Rect(0f, h - 34f - height, 0.98f * w, height), NOT_SAVED_NOTICE, NotSavedColor);
+    }
 
     protected override void Update() => Current?.OnFrame();
 

@@ -21,6 +21,12 @@ public sealed class CoinManager : Singleton<CoinManager>
     protected override void Initialize()
     {
         Coins = Prefs.GetInt(COINS_KEY, 0);
+        if (Coins < 0)
+        {
+            // No earning or spending ever makes the balance negative: a stored one is damage, not a debt.
+            Log.Warn($"[Tidebolt] The stored balance of {Coins} sand dollars is negative; it counts as 0");
+            Coins = 0;
+        }
         if (Prefs.GetInt(WELCOME_KEY, 0) == 0)
         {
             Coins = SaturatingAdd(Coins, WELCOME_BONUS);
@@ -36,9 +42,10 @@ public sealed class CoinManager : Singleton<CoinManager>
         {
             return;
         }
+        var before = Coins;
         Coins = SaturatingAdd(Coins, amount);
         Save();
-        OnCoinsEarned?.Invoke(amount);
+        OnCoinsEarned?.Invoke(Coins - before);
         OnCoinsChanged?.Invoke(Coins);
     }
 
@@ -49,11 +56,12 @@ public sealed class CoinManager : Singleton<CoinManager>
         {
             return;
         }
+        var before = Coins;
         Coins = SaturatingAdd(Coins, amount);
         CoinsThisRun = SaturatingAdd(CoinsThisRun, amount);
         Save();
         OnCoinPickup?.Invoke();
-        OnCoinsEarned?.Invoke(amount);
+        OnCoinsEarned?.Invoke(Coins - before);
         OnCoinsChanged?.Invoke(Coins);
     }
 
