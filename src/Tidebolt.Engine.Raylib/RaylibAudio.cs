@@ -13,7 +13,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>How many plays of one effect may sound at once; a further play cuts the oldest.</summary>
     public const int MAX_VOICES_PER_CLIP = 6;
 
-    public const string NO_DEVICE_WARNING = "No sound device: playing silently";
+    public const string NO_DEVICE_WARNING = "[Audio] No sound device: playing silently";
 
     private readonly ILogSink log;
     private readonly List<ClipHandle> clips = [];
@@ -210,7 +210,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         if (!IsSoundValid(sound))
         {
             handle.DecodeFailed = true;
-            log.Write(LogLevel.Warn, $"Sound '{handle.Name}' could not be decoded; it stays silent");
+            log.Write(LogLevel.Warn, $"[Audio] Sound '{handle.Name}' could not be decoded; it stays silent");
             return false;
         }
         handle.Slots.Add(new Slot(sound));

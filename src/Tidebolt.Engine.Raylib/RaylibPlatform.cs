@@ -171,12 +171,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
                 }
                 if (!ExportImage(image, file))
                 {
-                    log.Write(LogLevel.Error, $"Could not save the screenshot {file}");
+                    log.Write(LogLevel.Error, $"[Window] Could not save the screenshot {file}");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write(LogLevel.Error, $"Could not save the screenshot {file}: {e.Message}");
+                log.Write(LogLevel.Error, $"[Window] Could not save the screenshot {file}: {e.Message}");
             }
         }
         UnloadImage(image);

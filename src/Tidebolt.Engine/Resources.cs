@@ -10,6 +10,8 @@ public sealed class ResourceCache
     private static readonly string[] AudioExtensions = [".wav", ".ogg"];
     private static readonly string[] FontExtensions = [".ttf", ".otf"];
 
+    private const string TAG = "[Resources]";
+
     private readonly string? root;
     private readonly Logger log;
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
@@ -78,15 +80,18 @@ public sealed class ResourceCache
             {
                 if (File.Exists(file + ext))
                 {
-                    loaded = loader(file + ext, Path.GetFileName(file));
+                    var problem = ResourceChecks.Problem(file + ext);
+                    loaded = problem is null ? loader(file + ext, Path.GetFileName(file)) : null;
                     if (loaded is null)
                     {
-                        log.Write(LogLevel.Warn, $"Resource '{path}' could not be read ({Path.GetFileName(file + ext)})");
+                        var why = problem is null ? "" : $": {problem}";
+                        log.Write(LogLevel.Warn, $"{TAG} '{path}' could not be read ({Path.GetFileName(file + ext)}{why}); its plain stand-in is used");
                     }
                     break;
                 }
             }
         }
+        // Found or not, a path is looked up once: a damaged picture costs one line, not one a frame.
         cache[path] = loaded;
         return loaded;
     }
@@ -100,7 +105,7 @@ public sealed class ResourceCache
         var parts = path.Split('/', '\\');
         if (Path.IsPathRooted(path) || parts.Contains("..") || path.Contains(':'))
         {
-            log.Write(LogLevel.Warn, $"Resource path '{path}' rejected: it must stay inside the resources folder");
+            log.Write(LogLevel.Warn, $"{TAG} Path '{path}' rejected: it must stay inside the resources folder");
             return null;
         }
         var full = Path.GetFullPath(Path.Combine(root, path));

@@ -75,8 +75,9 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     {
         using var play = new Session(5);
         play.Platform.RecordDraws = false;
-        play.PlayUntil(() => play.State == GameManager.GameState.Playing, FPS * 10);
-        play.PlayUntil(() => play.Host.Clock.Now > 0f && ScoreManager.Instance!.CurrentScore >= 3, FPS * 30);
+        // A first minute fills what fills once (the text of each score reached, lists at their high-water marks).
+        play.PlayFor(60);
+        play.PlayUntil(() => play.State == GameManager.GameState.Playing && ScoreManager.Instance!.CurrentScore >= 3, FPS * 60);
         var quiet = new List<long>();
         var busy = new List<long>();
         for (var i = 0; i < FPS * 200 && quiet.Count + busy.Count < FPS * 30; i++)

@@ -54,4 +54,84 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal("Game", Resources.LoadFont("Fonts/Game")?.Name);
         Assert.Null(Resources.LoadAudio("Fonts/Game"));
     }
+
+    /// <summary>A damaged picture or sound is refused before any backend sees it, with one warning that names it and why.</summary>
+    [Theory]
+    [InlineData("huge.png", "100000x100000 is larger than 16384 pixels a side")]
+    [InlineData("wide.png", "16385x1 is larger than 16384 pixels a side")]
+    [InlineData("empty.png", "a picture of no size")]
+    [InlineData("half.wav", "cut short (50 of its 100 sound bytes)")]
+    [InlineData("noformat.wav", "without its format")]
+    [InlineData("text.wav", "not a WAV sound")]
+    public void ADamagedPictureOrSoundIsRefusedWithOneWarning(string file, string why)
+    {
+        var full = Path.Combine(root, "res", file);
+        switch (file)
+        {
+            case "huge.png":
+                Temp.Png(full, 100000, 100000);
+                break;
+            case "wide.png":
+                Temp.Png(full, 16385, 1);
+                break;
+            case "empty.png":
+                Temp.Png(full, 0, 16);
+                break;
+            case "half.wav":
+                Wav(full, declared: 100, present: 50, format: true);
+                break;
+            case "noformat.wav":
+                Wav(full, declared: 10, present: 10, format: false);
+                break;
+            default:
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, "hello");
+                break;
+        }
+        using var h = new Harness(root);
+        var path = "res/" + Path.GetFileNameWithoutExtension(file);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Null(file.EndsWith(".png", StringComparison.Ordinal) ? Resources.LoadTexture(path) : (object?)Resources.LoadAudio(path));
+        }
+        var warning = Assert.Single(h.Log.Lines);
+        Assert.Equal(LogLevel.Warn, warning.Level);
+        Assert.StartsWith("[Resources] ", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(path, warning.Text, StringComparison.Ordinal);
+        Assert.Contains(why, warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AWholeSoundAndAPictureAtTheLimitLoad()
+    {
+        Wav(Path.Combine(root, "res", "whole.wav"), declared: 100, present: 100, format: true);
+        Temp.Png(Path.Combine(root, "res", "big.png"), 16384, 16384);
+        using var h = new Harness(root);
+        Assert.NotNull(Resources.LoadAudio("res/whole"));
+        Assert.Equal(16384, Resources.LoadTexture("res/big")?.Width);
+        Assert.Empty(h.Log.Lines);
+    }
+
+    private static void Wav(string file, int declared, int present, bool format)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using var w = new BinaryWriter(File.Create(file));
+        w.Write("RIFF"u8);
+        w.Write(36 + declared);
+        w.Write("WAVE"u8);
+        if (format)
+        {
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)1);
+            w.Write(22050);
+            w.Write(44100);
+            w.Write((short)2);
+            w.Write((short)16);
+        }
+        w.Write("data"u8);
+        w.Write(declared);
+        w.Write(new byte[present]);
+    }
 }

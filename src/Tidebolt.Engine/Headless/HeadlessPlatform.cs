@@ -95,14 +95,9 @@ public sealed class HeadlessPlatform : IPlatform
         {
             return null;
         }
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
-        {
-            return null;
-        }
-        var width = BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
-        var height = BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
-        return width > 0 && height > 0 ? Texture.FromPlatform(name, width, height, null) : null;
+        return ResourceChecks.PngSize(header) is var (width, height) && width > 0 && height > 0
+            ? Texture.FromPlatform(name, width, height, null)
+            : null;
     }
 
     public Texture CreateTexture(string name, int width, int height, Color fill) =>

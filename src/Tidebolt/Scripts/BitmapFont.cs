@@ -84,6 +84,18 @@ public static class BitmapFont
         DrawLine(glyphs, text, rect.X + rect.Width - width, rect, tint);
     }
 
+    private static bool HasLowerCase(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsAsciiLetterLower(c))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Whether a letter or digit of the text has no picture.</summary>
     private static bool LacksAPicture(Dictionary<char, Texture?> glyphs, string text)
     {
@@ -107,8 +119,9 @@ public static class BitmapFont
             style = new GuiStyle { FontSize = size, Alignment = anchor, TextColor = Color.White };
             styles.Add((size, anchor), style);
         }
+        var shown = text;
         var capitals = s_capitals.Value;
-        if (!capitals.TryGetValue(text, out var shown))
+        if (HasLowerCase(text) && !capitals.TryGetValue(text, out shown))
         {
             if (capitals.Count >= MAX_CAPITALS)
             {

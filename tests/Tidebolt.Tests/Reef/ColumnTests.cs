@@ -263,7 +263,8 @@ public sealed class ColumnTests
         Assert.Equal(0.92f, e.MaxX - e.MinX, 4);
         Assert.Equal(0.92f * 6.5f, e.MaxY - e.MinY, 4);
         var warning = "[Hazard] Null sprite for type=Gap — using procedural fallback. Check ReefGameplayBootstrap sprite load paths.";
-        Assert.Equal(2, g.Game.Log.Lines.Count(l => l.Level == LogLevel.Warn && l.Text == warning));
+        // Said once, not for every piece: a run would repeat it thousands of times an hour.
+        Assert.Equal(1, g.Game.Log.Lines.Count(l => l.Level == LogLevel.Warn && l.Text == warning));
     }
 
     private static Hazard Piece(ReefGame g, float x, bool scoring)

@@ -70,7 +70,8 @@ public sealed class WorldTests
     [InlineData(1024, 2048, 0.65f, 0.3385f)]
     [InlineData(1024, 1024, 1.3f, 0.1692f)]
     [InlineData(512, 4096, 0.325f, 0.6769f)]
-    [InlineData(0, 0, 1f, 0.22f)]
+    // Without its picture the fish is a plain square of one unit, fitted like any picture: it is still seen.
+    [InlineData(0, 0, 1.3f, 0.1692f)]
     public void TheFishIsOnePointThreeUnitsTallWithATriggerOfPointTwoTwoUnits(int width, int height, float scale, float radius)
     {
         using var art = new ReefArt();
@@ -88,7 +89,7 @@ public sealed class WorldTests
             Assert.Equal(radius, circle.Radius, 3);
             Assert.Equal(0.22f, circle.Radius * scale, 4);
             var sr = pip.GetComponent<SpriteRenderer>()!;
-            Assert.Equal(height > 0, sr.Sprite is not null);
+            Assert.Equal(height > 0 ? "pip" : FallbackArt.PIP, sr.Sprite!.Name);
             Assert.True(sr.FlipX);
             Assert.Equal(10, sr.SortingOrder);
             Assert.Same(sr, g.Fish.spriteRenderer);

@@ -25,10 +25,10 @@ public sealed class ResourceFolder : IDisposable
         return this;
     }
 
-    /// <summary>Any file at a sound path loads as a clip headless.</summary>
+    /// <summary>A short real WAV at a sound path.</summary>
     public ResourceFolder Sound(string path)
     {
-        Write(path + ".wav", "RIFF"u8.ToArray());
+        Write(path + ".wav", Fixtures.WavBytes(0.05f));
         return this;
     }
 

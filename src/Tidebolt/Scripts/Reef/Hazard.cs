@@ -24,12 +24,11 @@ public sealed class Hazard : Component
     public const string FALLBACK_NAME = "HazardFallback";
     public static readonly Color FallbackGreen = new(0.18f, 0.65f, 0.32f, 1f);
 
-    private const int FALLBACK_PIXELS = 8;
     /// <summary>The trigger covers this much of the piece in both axes.</summary>
     public const float TRIGGER_FRACTION = 0.92f;
     private const float REMOVE_BEYOND_LEFT = 2f;
 
-    private static readonly HostStatic<Sprite?> s_fallbackSprite = new(static () => null);
+    private static readonly HostStatic<bool> s_warnedFallback = new(static () => false);
 
     /// <summary>Set by the spawner on the upper piece of each column, right after launch.</summary>
     public bool awardsScore;
@@ -52,18 +51,7 @@ public sealed class Hazard : Component
     public bool HasBeenScored => hasBeenScored;
 
     /// <summary>The shared green picture for launches without art, made on first use.</summary>
-    public static Sprite GetFallbackSprite()
-    {
-        var sprite = s_fallbackSprite.Value;
-        if (sprite is null)
-        {
-            var tex = Texture.Create(FALLBACK_NAME, FALLBACK_PIXELS, FALLBACK_PIXELS, FallbackGreen);
-            sprite = Sprite.Create(tex, new Rect(0f, 0f, FALLBACK_PIXELS, FALLBACK_PIXELS), new Vector2(0.5f, 0.5f), FALLBACK_PIXELS);
-            sprite.Name = FALLBACK_NAME;
-            s_fallbackSprite.Value = sprite;
-        }
-        return sprite;
-    }
+    public static Sprite GetFallbackSprite() => FallbackArt.Square(FALLBACK_NAME, FallbackGreen);
 
     public void Launch(Type t, Vector2 initialPos, Vector2 initialVelocity, float w, float h, Sprite? sprite)
     {
@@ -80,7 +68,12 @@ public sealed class Hazard : Component
         if (sprite is null)
         {
             sprite = GetFallbackSprite();
-            Log.Warn($"[Hazard] Null sprite for type={t} — using procedural fallback. Check ReefGameplayBootstrap sprite load paths.");
+            // Once a program run: every piece of every column would repeat it otherwise.
+            if (!s_warnedFallback.Value)
+            {
+                s_warnedFallback.Value = true;
+                Log.Warn($"[Hazard] Null sprite for type={t} — using procedural fallback. Check ReefGameplayBootstrap sprite load paths.");
+            }
         }
         if (sr is not null)
         {

@@ -61,6 +61,9 @@ public sealed partial class ReefGameplayBootstrap
 
     private static string OrDefault(string? path, string fallback) => string.IsNullOrEmpty(path) ? fallback : path;
 
+    /// <summary>The equipped fish's picture, or a plain square when it is missing, so the fish is always seen.</summary>
+    private static Sprite FishSprite() => LoadSprite(CharacterPath()) ?? FallbackArt.Square(FallbackArt.PIP, FallbackArt.PipColor);
+
     /// <summary>The column art of the equipped seaweed style, or the default style's when that does not load.</summary>
     internal static Sprite? LoadKelpSprite(string seaweedPath)
     {
@@ -105,8 +108,8 @@ public sealed partial class ReefGameplayBootstrap
         var seaweedPath = SeaweedPath();
         spawner.kelpSprite = LoadKelpSprite(seaweedPath);
         spawner.coralReefSprite = LoadSprite(CORAL_REEF_PATH);
-        spawner.pearlSprite = LoadSprite(PEARL_PATH);
-        spawner.sandDollarSprite = LoadSprite(SAND_DOLLAR_PATH);
+        spawner.pearlSprite = LoadSprite(PEARL_PATH) ?? FallbackArt.Square(FallbackArt.PEARL, FallbackArt.PearlColor);
+        spawner.sandDollarSprite = LoadSprite(SAND_DOLLAR_PATH) ?? FallbackArt.Square(FallbackArt.SAND_DOLLAR, FallbackArt.SandDollarColor);
 
         if (spawner.kelpSprite is null)
         {
@@ -133,7 +136,7 @@ public sealed partial class ReefGameplayBootstrap
         pip.Transform.Position = PipStart;
         var sr = pip.AddComponent<SpriteRenderer>();
         sr.SortingOrder = ReefLayout.PIP_ORDER;
-        sr.Sprite = LoadSprite(CharacterPath());
+        sr.Sprite = FishSprite();
         sr.FlipX = true;
         var circle = pip.AddComponent<CircleCollider>();
         circle.IsTrigger = true;
@@ -202,7 +205,7 @@ public sealed partial class ReefGameplayBootstrap
             fish.Transform.Rotation = Quaternion.Identity;
             if (fish.GetComponent<SpriteRenderer>() is { } sr)
             {
-                sr.Sprite = LoadSprite(CharacterPath());
+                sr.Sprite = FishSprite();
                 sr.FlipX = true;
                 if (sr.Sprite is not null)
                 {

@@ -12,7 +12,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
 {
     public const string BEST_RUN_FILE = "best-run.replay";
 
-    private readonly List<ScriptEvent> events = [];
+    /// <summary>Room for the events of a long run, kept from run to run, so recording allocates nothing as it goes.</summary>
+    private readonly List<ScriptEvent> events = new(4096);
     private bool recording;
     private double startedAt;
     private int seed;

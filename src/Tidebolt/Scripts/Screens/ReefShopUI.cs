@@ -43,6 +43,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private static readonly Color DimmedPicture = new(1f, 1f, 1f, 0.55f);
     private static readonly Color TooDear = new(0.8f, 0.5f, 0.5f, 1f);
     private static readonly Color DeniedPrice = new(1f, 0.2f, 0.2f, 1f);
+    private static readonly Color ButtonPlate = new(0f, 0f, 0f, 0.35f);
     private static readonly Color EquippedCaption = new(0.5f, 1f, 0.55f, 1f);
     private static readonly Color OwnedCaption = new(0.7f, 0.95f, 1f, 1f);
 
@@ -273,6 +274,8 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         }
         else
         {
+            // Without its picture the button is still a button: a plain plate under its caption.
+            UiDraw.DrawRect(r.X + 0.1f * r.Width, r.Y + 0.79f * r.Height, 0.8f * r.Width, 0.16f * r.Height, ButtonPlate);
             BitmapFont.Draw(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint);
         }
     }

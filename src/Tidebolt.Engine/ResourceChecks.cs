@@ -1,0 +1,95 @@
+using System.Buffers.Binary;
+
+namespace Tidebolt.Engine;
+
+/// <summary>
+/// What a resource file must be before a backend is given it: a picture no larger than any renderer takes, a sound
+/// whose data is all there. The same answer on every backend, so a damaged file is refused in the window as
+/// headless, with one line that names it.
+/// </summary>
+public static class ResourceChecks
+{
+    /// <summary>The largest picture side taken; renderers commonly take no more.</summary>
+    public const int MAX_PICTURE_SIDE = 16384;
+
+    /// <summary>Why the file cannot be used, or null. Only PNG pictures and WAV sounds are looked into.</summary>
+    public static string? Problem(string file)
+    {
+        try
+        {
+            return Path.GetExtension(file).ToLowerInvariant() switch
+            {
+                ".png" => PictureProblem(file),
+                ".wav" => SoundProblem(file),
+                _ => null,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>A PNG's size from its header, or null when the header is not a PNG's.</summary>
+    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> header)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (header.Length < 24 || !header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+        return (BinaryPrimitives.ReadInt32BigEndian(header[16..20]), BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
+    }
+
+    private static string? PictureProblem(string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using (var stream = File.OpenRead(file))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            {
+                return "not a PNG picture";
+            }
+        }
+        if (PngSize(header) is not var (w, h))
+        {
+            return "not a PNG picture";
+        }
+        if (w <= 0 || h <= 0)
+        {
+            return "a picture of no size";
+        }
+        return w > MAX_PICTURE_SIDE || h > MAX_PICTURE_SIDE
+            ? $"{w}x{h} is larger than {MAX_PICTURE_SIDE} pixels a side"
+            : null;
+    }
+
+    private static string? SoundProblem(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (bytes.Length < 12 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return "not a WAV sound";
+        }
+        var pos = 12;
+        var format = false;
+        while (pos + 8 <= bytes.Length)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
+            if (bytes.AsSpan(pos, 4).SequenceEqual("fmt "u8))
+            {
+                format = true;
+            }
+            else if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+            {
+                if (!format)
+                {
+                    return "a WAV sound without its format";
+                }
+                return pos + 8L + size > bytes.Length ? $"cut short ({bytes.Length - pos - 8} of its {size} sound bytes)" : null;
+            }
+            pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
+        }
+        return "a WAV sound without sound data";
+    }
+}
