@@ -58,14 +58,18 @@ public sealed class Manifest
     /// </summary>
     public static SKRectI? VisibleBox(SKBitmap bmp, SKSizeI logical)
     {
+        if (bmp.ColorType != SKColorType.Rgba8888)
+        {
+            throw new NotSupportedException($"pictures are drawn as RGBA, not {bmp.ColorType}");
+        }
         var (left, top, right, bottom) = (bmp.Width, bmp.Height, 0, 0);
         var pixels = bmp.GetPixelSpan();
         for (var y = 0; y < bmp.Height; y++)
         {
-            var row = pixels.Slice(y * bmp.RowBytes, bmp.Width * bmp.BytesPerPixel);
+            var row = pixels.Slice(y * bmp.RowBytes, bmp.Width * 4);
             for (var x = 0; x < bmp.Width; x++)
             {
-                if (Alpha(bmp.ColorType, row, x) > MarginAlpha)
+                if (row[x * 4 + 3] > MarginAlpha)
                 {
                     left = Math.Min(left, x);
                     right = Math.Max(right, x + 1);
@@ -85,10 +89,4 @@ public sealed class Manifest
             Math.Min(logical.Width, (int)Math.Ceiling(right * sx)), Math.Min(logical.Height, (int)Math.Ceiling(bottom * sy)));
         return box == new SKRectI(0, 0, logical.Width, logical.Height) ? null : box;
     }
-
-    private static byte Alpha(SKColorType type, ReadOnlySpan<byte> row, int x) => type switch
-    {
-        SKColorType.Rgba8888 or SKColorType.Bgra8888 => row[x * 4 + 3],
-        _ => throw new NotSupportedException($"pictures are drawn as 32-bit colour, not {type}"),
-    };
 }
