@@ -46,7 +46,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         {
             return;
         }
-        var src = new Rectangle(source.X, source.Y, flipX ? -source.Width : source.Width, source.Height);
+        // The sprite's rectangle is in the picture's logical pixels; the stored pixels may be fewer.
+        var sx = tex.Width / (float)Math.Max(1, texture.Width);
+        var sy = tex.Height / (float)Math.Max(1, texture.Height);
+        var src = new Rectangle(source.X * sx, source.Y * sy, (flipX ? -source.Width : source.Width) * sx, source.Height * sy);
         var dest = new Rectangle(view.X + centre.X, view.Y + centre.Y, size.X, size.Y);
         DrawTexturePro(tex, src, dest, size * 0.5f, rotationDegrees, ToRaylib(tint));
     }

@@ -42,6 +42,11 @@ public sealed class GameHost : IDisposable
 
     public GameHost(IPlatform platform, GameHostOptions options)
     {
+        // The log first: reading the resources and the saved progress may already have something to say.
+        foreach (var sink in options.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
         Platform = platform;
         Version = options.Version;
         Scene = new Scene(this);
@@ -51,10 +56,6 @@ public sealed class GameHost : IDisposable
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
         SessionRandom = new Random(options.Seed);
         Random = new Random(options.Seed);
-        foreach (var sink in options.LogSinks)
-        {
-            Log.AddSink(sink);
-        }
         s_current = this;
         Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
     }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tidebolt.Engine;
 
-/// <summary>A picture loaded by the platform, carrying its pixel size.</summary>
+/// <summary>
+/// A picture loaded by the platform. Its size is its logical size, the one layouts and world sizes are made of; the
+/// pixels stored may be fewer (a picture is stored at the size it is drawn), which only the backends see.
+/// </summary>
 public sealed class Texture
 {
     internal Texture(string name, int width, int height, object? handle)
@@ -10,13 +13,29 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
+        PixelWidth = width;
+        PixelHeight = height;
         Handle = handle;
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Where the picture's visible part lies, in logical pixels; null when it is not known.</summary>
+    public Rect? Visible { get; private init; }
+
+    internal int PixelWidth { get; private init; }
+    internal int PixelHeight { get; private init; }
     internal object? Handle { get; }
+
+    /// <summary>The same pixels under a logical size and visible part.</summary>
+    internal Texture WithLogicalSize(int width, int height, Rect? visible) => new(Name, width, height, Handle)
+    {
+        PixelWidth = PixelWidth,
+        PixelHeight = PixelHeight,
+        Visible = visible,
+    };
 
     /// <summary>Makes a texture of one flat colour, uploaded by the running host's platform.</summary>
     public static Texture Create(string name, int width, int height, Color fill) =>

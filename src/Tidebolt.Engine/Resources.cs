@@ -14,6 +14,7 @@ public sealed class ResourceCache
 
     private readonly string? root;
     private readonly Logger log;
+    private readonly PictureManifest manifest;
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
@@ -27,7 +28,8 @@ public sealed class ResourceCache
     {
         this.root = root is null ? null : Path.GetFullPath(root);
         this.log = log;
-        loadTexture = platform.LoadTexture;
+        manifest = PictureManifest.Read(this.root, log);
+        loadTexture = (file, name) => platform.LoadTexture(file, name) is { } t ? manifest.Apply(PathOf(file), t) : null;
         loadClip = platform.Audio.LoadClip;
         loadFont = platform.LoadFont;
     }
@@ -95,6 +97,10 @@ public sealed class ResourceCache
         cache[path] = loaded;
         return loaded;
     }
+
+    /// <summary>A file's resource path: relative to the folder, without extension, with forward slashes.</summary>
+    private string PathOf(string file) =>
+        Path.ChangeExtension(Path.GetRelativePath(root!, file), null).Replace('\\', '/');
 
     private string? Resolve(string path)
     {

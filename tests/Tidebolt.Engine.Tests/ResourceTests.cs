@@ -112,6 +112,36 @@ public sealed class ResourceTests : IDisposable
         Assert.Empty(h.Log.Lines);
     }
 
+    [Fact]
+    public void ThePictureManifestGivesPicturesTheirLogicalSizeAndVisibleBox()
+    {
+        Temp.Png(Path.Combine(root, "Sprites", "fish.png"), 100, 50);
+        Temp.Png(Path.Combine(root, "Sprites", "plain.png"), 30, 20);
+        File.WriteAllText(Path.Combine(root, "pictures.json"),
+            """{ "version": 1, "pictures": { "Sprites/fish": { "width": 400, "height": 200, "visible": [10, 20, 300, 150] } } }""");
+        using var h = new Harness(root);
+        var fish = Resources.LoadTexture("Sprites/fish")!;
+        Assert.Equal((400, 200), (fish.Width, fish.Height));
+        Assert.Equal(new Rect(10, 20, 300, 150), fish.Visible);
+        var plain = Resources.LoadTexture("Sprites/plain")!;
+        Assert.Equal((30, 20, (Rect?)null), (plain.Width, plain.Height, plain.Visible));
+        Assert.Empty(h.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "version": 1 }""")]
+    [InlineData("""{ "pictures": { "Sprites/fish": { "width": "wide" } } }""")]
+    public void ADamagedManifestIsIgnoredWithOneWarning(string text)
+    {
+        Temp.Png(Path.Combine(root, "Sprites", "fish.png"), 100, 50);
+        File.WriteAllText(Path.Combine(root, "pictures.json"), text);
+        using var h = new Harness(root);
+        Assert.Equal(100, Resources.LoadTexture("Sprites/fish")!.Width);
+        var warning = Assert.Single(h.Log.Lines);
+        Assert.StartsWith("[Resources] The picture manifest", warning.Text, StringComparison.Ordinal);
+    }
+
     private static void Wav(string file, int declared, int present, bool format)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -47,6 +47,26 @@ public sealed class ShippedResourceTests
         Assert.Empty(problems);
     }
 
+    /// <summary>
+    /// Pictures are stored at the size they are drawn, but keep the logical size the game's layouts and world sizes
+    /// are made of: a pickup is still 1024 texture pixels to a world unit, a fish 512 pixels tall.
+    /// </summary>
+    [Theory]
+    [InlineData("Sprites/pearl", 1024, 1024)]
+    [InlineData("Sprites/sand_dollar", 1024, 1024)]
+    [InlineData("Sprites/characters/pip", 512, 512)]
+    [InlineData("Sprites/characters/great_white", 784, 512)]
+    [InlineData("Sprites/ui/play_button", 700, 200)]
+    [InlineData("Sprites/seaweed", 1024, 192)]
+    public void ShippedPicturesKeepTheirLogicalSize(string path, int width, int height)
+    {
+        using var game = new TestGame(resources: Root, start: false);
+        var texture = game.Host.Resources.LoadTexture(path)!;
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        var stored = File.ReadAllBytes(Path.Combine(Root, path + ".png"));
+        Assert.True(BinaryPrimitives.ReadInt32BigEndian(stored.AsSpan(20, 4)) <= height);
+    }
+
     [Fact]
     public void EveryShippedPictureAndSoundDecodes()
     {

@@ -10,6 +10,9 @@ public static class Art
 
     public static string Root { get; set; } = "resources";
 
+    /// <summary>Every picture written in this run, for the picture manifest.</summary>
+    public static Manifest Pictures { get; } = new();
+
     public static SKBitmap Render(int width, int height, Action<SKCanvas> draw)
     {
         var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -20,20 +23,53 @@ public static class Art
         return bmp;
     }
 
-    /// <summary>Renders and writes a PNG; the encoder un-premultiplies, so files hold straight alpha.</summary>
-    public static void Save(string relativePath, int width, int height, Action<SKCanvas> draw)
+    /// <summary>
+    /// The pixel size a picture is stored at: on each axis the largest size the game draws it at, rounded up,
+    /// and never more than its logical size (the size it is designed at, which the game's layouts use).
+    /// </summary>
+    public static SKSizeI StoredSize(SKSizeI logical, SKSize drawn)
     {
-        using var bmp = Render(width, height, draw);
-        SaveBitmap(relativePath, bmp);
+        // The tolerance keeps float noise in a layout figure (195.00002) from adding a whole pixel.
+        static int Axis(int logicalPixels, float drawnPixels) =>
+            Math.Clamp((int)MathF.Ceiling(drawnPixels - 0.01f), 1, logicalPixels);
+        return new SKSizeI(Axis(logical.Width, drawn.Width), Axis(logical.Height, drawn.Height));
     }
 
-    public static void SaveBitmap(string relativePath, SKBitmap bmp)
+    /// <summary>
+    /// Draws a picture straight onto a canvas of its stored size, scaled so the drawing code keeps its
+    /// logical coordinates, then writes it and enters it in the manifest.
+    /// </summary>
+    public static void Save(string relativePath, SKSizeI logical, SKSize drawn, Action<SKCanvas> draw)
+    {
+        using var bmp = RenderScaled(logical, StoredSize(logical, drawn), draw);
+        SaveBitmap(relativePath, bmp, logical);
+    }
+
+    /// <summary>Writes a picture at its logical size, for pictures that none of the game's own screens draws.</summary>
+    public static void SaveAtLogicalSize(string relativePath, int width, int height, Action<SKCanvas> draw)
+    {
+        var size = new SKSizeI(width, height);
+        Save(relativePath, size, size, draw);
+    }
+
+    public static SKBitmap RenderScaled(SKSizeI logical, SKSizeI stored, Action<SKCanvas> draw) =>
+        Render(stored.Width, stored.Height, c =>
+        {
+            c.Scale(stored.Width / (float)logical.Width, stored.Height / (float)logical.Height);
+            draw(c);
+        });
+
+    /// <summary>Writes a PNG; the encoder un-premultiplies, so files hold straight alpha.</summary>
+    private static void SaveBitmap(string relativePath, SKBitmap bmp, SKSizeI logical)
     {
         var path = Path.Combine(Root, relativePath + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-        using var file = File.Create(path);
-        data.SaveTo(file);
+        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
+        using (var file = File.Create(path))
+        {
+            data.SaveTo(file);
+        }
+        Pictures.Add(relativePath, logical, Manifest.VisibleBox(bmp, logical));
     }
 
     public static SKPaint Fill(SKColor color) => new() { IsAntialias = true, Color = color, Style = SKPaintStyle.Fill };

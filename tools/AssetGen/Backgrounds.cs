@@ -42,7 +42,9 @@ public static class Backgrounds
             new SKColor(0x34, 0x3C, 0x8C), new SKColor(0x24, 0x2A, 0x6C), new SKColor(0xB8, 0xB8, 0xD8), new SKColor(0x88, 0x88, 0xB0), 206, Moon: true));
     }
 
-    private static void Save(string name, Scene s) => Art.Save($"Sprites/levels/{name}", S, S, c => Draw(c, s));
+    private static readonly SKSizeI Size = new(S, S);
+
+    private static void Save(string name, Scene s) => Art.Save($"Sprites/levels/{name}", Size, Drawn.Background(Size), c => Draw(c, s));
 
     /// <summary>Draws a shape at x, and one width to either side, so anything crossing an edge wraps.</summary>
     private static void Wrapped(SKCanvas c, Action<SKCanvas> draw)

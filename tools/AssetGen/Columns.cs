@@ -16,8 +16,8 @@ public static class Columns
 
     public static void Generate()
     {
-        Save("Sprites/seaweed", Kelp);
-        Save("Sprites/platform_new", NeonKelp);
+        Save("Sprites/seaweed", c => Kelp(c, PlainKelp));
+        Save("Sprites/platform_new", c => Kelp(c, NeonKelp));
         Save("Sprites/coral_reef", Coral);
         Save("Sprites/powerbars/wood", Wood);
         Save("Sprites/powerbars/bamboo", Bamboo);
@@ -39,31 +39,13 @@ public static class Columns
         Save("Sprites/powerbars/galaxy", Galaxy);
     }
 
-    private static void Save(string path, Action<SKCanvas> draw) => Art.Save(path, W, H, draw);
+    private static void Save(string path, Action<SKCanvas> draw) => Art.Save(path, new SKSizeI(W, H), Drawn.Column, draw);
 
     private static SKShader Across(params SKColor[] colors) => Art.Linear(0, 0, 0, H, colors);
 
     /// <summary>A bar with rounded caps at both ends, inset from the texture edges.</summary>
     private static SKPath Capsule(float inset = 10f, float radius = 70f) =>
         Art.RoundRect(inset, inset, W - 2 * inset, H - 2 * inset, radius);
-
-    /// <summary>A leaf blade that tapers to a point at both ends, with a wavy edge.</summary>
-    private static SKPath Blade(float halfWidth, float tipLength, float wave, float waveLength)
-    {
-        var centre = new List<(float X, float Y)>();
-        for (var x = 6f; x <= W - 6; x += 4)
-        {
-            centre.Add((x, Mid));
-        }
-        var len = W - 12f;
-        return Art.Ribbon(centre, t =>
-        {
-            var x = t * len;
-            var tip = MathF.Min(x, len - x) / tipLength;
-            var taper = tip >= 1f ? 1f : MathF.Sqrt(MathF.Max(tip * (2f - tip), 0f));
-            return (halfWidth + wave * MathF.Sin(x / waveLength * MathF.PI * 2f)) * taper;
-        });
-    }
 
     private static void Body(SKCanvas c, SKPath path, SKShader fill, Action<SKCanvas>? detail = null, float outline = Ow,
         SKColor? outlineColor = null)
@@ -107,43 +89,106 @@ public static class Columns
         return p;
     }
 
-    private static void Kelp(SKCanvas c)
+    /// <summary>
+    /// Kelp drawn as the coral's sibling: the same navy outline, three-stop shading across the width with a
+    /// soft shine, translucent grooves and light knobs, in warm olive greens that sit beside the coral's pinks.
+    /// </summary>
+    private static void Kelp(SKCanvas c, KelpLook look)
     {
-        using var blade = Blade(74, 150, 8, 96);
-        Body(c, blade, Across(new SKColor(0x2E, 0x8B, 0x3A), new SKColor(0x6C, 0xC8, 0x4A), new SKColor(0x2A, 0x7A, 0x34)), p =>
+        var rng = Art.Rng(look.Seed);
+        // A ruffled edge: bumps of uneven height along the length, rounded off at both caps.
+        var pts = new List<(float X, float Y)>();
+        const int n = 30;
+        var top = new float[n + 1];
+        var bottom = new float[n + 1];
+        for (var i = 0; i <= n; i++)
         {
-            using var vein = Art.Stroke(Art.Alpha(new SKColor(0x1C, 0x55, 0x22), 0.5f), 4);
-            foreach (var x in Every(64, 70))
+            top[i] = 16 + (i % 2 == 0 ? rng.Range(0, 4) : rng.Range(11, 18));
+            bottom[i] = H - 16 - (i % 2 == 1 ? rng.Range(0, 4) : rng.Range(11, 18));
+        }
+        for (var i = 0; i <= n; i++)
+        {
+            pts.Add((44 + (W - 88f) * i / n, top[i]));
+        }
+        pts.Add((W - 8, Mid));
+        for (var i = n; i >= 0; i--)
+        {
+            pts.Add((44 + (W - 88f) * i / n, bottom[i]));
+        }
+        pts.Add((8, Mid));
+        using var blade = Art.Smooth(pts.ToArray());
+        Body(c, blade, Across(look.Top, look.Middle, look.Bottom), p =>
+        {
+            // Veins run from the midrib out to the ruffles, all slanting the same way like a leaf's.
+            using var vein = Art.Stroke(Art.Alpha(look.Groove, 0.38f), 4);
+            foreach (var x in Every(56, 64))
             {
-                p.DrawLine(x, Mid, x + 50, 20, vein);
-                p.DrawLine(x, Mid, x + 50, H - 20, vein);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(x, Mid + side * 14);
+                    path.QuadTo(x + 18, Mid + side * 40, x + 40, Mid + side * 70);
+                    p.DrawPath(path, vein);
+                }
             }
-            Shine(p, 62, 16, 0.3f);
+            using var ribEdge = Art.Stroke(Art.Alpha(look.Groove, 0.5f), 5);
+            foreach (var edge in new[] { -12f, 12f })
+            {
+                using var line = Midrib(edge);
+                p.DrawPath(line, ribEdge);
+            }
+            look.Rib(p);
+            // Gas bladders along both edges, the kelp's answer to the coral's polyps.
+            using var bladder = Art.Fill(Art.Alpha(look.Bladder, 0.9f));
+            using var bladderRim = Art.Stroke(Art.Alpha(look.Groove, 0.55f), 3);
+            using var bladderShine = Art.Fill(Art.Alpha(Art.White, 0.75f));
+            foreach (var x in Every(112, 100))
+            {
+                foreach (var (fx, fy) in new[] { (x, 44f), (x + 56, H - 44f) })
+                {
+                    p.DrawOval(new SKRect(fx - 13, fy - 10, fx + 13, fy + 10), bladder);
+                    p.DrawOval(new SKRect(fx - 13, fy - 10, fx + 13, fy + 10), bladderRim);
+                    p.DrawCircle(fx - 4, fy - 4, 3.5f, bladderShine);
+                }
+            }
+            Shine(p, 66, 18, 0.25f);
         });
-        using var rib = Blade(14, 160, 0, 100);
-        Body(c, rib, Across(new SKColor(0x8A, 0x9A, 0x2A), new SKColor(0xC8, 0xC0, 0x50), new SKColor(0x7A, 0x8A, 0x28)), null, 4);
     }
 
-    private static void NeonKelp(SKCanvas c)
+    /// <summary>A line along the kelp's gently waving midrib, <paramref name="offset"/> off its centre.</summary>
+    private static SKPath Midrib(float offset)
     {
-        using var blade = Blade(70, 150, 8, 96);
-        using var glow = Glow(new SKColor(0x2C, 0xFF, 0xC8), 26, 14);
-        c.DrawPath(blade, glow);
-        Body(c, blade, Across(new SKColor(0x06, 0x2E, 0x3A), new SKColor(0x0C, 0x4A, 0x52), new SKColor(0x06, 0x2E, 0x3A)), p =>
+        var line = new SKPath();
+        line.MoveTo(0, Mid + offset);
+        for (var x = 32f; x <= W; x += 32)
         {
-            using var vein = Glow(new SKColor(0xFF, 0x4F, 0xD8), 5, 3);
-            foreach (var x in Every(64, 70))
-            {
-                p.DrawLine(x, Mid, x + 50, 24, vein);
-                p.DrawLine(x, Mid, x + 50, H - 24, vein);
-            }
-        }, 8, new SKColor(0x6C, 0xFF, 0xE0));
-        using var rib = Blade(10, 160, 0, 100);
-        using var ribGlow = Glow(new SKColor(0xFF, 0x6A, 0xE6), 14, 6);
-        c.DrawPath(rib, ribGlow);
-        using var ribCore = Art.Fill(new SKColor(0xFF, 0xD8, 0xF6));
-        c.DrawPath(rib, ribCore);
+            line.LineTo(x, Mid + offset + MathF.Sin(x / 96f * MathF.PI) * 4f);
+        }
+        return line;
     }
+
+    private sealed record KelpLook(int Seed, SKColor Top, SKColor Middle, SKColor Bottom, SKColor Groove, SKColor Bladder, Action<SKCanvas> Rib);
+
+    /// <summary>The fallback seaweed: plain kelp with a pale midrib.</summary>
+    private static readonly KelpLook PlainKelp = new(31,
+        new SKColor(0x8E, 0xB8, 0x3E), new SKColor(0xC8, 0xD8, 0x62), new SKColor(0x62, 0x92, 0x30),
+        new SKColor(0x3A, 0x5A, 0x16), new SKColor(0xF0, 0xE2, 0x8A), p =>
+        {
+            using var rib = Art.Fill(Art.Alpha(new SKColor(0xF4, 0xF0, 0xA8), 0.55f));
+            p.DrawRect(0, Mid - 9, W, 18, rib);
+        });
+
+    /// <summary>The default "Neon" style: the same kelp, a shade deeper, with a softly glowing vein down its middle.</summary>
+    private static readonly KelpLook NeonKelp = new(32,
+        new SKColor(0x6E, 0xAE, 0x42), new SKColor(0xAE, 0xD4, 0x5C), new SKColor(0x4A, 0x86, 0x2E),
+        new SKColor(0x2A, 0x4E, 0x14), new SKColor(0xE6, 0xFF, 0xB8), p =>
+        {
+            using var glow = Glow(Art.Alpha(new SKColor(0x9C, 0xFF, 0xD0), 0.75f), 16, 7);
+            using var core = Art.Stroke(new SKColor(0xEC, 0xFF, 0xE4), 5);
+            using var vein = Midrib(0);
+            p.DrawPath(vein, glow);
+            p.DrawPath(vein, core);
+        });
 
     private static void Coral(SKCanvas c)
     {

@@ -5,7 +5,7 @@ namespace Tidebolt.AssetGen;
 
 /// <summary>
 /// Pip and the shop cast. Every fish faces left (the game mirrors it) and sits centred, body in
-/// the middle of a 512 px tall canvas, so the hit circle at the centre covers the body.
+/// the middle of a canvas 512 logical pixels tall, so the hit circle at the centre covers the body.
 /// </summary>
 public static class Fish
 {
@@ -38,9 +38,9 @@ public static class Fish
     }
 
     /// <summary>
-    /// Draws a fish on a roomy scratch canvas, then crops it to its own width so the picture stays
-    /// between square and 1.6:1. Long fish name the x of their body's middle (on the 640 design
-    /// grid) so the hit circle lands on the body rather than between body and tail.
+    /// Measures a fish on a roomy scratch canvas and takes its own width for the picture, so the picture stays
+    /// between square and 1.6:1, then draws it again straight at its stored size. Long fish name the x of their
+    /// body's middle (on the 640 design grid) so the hit circle lands on the body rather than between body and tail.
     /// </summary>
     private static void Save(string name, Action<SKCanvas> draw, float? bodyX = null)
     {
@@ -58,9 +58,12 @@ public static class Fish
         {
             throw new InvalidOperationException($"{name} is too wide for its 1.6:1 canvas");
         }
-        var width = (int)MathF.Ceiling(MathF.Max(half * 2f, H));
-        using var cropped = Art.Render(width, H, c => c.DrawBitmap(full, width / 2f - centre, 0));
-        Art.SaveBitmap($"Sprites/characters/{name}", cropped);
+        var logical = new SKSizeI((int)MathF.Ceiling(MathF.Max(half * 2f, H)), H);
+        Art.Save($"Sprites/characters/{name}", logical, Drawn.Fish(logical), c =>
+        {
+            c.Translate(logical.Width / 2f - centre + offset, 0);
+            draw(c);
+        });
     }
 
     private const int Margin = 16;
@@ -73,7 +76,7 @@ public static class Fish
         {
             for (var x = 0; x < bmp.Width; x++)
             {
-                if (bmp.GetPixel(x, y).Alpha > 8)
+                if (bmp.GetPixel(x, y).Alpha > Manifest.MarginAlpha)
                 {
                     left = Math.Min(left, x);
                     right = Math.Max(right, x + 1);

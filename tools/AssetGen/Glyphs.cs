@@ -26,7 +26,8 @@ public static class Glyphs
         {
             var b = path.TightBounds;
             var width = (int)MathF.Ceiling(b.Width * scale + 2f * (Outline + Pad));
-            Art.Save($"Sprites/font/{ch}", width, Height, c =>
+            var logical = new SKSizeI(width, Height);
+            Art.Save($"Sprites/font/{ch}", logical, Drawn.Glyph(logical), c =>
             {
                 c.Translate(Outline + Pad, Outline + Pad);
                 c.Scale(scale);

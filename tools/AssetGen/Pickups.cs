@@ -10,8 +10,9 @@ public static class Pickups
 
     public static void Generate()
     {
-        Art.Save("Sprites/pearl", S, S, Pearl);
-        Art.Save("Sprites/sand_dollar", S, S, SandDollar);
+        var size = new SKSizeI(S, S);
+        Art.Save("Sprites/pearl", size, Drawn.Pearl(size), Pearl);
+        Art.Save("Sprites/sand_dollar", size, Drawn.SandDollar(size), SandDollar);
     }
 
     private static void Pearl(SKCanvas c)

@@ -29,5 +29,6 @@ foreach (var (name, run) in steps)
     run();
 }
 
-Console.WriteLine($"assets written to {Art.Root}");
+Art.Pictures.Write(Art.Root);
+Console.WriteLine($"assets and {Manifest.FileName} written to {Art.Root}");
 return 0;

@@ -53,6 +53,12 @@ public static class Text
             .PostConcat(SKMatrix.CreateScale(scale, scale))
             .PostConcat(SKMatrix.CreateTranslation(box.MidX, box.MidY));
         path.Transform(place);
+        Inked(c, path, fill, outline, outlineColor, shadow);
+    }
+
+    /// <summary>A shape drawn like lettering: a soft navy drop shadow, then the outline, then the fill on top.</summary>
+    public static void Inked(SKCanvas c, SKPath path, SKPaint fill, float outline, SKColor? outlineColor = null, float shadow = 0f)
+    {
         if (shadow > 0)
         {
             using var shadowPath = new SKPath(path);

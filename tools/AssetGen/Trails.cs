@@ -31,8 +31,9 @@ public static class Trails
         Save("cosmic", Cosmic);
     }
 
+    /// <summary>No screen shows a trail yet, so trails keep their logical size until one does.</summary>
     private static void Save(string name, Action<SKCanvas> draw) =>
-        Art.Save($"Sprites/trails/{name}", W, H, c =>
+        Art.SaveAtLogicalSize($"Sprites/trails/{name}", W, H, c =>
         {
             c.SaveLayer();
             draw(c);

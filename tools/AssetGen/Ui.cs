@@ -5,24 +5,48 @@ namespace Tidebolt.AssetGen;
 /// <summary>Menu panel, buttons, banners, title, studio mark and window icon.</summary>
 public static class Ui
 {
+    private static readonly SKSizeI WideButton = new(700, 200);
+
+    /// <summary>Square buttons share the wide buttons' height, so outline, gloss and shadow match theirs.</summary>
+    private static readonly SKSizeI SquareButton = new(200, 200);
+
+    /// <summary>Corner radius of the square buttons: a rounded square rather than a pill.</summary>
+    private const float SquareCorner = 44f;
+
+    /// <summary>Transparent room round every button, for the outline's outer half.</summary>
+    private const float Pad = 10f;
+
+    private static readonly (SKColor Top, SKColor Bottom) Orange = (new(0xFF, 0xB0, 0x2C), new(0xF0, 0x6A, 0x1C));
+    private static readonly (SKColor Top, SKColor Bottom) Teal = (new(0x3C, 0xD8, 0xD0), new(0x14, 0x8C, 0xA8));
+    private static readonly (SKColor Top, SKColor Bottom) Purple = (new(0xB8, 0x7C, 0xFF), new(0x6C, 0x3C, 0xD0));
+    private static readonly (SKColor Top, SKColor Bottom) Blue = (new(0x5C, 0xB8, 0xFF), new(0x1E, 0x6C, 0xD8));
+    private static readonly (SKColor Top, SKColor Bottom) Green = (new(0x7C, 0xE8, 0x5C), new(0x2A, 0xA8, 0x3C));
+    private static readonly (SKColor Top, SKColor Bottom) Red = (new(0xFF, 0x7A, 0x6A), new(0xE0, 0x30, 0x3C));
+
     public static void Generate()
     {
         Panel();
-        Button("play_button", 700, 200, "PLAY", new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C));
-        Button("shop_button", 600, 200, "SHOP", new SKColor(0x3C, 0xD8, 0xD0), new SKColor(0x14, 0x8C, 0xA8));
-        Button("watch_ad_button", 700, 200, "WATCH AD", new SKColor(0xB8, 0x7C, 0xFF), new SKColor(0x6C, 0x3C, 0xD0));
-        Button("buy_button", 700, 200, "BUY", new SKColor(0xFF, 0xB0, 0x2C), new SKColor(0xF0, 0x6A, 0x1C));
-        Button("equip_button", 700, 200, "EQUIP", new SKColor(0x5C, 0xB8, 0xFF), new SKColor(0x1E, 0x6C, 0xD8));
-        Button("equipped_button", 700, 200, "EQUIPPED", new SKColor(0x7C, 0xE8, 0x5C), new SKColor(0x2A, 0xA8, 0x3C));
-        Word("caught_banner", 1024, 128, "CAUGHT", new SKColor(0xFF, 0x8C, 0x7C), new SKColor(0xE8, 0x2C, 0x3C), 0.66f);
+        Button("play_button", WideButton, Drawn.PlayButton, "PLAY", Orange);
+        Button("wide_button", WideButton, Drawn.PlayButton, null, Orange);
+        var shop = new SKSizeI(600, 200);
+        Button("shop_button", shop, Drawn.ShopButton(shop), "SHOP", Teal);
+        Button("watch_ad_button", WideButton, Drawn.WatchAdButton(WideButton), "WATCH AD", Purple);
+        Button("buy_button", WideButton, Drawn.CardButton(WideButton), "BUY", Orange);
+        Button("equip_button", WideButton, Drawn.CardButton(WideButton), "EQUIP", Blue);
+        Button("equipped_button", WideButton, Drawn.CardButton(WideButton), "EQUIPPED", Green);
+        IconButton("close_button", Drawn.CloseButton, Red, Icons.Cross);
+        IconButton("trophy_button", Drawn.CornerButton, Orange, Icons.Trophy);
+        IconButton("gear_button", Drawn.CornerButton, Teal, Icons.Gear);
+        IconButton("pause_button", Drawn.CornerButton, Blue, Icons.Pause);
+        Word("caught_banner", new SKSizeI(1024, 128), Drawn.CaughtBanner, "CAUGHT", new SKColor(0xFF, 0x8C, 0x7C), new SKColor(0xE8, 0x2C, 0x3C), 0.66f);
         NewBest();
-        Word("tap_to_continue", 1024, 128, "TAP TO CONTINUE", Art.White, new SKColor(0xC8, 0xEC, 0xFF), 0.5f);
+        Word("tap_to_continue", new SKSizeI(1024, 128), Drawn.TapToContinue, "TAP TO CONTINUE", Art.White, new SKColor(0xC8, 0xEC, 0xFF), 0.5f);
         Logo();
         Studio();
         Icon();
     }
 
-    private static void Panel() => Art.Save("Sprites/ui/menu_panel", 640, 960, c =>
+    private static void Panel() => Art.Save("Sprites/ui/menu_panel", new SKSizeI(640, 960), Drawn.Panel, c =>
     {
         using var shape = Art.RoundRect(14, 14, 612, 932, 60);
         using var fill = Art.Fill(Art.Linear(0, 0, 0, 960, Art.Alpha(new SKColor(0x1C, 0x4C, 0x8C), 0.9f), Art.Alpha(new SKColor(0x0C, 0x24, 0x50), 0.9f)));
@@ -43,40 +67,65 @@ public static class Ui
     });
 
     /// <summary>A glossy pill with a big, heavily outlined caption that survives being drawn small.</summary>
-    private static void Button(string name, int w, int h, string caption, SKColor top, SKColor bottom) =>
-        Art.Save($"Sprites/ui/{name}", w, h, c =>
+    private static void Button(string name, SKSizeI size, SKSize drawn, string? caption, (SKColor Top, SKColor Bottom) colour) =>
+        Art.Save($"Sprites/ui/{name}", size, drawn, c =>
         {
-            var pad = 10f;
-            var r = (h - 2 * pad) / 2f;
-            using var shadow = Art.RoundRect(pad, pad + 10, w - 2 * pad, h - 2 * pad - 6, r);
-            using var shadowPaint = Art.Fill(Art.Darker(bottom, 0.45f));
-            c.DrawPath(shadow, shadowPaint);
-            using var pill = Art.RoundRect(pad, pad, w - 2 * pad, h - 2 * pad - 10, r);
-            using var fill = Art.Fill(Art.Linear(0, pad, 0, h - pad, Art.Lighter(top, 0.15f), top, bottom));
-            c.DrawPath(pill, fill);
-            c.Save();
-            c.ClipPath(pill, SKClipOperation.Intersect, true);
-            using var gloss = Art.Fill(Art.Linear(0, pad, 0, h * 0.5f, Art.Alpha(Art.White, 0.5f), Art.Alpha(Art.White, 0.08f)));
-            c.DrawRoundRect(new SKRect(pad + r * 0.5f, pad + 8, w - pad - r * 0.5f, h * 0.46f), r * 0.6f, r * 0.6f, gloss);
-            c.Restore();
-            using var outline = Art.Stroke(Art.Navy, 10);
-            using var both = Art.RoundRect(pad, pad, w - 2 * pad, h - 2 * pad, r);
-            c.DrawPath(both, outline);
-            using var textFill = Art.Fill(Art.White);
-            var box = new SKRect(pad + r * 0.6f, pad, w - pad - r * 0.6f, h - pad - 10);
-            Text.Centered(c, caption, box, 0.5f, textFill, 9f, shadow: 6f);
+            var r = (size.Height - 2 * Pad) / 2f;
+            var face = Glossy(c, size, r, colour);
+            if (caption != null)
+            {
+                using var textFill = Art.Fill(Art.White);
+                Text.Centered(c, caption, new SKRect(face.Left + r * 0.6f, face.Top, face.Right - r * 0.6f, face.Bottom), 0.5f, textFill, 9f, shadow: 6f);
+            }
         });
 
-    /// <summary>A word on its own (transparent around it), filled with a vertical gradient.</summary>
-    private static void Word(string name, int w, int h, string word, SKColor top, SKColor bottom, float capShare) =>
-        Art.Save($"Sprites/ui/{name}", w, h, c =>
+    /// <summary>A square glossy button with a white, outlined symbol on its face.</summary>
+    private static void IconButton(string name, SKSize drawn, (SKColor Top, SKColor Bottom) colour, Func<SKRect, SKPath> symbol) =>
+        Art.Save($"Sprites/ui/{name}", SquareButton, drawn, c =>
         {
+            var face = Glossy(c, SquareButton, SquareCorner, colour);
+            using var path = symbol(face);
+            using var fill = Art.Fill(Art.White);
+            Text.Inked(c, path, fill, 9f, shadow: 6f);
+        });
+
+    /// <summary>
+    /// The shared button body: a darker base that shows below as its thickness, the gradient face with a gloss
+    /// band, and the navy outline round both; returns the face a caption or symbol sits on.
+    /// </summary>
+    private static SKRect Glossy(SKCanvas c, SKSizeI size, float r, (SKColor Top, SKColor Bottom) colour)
+    {
+        var (w, h) = (size.Width, size.Height);
+        using var shadow = Art.RoundRect(Pad, Pad + 10, w - 2 * Pad, h - 2 * Pad - 6, r);
+        using var shadowPaint = Art.Fill(Art.Darker(colour.Bottom, 0.45f));
+        c.DrawPath(shadow, shadowPaint);
+        using var pill = Art.RoundRect(Pad, Pad, w - 2 * Pad, h - 2 * Pad - 10, r);
+        using var fill = Art.Fill(Art.Linear(0, Pad, 0, h - Pad, Art.Lighter(colour.Top, 0.15f), colour.Top, colour.Bottom));
+        c.DrawPath(pill, fill);
+        c.Save();
+        c.ClipPath(pill, SKClipOperation.Intersect, true);
+        using var gloss = Art.Fill(Art.Linear(0, Pad, 0, h * 0.5f, Art.Alpha(Art.White, 0.5f), Art.Alpha(Art.White, 0.08f)));
+        c.DrawRoundRect(new SKRect(Pad + r * 0.5f, Pad + 8, w - Pad - r * 0.5f, h * 0.46f), r * 0.6f, r * 0.6f, gloss);
+        c.Restore();
+        using var outline = Art.Stroke(Art.Navy, 10);
+        using var both = Art.RoundRect(Pad, Pad, w - 2 * Pad, h - 2 * Pad, r);
+        c.DrawPath(both, outline);
+        return new SKRect(Pad, Pad, w - Pad, h - Pad - 10);
+    }
+
+    /// <summary>A word on its own (transparent around it), filled with a vertical gradient.</summary>
+    private static void Word(string name, SKSizeI size, Func<SKSizeI, SKSize> drawn, string word, SKColor top, SKColor bottom, float capShare) =>
+        Art.Save($"Sprites/ui/{name}", size, drawn(size), c =>
+        {
+            var (w, h) = (size.Width, size.Height);
             var box = new SKRect(16, 0, w - 16, h);
             using var fill = Art.Fill(Art.Linear(0, h * 0.2f, 0, h * 0.8f, top, bottom));
             Text.Centered(c, word, box, capShare, fill, h * 0.06f, shadow: h * 0.05f);
         });
 
-    private static void NewBest() => Art.Save("Sprites/ui/new_best_banner", 1024, 256, c =>
+    private static readonly SKSizeI NewBestSize = new(1024, 256);
+
+    private static void NewBest() => Art.Save("Sprites/ui/new_best_banner", NewBestSize, Drawn.NewBestBanner(NewBestSize), c =>
     {
         // A ribbon with folded tails behind gold lettering.
         var red = new SKColor(0xE8, 0x3C, 0x5C);
@@ -117,7 +166,9 @@ public static class Ui
         return Art.Polygon(pts);
     }
 
-    private static void Logo() => Art.Save("Sprites/ui/logo", 1024, 512, c =>
+    private static readonly SKSizeI LogoSize = new(1024, 512);
+
+    private static void Logo() => Art.Save("Sprites/ui/logo", LogoSize, Drawn.MenuLogo(LogoSize), c =>
     {
         // A wave swoosh under the title, Pip leaping from it, bubbles rising.
         using var wave = new SKPath();
@@ -151,7 +202,7 @@ public static class Ui
         }
     });
 
-    private static void Studio() => Art.Save("Sprites/mirelux_logo", 1024, 1024, c =>
+    private static void Studio() => Art.Save("Sprites/mirelux_logo", new SKSizeI(1024, 1024), Drawn.Splash, c =>
     {
         const float cx = 512, cy = 420;
         using var ring = Art.Stroke(new SKColor(0x8C, 0xE8, 0xFF), 22);
@@ -187,7 +238,8 @@ public static class Ui
         c.DrawLine(300, 900, 724, 900, rule);
     });
 
-    private static void Icon() => Art.Save("Sprites/ui/icon", 256, 256, c =>
+    /// <summary>The window icon: the desktop shows it at a size of its own choosing.</summary>
+    private static void Icon() => Art.SaveAtLogicalSize("Sprites/ui/icon", 256, 256, c =>
     {
         using var badge = Art.Fill(Art.Radial(128, 100, 150, new SKColor(0x4C, 0xC8, 0xF0), new SKColor(0x14, 0x4C, 0x9C)));
         c.DrawCircle(128, 128, 120, badge);

@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Tidebolt.Engine;
+
+/// <summary>
+/// The resources' description of their pictures ("pictures.json"): each picture's logical size, which layouts and
+/// world sizes use whatever size its pixels are stored at, and the box of its visible pixels.
+/// </summary>
+internal sealed class PictureManifest
+{
+    public const string FILE_NAME = "pictures.json";
+
+    private readonly Dictionary<string, (int Width, int Height, Rect? Visible)> pictures = new(StringComparer.Ordinal);
+
+    private PictureManifest()
+    {
+    }
+
+    public static PictureManifest Empty { get; } = new();
+
+    /// <summary>Reads the manifest of a resources folder; a missing one is empty, a damaged one is empty with one warning.</summary>
+    public static PictureManifest Read(string? root, Logger log)
+    {
+        if (root is null)
+        {
+            return Empty;
+        }
+        var file = Path.Combine(root, FILE_NAME);
+        if (!File.Exists(file))
+        {
+            return Empty;
+        }
+        var manifest = new PictureManifest();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            foreach (var p in doc.RootElement.GetProperty("pictures").EnumerateObject())
+            {
+                var w = p.Value.GetProperty("width").GetInt32();
+                var h = p.Value.GetProperty("height").GetInt32();
+                Rect? visible = null;
+                if (p.Value.TryGetProperty("visible", out var v) && v.GetArrayLength() == 4)
+                {
+                    visible = new Rect(v[0].GetInt32(), v[1].GetInt32(), v[2].GetInt32(), v[3].GetInt32());
+                }
+                if (w > 0 && h > 0)
+                {
+                    manifest.pictures[p.Name] = (w, h, visible);
+                }
+            }
+            return manifest;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException
+            or IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warn, $"[Resources] The picture manifest {file} is unreadable ({e.Message}); pictures keep the size they are stored at");
+            return Empty;
+        }
+    }
+
+    /// <summary>The texture under its logical size, when the manifest names it.</summary>
+    public Texture Apply(string path, Texture texture) =>
+        pictures.TryGetValue(path, out var p) ? texture.WithLogicalSize(p.Width, p.Height, p.Visible) : texture;
+}

@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace Tidebolt.AssetGen.Tests;
+
+/// <summary>The committed manifest and the committed pictures describe each other.</summary>
+public sealed class ShippedManifestTests
+{
+    private static string Resources()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tidebolt.sln")))
+            {
+                return Path.Combine(dir.FullName, "resources");
+            }
+        }
+        throw new DirectoryNotFoundException("no Tidebolt.sln above " + AppContext.BaseDirectory);
+    }
+
+    private static (int Width, int Height) PngSize(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using (var s = File.OpenRead(file))
+        {
+            s.ReadExactly(head);
+        }
+        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+    }
+
+    private static bool IsColumn(string key) =>
+        key is "Sprites/seaweed" or "Sprites/platform_new" or "Sprites/coral_reef" || key.StartsWith("Sprites/powerbars/", StringComparison.Ordinal);
+
+    [Fact]
+    public void EveryShippedPictureHasAnEntryThatFitsIt()
+    {
+        var root = Resources();
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, Manifest.FileName)));
+        Assert.Equal(Manifest.Version, doc.RootElement.GetProperty("version").GetInt32());
+        var entries = doc.RootElement.GetProperty("pictures").EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
+        var files = Directory.GetFiles(root, "*.png", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'));
+
+        var problems = new List<string>();
+        problems.AddRange(entries.Keys.Except(files.Keys).Select(k => $"{k}: in the manifest, no picture"));
+        problems.AddRange(files.Keys.Except(entries.Keys).Select(k => $"{k}: picture missing from the manifest"));
+        foreach (var (key, file) in files.Where(f => entries.ContainsKey(f.Key)))
+        {
+            var entry = entries[key];
+            var (lw, lh) = (entry.GetProperty("width").GetInt32(), entry.GetProperty("height").GetInt32());
+            var (sw, sh) = PngSize(file);
+            if (sw > lw || sh > lh)
+            {
+                problems.Add($"{key}: stored {sw}×{sh} above its logical {lw}×{lh}");
+            }
+            // Each axis is rounded up on its own, so the stored shape may be one pixel off the logical one; column
+            // art alone is stored in a shape of its own, since the game stretches it to every piece on both axes.
+            if (!IsColumn(key) && MathF.Abs(sw - lw * (float)sh / lh) > 1f && MathF.Abs(sh - lh * (float)sw / lw) > 1f)
+            {
+                problems.Add($"{key}: stored {sw}×{sh} is not the shape of its logical {lw}×{lh}");
+            }
+            if (entry.TryGetProperty("visible", out var visible))
+            {
+                var v = visible.EnumerateArray().Select(e => e.GetInt32()).ToArray();
+                if (v.Length != 4 || v[0] < 0 || v[1] < 0 || v[2] <= 0 || v[3] <= 0 || v[0] + v[2] > lw || v[1] + v[3] > lh)
+                {
+                    problems.Add($"{key}: visible [{string.Join(", ", v)}] is not a box inside {lw}×{lh}");
+                }
+            }
+            else if (key.StartsWith("Sprites/characters/", StringComparison.Ordinal))
+            {
+                problems.Add($"{key}: a fish needs its visible box");
+            }
+        }
+        Assert.Empty(problems);
+    }
+}

@@ -1,0 +1,96 @@
+using SkiaSharp;
+
+namespace Tidebolt.AssetGen;
+
+/// <summary>
+/// The symbols on the square buttons, as single shapes centred on a button face, so they take the captions'
+/// white fill, navy outline and drop shadow in one go.
+/// </summary>
+public static class Icons
+{
+    /// <summary>The symbol's height as a share of the face: leaves room for the outline and shadow.</summary>
+    private const float Share = 0.56f;
+
+    public static SKPath Cross(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        using var bar = Art.RoundRect(cx - 0.5f * s, cy - 0.13f * s, s, 0.26f * s, 0.13f * s);
+        using var a = new SKPath(bar);
+        a.Transform(SKMatrix.CreateRotationDegrees(45, cx, cy));
+        using var b = new SKPath(bar);
+        b.Transform(SKMatrix.CreateRotationDegrees(-45, cx, cy));
+        return Union(a, b);
+    }
+
+    public static SKPath Pause(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        using var left = Art.RoundRect(cx - 0.36f * s, cy - 0.45f * s, 0.26f * s, 0.9f * s, 0.08f * s);
+        using var right = Art.RoundRect(cx + 0.1f * s, cy - 0.45f * s, 0.26f * s, 0.9f * s, 0.08f * s);
+        return Union(left, right);
+    }
+
+    /// <summary>A cog of eight square-ish teeth round a hub with a hole.</summary>
+    public static SKPath Gear(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        var outer = 0.5f * s;
+        var root = 0.36f * s;
+        var gear = Art.Circle(cx, cy, root + 0.02f * s);
+        for (var k = 0; k < 8; k++)
+        {
+            // Each tooth narrows a little towards its tip.
+            using var tooth = Art.Polygon(
+                (cx - 0.1f * s, cy - root + 0.04f * s), (cx - 0.075f * s, cy - outer),
+                (cx + 0.075f * s, cy - outer), (cx + 0.1f * s, cy - root + 0.04f * s));
+            tooth.Transform(SKMatrix.CreateRotationDegrees(k * 45f, cx, cy));
+            var next = Union(gear, tooth);
+            gear.Dispose();
+            gear = next;
+        }
+        using var hole = Art.Circle(cx, cy, 0.15f * s);
+        using (gear)
+        {
+            return gear.Op(hole, SKPathOp.Difference) ?? throw new InvalidOperationException("gear hole");
+        }
+    }
+
+    /// <summary>A cup with two handles on a short stem and a plinth.</summary>
+    public static SKPath Trophy(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        var top = cy - 0.46f * s;
+        using var cup = new SKPath();
+        cup.MoveTo(cx - 0.34f * s, top);
+        cup.LineTo(cx + 0.34f * s, top);
+        cup.CubicTo(cx + 0.34f * s, cy + 0.02f * s, cx + 0.2f * s, cy + 0.16f * s, cx, cy + 0.16f * s);
+        cup.CubicTo(cx - 0.2f * s, cy + 0.16f * s, cx - 0.34f * s, cy + 0.02f * s, cx - 0.34f * s, top);
+        cup.Close();
+        var shape = new SKPath(cup);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // A handle: a ring round the cup's shoulder, of which the cup hides the inner half.
+            using var ring = new SKPath();
+            ring.AddOval(SKRect.Create(cx + side * 0.3f * s - 0.16f * s, top + 0.05f * s, 0.32f * s, 0.34f * s));
+            using var pen = Art.Stroke(Art.White, 0.09f * s);
+            using var handle = pen.GetFillPath(ring);
+            var next = Union(shape, handle);
+            shape.Dispose();
+            shape = next;
+        }
+        using var stem = Art.Polygon((cx - 0.07f * s, cy + 0.14f * s), (cx + 0.07f * s, cy + 0.14f * s),
+            (cx + 0.11f * s, cy + 0.34f * s), (cx - 0.11f * s, cy + 0.34f * s));
+        using var plinth = Art.RoundRect(cx - 0.27f * s, cy + 0.32f * s, 0.54f * s, 0.16f * s, 0.05f * s);
+        using (shape)
+        using (var withStem = Union(shape, stem))
+        {
+            return Union(withStem, plinth);
+        }
+    }
+
+    /// <summary>The face's centre and the symbol's size; the centre sits a touch high, as captions do.</summary>
+    private static (float Cx, float Cy, float Size) Frame(SKRect face) =>
+        (face.MidX, face.MidY - 0.02f * face.Height, Share * face.Height);
+
+    private static SKPath Union(SKPath a, SKPath b) => a.Op(b, SKPathOp.Union) ?? throw new InvalidOperationException("shapes would not join");
+}
