@@ -23,8 +23,6 @@ public static class ApiEndpoints
     /// <summary>Seconds a client is told to wait when every replay checker is taken.</summary>
     private const int BUSY_RETRY_SECONDS = 5;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static void MapApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup(PREFIX);
@@ -155,7 +153,7 @@ public static class ApiEndpoints
         }
     }
 
-    /// <summary>A replay is UTF-8 text of 1 to <paramref name="maxBytes"/> bytes; NUL is refused since PostgreSQL text cannot hold it.</summary>
+    /// <summary>A replay is 1 to <paramref name="maxBytes"/> bytes of UTF-8; NUL is refused since PostgreSQL text cannot hold it.</summary>
     private static IResult? ReplayProblem(string? replay, int maxBytes)
     {
         if (replay is null)
@@ -166,16 +164,8 @@ public static class ApiEndpoints
         {
             return Answers.Error(StatusCodes.Status400BadRequest, "replay is empty");
         }
-        int bytes;
-        try
-        {
-            bytes = StrictUtf8.GetByteCount(replay);
-        }
-        catch (EncoderFallbackException)
-        {
-            return Answers.Error(StatusCodes.Status400BadRequest, "replay is not valid UTF-8 text");
-        }
-        if (bytes > maxBytes)
+        // The JSON reader has already refused lone surrogates, so the text always has a UTF-8 form.
+        if (Encoding.UTF8.GetByteCount(replay) > maxBytes)
         {
             return Answers.Error(StatusCodes.Status413PayloadTooLarge, $"replay is larger than {maxBytes} bytes");
         }
