@@ -85,14 +85,7 @@ public sealed class VerificationQueue : IDisposable
         }
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(job.Abandoned);
         // The answer goes out when the limit is reached even if the verifier does not stop at once.
-        using var onLimit = limit.Token.Register(() =>
-        {
-            if (job.Outcome.TrySetResult(new CheckOutcome(CheckStatus.Refused, TIMED_OUT)) && !job.Abandoned.IsCancellationRequested)
-            {
-                logger.LogWarning("A {Leaderboard} report was refused: its check took longer than {Seconds} s",
-                    job.Claim.LeaderboardId, timeLimit.TotalSeconds);
-            }
-        });
+        using var onLimit = limit.Token.Register(() => TimeOut(job));
         limit.CancelAfter(timeLimit);
         try
         {
@@ -101,11 +94,22 @@ public sealed class VerificationQueue : IDisposable
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
+            // Also here: the registration above may be disposed before its callback gets its turn.
+            TimeOut(job);
         }
         catch (Exception e)
         {
             logger.LogError(e, "The run verifier failed on a {Leaderboard} report", job.Claim.LeaderboardId);
             job.Outcome.TrySetResult(new CheckOutcome(CheckStatus.Refused, FAILED));
+        }
+    }
+
+    private void TimeOut(Job job)
+    {
+        if (job.Outcome.TrySetResult(new CheckOutcome(CheckStatus.Refused, TIMED_OUT)) && !job.Abandoned.IsCancellationRequested)
+        {
+            logger.LogWarning("A {Leaderboard} report was refused: its check took longer than {Seconds} s",
+                job.Claim.LeaderboardId, timeLimit.TotalSeconds);
         }
     }
 
