@@ -46,6 +46,9 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Held around each write; by default nothing, since the database orders concurrent writers itself.</summary>
+    protected virtual ValueTask<IDisposable?> WriterTurnAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Whatever must happen outside a transaction before migrating.</summary>
     protected virtual Task PrepareForMigrationAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
@@ -84,6 +87,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task AddPlayerAsync(NewPlayer player, CancellationToken ct)
     {
+        using var turn = await WriterTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await ExecuteAsync(connection, null,
             "INSERT INTO players (player_id, secret_hash, display_name, created_at) VALUES (@player, @hash, @name, @at)", ct,
@@ -101,6 +105,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task AddTokenAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct)
     {
+        using var turn = await WriterTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await ExecuteAsync(connection, null, "DELETE FROM tokens WHERE player_id = @player AND expires_at <= @now", ct,
             ("player", playerId), ("now", Millis(now)));
@@ -124,6 +129,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<bool> OfferBestAsync(VerifiedScore score, CancellationToken ct)
     {
+        using var turn = await WriterTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         var changed = await ExecuteAsync(connection, null,
             """
@@ -149,6 +155,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task AddRejectedAsync(RejectedReport report, CancellationToken ct)
     {
+        using var turn = await WriterTurnAsync(ct);
         await using var connection = await OpenAsync(ct);
         await ExecuteAsync(connection, null,
             """

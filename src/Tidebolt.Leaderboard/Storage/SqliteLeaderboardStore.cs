@@ -7,6 +7,7 @@ namespace Tidebolt.Leaderboard.Storage;
 public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 {
     private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteLeaderboardStore(string path, TimeProvider clock, IReadOnlyList<Migration>? migrations = null)
         : base(migrations ?? Schema.Migrations, clock)
@@ -38,6 +39,16 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         return connection;
     }
 
+    /// <summary>
+    /// SQLite lets one writer in at a time and makes the others retry after a sleep; queueing this instance's
+    /// writers here instead hands the lock on at once.
+    /// </summary>
+    protected override async ValueTask<IDisposable?> WriterTurnAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Turn(writer);
+    }
+
     /// <summary>The write-ahead log lets readers go on while one writer commits; the setting stays with the file.</summary>
     protected override async Task PrepareForMigrationAsync(DbConnection connection, CancellationToken ct)
     {
@@ -53,4 +64,9 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     /// <summary>A deferred transaction takes no write lock; under the write-ahead log it reads one snapshot.</summary>
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        public void Dispose() => writer.Release();
+    }
 }
