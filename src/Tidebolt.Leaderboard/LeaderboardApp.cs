@@ -86,7 +86,7 @@ public static class LeaderboardApp
         }
         catch (InvalidOperationException e)
         {
-            throw new SettingsException(e.InnerException?.Message ?? e.Message);
+            throw new SettingsException(e.Message);
         }
         var problems = options.Problems();
         if (problems.Count > 0)

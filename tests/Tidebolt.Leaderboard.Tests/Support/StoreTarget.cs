@@ -48,11 +48,12 @@ public abstract class StoreTarget : IAsyncDisposable
     }
 }
 
-public sealed class SqliteTarget : StoreTarget
+/// <summary>A SQLite file in a folder of its own; <paramref name="file"/> is relative to that folder.</summary>
+public sealed class SqliteTarget(string file = "scores.db") : StoreTarget
 {
-    private readonly string dir = TempDir.Create("tidebolt-leaderboard");
+    public string Dir { get; } = TempDir.Create("tidebolt-leaderboard");
 
-    public string FilePath => Path.Combine(dir, "scores.db");
+    public string FilePath => Path.Combine(Dir, file);
 
     public override string Kind => "SQLite";
 
@@ -72,7 +73,7 @@ public sealed class SqliteTarget : StoreTarget
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
-        TempDir.Delete(dir);
+        TempDir.Delete(Dir);
     }
 }
 
