@@ -27,7 +27,8 @@ public static class StandingsPage
         table { width: 100%; border-collapse: collapse; margin-top: .75rem; }
         th, td { padding: .35rem .5rem; text-align: left; border-bottom: 1px solid #1b4965; }
         th { color: #9fe2ff; font-weight: 600; }
-        td.rank, td.score { text-align: right; font-variant-numeric: tabular-nums; }
+        .rank, .score { text-align: right; font-variant-numeric: tabular-nums; }
+        td { white-space: nowrap; }
         tbody tr:nth-child(-n+3) td { color: #ffd66b; }
         """;
 
@@ -66,13 +67,13 @@ public static class StandingsPage
         }
         var shown = total > top.Count ? $", the best {top.Count} shown" : "";
         body.Append($"<p>{total.ToString(CultureInfo.InvariantCulture)} {(total == 1 ? "player" : "players")} ranked{shown}.</p>\n");
-        body.Append("<table id=\"standings\">\n<thead><tr><th>Rank</th><th>Player</th><th>Score</th><th>Fish</th><th>Since</th></tr></thead>\n<tbody>\n");
+        body.Append("<table id=\"standings\">\n<thead><tr><th class=\"rank\">Rank</th><th>Player</th><th class=\"score\">Score</th><th>Fish</th><th>When (UTC)</th></tr></thead>\n<tbody>\n");
         foreach (var s in top)
         {
             var at = s.AchievedAt.UtcDateTime;
             body.Append(CultureInfo.InvariantCulture,
                 $"<tr><td class=\"rank\">{s.Rank}</td><td class=\"name\">{Html(s.DisplayName)}</td><td class=\"score\">{s.Score}</td>"
-                + $"<td class=\"fish\">{Html(s.FishId)}</td><td><time datetime=\"{at:yyyy-MM-ddTHH:mm:ssZ}\">{at:yyyy-MM-dd HH:mm} UTC</time></td></tr>\n");
+                + $"<td class=\"fish\">{Html(s.FishId)}</td><td><time datetime=\"{at:yyyy-MM-ddTHH:mm:ssZ}\">{at:yyyy-MM-dd HH:mm}</time></td></tr>\n");
         }
         body.Append("</tbody>\n</table>\n");
         return Document($"Tidebolt standings: {leaderboardId}", "Tidebolt standings", body.ToString());
