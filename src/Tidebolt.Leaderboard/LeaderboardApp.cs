@@ -26,9 +26,13 @@ public sealed class SettingsException(string message) : Exception(message);
 /// </summary>
 public static class LeaderboardApp
 {
-    public static WebApplicationBuilder CreateBuilder(string[] args) =>
+    /// <summary>A builder with the settings of <paramref name="args"/>; <see cref="SettingsException"/> for one that is not a setting.</summary>
+    public static WebApplicationBuilder CreateBuilder(string[] args)
+    {
+        CheckArguments(args);
         // appsettings.json is shipped beside the program, whatever folder it is started from.
-        WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        return WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+    }
 
     /// <summary>The service, ready to start; <see cref="SettingsException"/> when a setting is unusable.</summary>
     public static WebApplication Build(WebApplicationBuilder builder)
@@ -77,12 +81,36 @@ public static class LeaderboardApp
         return app;
     }
 
+    /// <summary>
+    /// The configuration's command line quietly skips what it cannot read; here every argument must be a setting,
+    /// as "--key=value" or "--key value".
+    /// </summary>
+    private static void CheckArguments(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2 || arg[2] == '=')
+            {
+                throw new SettingsException($"unexpected argument \"{arg}\": settings are written --key=value or --key value");
+            }
+            if (!arg.Contains('='))
+            {
+                if (i + 1 == args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new SettingsException($"{arg} needs a value");
+                }
+                i++;
+            }
+        }
+    }
+
     private static LeaderboardOptions ReadOptions(IConfiguration configuration)
     {
         var options = new LeaderboardOptions();
         try
         {
-            configuration.GetSection(LeaderboardOptions.SECTION).Bind(options);
+            configuration.GetSection(LeaderboardOptions.SECTION).Bind(options, binder => binder.ErrorOnUnknownConfiguration = true);
         }
         catch (InvalidOperationException e)
         {

@@ -67,6 +67,10 @@ public sealed partial class ProgramTests : IAsyncLifetime
         { "--Leaderboard:RateLimits:PerPlayer=0", "Leaderboard:RateLimits:PerPlayer must be above 0" },
         { "--Leaderboard:Verification:TimeoutSeconds=-1", "Leaderboard:Verification:TimeoutSeconds must be above 0" },
         { "--Leaderboard:PostgresConnectionString=Host=db;Secret Word=hunter2", "Leaderboard:PostgresConnectionString is not a valid" },
+        { "--Leaderboard:SqlitePth=scores.db", "SqlitePth" },
+        { "scores.db", "unexpected argument \"scores.db\"" },
+        { "-x", "unexpected argument \"-x\"" },
+        { "--Leaderboard:SqlitePath", "--Leaderboard:SqlitePath needs a value" },
     };
 
     [Theory]
