@@ -1,0 +1,27 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tidebolt.Leaderboard.Api;
+
+/// <summary>The JSON of every call: camelCase names, strict numbers, no unknown members, shallow nesting.</summary>
+public static class Json
+{
+    public const int MAX_DEPTH = 8;
+
+    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
+    {
+        MaxDepth = MAX_DEPTH,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+}
+
+public sealed record ErrorAnswer(string Error);
+
+public static class Answers
+{
+    public static IResult Ok<T>(T body, int status = StatusCodes.Status200OK) => Results.Json(body, Json.Options, statusCode: status);
+
+    /// <summary>A refusal: the status code and one short sentence saying what was wrong.</summary>
+    public static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), Json.Options, statusCode: status);
+}

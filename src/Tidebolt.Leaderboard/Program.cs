@@ -1,0 +1,53 @@
+using Tidebolt.Leaderboard;
+using Tidebolt.Leaderboard.Verification;
+
+const string NAME = "tidebolt-leaderboard";
+
+if (args.Any(a => a is "--help" or "-h"))
+{
+    Console.WriteLine($"""
+        {NAME}: the Tidebolt leaderboard service (README.md describes the calls)
+          --urls URL[;URL]                                  where to listen (default http://127.0.0.1:5080)
+          --Leaderboard:SqlitePath=FILE                     the SQLite file (default leaderboard-data/leaderboard.db)
+          --Leaderboard:PostgresConnectionString=TEXT       store in PostgreSQL instead
+          --Leaderboard:Leaderboards=ID[,ID]                the known leaderboard ids (default {LeaderboardOptions.DEFAULT_LEADERBOARD})
+          --Leaderboard:TokenLifetimeMinutes=N              how long a sign-in lasts (default 60)
+          --Leaderboard:MaxReplayBytes=N                    the largest replay (default 524288)
+          --Leaderboard:RateLimits:WindowSeconds=N          rate-limit window (default 60)
+          --Leaderboard:RateLimits:PerAddress=N             requests per client address and window (default 300)
+          --Leaderboard:RateLimits:PerPlayer=N              signed-in calls per player and window (default 60)
+          --Leaderboard:Verification:Concurrency=N          replays checked at once (default 2)
+          --Leaderboard:Verification:QueueLimit=N           reports waiting for a check (default 64)
+          --Leaderboard:Verification:TimeoutSeconds=S       time limit of one check (default 30)
+        Every setting can also come from appsettings.json or the environment (Leaderboard__SqlitePath=...).
+        """);
+    return 0;
+}
+
+WebApplication app;
+try
+{
+    var builder = LeaderboardApp.CreateBuilder(args);
+    // The check every reported run goes through before it is ranked.
+    builder.Services.AddSingleton<IRunVerifier, UnconfiguredVerifier>();
+    app = LeaderboardApp.Build(builder);
+}
+catch (Exception e) when (e is SettingsException or FormatException)
+{
+    Console.Error.WriteLine($"{NAME}: bad setting: {e.Message}");
+    return 2;
+}
+
+await using (app)
+{
+    try
+    {
+        await app.RunAsync();
+        return 0;
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"{NAME}: could not run: {e.Message}");
+        return 1;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Tidebolt.Leaderboard.Storage;
+
+/// <summary>One numbered step of the schema. Steps only ever get added at the end; a released step never changes.</summary>
+public sealed record Migration(long Version, string Description, IReadOnlyList<string> Statements);
+
+/// <summary>
+/// The schema, written in the SQL that SQLite and PostgreSQL share: BIGINT and TEXT columns, times as Unix
+/// milliseconds, ids made by the service rather than by the database.
+/// </summary>
+public static class Schema
+{
+    public static readonly IReadOnlyList<Migration> Migrations =
+    [
+        new(1, "players, tokens, best scores and rejected reports",
+        [
+            """
+            CREATE TABLE players (
+                player_id TEXT PRIMARY KEY,
+                secret_hash TEXT NOT NULL,
+                display_name TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE tokens (
+                token_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX tokens_by_player ON tokens (player_id, expires_at)",
+            """
+            CREATE TABLE best_scores (
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score BIGINT NOT NULL,
+                fish_id TEXT NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                replay TEXT NOT NULL,
+                PRIMARY KEY (leaderboard_id, player_id)
+            )
+            """,
+            "CREATE INDEX best_scores_by_rank ON best_scores (leaderboard_id, score DESC, achieved_at, player_id)",
+            """
+            CREATE TABLE rejected_reports (
+                report_id TEXT PRIMARY KEY,
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score BIGINT NOT NULL,
+                fish_id TEXT NOT NULL,
+                reported_at BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                replay TEXT NOT NULL
+            )
+            """,
+            "CREATE INDEX rejected_reports_by_player ON rejected_reports (player_id, reported_at)",
+        ]),
+    ];
+}

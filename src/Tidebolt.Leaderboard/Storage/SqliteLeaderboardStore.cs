@@ -1,0 +1,74 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tidebolt.Leaderboard.Storage;
+
+/// <summary>Scores in one SQLite file, for a single instance of the service.</summary>
+public sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteLeaderboardStore(string path, TimeProvider clock, IReadOnlyList<Migration>? migrations = null)
+        : base(migrations ?? Schema.Migrations, clock)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        FilePath = full;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+            // Writers take turns in SQLite; a busy one is retried for this many seconds before it fails.
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public void Dispose() => writer.Dispose();
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct);
+        // With the write-ahead log, NORMAL stays consistent through a crash and skips a disk flush per commit.
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync(ct);
+        return connection;
+    }
+
+    /// <summary>
+    /// SQLite lets one writer in at a time and makes the others retry after a sleep; queueing this instance's
+    /// writers here instead hands the lock on at once.
+    /// </summary>
+    protected override async ValueTask<IDisposable?> WriterTurnAsync(CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        return new Turn(writer);
+    }
+
+    /// <summary>The write-ahead log lets readers go on while one writer commits; the setting stays with the file.</summary>
+    protected override async Task PrepareForMigrationAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = WAL";
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>BEGIN IMMEDIATE: the file's write lock from the first statement, so a second migration waits for it.</summary>
+    protected override Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    /// <summary>A deferred transaction takes no write lock; under the write-ahead log it reads one snapshot.</summary>
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        public void Dispose() => writer.Release();
+    }
+}

@@ -1,0 +1,24 @@
+namespace Tidebolt.Leaderboard.Verification;
+
+/// <summary>A reported run: what the player claims and the replay that should reproduce it.</summary>
+public sealed record RunClaim(string LeaderboardId, int Score, string FishId, string Replay);
+
+/// <summary>Whether a run's replay reproduced its score, and why.</summary>
+public sealed record RunVerdict(bool Verified, string Reason);
+
+/// <summary>
+/// Checks a reported run before it is ranked, typically by playing its replay again. May take a while; it is run on
+/// a checker thread of its own and should give up when <paramref name="ct"/> fires.
+/// </summary>
+public interface IRunVerifier
+{
+    Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct);
+}
+
+/// <summary>The verifier in place until the game's replay checker is plugged in: no report can be trusted yet.</summary>
+public sealed class UnconfiguredVerifier : IRunVerifier
+{
+    public const string REASON = "no verifier configured";
+
+    public Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct) => Task.FromResult(new RunVerdict(false, REASON));
+}

@@ -1,0 +1,118 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Storage;
+using Tidebolt.Leaderboard.Verification;
+
+namespace Tidebolt.Leaderboard.Tests.Support;
+
+/// <summary>A registered and signed-in player, as a game client would hold it.</summary>
+public sealed record Session(string PlayerId, string Secret, string DisplayName, string Token);
+
+/// <summary>The whole service on Kestrel at a free loopback port, with the test's verifier, clock and settings.</summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    public const string BOARD = LeaderboardOptions.DEFAULT_LEADERBOARD;
+
+    /// <summary>Settings every test starts from: limits high enough that only a test about them reaches them.</summary>
+    private static readonly string[] Defaults =
+    [
+        "--urls=http://127.0.0.1:0",
+        "--Leaderboard:RateLimits:PerAddress=1000000",
+        "--Leaderboard:RateLimits:PerPlayer=1000000",
+    ];
+
+    private readonly WebApplication app;
+
+    private ServiceHost(WebApplication app, CapturedLog log, HttpClient http)
+    {
+        this.app = app;
+        Log = log;
+        Http = http;
+    }
+
+    public HttpClient Http { get; }
+
+    public CapturedLog Log { get; }
+
+    public Uri Address => Http.BaseAddress!;
+
+    public ILeaderboardStore Store => app.Services.GetRequiredService<ILeaderboardStore>();
+
+    public static async Task<ServiceHost> StartAsync(
+        StoreTarget target, IRunVerifier verifier, TimeProvider? clock = null, params string[] settings)
+    {
+        var builder = LeaderboardApp.CreateBuilder([.. Defaults, .. target.Settings, .. settings]);
+        var log = new CapturedLog();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(log);
+        builder.Logging.SetMinimumLevel(LogLevel.Debug);
+        builder.Services.AddSingleton(verifier);
+        if (clock is not null)
+        {
+            builder.Services.AddSingleton(clock);
+        }
+        var app = LeaderboardApp.Build(builder);
+        await app.StartAsync();
+        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512 })
+        {
+            BaseAddress = new Uri(app.Urls.Single()),
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        return new ServiceHost(app, log, http);
+    }
+
+    public async Task<RegisterAnswer> RegisterAsync()
+    {
+        using var response = await Http.PostAsync("/api/v1/players", null);
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<RegisterAnswer>())!;
+    }
+
+    public async Task<Session> JoinAsync()
+    {
+        var player = await RegisterAsync();
+        using var response = await Http.PostAsJsonAsync("/api/v1/sessions", new { playerId = player.PlayerId, secret = player.Secret });
+        response.EnsureSuccessStatusCode();
+        var signIn = (await response.Content.ReadFromJsonAsync<SignInAnswer>())!;
+        return new Session(player.PlayerId, player.Secret, player.DisplayName, signIn.Token);
+    }
+
+    /// <summary>Sends a request with a JSON body (or none), signed in with <paramref name="token"/> when one is given.</summary>
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token = null, string? json = null,
+        string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, contentType);
+        }
+        return await Http.SendAsync(request);
+    }
+
+    public Task<HttpResponseMessage> ReportAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD) =>
+        SendAsync(HttpMethod.Post, $"/api/v1/leaderboards/{board}/scores", player.Token,
+            System.Text.Json.JsonSerializer.Serialize(new { score, fishId = fish, replay }));
+
+    public async Task<ScoreReportAnswer> ReportOkAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD)
+    {
+        using var response = await ReportAsync(player, score, replay, fish, board);
+        Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
