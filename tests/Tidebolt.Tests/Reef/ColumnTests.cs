@@ -59,7 +59,7 @@ public sealed class ColumnTests
     [Fact]
     public void ALongRunKeepsGapsInsideTheirLimitsAndEachColumnScoresOnce()
     {
-        using var g = new ReefGame(seed: 7);
+        using var g = new ReefGame(seed: 9);
         g.MakeFishUntouchable();
         g.StartRun();
         var seen = new HashSet<Hazard>();

@@ -17,7 +17,11 @@ public sealed class BubbleEmitter : Component
     private const float START_BELOW_VIEW = 0.4f;
     private const float KILL_ABOVE_VIEW = 0.5f;
 
+    /// <summary>Mixed into the run's seed to make the bubbles' own stream.</summary>
+    private const int SCENERY_STREAM = 0x5CE9E;
+
     private double nextSpawnAt;
+    private Random random = new(SCENERY_STREAM);
     private float halfW;
     private float halfH;
     private float camY;
@@ -34,8 +38,15 @@ public sealed class BubbleEmitter : Component
         }
     }
 
-    /// <summary>A run's first bubble comes at its start, whatever the run before it left.</summary>
-    public void ResetRun() => nextSpawnAt = Time.Now;
+    /// <summary>
+    /// A run's first bubble comes at its start, whatever the run before it left. Bubbles are only scenery: they draw
+    /// from a stream of their own, seeded by the run, so whether they are shown never changes the run itself.
+    /// </summary>
+    public void ResetRun(int runSeed)
+    {
+        nextSpawnAt = Time.Now;
+        random = new Random(runSeed ^ SCENERY_STREAM);
+    }
 
     protected override void Update()
     {
@@ -47,23 +58,28 @@ public sealed class BubbleEmitter : Component
         {
             MakeBubble(bubbleSprite);
         }
-        nextSpawnAt = Time.Now + spawnInterval * (Rng.Value + 0.5f);
+        nextSpawnAt = Time.Now + spawnInterval * (Value() + 0.5f);
     }
+
+    private float Value() => (float)random.NextDouble();
+
+    private float Range(float min, float max) => min + (max - min) * Value();
 
     private void MakeBubble(Sprite sprite)
     {
         var bubble = new GameObject(BUBBLE_NAME);
         bubble.Transform.SetParent(Transform);
-        bubble.Transform.Position = new Vector3(Rng.Range(-halfW, halfW), camY - halfH - START_BELOW_VIEW, BUBBLE_Z);
+        bubble.Transform.Position = new Vector3(Range(-halfW, halfW), camY - halfH - START_BELOW_VIEW, BUBBLE_Z);
         var sr = bubble.AddComponent<SpriteRenderer>();
         sr.Sprite = sprite;
-        sr.Color = new Color(0.85f, 0.95f, 1f, Rng.Range(0.25f, 0.55f));
+        sr.Color = new Color(0.85f, 0.95f, 1f, Range(0.25f, 0.55f));
         sr.SortingOrder = ReefLayout.BUBBLE_ORDER;
-        var s = Rng.Range(0.08f, 0.28f);
+        var s = Range(0.08f, 0.28f);
         bubble.Transform.LocalScale = new Vector3(s, s, 1f);
         var motion = bubble.AddComponent<BubbleMotion>();
-        motion.speed = Rng.Range(1.2f, 3.2f);
-        motion.wobble = Rng.Range(0.3f, 0.9f);
+        motion.speed = Range(1.2f, 3.2f);
+        motion.wobble = Range(0.3f, 0.9f);
+        motion.t0 = Value() * 10f;
         motion.killY = camY + halfH + KILL_ABOVE_VIEW;
     }
 }

@@ -14,10 +14,8 @@ public sealed class BubbleMotion : Component
     /// <summary>World y above which the bubble is removed.</summary>
     public float killY = 10f;
 
-    /// <summary>Phase offset of the sway, seconds.</summary>
+    /// <summary>Phase offset of the sway, seconds; the emitter draws it.</summary>
     public float t0;
-
-    protected override void Start() => t0 = Rng.Value * 10f;
 
     protected override void Update()
     {

@@ -217,7 +217,7 @@ public sealed partial class ReefGameplayBootstrap
         ReefZoneManager.Instance?.ResetRun();
         spawner?.ResetRun();
         bgScroller?.ResetRun();
-        bubbles?.ResetRun();
+        bubbles?.ResetRun(RunSeed);
         PearlComboTracker.Reset();
         SoundManager.Instance?.StartMusic();
         runRecorder?.Begin(RunSeed);
