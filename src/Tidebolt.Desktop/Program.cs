@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
@@ -66,18 +65,8 @@ public static class Program
         }
     }
 
-    /// <summary>The program's version as built, without the source revision the build may append.</summary>
-    public static string EngineVersion
-    {
-        get
-        {
-            var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? typeof(Program).Assembly.GetName().Version?.ToString(3)
-                ?? "0.0.0";
-            var plus = info.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? info[..plus] : info;
-        }
-    }
+    /// <summary>The program's version as built.</summary>
+    public static string EngineVersion => TideboltGame.Version;
 
     private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr)
     {

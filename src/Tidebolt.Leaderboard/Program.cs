@@ -29,7 +29,7 @@ try
 {
     var builder = LeaderboardApp.CreateBuilder(args);
     // The check every reported run goes through before it is ranked.
-    builder.Services.AddSingleton<IRunVerifier, UnconfiguredVerifier>();
+    builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
     app = LeaderboardApp.Build(builder);
 }
 catch (Exception e) when (e is SettingsException or FormatException)

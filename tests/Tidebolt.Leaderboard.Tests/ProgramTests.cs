@@ -20,7 +20,7 @@ public sealed partial class ProgramTests : IAsyncLifetime
     public async Task DisposeAsync() => await target.DisposeAsync();
 
     [Fact]
-    public async Task The_program_serves_on_loopback_from_its_working_folder_and_refuses_every_run_until_a_verifier_is_plugged_in()
+    public async Task The_program_serves_on_loopback_from_its_working_folder_and_refuses_a_run_without_a_true_replay()
     {
         using var program = Start("--urls", "http://127.0.0.1:0");
         var output = new List<string>();
@@ -49,8 +49,9 @@ public sealed partial class ProgramTests : IAsyncLifetime
         };
         report.Headers.Authorization = new("Bearer", token);
         using var reported = await http.SendAsync(report);
-        Assert.Equal(new ScoreReportAnswer(false, UnconfiguredVerifier.REASON, false, null),
-            await reported.Content.ReadFromJsonAsync<ScoreReportAnswer>());
+        var answer = (await reported.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
+        Assert.False(answer.Accepted);
+        Assert.Contains("is not a replay", answer.Reason, StringComparison.Ordinal);
         Assert.Equal(1, await target.CountAsync("rejected_reports"));
 
         Assert.Equal(0, kill(program.Id, SIGTERM));

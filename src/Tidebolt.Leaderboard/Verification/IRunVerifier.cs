@@ -14,11 +14,3 @@ public interface IRunVerifier
 {
     Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct);
 }
-
-/// <summary>The verifier in place until the game's replay checker is plugged in: no report can be trusted yet.</summary>
-public sealed class UnconfiguredVerifier : IRunVerifier
-{
-    public const string REASON = "no verifier configured";
-
-    public Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct) => Task.FromResult(new RunVerdict(false, REASON));
-}

@@ -1,9 +1,17 @@
+using System.Reflection;
+
 namespace Tidebolt;
 
 /// <summary>The game's entry: the two load hooks the host runs after its first scene has loaded.</summary>
 public static class TideboltGame
 {
     public const string TITLE = "Tidebolt";
+
+    /// <summary>
+    /// The game's version as the build sets it (one Version property for every project), without the source revision
+    /// the build may append: the menu, the command line, replays and packages all name this one.
+    /// </summary>
+    public static string Version { get; } = ReadVersion();
 
     /// <summary>The window's icon, in the resources folder.</summary>
     public const string ICON_FILE = "Sprites/ui/icon.png";
@@ -13,4 +21,13 @@ public static class TideboltGame
     public const int VIEW_ASPECT_HEIGHT = 16;
 
     public static IReadOnlyList<Action> LoadHooks { get; } = [GameBootstrap.AutoInit, ReefGameplayBootstrap.AutoBoot];
+
+    private static string ReadVersion()
+    {
+        var info = typeof(TideboltGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? typeof(TideboltGame).Assembly.GetName().Version?.ToString(3)
+            ?? "0.0.0";
+        var plus = info.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? info[..plus] : info;
+    }
 }

@@ -15,8 +15,11 @@ public static class RunReplayer
     /// <summary>Steps a run may take to begin before the replay gives up: the world is built in the second.</summary>
     private const int START_STEPS = 600;
 
-    /// <summary>Plays <paramref name="run"/> with the pictures and sounds of <paramref name="resourcesDirectory"/>.</summary>
-    public static RunReplayResult Play(Replay run, string? resourcesDirectory)
+    /// <summary>
+    /// Plays <paramref name="run"/> with the pictures and sounds of <paramref name="resourcesDirectory"/> (none are
+    /// needed: nothing a run does depends on them); gives up when <paramref name="ct"/> fires.
+    /// </summary>
+    public static RunReplayResult Play(Replay run, string? resourcesDirectory, CancellationToken ct = default)
     {
         if (run.Kind != ReplayKind.Run)
         {
@@ -33,6 +36,7 @@ public static class RunReplayer
         host.Start(driver.LoadHooks);
         while (true)
         {
+            ct.ThrowIfCancellationRequested();
             host.RunFrame();
             if (!driver.Started)
             {

@@ -1,0 +1,69 @@
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+using Tidebolt.Leaderboard.Verification;
+
+namespace Tidebolt.Leaderboard.Tests;
+
+/// <summary>A reported run is ranked only when its replay, played again with the game's own engine, reproduces it.</summary>
+public sealed class ReplayVerifierTests
+{
+    /// <summary>A real run: the game played headless by the autopilot, through the taps a player makes, until the fish is caught.</summary>
+    private static Replay PlayARun(int seed)
+    {
+        var platform = new HeadlessPlatform { RecordDraws = false };
+        using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = TideboltGame.Version });
+        var pilot = new Tidebolt.Autopilot.Autopilot();
+        host.BeforeStep = () => pilot.BeforeStep(host);
+        host.Start(TideboltGame.LoadHooks);
+        for (var frame = 0; RunRecorder.Instance?.LastRun is null && frame < 60 * 120; frame++)
+        {
+            host.RunFrame();
+        }
+        return RunRecorder.Instance!.LastRun!;
+    }
+
+    private static Task<RunVerdict> Verify(Replay run, int? score = null, string? fish = null) =>
+        new ReplayVerifier().VerifyAsync(new RunClaim("tidebolt_high_score", score ?? run.Score, fish ?? run.Character!, run.Write()), CancellationToken.None);
+
+    [Fact]
+    public async Task ATrueRunIsVerifiedAndAnEditedOneIsNot()
+    {
+        var run = PlayARun(seed: 4);
+        Assert.True(run.Score > 5, $"the autopilot passes a few columns, not {run.Score}");
+        var verdict = await Verify(run);
+        Assert.True(verdict.Verified, verdict.Reason);
+
+        var downs = run.Events.Select((e, i) => (e, i)).Where(x => x.e.Kind == ScriptEventKind.Down).Select(x => x.i).ToList();
+        var dropped = downs[downs.Count / 2];
+        (Replay Run, string Why)[] edited =
+        [
+            (run with { Score = run.Score + 5 }, "does not reproduce"),
+            (run with { Seed = run.Seed + 1 }, "does not reproduce"),
+            (run with { Events = [.. run.Events.Where((e, i) => i != dropped)] }, "does not reproduce"),
+        ];
+        foreach (var (bad, why) in edited)
+        {
+            var v = await Verify(bad);
+            Assert.False(v.Verified);
+            Assert.Contains(why, v.Reason, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("3.0 tap 540 960", "is not a replay")]
+    [InlineData("# tidebolt replay 1\n# game 0.0.1\n# kind run\n1 end\n", "cannot be played by Tidebolt")]
+    public async Task AReplayThatIsNoneOrOfAnotherVersionIsRefused(string replay, string why)
+    {
+        var verdict = await new ReplayVerifier().VerifyAsync(new RunClaim("tidebolt_high_score", 3, "pip", replay), CancellationToken.None);
+        Assert.False(verdict.Verified);
+        Assert.Contains(why, verdict.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AClaimThatIsNotTheReplaysRunIsRefused()
+    {
+        var run = PlayARun(seed: 6);
+        Assert.Contains("another run", (await Verify(run, score: run.Score + 1)).Reason, StringComparison.Ordinal);
+        Assert.Contains("another run", (await Verify(run, fish: "whale")).Reason, StringComparison.Ordinal);
+    }
+}
