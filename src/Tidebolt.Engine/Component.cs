@@ -19,6 +19,9 @@ public abstract class Component
 
     public bool IsActive => !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>Whether the per-frame update runs while the host's world is paused; only screens need it.</summary>
+    protected internal virtual bool UpdatesWhileWorldPaused => false;
+
     internal bool Awoken { get; private set; }
     internal bool Started { get; set; }
     internal int Id { get; set; }

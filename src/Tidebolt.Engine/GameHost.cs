@@ -126,6 +126,13 @@ public sealed class GameHost : IDisposable
     /// <summary>The number of steps after which frames run no more steps; null runs on.</summary>
     public long? StepLimit { get; set; }
 
+    /// <summary>
+    /// While set, the game's world stands still: steps still take input and run the GUI passes and the updates of
+    /// components that ask for it (the screens), but no other update, contact, routine or delayed call, and the game
+    /// clock does not advance. Unscaled time goes on.
+    /// </summary>
+    public bool WorldPaused { get; set; }
+
     /// <summary>How many steps the last displayed frame ran.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -180,7 +187,8 @@ public sealed class GameHost : IDisposable
     private void RunStep(double moment)
     {
         BeforeStep?.Invoke();
-        Clock.Advance(worldPaused: false);
+        var paused = WorldPaused;
+        Clock.Advance(paused);
         CaptureRenderers();
         Input.BeginStep(PendingInput, moment);
         StepInput?.Invoke(Clock.Steps, Input.Events);
@@ -199,6 +207,19 @@ public sealed class GameHost : IDisposable
         }
         Scene.Sweep();
         RunStarts();
+        if (paused)
+        {
+            // A paused world stands still: no per-frame update but the screens', no contacts, no game time passing.
+            ForEachActive(static c =>
+            {
+                if (c.UpdatesWhileWorldPaused)
+                {
+                    c.RunUpdate();
+                }
+            });
+            Scene.Sweep();
+            return;
+        }
         ForEachActive(static c => c.RunUpdate());
         Scene.Sweep();
         triggers.Step(Scene.Components);

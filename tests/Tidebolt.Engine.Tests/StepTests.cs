@@ -111,6 +111,53 @@ public sealed class StepTests
         Assert.Equal(9f, (platform.Draws.Single(d => d.Kind == DrawKind.Sprite).Centre.X - 450f) / 100f, 3);
     }
 
+    /// <summary>A paused world stands still: no game time, no update but the screens', no delayed call; input and GUI passes go on.</summary>
+    [Fact]
+    public void APausedWorldStandsStillWhileTheScreensGoOn()
+    {
+        using var h = new Harness();
+        var world = new GameObject("world").AddComponent<Counter>();
+        var screen = new GameObject("screen").AddComponent<ScreenCounter>();
+        var due = 0;
+        world.ScheduleCall("later", 0.05f, () => due++);
+        h.Step(2);
+        h.Host.WorldPaused = true;
+        var (now, unscaled) = (h.Host.Clock.Now, h.Host.Clock.UnscaledNow);
+        h.Host.PendingInput.EnqueueKey(Key.Space);
+        h.Step(10);
+        Assert.Equal(now, h.Host.Clock.Now);
+        Assert.Equal(unscaled + 10 * Clock.STEP, h.Host.Clock.UnscaledNow, 9);
+        Assert.Equal(0f, h.Host.Clock.Delta);
+        Assert.Equal((2, 12, 12), (world.Updates, screen.Updates, screen.Passes));
+        Assert.Equal(0, due);
+
+        h.Host.WorldPaused = false;
+        h.Step(2);
+        Assert.Equal((4, 14, 1), (world.Updates, screen.Updates, due));
+    }
+
+    private class Counter : Component
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update() => Updates++;
+    }
+
+    private sealed class ScreenCounter : Counter
+    {
+        public int Passes { get; private set; }
+
+        protected internal override bool UpdatesWhileWorldPaused => true;
+
+        protected override void OnGui()
+        {
+            if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
+            {
+                Passes++;
+            }
+        }
+    }
+
     private sealed class Mover : Component
     {
         public float Jump { get; set; }

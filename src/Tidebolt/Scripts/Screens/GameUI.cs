@@ -4,8 +4,9 @@ namespace Tidebolt;
 
 /// <summary>
 /// The screen router: shows the studio splash first, then the screen of the current game state (menu, run HUD,
-/// game over, shop), and owns the lockout that keeps the menu from taking taps right after the game-over screen or
-/// the shop. Layouts are fractions of the screen size, so they scale with the device.
+/// game over, shop) with any open overlays over it, and owns the lockout that keeps the menu from taking taps right
+/// after the game-over screen or the shop. While an overlay is open it alone takes the input. Layouts are fractions of
+/// the screen size, so they scale with the device.
 /// </summary>
 public sealed class GameUI : Component
 {
@@ -23,6 +24,9 @@ public sealed class GameUI : Component
     private MenuScreen? menu;
     private GameOverScreen? gameOver;
     private double menuTapLockoutUntil;
+
+    /// <summary>The overlays, bottom to top: a new one is a class of its own and one line here.</summary>
+    private readonly List<IOverlay> overlays = [];
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
     public static Font? GameFont
@@ -69,6 +73,22 @@ public sealed class GameUI : Component
         }
     }
 
+    /// <summary>The topmost open overlay, which takes the input; null when none is open.</summary>
+    public IOverlay? TopOverlay
+    {
+        get
+        {
+            for (var i = overlays.Count - 1; i >= 0; i--)
+            {
+                if (overlays[i].IsOpen)
+                {
+                    return overlays[i];
+                }
+            }
+            return null;
+        }
+    }
+
     /// <summary>The menu ignores taps for <paramref name="seconds"/> of unscaled time from now.</summary>
     public void LockMenu(float seconds) => menuTapLockoutUntil = Time.UnscaledNow + seconds;
 
@@ -99,7 +119,23 @@ public sealed class GameUI : Component
     /// <summary>Draws the screen shown now on a view of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
     public void DrawReefUI(float w, float h)
     {
+        var top = splash.Done ? TopOverlay : null;
+        if (top is not null && Gui.CurrentEvent.Type != GuiEventType.Repaint)
+        {
+            top.OnGuiPass(w, h);
+            return;
+        }
         Current?.OnGuiPass(w, h);
+        if (top is not null)
+        {
+            foreach (var overlay in overlays)
+            {
+                if (overlay.IsOpen)
+                {
+                    overlay.OnGuiPass(w, h);
+                }
+            }
+        }
         DrawNotSavedNotice(w, h);
     }
 
@@ -117,7 +153,18 @@ public sealed class GameUI : Component
         BitmapFont.DrawRight(new Rect(0f, h - 34f - height, 0.98f * w, height), NOT_SAVED_NOTICE, NotSavedColor);
     }
 
-    protected override void Update() => Current?.OnFrame();
+    /// <summary>The screens go on while the world is paused: the pause overlay is one of them.</summary>
+    protected override bool UpdatesWhileWorldPaused => true;
+
+    protected override void Update()
+    {
+        if (splash.Done && TopOverlay is { } top)
+        {
+            top.OnFrame();
+            return;
+        }
+        Current?.OnFrame();
+    }
 
     protected override void OnGui()
     {
