@@ -35,6 +35,7 @@ public sealed class GameHost : IDisposable
     private readonly List<SpriteRenderer> renderers = [];
     private readonly TriggerWorld triggers = new();
     private object?[] statics = new object?[32];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
     private bool framesStarted;
     private bool quitting;
     private double platformNow;
@@ -186,6 +187,11 @@ public sealed class GameHost : IDisposable
     /// </summary>
     private void RunStep(double moment)
     {
+        s_current = this;
+        while (posted.TryDequeue(out var action))
+        {
+            action();
+        }
         BeforeStep?.Invoke();
         var paused = WorldPaused;
         Clock.Advance(paused);
@@ -228,6 +234,12 @@ public sealed class GameHost : IDisposable
         Scheduler.RunDue();
         Scene.Sweep();
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the next step, from any thread: the way an
+    /// answer from a service or a worker reaches the game, between frames and never inside the call that asked.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
 
     /// <summary>Tells every live component that the program ends in order; only the first call does anything.</summary>
     public void Quit()
