@@ -54,13 +54,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         DrawTexturePro(tex, src, dest, size * 0.5f, rotationDegrees, ToRaylib(tint));
     }
 
-    public void DrawTexture(Texture texture, Rect dest, Color tint)
+    public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false)
     {
         if (texture.Handle is not Texture2D tex)
         {
             return;
         }
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, tex.Height);
         var to = new Rectangle(view.X + dest.X, view.Y + dest.Y, dest.Width, dest.Height);
         DrawTexturePro(tex, src, to, Vector2.Zero, 0f, ToRaylib(tint));
     }

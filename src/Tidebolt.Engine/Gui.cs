@@ -99,14 +99,14 @@ public sealed class GuiState
         }
     }
 
-    public void DrawTexture(Rect rect, Texture? texture)
+    public void DrawTexture(Rect rect, Texture? texture, bool flipX = false)
     {
         if (texture is null || !Drawing)
         {
             return;
         }
         var o = GroupOrigin;
-        renderer.DrawTexture(texture, rect.Offset(o.X, o.Y), Tint);
+        renderer.DrawTexture(texture, rect.Offset(o.X, o.Y), Tint, flipX);
     }
 
     public void Label(Rect rect, string text, GuiStyle style)
@@ -173,7 +173,8 @@ public static class Gui
         set => State.Tint = value;
     }
 
-    public static void DrawTexture(Rect rect, Texture? texture) => State.DrawTexture(rect, texture);
+    /// <summary>A texture stretched over the rectangle under the global tint; <paramref name="flipX"/> mirrors it left to right.</summary>
+    public static void DrawTexture(Rect rect, Texture? texture, bool flipX = false) => State.DrawTexture(rect, texture, flipX);
 
     public static void Label(Rect rect, string text, GuiStyle style) => State.Label(rect, text, style);
 

@@ -10,7 +10,8 @@ public interface IRenderer
     /// <summary>A world sprite: centre, size and a clockwise screen rotation in degrees, optionally mirrored.</summary>
     void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint);
 
-    void DrawTexture(Texture texture, Rect dest, Color tint);
+    /// <summary>A texture stretched over a rectangle, optionally mirrored left to right.</summary>
+    void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false);
 
     void PushClip(Rect rect);
 

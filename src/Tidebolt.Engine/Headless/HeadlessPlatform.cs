@@ -119,8 +119,8 @@ public sealed class HeadlessPlatform : IPlatform
         public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint) =>
             Add(new DrawCall(DrawKind.Sprite, texture, new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y), centre, rotationDegrees, flipX, tint, null, 0));
 
-        public void DrawTexture(Texture texture, Rect dest, Color tint) =>
-            Add(new DrawCall(DrawKind.Texture, texture, dest, default, 0f, false, tint, null, 0));
+        public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false) =>
+            Add(new DrawCall(DrawKind.Texture, texture, dest, default, 0f, flipX, tint, null, 0));
 
         public void PushClip(Rect rect) => Add(new DrawCall(DrawKind.PushClip, null, rect, default, 0f, false, default, null, 0));
 

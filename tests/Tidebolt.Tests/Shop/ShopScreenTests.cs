@@ -481,4 +481,88 @@ public sealed class ShopScreenTests
         game.Step();
         Assert.Equal(expected, Ui.ScrollOffset, 2);
     }
+
+    /// <summary>At every view size the close box stays inside the panel, above the grid and clear of the SHOP title.</summary>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(200, 300)]
+    [InlineData(90, 160)]
+    [InlineData(1600, 900)]
+    public void TheCloseBoxStaysInsideThePanelAndOffTheCards(int width, int height)
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = ShopGame.Start(res.Root, data.Dir, width, height);
+        game.StepSeconds(3f);
+        GameManager.Instance!.OpenShop();
+        game.Step();
+
+        var panel = new Rect(0.04f * width, 0.08f * height, 0.92f * width, 0.84f * height);
+        var close = Ui.CloseRect;
+        Assert.True(close.X >= panel.X && close.XMax <= panel.XMax + 0.01f && close.Y >= panel.Y, $"{close} inside {panel}");
+        Assert.True(close.YMax <= Ui.GridViewport.Y, $"{close} above the grid at {Ui.GridViewport.Y}");
+        Assert.True(close.Width > 0f && close.Width <= 96f);
+        // The title's glyph line is centred in the content column: the box lies right of its middle half.
+        Assert.True(close.X >= panel.X + 0.5f * panel.Width + 0.1f * panel.Width - 0.01f, $"{close}");
+        // What is drawn is what a tap hits.
+        AssertFilled(game, CloseFill, close);
+        game.Tap(Centre(close).X, Centre(close).Y);
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance.CurrentState);
+    }
+
+    /// <summary>Fish face the way they swim in the run (their pictures face left and are mirrored there too).</summary>
+    [Fact]
+    public void FishAreDrawnFacingTheWayTheySwim()
+    {
+        using var res = new ResourceFolder().ShopSounds().Png("Sprites/characters/pip", 100, 80).Png("Sprites/sand_dollar", 40, 40);
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        var pip = game.Draws.Single(d => d.Kind == DrawKind.Texture && d.Texture?.Name == "pip");
+        Assert.True(pip.FlipX);
+        Assert.False(game.Draws.Single(d => d.Kind == DrawKind.Texture && d.Texture?.Name == "sand_dollar").FlipX);
+    }
+
+    /// <summary>A card cut by the scroll area's bottom edge shows no half texts: its name would read as another word.</summary>
+    [Fact]
+    public void NoCardTextIsCutByTheScrollArea()
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        var texts = game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
+        Assert.All(texts.Where(t => t.Rect.YMax > VY && t.Rect.Y < VY + VH + 100f),
+            t => Assert.True(t.Rect.Y >= VY && t.Rect.YMax <= VY + VH, $"{t.Text} at {t.Rect}"));
+        // The third row (JELLY and EEL) shows its pictures' tops but none of its texts; the second row's are whole.
+        Assert.DoesNotContain(texts, t => t.Text == "JELLY");
+        Assert.Contains(texts, t => t.Text == "WHITE");
+    }
+
+    /// <summary>
+    /// With the shipped pictures every fish shows at a like size on its card: the larger side of its visible part
+    /// fills the picture box, whatever the picture's proportions and margins (a whale shark is not a speck).
+    /// </summary>
+    [Fact]
+    public void EveryFishShowsAtALikeSizeOnItsCard()
+    {
+        using var data = new SavedData();
+        using var game = ShopGame.Start(TestGame.ShippedResources, data.Dir);
+        game.StepSeconds(3f);
+        GameManager.Instance!.OpenShop();
+        var box = MathF.Min(0.55f * CARD_W, 0.35f * CARD_H);
+        var seen = new HashSet<string>();
+        for (var row = 0; row < 12; row++)
+        {
+            game.Step();
+            foreach (var d in game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Visible is not null && d.FlipX))
+            {
+                var v = d.Texture!.Visible!.Value;
+                var scale = d.Rect.Width / d.Texture.Width;
+                Assert.Equal(box, MathF.Max(v.Width, v.Height) * scale, 1);
+                seen.Add(d.Texture.Name);
+            }
+            game.Host.PendingInput.EnqueueScroll(GapPoint(), -2f);
+        }
+        Assert.Equal(ShopCatalog.GetByCategory(ShopCategory.Character).Count, seen.Count);
+    }
 }

@@ -107,7 +107,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         BitmapFont.Draw(new Rect(cx, y + 0.155f * h, cw, 0.055f * h), BalanceText(), UiPalette.Gold);
         BitmapFont.Draw(new Rect(cx, y + 0.215f * h, cw, 0.028f * h), "SAND DOLLARS", UiPalette.Gold);
 
-        closeR = new Rect(x + w - m - 57.6f, y + 0.04f * h, CLOSE_SIZE, CLOSE_SIZE);
+        closeR = CloseBox(x, y, w, h, m);
         DrawClose(closeR);
 
         ShopCatalog.GetByCategory(ShopCategory.Character, currentItems);
@@ -126,11 +126,28 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         return balanceText;
     }
 
+    /// <summary>
+    /// The close box: 96 pixels square near the panel's top-right corner, shrunk on small views so that it stays
+    /// inside the panel, above the grid and clear of the title; its tap area is what is drawn.
+    /// </summary>
+    private static Rect CloseBox(float x, float y, float w, float h, float m)
+    {
+        var side = MathF.Min(CLOSE_SIZE, MathF.Min(0.24f * h, 0.225f * w));
+        return new Rect(x + w - m - 0.6f * side, y + 0.04f * h, side, side);
+    }
+
+    /// <summary>The close button's picture, or a red box with a frame and an X drawn like it.</summary>
     private static void DrawClose(Rect r)
     {
+        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
+        {
+            Gui.DrawTexture(r, picture);
+            return;
+        }
+        var scale = r.Width / CLOSE_SIZE;
         UiDraw.DrawRect(r, CloseFill);
-        UiDraw.DrawFrame(r, CLOSE_FRAME, CloseFrame, outside: false);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 19.2f, CLOSE_SIZE, 57.6f), "X", Color.White);
+        UiDraw.DrawFrame(r, CLOSE_FRAME * scale, CloseFrame, outside: false);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
     /// <summary>Lays out, draws and records the cards; returns the scroll range.</summary>
@@ -155,7 +172,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         for (var i = 0; i < n; i++)
         {
             var card = Slot(i + 1, colStep, rowStep, cardW, cardH);
-            DrawItem(card, currentItems[i]);
+            DrawItem(card, currentItems[i], v.Height);
             itemRects[i] = card.Offset(v.X, v.Y);
         }
         Gui.EndGroup();
@@ -217,7 +234,11 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), loaded ? "WATCH AD" : "LOADING", Color.White);
     }
 
-    private void DrawItem(Rect r, ShopItem? item)
+    /// <summary>
+    /// One fish's card. Its texts are drawn only where they show whole in the scroll area: half a name cut off at
+    /// the area's edge reads as another word ("JELLY" as "IELLY").
+    /// </summary>
+    private void DrawItem(Rect r, ShopItem? item, float viewportHeight)
     {
         var shop = ShopManager.Instance;
         var wallet = CoinManager.Instance;
@@ -241,9 +262,9 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
         if (item.SpritePath.Length > 0)
         {
-            DrawPicture(r, Resources.LoadTexture(item.SpritePath));
+            DrawFish(r, Resources.LoadTexture(item.SpritePath));
         }
-        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.42f * r.Height, 0.9f * r.Width, 0.08f * r.Height), NameText(item), Color.White);
+        DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.42f * r.Height, 0.9f * r.Width, 0.08f * r.Height), NameText(item), Color.White, viewportHeight);
 
         string buttonPath;
         string caption;
@@ -265,7 +286,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
             buttonPath = UiPaths.BUY_BUTTON;
             caption = "BUY";
             captionTint = priceTint;
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), priceTint);
+            DrawWhole(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), PriceText(item.Price), priceTint, viewportHeight);
         }
 
         if (Resources.LoadTexture(buttonPath) is { } button)
@@ -276,12 +297,46 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         {
             // Without its picture the button is still a button: a plain plate under its caption.
             UiDraw.DrawRect(r.X + 0.1f * r.Width, r.Y + 0.79f * r.Height, 0.8f * r.Width, 0.16f * r.Height, ButtonPlate);
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint);
+            DrawWhole(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint, viewportHeight);
         }
     }
 
+    /// <summary>A card's text, when it lies whole within the scroll area (its rectangle is relative to the area).</summary>
+    private static void DrawWhole(Rect text, string value, Color tint, float viewportHeight)
+    {
+        if (text.Y >= 0f && text.YMax <= viewportHeight)
+        {
+            BitmapFont.Draw(text, value, tint);
+        }
+    }
+
+    /// <summary>
+    /// A fish as it swims in the run, facing right, with the visible part of its picture fitted into the card's
+    /// picture box (side min(0.55 width, 0.35 height), centred, near the top), so that every fish shows at a like
+    /// size whatever empty margins its picture has. A picture whose visible part is not known is fitted whole.
+    /// </summary>
+    private static void DrawFish(Rect card, Texture? texture)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+        if (texture.Visible is not { Width: > 0, Height: > 0 } v)
+        {
+            DrawPicture(card, texture, flipX: true);
+            return;
+        }
+        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var scale = b / MathF.Max(v.Width, v.Height);
+        // Mirrored, the visible part starts as far from the picture's left edge as it ended from its right one.
+        var fromLeft = (texture.Width - v.X - v.Width) * scale;
+        var left = card.X + (card.Width - v.Width * scale) / 2f - fromLeft;
+        var top = card.Y + 0.04f * card.Height + (b - v.Height * scale) / 2f - v.Y * scale;
+        Gui.DrawTexture(new Rect(left, top, texture.Width * scale, texture.Height * scale), texture, flipX: true);
+    }
+
     /// <summary>A card picture fitted into a square of side min(0.55 width, 0.35 height), centred, near the top.</summary>
-    private static void DrawPicture(Rect card, Texture? texture)
+    private static void DrawPicture(Rect card, Texture? texture, bool flipX = false)
     {
         if (texture is null)
         {
@@ -291,7 +346,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         var ratio = texture.Width / (float)texture.Height;
         var pw = ratio > 1f ? b : b * ratio;
         var ph = ratio > 1f ? b / ratio : b;
-        Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture);
+        Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture, flipX);
     }
 
     /// <summary>
