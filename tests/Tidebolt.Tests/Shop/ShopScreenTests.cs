@@ -289,8 +289,9 @@ public sealed class ShopScreenTests
         Assert.Equal(0, RageCounter.Instance!.TotalAttempts);
     }
 
+    /// <summary>Below the full-size view the close box shrinks with the panel, keeping its place near the corner.</summary>
     [Fact]
-    public void TheCloseBoxIsTheSameSizeOnEveryScreen()
+    public void TheCloseBoxShrinksWithThePanelOnSmallerScreens()
     {
         using var data = new SavedData();
         using var game = ShopGame.Start(dataDir: data.Dir, width: 480, height: 800);
@@ -299,7 +300,8 @@ public sealed class ShopScreenTests
         game.Step();
         var w = 0.92f * 480f;
         var h = 0.84f * 800f;
-        AssertRect(new Rect((480f - w) / 2f + w - 0.09f * w - 57.6f, (800f - h) / 2f + 0.04f * h, 96f, 96f), Ui.CloseRect);
+        var side = 96f * w / 993.6f;
+        AssertRect(new Rect((480f - w) / 2f + w - 0.09f * w - 0.6f * side, (800f - h) / 2f + 0.04f * h, side, side), Ui.CloseRect);
         AssertRect(new Rect((480f - w) / 2f + 0.09f * w, (800f - h) / 2f + 0.29f * h, 0.82f * w, 0.63f * h), Ui.GridViewport);
     }
 

@@ -16,6 +16,9 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private const float CLOSE_SIZE = 96f;
     private const float CLOSE_FRAME = 4f;
 
+    /// <summary>The panel's width on a 1080-pixel-wide view, where the close box has its full size.</summary>
+    private const float FULL_PANEL_WIDTH = 993.6f;
+
     /// <summary>How far a press may move, as a share of the view's height, and still be a tap on its card.</summary>
     public const float TAP_SLOP = 0.02f;
 
@@ -127,12 +130,13 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     }
 
     /// <summary>
-    /// The close box: 96 pixels square near the panel's top-right corner, shrunk on small views so that it stays
-    /// inside the panel, above the grid and clear of the title; its tap area is what is drawn.
+    /// The close box: 96 pixels square near the panel's top-right corner on a full-size view (a panel 993.6 pixels
+    /// wide), and as much smaller as the panel is on smaller views, so that it stays inside the panel's frame, above
+    /// the grid and clear of the title; its tap area is what is drawn.
     /// </summary>
     private static Rect CloseBox(float x, float y, float w, float h, float m)
     {
-        var side = MathF.Min(CLOSE_SIZE, MathF.Min(0.24f * h, 0.225f * w));
+        var side = MathF.Min(CLOSE_SIZE, MathF.Min(CLOSE_SIZE / FULL_PANEL_WIDTH * w, 0.24f * h));
         return new Rect(x + w - m - 0.6f * side, y + 0.04f * h, side, side);
     }
 
