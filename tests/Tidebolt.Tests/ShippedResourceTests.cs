@@ -5,8 +5,6 @@ namespace Tidebolt.Tests;
 
 public sealed class ShippedResourceTests
 {
-    /// <summary>The version label may use the engine's own font; every other resource must ship.</summary>
-    private static readonly string[] MayBeAbsent = ["Fonts/RussoOne"];
 
     private static readonly string Root = TestGame.ShippedResources;
 
@@ -35,7 +33,7 @@ public sealed class ShippedResourceTests
         Assert.Contains("sounds/music_reef", asked);
         Assert.Contains("Sprites/ui/new_best_banner", asked);
         var problems = new List<string>();
-        foreach (var path in asked.Except(MayBeAbsent))
+        foreach (var path in asked)
         {
             var file = new[] { ".png", ".wav", ".ogg", ".ttf", ".otf" }.Select(ext => Path.Combine(Root, path + ext)).FirstOrDefault(File.Exists);
             var problem = file is null ? "missing" : Check(file);

@@ -21,6 +21,7 @@ var steps = new (string Name, Action Run)[]
     ("ui", Ui.Generate),
     ("sound effects", Tidebolt.AssetGen.Audio.Effects.Generate),
     ("music and ambience", Tidebolt.AssetGen.Audio.Loops.Generate),
+    ("the UI font", CopyFont),
 };
 
 foreach (var (name, run) in steps)
@@ -32,3 +33,12 @@ foreach (var (name, run) in steps)
 Art.Pictures.Write(Art.Root);
 Console.WriteLine($"assets and {Manifest.FileName} written to {Art.Root}");
 return 0;
+
+// The game's UI font (its version label and any text the glyph pictures cannot draw) is the same DejaVu Sans Bold
+// the lettering is drawn from, shipped unchanged under the name the game asks for.
+static void CopyFont()
+{
+    var target = Path.Combine(Art.Root, "Fonts", "RussoOne.ttf");
+    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+    File.Copy(Text.FontPath, target, overwrite: true);
+}

@@ -5,7 +5,7 @@ namespace Tidebolt.AssetGen;
 /// <summary>Lettering from Debian's DejaVu Sans Bold, filled and outlined like the rest of the art.</summary>
 public static class Text
 {
-    private const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     private static readonly Lazy<SKTypeface> Face = new(() =>
         SKTypeface.FromFile(FontPath) ?? throw new FileNotFoundException("DejaVu Sans Bold is needed (Debian package fonts-dejavu-core)", FontPath));
