@@ -18,7 +18,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
     private const int MIN_SIZE_STEPS = 10;
 
-    private readonly RaylibRenderer renderer = new();
+    private readonly PictureLoader pictures = new();
+    private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
     private readonly ILogSink log;
     private readonly WindowOptions options;
@@ -35,6 +36,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         this.log = log;
         this.options = options;
+        renderer = new RaylibRenderer(pictures);
         RaylibLog.Quiet();
         // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
         SetConfigFlags(options.FrameRateCap is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
@@ -80,6 +82,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var elapsed = now - lastFrameStart;
         lastFrameStart = now;
         Layout();
+        pictures.Upload();
         windowInput.Collect(input, view, now);
         BeginDrawing();
         renderer.BeginFrame(view);
@@ -96,19 +99,32 @@ public sealed unsafe class RaylibPlatform : IPlatform
         EndDrawing();
     }
 
-    public Texture? LoadTexture(string file, string name)
+    public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true)
     {
-        var tex = Raylib_cs.Raylib.LoadTexture(file);
-        if (!IsTextureValid(tex))
+        // The size from the header now, the pixels from the decoder: no frame waits for a picture.
+        Span<byte> header = stackalloc byte[24];
+        try
+        {
+            using var stream = File.OpenRead(file);
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-        // Art is drawn much smaller than it is stored: mipmaps keep it smooth instead of shimmering.
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        textures.Add(tex);
-        return Texture.FromPlatform(name, tex.Width, tex.Height, tex);
+        if (ResourceChecks.PngSize(header) is not var (width, height) || width <= 0 || height <= 0)
+        {
+            return null;
+        }
+        var slot = new PictureSlot(file);
+        if (pixelsNeeded)
+        {
+            pictures.Request(slot);
+        }
+        return Texture.FromPlatform(name, width, height, slot);
     }
 
     public Texture CreateTexture(string name, int width, int height, Color fill)
@@ -142,6 +158,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         disposed = true;
         windowInput.Dispose();
         audio.Dispose();
+        pictures.Dispose();
         foreach (var tex in textures)
         {
             UnloadTexture(tex);

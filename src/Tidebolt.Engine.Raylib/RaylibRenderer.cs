@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 namespace Tidebolt.Engine.Raylib;
 
 /// <summary>Draws the game view into its letterboxed rectangle of the window; nothing drawn leaves that rectangle.</summary>
-internal sealed unsafe class RaylibRenderer : IRenderer
+internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
 {
     /// <summary>Pixel size of text whose style leaves the size to the platform.</summary>
     public const int DEFAULT_FONT_SIZE = 20;
@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
     {
-        if (texture.Handle is not Texture2D tex)
+        if (!TryGet(texture, out var tex))
         {
             return;
         }
@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false)
     {
-        if (texture.Handle is not Texture2D tex)
+        if (!TryGet(texture, out var tex))
         {
             return;
         }
@@ -163,6 +163,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer
         }
         wrapped[key] = lines;
         return lines;
+    }
+
+    /// <summary>The GPU texture to draw; a picture still on its way draws as nothing, and is asked for if it was not.</summary>
+    private bool TryGet(Texture texture, out Texture2D tex)
+    {
+        switch (texture.Handle)
+        {
+            case Texture2D made:
+                tex = made;
+                return true;
+            case PictureSlot { Ready: true } slot:
+                tex = slot.Texture;
+                return true;
+            case PictureSlot slot:
+                pictures.Request(slot);
+                break;
+        }
+        tex = default;
+        return false;
     }
 
     private void ApplyClip()

@@ -40,7 +40,11 @@ public interface IPlatform : IDisposable
 
     void EndFrame();
 
-    Texture? LoadTexture(string file, string name);
+    /// <summary>
+    /// A picture by file. Its size is known at once; its pixels may arrive later (a window decodes them in the
+    /// background). <paramref name="pixelsNeeded"/> false asks for the size only, the pixels when it is first drawn.
+    /// </summary>
+    Texture? LoadTexture(string file, string name, bool pixelsNeeded = true);
 
     Texture CreateTexture(string name, int width, int height, Color fill);
 

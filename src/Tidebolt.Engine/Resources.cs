@@ -21,6 +21,7 @@ public sealed class ResourceCache
 
     // Made once: screens ask for their pictures by path in every GUI pass, and a fresh delegate per call is garbage.
     private readonly Func<string, string, Texture?> loadTexture;
+    private readonly Func<string, string, Texture?> loadTextureSize;
     private readonly Func<string, string, AudioClip?> loadClip;
     private readonly Func<string, string, Font?> loadFont;
 
@@ -30,6 +31,7 @@ public sealed class ResourceCache
         this.log = log;
         manifest = PictureManifest.Read(this.root, log);
         loadTexture = (file, name) => platform.LoadTexture(file, name) is { } t ? manifest.Apply(PathOf(file), t) : null;
+        loadTextureSize = (file, name) => platform.LoadTexture(file, name, pixelsNeeded: false) is { } t ? manifest.Apply(PathOf(file), t) : null;
         loadClip = platform.Audio.LoadClip;
         loadFont = platform.LoadFont;
     }
@@ -43,7 +45,10 @@ public sealed class ResourceCache
 
     public Font? LoadFont(string path) => Load(fonts, path, FontExtensions, loadFont);
 
-    /// <summary>Every texture directly inside the folder, by name in ordinal order.</summary>
+    /// <summary>
+    /// Every texture directly inside the folder, by name in ordinal order. Their sizes are read now; their pixels
+    /// only when one is first drawn, since a folder is mostly listed, not shown.
+    /// </summary>
     public IReadOnlyList<Texture> LoadAllTextures(string folder)
     {
         var result = new List<Texture>();
@@ -58,7 +63,7 @@ public sealed class ResourceCache
             .Order(StringComparer.Ordinal);
         foreach (var name in names)
         {
-            if (LoadTexture(folder.TrimEnd('/') + "/" + name) is { } t)
+            if (Load(textures, folder.TrimEnd('/') + "/" + name, TextureExtensions, loadTextureSize) is { } t)
             {
                 result.Add(t);
             }

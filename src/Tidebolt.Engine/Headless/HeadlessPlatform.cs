@@ -79,7 +79,7 @@ public sealed class HeadlessPlatform : IPlatform
     {
     }
 
-    public Texture? LoadTexture(string file, string name)
+    public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true)
     {
         // Only the size is needed without a GPU; it comes from the PNG header.
         Span<byte> header = stackalloc byte[24];

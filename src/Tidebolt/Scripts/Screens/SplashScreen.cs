@@ -23,9 +23,27 @@ public sealed class SplashScreen : IGameScreen
     /// <summary>Whether the splash has ended; it never comes back.</summary>
     public bool Done => splashDone;
 
+    /// <summary>
+    /// The pictures of the screens that follow the splash, asked for while it shows so that their pixels have
+    /// arrived when the menu first draws.
+    /// </summary>
+    public static readonly string[] Preloaded =
+    [
+        UiPaths.MENU_PANEL, UiPaths.MENU_LOGO, UiPaths.PLAY_BUTTON, UiPaths.SHOP_BUTTON,
+        UiPaths.CAUGHT_BANNER, UiPaths.NEW_BEST_BANNER, UiPaths.TAP_TO_CONTINUE,
+    ];
+
     /// <summary>The splash counts unscaled frame time; no tap is handled while it shows.</summary>
     public void OnFrame()
     {
+        if (splashTimer == 0f)
+        {
+            BitmapFont.EnsureLoaded();
+            foreach (var path in Preloaded)
+            {
+                Resources.LoadTexture(path);
+            }
+        }
         splashTimer += Time.UnscaledDelta;
         if (splashTimer >= SPLASH_DURATION)
         {
