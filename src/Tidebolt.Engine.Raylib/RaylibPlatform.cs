@@ -30,6 +30,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
     private readonly WindowInput windowInput;
+    private (int X, int Y, int Width, int Height) windowed;
     private bool disposed;
 
     private RaylibPlatform(WindowOptions options, ILogSink log)
@@ -39,7 +40,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         renderer = new RaylibRenderer(pictures);
         RaylibLog.Quiet();
         // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
-        SetConfigFlags(options.FrameRateCap is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
+        // A high-density display gets framebuffer pixels, not a scaled-up picture.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
@@ -51,6 +54,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         SetTargetFPS(options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE));
         SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
         LoadIcon(options.IconFile);
+        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        {
+            SetWindowPosition(at.X, at.Y);
+        }
+        windowed = CurrentPlacement();
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
         Layout();
         audio = new RaylibAudio(log);
         windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
@@ -59,7 +71,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public int ViewWidth => view.Width;
     public int ViewHeight => view.Height;
     public float ViewAspect => options.AspectWidth / (float)options.AspectHeight;
-    public bool CloseRequested => WindowShouldClose();
+    /// <summary>The close box, Ctrl+Q, or the window destroyed by the window system: each ends the program in order.</summary>
+    public bool CloseRequested => WindowShouldClose() || windowInput.QuitAsked || X11Errors.WindowGone;
+
+    public bool IsFocused => !disposed && IsWindowFocused();
+
+    public bool IsMinimized => !disposed && IsWindowMinimized();
+
+    /// <summary>A borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Where the window is and how large, as a window (the size it comes back to from fullscreen).</summary>
+    public (int X, int Y, int Width, int Height) Placement => Fullscreen ? windowed : CurrentPlacement();
     public IRenderer Renderer => renderer;
     public IAudioDevice Audio => audio;
 
@@ -83,7 +106,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         lastFrameStart = now;
         Layout();
         pictures.Upload();
-        windowInput.Collect(input, view, now);
+        windowInput.Collect(input, view, now, PointerScale());
+        if (windowInput.FullscreenToggled)
+        {
+            ToggleFullscreen();
+            Layout();
+        }
         BeginDrawing();
         renderer.BeginFrame(view);
         return elapsed;
@@ -172,7 +200,44 @@ public sealed unsafe class RaylibPlatform : IPlatform
         CloseWindow();
     }
 
-    private void Layout() => view = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.AspectWidth, options.AspectHeight);
+    /// <summary>The view in framebuffer pixels: on a high-density display more of them than the window's size says.</summary>
+    private void Layout() => view = Letterbox.Fit(GetRenderWidth(), GetRenderHeight(), options.AspectWidth, options.AspectHeight);
+
+    /// <summary>How many framebuffer pixels a window coordinate of the pointer is.</summary>
+    private static float PointerScale() => GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f;
+
+    /// <summary>A borderless window over the monitor the window is on, and back to the window it was.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!Fullscreen)
+        {
+            windowed = CurrentPlacement();
+        }
+        ToggleBorderlessWindowed();
+        Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static (int X, int Y, int Width, int Height) CurrentPlacement()
+    {
+        var p = GetWindowPosition();
+        return ((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Whether a remembered window would show on a monitor there is now (a monitor taken away leaves it off every one).</summary>
+    private static bool OnAMonitor(int x, int y, int width, int height)
+    {
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var at = GetMonitorPosition(m);
+            var (mx, my, mw, mh) = ((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m));
+            // Enough of the title bar on the monitor to grab the window by.
+            if (x + width > mx + 40 && x < mx + mw - 40 && y >= my && y < my + mh - 40)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private void SaveScreenshots()
     {
@@ -225,6 +290,12 @@ public sealed record WindowOptions(int Width, int Height, string Title, int Aspe
 
     /// <summary>Frames per second at most; null follows the display (vertical sync, else its refresh rate), 0 is uncapped.</summary>
     public int? FrameRateCap { get; init; }
+
+    /// <summary>Where to put the window, if it would show on a monitor there; null leaves it to the window system.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Start as a borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; init; }
 }
 
 /// <summary>No screen to open a window on; the message names the cause.</summary>

@@ -16,9 +16,27 @@ internal sealed class WindowInput : IDisposable
     [
         (KeyboardKey.Space, X11Keysyms.SPACE, Key.Space),
         (KeyboardKey.Enter, X11Keysyms.RETURN, Key.Enter),
+        (KeyboardKey.KpEnter, 0xff8d, Key.Enter),
         (KeyboardKey.W, X11Keysyms.W, Key.W),
         (KeyboardKey.Up, X11Keysyms.UP, Key.Up),
+        (KeyboardKey.Escape, 0xff1b, Key.Escape),
+        (KeyboardKey.P, 0x0070, Key.P),
+        (KeyboardKey.M, 0x006d, Key.M),
+        (KeyboardKey.PageUp, 0xff55, Key.PageUp),
+        (KeyboardKey.PageDown, 0xff56, Key.PageDown),
+        (KeyboardKey.Left, 0xff51, Key.Left),
+        (KeyboardKey.Right, 0xff53, Key.Right),
+        (KeyboardKey.Down, 0xff54, Key.Down),
     ];
+
+    private const uint KEYSYM_F11 = 0xffc8;
+    private const uint KEYSYM_Q = 0x0071;
+
+    /// <summary>Gamepads raylib can tell apart; one plugged in while the game runs is polled from the next frame.</summary>
+    private const int GAMEPADS = 4;
+
+    private static readonly GamepadButton[] FaceButtons =
+        [GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp];
 
     private readonly ILogSink log;
     private X11RawInput? raw;
@@ -36,15 +54,26 @@ internal sealed class WindowInput : IDisposable
             {
                 log.Write(LogLevel.Info, $"[Input] Every click is read by polling once a frame: {problem}");
             }
+            X11Errors.Install(raw?.Window ?? 0);
         }
     }
 
     /// <summary>Whether presses and releases come from the X Input extension rather than from polling.</summary>
     public bool ReadsEveryClick => raw is not null;
 
-    /// <summary>Queues the input since the last frame; <paramref name="now"/> is this frame's moment.</summary>
-    public void Collect(InputQueue input, (int X, int Y, int Width, int Height) view, double now)
+    /// <summary>F11 or Alt+Enter since the last frame: the window's own keys, which never reach the game.</summary>
+    public bool FullscreenToggled { get; private set; }
+
+    /// <summary>Ctrl+Q (Cmd+Q on macOS): quit, as closing the window does.</summary>
+    public bool QuitAsked { get; private set; }
+
+    /// <summary>
+    /// Queues the input since the last frame; <paramref name="now"/> is this frame's moment, and
+    /// <paramref name="scale"/> turns the pointer's window coordinates into framebuffer pixels.
+    /// </summary>
+    public void Collect(InputQueue input, (int X, int Y, int Width, int Height) view, double now, float scale)
     {
+        FullscreenToggled = false;
         if (raw?.Failure is { } failure)
         {
             DrainRaw(input, view);
@@ -52,7 +81,7 @@ internal sealed class WindowInput : IDisposable
             raw = null;
             log.Write(LogLevel.Warn, $"[Input] The X input reader stopped ({failure}); clicks are read by polling from now on");
         }
-        var onView = Letterbox.ToView(view, GetMousePosition(), out var position);
+        var onView = Letterbox.ToView(view, GetMousePosition() * scale, out var position);
         if (raw is not null)
         {
             DrainRaw(input, view);
@@ -63,6 +92,7 @@ internal sealed class WindowInput : IDisposable
             PollButtons(input, onView, position);
             DrainKeyQueue(input, lastPoll);
         }
+        CollectGamepads(input, lastPoll);
         // The wheel and moves come from polling in both cases, stamped now: after every press and release read above.
         var wheel = GetMouseWheelMove();
         if (wheel != 0f && onView)
@@ -85,7 +115,7 @@ internal sealed class WindowInput : IDisposable
         {
             if (edge.Source == X11InputSource.Key)
             {
-                if (edge.Pressed && GameKey(edge.Code) is { } key)
+                if (edge.Pressed && !WindowKey(edge.Code) && GameKey(edge.Code) is { } key)
                 {
                     input.EnqueueKey(key, edge.Time);
                 }
@@ -133,16 +163,75 @@ internal sealed class WindowInput : IDisposable
     }
 
     /// <summary>raylib's queue of key presses, which keeps a press released within the frame; only drained while keys come from X.</summary>
-    private static void DrainKeyQueue(InputQueue? input, double at)
+    private void DrainKeyQueue(InputQueue? input, double at)
     {
         for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
+            if (input is null)
+            {
+                continue;
+            }
+            if (pressed == (int)KeyboardKey.F11 || (AltDown() && pressed is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter))
+            {
+                FullscreenToggled = true;
+                continue;
+            }
+            if (pressed == (int)KeyboardKey.Q && QuitModifierDown())
+            {
+                QuitAsked = true;
+                continue;
+            }
             foreach (var (rlKey, _, key) in Keys)
             {
                 if ((int)rlKey == pressed)
                 {
-                    input?.EnqueueKey(key, at);
+                    input.EnqueueKey(key, at);
                 }
+            }
+        }
+    }
+
+    /// <summary>The window's own keys read from X: F11 and Alt+Enter toggle fullscreen, Ctrl+Q quits.</summary>
+    private bool WindowKey(uint keysym)
+    {
+        if (keysym == KEYSYM_F11 || (AltDown() && keysym is X11Keysyms.RETURN or 0xff8d))
+        {
+            FullscreenToggled = true;
+            return true;
+        }
+        if (keysym == KEYSYM_Q && QuitModifierDown())
+        {
+            QuitAsked = true;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+
+    private static bool QuitModifierDown() => OperatingSystem.IsMacOS()
+        ? IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper)
+        : IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+
+    /// <summary>Any face button of any gamepad is a tap, as Space is; Start pauses, as P does.</summary>
+    private static void CollectGamepads(InputQueue input, double at)
+    {
+        for (var pad = 0; pad < GAMEPADS; pad++)
+        {
+            if (!IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+            foreach (var button in FaceButtons)
+            {
+                if (IsGamepadButtonPressed(pad, button))
+                {
+                    input.EnqueueKey(Key.Space, at);
+                }
+            }
+            if (IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
+            {
+                input.EnqueueKey(Key.P, at);
             }
         }
     }

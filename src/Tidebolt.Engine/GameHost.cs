@@ -13,6 +13,9 @@ public sealed record GameHostOptions
     /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
     public string? SavedProgress { get; init; }
 
+    /// <summary>The player's settings, when the program opened them first (it places the window by them); else the host opens those of the data folder.</summary>
+    public SettingsStore? Settings { get; init; }
+
     public int Seed { get; init; }
 
     /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
@@ -59,6 +62,7 @@ public sealed class GameHost : IDisposable
         Random = new Random(options.Seed);
         s_current = this;
         Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
+        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log);
     }
 
     /// <summary>The host whose frame is running; game code reaches the engine through it.</summary>
@@ -74,6 +78,7 @@ public sealed class GameHost : IDisposable
     public ResourceCache Resources { get; }
     public Logger Log { get; } = new();
     public Preferences Prefs { get; }
+    public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
     public Random SessionRandom { get; }
 
@@ -205,8 +210,33 @@ public sealed class GameHost : IDisposable
         var events = Input.Events;
         for (var i = 0; i < events.Count; i++)
         {
-            GuiPass(ToGuiType(events[i].Type), events[i].Position, events[i].Amount);
-            if (Gui.CurrentEvent.Type == GuiEventType.Used)
+            var e = events[i];
+            if (e.Type == PointerEventType.Key)
+            {
+                GuiPass(GuiEventType.KeyDown, Vector2.Zero, 0f, e.Key);
+                if (Gui.CurrentEvent.Type == GuiEventType.Used)
+                {
+                    Input.MarkConsumed(i);
+                    continue;
+                }
+                if (!InputQueue.IsTapKey(e.Key))
+                {
+                    continue;
+                }
+                // A tap key no screen took as a key is a press and release at the view's top-left corner.
+                GuiPass(GuiEventType.PointerDown, Vector2.Zero);
+                var taken = Gui.CurrentEvent.Type == GuiEventType.Used;
+                GuiPass(GuiEventType.PointerUp, Vector2.Zero);
+                Press(i, taken);
+                continue;
+            }
+            GuiPass(ToGuiType(e.Type), e.Position, e.Amount);
+            var used = Gui.CurrentEvent.Type == GuiEventType.Used;
+            if (e.Type == PointerEventType.Down)
+            {
+                Press(i, used);
+            }
+            else if (used)
             {
                 Input.MarkConsumed(i);
             }
@@ -276,6 +306,19 @@ public sealed class GameHost : IDisposable
         statics[slot] = value;
     }
 
+    /// <summary>A press a screen took is the screen's; one nobody took is the game's primary press.</summary>
+    private void Press(int index, bool taken)
+    {
+        if (taken)
+        {
+            Input.MarkConsumed(index);
+        }
+        else
+        {
+            Input.MarkPressed();
+        }
+    }
+
     private static GuiEventType ToGuiType(PointerEventType t) => t switch
     {
         PointerEventType.Down => GuiEventType.PointerDown,
@@ -306,9 +349,9 @@ public sealed class GameHost : IDisposable
         while (any);
     }
 
-    private void GuiPass(GuiEventType type, Vector2 position, float delta = 0f)
+    private void GuiPass(GuiEventType type, Vector2 position, float delta = 0f, Key key = Key.Space)
     {
-        Gui.BeginPass(type, position, delta);
+        Gui.BeginPass(type, position, delta, key);
         Snapshot();
         foreach (var c in walk)
         {

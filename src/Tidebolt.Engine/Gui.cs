@@ -8,6 +8,7 @@ public enum GuiEventType
     PointerDrag,
     PointerUp,
     Scroll,
+    KeyDown,
     Repaint,
 
     /// <summary>An event a handler consumed; later handlers ignore it.</summary>
@@ -22,6 +23,9 @@ public sealed class GuiEvent
 
     /// <summary>A scroll's notches, positive away from the player.</summary>
     public float Delta { get; internal set; }
+
+    /// <summary>The key of a key event.</summary>
+    public Key Key { get; internal set; }
 
     public void Use()
     {
@@ -83,11 +87,12 @@ public sealed class GuiState
 
     private Vector2 GroupOrigin => groups.Count == 0 ? Vector2.Zero : groups[^1].Origin;
 
-    internal void BeginPass(GuiEventType type, Vector2 position, float delta = 0f)
+    internal void BeginPass(GuiEventType type, Vector2 position, float delta = 0f, Key key = Key.Space)
     {
         current.Type = type;
         current.Position = position;
         current.Delta = delta;
+        current.Key = key;
     }
 
     internal void BeginComponent()

@@ -8,21 +8,38 @@ public enum PointerEventType
     Drag,
     Up,
 
-    /// <summary>The wheel (or a scrolling key) turned by <see cref="PointerEvent.Amount"/> notches, positive away from the player.</summary>
+    /// <summary>The wheel turned by <see cref="PointerEvent.Amount"/> notches, positive away from the player.</summary>
     Scroll,
+
+    /// <summary>A key went down (<see cref="PointerEvent.Key"/>).</summary>
+    Key,
 }
 
-/// <summary>Keys that act as the primary pointer: a press and release at the view's top-left corner.</summary>
+/// <summary>
+/// The keys the game hears. Space, Enter, W and Up are tap keys: unless a screen takes one as a key, it acts as the
+/// primary pointer, a press and release at the view's top-left corner. The others are only keys.
+/// </summary>
 public enum Key
 {
     Space,
     Enter,
     W,
     Up,
+    Escape,
+    P,
+    M,
+    PageUp,
+    PageDown,
+    Left,
+    Right,
+    Down,
 }
 
-/// <summary>A pointer event in game-view pixels, origin at the top-left corner; a scroll carries its notches.</summary>
-public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position, float Amount = 0f);
+/// <summary>
+/// An input event: a pointer event in game-view pixels (origin at the top-left corner), a scroll with its notches, or
+/// a key.
+/// </summary>
+public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position, float Amount = 0f, Key Key = Key.Space);
 
 /// <summary>
 /// Events waiting for the game steps, filled by the platform and by scripted input. An event may carry the moment
@@ -43,18 +60,19 @@ public sealed class InputQueue
     public void EnqueueScroll(Vector2 position, float notches, double at = double.NaN) =>
         pending.Add((new PointerEvent(PointerEventType.Scroll, position, notches), at));
 
-    /// <summary>Every supported key acts the same: it starts a run, flaps and dismisses the result screen.</summary>
+    /// <summary>A key press; a tap key the screens do not take starts a run, flaps and dismisses the result screen.</summary>
     public void EnqueueKey(Key key) => EnqueueKey(key, double.NaN);
 
     public void EnqueueKey(Key key, double at)
     {
-        if (!Enum.IsDefined(key))
+        if (Enum.IsDefined(key))
         {
-            return;
+            pending.Add((new PointerEvent(PointerEventType.Key, Vector2.Zero, 0f, key), at));
         }
-        EnqueuePointer(PointerEventType.Down, Vector2.Zero, at);
-        EnqueuePointer(PointerEventType.Up, Vector2.Zero, at);
     }
+
+    /// <summary>Whether a key not taken as a key acts as a press and release at the view's top-left corner.</summary>
+    public static bool IsTapKey(Key key) => key is Key.Space or Key.Enter or Key.W or Key.Up;
 
     /// <summary>Moves the events due by the step at <paramref name="moment"/>, in order, into <paramref name="events"/>.</summary>
     internal void DrainInto(List<PointerEvent> events, double moment)
@@ -69,7 +87,7 @@ public sealed class InputQueue
     }
 }
 
-/// <summary>What the pointer did in the current step.</summary>
+/// <summary>What the pointer and the keys did in the current step.</summary>
 public sealed class InputState
 {
     private readonly List<PointerEvent> events = [];
@@ -77,6 +95,10 @@ public sealed class InputState
 
     public IReadOnlyList<PointerEvent> Events => events;
 
+    /// <summary>
+    /// Whether the primary pointer went down in this step and no screen took it: a press on a button (pause, a menu
+    /// icon) is the button's, not the game's. A tap key counts as a press unless a screen took it as a key.
+    /// </summary>
     /// <summary>Whether a GUI pass consumed the step's event <paramref name="index"/> (a button took the tap).</summary>
     public bool IsConsumed(int index) => consumed[index];
     public bool PrimaryPressedThisFrame { get; private set; }
@@ -84,6 +106,9 @@ public sealed class InputState
 
     internal void MarkConsumed(int index) => consumed[index] = true;
 
+    internal void MarkPressed() => PrimaryPressedThisFrame = true;
+
+    /// <summary>Takes the step's events; whether they press is known once the GUI passes have seen them.</summary>
     internal void BeginStep(InputQueue queue, double moment)
     {
         events.Clear();
@@ -96,10 +121,9 @@ public sealed class InputState
         PrimaryPressedThisFrame = false;
         foreach (var e in events)
         {
-            PointerPosition = e.Position;
-            if (e.Type == PointerEventType.Down)
+            if (e.Type != PointerEventType.Key)
             {
-                PrimaryPressedThisFrame = true;
+                PointerPosition = e.Position;
             }
         }
     }
@@ -107,7 +131,7 @@ public sealed class InputState
 
 public static class Input
 {
-    /// <summary>Whether the primary pointer went down in this step.</summary>
+    /// <summary>Whether the primary pointer went down in this step, and no screen took the press.</summary>
     public static bool PrimaryPressed => GameHost.Current.Input.PrimaryPressedThisFrame;
     public static Vector2 PointerPosition => GameHost.Current.Input.PointerPosition;
 }

@@ -32,6 +32,12 @@ public interface IPlatform : IDisposable
     /// </summary>
     float ViewAspect { get; }
     bool CloseRequested { get; }
+
+    /// <summary>Whether the player is looking at this game: a window that has the keyboard focus.</summary>
+    bool IsFocused { get; }
+
+    /// <summary>Nothing of the game shows (a minimised window), so nothing need be drawn.</summary>
+    bool IsMinimized { get; }
     IRenderer Renderer { get; }
     IAudioDevice Audio { get; }
 

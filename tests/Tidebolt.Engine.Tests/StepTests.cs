@@ -56,7 +56,7 @@ public sealed class StepTests
         host.RunFrame();
         Assert.Empty(log.Seen);
         host.RunFrame();
-        Assert.Equal([(2L, PointerEventType.Down, true), (2L, PointerEventType.Up, true)], log.Seen);
+        Assert.Equal([(2L, PointerEventType.Key, true)], log.Seen);
     }
 
     /// <summary>Ten hours of steps later a gate set one cooldown ahead opens after exactly six steps, one set 0.3 s ahead after eighteen.</summary>

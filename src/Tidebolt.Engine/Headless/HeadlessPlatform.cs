@@ -49,6 +49,10 @@ public sealed class HeadlessPlatform : IPlatform
         set => aspect = value;
     }
     public bool CloseRequested => false;
+
+    /// <summary>Settable so tests can take the focus away as a window system would.</summary>
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public IRenderer Renderer => renderer;
     public IAudioDevice Audio => HeadlessAudio;
     public HeadlessAudio HeadlessAudio { get; } = new();

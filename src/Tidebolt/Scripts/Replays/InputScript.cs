@@ -31,7 +31,18 @@ public sealed class InputScript
         ["enter"] = Key.Enter,
         ["w"] = Key.W,
         ["up"] = Key.Up,
+        ["escape"] = Key.Escape,
+        ["p"] = Key.P,
+        ["m"] = Key.M,
+        ["pageup"] = Key.PageUp,
+        ["pagedown"] = Key.PageDown,
+        ["left"] = Key.Left,
+        ["right"] = Key.Right,
+        ["down"] = Key.Down,
     };
+
+    /// <summary>A key's name in the input format.</summary>
+    public static string NameOf(Key key) => key.ToString().ToLowerInvariant();
 
     private readonly List<ScriptEvent> events;
     private readonly List<Vector2> releases = [];
@@ -169,7 +180,7 @@ public sealed class InputScript
             }
             if (!KeyNames.TryGetValue(parts[2], out var key))
             {
-                return $"unknown key '{parts[2]}' (space, enter, w or up)";
+                return $"unknown key '{parts[2]}' ({string.Join(", ", KeyNames.Keys)})";
             }
             e = new ScriptEvent(time, ScriptEventKind.Key, Vector2.Zero, key);
             return null;

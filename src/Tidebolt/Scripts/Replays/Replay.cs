@@ -93,6 +93,11 @@ public sealed record Replay
         }
         foreach (var e in Events)
         {
+            if (e.Kind == ScriptEventKind.Key)
+            {
+                b.Append(TimeOf(StepOf(e.Time))).Append(" key ").Append(InputScript.NameOf(e.Key)).Append('\n');
+                continue;
+            }
             b.Append(TimeOf(StepOf(e.Time))).Append(' ').Append(e.Kind switch
             {
                 ScriptEventKind.Down => "down",
@@ -240,7 +245,7 @@ public sealed record Replay
         }, null);
     }
 
-    /// <summary>A pointer event of a recording, at the step it reached.</summary>
+    /// <summary>An input event of a recording, at the step it reached.</summary>
     public static ScriptEvent Recorded(long step, PointerEvent e) => new(
         step * Clock.STEP,
         e.Type switch
@@ -248,10 +253,12 @@ public sealed record Replay
             PointerEventType.Down => ScriptEventKind.Down,
             PointerEventType.Drag => ScriptEventKind.Drag,
             PointerEventType.Scroll => ScriptEventKind.Scroll,
+            PointerEventType.Key => ScriptEventKind.Key,
             _ => ScriptEventKind.Up,
         },
         new Vector2(e.Position.X, e.Position.Y),
-        Amount: e.Amount);
+        e.Key,
+        e.Amount);
 
     private static void Header(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
 

@@ -66,6 +66,9 @@ public sealed class ReplayDriver
                 case ScriptEventKind.Scroll:
                     on.PendingInput.EnqueueScroll(e.Position * scale, e.Amount);
                     break;
+                case ScriptEventKind.Key:
+                    on.PendingInput.EnqueueKey(e.Key);
+                    break;
                 case ScriptEventKind.Down:
                     on.PendingInput.EnqueuePointer(PointerEventType.Down, e.Position * scale);
                     break;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 
-namespace Tidebolt.Desktop.Tests;
+namespace Tidebolt.Tests.Replays;
 
 public class InputScriptTests
 {
@@ -46,7 +46,7 @@ public class InputScriptTests
     [InlineData("1 down 1 2 3", "expected \"T down X Y\"")]
     [InlineData("1 drag a 2", "bad position 'a 2'")]
     [InlineData("1 key", "expected \"T key NAME\"")]
-    [InlineData("1 key escape", "unknown key 'escape'")]
+    [InlineData("1 key f13", "unknown key 'f13'")]
     public void A_bad_line_is_reported_with_its_number(string bad, string message)
     {
         var (script, error) = InputScript.Parse(["0 tap 1 1", "# fine", bad, "3 tap 1 1"], "moves.txt");
@@ -80,8 +80,7 @@ public class InputScriptTests
         }
         Assert.Equal(
             [
-                (1, PointerEventType.Down, Vector2.Zero),
-                (1, PointerEventType.Up, Vector2.Zero),
+                (1, PointerEventType.Key, Vector2.Zero),
                 (60, PointerEventType.Down, new Vector2(7, 8)),
                 (61, PointerEventType.Up, new Vector2(7, 8)),
                 (61, PointerEventType.Down, new Vector2(3, 3)),
