@@ -40,6 +40,8 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         var playP50 = new Figure("headless frame of play, p50", "µs", 1, new Goal.None());
         var playP99 = new Figure("headless frame of play, p99", "µs", 1, new Goal.None());
 
+        var gameThreads = new List<IReadOnlyDictionary<string, double>>();
+        var baselineThreads = new List<IReadOnlyDictionary<string, double>>();
         for (var i = 0; i < plan.WindowPairs; i++)
         {
             Progress($"window pair {i + 1}/{plan.WindowPairs}");
@@ -52,12 +54,24 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
             cpu.Add(game.Stats.CpuPerSecond, bare.Stats.CpuPerSecond);
             if (game.SteadyCpu is { } g && bare.SteadyCpu is { } b)
             {
-                cpuSteady.Add(g, b);
+                cpuSteady.Add(g[ThreadCpu.TOTAL], b[ThreadCpu.TOTAL]);
+                gameThreads.Add(g);
+                baselineThreads.Add(b);
             }
             p50.Add(game.Stats.P50Ms, bare.Stats.P50Ms);
             p99.Add(game.Stats.P99Ms, bare.Stats.P99Ms);
             max.Add(game.Stats.MaxMs, bare.Stats.MaxMs);
             windowAlloc.Add(game.Stats.AllocatedBytesPerFrame, bare.Stats.AllocatedBytesPerFrame);
+        }
+
+        if (gameThreads.Count == 0)
+        {
+            notes.Add($"no steady CPU figure: the window runs are too short to sample from {STEADY_FROM:0} s to a second before their end");
+        }
+        else
+        {
+            notes.Add($"window CPU per second from {STEADY_FROM:0} s by thread, game: {ByThread(gameThreads)}");
+            notes.Add($"window CPU per second from {STEADY_FROM:0} s by thread, baseline: {ByThread(baselineThreads)}");
         }
 
         Progress($"headless start, {plan.StartPairs} pairs");
@@ -84,10 +98,6 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
             playP99.Add(play.Stats.P99Ms * 1000);
             notes.Add($"tap session {i + 1}: {Describe(play.Summary)}");
         }
-        if (cpuSteady.GameMedian is null)
-        {
-            notes.Add($"no steady CPU figure: the window runs are too short to sample from {STEADY_FROM:0} s to a second before their end");
-        }
         return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, fps, playMean, playP50, playP99];
     }
 
@@ -102,7 +112,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
                 "--data-dir", files.DataDir, "--log", files.Log, "--stats", files.Stats,
             ],
             plan.WindowSeconds, SteadyWindow()));
-        return new WindowRun(ReadStats(files.Stats), outcome.SteadyCpuPerSecond);
+        return new WindowRun(ReadStats(files.Stats), outcome.SteadyCpu);
     }
 
     private WindowRun BaselineWindow()
@@ -111,7 +121,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         var outcome = Check(programs.Baseline, launcher.Run(programs.Baseline,
             ["window", "--window", VIEW, "--seconds", Seconds(plan.WindowSeconds), "--stats", files.Stats],
             plan.WindowSeconds, SteadyWindow()));
-        return new WindowRun(ReadStats(files.Stats), outcome.SteadyCpuPerSecond);
+        return new WindowRun(ReadStats(files.Stats), outcome.SteadyCpu);
     }
 
     private (double From, double To)? SteadyWindow() =>
@@ -185,7 +195,18 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
 
     private static void Progress(string what) => Console.Error.WriteLine($"bench: {what}");
 
-    private sealed record WindowRun(Stats Stats, double? SteadyCpu);
+    /// <summary>Each group of threads' median CPU per second, largest first.</summary>
+    private static string ByThread(List<IReadOnlyDictionary<string, double>> runs)
+    {
+        var groups = runs.SelectMany(r => r.Keys).Distinct().Where(k => k != ThreadCpu.TOTAL);
+        var medians = groups
+            .Select(g => (Group: g, Median: Figure.Median(runs.Select(r => r.GetValueOrDefault(g)).ToArray()) ?? 0))
+            .Where(m => m.Median >= 0.0005)
+            .OrderByDescending(m => m.Median);
+        return string.Join(", ", medians.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.Group} {m.Median:0.000}")));
+    }
+
+    private sealed record WindowRun(Stats Stats, IReadOnlyDictionary<string, double>? SteadyCpu);
 
     private sealed record HeadlessRun(Stats Stats, string Summary);
 

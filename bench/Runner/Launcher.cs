@@ -4,8 +4,10 @@ namespace Tidebolt.Bench.Runner;
 
 /// <summary>How one program run went, seen from outside it.</summary>
 /// <param name="WallSeconds">From just before the start to the exit.</param>
-/// <param name="SteadyCpuPerSecond">CPU seconds per second between the two sampling moments, if it lived that long.</param>
-public sealed record Outcome(int ExitCode, double WallSeconds, double? SteadyCpuPerSecond, string StandardError);
+/// <param name="SteadyCpu">
+/// CPU seconds per second between the two sampling moments, in all and by groups of threads, if it lived that long.
+/// </param>
+public sealed record Outcome(int ExitCode, double WallSeconds, IReadOnlyDictionary<string, double>? SteadyCpu, string StandardError);
 
 /// <summary>Starts the programs under test on the given display and times them.</summary>
 public sealed class Launcher(string? display)
@@ -39,7 +41,7 @@ public sealed class Launcher(string? display)
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        double? steady = null;
+        Dictionary<string, double>? steady = null;
         if (cpuWindow is { } window)
         {
             steady = SampleCpu(process, clock, window);
@@ -55,25 +57,16 @@ public sealed class Launcher(string? display)
         return new Outcome(process.ExitCode, wall, steady, stderr.Result);
     }
 
-    private static double? SampleCpu(Process process, Stopwatch clock, (double From, double To) window)
+    private static Dictionary<string, double>? SampleCpu(Process process, Stopwatch clock, (double From, double To) window)
     {
-        try
-        {
-            SleepUntil(clock, window.From);
-            process.Refresh();
-            var cpu0 = process.TotalProcessorTime;
-            var t0 = clock.Elapsed;
-            SleepUntil(clock, window.To);
-            process.Refresh();
-            var cpu1 = process.TotalProcessorTime;
-            var t1 = clock.Elapsed;
-            return process.HasExited ? null : (cpu1 - cpu0).TotalSeconds / (t1 - t0).TotalSeconds;
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended before the window closed: there is no steady figure for this run.
-            return null;
-        }
+        SleepUntil(clock, window.From);
+        var before = ThreadCpu.Read(process.Id);
+        var t0 = clock.Elapsed;
+        SleepUntil(clock, window.To);
+        var after = ThreadCpu.Read(process.Id);
+        var t1 = clock.Elapsed;
+        // A run that ended before the window closed has no steady figure.
+        return before is null || after is null || process.HasExited ? null : ThreadCpu.PerSecond(before, after, (t1 - t0).TotalSeconds);
     }
 
     private static void SleepUntil(Stopwatch clock, double seconds)
