@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tidebolt.Desktop;
+using Tidebolt.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Bench.Baseline;
@@ -16,6 +17,11 @@ public static class BareWindow
 
     public static int Run(WindowRun run)
     {
+        if (Display.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Baseline: {problem}");
+            return 3;
+        }
         SetTraceLogLevel(TraceLogLevel.Error);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(run.Width, run.Height, "Baseline");

@@ -20,7 +20,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
     private readonly List<string> notes = [];
     private int runNumber;
 
-    /// <summary>What the table alone does not say: how the scripted sessions went, runs without a figure.</summary>
+    /// <summary>What the table alone does not say: where the window's CPU goes by thread, how the headless sessions went.</summary>
     public IReadOnlyList<string> Notes => notes;
 
     public IReadOnlyList<Figure> Measure()
@@ -46,9 +46,17 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         {
             Progress($"window pair {i + 1}/{plan.WindowPairs}");
             // Alternating which goes first keeps a drift of the machine from favouring either side.
-            var (game, bare) = i % 2 == 0
-                ? (GameWindow(), BaselineWindow())
-                : Swap(BaselineWindow(), GameWindow());
+            WindowRun game, bare;
+            if (i % 2 == 0)
+            {
+                game = GameWindow();
+                bare = BaselineWindow();
+            }
+            else
+            {
+                bare = BaselineWindow();
+                game = GameWindow();
+            }
             firstFrame.Add(game.Stats.FirstFrameMs, bare.Stats.FirstFrameMs);
             peak.Add(game.Stats.PeakWorkingSetMb, bare.Stats.PeakWorkingSetMb);
             cpu.Add(game.Stats.CpuPerSecond, bare.Stats.CpuPerSecond);
@@ -77,31 +85,42 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         Progress($"headless start, {plan.StartPairs} pairs");
         for (var i = 0; i < plan.StartPairs; i++)
         {
-            var game = Start(programs.Game, ["--headless", "--seconds", "0", "--data-dir", NewRun("game-start").DataDir]);
-            var bare = Start(programs.Baseline, ["hello"]);
+            double game, bare;
+            if (i % 2 == 0)
+            {
+                game = GameStart();
+                bare = Start(programs.Baseline, ["hello"]);
+            }
+            else
+            {
+                bare = Start(programs.Baseline, ["hello"]);
+                game = GameStart();
+            }
             headlessStart.Add(game * 1000, bare * 1000);
         }
 
         var taps = WriteTapScript();
+        var autoEndings = new List<string>();
+        var tapEndings = new List<string>();
         for (var i = 0; i < plan.HeadlessRuns; i++)
         {
             Progress($"headless autopilot {i + 1}/{plan.HeadlessRuns}, {plan.HeadlessSeconds:0} s of game time");
             var auto = Headless("game-autopilot", ["--autopilot"]);
             alloc.Add(auto.Stats.AllocatedBytesPerFrame);
             fps.Add(1000 / auto.Stats.MeanMs);
-            notes.Add($"autopilot session {i + 1}: {Describe(auto.Summary)}");
+            autoEndings.Add(Describe(auto.Summary));
 
             Progress($"headless taps {i + 1}/{plan.HeadlessRuns}");
             var play = Headless("game-taps", ["--input", taps]);
             playMean.Add(play.Stats.MeanMs * 1000);
             playP50.Add(play.Stats.P50Ms * 1000);
             playP99.Add(play.Stats.P99Ms * 1000);
-            notes.Add($"tap session {i + 1}: {Describe(play.Summary)}");
+            tapEndings.Add(Describe(play.Summary));
         }
+        notes.Add($"autopilot sessions: {Endings(autoEndings)}");
+        notes.Add($"tap sessions: {Endings(tapEndings)}");
         return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, fps, playMean, playP50, playP99];
     }
-
-    private static (WindowRun Game, WindowRun Bare) Swap(WindowRun bare, WindowRun game) => (game, bare);
 
     private WindowRun GameWindow()
     {
@@ -126,6 +145,8 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
 
     private (double From, double To)? SteadyWindow() =>
         plan.WindowSeconds - 1 > STEADY_FROM ? (STEADY_FROM, plan.WindowSeconds - 1) : null;
+
+    private double GameStart() => Start(programs.Game, ["--headless", "--seconds", "0", "--data-dir", NewRun("game-start").DataDir]);
 
     private double Start(string program, string[] args) => Check(program, launcher.Run(program, args, 0)).WallSeconds;
 
@@ -183,6 +204,10 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         return $"{root.GetProperty("attempts")} runs, best score {root.GetProperty("highScore")}, "
             + $"{root.GetProperty("deaths")} deaths, ended {root.GetProperty("state")}";
     }
+
+    /// <summary>How the sessions ended, each different ending once with how many ended so: with one seed, all alike.</summary>
+    private static string Endings(List<string> endings) =>
+        string.Join("; ", endings.GroupBy(e => e).Select(g => g.Count() == 1 ? g.Key : $"{g.Count()} × {g.Key}"));
 
     /// <summary>The files of the next run, numbered in the order the runs are made; its data folder is new.</summary>
     private RunFiles NewRun(string what)

@@ -71,15 +71,18 @@ public static class Program
         try
         {
             var figures = bench.Measure();
-            Console.WriteLine($"Tidebolt benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {programs.Configuration}, {Environment.ProcessorCount} cores, DISPLAY={display}");
-            Console.WriteLine();
-            Console.Write(Figure.Table(figures));
-            Console.WriteLine();
+            using var report = new StringWriter(CultureInfo.InvariantCulture);
+            report.WriteLine($"Tidebolt benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {programs.Configuration}, {Environment.ProcessorCount} cores, DISPLAY={display}");
+            report.WriteLine();
+            report.Write(Figure.Table(figures));
+            report.WriteLine();
             foreach (var note in bench.Notes)
             {
-                Console.WriteLine(note);
+                report.WriteLine(note);
             }
-            Console.WriteLine($"Each run's statistics, log and summary: {outDir}");
+            File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
+            Console.Write(report);
+            Console.WriteLine($"Each run's statistics, log and summary, and this report: {outDir}");
             return 0;
         }
         catch (RunFailedException e)
