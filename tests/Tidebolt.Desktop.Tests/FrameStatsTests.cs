@@ -7,12 +7,18 @@ public sealed class FrameStatsTests
     /// <summary>Enough frames for the list of frame times to grow many times over.</summary>
     private const int FRAMES = 100_000;
 
+    /// <summary>
+    /// The count is the whole process's, and the test host's other threads allocate a little meanwhile; the list of
+    /// frame times and its sorting alone come to over 40 bytes a frame.
+    /// </summary>
+    private const double SLACK = 8;
+
     public static TheoryData<int, int, double, double> Allocations => new()
     {
-        // before the first frame, each frame after it, at least, below
-        { 0, 0, 0, 1 },
-        { 4_000_000, 0, 0, 1 },
-        { 0, 1000, 1000, 1040 },
+        // before the first frame, each frame after it (an array of 1000 bytes takes 1024), at least, at most
+        { 0, 0, 0, SLACK },
+        { 4_000_000, 0, 0, SLACK },
+        { 0, 1000, 1024, 1024 + SLACK },
     };
 
     [Theory]
