@@ -14,6 +14,9 @@ public sealed class FrameStats
     private readonly Stopwatch frame = new();
     private double firstFrameMs = double.NaN;
     private long allocatedAtSecondFrame;
+
+    /// <summary>What the list of frame times took as it grew: the statistics' own, not the session's.</summary>
+    private long ownAllocated;
     private long framesAfterFirst;
     private long steps;
 
@@ -24,20 +27,31 @@ public sealed class FrameStats
         if (double.IsNaN(firstFrameMs))
         {
             firstFrameMs = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
-            allocatedAtSecondFrame = GC.GetTotalAllocatedBytes(precise: false);
+            allocatedAtSecondFrame = GC.GetTotalAllocatedBytes(precise: true);
             frame.Restart();
             return;
         }
-        frameMs.Add(frame.Elapsed.TotalMilliseconds);
+        var ms = frame.Elapsed.TotalMilliseconds;
+        if (frameMs.Count == frameMs.Capacity)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frameMs.Add(ms);
+            ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else
+        {
+            frameMs.Add(ms);
+        }
         frame.Restart();
         framesAfterFirst++;
     }
 
     public string ToJson()
     {
+        // Read before the sorting and the writing below allocate.
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtSecondFrame - ownAllocated;
         using var process = Process.GetCurrentProcess();
         var sorted = frameMs.Order().ToArray();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtSecondFrame;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
