@@ -15,6 +15,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The pace when the display does not tell its refresh rate.</summary>
     private const int DEFAULT_FRAME_RATE = 60;
 
+    /// <summary>Frames per second while the game is idle (paused, or a menu the player is not looking at).</summary>
+    private const int IDLE_FRAME_RATE = 10;
+
     /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
     private const int MIN_SIZE_STEPS = 10;
 
@@ -32,6 +35,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly WindowInput windowInput;
     private (int X, int Y, int Width, int Height) windowed;
     private bool disposed;
+    private readonly int frameRate;
+    private bool idle;
+    private bool drawing;
 
     private RaylibPlatform(WindowOptions options, ILogSink log)
     {
@@ -51,7 +57,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         SetExitKey(KeyboardKey.Null);
         // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE));
+        frameRate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
+        SetTargetFPS(frameRate);
         SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
         LoadIcon(options.IconFile);
         if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
@@ -77,6 +84,19 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public bool IsFocused => !disposed && IsWindowFocused();
 
     public bool IsMinimized => !disposed && IsWindowMinimized();
+
+    public bool Idle
+    {
+        get => idle;
+        set
+        {
+            if (idle != value)
+            {
+                idle = value;
+                SetTargetFPS(value ? IDLE_FRAME_RATE : frameRate);
+            }
+        }
+    }
 
     /// <summary>A borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; private set; }
@@ -112,13 +132,24 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
             Layout();
         }
-        BeginDrawing();
-        renderer.BeginFrame(view);
+        // A minimised window is not drawn into: its frames only gather input and keep the pace.
+        drawing = !IsWindowMinimized();
+        if (drawing)
+        {
+            BeginDrawing();
+            renderer.BeginFrame(view);
+        }
         return elapsed;
     }
 
     public void EndFrame()
     {
+        if (!drawing)
+        {
+            PollInputEvents();
+            WaitForNextFrame();
+            return;
+        }
         renderer.EndFrame();
         if (screenshots.Count > 0)
         {
@@ -198,6 +229,21 @@ public sealed unsafe class RaylibPlatform : IPlatform
         textures.Clear();
         fonts.Clear();
         CloseWindow();
+    }
+
+    /// <summary>Sleeps out the rest of the frame's time, as drawing a frame would have waited for it.</summary>
+    private void WaitForNextFrame()
+    {
+        var rate = idle ? IDLE_FRAME_RATE : frameRate;
+        if (rate <= 0)
+        {
+            return;
+        }
+        var left = lastFrameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
+        if (left > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     /// <summary>The view in framebuffer pixels: on a high-density display more of them than the window's size says.</summary>

@@ -18,6 +18,12 @@ public sealed record GameHostOptions
 
     public int Seed { get; init; }
 
+    /// <summary>
+    /// The input comes from a script, a replay or an automatic player, not from someone at the window: whether the
+    /// window has the focus or is minimised then means nothing to the game.
+    /// </summary>
+    public bool IgnoresFocus { get; init; }
+
     /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
     public string Version { get; init; } = "0.0.0";
@@ -57,6 +63,7 @@ public sealed class GameHost : IDisposable
         Scheduler = new Scheduler(Clock);
         Routines = new Routines(() => Clock.FrameCount);
         Gui = new GuiState(platform.Renderer);
+        IgnoresFocus = options.IgnoresFocus;
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
         SessionRandom = new Random(options.Seed);
         Random = new Random(options.Seed);
@@ -139,6 +146,15 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public bool WorldPaused { get; set; }
 
+    /// <summary>See <see cref="GameHostOptions.IgnoresFocus"/>.</summary>
+    public bool IgnoresFocus { get; }
+
+    /// <summary>
+    /// Nothing on the screen needs smooth motion (a paused game, a menu the player is not looking at): the platform
+    /// may show frames at a low rate. The steps still keep the game's time.
+    /// </summary>
+    public bool Idle { get; set; }
+
     /// <summary>How many steps the last displayed frame ran.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -153,6 +169,7 @@ public sealed class GameHost : IDisposable
     public void RunFrame()
     {
         s_current = this;
+        Platform.Idle = Idle;
         var elapsed = Platform.BeginFrame(PendingInput);
         if (!framesStarted)
         {
@@ -179,9 +196,13 @@ public sealed class GameHost : IDisposable
         }
         StepsLastFrame = ran;
         Interpolation = (float)Math.Clamp(1.0 - (nextStepAt - platformNow) / Clock.STEP, 0.0, 1.0);
-        DrawWorld();
-        GuiPass(GuiEventType.Repaint, Input.PointerPosition);
-        Scene.Sweep();
+        // A minimised window shows nothing: the steps go on, the drawing is skipped.
+        if (!Platform.IsMinimized)
+        {
+            DrawWorld();
+            GuiPass(GuiEventType.Repaint, Input.PointerPosition);
+            Scene.Sweep();
+        }
         Platform.Audio.Update();
         Platform.EndFrame();
     }

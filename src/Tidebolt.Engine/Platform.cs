@@ -38,6 +38,9 @@ public interface IPlatform : IDisposable
 
     /// <summary>Nothing of the game shows (a minimised window), so nothing need be drawn.</summary>
     bool IsMinimized { get; }
+
+    /// <summary>Set before each frame: nothing on the screen needs smooth motion, so frames may come at a low rate.</summary>
+    bool Idle { get; set; }
     IRenderer Renderer { get; }
     IAudioDevice Audio { get; }
 

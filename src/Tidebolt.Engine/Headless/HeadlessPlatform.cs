@@ -53,6 +53,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Settable so tests can take the focus away as a window system would.</summary>
     public bool IsFocused { get; set; } = true;
     public bool IsMinimized { get; set; }
+
+    /// <summary>Headless frames come as fast as they are asked for, idle or not.</summary>
+    public bool Idle { get; set; }
     public IRenderer Renderer => renderer;
     public IAudioDevice Audio => HeadlessAudio;
     public HeadlessAudio HeadlessAudio { get; } = new();

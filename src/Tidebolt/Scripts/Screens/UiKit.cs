@@ -108,6 +108,23 @@ public static class UiDraw
             Color.White);
     }
 
+    /// <summary>
+    /// A plain button with its caption always drawn over it: the picture (one without words, as the wide button is)
+    /// or, without it, a flat fill.
+    /// </summary>
+    public static void DrawCaptioned(Rect button, Texture? picture, Color fill, string caption)
+    {
+        if (picture is null)
+        {
+            DrawRect(button, fill);
+        }
+        else
+        {
+            Gui.DrawTexture(button, picture);
+        }
+        BitmapFont.Draw(new Rect(button.X, button.Y + 0.27f * button.Height, button.Width, 0.42f * button.Height), caption, Color.White);
+    }
+
     /// <summary>A picture of the given width, its height in proportion, centred horizontally in the panel; returns its rectangle.</summary>
     public static Rect DrawCentred(Texture texture, Rect panel, float width, float top)
     {
