@@ -19,6 +19,7 @@ public static class UiPaths
     public const string EQUIP_BUTTON = "Sprites/ui/equip_button";
     public const string EQUIPPED_BUTTON = "Sprites/ui/equipped_button";
     public const string SAND_DOLLAR = "Sprites/sand_dollar";
+    public const string WIDE_BUTTON = "Sprites/ui/wide_button";
 }
 
 /// <summary>The colours the screens share.</summary>
