@@ -41,8 +41,10 @@ public sealed class HouseReelOverlay : IOverlay
     private static readonly Color AdMarkFill = new(1f, 0.9f, 0.45f, 0.9f);
     private static readonly Color AdMarkText = new(0.05f, 0.12f, 0.32f, 1f);
 
-    private readonly NumberText countdownText = new("", "");
-    private readonly NumberText skipInText = new("SKIP IN ", "");
+    /// <summary>The countdown's and the waiting control's texts, one per whole second, made once.</summary>
+    private static readonly string[] SecondsLeft = Texts("", (int)HouseReel.LENGTH);
+    private static readonly string[] SkipIn = Texts("SKIP IN ", (int)HouseReel.SKIP_AFTER);
+
     private readonly List<ShopItem> characters = [];
     private readonly List<CastMember> cast = [];
     private HouseReel? castOf;
@@ -205,14 +207,14 @@ public sealed class HouseReelOverlay : IOverlay
     }
 
     /// <summary>The whole seconds the reel has left, in a badge in the top-right corner.</summary>
-    private void DrawCountdown(float w, float h, float t)
+    private static void DrawCountdown(float w, float h, float t)
     {
         var side = 0.13f * w;
         var badge = new Rect(w - 0.04f * w - side, 0.025f * h, side, side);
         UiDraw.DrawRect(badge, BadgeFill);
         UiDraw.DrawFrame(badge, 0.004f * h, UiPalette.Gold, outside: false);
         var left = (int)MathF.Ceiling(HouseReel.LENGTH - t - (float)Clock.EPSILON);
-        BitmapFont.Draw(new Rect(badge.X, badge.Y + 0.225f * side, side, 0.55f * side), countdownText.For(left), Color.White);
+        BitmapFont.Draw(new Rect(badge.X, badge.Y + 0.225f * side, side, 0.55f * side), SecondsLeft[Math.Clamp(left, 0, SecondsLeft.Length - 1)], Color.White);
     }
 
     /// <summary>The bottom control: a waiting plate until SKIP may be used, then the SKIP button, then CLOSE.</summary>
@@ -227,7 +229,7 @@ public sealed class HouseReelOverlay : IOverlay
         {
             var wait = (int)MathF.Ceiling(HouseReel.SKIP_AFTER - t - (float)Clock.EPSILON);
             UiDraw.DrawRect(new Rect(r.X, r.Y + 0.2f * bh, bw, 0.6f * bh), BadgeFill);
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.35f * bh, bw, 0.3f * bh), skipInText.For(wait), WaitingCaption);
+            BitmapFont.Draw(new Rect(r.X, r.Y + 0.35f * bh, bw, 0.3f * bh), SkipIn[Math.Clamp(wait, 0, SkipIn.Length - 1)], WaitingCaption);
             return;
         }
         var caption = reel.Ended ? "CLOSE" : "SKIP";
@@ -241,6 +243,9 @@ public sealed class HouseReelOverlay : IOverlay
         }
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.27f * bh, bw, 0.42f * bh), caption, Color.White);
     }
+
+    private static string[] Texts(string prefix, int last) =>
+        [.. Enumerable.Range(0, last + 1).Select(n => prefix + n.ToString(CultureInfo.InvariantCulture))];
 
     /// <summary>A thin bar along the bottom edge that fills as the reel plays.</summary>
     private static void DrawProgress(float w, float h, float t)
