@@ -6,6 +6,7 @@ namespace Tidebolt;
 /// The desktop's advertising service: the game's own house reel instead of a network of advertisers. It starts at
 /// once, takes about a second to load a video and shows the reel full screen over the game. Its waits run on the
 /// unscaled clock and its results reach the game through the host between steps, so a session plays again exactly.
+/// It has no test videos: the test-mode flag changes nothing.
 /// </summary>
 public sealed class HouseReelAds(HouseReelMode mode) : IAdvertisingSdk
 {
@@ -20,8 +21,6 @@ public sealed class HouseReelAds(HouseReelMode mode) : IAdvertisingSdk
     private HouseReelClock? clock;
     private bool initialized;
     private int shows;
-
-    public HouseReelMode Mode => mode;
 
     public void Initialize(string gameId, bool testMode, IAdsInitializationListener listener)
     {

@@ -15,7 +15,7 @@ public sealed class HouseReelTests
     /// <summary>The whole game with the house reel service, a run played, and the shop open.</summary>
     private sealed class ReelGame : IDisposable
     {
-        private readonly FixtureResources res = new FixtureResources().Glyphs().Png(UiPaths.WIDE_BUTTON, 700, 200);
+        private readonly FixtureResources res = new FixtureResources().Glyphs().Png(UiPaths.WIDE_BUTTON, 700, 200).Click();
 
         public ReelGame(HouseReelMode mode = HouseReelMode.House)
         {
@@ -81,6 +81,35 @@ public sealed class HouseReelTests
         Assert.True(Says("WATCH AD"));
         reel.TapCard();
         Assert.NotNull(HouseReel.Showing);
+    }
+
+    /// <summary>
+    /// The card acts on the release of a press that stayed on it, as the fish cards do: a press that turns into a drag
+    /// shows nothing, and a second tap before the first show has ended finds no video to show.
+    /// </summary>
+    [Fact]
+    public void TheCardShowsOneVideoOnTheReleaseOfAPressThatStayedOnIt()
+    {
+        using var reel = new ReelGame(HouseReelMode.Skip);
+        reel.WaitUntilReady();
+        var input = reel.Game.Host.PendingInput;
+        var card = ReefShopUI.Instance!.WatchAdRect.Centre();
+        var clicks = reel.Game.Clicks();
+
+        input.EnqueuePointer(PointerEventType.Down, card);
+        reel.Game.Step();
+        input.EnqueuePointer(PointerEventType.Drag, card + new Vector2(0f, 200f));
+        input.EnqueuePointer(PointerEventType.Up, card + new Vector2(0f, 200f));
+        reel.Game.Step(2);
+        Assert.Equal(0, reel.Lines("[Ads] Show started: " + PLACEMENT));
+        Assert.True(AdsManager.Instance!.IsRewardedReady());
+
+        reel.Game.QueueTap(card.X, card.Y);
+        reel.Game.QueueTap(card.X, card.Y);
+        reel.Game.Step(2);
+        Assert.Equal(1, reel.Lines("[Ads] Show started: " + PLACEMENT));
+        Assert.Equal(1, reel.Lines($"[Ads] Show complete: {PLACEMENT} - Skipped"));
+        Assert.Equal(clicks + 1, reel.Game.Clicks());
     }
 
     public static TheoryData<double, bool, string?, int> Taps => new()

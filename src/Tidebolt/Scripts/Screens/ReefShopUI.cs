@@ -398,7 +398,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     {
         if (card == AD_CARD)
         {
-            // Without a video ready the tap ends here, silently; the card shows its waiting state.
+            // A ready video plays at the tap; without one (loading, or one showing) the tap ends here, silently.
             if (AdsManager.Instance is { } ads && ads.IsRewardedReady())
             {
                 ads.ShowRewarded();
