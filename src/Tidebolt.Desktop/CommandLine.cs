@@ -41,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to write the frame statistics the benchmark reads.</summary>
     public string? StatsFile { get; init; }
+
+    /// <summary>How the rewarded video's house reel service behaves; null: as a recording says, else the real reel.</summary>
+    public HouseReelMode? Ads { get; init; }
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -79,6 +82,9 @@ public static class CommandLine
           --fps N               cap the window's frame rate (default: the display's own; 0 uncapped)
           --stats FILE          write frame statistics when the session ends (time to the first frame, frame times,
                                 CPU, peak memory, managed allocation per frame), for the benchmark
+          --ads MODE            the rewarded video's service: house (default: a 15 s reel of the shop's fish, after
+                                about a second of loading), offline (never starts), fail-load, fail-show, skip (every
+                                video ends skipped at once) or complete (every video ends watched at once)
           --help                this text
         """;
 
@@ -87,7 +93,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued =
     [
         "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
-        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats",
+        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads",
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -236,6 +242,16 @@ public static class CommandLine
                     error = NonEmpty(name, value);
                     o = o with { ReplayFile = value };
                     break;
+                case "--ads":
+                    if (HouseReelModes.TryParse(value, out var ads))
+                    {
+                        o = o with { Ads = ads };
+                    }
+                    else
+                    {
+                        error = $"bad mode for --ads: '{value}' (expected {HouseReelModes.NAMES})";
+                    }
+                    break;
                 case "--fps":
                     if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MAX_FPS)
                     {
@@ -275,7 +291,7 @@ public static class CommandLine
         }
         if (o.ReplayFile is not null)
         {
-            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds" })
+            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads" })
             {
                 if (given.Contains(other) || (other == "--tap" && taps.Count > 0) || (other == "--autopilot" && o.Autopilot))
                 {

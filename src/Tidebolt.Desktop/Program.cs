@@ -191,7 +191,10 @@ public static class Program
         {
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
-        var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed);
+        // The desktop's rewarded video comes from the house reel; a recorded session had its own mode.
+        var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Ads;
+        PlatformServices.Provide(new PlatformServices { Ads = new HouseReelAds(ads) });
+        var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads);
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
@@ -241,9 +244,9 @@ public static class Program
         if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
         {
             // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot)
+            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null)
             {
-                return (null, $"{o.InputFile} is a recording: it names its own seed and input, so it cannot be used with --seed, --tap or --autopilot");
+                return (null, $"{o.InputFile} is a recording: it names its own seed, input and ads mode, so it cannot be used with --seed, --tap, --autopilot or --ads");
             }
             replayFile = o.InputFile;
         }

@@ -4,7 +4,7 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Desktop;
 
-/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth and fish.</summary>
+/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish and rewarded video.</summary>
 public static class RunSummary
 {
     public const string FISH_OBJECT = "Pip";
@@ -52,6 +52,20 @@ public static class RunSummary
         WriteString(w, "character", shop?.EquippedCharacterId);
         WriteString(w, "powerbar", shop?.EquippedPowerbarId);
         w.WriteEndObject();
+        WriteAds(w);
+        w.WriteEndObject();
+    }
+
+    private static void WriteAds(Utf8JsonWriter w)
+    {
+        if (AdsManager.Instance is not { } ads)
+        {
+            w.WriteNull("ads");
+            return;
+        }
+        w.WriteStartObject("ads");
+        w.WriteBoolean("initialized", ads.IsInitialized);
+        w.WriteBoolean("ready", ads.IsRewardedReady());
         w.WriteEndObject();
     }
 

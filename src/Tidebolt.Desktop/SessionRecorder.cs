@@ -4,23 +4,26 @@ using Tidebolt.Engine;
 namespace Tidebolt.Desktop;
 
 /// <summary>
-/// Records a whole session as it is played: the seed, the saved progress it starts from, and every event each
-/// step takes, in the view size the session started with (a resized window's positions are scaled back to it).
+/// Records a whole session as it is played: the seed, the saved progress it starts from, the rewarded video's mode,
+/// and every event each step takes, in the view size the session started with (a resized window's positions are
+/// scaled back to it).
 /// </summary>
 public sealed class SessionRecorder
 {
     private readonly List<ScriptEvent> events = [];
     private readonly GameHost host;
     private readonly int seed;
+    private readonly HouseReelMode ads;
     private readonly string savedProgress;
     private readonly int width;
     private readonly int height;
 
     /// <summary>Starts recording on a host that has not run a step yet.</summary>
-    public SessionRecorder(GameHost host, int seed)
+    public SessionRecorder(GameHost host, int seed, HouseReelMode ads)
     {
         this.host = host;
         this.seed = seed;
+        this.ads = ads;
         savedProgress = host.Prefs.ToJson();
         width = host.Platform.ViewWidth;
         height = host.Platform.ViewHeight;
@@ -36,6 +39,7 @@ public sealed class SessionRecorder
         ViewHeight = height,
         ViewAspect = host.Platform.ViewAspect,
         SavedProgress = savedProgress,
+        Ads = ads,
         Events = [.. events],
         EndTime = host.Clock.Steps * Clock.STEP,
     };

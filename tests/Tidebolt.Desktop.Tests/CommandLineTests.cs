@@ -4,7 +4,7 @@ public class CommandLineTests
 {
     public static TheoryData<string, Func<DesktopOptions, bool>> GoodLines => new()
     {
-        { "", o => !o.Headless && o.Seconds is null && o.Window == (540, 960) && o.Screen == (1080, 1920) && o.Seed is null },
+        { "", o => !o.Headless && o.Seconds is null && o.Window == (540, 960) && o.Screen == (1080, 1920) && o.Seed is null && o.Ads is null },
         { "--headless", o => o.Headless && o.Taps.Count == 0 && o.Screenshots.Count == 0 },
         { "--headless --seconds 2.5", o => o.Seconds == 2.5 },
         { "--headless --seconds=0", o => o.Seconds == 0 },
@@ -15,6 +15,8 @@ public class CommandLineTests
         { "--screenshot 1:shot.png --screenshot 2.5:dir/b:c.png", o => o.Screenshots.SequenceEqual([new ScreenshotOption(1, "shot.png"), new ScreenshotOption(2.5, "dir/b:c.png")]) },
         { "--headless --data-dir d --resources r --input i.txt --log l.txt --summary s.json --autopilot",
             o => o.DataDir == "d" && o.Resources == "r" && o.InputFile == "i.txt" && o.LogFile == "l.txt" && o.SummaryFile == "s.json" && o.Autopilot },
+        { "--headless --ads fail-load", o => o.Ads == HouseReelMode.FailLoad },
+        { "--ads=complete", o => o.Ads == HouseReelMode.Complete },
         { "--help", o => o.Help },
     };
 
@@ -52,6 +54,9 @@ public class CommandLineTests
     [InlineData("--seed 1 --seed 2", "option --seed is given twice")]
     [InlineData("--headless=yes", "option --headless takes no value")]
     [InlineData("--data-dir=", "option --data-dir needs a value")]
+    [InlineData("--ads loud", "bad mode for --ads: 'loud' (expected house, offline, fail-load, fail-show, skip or complete)")]
+    [InlineData("--ads House", "bad mode for --ads")]
+    [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]
     public void Bad_command_lines_name_the_problem(string line, string message)
     {
         var result = CommandLine.Parse(Split(line));

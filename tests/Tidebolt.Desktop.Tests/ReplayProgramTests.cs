@@ -40,6 +40,7 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n2 up 1 1\n", "events follow its end")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind race\n# seed 1\n# view 10x10\n# aspect 1\n1 end\n", "session or run")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind run\n# seed 1\n# view 10x10\n# aspect 1\n# score 3\n1 end\n", "equipped fish")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# ads loud\n1 end\n", "its ads mode must be house, offline")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed x\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n", "no seed")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n0.5 hop 1 1\n1 end\n", "line 8: unknown event")]
     public void AReplayThatCannotBePlayedIsRefusedWithOneLine(string text, string why)

@@ -6,7 +6,8 @@ namespace Tidebolt.Tests;
 
 public sealed class StartupTests
 {
-    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "CoinManager", "ShopManager"];
+    /// <summary>The managers in the order they are made: each may rely on those before it.</summary>
+    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "AdsManager", "CoinManager", "ShopManager"];
 
     public static TheoryData<bool> HookOrders => new() { false, true };
 
@@ -31,6 +32,7 @@ public sealed class StartupTests
         {
             Assert.Equal(1, game.Host.Scene.Count(name));
         }
+        Assert.Equal(ManagerNames, game.Host.Scene.Objects.Select(o => o.Name).Where(ManagerNames.Contains));
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
         Assert.Equal(60, game.Host.TargetFrameRate);
     }

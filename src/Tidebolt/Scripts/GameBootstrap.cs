@@ -43,6 +43,7 @@ public sealed class GameBootstrap : Component
         MakeManager<ScoreManager>();
         MakeManager<RageCounter>();
         MakeManager<SoundManager>();
+        MakeManager<AdsManager>();
         MakeManager<CoinManager>();
         MakeManager<ShopManager>();
 

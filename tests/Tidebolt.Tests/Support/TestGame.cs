@@ -14,8 +14,9 @@ public sealed class TestGame : IDisposable
     /// <param name="resources">Resources folder; null gives an empty one (every picture and sound missing).</param>
     /// <param name="dataDir">Data folder to reuse (a second start of the same install); null makes a fresh one.</param>
     /// <param name="hooks">Load hooks in the order to run; the game's own by default.</param>
+    /// <param name="services">The platform's services the program hands the game; none by default.</param>
     public TestGame(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920, int seed = 1,
-        IEnumerable<Action>? hooks = null, bool start = true)
+        IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null)
     {
         ownsData = dataDir is null;
         ownsResources = resources is null;
@@ -30,6 +31,10 @@ public sealed class TestGame : IDisposable
             Version = "1.0.0",
             LogSinks = [Log],
         });
+        if (services is not null)
+        {
+            PlatformServices.Provide(services);
+        }
         if (start)
         {
             Host.Start(hooks ?? TideboltGame.LoadHooks);

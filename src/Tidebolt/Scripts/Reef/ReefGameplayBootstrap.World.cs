@@ -220,6 +220,7 @@ public sealed partial class ReefGameplayBootstrap
         bubbles?.ResetRun(RunSeed);
         PearlComboTracker.Reset();
         SoundManager.Instance?.StartMusic();
+        AdsManager.Instance?.Initialize();
         runRecorder?.Begin(RunSeed);
     }
 

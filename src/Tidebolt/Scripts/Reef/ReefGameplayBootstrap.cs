@@ -23,6 +23,17 @@ public sealed partial class ReefGameplayBootstrap : Component
         {
             gm.OnGameStart += OnGameStart;
         }
+        if (AdsManager.Instance is { } ads)
+        {
+            ads.OnRewardedAdCompleted += OnRewardedAdCompleted;
+        }
         SoundManager.Instance?.WarmupAudio();
+    }
+
+    /// <summary>The reward of a video watched to the end: the sand dollars the shop's card offers, into the wallet.</summary>
+    private static void OnRewardedAdCompleted()
+    {
+        CoinManager.Instance?.AddCoins(ReefShopUI.AD_REWARD_COINS);
+        Log.Info($"[Tidebolt] Rewarded ad complete — +{ReefShopUI.AD_REWARD_COINS} sand dollars");
     }
 }

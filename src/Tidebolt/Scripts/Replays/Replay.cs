@@ -44,6 +44,9 @@ public sealed record Replay
     /// <summary>A session's saved progress at its start, as the store's JSON text.</summary>
     public string? SavedProgress { get; init; }
 
+    /// <summary>How a session's house reel service behaved: a rewarded video changes the balance.</summary>
+    public HouseReelMode Ads { get; init; } = HouseReelMode.House;
+
     /// <summary>A run's equipped fish and seaweed style.</summary>
     public string? Character { get; init; }
     public string? Powerbar { get; init; }
@@ -85,6 +88,7 @@ public sealed record Replay
         if (Kind == ReplayKind.Session)
         {
             Header(b, "prefs", SavedProgress ?? "{}");
+            Header(b, "ads", Ads.Name());
         }
         else
         {
@@ -184,6 +188,7 @@ public sealed record Replay
         string? powerbar = null;
         var score = 0;
         string? prefs = null;
+        var ads = HouseReelMode.House;
         if (kind == ReplayKind.Run)
         {
             var equipped = Need("equipped")?.Split(' ');
@@ -203,6 +208,10 @@ public sealed record Replay
             if (prefs is null)
             {
                 return (null, $"{source} is malformed: a session names the saved progress it started from");
+            }
+            if (Need("ads") is { } adsName && !HouseReelModes.TryParse(adsName, out ads))
+            {
+                return (null, $"{source} is malformed: its ads mode must be {HouseReelModes.NAMES}");
             }
         }
         var (script, error) = InputScript.Parse(body, source);
@@ -237,6 +246,7 @@ public sealed record Replay
             ViewHeight = vh,
             ViewAspect = aspect,
             SavedProgress = prefs,
+            Ads = ads,
             Character = character,
             Powerbar = powerbar,
             Score = score,

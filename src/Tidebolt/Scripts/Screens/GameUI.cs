@@ -26,7 +26,10 @@ public sealed class GameUI : Component
     private double menuTapLockoutUntil;
 
     /// <summary>The overlays, bottom to top: a new one is a class of its own and one line here.</summary>
-    private readonly List<IOverlay> overlays = [];
+    private readonly List<IOverlay> overlays =
+    [
+        new HouseReelOverlay(),
+    ];
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
     public static Font? GameFont

@@ -83,8 +83,8 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     public IReadOnlyList<Rect> ItemRects => itemRects;
     public IReadOnlyList<ShopItem> CurrentItems => currentItems;
 
-    /// <summary>No ads manager is part of the game yet, so a rewarded video is never ready to show.</summary>
-    private static bool RewardedVideoReady => false;
+    /// <summary>Whether a rewarded video is loaded: the card shows it ready, otherwise loading.</summary>
+    private static bool RewardedVideoReady => AdsManager.Instance?.IsRewardedReady() ?? false;
 
     /// <summary>The shop's GUI pass, while the router shows it: the screen is laid out and drawn, then the pass's taps act.</summary>
     public void OnGuiPass(float w, float h)
@@ -457,7 +457,12 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     {
         if (card == AD_CARD)
         {
-            // Without a video ready the tap ends here, silently; the card shows its waiting state.
+            // A ready video plays at the tap; without one (loading, or one showing) the tap ends here, silently.
+            if (AdsManager.Instance is { } ads && ads.IsRewardedReady())
+            {
+                ads.ShowRewarded();
+                SoundManager.Instance?.PlayClick();
+            }
             return;
         }
         var shop = ShopManager.Instance;
