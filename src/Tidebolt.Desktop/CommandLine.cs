@@ -13,7 +13,14 @@ public sealed record DesktopOptions
 {
     public const int DEFAULT_HEADLESS_SECONDS = 10;
 
+    /// <summary>The window's size the first time, when neither the command line nor the settings give one.</summary>
+    public static readonly (int Width, int Height) DEFAULT_WINDOW = (540, 960);
+
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>Start as a borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
 
     /// <summary>Seconds of frames to run; null: the default (10 headless, until the window closes otherwise).</summary>
@@ -21,7 +28,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? Resources { get; init; }
     public (int Width, int Height) Screen { get; init; } = (1080, 1920);
-    public (int Width, int Height) Window { get; init; } = (540, 960);
+    /// <summary>The window's size from the command line; null: as it was left, else <see cref="DEFAULT_WINDOW"/>.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public int? Seed { get; init; }
     public string? InputFile { get; init; }
     public IReadOnlyList<TapOption> Taps { get; init; } = [];

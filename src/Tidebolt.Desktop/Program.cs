@@ -111,10 +111,14 @@ public static class Program
             using (folderLock)
             {
                 var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
+                // The settings first: they say where the window goes and how large it is.
+                var settingsLog = new Logger();
+                settingsLog.AddSink(sink);
+                var settings = new SettingsStore(dataDir, settingsLog);
                 IPlatform platform;
                 try
                 {
-                    platform = OpenPlatform(o, input.Replay?.Replay, resources, sink);
+                    platform = OpenPlatform(o, input.Replay?.Replay, resources, settings, sink);
                 }
                 catch (DisplayUnavailableException e)
                 {
@@ -123,7 +127,7 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, sink);
+                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, settings, sink);
                     if (summary is null)
                     {
                         stderr.WriteLine($"tidebolt: {prefsError}");
@@ -144,7 +148,7 @@ public static class Program
         }
     }
 
-    private static IPlatform OpenPlatform(DesktopOptions o, Replay? replay, string resources, ILogSink sink)
+    private static IPlatform OpenPlatform(DesktopOptions o, Replay? replay, string resources, SettingsStore settings, ILogSink sink)
     {
         if (o.Headless)
         {
@@ -153,11 +157,16 @@ public static class Program
                 ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
                 : new HeadlessPlatform(replay.ViewWidth, replay.ViewHeight) { RecordDraws = false, ViewAspect = replay.ViewAspect };
         }
+        var place = WindowPlacement.Read(settings);
+        // A size on the command line is a fresh window of that size; without one the window comes back as it was left.
+        var (width, height) = o.Window ?? place?.Size ?? DesktopOptions.DEFAULT_WINDOW;
         return RaylibPlatform.Open(
-            new WindowOptions(o.Window.Width, o.Window.Height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
+            new WindowOptions(width, height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
             {
                 IconFile = Path.Combine(resources, TideboltGame.ICON_FILE),
                 FrameRateCap = o.Fps,
+                Position = place?.Position,
+                Fullscreen = o.Fullscreen || (o.Window is null && place is { Fullscreen: true }),
             },
             sink);
     }
@@ -166,7 +175,8 @@ public static class Program
     /// Runs the frames on the platform and returns the summary of how the session ended, or, without a frame run,
     /// why the saved progress cannot be read at all (it is then neither moved nor written).
     /// </summary>
-    private static (string? Summary, string? Error) Play(DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, ILogSink sink)
+    private static (string? Summary, string? Error) Play(
+        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, SettingsStore settings, ILogSink sink)
     {
         var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
@@ -177,6 +187,9 @@ public static class Program
             Seed = seed,
             Version = EngineVersion,
             LogSinks = [sink],
+            Settings = settings,
+            // Automation plays on whatever the window's focus does.
+            IgnoresFocus = o.Autopilot || replay is not null || o.InputFile is not null || o.Taps.Count > 0,
         };
         using var host = new GameHost(platform, replay?.HostOptions(options) ?? options);
         if (host.Prefs.LoadError is { } unreadable)
@@ -184,7 +197,8 @@ public static class Program
             return (null, unreadable);
         }
         seed = replay?.HostOptions(options).Seed ?? seed;
-        var mode = o.Headless ? $"headless {platform.ViewWidth}x{platform.ViewHeight}" : $"window {o.Window.Width}x{o.Window.Height}";
+        var window = platform as RaylibPlatform;
+        var mode = window is { Placement: var p } ? $"window {p.Width}x{p.Height}" : $"headless {platform.ViewWidth}x{platform.ViewHeight}";
         var saved = dataDir is null ? "nothing saved (a replay)" : $"data in {dataDir}";
         host.Log.Write(LogLevel.Info, $"[Tidebolt] Tidebolt {EngineVersion}, {mode}, seed {seed}, {saved}");
         if (!Directory.Exists(resources))
@@ -208,7 +222,6 @@ public static class Program
         host.StepLimit = seconds is { } s ? (long)Math.Ceiling(s / Clock.STEP - 1e-6) : null;
         var shots = new List<ScreenshotOption>(o.Screenshots.OrderBy(shot => shot.Time));
         var nextShot = 0;
-        var window = platform as RaylibPlatform;
         using var stop = new StopSignals();
         var stats = o.StatsFile is null ? null : new FrameStats();
         while (!platform.CloseRequested && !stop.Requested && !(replay?.Finished ?? false)
@@ -222,6 +235,10 @@ public static class Program
             stats?.AfterFrame(host.StepsLastFrame);
         }
         host.Quit();
+        if (window is not null)
+        {
+            WindowPlacement.Write(settings, window.Placement, window.Fullscreen);
+        }
         for (; nextShot < shots.Count; nextShot++)
         {
             host.Log.Write(LogLevel.Warn, $"[Tidebolt] Screenshot {shots[nextShot].File} at {shots[nextShot].Time} s was not taken: the run ended at {host.Clock.UnscaledNow:0.###} s");

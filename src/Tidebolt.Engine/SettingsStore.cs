@@ -36,14 +36,24 @@ public sealed class SettingsStore
         values.TryGetValue(key, out var v) ? Math.Clamp(v, min, max) : defaultValue;
 
     /// <summary>Sets a value and writes the file when it changed.</summary>
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInts([(key, value)]);
+
+    /// <summary>Sets several values together, with one write of the file if any changed.</summary>
+    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes)
     {
-        if (values.TryGetValue(key, out var old) && old == value)
+        var changed = false;
+        foreach (var (key, value) in changes)
         {
-            return;
+            if (!values.TryGetValue(key, out var old) || old != value)
+            {
+                values[key] = value;
+                changed = true;
+            }
         }
-        values[key] = value;
-        Save();
+        if (changed)
+        {
+            Save();
+        }
     }
 
     private void Save()

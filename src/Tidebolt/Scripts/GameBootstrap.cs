@@ -46,6 +46,7 @@ public sealed class GameBootstrap : Component
         MakeManager<AdsManager>();
         MakeManager<CoinManager>();
         MakeManager<ShopManager>();
+        MakeManager<PauseManager>();
 
         var screens = new GameObject("GameUI");
         screens.AddComponent<GameUI>();

@@ -2,9 +2,20 @@ using Tidebolt.Engine;
 
 namespace Tidebolt;
 
-/// <summary>Owns all audio: one channel for short effects and three loops for the reef music and the two ambiences.</summary>
+/// <summary>
+/// Owns all audio: one channel for short effects and three loops for the reef music and the two ambiences. The
+/// player's music and effects volumes scale the channels' own levels, and mute silences everything; the three are
+/// kept in the settings file.
+/// </summary>
 public sealed class SoundManager : Singleton<SoundManager>
 {
+    public const string MUSIC_VOLUME_KEY = "musicVolume";
+    public const string EFFECTS_VOLUME_KEY = "effectsVolume";
+    public const string MUTED_KEY = "muted";
+
+    /// <summary>Volumes are kept in whole per cent.</summary>
+    public const int FULL_VOLUME = 100;
+
     private const float HAZARD_SCALE = 0.7f;
     private const float PIPE_PASS_SCALE = 0.5f;
     private const float OCEAN_LEVEL = 0.6f;
@@ -13,6 +24,8 @@ public sealed class SoundManager : Singleton<SoundManager>
     private readonly float sfxVolume = 0.8f;
     private readonly float musicVolume = 0.5f;
     private bool ambienceStarted;
+    private int musicPercent = FULL_VOLUME;
+    private int effectsPercent = FULL_VOLUME;
 
     private AudioClip? jumpClip;
     private AudioClip? pickupClip;
@@ -33,15 +46,43 @@ public sealed class SoundManager : Singleton<SoundManager>
     public AudioSource? AmbientSource { get; private set; }
     public AudioSource? BubblesSource { get; private set; }
 
+    /// <summary>The player's music volume, 0 to 100 per cent: the music and the ambiences.</summary>
+    public int MusicVolume
+    {
+        get => musicPercent;
+        set => Change(ref musicPercent, value, MUSIC_VOLUME_KEY);
+    }
+
+    /// <summary>The player's effects volume, 0 to 100 per cent.</summary>
+    public int EffectsVolume
+    {
+        get => effectsPercent;
+        set => Change(ref effectsPercent, value, EFFECTS_VOLUME_KEY);
+    }
+
+    public bool Muted { get; private set; }
+
+    public void ToggleMute() => SetMuted(!Muted);
+
+    public void SetMuted(bool muted)
+    {
+        Muted = muted;
+        Settings.SetInt(MUTED_KEY, muted ? 1 : 0);
+        ApplyLevels();
+    }
+
     protected override void Initialize()
     {
         AudioListener.Pause = false;
-        AudioListener.Volume = 1f;
+        musicPercent = Settings.GetInt(MUSIC_VOLUME_KEY, FULL_VOLUME, 0, FULL_VOLUME);
+        effectsPercent = Settings.GetInt(EFFECTS_VOLUME_KEY, FULL_VOLUME, 0, FULL_VOLUME);
+        Muted = Settings.GetInt(MUTED_KEY, 0, 0, 1) == 1;
 
-        SfxSource = MakeChannel(loop: false, sfxVolume);
-        MusicSource = MakeChannel(loop: true, musicVolume);
-        AmbientSource = MakeChannel(loop: true, musicVolume * OCEAN_LEVEL);
-        BubblesSource = MakeChannel(loop: true, musicVolume * BUBBLES_LEVEL);
+        SfxSource = MakeChannel(loop: false);
+        MusicSource = MakeChannel(loop: true);
+        AmbientSource = MakeChannel(loop: true);
+        BubblesSource = MakeChannel(loop: true);
+        ApplyLevels();
 
         jumpClip = Resources.LoadAudio("sounds/sfx_jump");
         pickupClip = Resources.LoadAudio("sounds/sfx_pickup");
@@ -134,11 +175,36 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
-    private AudioSource MakeChannel(bool loop, float level)
+    private void Change(ref int percent, int value, string key)
+    {
+        percent = Math.Clamp(value, 0, FULL_VOLUME);
+        Settings.SetInt(key, percent);
+        ApplyLevels();
+    }
+
+    /// <summary>Each channel at its own level times the player's volume for it; mute is the master level.</summary>
+    private void ApplyLevels()
+    {
+        var music = musicPercent / (float)FULL_VOLUME;
+        SetLevel(SfxSource, sfxVolume * effectsPercent / FULL_VOLUME);
+        SetLevel(MusicSource, musicVolume * music);
+        SetLevel(AmbientSource, musicVolume * OCEAN_LEVEL * music);
+        SetLevel(BubblesSource, musicVolume * BUBBLES_LEVEL * music);
+        AudioListener.Volume = Muted ? 0f : 1f;
+    }
+
+    private static void SetLevel(AudioSource? channel, float level)
+    {
+        if (channel is not null)
+        {
+            channel.Volume = level;
+        }
+    }
+
+    private AudioSource MakeChannel(bool loop)
     {
         var source = GameObject.AddComponent<AudioSource>();
         source.Loop = loop;
-        source.Volume = level;
         return source;
     }
 }

@@ -16,7 +16,7 @@ public sealed class RunScreensTests
     [InlineData(GameManager.GameState.Falling, 305, "305")]
     public void HudShowsTheScoreInPlayingAndFalling(GameManager.GameState state, int score, string text)
     {
-        using var res = new FixtureResources().Glyphs();
+        using var res = new FixtureResources().Glyphs().Png(UiPaths.PAUSE_BUTTON, 200, 200);
         using var game = new TestGame(res.Dir);
         game.SkipSplash();
         var gm = GameManager.Instance!;

@@ -29,6 +29,8 @@ public sealed class GameUI : Component
     private readonly List<IOverlay> overlays =
     [
         new HouseReelOverlay(),
+        new SettingsOverlay(),
+        new PauseOverlay(),
     ];
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
@@ -92,6 +94,20 @@ public sealed class GameUI : Component
         }
     }
 
+    /// <summary>The overlay of type <typeparamref name="T"/>, open or not.</summary>
+    public T? Overlay<T>()
+        where T : class, IOverlay
+    {
+        foreach (var overlay in overlays)
+        {
+            if (overlay is T found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The menu ignores taps for <paramref name="seconds"/> of unscaled time from now.</summary>
     public void LockMenu(float seconds) => menuTapLockoutUntil = Time.UnscaledNow + seconds;
 
@@ -122,6 +138,13 @@ public sealed class GameUI : Component
     /// <summary>Draws the screen shown now on a view of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
     public void DrawReefUI(float w, float h)
     {
+        // M mutes and unmutes on every screen, under every overlay.
+        if (Gui.CurrentEvent is { Type: GuiEventType.KeyDown, Key: Key.M } mute)
+        {
+            SoundManager.Instance?.ToggleMute();
+            mute.Use();
+            return;
+        }
         var top = splash.Done ? TopOverlay : null;
         if (top is not null && Gui.CurrentEvent.Type != GuiEventType.Repaint)
         {

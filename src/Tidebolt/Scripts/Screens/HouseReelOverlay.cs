@@ -246,7 +246,10 @@ public sealed class HouseReelOverlay : IOverlay
         UiDraw.DrawRect(0f, h - bar, w * MathF.Min(1f, t / HouseReel.LENGTH), bar, UiPalette.Gold);
     }
 
-    /// <summary>Every pointer event is the reel's while it shows; a press acts on the control if it may be used, else it is a tap on the video.</summary>
+    /// <summary>
+    /// Every pointer event is the reel's while it shows; a press acts on the control if it may be used, else it is a
+    /// tap on the video. Escape acts as the control does.
+    /// </summary>
     private void HandleInput(HouseReel reel)
     {
         var e = Gui.CurrentEvent;
@@ -264,6 +267,18 @@ public sealed class HouseReelOverlay : IOverlay
                 else
                 {
                     reel.Click();
+                }
+                e.Use();
+                break;
+            case GuiEventType.KeyDown when e.Key == Key.Escape:
+                // Escape is the control once it may be used, and nothing before: a video is not closed unseen.
+                if (reel.Ended)
+                {
+                    reel.Close();
+                }
+                else if (reel.CanSkip)
+                {
+                    reel.Skip();
                 }
                 e.Use();
                 break;

@@ -3,7 +3,8 @@ using Tidebolt.Engine;
 namespace Tidebolt;
 
 /// <summary>
-/// The menu: balance, panel, logo, PLAY, best score, SHOP and the version label. A tap anywhere starts a run; the
+/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top-left corner, the gear
+/// button of the settings. A tap anywhere starts a run; the
 /// GUI pass sees a tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the
 /// tap-anywhere start looks at it.
 /// </summary>
@@ -14,12 +15,14 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);
+    private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
 
     private readonly NumberText balanceText = new("", " SAND DOLLARS");
     private readonly NumberText menuBestText = new("BEST ", "");
 
     private Rect reefPlayBtn;
     private Rect reefShopBtn;
+    private Rect gearBtn;
 
     private string? versionText;
     private GuiStyle? versionStyle;
@@ -31,6 +34,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
     /// <summary>Where the SHOP button was last drawn.</summary>
     public Rect ShopButton => reefShopBtn;
+
+    /// <summary>Where the gear button of the settings was last drawn.</summary>
+    public Rect GearButton => gearBtn;
 
     /// <summary>Tap anywhere on the menu starts a run; a tap on a button was handled by the GUI pass already.</summary>
     public void OnFrame()
@@ -81,6 +87,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
 
+        gearBtn = UiDraw.CornerButton(w, h, left: true);
+        UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f);
+
         Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
 
         HandleMenuButtons();
@@ -101,12 +110,19 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         return versionStyle;
     }
 
-    /// <summary>SHOP opens the shop and keeps the tap; PLAY starts a run and lets the tap go on.</summary>
+    /// <summary>SHOP opens the shop and the gear the settings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
         if (!UiDraw.IsPointerDown(e) || router.MenuLocked || GameManager.Instance is not { } gm)
         {
+            return;
+        }
+        if (gearBtn.Contains(e.Position))
+        {
+            router.Overlay<SettingsOverlay>()?.Open();
+            SoundManager.Instance?.PlayClick();
+            e.Use();
             return;
         }
         if (reefShopBtn.Contains(e.Position))

@@ -191,7 +191,8 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         new(k % 2 * colStep, k / 2 * rowStep - scrollOffset.Y, cardW, cardH);
 
     /// <summary>
-    /// The grid follows a drag one to one, without inertia or snapping, and a wheel notch moves it by half a row.
+    /// The grid follows a drag one to one, without inertia or snapping, a wheel notch moves it by half a row and
+    /// Page Up or Page Down by the height of the scroll area.
     /// </summary>
     private void HandleScroll(Rect viewport, float range, float rowStep)
     {
@@ -215,6 +216,11 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
                 break;
             case GuiEventType.Scroll when viewport.Contains(e.Position):
                 scrollOffset.Y = Math.Clamp(scrollOffset.Y - e.Delta * WHEEL_ROWS * rowStep, 0f, range);
+                e.Use();
+                break;
+            case GuiEventType.KeyDown when e.Key is Key.PageUp or Key.PageDown:
+                var page = e.Key == Key.PageDown ? viewport.Height : -viewport.Height;
+                scrollOffset.Y = Math.Clamp(scrollOffset.Y + page, 0f, range);
                 e.Use();
                 break;
         }
@@ -391,7 +397,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     }
 
     /// <summary>
-    /// The close box acts at once. A card acts when a press that began on it is let go on it without having moved
+    /// The close box acts at once, and Escape as it does. A card acts when a press that began on it is let go on it without having moved
     /// further than <see cref="TAP_SLOP"/> of the view's height: a press that moves further is a scroll and buys
     /// nothing.
     /// </summary>
@@ -401,13 +407,16 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         var p = e.Position;
         switch (e.Type)
         {
+            case GuiEventType.KeyDown when e.Key == Key.Escape:
+                pressedCard = NO_CARD;
+                Close();
+                e.Use();
+                return;
             case GuiEventType.PointerDown:
                 pressedCard = NO_CARD;
                 if (closeR.Contains(p))
                 {
-                    GetComponent<GameUI>()?.OnShopExit();
-                    GameManager.Instance?.ReturnToMenu();
-                    SoundManager.Instance?.PlayClick();
+                    Close();
                     e.Use();
                     return;
                 }
@@ -434,6 +443,14 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
                 }
                 return;
         }
+    }
+
+    /// <summary>Back to the menu, which then ignores taps for a moment; the close box and Escape both do this.</summary>
+    private void Close()
+    {
+        GetComponent<GameUI>()?.OnShopExit();
+        GameManager.Instance?.ReturnToMenu();
+        SoundManager.Instance?.PlayClick();
     }
 
     /// <summary>The card under a point: an item's index, <see cref="AD_CARD"/>, or <see cref="NO_CARD"/>.</summary>

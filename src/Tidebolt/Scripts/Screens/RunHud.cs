@@ -2,10 +2,19 @@ using Tidebolt.Engine;
 
 namespace Tidebolt;
 
-/// <summary>The run HUD: score, zone label and, while it lasts, the pearl combo, over the moving world.</summary>
+/// <summary>
+/// The run HUD: score, zone label and, while it lasts, the pearl combo, over the moving world; and the pause button
+/// in the top-right corner, with Escape and P doing as it does.
+/// </summary>
 public sealed class RunHud : IGameScreen
 {
     private static readonly Color ComboColor = new(1f, 0.85f, 0.2f, 1f);
+    private static readonly Color PauseColor = new(0.1f, 0.35f, 0.55f, 0.9f);
+
+    private Rect pauseBtn;
+
+    /// <summary>Where the pause button was last drawn; empty while the fish falls.</summary>
+    public Rect PauseButton => pauseBtn;
 
     private readonly NumberText scoreText = new("", "");
     private readonly NumberText comboText = new("", "X COMBO");
@@ -23,6 +32,22 @@ public sealed class RunHud : IGameScreen
         if (combo > 1 && !Time.Reached(PearlComboTracker.LastComboExpiresAt))
         {
             BitmapFont.Draw(new Rect(0f, 0.15f * h, w, 0.05f * h), comboText.For(combo), ComboColor);
+        }
+
+        pauseBtn = default;
+        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        {
+            return;
+        }
+        pauseBtn = UiDraw.CornerButton(w, h, left: false);
+        UiDraw.DrawButton(pauseBtn, Resources.LoadTexture(UiPaths.PAUSE_BUTTON), PauseColor, "II", 0.25f, 0.5f);
+        var e = Gui.CurrentEvent;
+        if ((e.Type == GuiEventType.KeyDown && e.Key is Key.Escape or Key.P)
+            || (e.Type == GuiEventType.PointerDown && pauseBtn.Contains(e.Position)))
+        {
+            // The press is the button's, never a flap.
+            e.Use();
+            PauseManager.Instance?.Pause();
         }
     }
 }

@@ -134,5 +134,15 @@ public static class UiDraw
         return r;
     }
 
+    /// <summary>
+    /// A small square button in a top corner of the view, between the balance or score line and the panels, clear
+    /// of both; never over the corner point itself, where the keys' taps land.
+    /// </summary>
+    public static Rect CornerButton(float w, float h, bool left)
+    {
+        var side = 0.048f * h;
+        return new Rect(left ? 0.03f * w : w - side - 0.03f * w, 0.074f * h, side, side);
+    }
+
     public static bool IsPointerDown(GuiEvent e) => e.Type == GuiEventType.PointerDown;
 }
