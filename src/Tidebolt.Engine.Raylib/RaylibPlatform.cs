@@ -46,8 +46,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         renderer = new RaylibRenderer(pictures);
         RaylibLog.Quiet();
         // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
-        // A high-density display gets framebuffer pixels, not a scaled-up picture.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // A high-density display gets framebuffer pixels, not a scaled-up picture. Minimised, the loop runs on
+        // undrawn (see BeginFrame), so a game driven by a script keeps its time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())

@@ -32,6 +32,14 @@ internal sealed class WindowInput : IDisposable
     private const uint KEYSYM_F11 = 0xffc8;
     private const uint KEYSYM_Q = 0x0071;
 
+    /// <summary>Control_L and Control_R, Alt_L and Alt_R, Super_L and Super_R.</summary>
+    private const uint KEYSYM_CONTROL_L = 0xffe3;
+    private const uint KEYSYM_CONTROL_R = 0xffe4;
+    private const uint KEYSYM_ALT_L = 0xffe9;
+    private const uint KEYSYM_ALT_R = 0xffea;
+    private const uint KEYSYM_SUPER_L = 0xffeb;
+    private const uint KEYSYM_SUPER_R = 0xffec;
+
     /// <summary>Gamepads raylib can tell apart; one plugged in while the game runs is polled from the next frame.</summary>
     private const int GAMEPADS = 4;
 
@@ -43,6 +51,11 @@ internal sealed class WindowInput : IDisposable
     private bool pressInsideView;
     private Vector2 lastPointer;
     private double lastPoll;
+
+    /// <summary>Modifiers held, as the X reader saw them: a quick Ctrl+Q comes in before raylib's next poll knows of the Ctrl.</summary>
+    private bool rawControl;
+    private bool rawAlt;
+    private bool rawSuper;
 
     public WindowInput(ILogSink log, Func<double> clock)
     {
@@ -115,6 +128,7 @@ internal sealed class WindowInput : IDisposable
         {
             if (edge.Source == X11InputSource.Key)
             {
+                TrackModifier(edge.Code, edge.Pressed);
                 if (edge.Pressed && !WindowKey(edge.Code) && GameKey(edge.Code) is { } key)
                 {
                     input.EnqueueKey(key, edge.Time);
@@ -207,11 +221,27 @@ internal sealed class WindowInput : IDisposable
         return false;
     }
 
-    private static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+    private void TrackModifier(uint keysym, bool pressed)
+    {
+        switch (keysym)
+        {
+            case KEYSYM_CONTROL_L or KEYSYM_CONTROL_R:
+                rawControl = pressed;
+                break;
+            case KEYSYM_ALT_L or KEYSYM_ALT_R:
+                rawAlt = pressed;
+                break;
+            case KEYSYM_SUPER_L or KEYSYM_SUPER_R:
+                rawSuper = pressed;
+                break;
+        }
+    }
 
-    private static bool QuitModifierDown() => OperatingSystem.IsMacOS()
-        ? IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper)
-        : IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+    private bool AltDown() => rawAlt || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+
+    private bool QuitModifierDown() => OperatingSystem.IsMacOS()
+        ? rawSuper || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper)
+        : rawControl || IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
 
     /// <summary>Any face button of any gamepad is a tap, as Space is; Start pauses, as P does.</summary>
     private static void CollectGamepads(InputQueue input, double at)

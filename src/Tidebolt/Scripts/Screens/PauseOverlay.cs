@@ -29,7 +29,7 @@ public sealed class PauseOverlay : IOverlay
         var pw = 0.8f * w;
         var ph = 0.3f * h;
         var panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
-        UiDraw.DrawPanel(panel, PanelColor);
+        UiDraw.DrawSolidPanel(panel, PanelColor);
         BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.14f * ph, pw, 0.2f * ph), TITLE, Color.White);
         BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.42f * ph, pw, 0.07f * ph), HINT, HintColor);
         var bw = 0.7f * pw;

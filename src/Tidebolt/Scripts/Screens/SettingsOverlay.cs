@@ -125,7 +125,7 @@ public sealed class SettingsOverlay : IOverlay
     private void Draw(SoundManager sound, float w, float h)
     {
         UiDraw.DrawRect(0f, 0f, w, h, DimColor);
-        UiDraw.DrawPanel(panel, PanelColor);
+        UiDraw.DrawSolidPanel(panel, PanelColor);
         BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.06f * panel.Height, panel.Width, 0.08f * panel.Height), TITLE, Color.White);
 
         DrawVolume(Row.Music, "MUSIC", sound.MusicVolume);

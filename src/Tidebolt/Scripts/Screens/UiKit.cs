@@ -73,6 +73,17 @@ public static class UiDraw
         DrawFrame(panel, PANEL_FRAME, UiPalette.PanelFrame, outside: true);
     }
 
+    /// <summary>
+    /// A panel that hides what is under it: the panel picture lets the screen below show through, so an overlay's
+    /// panel has a solid fill inside its frame first.
+    /// </summary>
+    public static void DrawSolidPanel(Rect panel, Color fill)
+    {
+        var inset = 0.03f * panel.Width;
+        DrawRect(new Rect(panel.X + inset, panel.Y + inset, panel.Width - 2f * inset, panel.Height - 2f * inset), fill);
+        DrawPanel(panel, fill);
+    }
+
     /// <summary>A frame of the given width around the rectangle (outside) or along its inner edge.</summary>
     public static void DrawFrame(Rect r, float width, Color color, bool outside)
     {
