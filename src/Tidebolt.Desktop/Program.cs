@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Desktop;
 
@@ -192,6 +193,7 @@ public static class Program
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
         var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed);
+        using var online = InstallGamesServices(o, replay, dataDir, host);
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
@@ -234,6 +236,23 @@ public static class Program
         return (RunSummary.ToJson(host), null);
     }
 
+    /// <summary>
+    /// Gives the game the games services the command line chose; the online client is returned for the caller to
+    /// close when the session ends. A replay saves nothing and posts nothing: it keeps the game's own board in memory.
+    /// </summary>
+    private static OnlineGamesServices? InstallGamesServices(DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host)
+    {
+        if (replay is not null)
+        {
+            return null;
+        }
+        var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
+        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) : null;
+        PlatformServices.Install(new PlatformServices { GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir) });
+        host.Log.Write(LogLevel.Info, $"[Leaderboard] Games services: {choice}");
+        return online;
+    }
+
     /// <summary>The scripted input, or the replay to play, from the command line.</summary>
     private static (Input? Input, string? Error) ReadInput(DesktopOptions o)
     {
@@ -241,9 +260,9 @@ public static class Program
         if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
         {
             // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot)
+            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Leaderboard is not null)
             {
-                return (null, $"{o.InputFile} is a recording: it names its own seed and input, so it cannot be used with --seed, --tap or --autopilot");
+                return (null, $"{o.InputFile} is a recording: it names its own seed and input and posts nothing, so it cannot be used with --seed, --tap, --autopilot or --leaderboard");
             }
             replayFile = o.InputFile;
         }

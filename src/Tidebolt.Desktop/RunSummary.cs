@@ -4,7 +4,7 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Desktop;
 
-/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth and fish.</summary>
+/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish and leaderboard.</summary>
 public static class RunSummary
 {
     public const string FISH_OBJECT = "Pip";
@@ -52,6 +52,20 @@ public static class RunSummary
         WriteString(w, "character", shop?.EquippedCharacterId);
         WriteString(w, "powerbar", shop?.EquippedPowerbarId);
         w.WriteEndObject();
+        WriteLeaderboard(w);
+        w.WriteEndObject();
+    }
+
+    private static void WriteLeaderboard(Utf8JsonWriter w)
+    {
+        if (LeaderboardManager.Instance is not { Client: { } client } board)
+        {
+            w.WriteNull("leaderboard");
+            return;
+        }
+        w.WriteStartObject("leaderboard");
+        w.WriteString("provider", client.Name);
+        w.WriteBoolean("signedIn", board.IsAuthenticated);
         w.WriteEndObject();
     }
 

@@ -6,7 +6,7 @@ namespace Tidebolt.Tests;
 
 public sealed class StartupTests
 {
-    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "CoinManager", "ShopManager"];
+    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "CoinManager", "ShopManager", "LeaderboardManager"];
 
     public static TheoryData<bool> HookOrders => new() { false, true };
 

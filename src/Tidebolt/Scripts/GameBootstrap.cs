@@ -45,6 +45,7 @@ public sealed class GameBootstrap : Component
         MakeManager<SoundManager>();
         MakeManager<CoinManager>();
         MakeManager<ShopManager>();
+        MakeManager<LeaderboardManager>();
 
         var screens = new GameObject("GameUI");
         screens.AddComponent<GameUI>();

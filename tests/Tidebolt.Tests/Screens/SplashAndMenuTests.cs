@@ -12,6 +12,7 @@ public sealed class SplashAndMenuTests
     private static readonly Color FrameColor = new(0.45f, 0.7f, 1f, 1f);
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
+    private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
 
     [Theory]
     [InlineData(6, 0.2f)]
@@ -91,7 +92,7 @@ public sealed class SplashAndMenuTests
         game.Step();
 
         var fills = game.Draws.Fills().ToList();
-        Assert.Equal(7, fills.Count);
+        Assert.Equal(8, fills.Count);
         (Rect Rect, Color Tint)[] expected =
         [
             (new Rect(64.8f, 249.6f, 950.4f, 1497.6f), MenuPanelColor),
@@ -101,6 +102,7 @@ public sealed class SplashAndMenuTests
             (new Rect(1015.2f, 249.6f, 3f, 1497.6f), FrameColor),
             (new Rect(197.856f, 1073.28f, 684.288f, 194.688f), PlayColor),
             (new Rect(302.4f, 1560f, 475.2f, 127.296f), ShopColor),
+            (new Rect(955.44f, 142.08f, 92.16f, 92.16f), TrophyColor),
         ];
         for (var i = 0; i < expected.Length; i++)
         {
@@ -112,7 +114,7 @@ public sealed class SplashAndMenuTests
 
         // Without glyph pictures every glyph text is drawn in the built-in font, readable still.
         var texts = game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
-        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "v1.0.0"], texts.Select(t => t.Text));
+        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "TOP", "v1.0.0"], texts.Select(t => t.Text));
         ScreenAssert.Near(new Rect(0f, 76.8f, 1080f, 57.6f), texts[0].Rect);
         Assert.Equal(58, texts[0].FontSize);
         var label = texts[^1];
@@ -150,13 +152,15 @@ public sealed class SplashAndMenuTests
             .Png(UiPaths.MENU_PANEL, 100, 100)
             .Png(UiPaths.MENU_LOGO, 300, 100)
             .Png(UiPaths.PLAY_BUTTON, 200, 50)
-            .Png(UiPaths.SHOP_BUTTON, 400, 100);
+            .Png(UiPaths.SHOP_BUTTON, 400, 100)
+            .Png(UiPaths.TROPHY_BUTTON, 98, 98);
         using var game = new TestGame(res.Dir);
         game.SkipSplash();
         game.Step();
 
         var draws = game.Draws;
         Assert.Empty(draws.Fills());
+        ScreenAssert.Near(new Rect(955.44f, 142.08f, 92.16f, 92.16f), Assert.Single(draws.Textures("trophy_button")).Rect);
         ScreenAssert.Near(new Rect(64.8f, 249.6f, 950.4f, 1497.6f), Assert.Single(draws.Textures("menu_panel")).Rect);
         ScreenAssert.Near(new Rect(183.6f, 309.504f, 712.8f, 237.6f), Assert.Single(draws.Textures("logo")).Rect);
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), Assert.Single(draws.Textures("play_button")).Rect);

@@ -26,7 +26,10 @@ public sealed class GameUI : Component
     private double menuTapLockoutUntil;
 
     /// <summary>The overlays, bottom to top: a new one is a class of its own and one line here.</summary>
-    private readonly List<IOverlay> overlays = [];
+    private readonly List<IOverlay> overlays =
+    [
+        new StandingsOverlay(),
+    ];
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
     public static Font? GameFont
@@ -87,6 +90,20 @@ public sealed class GameUI : Component
             }
             return null;
         }
+    }
+
+    /// <summary>The overlay of type <typeparamref name="T"/>, open or not.</summary>
+    public T? Overlay<T>()
+        where T : class, IOverlay
+    {
+        foreach (var overlay in overlays)
+        {
+            if (overlay is T found)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     /// <summary>The menu ignores taps for <paramref name="seconds"/> of unscaled time from now.</summary>

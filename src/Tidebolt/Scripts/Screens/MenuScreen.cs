@@ -3,9 +3,10 @@ using Tidebolt.Engine;
 namespace Tidebolt;
 
 /// <summary>
-/// The menu: balance, panel, logo, PLAY, best score, SHOP and the version label. A tap anywhere starts a run; the
-/// GUI pass sees a tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the
-/// tap-anywhere start looks at it.
+/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top-right corner, the
+/// trophy button of the standings. A tap anywhere starts a run; the GUI pass sees a tap before the per-frame update
+/// does, so a tap on SHOP or PLAY has already left the menu when the tap-anywhere start looks at it, and a tap that a
+/// screen took (the trophy, the standings' close box) is not one it starts a run with.
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
@@ -14,12 +15,14 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);
+    private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
 
     private readonly NumberText balanceText = new("", " SAND DOLLARS");
     private readonly NumberText menuBestText = new("BEST ", "");
 
     private Rect reefPlayBtn;
     private Rect reefShopBtn;
+    private Rect trophyBtn;
 
     private string? versionText;
     private GuiStyle? versionStyle;
@@ -32,10 +35,13 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     /// <summary>Where the SHOP button was last drawn.</summary>
     public Rect ShopButton => reefShopBtn;
 
+    /// <summary>Where the trophy button of the standings was last drawn.</summary>
+    public Rect TrophyButton => trophyBtn;
+
     /// <summary>Tap anywhere on the menu starts a run; a tap on a button was handled by the GUI pass already.</summary>
     public void OnFrame()
     {
-        if (Input.PrimaryPressed && GameManager.Instance is { CurrentState: GameManager.GameState.Menu } gm && !router.MenuLocked)
+        if (Input.PrimaryPressed && FreePress() && GameManager.Instance is { CurrentState: GameManager.GameState.Menu } gm && !router.MenuLocked)
         {
             gm.StartGame();
         }
@@ -81,6 +87,11 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
 
+        // In the corner between the balance line and the panel, clear of both.
+        var side = 0.048f * h;
+        trophyBtn = new Rect(w - side - 0.03f * w, 0.074f * h, side, side);
+        UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f);
+
         Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
 
         HandleMenuButtons();
@@ -101,12 +112,33 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         return versionStyle;
     }
 
-    /// <summary>SHOP opens the shop and keeps the tap; PLAY starts a run and lets the tap go on.</summary>
+    /// <summary>Whether a press of this step is one that no screen took.</summary>
+    private static bool FreePress()
+    {
+        var input = GameHost.Current.Input;
+        for (var i = 0; i < input.Events.Count; i++)
+        {
+            if (input.Events[i].Type == PointerEventType.Down && !input.IsConsumed(i))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>SHOP opens the shop and the trophy the standings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
         if (!UiDraw.IsPointerDown(e) || router.MenuLocked || GameManager.Instance is not { } gm)
         {
+            return;
+        }
+        if (trophyBtn.Contains(e.Position))
+        {
+            router.Overlay<StandingsOverlay>()?.Open();
+            SoundManager.Instance?.PlayClick();
+            e.Use();
             return;
         }
         if (reefShopBtn.Contains(e.Position))

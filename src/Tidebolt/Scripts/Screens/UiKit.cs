@@ -19,6 +19,8 @@ public static class UiPaths
     public const string EQUIP_BUTTON = "Sprites/ui/equip_button";
     public const string EQUIPPED_BUTTON = "Sprites/ui/equipped_button";
     public const string SAND_DOLLAR = "Sprites/sand_dollar";
+    public const string TROPHY_BUTTON = "Sprites/ui/trophy_button";
+    public const string CLOSE_BUTTON = "Sprites/ui/close_button";
 }
 
 /// <summary>The colours the screens share.</summary>
