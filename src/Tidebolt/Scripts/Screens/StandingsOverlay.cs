@@ -36,7 +36,8 @@ public sealed class StandingsOverlay : IOverlay
     private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
     private static readonly Color StatusColor = new(0.8f, 0.95f, 1f, 1f);
 
-    private const float CLOSE_FRAME = 4f;
+    /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
+    private const float CLOSE_FRAME = 0.04f;
 
     private int generation;
     private bool local;
@@ -166,10 +167,10 @@ public sealed class StandingsOverlay : IOverlay
     {
         if (local)
         {
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.1f), "NO", HeaderColor);
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.12f, 0.2f), "SCORE", HeaderColor);
-            BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.38f, 0.3f), "FISH", HeaderColor);
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.66f, 0.34f), "DATE", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.08f), "NO", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.1f, 0.16f), "SCORE", HeaderColor);
+            BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.32f, 0.28f), "FISH", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.62f, 0.38f), "DATE", HeaderColor);
             return;
         }
         BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.12f), "RANK", HeaderColor);
@@ -197,10 +198,10 @@ public sealed class StandingsOverlay : IOverlay
             var tint = row.Own ? UiPalette.Gold : Color.White;
             if (local)
             {
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.1f), row.Rank, tint);
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.12f, 0.2f), row.Score, tint);
-                BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.38f, 0.3f), row.NameWidth), row.Name, tint);
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.66f, 0.34f), row.Date, tint);
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.08f), row.Rank, tint);
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.1f, 0.16f), row.Score, tint);
+                BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.32f, 0.28f), row.NameWidth), row.Name, tint);
+                BitmapFont.DrawRight(Fitted(Column(cx, cw, ty, th, 0.62f, 0.38f), row.DateWidth), row.Date, tint);
                 continue;
             }
             BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.12f), row.Rank, tint);
@@ -213,7 +214,7 @@ public sealed class StandingsOverlay : IOverlay
     private static Rect Column(float cx, float cw, float y, float height, float from, float width) =>
         new(cx + from * cw, y, width * cw, height);
 
-    /// <summary>A long name is drawn smaller, centred on the row, so that it stays in its column.</summary>
+    /// <summary>A long text is drawn smaller, centred on the row, so that it stays in its column.</summary>
     private static Rect Fitted(Rect column, float widthPerHeight)
     {
         var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
@@ -228,7 +229,7 @@ public sealed class StandingsOverlay : IOverlay
             return;
         }
         UiDraw.DrawRect(r, CloseFill);
-        UiDraw.DrawFrame(r, CLOSE_FRAME, CloseFrame, outside: false);
+        UiDraw.DrawFrame(r, CLOSE_FRAME * r.Width, CloseFrame, outside: false);
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
@@ -269,14 +270,16 @@ public sealed class StandingsOverlay : IOverlay
     private Row MakeRow(StandingEntry e, long? ownRank)
     {
         var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? e.FishId : e.Name;
+        var date = e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
         return new Row(
             e.Rank.ToString(CultureInfo.InvariantCulture),
             name,
             BitmapFont.WidthPerHeight(name),
             e.Score.ToString(CultureInfo.InvariantCulture),
-            e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture),
+            date,
+            BitmapFont.WidthPerHeight(date),
             !local && e.Rank == ownRank);
     }
 
-    private sealed record Row(string Rank, string Name, float NameWidth, string Score, string Date, bool Own);
+    private sealed record Row(string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
 }
