@@ -16,6 +16,10 @@ public class CommandLineTests
         { "--headless --data-dir d --resources r --input i.txt --log l.txt --summary s.json --autopilot",
             o => o.DataDir == "d" && o.Resources == "r" && o.InputFile == "i.txt" && o.LogFile == "l.txt" && o.SummaryFile == "s.json" && o.Autopilot },
         { "--help", o => o.Help },
+        { "--headless", o => o.Leaderboard is null },
+        { "--leaderboard local", o => o.Leaderboard == LeaderboardChoice.Local },
+        { "--leaderboard http://127.0.0.1:5080", o => o.Leaderboard!.Service == new Uri("http://127.0.0.1:5080/") },
+        { "--leaderboard=https://scores.example.org/tidebolt/", o => o.Leaderboard!.Service == new Uri("https://scores.example.org/tidebolt/") },
     };
 
     [Theory]
@@ -52,11 +56,27 @@ public class CommandLineTests
     [InlineData("--seed 1 --seed 2", "option --seed is given twice")]
     [InlineData("--headless=yes", "option --headless takes no value")]
     [InlineData("--data-dir=", "option --data-dir needs a value")]
+    [InlineData("--leaderboard", "option --leaderboard needs a value")]
+    [InlineData("--leaderboard ftp://127.0.0.1/board", "bad leaderboard for --leaderboard: 'ftp://127.0.0.1/board' (local, or the service's http:// or https:// address)")]
+    [InlineData("--leaderboard 127.0.0.1:5080", "bad leaderboard for --leaderboard: '127.0.0.1:5080'")]
+    [InlineData("--leaderboard http://", "bad leaderboard")]
+    [InlineData("--leaderboard LOCAL", "bad leaderboard")]
+    [InlineData("--leaderboard http://player:secret@127.0.0.1:5080", "bad leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5080/?board=x", "bad leaderboard")]
+    [InlineData("--leaderboard local --leaderboard local", "option --leaderboard is given twice")]
+    [InlineData("--replay r.replay --leaderboard local", "--replay plays a recording as it was: it cannot be used with --leaderboard")]
     public void Bad_command_lines_name_the_problem(string line, string message)
     {
         var result = CommandLine.Parse(Split(line));
         Assert.Null(result.Options);
         Assert.Contains(message, result.Error);
+    }
+
+    [Fact]
+    public void Without_the_option_scores_stay_on_this_device_as_the_build_says()
+    {
+        Assert.Equal("local", CommandLine.DefaultLeaderboardSetting);
+        Assert.Equal(LeaderboardChoice.Local, CommandLine.DefaultLeaderboard);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -39,6 +39,9 @@ public sealed class RunSummaryTests : IDisposable
         var fish = root.GetProperty("fish");
         Assert.Equal((-2.0, 0.0), (fish.GetProperty("x").GetDouble(), fish.GetProperty("y").GetDouble()));
         Assert.False(fish.GetProperty("alive").GetBoolean());
+        var board = root.GetProperty("leaderboard");
+        Assert.Equal("local", board.GetProperty("provider").GetString());
+        Assert.True(board.GetProperty("signedIn").GetBoolean());
     }
 
     [Fact]
@@ -48,7 +51,7 @@ public sealed class RunSummaryTests : IDisposable
         host.RunFrame();
         using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
         var root = doc.RootElement;
-        foreach (var name in new[] { "state", "score", "highScore", "isNewHighScore", "attempts", "deaths", "coins", "coinsThisRun", "altitude", "zone", "fish" })
+        foreach (var name in new[] { "state", "score", "highScore", "isNewHighScore", "attempts", "deaths", "coins", "coinsThisRun", "altitude", "zone", "fish", "leaderboard" })
         {
             Assert.True(root.GetProperty(name).ValueKind == JsonValueKind.Null, $"{name} is null without its manager");
         }
