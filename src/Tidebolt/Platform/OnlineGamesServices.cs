@@ -34,6 +34,10 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     private Player? player;
     private Token? token;
+    private bool signingIn;
+
+    /// <summary>Calls that need the sign-in, asked for while it was on its way: they go on once it has answered.</summary>
+    private readonly List<Action> afterSignIn = [];
 
     /// <param name="service">The service's address, http or https.</param>
     /// <param name="dataDirectory">Where the player's id and secret are kept; null keeps them for this run only.</param>
@@ -65,6 +69,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     public void SignInSilently(Action<SignInStatus> done)
     {
         var known = player;
+        signingIn = true;
         Call(async ct =>
         {
             var registered = known is null;
@@ -90,7 +95,13 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                     KeepPlayer(p);
                 }
             }
+            signingIn = false;
             done(outcome.Status);
+            foreach (var waiting in afterSignIn)
+            {
+                waiting();
+            }
+            afterSignIn.Clear();
         });
     }
 
@@ -151,6 +162,11 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public void LoadOwnStanding(string leaderboardId, int neighbours, Action<Standings> done)
     {
+        if (signingIn)
+        {
+            afterSignIn.Add(() => LoadOwnStanding(leaderboardId, neighbours, done));
+            return;
+        }
         if (player is not { } p || token is null)
         {
             GameHost.Current.Post(() => done(Standings.Failed(StandingsStatus.NotSignedIn)));

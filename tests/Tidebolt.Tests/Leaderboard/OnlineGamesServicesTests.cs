@@ -120,6 +120,23 @@ public sealed class OnlineGamesServicesTests
     }
 
     [Fact]
+    public void StandingsOpenedWhileTheSignInIsOnItsWayWaitForItForThePlayersOwnRank()
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        game.GoOnline(service.Address);
+        game.Step();
+        var standings = game.Ui().Overlay<StandingsOverlay>()!;
+        standings.Open();
+        Assert.False(LeaderboardManager.Instance!.IsAuthenticated);
+
+        game.StepUntilAnswered(() => standings.Top is not null && standings.Own is not null);
+        Assert.True(LeaderboardManager.Instance.IsAuthenticated);
+        Assert.Equal((StandingsStatus.Loaded, null), (standings.Own!.Status, standings.Own.PlayerRank));
+        Assert.Equal((StandingsStatus.Loaded, 0), (standings.Top!.Status, standings.Top.Total));
+    }
+
+    [Fact]
     public void AServiceThatGoesAwayAfterTheSignInRefusesPostsAndTheStandingsGoOffline()
     {
         using var service = new LeaderboardService();
