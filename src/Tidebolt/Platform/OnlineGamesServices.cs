@@ -128,7 +128,8 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 return new ReportOutcome(answer?.Accepted == true, answer?.Reason, session);
             }
         },
-        e => new ReportOutcome(false, IsNetwork(e) ? "no answer" : e.Message, null),
+        // Without an answer there is nothing to say beyond the posted line's False.
+        e => new ReportOutcome(false, IsNetwork(e) ? null : e.Message, null),
         outcome =>
         {
             token = outcome.Session ?? token;
@@ -181,19 +182,21 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             {
                 if (response?.StatusCode != HttpStatusCode.OK)
                 {
-                    return (Standings.Failed(response is null ? StandingsStatus.NotSignedIn : StandingsStatus.Unavailable), session);
+                    return new OwnOutcome(Standings.Failed(response is null ? StandingsStatus.NotSignedIn : StandingsStatus.Unavailable), session);
                 }
                 var answer = await response.Content.ReadFromJsonAsync<StandingAnswer>(Json, ct).ConfigureAwait(false);
-                return answer is { Entries: { } entries }
-                    ? (new Standings { Status = StandingsStatus.Loaded, Total = answer.Total, Entries = Entries(entries), PlayerRank = answer.Rank }, session)
-                    : (Standings.Failed(StandingsStatus.Unavailable), session);
+                return new OwnOutcome(
+                    answer is { Entries: { } entries }
+                        ? new Standings { Status = StandingsStatus.Loaded, Total = answer.Total, Entries = Entries(entries), PlayerRank = answer.Rank }
+                        : Standings.Failed(StandingsStatus.Unavailable),
+                    session);
             }
         },
-        e => (Standings.Failed(IsNetwork(e) ? StandingsStatus.Offline : StandingsStatus.Unavailable), (Token?)null),
+        e => new OwnOutcome(Standings.Failed(IsNetwork(e) ? StandingsStatus.Offline : StandingsStatus.Unavailable), null),
         outcome =>
         {
-            token = outcome.Item2 ?? token;
-            done(outcome.Item1);
+            token = outcome.Session ?? token;
+            done(outcome.Standings);
         });
     }
 
@@ -368,6 +371,8 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private sealed record SignInOutcome(SignInStatus Status, Player? Player, Token? Session, bool Registered);
 
     private sealed record ReportOutcome(bool Accepted, string? Reason, Token? Session);
+
+    private sealed record OwnOutcome(Standings Standings, Token? Session);
 
     private sealed record SignInRequest(string PlayerId, string Secret);
 

@@ -72,6 +72,43 @@ public sealed class OnlineGamesServicesTests
         TempDir.Delete(data);
     }
 
+    public enum KeptPlayer
+    {
+        UnknownToTheService,
+        Damaged,
+        OfAnotherService,
+    }
+
+    [Theory]
+    [InlineData(KeptPlayer.UnknownToTheService, false)]
+    [InlineData(KeptPlayer.Damaged, true)]
+    [InlineData(KeptPlayer.OfAnotherService, false)]
+    public void APlayerTheServiceCannotUseIsReplacedByANewOne(KeptPlayer kept, bool warns)
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        const string other = "https://elsewhere.example/";
+        var ghost = new { playerId = new string('0', 32), secret = new string('s', 43), displayName = "Ghost 0000" };
+        var file = Path.Combine(game.DataDir, OnlineGamesServices.PLAYER_FILE);
+        File.WriteAllText(file, kept switch
+        {
+            KeptPlayer.UnknownToTheService => JsonSerializer.Serialize(new Dictionary<string, object> { [service.Address.ToString()] = ghost }),
+            KeptPlayer.Damaged => "{\"http://127.0.0.1",
+            _ => JsonSerializer.Serialize(new Dictionary<string, object> { [other] = ghost }),
+        });
+        var client = game.GoOnline(service.Address);
+        game.StepUntilAnswered(() => game.Logged("[Leaderboard] GPGS auth result: "));
+
+        Assert.True(LeaderboardManager.Instance!.IsAuthenticated);
+        Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {client.DisplayName}"));
+        var warnings = game.Log.Lines.Where(l => l.Level == LogLevel.Warn && l.Text.StartsWith("[Leaderboard]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warns ? 1 : 0, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains(file, w.Text, StringComparison.Ordinal));
+        using var now = JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.NotEqual(ghost.playerId, now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
+        Assert.Equal(kept == KeptPlayer.OfAnotherService, now.RootElement.TryGetProperty(other, out _));
+    }
+
     /// <summary>A loopback address that refuses connections, or one that takes them and never answers.</summary>
     private static (Uri Address, TcpListener? Silent) DeadService(bool answersNothing)
     {
