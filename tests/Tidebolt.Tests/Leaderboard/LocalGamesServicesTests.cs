@@ -57,6 +57,12 @@ public sealed class LocalGamesServicesTests
         Assert.Equal([(1L, 9L, "whale"), (2L, 9L, "puffer"), (3L, 7L, "pip"), (4L, 5L, "pip")],
             top.Entries.Select(e => (e.Rank, e.Score, e.FishId)));
         Assert.Equal([(1L, 9L)], Top(game, again, count: 1).Entries.Select(e => (e.Rank, e.Score)));
+        // On the player's own board the player's rank is that of their best run.
+        Standings? own = null;
+        again.LoadOwnStanding(BOARD, 1, s => own = s);
+        game.Step();
+        Assert.Equal((StandingsStatus.Loaded, 1L, 4), (own!.Status, own.PlayerRank, own.Total));
+        Assert.Equal([1L, 2L], own.Entries.Select(e => e.Rank));
 
         using var file = JsonDocument.Parse(File.ReadAllBytes(again.FilePath!));
         var runs = file.RootElement.GetProperty("boards").GetProperty(BOARD);

@@ -190,6 +190,21 @@ public sealed class StandingsOverlayTests
         Assert.Equal(StandingsStatus.Loaded, standings.Top!.Status);
     }
 
+    [Fact]
+    public void ARunStartedWhileTheStandingsAreOpenClosesThemSoThatItsTapsReachTheFish()
+    {
+        using var res = new FixtureResources();
+        using var game = Menu(res, new ScriptedGamesServices());
+        var standings = Standings(game);
+        standings.Open();
+        game.Step();
+
+        GameManager.Instance!.StartGame();
+        game.Step();
+        Assert.False(standings.IsOpen);
+        Assert.Same(game.Ui().Hud, game.Ui().Current);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
