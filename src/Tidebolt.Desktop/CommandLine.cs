@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Desktop;
 
@@ -7,6 +8,28 @@ public readonly record struct TapOption(double Time, float X, float Y);
 
 /// <summary>A picture of the window to save at a time of the game clock.</summary>
 public readonly record struct ScreenshotOption(double Time, string File);
+
+/// <summary>Where the game's scores go: the board kept on this device, or the leaderboard service at an address.</summary>
+public sealed record LeaderboardChoice(Uri? Service)
+{
+    public static readonly LeaderboardChoice Local = new((Uri?)null);
+
+    /// <summary>"local", or an http or https address with a host and nothing after its path; null for anything else.</summary>
+    public static LeaderboardChoice? Parse(string text)
+    {
+        if (text == LocalGamesServices.PROVIDER_NAME)
+        {
+            return Local;
+        }
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0 && uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? new LeaderboardChoice(uri)
+            : null;
+    }
+
+    public override string ToString() => Service?.ToString() ?? LocalGamesServices.PROVIDER_NAME;
+}
 
 /// <summary>Everything the command line can ask for.</summary>
 public sealed record DesktopOptions
@@ -52,6 +75,9 @@ public sealed record DesktopOptions
 
     /// <summary>How the rewarded video's house reel service behaves; null: as a recording says, else the real reel.</summary>
     public HouseReelMode? Ads { get; init; }
+
+    /// <summary>Where scores go; null: the build's default (<see cref="CommandLine.DefaultLeaderboard"/>).</summary>
+    public LeaderboardChoice? Leaderboard { get; init; }
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -64,6 +90,12 @@ public static class CommandLine
 
     /// <summary>Highest frame cap accepted.</summary>
     public const int MAX_FPS = 1000;
+
+    /// <summary>The build's setting for where scores go when the command line does not say (dotnet build -p:TideboltLeaderboard=...).</summary>
+    public static readonly string DefaultLeaderboardSetting = BuildSettings.Get(typeof(CommandLine).Assembly, "DefaultLeaderboard");
+
+    /// <summary>Where scores go by default; null when the build's setting is neither "local" nor an address.</summary>
+    public static LeaderboardChoice? DefaultLeaderboard => LeaderboardChoice.Parse(DefaultLeaderboardSetting);
 
     public const string USAGE = """
         tidebolt [options]
@@ -93,6 +125,9 @@ public static class CommandLine
           --ads MODE            the rewarded video's service: house (default: a 15 s reel of the shop's fish, after
                                 about a second of loading), offline (never starts), fail-load, fail-show, skip (every
                                 video ends skipped at once) or complete (every video ends watched at once)
+          --leaderboard WHERE   where new best scores are posted: "local" keeps the best runs in the data folder,
+                                an http:// or https:// address is a Tidebolt leaderboard service (default: local,
+                                unless the build set another)
           --help                this text
         """;
 
@@ -101,7 +136,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued =
     [
         "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
-        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads",
+        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads", "--leaderboard",
     ];
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -260,6 +295,16 @@ public static class CommandLine
                         error = $"bad mode for --ads: '{value}' (expected {HouseReelModes.NAMES})";
                     }
                     break;
+                case "--leaderboard":
+                    if (LeaderboardChoice.Parse(value) is { } board)
+                    {
+                        o = o with { Leaderboard = board };
+                    }
+                    else
+                    {
+                        error = $"bad leaderboard for --leaderboard: '{value}' (local, or the service's http:// or https:// address)";
+                    }
+                    break;
                 case "--fps":
                     if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MAX_FPS)
                     {
@@ -299,13 +344,17 @@ public static class CommandLine
         }
         if (o.ReplayFile is not null)
         {
-            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads" })
+            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads", "--leaderboard" })
             {
                 if (given.Contains(other) || (other == "--tap" && taps.Count > 0) || (other == "--autopilot" && o.Autopilot))
                 {
                     return Fail($"--replay plays a recording as it was: it cannot be used with {other}");
                 }
             }
+        }
+        if (o.Leaderboard is null && DefaultLeaderboard is null)
+        {
+            return Fail($"the build's default leaderboard '{DefaultLeaderboardSetting}' is neither local nor an http:// or https:// address (use --leaderboard)");
         }
         return new ParseResult(o, null);
     }

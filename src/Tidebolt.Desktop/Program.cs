@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Desktop;
 
@@ -207,8 +208,8 @@ public static class Program
         }
         // The desktop's rewarded video comes from the house reel; a recorded session had its own mode.
         var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Ads;
-        PlatformServices.Provide(new PlatformServices { Ads = new HouseReelAds(ads) });
         var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads);
+        using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads));
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
@@ -254,6 +255,25 @@ public static class Program
         return (RunSummary.ToJson(host), null);
     }
 
+    /// <summary>
+    /// Hands the game its platform's services: the rewarded video's, and where scores go. A replay posts nothing, so
+    /// it gets the game's default board, kept in memory without a data folder; the online client is returned so it is
+    /// disposed of with the session.
+    /// </summary>
+    private static OnlineGamesServices? InstallServices(DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host, IAdvertisingSdk ads)
+    {
+        if (replay is not null)
+        {
+            PlatformServices.Provide(new PlatformServices { Ads = ads });
+            return null;
+        }
+        var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
+        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) : null;
+        PlatformServices.Provide(new PlatformServices { Ads = ads, GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir) });
+        host.Log.Write(LogLevel.Info, $"[Leaderboard] Games services: {choice}");
+        return online;
+    }
+
     /// <summary>The scripted input, or the replay to play, from the command line.</summary>
     private static (Input? Input, string? Error) ReadInput(DesktopOptions o)
     {
@@ -261,9 +281,9 @@ public static class Program
         if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
         {
             // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null)
+            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null)
             {
-                return (null, $"{o.InputFile} is a recording: it names its own seed, input and ads mode, so it cannot be used with --seed, --tap, --autopilot or --ads");
+                return (null, $"{o.InputFile} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
             }
             replayFile = o.InputFile;
         }

@@ -4,7 +4,7 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Desktop;
 
-/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish and rewarded video.</summary>
+/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish, rewarded video and leaderboard.</summary>
 public static class RunSummary
 {
     public const string FISH_OBJECT = "Pip";
@@ -53,6 +53,7 @@ public static class RunSummary
         WriteString(w, "powerbar", shop?.EquippedPowerbarId);
         w.WriteEndObject();
         WriteAds(w);
+        WriteLeaderboard(w);
         w.WriteEndObject();
     }
 
@@ -66,6 +67,19 @@ public static class RunSummary
         w.WriteStartObject("ads");
         w.WriteBoolean("initialized", ads.IsInitialized);
         w.WriteBoolean("ready", ads.IsRewardedReady());
+        w.WriteEndObject();
+    }
+
+    private static void WriteLeaderboard(Utf8JsonWriter w)
+    {
+        if (LeaderboardManager.Instance is not { Client: { } client } board)
+        {
+            w.WriteNull("leaderboard");
+            return;
+        }
+        w.WriteStartObject("leaderboard");
+        w.WriteString("provider", client.Name);
+        w.WriteBoolean("signedIn", board.IsAuthenticated);
         w.WriteEndObject();
     }
 

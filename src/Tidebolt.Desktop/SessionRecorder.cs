@@ -1,5 +1,6 @@
 using System.Text;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Desktop;
 

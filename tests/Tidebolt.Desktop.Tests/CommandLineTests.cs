@@ -1,10 +1,12 @@
+using Tidebolt.Platform;
+
 namespace Tidebolt.Desktop.Tests;
 
 public class CommandLineTests
 {
     public static TheoryData<string, Func<DesktopOptions, bool>> GoodLines => new()
     {
-        { "", o => !o.Headless && o.Seconds is null && o.Window == (540, 960) && o.Screen == (1080, 1920) && o.Seed is null && o.Ads is null },
+        { "", o => !o.Headless && o.Seconds is null && o.Window is null && o.Screen == (1080, 1920) && o.Seed is null && o.Ads is null },
         { "--headless", o => o.Headless && o.Taps.Count == 0 && o.Screenshots.Count == 0 },
         { "--headless --seconds 2.5", o => o.Seconds == 2.5 },
         { "--headless --seconds=0", o => o.Seconds == 0 },
@@ -18,6 +20,10 @@ public class CommandLineTests
         { "--headless --ads fail-load", o => o.Ads == HouseReelMode.FailLoad },
         { "--ads=complete", o => o.Ads == HouseReelMode.Complete },
         { "--help", o => o.Help },
+        { "--headless", o => o.Leaderboard is null },
+        { "--leaderboard local", o => o.Leaderboard == LeaderboardChoice.Local },
+        { "--leaderboard http://127.0.0.1:5080", o => o.Leaderboard!.Service == new Uri("http://127.0.0.1:5080/") },
+        { "--leaderboard=https://scores.example.org/tidebolt/", o => o.Leaderboard!.Service == new Uri("https://scores.example.org/tidebolt/") },
     };
 
     [Theory]
@@ -57,11 +63,27 @@ public class CommandLineTests
     [InlineData("--ads loud", "bad mode for --ads: 'loud' (expected house, offline, fail-load, fail-show, skip or complete)")]
     [InlineData("--ads House", "bad mode for --ads")]
     [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]
+    [InlineData("--leaderboard", "option --leaderboard needs a value")]
+    [InlineData("--leaderboard ftp://127.0.0.1/board", "bad leaderboard for --leaderboard: 'ftp://127.0.0.1/board' (local, or the service's http:// or https:// address)")]
+    [InlineData("--leaderboard 127.0.0.1:5080", "bad leaderboard for --leaderboard: '127.0.0.1:5080'")]
+    [InlineData("--leaderboard http://", "bad leaderboard")]
+    [InlineData("--leaderboard LOCAL", "bad leaderboard")]
+    [InlineData("--leaderboard http://player:secret@127.0.0.1:5080", "bad leaderboard")]
+    [InlineData("--leaderboard http://127.0.0.1:5080/?board=x", "bad leaderboard")]
+    [InlineData("--leaderboard local --leaderboard local", "option --leaderboard is given twice")]
+    [InlineData("--replay r.replay --leaderboard local", "--replay plays a recording as it was: it cannot be used with --leaderboard")]
     public void Bad_command_lines_name_the_problem(string line, string message)
     {
         var result = CommandLine.Parse(Split(line));
         Assert.Null(result.Options);
         Assert.Contains(message, result.Error);
+    }
+
+    [Fact]
+    public void Without_the_option_scores_stay_on_this_device_as_the_build_says()
+    {
+        Assert.Equal("local", CommandLine.DefaultLeaderboardSetting);
+        Assert.Equal(LeaderboardChoice.Local, CommandLine.DefaultLeaderboard);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -55,6 +55,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--headless --input {dir}/missing.txt", "cannot read the input file")]
     [InlineData("--headless --input {dir}/bad.txt", "bad.txt line 2: unknown event 'hop'")]
     [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
+    [InlineData("--headless --leaderboard ftp://127.0.0.1/board", "bad leaderboard for --leaderboard")]
     public void A_bad_command_line_exits_2_with_one_line_on_standard_error(string line, string message)
     {
         File.WriteAllLines(Path.Combine(dir, "bad.txt"), ["0.5 tap 1 1", "1 hop 2 2"]);
@@ -66,6 +67,28 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain('\n', err);
         Assert.Contains(message, err);
         Assert.False(Directory.Exists(Path.Combine(dir, "d")), "nothing is touched before the command line is accepted");
+    }
+
+    [Fact]
+    public void With_the_leaderboard_service_down_the_game_plays_its_runs_signed_out()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var service = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/";
+        listener.Stop();
+        var log = Path.Combine(dir, "run.log");
+        var run = ProgramRun.Run(["--headless", "--seconds", "30", "--autopilot", "--seed", "4", "--data-dir", Path.Combine(dir, "d"),
+            "--leaderboard", service, "--log", log]);
+
+        Assert.Equal(0, run.ExitCode);
+        using var summary = JsonDocument.Parse(run.Stdout);
+        var root = summary.RootElement;
+        Assert.True(root.GetProperty("deaths").GetInt32() >= 1, "a run was played to its end");
+        Assert.True(root.GetProperty("highScore").GetInt32() > 0);
+        Assert.Equal(service, root.GetProperty("leaderboard").GetProperty("provider").GetString());
+        Assert.False(root.GetProperty("leaderboard").GetProperty("signedIn").GetBoolean());
+        var lines = File.ReadAllLines(log).Where(l => l.Contains("[Leaderboard]", StringComparison.Ordinal));
+        Assert.Equal([$"INFO [Leaderboard] Games services: {service}", "INFO [Leaderboard] GPGS auth result: NetworkError"], lines);
     }
 
     [Fact]

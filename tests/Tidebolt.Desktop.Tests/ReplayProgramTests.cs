@@ -58,6 +58,7 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("--seed", "3")]
     [InlineData("--tap", "1")]
     [InlineData("--autopilot", null)]
+    [InlineData("--leaderboard", "local")]
     public void ARecordingNamesItsOwnSeedAndInput(string option, string? value)
     {
         var file = Path.Combine(dir, "s.replay");

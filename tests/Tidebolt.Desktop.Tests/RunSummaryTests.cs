@@ -42,6 +42,9 @@ public sealed class RunSummaryTests : IDisposable
         var ads = root.GetProperty("ads");
         Assert.False(ads.GetProperty("initialized").GetBoolean());
         Assert.False(ads.GetProperty("ready").GetBoolean());
+        var board = root.GetProperty("leaderboard");
+        Assert.Equal("local", board.GetProperty("provider").GetString());
+        Assert.True(board.GetProperty("signedIn").GetBoolean());
     }
 
     [Fact]
@@ -51,7 +54,7 @@ public sealed class RunSummaryTests : IDisposable
         host.RunFrame();
         using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
         var root = doc.RootElement;
-        foreach (var name in new[] { "state", "score", "highScore", "isNewHighScore", "attempts", "deaths", "coins", "coinsThisRun", "altitude", "zone", "fish", "ads" })
+        foreach (var name in new[] { "state", "score", "highScore", "isNewHighScore", "attempts", "deaths", "coins", "coinsThisRun", "altitude", "zone", "fish", "ads", "leaderboard" })
         {
             Assert.True(root.GetProperty(name).ValueKind == JsonValueKind.Null, $"{name} is null without its manager");
         }

@@ -7,7 +7,7 @@ namespace Tidebolt.Tests;
 public sealed class StartupTests
 {
     /// <summary>The managers in the order they are made: each may rely on those before it.</summary>
-    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "AdsManager", "CoinManager", "ShopManager"];
+    private static readonly string[] ManagerNames = ["GameManager", "ScoreManager", "RageCounter", "SoundManager", "AdsManager", "CoinManager", "ShopManager", "PauseManager", "LeaderboardManager"];
 
     public static TheoryData<bool> HookOrders => new() { false, true };
 

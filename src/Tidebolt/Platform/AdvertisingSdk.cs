@@ -1,4 +1,4 @@
-namespace Tidebolt;
+namespace Tidebolt.Platform;
 
 /// <summary>
 /// The advertising SDK of the platform the game runs on, with rewarded video placements. Every result reaches its

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Platform;
 
 /// <summary>
 /// One showing of the house reel: fifteen seconds on the unscaled clock, which the viewer may skip from the fifth

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Platform;
 
 /// <summary>
 /// The desktop's advertising service: the game's own house reel instead of a network of advertisers. It starts at

@@ -1,4 +1,4 @@
-namespace Tidebolt;
+namespace Tidebolt.Platform;
 
 /// <summary>How the house reel service behaves: the real reel for players, and services that fail or end at once for tests.</summary>
 public enum HouseReelMode

@@ -1,10 +1,11 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Platform;
 
 /// <summary>
-/// The services of the platform the game runs on, handed to the game by the program that hosts it before the load
-/// hooks run. A service the platform lacks is null, and the part of the game that needs it goes without.
+/// The device's services that the program hands the game before its first frame. A service left null is the game's
+/// own default: no rewarded video, and for the games services the board kept in the data folder (as in tests and
+/// replays).
 /// </summary>
 public sealed record PlatformServices
 {
@@ -12,6 +13,8 @@ public sealed record PlatformServices
 
     /// <summary>The advertising SDK behind the rewarded video.</summary>
     public IAdvertisingSdk? Ads { get; init; }
+
+    public IGamesServicesClient? GamesServices { get; init; }
 
     /// <summary>The services of the running host: none until the program provides them.</summary>
     public static PlatformServices Current => s_current.Value;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 
 namespace Tidebolt;
 

@@ -18,6 +18,9 @@ public static class BitmapFont
     /// <summary>Width of a character without a glyph, as a fraction of the line height.</summary>
     public const float GAP = 0.35f;
 
+    /// <summary>About how wide a character of the built-in font is, as a fraction of the line height.</summary>
+    private const float BUILT_IN_WIDTH = 0.6f;
+
     private const string GLYPH_SET = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     private static readonly HostStatic<Dictionary<char, Texture?>> s_glyphs = new(() => []);
@@ -49,25 +52,24 @@ public static class BitmapFont
     public static Texture? GetGlyph(char c) => s_glyphs.Value.TryGetValue(c, out var texture) ? texture : null;
 
     /// <summary>Draws the line centred horizontally in <paramref name="rect"/>, every glyph as tall as it.</summary>
-    public static void Draw(Rect rect, string? text, Color tint)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return;
-        }
-        EnsureLoaded();
-        var glyphs = s_glyphs.Value;
-        if (LacksAPicture(glyphs, text))
-        {
-            DrawBuiltIn(rect, text, tint, TextAnchor.MiddleCenter);
-            return;
-        }
-        var width = Measure(glyphs, text, rect.Height);
-        DrawLine(glyphs, text, rect.X + (rect.Width - width) * 0.5f, rect, tint);
-    }
+    public static void Draw(Rect rect, string? text, Color tint) => DrawAligned(rect, text, tint, TextAnchor.MiddleCenter);
 
     /// <summary>Draws the line so that it ends at the right edge of <paramref name="rect"/>.</summary>
-    public static void DrawRight(Rect rect, string? text, Color tint)
+    public static void DrawRight(Rect rect, string? text, Color tint) => DrawAligned(rect, text, tint, TextAnchor.MiddleRight);
+
+    /// <summary>Draws the line so that it starts at the left edge of <paramref name="rect"/>.</summary>
+    /// <remarks>The line is as tall as the rectangle, so its top-left anchor is its middle-left one.</remarks>
+    public static void DrawLeft(Rect rect, string? text, Color tint) => DrawAligned(rect, text, tint, TextAnchor.UpperLeft);
+
+    /// <summary>How wide the line is drawn for each pixel of height: for fitting a text of any length into a box.</summary>
+    public static float WidthPerHeight(string text)
+    {
+        EnsureLoaded();
+        var glyphs = s_glyphs.Value;
+        return LacksAPicture(glyphs, text) ? BUILT_IN_WIDTH * text.Length : Measure(glyphs, text, 1f);
+    }
+
+    private static void DrawAligned(Rect rect, string? text, Color tint, TextAnchor anchor)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -77,11 +79,16 @@ public static class BitmapFont
         var glyphs = s_glyphs.Value;
         if (LacksAPicture(glyphs, text))
         {
-            DrawBuiltIn(rect, text, tint, TextAnchor.MiddleRight);
+            DrawBuiltIn(rect, text, tint, anchor);
             return;
         }
-        var width = Measure(glyphs, text, rect.Height);
-        DrawLine(glyphs, text, rect.X + rect.Width - width, rect, tint);
+        var penX = anchor switch
+        {
+            TextAnchor.UpperLeft => rect.X,
+            TextAnchor.MiddleRight => rect.X + rect.Width - Measure(glyphs, text, rect.Height),
+            _ => rect.X + (rect.Width - Measure(glyphs, text, rect.Height)) * 0.5f,
+        };
+        DrawLine(glyphs, text, penX, rect, tint);
     }
 
     private static bool HasLowerCase(string text)

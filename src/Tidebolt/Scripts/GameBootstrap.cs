@@ -47,6 +47,7 @@ public sealed class GameBootstrap : Component
         MakeManager<CoinManager>();
         MakeManager<ShopManager>();
         MakeManager<PauseManager>();
+        MakeManager<LeaderboardManager>();
 
         var screens = new GameObject("GameUI");
         screens.AddComponent<GameUI>();

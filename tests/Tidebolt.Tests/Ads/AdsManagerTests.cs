@@ -1,4 +1,5 @@
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Shop;
 using Tidebolt.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Shop;
 using Tidebolt.Tests.Support;

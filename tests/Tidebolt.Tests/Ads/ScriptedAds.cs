@@ -1,4 +1,5 @@
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Tests.Ads;
 

@@ -1,5 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Platform;
+using Tidebolt.Tests.Leaderboard;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Screens;
@@ -14,6 +16,7 @@ public sealed class ScreenScaleAndCostTests
         Menu,
         Hud,
         GameOver,
+        Standings,
     }
 
     private static FixtureResources Resources(bool pictures)
@@ -27,7 +30,9 @@ public sealed class ScreenScaleAndCostTests
                 .Png(UiPaths.SHOP_BUTTON, 400, 100)
                 .Png(UiPaths.CAUGHT_BANNER, 200, 50)
                 .Png(UiPaths.NEW_BEST_BANNER, 100, 50)
-                .Png(UiPaths.TAP_TO_CONTINUE, 300, 50);
+                .Png(UiPaths.TAP_TO_CONTINUE, 300, 50)
+                .Png(UiPaths.TROPHY_BUTTON, 98, 98)
+                .Png(UiPaths.CLOSE_BUTTON, 96, 96);
         }
         return res;
     }
@@ -40,6 +45,8 @@ public sealed class ScreenScaleAndCostTests
             game.Step(30);
             return;
         }
+        var client = new ScriptedGamesServices();
+        PlatformServices.Provide(new PlatformServices { GamesServices = client });
         game.SkipSplash();
         switch (screen)
         {
@@ -57,6 +64,12 @@ public sealed class ScreenScaleAndCostTests
             case ScreenKind.GameOver:
                 game.EndRun(score: 8);
                 CoinManager.Instance!.AddBonusCoins(6);
+                break;
+            case ScreenKind.Standings:
+                game.Ui().Overlay<StandingsOverlay>()!.Open();
+                client.AnswerTop(StandingsOverlayTests.TopOf(10));
+                client.AnswerOwn(StandingsOverlayTests.OwnAt(57));
+                game.Step();
                 break;
         }
         game.Step();
@@ -78,6 +91,8 @@ public sealed class ScreenScaleAndCostTests
     [InlineData(ScreenKind.Hud, false)]
     [InlineData(ScreenKind.GameOver, false)]
     [InlineData(ScreenKind.GameOver, true)]
+    [InlineData(ScreenKind.Standings, false)]
+    [InlineData(ScreenKind.Standings, true)]
     public void EveryScreenScalesWithTheScreenSize(ScreenKind screen, bool pictures)
     {
         var large = DrawsOf(screen, pictures, 1080, 1920);
@@ -115,6 +130,8 @@ public sealed class ScreenScaleAndCostTests
     [InlineData(ScreenKind.Hud, false)]
     [InlineData(ScreenKind.GameOver, false)]
     [InlineData(ScreenKind.GameOver, true)]
+    [InlineData(ScreenKind.Standings, false)]
+    [InlineData(ScreenKind.Standings, true)]
     public void DrawingAScreenAllocatesNothingFrameAfterFrame(ScreenKind screen, bool pictures)
     {
         using var res = Resources(pictures);

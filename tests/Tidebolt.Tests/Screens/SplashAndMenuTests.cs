@@ -13,6 +13,7 @@ public sealed class SplashAndMenuTests
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
+    private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
 
     [Theory]
     [InlineData(6, 0.2f)]
@@ -92,7 +93,7 @@ public sealed class SplashAndMenuTests
         game.Step();
 
         var fills = game.Draws.Fills().ToList();
-        Assert.Equal(8, fills.Count);
+        Assert.Equal(9, fills.Count);
         (Rect Rect, Color Tint)[] expected =
         [
             (new Rect(64.8f, 249.6f, 950.4f, 1497.6f), MenuPanelColor),
@@ -104,6 +105,7 @@ public sealed class SplashAndMenuTests
             (new Rect(302.4f, 1560f, 475.2f, 127.296f), ShopColor),
             // The settings' gear, in the corner between the balance line and the panel.
             (new Rect(32.4f, 142.08f, 92.16f, 92.16f), GearColor),
+            (new Rect(955.44f, 142.08f, 92.16f, 92.16f), TrophyColor),
         ];
         for (var i = 0; i < expected.Length; i++)
         {
@@ -115,7 +117,7 @@ public sealed class SplashAndMenuTests
 
         // Without glyph pictures every glyph text is drawn in the built-in font, readable still.
         var texts = game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
-        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "SET", "v1.0.0"], texts.Select(t => t.Text));
+        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "SET", "TOP", "v1.0.0"], texts.Select(t => t.Text));
         ScreenAssert.Near(new Rect(0f, 76.8f, 1080f, 57.6f), texts[0].Rect);
         Assert.Equal(58, texts[0].FontSize);
         var label = texts[^1];
@@ -154,7 +156,8 @@ public sealed class SplashAndMenuTests
             .Png(UiPaths.MENU_LOGO, 300, 100)
             .Png(UiPaths.PLAY_BUTTON, 200, 50)
             .Png(UiPaths.SHOP_BUTTON, 400, 100)
-            .Png(UiPaths.GEAR_BUTTON, 200, 200);
+            .Png(UiPaths.GEAR_BUTTON, 200, 200)
+            .Png(UiPaths.TROPHY_BUTTON, 98, 98);
         using var game = new TestGame(res.Dir);
         game.SkipSplash();
         game.Step();
@@ -162,6 +165,7 @@ public sealed class SplashAndMenuTests
         var draws = game.Draws;
         Assert.Empty(draws.Fills());
         ScreenAssert.Near(new Rect(32.4f, 142.08f, 92.16f, 92.16f), Assert.Single(draws.Textures("gear_button")).Rect);
+        ScreenAssert.Near(new Rect(955.44f, 142.08f, 92.16f, 92.16f), Assert.Single(draws.Textures("trophy_button")).Rect);
         ScreenAssert.Near(new Rect(64.8f, 249.6f, 950.4f, 1497.6f), Assert.Single(draws.Textures("menu_panel")).Rect);
         ScreenAssert.Near(new Rect(183.6f, 309.504f, 712.8f, 237.6f), Assert.Single(draws.Textures("logo")).Rect);
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), Assert.Single(draws.Textures("play_button")).Rect);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Platform;
 
 namespace Tidebolt.Tests.Support;
 
@@ -15,8 +16,9 @@ public sealed class TestGame : IDisposable
     /// <param name="dataDir">Data folder to reuse (a second start of the same install); null makes a fresh one.</param>
     /// <param name="hooks">Load hooks in the order to run; the game's own by default.</param>
     /// <param name="services">The platform's services the program hands the game; none by default.</param>
+    /// <param name="version">The program's version; a run posted to the leaderboard service must be of the service's.</param>
     public TestGame(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920, int seed = 1,
-        IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null)
+        IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null, string version = "1.0.0")
     {
         ownsData = dataDir is null;
         ownsResources = resources is null;
@@ -28,7 +30,7 @@ public sealed class TestGame : IDisposable
             ResourcesDirectory = ResourcesDir,
             DataDirectory = this.dataDir,
             Seed = seed,
-            Version = "1.0.0",
+            Version = version,
             LogSinks = [Log],
         });
         if (services is not null)

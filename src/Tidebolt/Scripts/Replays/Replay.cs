@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 
 namespace Tidebolt;
 

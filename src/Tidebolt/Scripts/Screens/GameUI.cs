@@ -28,6 +28,7 @@ public sealed class GameUI : Component
     /// <summary>The overlays, bottom to top: a new one is a class of its own and one line here.</summary>
     private readonly List<IOverlay> overlays =
     [
+        new StandingsOverlay(),
         new HouseReelOverlay(),
         new SettingsOverlay(),
         new PauseOverlay(),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 
 namespace Tidebolt;
 

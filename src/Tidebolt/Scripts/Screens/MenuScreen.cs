@@ -3,10 +3,10 @@ using Tidebolt.Engine;
 namespace Tidebolt;
 
 /// <summary>
-/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top-left corner, the gear
-/// button of the settings. A tap anywhere starts a run; the
-/// GUI pass sees a tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the
-/// tap-anywhere start looks at it.
+/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top corners, the gear
+/// button of the settings and the trophy button of the standings. A tap anywhere starts a run; the GUI pass sees a
+/// tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the tap-anywhere
+/// start looks at it, and a tap that a screen took (a button, an overlay) is not one it starts a run with.
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
@@ -16,6 +16,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);
     private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
+    private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
 
     private readonly NumberText balanceText = new("", " SAND DOLLARS");
     private readonly NumberText menuBestText = new("BEST ", "");
@@ -23,6 +24,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private Rect reefPlayBtn;
     private Rect reefShopBtn;
     private Rect gearBtn;
+    private Rect trophyBtn;
 
     private string? versionText;
     private GuiStyle? versionStyle;
@@ -37,6 +39,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
     /// <summary>Where the gear button of the settings was last drawn.</summary>
     public Rect GearButton => gearBtn;
+
+    /// <summary>Where the trophy button of the standings was last drawn.</summary>
+    public Rect TrophyButton => trophyBtn;
 
     /// <summary>Tap anywhere on the menu starts a run; a tap on a button was handled by the GUI pass already.</summary>
     public void OnFrame()
@@ -89,6 +94,8 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         gearBtn = UiDraw.CornerButton(w, h, left: true);
         UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f);
+        trophyBtn = UiDraw.CornerButton(w, h, left: false);
+        UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f);
 
         Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
 
@@ -110,7 +117,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         return versionStyle;
     }
 
-    /// <summary>SHOP opens the shop and the gear the settings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
+    /// <summary>SHOP opens the shop, the gear the settings and the trophy the standings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
@@ -121,6 +128,13 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         if (gearBtn.Contains(e.Position))
         {
             router.Overlay<SettingsOverlay>()?.Open();
+            SoundManager.Instance?.PlayClick();
+            e.Use();
+            return;
+        }
+        if (trophyBtn.Contains(e.Position))
+        {
+            router.Overlay<StandingsOverlay>()?.Open();
             SoundManager.Instance?.PlayClick();
             e.Use();
             return;

@@ -1,0 +1,83 @@
+namespace Tidebolt.Platform;
+
+/// <summary>How a sign-in ended; the log prints these names as they stand.</summary>
+public enum SignInStatus
+{
+    Success,
+
+    /// <summary>The service could not be reached, or did not answer in time.</summary>
+    NetworkError,
+
+    /// <summary>The service refused the player's credentials.</summary>
+    Unauthorized,
+
+    /// <summary>The service answered, but not with a sign-in (a failure of its own, a limit, an answer it should not give).</summary>
+    ServiceError,
+}
+
+/// <summary>Whether standings could be read, and if not, why.</summary>
+public enum StandingsStatus
+{
+    Loaded,
+
+    /// <summary>The service could not be reached, or did not answer in time.</summary>
+    Offline,
+
+    /// <summary>The player's own standing needs a sign-in, and there is none.</summary>
+    NotSignedIn,
+
+    /// <summary>The service answered with a failure.</summary>
+    Unavailable,
+}
+
+/// <summary>One ranked score. <see cref="Name"/> is the player's name at the service; a board on this device has none.</summary>
+public sealed record StandingEntry(long Rank, string Name, long Score, string FishId, DateTime AchievedAt);
+
+/// <summary>
+/// A page of a leaderboard: the top, or the player's own rank with the entries around it (then
+/// <see cref="PlayerRank"/> is the player's, null before a first score there).
+/// </summary>
+public sealed record Standings
+{
+    public required StandingsStatus Status { get; init; }
+
+    /// <summary>The number of ranked entries on the whole board.</summary>
+    public int Total { get; init; }
+
+    public IReadOnlyList<StandingEntry> Entries { get; init; } = [];
+
+    public long? PlayerRank { get; init; }
+
+    public static Standings Failed(StandingsStatus status) => new() { Status = status };
+}
+
+/// <summary>A score to report, with the run that made it: the fish it swam with and its replay, which the service re-plays.</summary>
+public sealed record ScoreReport(string LeaderboardId, long Value, string FishId, string Replay);
+
+/// <summary>
+/// The games-services client: sign-in and leaderboards. Every answer is a callback run on the main thread between
+/// steps, never inside the call that asked, so nothing in the game waits for it.
+/// </summary>
+public interface IGamesServicesClient
+{
+    /// <summary>What the client talks to, for the log and the summary: "local", or the service's address.</summary>
+    string Name { get; }
+
+    /// <summary>Whether the board is this device's own, so that every entry on it is one of the player's runs.</summary>
+    bool IsLocal { get; }
+
+    /// <summary>Makes this client the game's provider of sign-in and leaderboards; called once, on the main thread.</summary>
+    void Activate();
+
+    /// <summary>Signs the player in without asking anything.</summary>
+    void SignInSilently(Action<SignInStatus> done);
+
+    /// <summary>Reports a score; the answer is whether the service accepted it.</summary>
+    void ReportScore(ScoreReport report, Action<bool> done);
+
+    /// <summary>The best <paramref name="count"/> entries of a leaderboard.</summary>
+    void LoadTop(string leaderboardId, int count, Action<Standings> done);
+
+    /// <summary>The player's own rank on a leaderboard, with up to <paramref name="neighbours"/> entries on each side.</summary>
+    void LoadOwnStanding(string leaderboardId, int neighbours, Action<Standings> done);
+}

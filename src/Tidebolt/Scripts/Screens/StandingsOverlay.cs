@@ -1,0 +1,285 @@
+using System.Globalization;
+using Tidebolt.Engine;
+using Tidebolt.Platform;
+
+namespace Tidebolt;
+
+/// <summary>
+/// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
+/// rank with the entries around it, or, on the board kept on this device, the player's own best runs. It asks the
+/// games services each time it opens and says so while the answers are on their way or when there is no service.
+/// While open it takes every tap, so no tap through it reaches the menu; its close box shuts it.
+/// </summary>
+public sealed class StandingsOverlay : IOverlay
+{
+    public const int TOP_COUNT = 10;
+
+    /// <summary>Entries shown on each side of the player's own, when the player is below the top.</summary>
+    public const int NEIGHBOURS = 2;
+
+    public const string TITLE = "STANDINGS";
+    public const string LOCAL_TITLE = "YOUR BEST RUNS";
+    public const string LOADING = "LOADING";
+    public const string OFFLINE = "OFFLINE";
+    public const string NOT_SIGNED_IN = "NOT SIGNED IN";
+    public const string UNAVAILABLE = "SCORES UNAVAILABLE";
+    public const string NO_SCORES = "NO SCORES YET";
+    public const string NO_RUNS = "NO RUNS YET";
+    public const string NO_OWN_SCORE = "NO SCORE OF YOURS YET";
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
+    private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
+    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
+    private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
+    private static readonly Color StripeFill = new(0f, 0f, 0f, 0.22f);
+    private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
+    private static readonly Color StatusColor = new(0.8f, 0.95f, 1f, 1f);
+
+    /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
+    private const float CLOSE_FRAME = 0.04f;
+
+    private int generation;
+    private bool local;
+    private Standings? top;
+    private Standings? own;
+    private Row[] topRows = [];
+    private Row[] ownRows = [];
+    private string ownLine = "";
+    private Rect closeR;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Where the close box was last drawn.</summary>
+    public Rect CloseRect => closeR;
+
+    /// <summary>The top as last answered, null while it is on its way.</summary>
+    public Standings? Top => top;
+
+    /// <summary>The player's own standing as last answered, null while it is on its way.</summary>
+    public Standings? Own => own;
+
+    /// <summary>Opens the standings and asks for them afresh; answers to an earlier opening are let go.</summary>
+    public void Open()
+    {
+        IsOpen = true;
+        var asked = ++generation;
+        top = own = null;
+        topRows = ownRows = [];
+        ownLine = "";
+        var client = LeaderboardManager.Instance?.Client;
+        if (client is null)
+        {
+            top = own = Standings.Failed(StandingsStatus.Unavailable);
+            return;
+        }
+        local = client.IsLocal;
+        var board = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+        client.LoadTop(board, TOP_COUNT, answer =>
+        {
+            if (asked == generation)
+            {
+                top = answer;
+                Rebuild();
+            }
+        });
+        if (local)
+        {
+            return;
+        }
+        client.LoadOwnStanding(board, NEIGHBOURS, answer =>
+        {
+            if (asked == generation)
+            {
+                own = answer;
+                Rebuild();
+            }
+        });
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        generation++;
+    }
+
+    /// <summary>The standings belong to the menu: should the game leave it, they close.</summary>
+    public void OnFrame()
+    {
+        if (GameManager.Instance?.CurrentState != GameManager.GameState.Menu)
+        {
+            Close();
+        }
+    }
+
+    public void OnGuiPass(float w, float h)
+    {
+        UiDraw.DrawRect(0f, 0f, w, h, Dim);
+        var pw = 0.92f * w;
+        var ph = 0.84f * h;
+        var panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        UiDraw.DrawPanel(panel, PanelFill);
+
+        var m = 0.07f * pw;
+        var cx = panel.X + m;
+        var cw = pw - 2f * m;
+        BitmapFont.Draw(new Rect(cx, panel.Y + 0.05f * ph, cw, 0.04f * ph), local ? LOCAL_TITLE : TITLE, Color.White);
+
+        var side = 0.1f * pw;
+        closeR = new Rect(panel.X + pw - 0.5f * m - side, panel.Y + 0.025f * ph, side, side);
+        DrawClose(closeR);
+
+        var rowH = 0.042f * ph;
+        var rowsTop = panel.Y + 0.16f * ph;
+        DrawHeader(cx, rowsTop - 0.035f * ph, cw, 0.018f * ph);
+        var status = StatusOf(top, topRows.Length == 0 ? (local ? NO_RUNS : NO_SCORES) : null);
+        if (status is not null)
+        {
+            BitmapFont.Draw(new Rect(cx, rowsTop + 4f * rowH, cw, 0.035f * ph), status, StatusColor);
+        }
+        else
+        {
+            DrawRows(topRows, cx, rowsTop, cw, rowH);
+        }
+
+        if (!local)
+        {
+            var ownTop = rowsTop + (TOP_COUNT + 0.6f) * rowH;
+            var ownStatus = StatusOf(own, null) ?? ownLine;
+            BitmapFont.Draw(new Rect(cx, ownTop, cw, 0.03f * ph), ownStatus, UiPalette.Gold);
+            DrawRows(ownRows, cx, ownTop + 0.05f * ph, cw, rowH);
+        }
+
+        HandleInput();
+    }
+
+    /// <summary>What to say instead of rows: the state of an answer, or <paramref name="whenEmpty"/> once it is in.</summary>
+    private static string? StatusOf(Standings? answer, string? whenEmpty) => answer?.Status switch
+    {
+        null => LOADING,
+        StandingsStatus.Offline => OFFLINE,
+        StandingsStatus.NotSignedIn => NOT_SIGNED_IN,
+        StandingsStatus.Unavailable => UNAVAILABLE,
+        _ => whenEmpty,
+    };
+
+    private void DrawHeader(float cx, float y, float cw, float th)
+    {
+        if (local)
+        {
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.08f), "NO", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.1f, 0.16f), "SCORE", HeaderColor);
+            BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.32f, 0.28f), "FISH", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.62f, 0.38f), "DATE", HeaderColor);
+            return;
+        }
+        BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.12f), "RANK", HeaderColor);
+        BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.17f, 0.55f), "PLAYER", HeaderColor);
+        BitmapFont.DrawRight(Column(cx, cw, y, th, 0.72f, 0.28f), "SCORE", HeaderColor);
+    }
+
+    private void DrawRows(Row[] rows, float cx, float y, float cw, float rowH)
+    {
+        var th = 0.6f * rowH;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = rows[i];
+            var ry = y + i * rowH;
+            var band = new Rect(cx - 0.02f * cw, ry, 1.04f * cw, rowH);
+            if (row.Own)
+            {
+                UiDraw.DrawRect(band, OwnFill);
+            }
+            else if (i % 2 == 0)
+            {
+                UiDraw.DrawRect(band, StripeFill);
+            }
+            var ty = ry + 0.2f * rowH;
+            var tint = row.Own ? UiPalette.Gold : Color.White;
+            if (local)
+            {
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.08f), row.Rank, tint);
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.1f, 0.16f), row.Score, tint);
+                BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.32f, 0.28f), row.NameWidth), row.Name, tint);
+                BitmapFont.DrawRight(Fitted(Column(cx, cw, ty, th, 0.62f, 0.38f), row.DateWidth), row.Date, tint);
+                continue;
+            }
+            BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.12f), row.Rank, tint);
+            BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.17f, 0.55f), row.NameWidth), row.Name, tint);
+            BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.72f, 0.28f), row.Score, tint);
+        }
+    }
+
+    /// <summary>A column of a row: from <paramref name="from"/> of the content width, <paramref name="width"/> of it wide.</summary>
+    private static Rect Column(float cx, float cw, float y, float height, float from, float width) =>
+        new(cx + from * cw, y, width * cw, height);
+
+    /// <summary>A long text is drawn smaller, centred on the row, so that it stays in its column.</summary>
+    private static Rect Fitted(Rect column, float widthPerHeight)
+    {
+        var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
+        return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
+    }
+
+    private static void DrawClose(Rect r)
+    {
+        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
+        {
+            Gui.DrawTexture(r, picture);
+            return;
+        }
+        UiDraw.DrawRect(r, CloseFill);
+        UiDraw.DrawFrame(r, CLOSE_FRAME * r.Width, CloseFrame, outside: false);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
+    }
+
+    /// <summary>The close box shuts the standings; every other tap is taken too, so that none reaches the menu below.</summary>
+    private void HandleInput()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type is GuiEventType.Repaint or GuiEventType.Used)
+        {
+            return;
+        }
+        if (e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position))
+        {
+            Close();
+            SoundManager.Instance?.PlayClick();
+        }
+        e.Use();
+    }
+
+    /// <summary>The texts of the rows, made once when an answer arrives rather than in every pass.</summary>
+    private void Rebuild()
+    {
+        var ownRank = own is { Status: StandingsStatus.Loaded } o ? o.PlayerRank : null;
+        topRows = top is { Status: StandingsStatus.Loaded } t ? [.. t.Entries.Select(e => MakeRow(e, ownRank))] : [];
+        if (own is not { Status: StandingsStatus.Loaded } mine)
+        {
+            ownRows = [];
+            ownLine = "";
+            return;
+        }
+        ownLine = mine.PlayerRank is { } rank
+            ? string.Create(CultureInfo.InvariantCulture, $"YOUR RANK {rank} OF {mine.Total}")
+            : NO_OWN_SCORE;
+        // Below the top, the player's neighbourhood is shown on its own; within it, the player's row there is marked.
+        ownRows = mine.PlayerRank is > TOP_COUNT ? [.. mine.Entries.Select(e => MakeRow(e, ownRank))] : [];
+    }
+
+    private Row MakeRow(StandingEntry e, long? ownRank)
+    {
+        var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? e.FishId : e.Name;
+        var date = e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+        return new Row(
+            e.Rank.ToString(CultureInfo.InvariantCulture),
+            name,
+            BitmapFont.WidthPerHeight(name),
+            e.Score.ToString(CultureInfo.InvariantCulture),
+            date,
+            BitmapFont.WidthPerHeight(date),
+            !local && e.Rank == ownRank);
+    }
+
+    private sealed record Row(string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
+}

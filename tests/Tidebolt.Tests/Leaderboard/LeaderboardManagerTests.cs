@@ -1,0 +1,138 @@
+using Tidebolt.Engine;
+using Tidebolt.Platform;
+using Tidebolt.Tests.Screens;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Leaderboard;
+
+public sealed class LeaderboardManagerTests
+{
+    private const string BOARD = "tidebolt_high_score";
+
+    /// <summary>A fresh install with a stored best, on the scripted games services, two frames in.</summary>
+    private static TestGame Start(ScriptedGamesServices client, int storedBest = 10)
+    {
+        var game = new TestGame();
+        game.Host.Prefs.SetInt(ScoreManager.HIGH_SCORE_KEY, storedBest);
+        PlatformServices.Provide(new PlatformServices { GamesServices = client });
+        game.Step(2);
+        return game;
+    }
+
+    private static List<string> LeaderboardLines(TestGame game, int from = 0) =>
+        [.. game.Log.Lines.Skip(from).Select(l => l.Text).Where(t => t.StartsWith("[Leaderboard]", StringComparison.Ordinal))];
+
+    public static TheoryData<SignInStatus, bool, int, string?> GameOvers => new()
+    {
+        // sign-in, the service's answer, the run's score (the stored best is 10), the one line the game over logs
+        { SignInStatus.Success, true, 12, "[Leaderboard] Posted 12 to tidebolt_high_score = True" },
+        { SignInStatus.Success, false, 12, "[Leaderboard] Posted 12 to tidebolt_high_score = False" },
+        { SignInStatus.Success, true, 10, null },
+        { SignInStatus.Success, true, 3, null },
+        { SignInStatus.NetworkError, true, 12, null },
+        { SignInStatus.Unauthorized, true, 12, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameOvers))]
+    public void AGameOverPostsANewBestOnlyWhenSignedIn(SignInStatus signIn, bool accepts, int runScore, string? posted)
+    {
+        var client = new ScriptedGamesServices { SignInAnswer = signIn, Accepts = accepts };
+        using var game = Start(client);
+        var manager = LeaderboardManager.Instance!;
+        Assert.Equal(1, client.Activations);
+        Assert.Equal(signIn == SignInStatus.Success, manager.IsAuthenticated);
+        Assert.Equal([$"[Leaderboard] GPGS auth result: {signIn}"], LeaderboardLines(game));
+
+        var before = game.Log.Lines.Count;
+        game.EndRun(runScore);
+        game.Step();
+
+        Assert.Equal(posted is null ? [] : [posted], LeaderboardLines(game, before));
+        if (posted is null)
+        {
+            Assert.Empty(client.Reports);
+            return;
+        }
+        var report = Assert.Single(client.Reports);
+        Assert.Equal((BOARD, 12L, "pip"), (report.LeaderboardId, report.Value, report.FishId));
+        // The report carries the run that just ended.
+        var (run, error) = Replay.Parse(report.Replay, game.Host.Version);
+        Assert.Null(error);
+        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Kind, run.Score, run.Character));
+    }
+
+    [Fact]
+    public void ABestSetBeforeTheSignInAnswerIsNeverPostedOnlyALaterOneIs()
+    {
+        var client = new ScriptedGamesServices { SignInAnswer = null };
+        using var game = Start(client);
+        var manager = LeaderboardManager.Instance!;
+        Assert.False(manager.IsAuthenticated);
+
+        game.EndRun(12);
+        game.Step();
+        client.AnswerSignIn(SignInStatus.Success);
+        game.Step();
+        Assert.True(manager.IsAuthenticated);
+        Assert.Empty(client.Reports);
+
+        // 12 is the best now: equalling it posts nothing, beating it posts the new one.
+        game.EndRun(12);
+        game.Step();
+        Assert.Empty(client.Reports);
+        game.EndRun(13);
+        game.Step();
+        Assert.Equal([13L], client.Reports.Select(r => r.Value));
+    }
+
+    [Fact]
+    public void TheAnswerComesBetweenStepsAndTheGameNeverWaitsForIt()
+    {
+        var client = new ScriptedGamesServices { Accepts = null };
+        using var game = Start(client);
+        game.EndRun(12);
+        Assert.Equal(GameManager.GameState.GameOver, GameManager.Instance!.CurrentState);
+        Assert.Single(client.Reports);
+
+        game.Step(30);
+        Assert.DoesNotContain(LeaderboardLines(game), l => l.Contains("Posted", StringComparison.Ordinal));
+        client.AnswerReports(true);
+        Assert.DoesNotContain(LeaderboardLines(game), l => l.Contains("Posted", StringComparison.Ordinal));
+        game.Step();
+        Assert.Contains("[Leaderboard] Posted 12 to tidebolt_high_score = True", LeaderboardLines(game));
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("REPLACE_WITH_THE_BOARD_ID", true)]
+    [InlineData("REPLACE_", true)]
+    [InlineData("REPLACEMENT", false)]
+    [InlineData("replace_me", false)]
+    public void AnIdLeftEmptyOrAPlaceholderSkipsThePost(string id, bool skipped)
+    {
+        var client = new ScriptedGamesServices();
+        using var game = Start(client);
+        var before = game.Log.Lines.Count;
+        LeaderboardManager.Instance!.PostScore(id, 12);
+        game.Step();
+
+        Assert.Equal(skipped ? 0 : 1, client.Reports.Count);
+        Assert.Equal(
+            [skipped ? $"[Leaderboard] Skipped post: leaderboard ID not configured ({id})" : $"[Leaderboard] Posted 12 to {id} = True"],
+            LeaderboardLines(game, before));
+    }
+
+    [Fact]
+    public void WithoutServicesFromTheProgramTheBoardOnThisDeviceIsUsedAndSignsInAtOnce()
+    {
+        using var game = new TestGame();
+        game.Step();
+        var manager = LeaderboardManager.Instance!;
+        Assert.IsType<LocalGamesServices>(manager.Client);
+        Assert.False(manager.IsAuthenticated);
+        game.Step();
+        Assert.True(manager.IsAuthenticated);
+        Assert.Equal(["[Leaderboard] GPGS auth result: Success"], LeaderboardLines(game));
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tidebolt.Leaderboard;
+using Tidebolt.Leaderboard.Verification;
+using Tidebolt.Platform;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Leaderboard;
+
+/// <summary>
+/// The real leaderboard service, with its own verifier, on a free loopback port and a SQLite file of its own in the
+/// temporary folder. Started and stopped without awaiting on the test's thread, which the game's host belongs to.
+/// </summary>
+public sealed class LeaderboardService : IDisposable
+{
+    private readonly string dir = TempDir.Create("tidebolt-board-service");
+    private WebApplication? app;
+
+    public LeaderboardService()
+    {
+        var builder = LeaderboardApp.CreateBuilder(
+            ["--urls=http://127.0.0.1:0", $"--Leaderboard:SqlitePath={Path.Combine(dir, "leaderboard.db")}"]);
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        app = LeaderboardApp.Build(builder);
+        app.StartAsync().GetAwaiter().GetResult();
+        Address = new Uri(app.Urls.Single());
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Takes the service away, as a server that goes down would be; the address then refuses connections.</summary>
+    public void Stop()
+    {
+        if (app is null)
+        {
+            return;
+        }
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        app = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        TempDir.Delete(dir);
+    }
+}
+
+/// <summary>Steps of the tests that talk to a service: real time passes between the game's frames.</summary>
+public static class OnlineSteps
+{
+    /// <summary>Gives the game an online client before its first frame.</summary>
+    public static OnlineGamesServices GoOnline(this TestGame game, Uri service, TimeSpan? timeout = null)
+    {
+        var client = new OnlineGamesServices(service, game.DataDir, timeout);
+        PlatformServices.Provide(new PlatformServices { GamesServices = client });
+        return client;
+    }
+
+    /// <summary>Runs frames, a few milliseconds apart, until the condition holds; returns how many ran.</summary>
+    public static int StepUntilAnswered(this TestGame game, Func<bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"no answer within {seconds} s");
+            game.Step();
+            frames++;
+            Thread.Sleep(3);
+        }
+        return frames;
+    }
+
+    public static string? LineStarting(this TestGame game, string start) =>
+        game.Log.Lines.Select(l => l.Text).LastOrDefault(t => t.StartsWith(start, StringComparison.Ordinal));
+}

@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Tidebolt.Engine;
+using Tidebolt.Platform;
+using Tidebolt.Tests.Screens;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Leaderboard;
+
+public sealed class LocalGamesServicesTests
+{
+    private const string BOARD = "tidebolt_high_score";
+
+    /// <summary>A host to deliver answers on, and nothing else running.</summary>
+    private static TestGame Host(string? dataDir = null) => new(dataDir: dataDir, start: false);
+
+    private static LocalGamesServices Open(TestGame game)
+    {
+        var board = new LocalGamesServices(game.DataDir);
+        board.Activate();
+        return board;
+    }
+
+    private static bool Report(TestGame game, LocalGamesServices board, long score, string fish = "pip")
+    {
+        bool? accepted = null;
+        board.ReportScore(new ScoreReport(BOARD, score, fish, $"replay of {score}"), a => accepted = a);
+        Assert.Null(accepted);
+        game.Step();
+        return accepted!.Value;
+    }
+
+    private static Standings Top(TestGame game, LocalGamesServices board, int count = 10)
+    {
+        Standings? answer = null;
+        board.LoadTop(BOARD, count, s => answer = s);
+        game.Step();
+        return answer!;
+    }
+
+    private static List<(LogLevel Level, string Text)> Warnings(TestGame game) => [.. game.Log.Lines.Where(l => l.Level == LogLevel.Warn)];
+
+    [Fact]
+    public void TheBestRunsAreKeptInOrderAndReadAgainAtTheNextStart()
+    {
+        using var game = Host();
+        var board = Open(game);
+        foreach (var (score, fish) in new[] { (5L, "pip"), (9L, "whale"), (7L, "pip"), (9L, "puffer") })
+        {
+            Assert.True(Report(game, board, score, fish));
+        }
+
+        var again = Open(game);
+        var top = Top(game, again);
+        Assert.Equal(StandingsStatus.Loaded, top.Status);
+        Assert.Equal(4, top.Total);
+        // Of equal scores the earlier run stands first.
+        Assert.Equal([(1L, 9L, "whale"), (2L, 9L, "puffer"), (3L, 7L, "pip"), (4L, 5L, "pip")],
+            top.Entries.Select(e => (e.Rank, e.Score, e.FishId)));
+        Assert.Equal([(1L, 9L)], Top(game, again, count: 1).Entries.Select(e => (e.Rank, e.Score)));
+        // On the player's own board the player's rank is that of their best run.
+        Standings? own = null;
+        again.LoadOwnStanding(BOARD, 1, s => own = s);
+        game.Step();
+        Assert.Equal((StandingsStatus.Loaded, 1L, 4), (own!.Status, own.PlayerRank, own.Total));
+        Assert.Equal([1L, 2L], own.Entries.Select(e => e.Rank));
+
+        using var file = JsonDocument.Parse(File.ReadAllBytes(again.FilePath!));
+        var runs = file.RootElement.GetProperty("boards").GetProperty(BOARD);
+        Assert.Equal("replay of 9", runs[0].GetProperty("replay").GetString());
+        Assert.False(File.Exists(again.FilePath + ".tmp"));
+        Assert.Empty(Warnings(game));
+    }
+
+    [Fact]
+    public void OnlyTheBestTenAreKept()
+    {
+        using var game = Host();
+        var board = Open(game);
+        for (var score = 1; score <= LocalGamesServices.KEPT_RUNS + 2; score++)
+        {
+            Report(game, board, score);
+        }
+        var top = Top(game, Open(game), count: 50);
+        Assert.Equal(LocalGamesServices.KEPT_RUNS, top.Total);
+        Assert.Equal(Enumerable.Range(3, LocalGamesServices.KEPT_RUNS).Reverse().Select(s => (long)s), top.Entries.Select(e => e.Score));
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "not json", "not json at all" },
+        { "cut short", "{\"boards\": {\"tidebolt_high_score\": [{\"score\": 4, \"achie" },
+        { "boards not an object", "{\"boards\": 5}" },
+        { "no boards", "{}" },
+        { "score as text", "{\"boards\": {\"b\": [{\"score\": \"4\", \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
+        { "negative score", "{\"boards\": {\"b\": [{\"score\": -4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
+        { "no replay", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\"}]}}" },
+        { "null fish", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": null, \"replay\": \"r\"}]}}" },
+        { "bad date", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"yesterday\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsLeftOutWithOneWarningAndTheNextBestWritesAGoodOne(string damage, string contents)
+    {
+        using var game = Host();
+        File.WriteAllText(Path.Combine(game.DataDir, LocalGamesServices.FILE_NAME), contents);
+        var board = Open(game);
+
+        var warning = Assert.Single(Warnings(game));
+        Assert.StartsWith("[Leaderboard] ", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(LocalGamesServices.FILE_NAME, warning.Text, StringComparison.Ordinal);
+        Assert.Equal(0, Top(game, board).Total);
+
+        Assert.True(Report(game, board, 6), damage);
+        Assert.Equal([6L], Top(game, Open(game)).Entries.Select(e => e.Score));
+        Assert.Single(Warnings(game));
+    }
+
+    [Fact]
+    public void ABoardThatCannotBeWrittenRefusesTheReportWithAWarningAndKeepsTheOldFile()
+    {
+        using var game = Host();
+        var board = Open(game);
+        Assert.True(Report(game, board, 3));
+        var file = board.FilePath!;
+        var before = File.ReadAllBytes(file);
+        // The temporary file's place is taken by a folder: the write cannot happen.
+        Directory.CreateDirectory(file + ".tmp");
+
+        Assert.False(Report(game, board, 8));
+        Assert.Contains("[Leaderboard] Could not write the local board", Assert.Single(Warnings(game)).Text, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void WithoutADataFolderTheBoardLivesInMemory()
+    {
+        using var game = new TestGame(start: false);
+        var board = new LocalGamesServices(null);
+        board.Activate();
+        Assert.True(Report(game, board, 4));
+        Assert.Equal([4L], Top(game, board).Entries.Select(e => e.Score));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(game.DataDir));
+    }
+
+    [Fact]
+    public void AGameOverWithANewBestKeepsTheRunOnTheBoardInTheDataFolder()
+    {
+        using var game = new TestGame();
+        game.Step(2);
+        game.EndRun(7);
+        game.Step();
+
+        Assert.True(game.Logged("[Leaderboard] Posted 7 to tidebolt_high_score = True"));
+        using var file = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.DataDir, LocalGamesServices.FILE_NAME)));
+        var run = Assert.Single(file.RootElement.GetProperty("boards").GetProperty(BOARD).EnumerateArray());
+        Assert.Equal((7, "pip"), (run.GetProperty("score").GetInt32(), run.GetProperty("fishId").GetString()));
+        var (replay, error) = Replay.Parse(run.GetProperty("replay").GetString()!, game.Host.Version);
+        Assert.Null(error);
+        Assert.Equal(7, replay!.Score);
+    }
+}

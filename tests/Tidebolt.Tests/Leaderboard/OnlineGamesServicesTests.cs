@@ -1,0 +1,194 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Tidebolt.Engine;
+using Tidebolt.Engine.Headless;
+using Tidebolt.Leaderboard;
+using Tidebolt.Platform;
+using Tidebolt.Tests.Screens;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Leaderboard;
+
+/// <summary>The online client against the real leaderboard service, with runs the autopilot plays.</summary>
+public sealed class OnlineGamesServicesTests
+{
+    private static readonly string Board = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+
+    [Fact]
+    public void TheBuildPostsToTheServicesOwnBoard() => Assert.Equal(LeaderboardOptions.DEFAULT_LEADERBOARD, Board);
+
+    [Fact]
+    public void APlayerRegistersOncePostsARealRunThatIsRankedAndIsTheSamePlayerAtTheNextStart()
+    {
+        using var service = new LeaderboardService();
+        var data = TempDir.Create("tidebolt-online");
+        string name;
+        using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
+        {
+            var client = game.GoOnline(service.Address);
+            var pilot = new Autopilot.Autopilot();
+            game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
+            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
+            game.Host.BeforeStep = null;
+            var score = RunRecorder.Instance!.LastRun!.Score;
+            Assert.True(score > 0);
+            Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
+            Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));
+            name = client.DisplayName!;
+            Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {name}"));
+
+            Standings? top = null;
+            Standings? own = null;
+            client.LoadTop(Board, 10, s => top = s);
+            client.LoadOwnStanding(Board, 2, s => own = s);
+            game.StepUntilAnswered(() => top is not null && own is not null);
+            var entry = Assert.Single(top!.Entries);
+            Assert.Equal((1L, name, (long)score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
+            Assert.Equal((StandingsStatus.Loaded, 1L, 1), (own!.Status, own.PlayerRank, own.Total));
+
+            // The same run claimed with a higher score does not reproduce: it is refused and only logged.
+            LeaderboardManager.Instance!.PostScore(Board, score + 1);
+            game.StepUntilAnswered(() => game.Logged($"[Leaderboard] Posted {score + 1} to {Board} = False"));
+            Assert.True(game.Logged($"[Leaderboard] {service.Address} did not take the score:"));
+
+            // The secret is in a file of its own that only this user may read, never in the saved progress.
+            var file = Path.Combine(data, OnlineGamesServices.PLAYER_FILE);
+            using var kept = JsonDocument.Parse(File.ReadAllBytes(file));
+            var secret = kept.RootElement.GetProperty(service.Address.ToString()).GetProperty("secret").GetString()!;
+            Assert.DoesNotContain(secret, File.ReadAllText(game.PrefsFile), StringComparison.Ordinal);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+        using (var again = new TestGame(dataDir: data, version: TideboltGame.Version))
+        {
+            var client = again.GoOnline(service.Address);
+            again.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
+            Assert.Equal(name, client.DisplayName);
+            Assert.False(again.Logged("[Leaderboard] Registered"));
+        }
+        TempDir.Delete(data);
+    }
+
+    public enum KeptPlayer
+    {
+        UnknownToTheService,
+        Damaged,
+        OfAnotherService,
+    }
+
+    [Theory]
+    [InlineData(KeptPlayer.UnknownToTheService, false)]
+    [InlineData(KeptPlayer.Damaged, true)]
+    [InlineData(KeptPlayer.OfAnotherService, false)]
+    public void APlayerTheServiceCannotUseIsReplacedByANewOne(KeptPlayer kept, bool warns)
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        const string other = "https://elsewhere.example/";
+        var ghost = new { playerId = new string('0', 32), secret = new string('s', 43), displayName = "Ghost 0000" };
+        var file = Path.Combine(game.DataDir, OnlineGamesServices.PLAYER_FILE);
+        File.WriteAllText(file, kept switch
+        {
+            KeptPlayer.UnknownToTheService => JsonSerializer.Serialize(new Dictionary<string, object> { [service.Address.ToString()] = ghost }),
+            KeptPlayer.Damaged => "{\"http://127.0.0.1",
+            _ => JsonSerializer.Serialize(new Dictionary<string, object> { [other] = ghost }),
+        });
+        var client = game.GoOnline(service.Address);
+        game.StepUntilAnswered(() => game.Logged("[Leaderboard] GPGS auth result: "));
+
+        Assert.True(LeaderboardManager.Instance!.IsAuthenticated);
+        Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {client.DisplayName}"));
+        var warnings = game.Log.Lines.Where(l => l.Level == LogLevel.Warn && l.Text.StartsWith("[Leaderboard]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warns ? 1 : 0, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains(file, w.Text, StringComparison.Ordinal));
+        using var now = JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.NotEqual(ghost.playerId, now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
+        Assert.Equal(kept == KeptPlayer.OfAnotherService, now.RootElement.TryGetProperty(other, out _));
+    }
+
+    /// <summary>A loopback address that refuses connections, or one that takes them and never answers.</summary>
+    private static (Uri Address, TcpListener? Silent) DeadService(bool answersNothing)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+        if (!answersNothing)
+        {
+            listener.Stop();
+            return (address, null);
+        }
+        return (address, listener);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithTheServiceDownNothingWaitsAndTheStatusSaysSo(bool answersNothing)
+    {
+        var (address, silent) = DeadService(answersNothing);
+        using var game = new TestGame();
+        game.GoOnline(address, timeout: TimeSpan.FromSeconds(0.4));
+
+        var frames = game.StepUntilAnswered(() => game.Logged("[Leaderboard] GPGS auth result: "));
+        Assert.Equal("[Leaderboard] GPGS auth result: NetworkError", game.LineStarting("[Leaderboard] GPGS auth result: "));
+        Assert.False(LeaderboardManager.Instance!.IsAuthenticated);
+        if (answersNothing)
+        {
+            // The game ran on while the call waited out its time limit.
+            Assert.True(frames > 10, $"{frames} frames");
+        }
+
+        // Play goes on: a new best is not posted, and the standings say the service is not there.
+        var before = game.Log.Lines.Count;
+        game.SkipSplash();
+        game.EndRun(5);
+        game.Step();
+        Assert.DoesNotContain(game.Log.Lines.Skip(before), l => l.Text.StartsWith("[Leaderboard]", StringComparison.Ordinal));
+        GameManager.Instance!.ReturnToMenu();
+        var standings = game.Ui().Overlay<StandingsOverlay>()!;
+        standings.Open();
+        game.StepUntilAnswered(() => standings.Top is not null);
+        Assert.Equal(StandingsStatus.Offline, standings.Top!.Status);
+        Assert.Equal(StandingsStatus.NotSignedIn, standings.Own!.Status);
+        silent?.Stop();
+    }
+
+    [Fact]
+    public void StandingsOpenedWhileTheSignInIsOnItsWayWaitForItForThePlayersOwnRank()
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        game.GoOnline(service.Address);
+        game.Step();
+        var standings = game.Ui().Overlay<StandingsOverlay>()!;
+        standings.Open();
+        Assert.False(LeaderboardManager.Instance!.IsAuthenticated);
+
+        game.StepUntilAnswered(() => standings.Top is not null && standings.Own is not null);
+        Assert.True(LeaderboardManager.Instance.IsAuthenticated);
+        Assert.Equal((StandingsStatus.Loaded, null), (standings.Own!.Status, standings.Own.PlayerRank));
+        Assert.Equal((StandingsStatus.Loaded, 0), (standings.Top!.Status, standings.Top.Total));
+    }
+
+    [Fact]
+    public void AServiceThatGoesAwayAfterTheSignInRefusesPostsAndTheStandingsGoOffline()
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        var client = game.GoOnline(service.Address, timeout: TimeSpan.FromSeconds(1));
+        game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
+        service.Stop();
+
+        LeaderboardManager.Instance!.PostScore(Board, 5);
+        game.StepUntilAnswered(() => game.Logged($"[Leaderboard] Posted 5 to {Board} = False"));
+        Standings? top = null;
+        Standings? own = null;
+        client.LoadTop(Board, 10, s => top = s);
+        client.LoadOwnStanding(Board, 2, s => own = s);
+        game.StepUntilAnswered(() => top is not null && own is not null);
+        Assert.Equal((StandingsStatus.Offline, StandingsStatus.Offline), (top!.Status, own!.Status));
+    }
+}

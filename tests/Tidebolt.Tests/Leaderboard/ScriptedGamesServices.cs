@@ -1,0 +1,95 @@
+using Tidebolt.Engine;
+using Tidebolt.Platform;
+
+namespace Tidebolt.Tests.Leaderboard;
+
+/// <summary>
+/// A games-services client whose answers the test gives: each is held until the test answers it (or answered at
+/// once, when an answer is set beforehand), and always delivered through the host's queue as a real client does.
+/// </summary>
+public sealed class ScriptedGamesServices : IGamesServicesClient
+{
+    private Action<SignInStatus>? signIn;
+    private readonly List<Action<bool>> reportAnswers = [];
+    private readonly List<Action<Standings>> topAnswers = [];
+    private readonly List<Action<Standings>> ownAnswers = [];
+
+    public string Name => "scripted";
+
+    public bool IsLocal { get; init; }
+
+    /// <summary>The sign-in's answer as soon as it is asked for; null holds it until <see cref="AnswerSignIn"/>.</summary>
+    public SignInStatus? SignInAnswer { get; init; } = SignInStatus.Success;
+
+    /// <summary>The answer every report gets at once; null holds them until <see cref="AnswerReports"/>.</summary>
+    public bool? Accepts { get; init; } = true;
+
+    public int Activations { get; private set; }
+
+    public List<ScoreReport> Reports { get; } = [];
+
+    public List<(string Board, int Count)> TopRequests { get; } = [];
+
+    public int PendingTop => topAnswers.Count;
+
+    public int PendingOwn => ownAnswers.Count;
+
+    public void Activate() => Activations++;
+
+    public void SignInSilently(Action<SignInStatus> done)
+    {
+        if (SignInAnswer is { } status)
+        {
+            GameHost.Current.Post(() => done(status));
+            return;
+        }
+        signIn = done;
+    }
+
+    public void AnswerSignIn(SignInStatus status)
+    {
+        var done = signIn!;
+        signIn = null;
+        GameHost.Current.Post(() => done(status));
+    }
+
+    public void ReportScore(ScoreReport report, Action<bool> done)
+    {
+        Reports.Add(report);
+        if (Accepts is { } accepted)
+        {
+            GameHost.Current.Post(() => done(accepted));
+            return;
+        }
+        reportAnswers.Add(done);
+    }
+
+    public void AnswerReports(bool accepted)
+    {
+        while (reportAnswers.Count > 0)
+        {
+            Answer(reportAnswers, accepted);
+        }
+    }
+
+    public void LoadTop(string leaderboardId, int count, Action<Standings> done)
+    {
+        TopRequests.Add((leaderboardId, count));
+        topAnswers.Add(done);
+    }
+
+    public void LoadOwnStanding(string leaderboardId, int neighbours, Action<Standings> done) => ownAnswers.Add(done);
+
+    /// <summary>Answers the oldest request for the top still waiting.</summary>
+    public void AnswerTop(Standings answer) => Answer(topAnswers, answer);
+
+    /// <summary>Answers the oldest request for the player's own standing still waiting.</summary>
+    public void AnswerOwn(Standings answer) => Answer(ownAnswers, answer);
+
+    private static void Answer<T>(List<Action<T>> waiting, T answer)
+    {
+        var done = waiting[0];
+        waiting.RemoveAt(0);
+        GameHost.Current.Post(() => done(answer));
+    }
+}
