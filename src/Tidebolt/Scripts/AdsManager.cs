@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
 
@@ -20,8 +19,7 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsInitializationListen
     public const string GAME_ID_SETTING = "AdsGameId";
 
     /// <summary>The game's identifier at the advertising service, as the build sets it (empty when the build did not).</summary>
-    public static readonly string GAME_ID = typeof(AdsManager).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .FirstOrDefault(a => a.Key == GAME_ID_SETTING)?.Value ?? "";
+    public static readonly string GAME_ID = BuildSettings.Get(typeof(AdsManager).Assembly, GAME_ID_SETTING);
 
     private bool isInitialized;
     private bool rewardedLoaded;

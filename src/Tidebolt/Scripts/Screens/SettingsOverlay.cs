@@ -132,7 +132,7 @@ public sealed class SettingsOverlay : IOverlay
         DrawVolume(Row.Effects, "EFFECTS", sound.EffectsVolume);
 
         var sr = rows[(int)Row.Sound];
-        BitmapFont.Draw(new Rect(sr.X, sr.Y + 0.3f * sr.Height, 0.5f * sr.Width, 0.4f * sr.Height), "SOUND", LabelColor);
+        BitmapFont.DrawLeft(new Rect(sr.X, sr.Y + 0.34f * sr.Height, 0.5f * sr.Width, 0.32f * sr.Height), "SOUND", LabelColor);
         UiDraw.DrawCaptioned(soundBtn, null, sound.Muted ? OffColor : OnColor, sound.Muted ? "OFF" : "ON");
 
         UiDraw.DrawCaptioned(doneBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), DoneColor, "DONE");
@@ -145,7 +145,7 @@ public sealed class SettingsOverlay : IOverlay
     {
         var i = (int)row;
         var r = rows[i];
-        BitmapFont.Draw(new Rect(r.X, r.Y, 0.6f * r.Width, 0.32f * r.Height), label, LabelColor);
+        BitmapFont.DrawLeft(new Rect(r.X, r.Y, 0.6f * r.Width, 0.32f * r.Height), label, LabelColor);
         BitmapFont.DrawRight(new Rect(r.X, r.Y, r.Width, 0.32f * r.Height), Percents[percent], UiPalette.Gold);
         UiDraw.DrawCaptioned(minus[i], null, StepColor, "");
         UiDraw.DrawRect(Centred(minus[i], 0.5f, 0.12f), Color.White);

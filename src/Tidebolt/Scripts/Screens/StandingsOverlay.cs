@@ -8,7 +8,7 @@ namespace Tidebolt;
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
 /// rank with the entries around it, or, on the board kept on this device, the player's own best runs. It asks the
 /// games services each time it opens and says so while the answers are on their way or when there is no service.
-/// While open it takes every tap, so no tap through it reaches the menu; its close box shuts it.
+/// While open it takes every tap, so no tap through it reaches the menu; its close box or Escape shuts it.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -233,7 +233,7 @@ public sealed class StandingsOverlay : IOverlay
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
-    /// <summary>The close box shuts the standings; every other tap is taken too, so that none reaches the menu below.</summary>
+    /// <summary>The close box or Escape shuts the standings; every other tap is taken too, so that none reaches the menu below.</summary>
     private void HandleInput()
     {
         var e = Gui.CurrentEvent;
@@ -241,7 +241,7 @@ public sealed class StandingsOverlay : IOverlay
         {
             return;
         }
-        if (e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position))
+        if ((e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position)) || (e.Type == GuiEventType.KeyDown && e.Key == Key.Escape))
         {
             Close();
             SoundManager.Instance?.PlayClick();
