@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Tidebolt.Platform;
 
@@ -106,7 +108,7 @@ public static class CommandLine
                                 ~/Library/Application Support/Tidebolt on macOS
           --resources DIR       the game's resources folder (default: the one shipped beside the program)
           --screen WxH          size of the game view in pixels, headless (default 1080x1920)
-          --window WxH          size of the desktop window (default 540x960)
+          --window WxH          size of the desktop window (default: as it was left, else 540x960)
           --seed N              seed of the random source (default: from the clock)
           --input FILE          timed input, one event a line: "T down X Y", "T drag X Y", "T up X Y",
                                 "T tap X Y" (down at T, up one frame later), "T key NAME"; T in seconds since
@@ -128,211 +130,180 @@ public static class CommandLine
           --leaderboard WHERE   where new best scores are posted: "local" keeps the best runs in the data folder,
                                 an http:// or https:// address is a Tidebolt leaderboard service (default: local,
                                 unless the build set another)
+          --fullscreen          start as a borderless window over the whole screen (F11 or Alt+Enter toggles it)
+          --version             print the version and exit
           --help                this text
         """;
 
-    private static readonly HashSet<string> Flags = ["--headless", "--autopilot", "--help", "-h"];
+    /// <summary>Options that may be given more than once, each adding one more.</summary>
+    private static readonly HashSet<string> Repeatable = ["--tap", "--screenshot"];
 
-    private static readonly HashSet<string> Valued =
+    private static readonly Option<bool>[] FlagOptions =
     [
-        "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
-        "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads", "--leaderboard",
+        Flag("--headless"), Flag("--autopilot"), Flag("--fullscreen"), Flag("--version"), Flag("--help", "-h"),
     ];
+
+    private static readonly Option<string[]>[] ValuedOptions =
+    [
+        .. new[]
+        {
+            "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
+            "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads", "--leaderboard",
+        }.Select(Valued),
+    ];
+
+    private static readonly Command TideboltCommand = MakeCommand();
+
+    /// <summary>
+    /// No response files: a value that starts with "@" is that value, not a file to read more options from. No
+    /// bundling either; the only short option is -h.
+    /// </summary>
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new DesktopOptions();
-        var taps = new List<TapOption>();
-        var shots = new List<ScreenshotOption>();
-        var given = new HashSet<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string name;
-            string? value = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            // "--headless=yes" would reach the parser as a flag and a stray "yes".
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) && FlagOptions.Any(f => f.Name == arg[..eq]))
             {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
+                return Fail($"option {arg[..eq]} takes no value");
             }
-            else
+            // The parser would take the next option's name as this one's value ("--data-dir --headless" would make a
+            // folder named "--headless"); such a value is written "--data-dir=--headless".
+            if (ValuedOptions.Any(v => v.Name == arg) && i + 1 < args.Count && IsOptionName(args[i + 1]))
             {
-                name = arg;
+                return Fail($"option {arg} needs a value");
             }
-            if (Flags.Contains(name))
+        }
+        var parsed = TideboltCommand.Parse(args, Configuration);
+        if (parsed.UnmatchedTokens.Count > 0)
+        {
+            var stray = parsed.UnmatchedTokens[0];
+            return Fail(stray.StartsWith('-') ? $"unknown option {stray} (see --help)" : $"unexpected argument '{stray}' (see --help)");
+        }
+        if (parsed.Errors.Count > 0)
+        {
+            var error = parsed.Errors[0];
+            return Fail(error.SymbolResult is OptionResult { Tokens.Count: 0 } missing
+                ? $"option {missing.Option.Name} needs a value"
+                : error.Message);
+        }
+        var o = new DesktopOptions
+        {
+            Headless = parsed.GetValue(FlagOptions[0]),
+            Autopilot = parsed.GetValue(FlagOptions[1]),
+            Fullscreen = parsed.GetValue(FlagOptions[2]),
+            Version = parsed.GetValue(FlagOptions[3]),
+            Help = parsed.GetValue(FlagOptions[4]),
+        };
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        var taps = new List<TapOption>();
+        var shots = new List<ScreenshotOption>();
+        foreach (var option in ValuedOptions)
+        {
+            if (parsed.GetResult(option) is not { Implicit: false } result)
             {
-                if (value is not null)
-                {
-                    return Fail($"option {name} takes no value");
-                }
-                o = name switch
-                {
-                    "--headless" => o with { Headless = true },
-                    "--autopilot" => o with { Autopilot = true },
-                    _ => o with { Help = true },
-                };
                 continue;
             }
-            if (!Valued.Contains(name))
-            {
-                return Fail(name.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument '{arg}' (see --help)");
-            }
-            if (value is null)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    return Fail($"option {name} needs a value");
-                }
-                value = args[++i];
-            }
-            if (name is not ("--tap" or "--screenshot") && !given.Add(name))
+            var name = option.Name;
+            given.Add(name);
+            if (result.IdentifierTokenCount > 1 && !Repeatable.Contains(name))
             {
                 return Fail($"option {name} is given twice");
             }
-            string? error = null;
-            switch (name)
+            foreach (var token in result.Tokens)
             {
-                case "--seconds":
-                    if (InputScript.TryTime(value, out var seconds))
-                    {
-                        o = o with { Seconds = seconds };
-                    }
-                    else
-                    {
-                        error = $"bad number of seconds for --seconds: '{value}'";
-                    }
-                    break;
-                case "--data-dir":
-                    error = NonEmpty(name, value);
-                    o = o with { DataDir = value };
-                    break;
-                case "--resources":
-                    error = NonEmpty(name, value);
-                    o = o with { Resources = value };
-                    break;
-                case "--screen":
-                    if (TrySize(value, out var screen))
-                    {
-                        o = o with { Screen = screen };
-                    }
-                    else
-                    {
-                        error = BadSize(name, value);
-                    }
-                    break;
-                case "--window":
-                    if (TrySize(value, out var window))
-                    {
-                        o = o with { Window = window };
-                    }
-                    else
-                    {
-                        error = BadSize(name, value);
-                    }
-                    break;
-                case "--seed":
-                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        o = o with { Seed = seed };
-                    }
-                    else
-                    {
-                        error = $"bad seed for --seed: '{value}' (a whole number from {int.MinValue} to {int.MaxValue})";
-                    }
-                    break;
-                case "--input":
-                    error = NonEmpty(name, value);
-                    o = o with { InputFile = value };
-                    break;
-                case "--tap":
-                    if (TryTap(value, out var tap))
-                    {
-                        taps.Add(tap);
-                    }
-                    else
-                    {
-                        error = $"bad tap for --tap: '{value}' (expected T or T@X,Y)";
-                    }
-                    break;
-                case "--log":
-                    error = NonEmpty(name, value);
-                    o = o with { LogFile = value };
-                    break;
-                case "--screenshot":
-                    if (TryScreenshot(value, out var shot))
-                    {
-                        shots.Add(shot);
-                    }
-                    else
-                    {
-                        error = $"bad screenshot for --screenshot: '{value}' (expected T:FILE)";
-                    }
-                    break;
-                case "--summary":
-                    error = NonEmpty(name, value);
-                    o = o with { SummaryFile = value };
-                    break;
-                case "--stats":
-                    error = NonEmpty(name, value);
-                    o = o with { StatsFile = value };
-                    break;
-                case "--record":
-                    error = NonEmpty(name, value);
-                    o = o with { RecordFile = value };
-                    break;
-                case "--replay":
-                    error = NonEmpty(name, value);
-                    o = o with { ReplayFile = value };
-                    break;
-                case "--ads":
-                    if (HouseReelModes.TryParse(value, out var ads))
-                    {
-                        o = o with { Ads = ads };
-                    }
-                    else
-                    {
-                        error = $"bad mode for --ads: '{value}' (expected {HouseReelModes.NAMES})";
-                    }
-                    break;
-                case "--leaderboard":
-                    if (LeaderboardChoice.Parse(value) is { } board)
-                    {
-                        o = o with { Leaderboard = board };
-                    }
-                    else
-                    {
-                        error = $"bad leaderboard for --leaderboard: '{value}' (local, or the service's http:// or https:// address)";
-                    }
-                    break;
-                case "--fps":
-                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MAX_FPS)
-                    {
-                        o = o with { Fps = fps };
-                    }
-                    else
-                    {
-                        error = $"bad frame rate for --fps: '{value}' (a whole number from 0, uncapped, to {MAX_FPS})";
-                    }
-                    break;
-            }
-            if (error is not null)
-            {
-                return Fail(error);
+                string? error;
+                (o, error) = Apply(o, name, token.Value, taps, shots);
+                if (error is not null)
+                {
+                    return Fail(error);
+                }
             }
         }
         o = o with { Taps = taps, Screenshots = shots };
-        if (o.Help)
+        return o.Help || o.Version ? new ParseResult(o, null) : Check(o, given);
+    }
+
+    /// <summary>One option's value into the options, or what is wrong with it.</summary>
+    private static (DesktopOptions Options, string? Error) Apply(
+        DesktopOptions o, string name, string value, List<TapOption> taps, List<ScreenshotOption> shots)
+    {
+        switch (name)
         {
-            return new ParseResult(o, null);
+            case "--seconds":
+                return InputScript.TryTime(value, out var seconds)
+                    ? (o with { Seconds = seconds }, null)
+                    : (o, $"bad number of seconds for --seconds: '{value}'");
+            case "--screen":
+                return TrySize(value, out var screen) ? (o with { Screen = screen }, null) : (o, BadSize(name, value));
+            case "--window":
+                return TrySize(value, out var window) ? (o with { Window = window }, null) : (o, BadSize(name, value));
+            case "--seed":
+                return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+                    ? (o with { Seed = seed }, null)
+                    : (o, $"bad seed for --seed: '{value}' (a whole number from {int.MinValue} to {int.MaxValue})");
+            case "--tap":
+                if (!TryTap(value, out var tap))
+                {
+                    return (o, $"bad tap for --tap: '{value}' (expected T or T@X,Y)");
+                }
+                taps.Add(tap);
+                return (o, null);
+            case "--screenshot":
+                if (!TryScreenshot(value, out var shot))
+                {
+                    return (o, $"bad screenshot for --screenshot: '{value}' (expected T:FILE)");
+                }
+                shots.Add(shot);
+                return (o, null);
+            case "--fps":
+                return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= MAX_FPS
+                    ? (o with { Fps = fps }, null)
+                    : (o, $"bad frame rate for --fps: '{value}' (a whole number from 0, uncapped, to {MAX_FPS})");
+            case "--ads":
+                return HouseReelModes.TryParse(value, out var ads)
+                    ? (o with { Ads = ads }, null)
+                    : (o, $"bad mode for --ads: '{value}' (expected {HouseReelModes.NAMES})");
+            case "--leaderboard":
+                return LeaderboardChoice.Parse(value) is { } board
+                    ? (o with { Leaderboard = board }, null)
+                    : (o, $"bad leaderboard for --leaderboard: '{value}' (local, or the service's http:// or https:// address)");
         }
-        if (o.Headless && shots.Count > 0)
+        if (value.Length == 0)
+        {
+            return (o, $"option {name} needs a value");
+        }
+        return (name switch
+        {
+            "--data-dir" => o with { DataDir = value },
+            "--resources" => o with { Resources = value },
+            "--input" => o with { InputFile = value },
+            "--log" => o with { LogFile = value },
+            "--summary" => o with { SummaryFile = value },
+            "--stats" => o with { StatsFile = value },
+            "--record" => o with { RecordFile = value },
+            _ => o with { ReplayFile = value },
+        }, null);
+    }
+
+    /// <summary>Options that each make sense but not together.</summary>
+    private static ParseResult Check(DesktopOptions o, HashSet<string> given)
+    {
+        if (o.Headless && o.Screenshots.Count > 0)
         {
             return Fail("--screenshot needs a window: it cannot be used with --headless");
         }
         if (o.Headless && given.Contains("--window"))
         {
             return Fail("--window sets the desktop window: it cannot be used with --headless (use --screen)");
+        }
+        if (o.Headless && o.Fullscreen)
+        {
+            return Fail("--fullscreen needs a window: it cannot be used with --headless");
         }
         if (!o.Headless && given.Contains("--screen"))
         {
@@ -346,17 +317,38 @@ public static class CommandLine
         {
             foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads", "--leaderboard" })
             {
-                if (given.Contains(other) || (other == "--tap" && taps.Count > 0) || (other == "--autopilot" && o.Autopilot))
+                if (given.Contains(other) || (other == "--autopilot" && o.Autopilot))
                 {
                     return Fail($"--replay plays a recording as it was: it cannot be used with {other}");
                 }
             }
         }
-        if (o.Leaderboard is null && DefaultLeaderboard is null)
-        {
-            return Fail($"the build's default leaderboard '{DefaultLeaderboardSetting}' is neither local nor an http:// or https:// address (use --leaderboard)");
-        }
         return new ParseResult(o, null);
+    }
+
+    private static bool IsOptionName(string arg)
+    {
+        var name = arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 2 ? arg[..eq] : arg;
+        return FlagOptions.Any(f => f.Name == name || f.Aliases.Contains(name)) || ValuedOptions.Any(v => v.Name == name);
+    }
+
+    private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
+
+    /// <summary>Every valued option takes one value a time and may be named again; the parser's caller says whether it may.</summary>
+    private static Option<string[]> Valued(string name) => new(name) { Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+
+    private static Command MakeCommand()
+    {
+        var command = new Command("tidebolt");
+        foreach (var flag in FlagOptions)
+        {
+            command.Options.Add(flag);
+        }
+        foreach (var option in ValuedOptions)
+        {
+            command.Options.Add(option);
+        }
+        return command;
     }
 
     private static bool TrySize(string text, out (int Width, int Height) size)

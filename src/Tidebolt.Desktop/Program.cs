@@ -33,6 +33,11 @@ public static class Program
             stdout.WriteLine(CommandLine.USAGE);
             return ExitCode.DONE;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine($"tidebolt {EngineVersion}");
+            return ExitCode.DONE;
+        }
         var (input, inputError) = ReadInput(o);
         if (input is null)
         {

@@ -20,6 +20,13 @@ public class CommandLineTests
         { "--headless --ads fail-load", o => o.Ads == HouseReelMode.FailLoad },
         { "--ads=complete", o => o.Ads == HouseReelMode.Complete },
         { "--help", o => o.Help },
+        { "--version", o => o.Version && !o.Help },
+        { "--fullscreen", o => o.Fullscreen && !o.Headless },
+        // A value is taken as written: no "@" response file is read in its place.
+        { "--headless --log @notes.txt", o => o.LogFile == "@notes.txt" },
+        // A folder whose name looks like an option is given with "=".
+        { "--headless --data-dir=--headless", o => o.Headless && o.DataDir == "--headless" },
+        { "--headless --headless", o => o.Headless },
         { "--headless", o => o.Leaderboard is null },
         { "--leaderboard local", o => o.Leaderboard == LeaderboardChoice.Local },
         { "--leaderboard http://127.0.0.1:5080", o => o.Leaderboard!.Service == new Uri("http://127.0.0.1:5080/") },
@@ -60,6 +67,11 @@ public class CommandLineTests
     [InlineData("--seed 1 --seed 2", "option --seed is given twice")]
     [InlineData("--headless=yes", "option --headless takes no value")]
     [InlineData("--data-dir=", "option --data-dir needs a value")]
+    [InlineData("--data-dir --headless", "option --data-dir needs a value")]
+    [InlineData("--headless --log --seed 3", "option --log needs a value")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window: it cannot be used with --headless")]
+    [InlineData("--fullscreen=1", "option --fullscreen takes no value")]
+    [InlineData("--headless -- --seed", "unknown option --seed")]
     [InlineData("--ads loud", "bad mode for --ads: 'loud' (expected house, offline, fail-load, fail-show, skip or complete)")]
     [InlineData("--ads House", "bad mode for --ads")]
     [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]

@@ -46,7 +46,19 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("tidebolt [options]", run.Stdout);
         Assert.Contains("--autopilot", run.Stdout);
+        Assert.Contains("--fullscreen", run.Stdout);
+        Assert.Contains("--version", run.Stdout);
         Assert.Equal("", run.Stderr);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_touches_nothing()
+    {
+        var run = ProgramRun.Run(["--version", "--data-dir", Path.Combine(dir, "d")]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("tidebolt 1.0.0\n", run.Stdout.Replace("\r\n", "\n", StringComparison.Ordinal));
+        Assert.Equal("", run.Stderr);
+        Assert.False(Directory.Exists(Path.Combine(dir, "d")));
     }
 
     [Theory]
@@ -56,6 +68,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--headless --input {dir}/bad.txt", "bad.txt line 2: unknown event 'hop'")]
     [InlineData("--headless --screenshot 1:a.png", "--screenshot needs a window")]
     [InlineData("--headless --leaderboard ftp://127.0.0.1/board", "bad leaderboard for --leaderboard")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window")]
+    [InlineData("--headless --log --seconds 1", "option --log needs a value")]
     public void A_bad_command_line_exits_2_with_one_line_on_standard_error(string line, string message)
     {
         File.WriteAllLines(Path.Combine(dir, "bad.txt"), ["0.5 tap 1 1", "1 hop 2 2"]);
