@@ -43,8 +43,15 @@ internal sealed class WindowInput : IDisposable
     /// <summary>Gamepads raylib can tell apart; one plugged in while the game runs is polled from the next frame.</summary>
     private const int GAMEPADS = 4;
 
-    private static readonly GamepadButton[] FaceButtons =
-        [GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp];
+    /// <summary>A gamepad's buttons as the keys they stand for: any face button is Space (a tap), Start is P (pause).</summary>
+    internal static readonly (GamepadButton Button, Key Key)[] GamepadKeys =
+    [
+        (GamepadButton.RightFaceDown, Key.Space),
+        (GamepadButton.RightFaceRight, Key.Space),
+        (GamepadButton.RightFaceLeft, Key.Space),
+        (GamepadButton.RightFaceUp, Key.Space),
+        (GamepadButton.MiddleRight, Key.P),
+    ];
 
     private readonly ILogSink log;
     private X11RawInput? raw;
@@ -252,16 +259,12 @@ internal sealed class WindowInput : IDisposable
             {
                 continue;
             }
-            foreach (var button in FaceButtons)
+            foreach (var (button, key) in GamepadKeys)
             {
                 if (IsGamepadButtonPressed(pad, button))
                 {
-                    input.EnqueueKey(Key.Space, at);
+                    input.EnqueueKey(key, at);
                 }
-            }
-            if (IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
-            {
-                input.EnqueueKey(Key.P, at);
             }
         }
     }

@@ -304,13 +304,13 @@ public sealed class GameHost : IDisposable
         ForEachActive(static c => c.RunQuit());
     }
 
+    /// <summary>Destroys every object, as this host's: another host on the thread may have run since.</summary>
     public void Dispose()
     {
+        var before = s_current;
+        s_current = this;
         Scene.DestroyAll();
-        if (s_current == this)
-        {
-            s_current = null;
-        }
+        s_current = before == this ? null : before;
     }
 
     /// <summary>A slot for one piece of class-wide state in every host; see <see cref="HostStatic{T}"/>.</summary>

@@ -21,6 +21,32 @@ public sealed class LifecycleTests
         protected override void OnDestroy() => Destroys++;
     }
 
+    private sealed class HostWitness : Component
+    {
+        public GameHost? SeenAtDestroy { get; private set; }
+
+        protected override void OnDestroy() => SeenAtDestroy = GameHost.Current;
+    }
+
+    /// <summary>Two hosts on one thread (a game and a replay it checks): each one's objects end as that host's.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposingAHostDestroysItsObjectsAsItsOwn(bool newerFirst)
+    {
+        var older = new Harness();
+        var olderWitness = new GameObject("w").AddComponent<HostWitness>();
+        var newer = new Harness();
+        var newerWitness = new GameObject("w").AddComponent<HostWitness>();
+
+        foreach (var h in newerFirst ? new[] { newer, older } : [older, newer])
+        {
+            h.Dispose();
+        }
+        Assert.Same(older.Host, olderWitness.SeenAtDestroy);
+        Assert.Same(newer.Host, newerWitness.SeenAtDestroy);
+    }
+
     [Fact]
     public void InactiveObjectsWakeAtFirstActivationAndClonesKeepTheirOriginalsActivation()
     {

@@ -58,9 +58,10 @@ public sealed class ReefArt : IDisposable
 /// <summary>The whole program on the headless backend with its run world built, and handles on the run's parts.</summary>
 public sealed class ReefGame : IDisposable
 {
-    public ReefGame(ReefArt? art = null, int width = 1080, int height = 1920, int seed = 1, Action<TestGame>? beforeWorld = null)
+    public ReefGame(ReefArt? art = null, int width = 1080, int height = 1920, int seed = 1, Action<TestGame>? beforeWorld = null,
+        bool ignoresFocus = false)
     {
-        Game = new TestGame(art?.Folder, width: width, height: height, seed: seed);
+        Game = new TestGame(art?.Folder, width: width, height: height, seed: seed, ignoresFocus: ignoresFocus);
         Game.Step();
         beforeWorld?.Invoke(Game);
         Game.StepUntil(() => Boot.WorldBuilt, 5);

@@ -268,8 +268,10 @@ public sealed class ShopScreenTests
         Assert.Equal(10, CoinManager.Instance!.Coins);
     }
 
-    [Fact]
-    public void CloseBoxReturnsToTheMenuWithOneClickAndNoRun()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloseBoxOrEscapeReturnsToTheMenuWithOneClickAndNoRun(bool escape)
     {
         using var res = new ResourceFolder().ShopSounds();
         using var data = new SavedData();
@@ -277,7 +279,15 @@ public sealed class ShopScreenTests
         var mark = Mark(game);
         var close = Centre(Ui.CloseRect);
 
-        game.Tap(close.X, close.Y);
+        if (escape)
+        {
+            game.Host.PendingInput.EnqueueKey(Key.Escape);
+            game.Step();
+        }
+        else
+        {
+            game.Tap(close.X, close.Y);
+        }
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
         Assert.Equal(1, Heard(game, "sfx_click", mark));
         Assert.Empty(Fills(game, Dim));
@@ -482,6 +492,26 @@ public sealed class ShopScreenTests
         game.Host.PendingInput.EnqueueScroll(new Vector2(540f, 200f), 1f);
         game.Step();
         Assert.Equal(expected, Ui.ScrollOffset, 2);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.PageDown }, VH)]
+    [InlineData(new[] { Key.PageDown, Key.PageDown, Key.PageUp }, VH)]
+    [InlineData(new[] { Key.PageUp }, 0f)]
+    [InlineData(new[] { Key.PageDown, Key.PageDown, Key.PageDown, Key.PageDown, Key.PageDown }, RANGE)]
+    [InlineData(new[] { Key.PageDown, Key.PageDown, Key.PageDown, Key.PageDown, Key.PageDown, Key.PageUp }, RANGE - VH)]
+    public void PageUpAndDownScrollTheGridByItsHeightWithinItsRange(Key[] keys, float expected)
+    {
+        using var res = new ResourceFolder().ShopSounds();
+        using var data = new SavedData();
+        using var game = OpenShop(data, res);
+        foreach (var key in keys)
+        {
+            game.Host.PendingInput.EnqueueKey(key);
+            game.Step();
+        }
+        Assert.Equal(expected, Ui.ScrollOffset, 2);
+        Assert.Equal(GameManager.GameState.Shop, GameManager.Instance!.CurrentState);
     }
 
     /// <summary>At every view size the close box stays inside the panel, above the grid and clear of the SHOP title.</summary>

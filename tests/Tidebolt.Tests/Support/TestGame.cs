@@ -17,8 +17,10 @@ public sealed class TestGame : IDisposable
     /// <param name="hooks">Load hooks in the order to run; the game's own by default.</param>
     /// <param name="services">The platform's services the program hands the game; none by default.</param>
     /// <param name="version">The program's version; a run posted to the leaderboard service must be of the service's.</param>
+    /// <param name="ignoresFocus">Input from a script or the autopilot, as the program sets it: focus means nothing.</param>
     public TestGame(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920, int seed = 1,
-        IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null, string version = "1.0.0")
+        IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null, string version = "1.0.0",
+        bool ignoresFocus = false)
     {
         ownsData = dataDir is null;
         ownsResources = resources is null;
@@ -32,6 +34,7 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             Version = version,
             LogSinks = [Log],
+            IgnoresFocus = ignoresFocus,
         });
         if (services is not null)
         {

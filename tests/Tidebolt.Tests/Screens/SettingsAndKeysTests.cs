@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tidebolt.Engine;
+using Tidebolt.Tests.Shop;
+using Tidebolt.Tests.Support;
+
+namespace Tidebolt.Tests.Screens;
+
+public sealed class SettingsAndKeysTests
+{
+    private static TestGame Menu(string? dataDir = null)
+    {
+        var game = new TestGame(dataDir: dataDir);
+        game.SkipSplash();
+        game.Step();
+        return game;
+    }
+
+    private static void Key(TestGame game, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            game.Host.PendingInput.EnqueueKey(key);
+            game.Step();
+        }
+    }
+
+    private static void Press(TestGame game, Vector2 at) => game.Tap(at.X, at.Y);
+
+    private static SettingsOverlay OpenSettings(TestGame game)
+    {
+        Press(game, game.Ui().Menu.GearButton.Centre());
+        var settings = game.Ui().Overlay<SettingsOverlay>()!;
+        Assert.True(settings.IsOpen);
+        return settings;
+    }
+
+    private static SoundManager Sound => SoundManager.Instance!;
+
+    /// <summary>The channels' levels: effects, music, ocean and bubbles.</summary>
+    private static (float, float, float, float) Levels() =>
+        (Sound.SfxSource!.Volume, Sound.MusicSource!.Volume, Sound.AmbientSource!.Volume, Sound.BubblesSource!.Volume);
+
+    public enum Screen
+    {
+        Menu,
+        Settings,
+        Standings,
+        GameOver,
+    }
+
+    /// <summary>Escape closes what is open over the menu and does nothing on the menu itself or the result screen.</summary>
+    [Theory]
+    [InlineData(Screen.Menu, GameManager.GameState.Menu)]
+    [InlineData(Screen.Settings, GameManager.GameState.Menu)]
+    [InlineData(Screen.Standings, GameManager.GameState.Menu)]
+    [InlineData(Screen.GameOver, GameManager.GameState.GameOver)]
+    public void EscapeClosesTheOverlayAndOtherwiseDoesNothing(Screen screen, GameManager.GameState after)
+    {
+        using var game = Menu();
+        switch (screen)
+        {
+            case Screen.Settings:
+                OpenSettings(game);
+                break;
+            case Screen.Standings:
+                Press(game, game.Ui().Menu.TrophyButton.Centre());
+                Assert.True(game.Ui().Overlay<StandingsOverlay>()!.IsOpen);
+                break;
+            case Screen.GameOver:
+                game.EndRun(3);
+                break;
+        }
+        game.StepSeconds(1f);
+        var attempts = RageCounter.Instance!.TotalAttempts;
+
+        Key(game, Engine.Key.Escape);
+        game.StepSeconds(0.5f);
+
+        Assert.Null(game.Ui().TopOverlay);
+        Assert.Equal(after, GameManager.Instance!.CurrentState);
+        Assert.Equal(attempts, RageCounter.Instance.TotalAttempts);
+    }
+
+    [Theory]
+    [InlineData(GameManager.GameState.Menu, false)]
+    [InlineData(GameManager.GameState.Menu, true)]
+    [InlineData(GameManager.GameState.Playing, false)]
+    [InlineData(GameManager.GameState.Shop, false)]
+    public void MMutesAndUnmutesEverywhereAndIsKept(GameManager.GameState state, bool underSettings)
+    {
+        using var data = new SavedData();
+        using (var game = Menu(data.Dir))
+        {
+            if (underSettings)
+            {
+                OpenSettings(game);
+            }
+            else if (state == GameManager.GameState.Playing)
+            {
+                GameManager.Instance!.StartGame();
+            }
+            else if (state == GameManager.GameState.Shop)
+            {
+                GameManager.Instance!.OpenShop();
+            }
+            game.Step();
+            var levels = Levels();
+
+            Key(game, Engine.Key.M);
+            Assert.True(Sound.Muted);
+            Assert.Equal(0f, game.Platform.HeadlessAudio.MasterVolume);
+            // Mute is the master level: the channels keep theirs for when the sound comes back.
+            Assert.Equal(levels, Levels());
+            Assert.Equal(state, GameManager.Instance!.CurrentState);
+            Assert.Equal(underSettings, game.Ui().Overlay<SettingsOverlay>()!.IsOpen);
+        }
+
+        using (var again = Menu(data.Dir))
+        {
+            Assert.True(Sound.Muted);
+            Assert.Equal(0f, again.Platform.HeadlessAudio.MasterVolume);
+            Key(again, Engine.Key.M);
+            Assert.False(Sound.Muted);
+            Assert.Equal(1f, again.Platform.HeadlessAudio.MasterVolume);
+        }
+    }
+
+    [Fact]
+    public void TheKeyboardWorksTheSettingsRowByRow()
+    {
+        using var game = Menu();
+        var settings = OpenSettings(game);
+        Assert.Equal(SettingsOverlay.Row.Music, settings.Chosen);
+
+        // Right at full stays full; Down to the effects and two steps down.
+        Key(game, Engine.Key.Right, Engine.Key.Down, Engine.Key.Left, Engine.Key.Left);
+        Assert.Equal((100, 80), (Sound.MusicVolume, Sound.EffectsVolume));
+        Key(game, Engine.Key.Up, Engine.Key.Left);
+        Assert.Equal((90, 80), (Sound.MusicVolume, Sound.EffectsVolume));
+
+        Key(game, Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter);
+        Assert.Equal(SettingsOverlay.Row.Sound, settings.Chosen);
+        Assert.True(Sound.Muted);
+        // Space acts as Enter; Up and Enter are keys here, never taps that start a run.
+        Key(game, Engine.Key.Space);
+        Assert.False(Sound.Muted);
+
+        Key(game, Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter);
+        Assert.False(settings.IsOpen);
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
+        Assert.Equal(0, RageCounter.Instance!.TotalAttempts);
+    }
+
+    [Fact]
+    public void TheMouseStepsAndDragsTheVolumes()
+    {
+        using var game = Menu();
+        var settings = OpenSettings(game);
+        var row = SettingsOverlay.Row.Music;
+
+        Press(game, settings.Minus(row).Centre());
+        Press(game, settings.Minus(row).Centre());
+        Assert.Equal(80, Sound.MusicVolume);
+        Press(game, settings.Plus(row).Centre());
+        Assert.Equal(90, Sound.MusicVolume);
+
+        // A press on the bar sets the volume where it lands, a drag follows it, in steps of 5.
+        var bar = settings.Bar(SettingsOverlay.Row.Effects);
+        var y = bar.Y + bar.Height / 2f;
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, new Vector2(bar.X + 0.26f * bar.Width, y));
+        game.Step();
+        Assert.Equal(25, Sound.EffectsVolume);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X + 0.61f * bar.Width, y + 40f));
+        game.Step();
+        Assert.Equal(60, Sound.EffectsVolume);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X + 2f * bar.Width, y));
+        game.Step();
+        Assert.Equal(100, Sound.EffectsVolume);
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, new Vector2(bar.X - 50f, y));
+        game.Step();
+        // After the release the pointer moves the bar no more.
+        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X, y));
+        game.Step();
+        Assert.Equal(100, Sound.EffectsVolume);
+        Assert.Equal(SettingsOverlay.Row.Effects, settings.Chosen);
+
+        Press(game, settings.SoundButton.Centre());
+        Assert.True(Sound.Muted);
+        Press(game, settings.DoneButton.Centre());
+        Assert.False(settings.IsOpen);
+        // No press on the settings started a run.
+        game.StepSeconds(0.5f);
+        Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
+    }
+
+    /// <summary>The player's volumes scale the channels' own levels, at once and at the next start.</summary>
+    [Fact]
+    public void VolumesMultiplyTheChannelLevelsAndAreKept()
+    {
+        using var data = new SavedData();
+        using (var game = Menu(data.Dir))
+        {
+            Assert.Equal((0.8f, 0.5f, 0.3f, 0.175f), Levels());
+            Sound.MusicVolume = 40;
+            Sound.EffectsVolume = 50;
+            AssertLevels((0.4f, 0.2f, 0.12f, 0.07f));
+            // Out of range is clamped, not kept.
+            Sound.EffectsVolume = 250;
+            Assert.Equal(100, Sound.EffectsVolume);
+            Sound.EffectsVolume = 50;
+        }
+        var stored = File.ReadAllText(Path.Combine(data.Dir, SettingsStore.FILE_NAME));
+        Assert.Contains("\"musicVolume\": 40", stored);
+        using (Menu(data.Dir))
+        {
+            Assert.Equal((40, 50, false), (Sound.MusicVolume, Sound.EffectsVolume, Sound.Muted));
+            AssertLevels((0.4f, 0.2f, 0.12f, 0.07f));
+        }
+    }
+
+    private static void AssertLevels((float, float, float, float) expected)
+    {
+        var (a, b, c, d) = Levels();
+        Assert.Equal(expected.Item1, a, 4);
+        Assert.Equal(expected.Item2, b, 4);
+        Assert.Equal(expected.Item3, c, 4);
+        Assert.Equal(expected.Item4, d, 4);
+    }
+
+    /// <summary>A damaged or odd settings file costs one warning and the defaults; it never stops the game.</summary>
+    [Theory]
+    [InlineData("{ \"musicVolume\": 30", true, 100)]
+    [InlineData("[1, 2, 3]", true, 100)]
+    [InlineData("\"musicVolume\"", true, 100)]
+    [InlineData("{ \"musicVolume\": \"loud\" }", false, 100)]
+    [InlineData("{ \"musicVolume\": -20 }", false, 0)]
+    [InlineData("{ \"musicVolume\": 400 }", false, 100)]
+    [InlineData("{ \"musicVolume\": 30.5 }", false, 100)]
+    public void DamagedSettingsFallBackToTheDefaults(string text, bool warned, int music)
+    {
+        using var data = new SavedData();
+        File.WriteAllText(Path.Combine(data.Dir, SettingsStore.FILE_NAME), text);
+        using var game = Menu(data.Dir);
+
+        Assert.Equal(music, Sound.MusicVolume);
+        Assert.Equal(warned ? 1 : 0, game.Log.Lines.Count(l => l.Text.StartsWith("[Settings]", StringComparison.Ordinal)));
+        // The next change writes a whole good file in its place.
+        Sound.EffectsVolume = 70;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Dir, SettingsStore.FILE_NAME)));
+        Assert.Equal(70, doc.RootElement.GetProperty(SoundManager.EFFECTS_VOLUME_KEY).GetInt32());
+    }
+}
