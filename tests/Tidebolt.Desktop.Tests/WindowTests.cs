@@ -83,5 +83,26 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("[Input]", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The window system may destroy the window under the program (a window manager's kill, `xdotool windowclose`):
+    /// the program then ends as if its close box were clicked, its progress kept.
+    /// </summary>
+    [XdotoolFact]
+    public void A_window_destroyed_by_the_window_system_ends_the_program_in_order()
+    {
+        var data = Path.Combine(dir, "d");
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        using var game = ProgramRun.Start(["--seconds", "60", "--data-dir", data, "--window", "300x500"]);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Thread.Sleep(2000);
+        Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt", "windowclose", "%1"]);
+        Assert.True(game.WaitForExit(30_000), "the program ends when its window is gone");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
+        Assert.True(File.Exists(Path.Combine(data, Engine.Preferences.FILE_NAME)));
+        // It went as a window goes: its place and size are kept for the next start.
+        Assert.Contains("\"windowWidth\": 300", File.ReadAllText(Path.Combine(data, Engine.SettingsStore.FILE_NAME)));
+    }
+
     private static bool Near(byte value, double expected) => Math.Abs(value - expected * 255) <= 3;
 }
