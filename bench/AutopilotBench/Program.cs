@@ -27,7 +27,7 @@ public static class Program
         var gameOptimised = typeof(SwimModel).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{minutes} min of play per seed, seeds {string.Join(",", seeds)}; game code optimised: {(gameOptimised ? "yes" : "no (build with -c Release)")}"));
-        Console.WriteLine("seed  runs  best  median  >30   step mean µs   p99 µs   playing mean µs   p99 µs");
+        Console.WriteLine("seed  runs  best  median  >30   step mean µs   p99 µs   playing mean µs   p99 µs   searches  surprises");
         var all = new List<double>();
         var playing = new List<double>();
         var scores = new List<int>();
@@ -41,7 +41,7 @@ public static class Program
             bests.Add(session.Scores.Count > 0 ? session.Scores.Max() : 0);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{seed,4}  {session.Scores.Count,4}  {Best(session.Scores),4}  {Median(session.Scores),6:0.#}  {session.Scores.Count(s => s > PAST),3}   "
-                + $"{session.Steps.Average(),12:0.0}   {Percentile(session.Steps, 0.99),6:0.0}   {Mean(session.PlayingSteps),15:0.0}   {Percentile(session.PlayingSteps, 0.99),6:0.0}"));
+                + $"{session.Steps.Average(),12:0.0}   {Percentile(session.Steps, 0.99),6:0.0}   {Mean(session.PlayingSteps),15:0.0}   {Percentile(session.PlayingSteps, 0.99),6:0.0}   {session.Searches,8}  {session.Surprises,9}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"planning per step: mean {all.Average():0.0} µs, p99 {Percentile(all, 0.99):0.0} µs, max {all.Max():0} µs; "
@@ -52,7 +52,7 @@ public static class Program
         return 0;
     }
 
-    private sealed record Session(List<double> Steps, List<double> PlayingSteps, List<int> Scores);
+    private sealed record Session(List<double> Steps, List<double> PlayingSteps, List<int> Scores, int Searches, int Surprises);
 
     /// <summary>One program on the headless platform for <paramref name="minutes"/>, timing every call of the autopilot.</summary>
     private static Session Play(int seed, double minutes)
@@ -63,7 +63,7 @@ public static class Program
         var scores = new List<int>();
         var platform = new HeadlessPlatform { RecordDraws = false };
         using var host = new GameHost(platform, new GameHostOptions { Seed = seed });
-        var pilot = new Autopilot.Autopilot();
+        var pilot = new Autopilot.AutoPlayer();
         var toMicroseconds = 1e6 / Stopwatch.Frequency;
         host.BeforeStep = () =>
         {
@@ -89,7 +89,7 @@ public static class Program
             }
             before = state;
         }
-        return new Session(all, playing, scores);
+        return new Session(all, playing, scores, pilot.Planner.Searches, pilot.Planner.Surprises);
     }
 
     private static bool TryParse(string[] args, out double minutes, out List<int> seeds, out string error)

@@ -138,7 +138,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         public GameHost Host { get; }
         public HeadlessPlatform Platform { get; }
-        public Autopilot Pilot { get; } = new();
+        public AutoPlayer Pilot { get; } = new();
         public GameManager.GameState State => GameManager.Instance?.CurrentState ?? GameManager.GameState.Menu;
         public int Best => ScoreManager.Instance?.HighScore ?? 0;
         public int Flaps { get; private set; }
