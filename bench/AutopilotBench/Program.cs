@@ -44,7 +44,7 @@ public static class Program
                 + $"{session.Steps.Average(),12:0.0}   {Percentile(session.Steps, 0.99),6:0.0}   {Mean(session.PlayingSteps),15:0.0}   {Percentile(session.PlayingSteps, 0.99),6:0.0}   {session.Searches,8}  {session.Surprises,9}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"planning per step: mean {all.Average():0.0} µs, p99 {Percentile(all, 0.99):0.0} µs, max {all.Max():0} µs; "
+            $"planning per step: mean {all.Average():0.0} µs, median {Percentile(all, 0.5):0.0} µs, p99 {Percentile(all, 0.99):0.0} µs, max {all.Max():0} µs; "
             + $"in runs: mean {Mean(playing):0.0} µs, p99 {Percentile(playing, 0.99):0.0} µs"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scores of {scores.Count} runs: best {Best(scores)}, median {Median(scores):0.#}, past {PAST}: {scores.Count(s => s > PAST)}; "

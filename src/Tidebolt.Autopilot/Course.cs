@@ -3,15 +3,15 @@ using Tidebolt.Engine;
 namespace Tidebolt.Autopilot;
 
 /// <summary>
-/// Where the fish's centre may be in each coming step without touching a piece: through the columns in sight, each
-/// moving at its own speed, and after them through each gap the next, unseen column may have. Until that column is
-/// made every gap is still possible, so the steps up to then are shared by all of them; each gap weighs as much as
-/// it is likely and hard. Steps are counted from 1, the coming one.
+/// What the fish has to get through in the coming steps, counted from 1, the coming one. The columns in sight, each
+/// moving at its own speed, narrow the band the fish's centre may be in. The next column is not in sight yet: it is
+/// known when it will be made and how fast it will move, so the steps in which it will pass the fish (its window)
+/// are known, but not its gap, which is anywhere the spawner may put it. Decisions up to the step it is made in are
+/// taken without knowing the gap; a way is then worth the share of the possible gaps it can still get through.
 /// </summary>
 internal sealed class Course
 {
     public const int MAX_STEPS = 120;
-    public const int MAX_SCENARIOS = 4;
 
     /// <summary>The least look-ahead: with nothing in sight the course still runs this far.</summary>
     private const int MIN_STEPS = 24;
@@ -22,26 +22,25 @@ internal sealed class Course
     private const float FISH_X = ReefLayout.PIP_X;
     private const float DT = (float)Clock.STEP;
 
-    // A gap below is weighed more: after a flap the fish rises for a fifth of a second and takes as long again to
-    // sink back, so the gap a late sight most often puts out of reach is a low one.
-    private const float BELOW_WEIGHT = 3f;
-    private const float SIDE_WEIGHT_FLOOR = 0.2f;
+    /// <summary>The share of a piece's length its trigger leaves out at each end.</summary>
+    private const float SHRINK = (1f - Hazard.TRIGGER_FRACTION) / 2f;
 
     private static readonly SwimTuning Tuning = SwimTuning.Default;
 
-    private readonly float[,] lo = new float[MAX_SCENARIOS, MAX_STEPS + 1];
-    private readonly float[,] hi = new float[MAX_SCENARIOS, MAX_STEPS + 1];
-    private readonly bool[,] inColumn = new bool[MAX_SCENARIOS, MAX_STEPS + 1];
+    private readonly float[] lo = new float[MAX_STEPS + 1];
+    private readonly float[] hi = new float[MAX_STEPS + 1];
+    private readonly bool[] inColumn = new bool[MAX_STEPS + 1];
     private readonly float[] aim = new float[MAX_STEPS + 1];
-    private readonly float[] gaps = new float[MAX_SCENARIOS];
-    private readonly float[] gapHeights = new float[MAX_SCENARIOS];
-    private readonly float[] weights = new float[MAX_SCENARIOS];
+    private readonly float[] reach = new float[MAX_STEPS + 1];
     private readonly float[] pieceX = new float[WorldView.MAX_PIECES];
     private float fishRadius;
-    private float comingX;
-    private float comingStep;
-    private int comingMade;
     private int lastPassed;
+    private float gapHeight;
+    private float belowFrom;
+    private float belowTo;
+    private float aboveFrom;
+    private float aboveTo;
+    private float onlyGap;
 
     /// <summary>The game step before step 1.</summary>
     public long Origin { get; private set; }
@@ -53,30 +52,29 @@ internal sealed class Course
     /// <summary>How many steps the course covers.</summary>
     public int Steps { get; private set; }
 
-    /// <summary>Steps decided before the next column is made and seen; <see cref="Steps"/> when it comes later than that.</summary>
+    /// <summary>Steps decided before the next column is seen, up to the one it is made in; all of them without a window.</summary>
     public int Shared { get; private set; }
 
     /// <summary>How many of a plan's steps can be taken before anything new can be learnt or the look-ahead runs short.</summary>
     public int Commit { get; private set; }
 
-    /// <summary>Gaps the unseen column may have, each a way on after <see cref="Shared"/>; 1 when there is none.</summary>
-    public int Scenarios { get; private set; }
-
-    public bool Forks => Shared < Steps;
+    /// <summary>Whether the next column passes the fish within the course: then its window ends the course.</summary>
+    public bool HasWindow { get; private set; }
 
     /// <summary>Game time of step <paramref name="k"/>, as the game's clock counts it.</summary>
     public double TimeOf(int k) => (Origin + k) * Clock.STEP;
 
-    public float Lo(int s, int k) => lo[s, k];
-    public float Hi(int s, int k) => hi[s, k];
+    public float Lo(int k) => lo[k];
+    public float Hi(int k) => hi[k];
 
-    /// <summary>Whether a piece is beside the fish in step <paramref name="k"/>, so that its room there counts.</summary>
-    public bool InColumn(int s, int k) => inColumn[s, k];
+    /// <summary>Whether a piece in sight is beside the fish in step <paramref name="k"/>, so that its room there counts.</summary>
+    public bool InColumn(int k) => inColumn[k];
 
-    public float Weight(int s) => weights[s];
+    /// <summary>How far above and below its centre the fish reaches toward the next column's pieces in window step <paramref name="k"/>.</summary>
+    public float Reach(int k) => reach[k];
 
     /// <summary>Where the fish had best be in step <paramref name="k"/>: the middle of the gap it makes for.</summary>
-    public float Aim(int s, int k) => k > lastPassed && !float.IsNaN(gaps[s]) ? gaps[s] : aim[k];
+    public float Aim(int k) => aim[k];
 
     public void Build(WorldView view)
     {
@@ -85,110 +83,138 @@ internal sealed class Course
         Bottom = view.Bottom;
         fishRadius = view.FishRadius;
         var columns = view.Columns;
-        var known = MIN_STEPS;
         lastPassed = 0;
         for (var i = 0; i < columns.Length; i++)
         {
             lastPassed = Math.Max(lastPassed, PassedAt(columns[i].MaxX, columns[i].Vx));
         }
-        known = Math.Min(MAX_STEPS, Math.Max(known, lastPassed));
-        Steps = known;
-        Shared = known;
-        Scenarios = 1;
-        gaps[0] = float.NaN;
-        weights[0] = 1f;
-        var made = view.NextColumnStep == long.MaxValue ? int.MaxValue : (int)Math.Clamp(view.NextColumnStep - view.Step, 1, int.MaxValue);
+        Steps = Math.Min(MAX_STEPS, Math.Max(MIN_STEPS, lastPassed));
+        Shared = Steps;
+        HasWindow = false;
+        Array.Clear(reach);
+        var made = view.NextColumnStep == long.MaxValue ? long.MaxValue : Math.Max(1, view.NextColumnStep - view.Step);
+        var middle = view.Middle;
         if (made < MAX_STEPS && view.NextColumnSpeed > 0f)
         {
-            Foresee(view, made);
+            middle = Foresee(view, (int)made);
         }
-        Commit = Forks ? Math.Min(Shared, Math.Max(1, Steps - MIN_LOOKAHEAD)) : Math.Max(1, Steps - MIN_LOOKAHEAD);
+        Commit = Math.Min(Shared, Math.Max(1, Steps - MIN_LOOKAHEAD));
         for (var k = 1; k <= Steps; k++)
         {
-            aim[k] = AimAt(columns, k, view.Middle);
+            aim[k] = k > lastPassed ? middle : AimAt(columns, k);
         }
         BuildBands(view.Pieces);
+    }
+
+    /// <summary>
+    /// The gap centres of the next column that a way through its window fits, when the way's circle reaches up to
+    /// <paramref name="up"/> and down to <paramref name="down"/> there: a gap fits when its upper piece's trigger
+    /// starts above the one and its lower piece's below the other. The gap's height is taken at its mean. Empty
+    /// when <c>from &gt; to</c>.
+    /// </summary>
+    public (float From, float To) GapsFitting(float up, float down)
+    {
+        var half = gapHeight / 2f;
+        var from = (up - SHRINK * (Top + ReefHazardSpawner.PIECE_OVERHANG)) / (1f - SHRINK) - half;
+        var to = (down - SHRINK * (Bottom - ReefHazardSpawner.PIECE_OVERHANG)) / (1f - SHRINK) + half;
+        return (from, to);
+    }
+
+    /// <summary>The share of the next column's possible gap centres between <paramref name="from"/> and <paramref name="to"/>; they are as likely anywhere in their range.</summary>
+    public float ShareOf(float from, float to)
+    {
+        if (!float.IsNaN(onlyGap))
+        {
+            return from <= onlyGap && onlyGap <= to ? 1f : 0f;
+        }
+        var total = MathF.Max(0f, belowTo - belowFrom) + MathF.Max(0f, aboveTo - aboveFrom);
+        if (total <= 0f)
+        {
+            return 0f;
+        }
+        var through = MathF.Max(0f, MathF.Min(to, belowTo) - MathF.Max(from, belowFrom))
+            + MathF.Max(0f, MathF.Min(to, aboveTo) - MathF.Max(from, aboveFrom));
+        return through / total;
     }
 
     /// <summary>The step by which a column's right edge has passed the fish.</summary>
     private int PassedAt(float maxX, float vx) => (int)MathF.Ceiling((FISH_X - fishRadius - maxX) / (vx * DT)) + 1;
 
     /// <summary>
-    /// The next column, made in step <paramref name="made"/>: the run's first has a wide gap in the middle; any later
-    /// one a gap anywhere in the gap range at least the least step and at most the longest step from the last gap,
-    /// stood for by its nearest and farthest places above and below it.
+    /// The next column, made in step <paramref name="made"/>: its window, and the gaps it may have. The run's first
+    /// has a wide gap in the middle; any later one a gap in the gap range at least the least step and at most the
+    /// longest step above or below the last gap. Returns the middle of those gaps.
     /// </summary>
-    private void Foresee(WorldView view, int made)
+    private float Foresee(WorldView view, int made)
     {
-        var speed = view.NextColumnSpeed;
-        var halfWidth = ReefHazardSpawner.PIECE_WIDTH * Hazard.TRIGGER_FRACTION / 2f;
-        var passes = made + (int)MathF.Ceiling((view.SpawnX + halfWidth - (FISH_X - fishRadius)) / (speed * DT)) + 1;
-        Steps = Math.Min(MAX_STEPS, Math.Max(Steps, passes));
-        Shared = Math.Min(made, Steps);
-        comingMade = made;
-        comingX = view.SpawnX;
-        comingStep = -speed * DT;
-        Scenarios = 0;
+        var half = ReefHazardSpawner.PIECE_WIDTH * Hazard.TRIGGER_FRACTION / 2f;
+        var x = view.SpawnX;
+        var move = -view.NextColumnSpeed * DT;
+        var start = 0;
+        var end = 0;
+        for (var k = made; k <= MAX_STEPS; k++)
+        {
+            if (k > made)
+            {
+                x += move;
+            }
+            var dx = MathF.Max(0f, MathF.Max(x - half - FISH_X, FISH_X - (x + half)));
+            if (dx < fishRadius)
+            {
+                start = start == 0 ? k : start;
+                end = k;
+                reach[k] = MathF.Sqrt(fishRadius * fishRadius - dx * dx);
+            }
+            else if (start > 0)
+            {
+                break;
+            }
+        }
+        if (start > 0)
+        {
+            HasWindow = true;
+            Shared = made;
+            Steps = end;
+        }
         var c = view.LastGapCentre;
+        onlyGap = float.NaN;
         if (float.IsNaN(c))
         {
-            AddScenario(view.Middle, ReefHazardSpawner.FIRST_GAP, 1f);
-            return;
+            onlyGap = view.Middle;
+            gapHeight = ReefHazardSpawner.FIRST_GAP;
+            return onlyGap;
         }
+        gapHeight = (ReefHazardSpawner.GAP_MIN + ReefHazardSpawner.GAP_MAX) / 2f;
         var range = ReefHazardSpawner.GAP_CENTER_RANGE * (view.Top - view.Middle);
-        var highest = MathF.Min(view.Middle + range, c + ReefHazardSpawner.MAX_GAP_STEP);
-        var lowest = MathF.Max(view.Middle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
-        var nearAbove = c + ReefHazardSpawner.MIN_GAP_SHIFT;
-        var nearBelow = c - ReefHazardSpawner.MIN_GAP_SHIFT;
-        var above = highest - nearAbove;
-        var below = nearBelow - lowest;
-        if (above >= 0f)
-        {
-            AddScenario(nearAbove, ReefHazardSpawner.GAP_MIN, above + SIDE_WEIGHT_FLOOR);
-            AddScenario(highest, ReefHazardSpawner.GAP_MIN, above + SIDE_WEIGHT_FLOOR);
-        }
-        if (below >= 0f)
-        {
-            AddScenario(nearBelow, ReefHazardSpawner.GAP_MIN, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
-            AddScenario(lowest, ReefHazardSpawner.GAP_MIN, BELOW_WEIGHT * (below + SIDE_WEIGHT_FLOOR));
-        }
-        if (Scenarios == 0)
-        {
-            AddScenario(highest - c > c - lowest ? highest : lowest, ReefHazardSpawner.GAP_MIN, 1f);
-        }
+        belowFrom = MathF.Max(view.Middle - range, c - ReefHazardSpawner.MAX_GAP_STEP);
+        belowTo = c - ReefHazardSpawner.MIN_GAP_SHIFT;
+        aboveFrom = c + ReefHazardSpawner.MIN_GAP_SHIFT;
+        aboveTo = MathF.Min(view.Middle + range, c + ReefHazardSpawner.MAX_GAP_STEP);
+        var below = MathF.Max(0f, belowTo - belowFrom);
+        var above = MathF.Max(0f, aboveTo - aboveFrom);
+        return below + above > 0f ? (below * (belowFrom + belowTo) + above * (aboveFrom + aboveTo)) / (2f * (below + above)) : c;
     }
 
-    private void AddScenario(float gap, float height, float weight)
+    /// <summary>The gap of the first column in sight that has not passed the fish by step <paramref name="k"/>.</summary>
+    private float AimAt(ReadOnlySpan<Column> columns, int k)
     {
-        gaps[Scenarios] = gap;
-        gapHeights[Scenarios] = height;
-        weights[Scenarios] = weight;
-        Scenarios++;
-    }
-
-    private float AimAt(ReadOnlySpan<Column> columns, int k, float middle)
-    {
-        for (var i = 0; i < columns.Length; i++)
+        for (var i = 0; i < columns.Length - 1; i++)
         {
             if (columns[i].MaxX + columns[i].Vx * DT * k > FISH_X - fishRadius)
             {
                 return columns[i].GapCentre;
             }
         }
-        return columns.Length > 0 ? columns[^1].GapCentre : middle;
+        return columns[^1].GapCentre;
     }
 
-    /// <summary>
-    /// The band for each step and gap. Pieces move as the game moves them, one step's velocity added at a time; the
-    /// unseen column starts at the spawn x in the step it is made and moves from the next.
-    /// </summary>
+    /// <summary>The band for each step. Pieces move as the game moves them, one step's velocity added at a time.</summary>
     private void BuildBands(ReadOnlySpan<Piece> pieces)
     {
         for (var i = 0; i < pieces.Length; i++)
         {
             pieceX[i] = pieces[i].X;
         }
-        var x = comingX;
         var floor = Bottom + Tuning.FloorMargin;
         var ceiling = Top - Tuning.TopMargin + fishRadius;
         for (var k = 1; k <= Steps; k++)
@@ -200,59 +226,25 @@ internal sealed class Course
             {
                 ref readonly var p = ref pieces[i];
                 pieceX[i] += p.Vx * DT;
-                Narrow(pieceX[i] - p.HalfWidth, pieceX[i] + p.HalfWidth, p.MinY, p.MaxY, p.Upper, ref bandLo, ref bandHi, ref touching);
-            }
-            if (Forks && k > comingMade)
-            {
-                x += comingStep;
-            }
-            for (var s = 0; s < Scenarios; s++)
-            {
-                var sLo = bandLo;
-                var sHi = bandHi;
-                var sTouching = touching;
-                if (Forks && k >= comingMade)
+                var dx = MathF.Max(0f, MathF.Max(pieceX[i] - p.HalfWidth - FISH_X, FISH_X - (pieceX[i] + p.HalfWidth)));
+                if (dx >= fishRadius)
                 {
-                    NarrowByComing(s, x, ref sLo, ref sHi, ref sTouching);
+                    continue;
                 }
-                lo[s, k] = sLo;
-                hi[s, k] = sHi;
-                inColumn[s, k] = sTouching;
+                touching = true;
+                var r = MathF.Sqrt(fishRadius * fishRadius - dx * dx);
+                if (p.Upper)
+                {
+                    bandHi = MathF.Min(bandHi, p.MinY - r);
+                }
+                else
+                {
+                    bandLo = MathF.Max(bandLo, p.MaxY + r);
+                }
             }
-        }
-    }
-
-    /// <summary>The unseen column with gap <paramref name="s"/>, its pieces' triggers as the spawner would make them.</summary>
-    private void NarrowByComing(int s, float x, ref float bandLo, ref float bandHi, ref bool touching)
-    {
-        var half = ReefHazardSpawner.PIECE_WIDTH * Hazard.TRIGGER_FRACTION / 2f;
-        var c = gaps[s];
-        var gapTop = c + gapHeights[s] / 2f;
-        var gapBottom = c - gapHeights[s] / 2f;
-        var shrink = (1f - Hazard.TRIGGER_FRACTION) / 2f;
-        var upperEnd = gapTop + shrink * (Top - gapTop + ReefHazardSpawner.PIECE_OVERHANG);
-        var lowerEnd = gapBottom - shrink * (gapBottom - Bottom + ReefHazardSpawner.PIECE_OVERHANG);
-        Narrow(x - half, x + half, upperEnd, float.PositiveInfinity, true, ref bandLo, ref bandHi, ref touching);
-        Narrow(x - half, x + half, float.NegativeInfinity, lowerEnd, false, ref bandLo, ref bandHi, ref touching);
-    }
-
-    /// <summary>Narrows the band by one box beside the fish: the fish's circle must stay clear of it.</summary>
-    private void Narrow(float minX, float maxX, float minY, float maxY, bool upper, ref float bandLo, ref float bandHi, ref bool touching)
-    {
-        var dx = MathF.Max(0f, MathF.Max(minX - FISH_X, FISH_X - maxX));
-        if (dx >= fishRadius)
-        {
-            return;
-        }
-        touching = true;
-        var reach = MathF.Sqrt(fishRadius * fishRadius - dx * dx);
-        if (upper)
-        {
-            bandHi = MathF.Min(bandHi, minY - reach);
-        }
-        else
-        {
-            bandLo = MathF.Max(bandLo, maxY + reach);
+            lo[k] = bandLo;
+            hi[k] = bandHi;
+            inColumn[k] = touching;
         }
     }
 }

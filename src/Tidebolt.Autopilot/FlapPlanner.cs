@@ -32,9 +32,6 @@ public sealed class FlapPlanner
     /// <summary>Times the fish was not where the plan said it would be.</summary>
     public int Surprises { get; private set; }
 
-    /// <summary>What the last plan is worth: at least 0 if it gets through everything in sight, below 0 if it fails.</summary>
-    public float Worth => search.Worth;
-
     /// <summary>The fish as the plan expects it after the step last decided.</summary>
     public SwimState Expected { get; private set; }
 

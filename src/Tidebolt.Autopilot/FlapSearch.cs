@@ -4,42 +4,59 @@ namespace Tidebolt.Autopilot;
 
 /// <summary>
 /// Searches the ways to flap through a <see cref="Course"/>, step by step with the fish's own swim step, keeping the
-/// most promising fish states (alike states merged): a way is worth its least room to a piece, and one that cannot
-/// get through less the sooner it fails. Where the course forks, each state reached by then is worth the weighted
-/// sum, over the unseen column's gaps, of the best way on from it. Allocates nothing.
+/// most promising fish states; alike states are merged. A way through the columns in sight is worth its least room
+/// to a piece, and one that cannot get through less the sooner it fails. Where the next column's window ends the
+/// course, each state reached when that column is made is worth the share of its possible gaps the ways on from it
+/// get through. Allocates nothing.
 /// </summary>
 internal sealed class FlapSearch
 {
-    private const int BEAM_WIDTH = 700;
+    private const int BEAM_WIDTH = 1400;
     private const int MADE_MAX = BEAM_WIDTH * 2;
-    private const float MERGE_Y = 0.06f;
-    private const float MERGE_V = 0.6f;
+    private const int HASH_BITS = 13;
+    private const int HASH_SIZE = 1 << HASH_BITS;
+
+    /// <summary>States merge within this much height, with the same speed and the same steps left to wait for a tap.</summary>
+    private const float MERGE_Y = 0.08f;
+
+    private const int MAX_WAIT = 7;
     private const float ROOM_CAP = 0.3f;
     private const float FAILED = -2f;
     private const float PREFER_MIDDLE = 0.02f;
-    private const int HASH_BITS = 12;
-    private const int HASH_SIZE = 1 << HASH_BITS;
-    private const int MAX_WAIT = 7;
+
+    /// <summary>
+    /// How a state's share of gaps blends what one way on from it fits with what all its ways fit together. The one
+    /// forgets that the fish picks its way once it sees the gap, the other that the ways kept may leave gaps between
+    /// them unfitted; the blend ranks states better than either.
+    /// </summary>
+    private const float ONE_WAY_SHARE = 0.7f;
+
+    /// <summary>Room and survival only break ties between states that get through as large a share of gaps.</summary>
+    private const float ROOM_WEIGHT = 0.05f;
+
     private const float DT = (float)Clock.STEP;
 
     private static readonly SwimTuning Tuning = SwimTuning.Default;
 
+    /// <summary>Speeds are whole steps of sinking apart; merged states share theirs.</summary>
+    private static readonly float MergeV = Tuning.Gravity * DT;
+
     private Node[] beamCur = new Node[MADE_MAX];
     private Node[] beamNext = new Node[MADE_MAX];
-    private readonly Node[] roots = new Node[MADE_MAX];
     private int beamCount;
     private readonly float[] rank = new float[MADE_MAX];
     private readonly float[] pick = new float[MADE_MAX];
-    private readonly float[,] rootValue = new float[Course.MAX_SCENARIOS, MADE_MAX];
+    private readonly float[] rootFrom = new float[BEAM_WIDTH];
+    private readonly float[] rootTo = new float[BEAM_WIDTH];
+    private readonly float[] rootOneWay = new float[BEAM_WIDTH];
+    private readonly float[] rootRoom = new float[BEAM_WIDTH];
+    private readonly int[] rootLasts = new int[BEAM_WIDTH];
     private readonly int[] parents = new int[(Course.MAX_STEPS + 1) * BEAM_WIDTH];
     private readonly bool[] tapped = new bool[(Course.MAX_STEPS + 1) * BEAM_WIDTH];
     private readonly int[] slotKey = new int[HASH_SIZE];
     private readonly int[] slotNode = new int[HASH_SIZE];
     private readonly int[] slotStamp = new int[HASH_SIZE];
     private int stamp;
-
-    /// <summary>What the way last found is worth: at least 0 if it gets through everything in sight, below 0 if it fails.</summary>
-    public float Worth { get; private set; }
 
     /// <summary>
     /// Finds the best way from <paramref name="start"/> and writes its taps for steps 1 to the returned count into
@@ -48,11 +65,11 @@ internal sealed class FlapSearch
     public int Run(in SwimState start, Course course, bool[] taps)
     {
         beamCount = 1;
-        beamCur[0] = new Node(start, ROOM_CAP, 0, 0, false);
+        beamCur[0] = new Node(start, ROOM_CAP, 0, 0, false, float.NegativeInfinity, float.PositiveInfinity);
         int reached;
         for (reached = 0; reached < course.Shared; reached++)
         {
-            if (!Advance(course, 0, reached + 1, history: true, byRoot: false))
+            if (!Advance(course, reached + 1, history: true))
             {
                 break;
             }
@@ -62,15 +79,14 @@ internal sealed class FlapSearch
         {
             // Every way fails: take the one that lasts longest, with the most room.
             best = BestByRoom();
-            Worth = FAILED + (float)reached / course.Steps;
         }
-        else if (course.Forks)
+        else if (course.HasWindow)
         {
             best = BestRoot(course);
         }
         else
         {
-            best = BestAtEnd(course, 0);
+            best = BestAtEnd(course);
         }
         return Trace(reached, best, Math.Min(course.Commit, Math.Max(reached, 1)), taps);
     }
@@ -96,11 +112,10 @@ internal sealed class FlapSearch
     }
 
     /// <summary>
-    /// Carries the beam into step <paramref name="k"/> along gap <paramref name="s"/>; false if every way failed. With
-    /// <paramref name="history"/> each kept state's parent and tap are stored for the trace; with
-    /// <paramref name="byRoot"/> each state's survival is credited to the state it came from at the fork.
+    /// Carries the beam into step <paramref name="k"/>; false if every way failed. With <paramref name="history"/>
+    /// each kept state's parent and tap are stored for the trace.
     /// </summary>
-    private bool Advance(Course course, int s, int k, bool history, bool byRoot)
+    private bool Advance(Course course, int k, bool history)
     {
         stamp++;
         var made = 0;
@@ -109,31 +124,23 @@ internal sealed class FlapSearch
         for (var i = 0; i < beamCount; i++)
         {
             ref readonly var n = ref beamCur[i];
-            Expand(n, i, false, course, s, k, now, next, ref made);
+            Expand(n, i, false, course, k, now, next, ref made);
             if (SwimModel.TapAllowed(n.Fish, now))
             {
-                Expand(n, i, true, course, s, k, now, next, ref made);
+                Expand(n, i, true, course, k, now, next, ref made);
             }
         }
         if (made == 0)
         {
             return false;
         }
-        if (byRoot)
-        {
-            var survived = FAILED + (float)k / course.Steps;
-            for (var i = 0; i < made; i++)
-            {
-                ref var r = ref rootValue[s, beamNext[i].Root];
-                r = MathF.Max(r, survived);
-            }
-        }
         if (made > BEAM_WIDTH)
         {
+            var aim = course.Aim(k);
             for (var i = 0; i < made; i++)
             {
                 ref readonly var n = ref beamNext[i];
-                rank[i] = -(n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - course.Aim(s, k)));
+                rank[i] = -(n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - aim));
             }
             made = KeepBest(made);
         }
@@ -151,7 +158,7 @@ internal sealed class FlapSearch
         return true;
     }
 
-    private void Expand(in Node n, int index, bool tap, Course course, int s, int k, double now, double next, ref int made)
+    private void Expand(in Node n, int index, bool tap, Course course, int k, double now, double next, ref int made)
     {
         var step = SwimModel.Step(n.Fish, tap, now, DT, course.Top, course.Bottom, Tuning);
         if (step.HitFloor)
@@ -159,17 +166,20 @@ internal sealed class FlapSearch
             return;
         }
         var f = step.State;
-        var lo = course.Lo(s, k);
-        var hi = course.Hi(s, k);
+        var lo = course.Lo(k);
+        var hi = course.Hi(k);
         if (f.Y < lo || f.Y > hi)
         {
             return;
         }
-        var room = course.InColumn(s, k) ? MathF.Min(n.Room, MathF.Min(f.Y - lo, hi - f.Y)) : n.Room;
-        var child = new Node(f, room, index, n.Root, tap);
+        var room = course.InColumn(k) ? MathF.Min(n.Room, MathF.Min(f.Y - lo, hi - f.Y)) : n.Room;
+        var reach = course.Reach(k);
+        var up = reach > 0f ? MathF.Max(n.Up, f.Y + reach) : n.Up;
+        var down = reach > 0f ? MathF.Min(n.Down, f.Y - reach) : n.Down;
+        var child = new Node(f, room, index, n.Root, tap, up, down);
         var wait = Math.Clamp((int)Math.Ceiling((f.NextTapAllowedAt - Clock.EPSILON - next) / Clock.STEP), 0, MAX_WAIT);
         var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 9)
-            | ((int)MathF.Floor((f.VelocityY + Tuning.MaxFallSpeed + 1f) / MERGE_V) << 1)
+            | ((int)MathF.Round((f.VelocityY + Tuning.MaxFallSpeed + 1f) / MergeV) << 1)
             | (f.HadFirstTap ? 1 : 0);
         key = key * (MAX_WAIT + 1) + wait;
         var h = (int)((uint)(key * -1640531535) >> (32 - HASH_BITS));
@@ -178,7 +188,7 @@ internal sealed class FlapSearch
             if (slotKey[h] == key)
             {
                 ref var there = ref beamNext[slotNode[h]];
-                if (child.Room > there.Room)
+                if (child.Better(there))
                 {
                     there = child;
                 }
@@ -195,72 +205,71 @@ internal sealed class FlapSearch
         }
     }
 
-    /// <summary>The state at the fork with the best weighted worth over the unseen column's gaps.</summary>
+    /// <summary>
+    /// The state reached when the next column is made whose ways on through its window get through the largest
+    /// share of its possible gaps; their least room to the pieces in sight, or how long they last, breaks ties.
+    /// </summary>
     private int BestRoot(Course course)
     {
-        var count = beamCount;
-        Array.Copy(beamCur, roots, count);
-        for (var s = 0; s < course.Scenarios; s++)
+        var roots = beamCount;
+        for (var i = 0; i < roots; i++)
         {
-            for (var i = 0; i < count; i++)
+            beamCur[i] = beamCur[i] with { Root = i };
+            rootFrom[i] = float.PositiveInfinity;
+            rootTo[i] = float.NegativeInfinity;
+            rootOneWay[i] = 0f;
+            rootRoom[i] = 0f;
+            rootLasts[i] = course.Shared;
+        }
+        for (var k = course.Shared + 1; k <= course.Steps && Advance(course, k, history: false); k++)
+        {
+            for (var i = 0; i < beamCount; i++)
             {
-                rootValue[s, i] = FAILED;
-                beamCur[i] = roots[i] with { Root = i };
+                rootLasts[beamCur[i].Root] = k;
             }
-            beamCount = count;
-            var through = true;
-            for (var k = course.Shared + 1; k <= course.Steps && through; k++)
+        }
+        for (var i = 0; i < beamCount; i++)
+        {
+            ref readonly var n = ref beamCur[i];
+            var (from, to) = course.GapsFitting(n.Up, n.Down);
+            if (rootLasts[n.Root] < course.Steps || from > to)
             {
-                through = Advance(course, s, k, history: false, byRoot: true);
+                continue;
             }
-            if (through)
-            {
-                for (var i = 0; i < beamCount; i++)
-                {
-                    ref readonly var n = ref beamCur[i];
-                    ref var r = ref rootValue[s, n.Root];
-                    r = MathF.Max(r, EndValue(course, s, n));
-                }
-            }
+            rootFrom[n.Root] = MathF.Min(rootFrom[n.Root], from);
+            rootTo[n.Root] = MathF.Max(rootTo[n.Root], to);
+            rootOneWay[n.Root] = MathF.Max(rootOneWay[n.Root], course.ShareOf(from, to));
+            rootRoom[n.Root] = MathF.Max(rootRoom[n.Root], n.Room);
         }
         var best = 0;
         var bestWorth = float.NegativeInfinity;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < roots; i++)
         {
-            var worth = 0f;
-            for (var s = 0; s < course.Scenarios; s++)
-            {
-                worth += course.Weight(s) * rootValue[s, i];
-            }
+            var worth = rootLasts[i] < course.Steps
+                ? ROOM_WEIGHT * (FAILED + (float)rootLasts[i] / course.Steps)
+                : ONE_WAY_SHARE * rootOneWay[i] + (1f - ONE_WAY_SHARE) * course.ShareOf(rootFrom[i], rootTo[i]) + ROOM_WEIGHT * rootRoom[i];
             if (worth > bestWorth)
             {
                 bestWorth = worth;
                 best = i;
             }
         }
-        var total = 0f;
-        for (var s = 0; s < course.Scenarios; s++)
-        {
-            total += course.Weight(s);
-        }
-        Worth = bestWorth / total;
         return best;
     }
 
-    private int BestAtEnd(Course course, int s)
+    private int BestAtEnd(Course course)
     {
         var best = 0;
         var bestValue = float.NegativeInfinity;
         for (var i = 0; i < beamCount; i++)
         {
-            var value = EndValue(course, s, beamCur[i]);
+            var value = EndValue(course, beamCur[i]);
             if (value > bestValue)
             {
                 bestValue = value;
                 best = i;
             }
         }
-        Worth = bestValue;
         return best;
     }
 
@@ -278,8 +287,8 @@ internal sealed class FlapSearch
     }
 
     /// <summary>What a way that got through is worth: its least room, then how near the aim it ends.</summary>
-    private static float EndValue(Course course, int s, in Node n) =>
-        n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - course.Aim(s, course.Steps));
+    private static float EndValue(Course course, in Node n) =>
+        n.Room - PREFER_MIDDLE * MathF.Abs(n.Fish.Y - course.Aim(course.Steps));
 
     /// <summary>Keeps the beam's best ranked states (lowest rank first), in their order; a full sort is not needed.</summary>
     private int KeepBest(int made)
@@ -346,6 +355,19 @@ internal sealed class FlapSearch
         return a[nth];
     }
 
-    /// <summary>A fish state on a way: its least room so far, the state it came from in the step before, the state it came from at the fork, and whether this step tapped.</summary>
-    private readonly record struct Node(SwimState Fish, float Room, int Parent, int Root, bool Tap);
+    /// <summary>
+    /// A fish state on a way: its least room so far, the state it came from in the step before, the state it came
+    /// from when the next column was made, whether this step tapped, and how far up and down its circle reached in
+    /// the next column's window so far.
+    /// </summary>
+    private readonly record struct Node(SwimState Fish, float Room, int Parent, int Root, bool Tap, float Up, float Down)
+    {
+        /// <summary>Of two ways to one state, the one that fits more gaps, then the one with more room.</summary>
+        public bool Better(in Node other)
+        {
+            var span = Up - Down;
+            var otherSpan = other.Up - other.Down;
+            return span < otherSpan || (span == otherSpan && Room > other.Room);
+        }
+    }
 }
