@@ -19,6 +19,9 @@ internal sealed class FlapSearch
     /// <summary>States merge within this much height, with the same speed and the same steps left to wait for a tap.</summary>
     private const float MERGE_Y = 0.08f;
 
+    /// <summary>After the fork the ways only tell how many gaps they fit: coarser merging does as well there, faster.</summary>
+    private const float MERGE_Y_AFTER_FORK = 0.12f;
+
     private const int MAX_WAIT = 7;
     private const float ROOM_CAP = 0.3f;
     private const float FAILED = -2f;
@@ -40,6 +43,7 @@ internal sealed class FlapSearch
 
     /// <summary>Speeds are whole steps of sinking apart; merged states share theirs.</summary>
     private static readonly float MergeV = Tuning.Gravity * DT;
+    private static readonly float FallCap = Tuning.MaxFallSpeed;
 
     private Node[] beamCur = new Node[MADE_MAX];
     private Node[] beamNext = new Node[MADE_MAX];
@@ -160,26 +164,27 @@ internal sealed class FlapSearch
 
     private void Expand(in Node n, int index, bool tap, Course course, int k, double now, double next, ref int made)
     {
-        var step = SwimModel.Step(n.Fish, tap, now, DT, course.Top, course.Bottom, Tuning);
-        if (step.HitFloor)
+        var f = SwimModel.Move(tap ? SwimModel.Flap(n.Fish, now, Tuning, out _) : n.Fish, DT, course.Top, course.Bottom, Tuning, out var hitFloor);
+        if (hitFloor)
         {
             return;
         }
-        var f = step.State;
+        var y = f.Y;
         var lo = course.Lo(k);
         var hi = course.Hi(k);
-        if (f.Y < lo || f.Y > hi)
+        if (y < lo || y > hi)
         {
             return;
         }
-        var room = course.InColumn(k) ? MathF.Min(n.Room, MathF.Min(f.Y - lo, hi - f.Y)) : n.Room;
+        var room = course.InColumn(k) ? MathF.Min(n.Room, MathF.Min(y - lo, hi - y)) : n.Room;
         var reach = course.Reach(k);
-        var up = reach > 0f ? MathF.Max(n.Up, f.Y + reach) : n.Up;
-        var down = reach > 0f ? MathF.Min(n.Down, f.Y - reach) : n.Down;
+        var up = reach > 0f ? MathF.Max(n.Up, y + reach) : n.Up;
+        var down = reach > 0f ? MathF.Min(n.Down, y - reach) : n.Down;
         var child = new Node(f, room, index, n.Root, tap, up, down);
         var wait = Math.Clamp((int)Math.Ceiling((f.NextTapAllowedAt - Clock.EPSILON - next) / Clock.STEP), 0, MAX_WAIT);
-        var key = ((int)MathF.Floor((f.Y + 8f) / MERGE_Y) << 9)
-            | ((int)MathF.Round((f.VelocityY + Tuning.MaxFallSpeed + 1f) / MergeV) << 1)
+        // Counted from the view's bottom and the fall cap, the key's parts stay positive.
+        var key = ((int)MathF.Floor((y - course.Bottom) / (k <= course.Shared ? MERGE_Y : MERGE_Y_AFTER_FORK)) << 9)
+            | ((int)MathF.Round((f.VelocityY + FallCap) / MergeV) << 1)
             | (f.HadFirstTap ? 1 : 0);
         key = key * (MAX_WAIT + 1) + wait;
         var h = (int)((uint)(key * -1640531535) >> (32 - HASH_BITS));
