@@ -187,6 +187,7 @@ internal sealed class FlapSearch
             | ((int)MathF.Round((f.VelocityY + FallCap) / MergeV) << 1)
             | (f.HadFirstTap ? 1 : 0);
         key = key * (MAX_WAIT + 1) + wait;
+        // Fibonacci hashing spreads neighbouring keys over the table.
         var h = (int)((uint)(key * -1640531535) >> (32 - HASH_BITS));
         while (slotStamp[h] == stamp)
         {
