@@ -216,7 +216,7 @@ public static class Program
         var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads);
         using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads));
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
-        var autopilot = o.Autopilot ? new Tidebolt.Autopilot.Autopilot() : null;
+        var autopilot = o.Autopilot ? new Tidebolt.Autopilot.AutoPlayer() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
         host.BeforeStep = () =>
         {

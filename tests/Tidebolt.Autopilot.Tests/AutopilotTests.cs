@@ -89,18 +89,22 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             }
             var objects = play.Host.Scene.Objects.Count;
             var coins = CoinManager.Instance!.Coins;
+            var score = ScoreManager.Instance!.CurrentScore;
+            var events = play.Events;
             var before = GC.GetAllocatedBytesForCurrentThread();
             play.Host.RunFrame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Making or removing objects and saving a pickup's pay allocate by nature; nothing else may.
-            var quietFrame = play.Host.Scene.Objects.Count == objects && CoinManager.Instance!.Coins == coins;
+            // Making or removing objects, saving a pickup's pay, writing a new score and recording the run's input
+            // allocate by nature; nothing else may.
+            var quietFrame = play.Host.Scene.Objects.Count == objects && CoinManager.Instance!.Coins == coins
+                && ScoreManager.Instance!.CurrentScore == score && play.Events == events;
             (quietFrame ? quiet : busy).Add(bytes);
         }
         var total = quiet.Sum() + busy.Sum();
         var frames = quiet.Count + busy.Count;
         output.WriteLine(string.Join(" ", quiet.GroupBy(b => b).OrderBy(g => g.Key).Select(g => $"{g.Key}B x{g.Count()}")));
         output.WriteLine($"{frames} frames: {total / (double)frames:F1} B/frame; {quiet.Count} quiet frames max {quiet.Max()} B; "
-            + $"{busy.Count} frames that made or removed objects avg {busy.Average():F0} B");
+            + $"{busy.Count} frames that made or removed objects, paid, scored or took input avg {busy.Average():F0} B");
         Assert.Equal(FPS * 30, frames);
         // A list or set that grows to a new high-water mark may allocate once.
         Assert.True(quiet.Count(b => b > 0) <= 3, string.Join(" ", quiet.Where(b => b > 0)));
@@ -125,6 +129,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             Host.BeforeStep = () => Pilot.BeforeStep(Host);
             Host.StepInput = (_, events) =>
             {
+                Events += events.Count;
                 for (var i = 0; i < events.Count; i++)
                 {
                     if (events[i].Type == PointerEventType.Down)
@@ -139,13 +144,16 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         public GameHost Host { get; }
         public HeadlessPlatform Platform { get; }
-        public Autopilot Pilot { get; } = new();
+        public AutoPlayer Pilot { get; } = new();
         public GameManager.GameState State => GameManager.Instance?.CurrentState ?? GameManager.GameState.Menu;
         public int Best => ScoreManager.Instance?.HighScore ?? 0;
         public int Flaps { get; private set; }
         public int RunStarts { get; private set; }
         public int Returns { get; private set; }
         public int Downs { get; private set; }
+
+        /// <summary>Pointer events the steps took so far.</summary>
+        public int Events { get; private set; }
 
         /// <summary>Flaps, run starts and returns to the menu in frames that had no pointer press.</summary>
         public int ActsWithoutATap { get; private set; }

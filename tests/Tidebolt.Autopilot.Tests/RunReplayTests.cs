@@ -16,7 +16,7 @@ public sealed class RunReplayTests(ITestOutputHelper output)
         var platform = new HeadlessPlatform { RecordDraws = false };
         using (var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = "9.9.9" }))
         {
-            var pilot = new Autopilot();
+            var pilot = new AutoPlayer();
             host.BeforeStep = () => pilot.BeforeStep(host);
             host.Start(TideboltGame.LoadHooks);
             Replay? last = null;

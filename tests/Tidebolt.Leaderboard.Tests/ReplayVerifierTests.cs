@@ -12,7 +12,7 @@ public sealed class ReplayVerifierTests
     {
         var platform = new HeadlessPlatform { RecordDraws = false };
         using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = TideboltGame.Version });
-        var pilot = new Tidebolt.Autopilot.Autopilot();
+        var pilot = new Tidebolt.Autopilot.AutoPlayer();
         host.BeforeStep = () => pilot.BeforeStep(host);
         host.Start(TideboltGame.LoadHooks);
         for (var frame = 0; RunRecorder.Instance?.LastRun is null && frame < 60 * 120; frame++)

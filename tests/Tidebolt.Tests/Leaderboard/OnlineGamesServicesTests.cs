@@ -27,7 +27,7 @@ public sealed class OnlineGamesServicesTests
         using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
         {
             var client = game.GoOnline(service.Address);
-            var pilot = new Autopilot.Autopilot();
+            var pilot = new Autopilot.AutoPlayer();
             game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
             game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
             game.Host.BeforeStep = null;
