@@ -162,12 +162,14 @@ done
 [ -x "$linux/tidebolt" ] || fail "linux package: the program is not executable"
 cmp -s "$linux/tidebolt.png" "$root/resources/Sprites/ui/icon.png" || fail "linux package: tidebolt.png is not the game's icon"
 
-printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --version)" || fail "linux package: --version exited $?"
+printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --version 2>"$work/linux-version.err")" \
+    || fail "linux package: --version exited $?: $(head -n 5 "$work/linux-version.err")"
 [ "$printed" = "tidebolt $version" ] || fail "linux package: --version printed '$printed', not 'tidebolt $version'"
 if [ "$(id -u)" -eq 0 ]; then
     # Unpacked by root into /opt, the game is played by another user.
-    printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME=/nonexistent setpriv --reuid=nobody --regid=nogroup --clear-groups ./tidebolt --version)" \
-        || fail "linux package: --version as user nobody exited $?"
+    printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME=/nonexistent setpriv --reuid=nobody --regid=nogroup --clear-groups \
+        ./tidebolt --version 2>"$work/nobody-version.err")" \
+        || fail "linux package: --version as user nobody exited $?: $(head -n 5 "$work/nobody-version.err")"
     [ "$printed" = "tidebolt $version" ] || fail "linux package: --version as user nobody printed '$printed'"
 fi
 
@@ -214,7 +216,7 @@ check_window() {
 
 bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --headless --autopilot --seed "$SEED" --seconds "$HEADLESS_SECONDS" \
     --log headless-log.txt >"$work/linux-summary.json" 2>"$work/linux-headless.err" \
-    || fail "linux package: the headless session exited $?: $(tail -n 5 "$work/linux-headless.err")"
+    || fail "linux package: the headless session exited $?: $(head -n 5 "$work/linux-headless.err")"
 check_log "linux headless" "$linux/headless-log.txt"
 grep -Eq '"attempts": [1-9]' "$work/linux-summary.json" || fail "linux package: the autopilot started no run: $(cat "$work/linux-summary.json")"
 [ -f "$home/.local/share/tidebolt/prefs.json" ] || fail "linux package: no prefs.json in the default data folder ~/.local/share/tidebolt"
@@ -244,7 +246,7 @@ printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --vers
 
 bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --headless --autopilot --seed "$SEED" --seconds "$HEADLESS_SECONDS" \
     --log headless-log.txt >"$work/windows-summary.json" 2>"$work/windows-headless.err" \
-    || fail "windows package: the headless session under Wine exited $?: $(tail -n 5 "$work/windows-headless.err")"
+    || fail "windows package: the headless session under Wine exited $?: $(head -n 5 "$work/windows-headless.err")"
 tr -d '\r' <"$windows/headless-log.txt" >"$work/windows-headless-log.txt"
 check_log "windows headless" "$work/windows-headless-log.txt"
 appdata_prefs=("$wineprefix"/drive_c/users/*/AppData/Roaming/Tidebolt/prefs.json)
