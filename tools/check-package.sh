@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds the Linux and Windows packages with tools/package.sh and plays them as a player gets them: each archive
 # unpacked in a fresh folder outside the checkout and run with an empty environment on a machine that, as far as the
-# program can see, has no .NET and no ICU (their folders and libraries are covered over in a mount namespace of the
-# run's own). The Windows package runs under Wine. Both must report the version, play a headless autopilot session
+# program can see, has no .NET (its folders are covered over in a mount namespace of the run's own; for the Linux
+# program's headless runs the ICU libraries too). The Windows package runs under Wine. Both must report the version, play a headless autopilot session
 # with the same summary, and open their window on the X display in DISPLAY. Exit 0 when every check passed, 1 when
 # one failed (with what failed), 2 when a tool it needs is missing.
 set -euo pipefail
@@ -55,12 +55,7 @@ version="$(dotnet msbuild src/Tidebolt.Desktop/Tidebolt.Desktop.csproj -getPrope
 work="$(mktemp -d)"
 chmod 0755 "$work"
 wineprefix="$work/wine"
-background=""
 cleanup() {
-    if [ -n "$background" ]; then
-        kill "$background" 2>/dev/null || true
-        wait "$background" 2>/dev/null || true
-    fi
     if [ -d "$wineprefix" ]; then
         WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
     fi
@@ -180,8 +175,8 @@ check_log() {
     fi
 }
 
-# check_window NAME DIR NAME=VALUE... PROGRAM...: opens the window, which must show on the display, run its seconds, exit 0 and
-# have drawn its frames; leaves the time to the first frame, in ms, in first_frame_ms.
+# check_window NAME DIR NAME=VALUE... PROGRAM...: opens the window, which must show on the display, run its seconds,
+# exit 0 and have drawn its frames; leaves the time to the first frame, in ms, in first_frame_ms.
 check_window() {
     local name="$1" dir="$2"
     shift 2
@@ -191,18 +186,16 @@ check_window() {
     rm -f "$dir/stats.json" "$dir/shot.png" "$dir/window-log.txt"
     bare with-icu "$dir" "$@" --autopilot --seed "$SEED" --seconds "$WINDOW_SECONDS" --stats stats.json \
         --screenshot "$SHOT_AT:shot.png" --log window-log.txt >"$work/$name-window.out" 2>&1 &
-    background=$!
-    local seen="" code=0
+    local run=$! seen="" code=0
     for _ in $(seq 1 600); do
         if xdotool search --onlyvisible --name '^Tidebolt$' >/dev/null 2>&1; then
             seen=yes
             break
         fi
-        kill -0 "$background" 2>/dev/null || break
+        kill -0 "$run" 2>/dev/null || break
         sleep 0.1
     done
-    wait "$background" || code=$?
-    background=""
+    wait "$run" || code=$?
     [ "$code" -eq 0 ] || fail "$name: the windowed run exited $code: $(tail -n 5 "$work/$name-window.out")"
     [ -n "$seen" ] || fail "$name: no window named Tidebolt showed on $DISPLAY"
     [ -f "$dir/window-log.txt" ] || fail "$name: the windowed run wrote no log"
@@ -241,7 +234,7 @@ grep -qF "Tidebolt $version " "$windows/INSTALL.txt" || fail "windows package: I
 # mscoree stays, for Wine's loader hands every managed DLL to it, and the program's own DLLs are managed.
 wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=")
 printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --version 2>"$work/wine-version.err" | tr -d '\r')" \
-    || fail "windows package: --version under Wine exited $?: $(tail -n 5 "$work/wine-version.err")"
+    || fail "windows package: --version under Wine exited $?: $(head -n 5 "$work/wine-version.err")"
 [ "$printed" = "tidebolt $version" ] || fail "windows package: --version printed '$printed', not 'tidebolt $version'"
 
 bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --headless --autopilot --seed "$SEED" --seconds "$HEADLESS_SECONDS" \
