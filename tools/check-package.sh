@@ -230,9 +230,12 @@ windows="$work/windows/tidebolt"
 check_tree windows "$windows" raylib.dll '*.so' '*.dylib'
 grep -qF "Tidebolt $version " "$windows/INSTALL.txt" || fail "windows package: INSTALL.txt does not name its version"
 
-# A fresh Wine prefix, with no .NET in it. Its browser engine is turned off (Wine would offer to fetch it); its
-# mscoree stays, for Wine's loader hands every managed DLL to it, and the program's own DLLs are managed.
-wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all WINEDLLOVERRIDES="mshtml=")
+# A fresh Wine prefix, with no .NET in it. Its browser engine is turned off (Wine would offer to fetch it), and so is
+# its debugger: started on a crash, it prints a register dump to standard output and the process exits 0, where
+# without it the crash gives the exit code a crash has. Its mscoree stays, for Wine's loader hands every managed DLL
+# to it, and the program's own DLLs are managed.
+wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all
+    WINEDLLOVERRIDES="mshtml=;winedbg.exe=d")
 printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --version 2>"$work/wine-version.err" | tr -d '\r')" \
     || fail "windows package: --version under Wine exited $?: $(head -n 5 "$work/wine-version.err")"
 [ "$printed" = "tidebolt $version" ] || fail "windows package: --version printed '$printed', not 'tidebolt $version'"
