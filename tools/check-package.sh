@@ -69,7 +69,7 @@ trap cleanup EXIT
 # it, and Wine's programs never use it.
 hide_dirs=()
 dotnet_home="$(dirname "$(readlink -f "$(command -v dotnet)")")"
-for dir in "$dotnet_home" /usr/share/dotnet /usr/lib/dotnet /usr/local/share/dotnet /etc/dotnet "$HOME/.dotnet"; do
+for dir in "$dotnet_home" /usr/share/dotnet /usr/lib/dotnet /usr/local/share/dotnet /etc/dotnet "${HOME:-/root}/.dotnet"; do
     if [ -d "$dir" ] && [[ " ${hide_dirs[*]} " != *" $dir "* ]]; then
         hide_dirs+=("$dir")
     fi
