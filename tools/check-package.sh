@@ -1,0 +1,268 @@
+#!/usr/bin/env bash
+# Builds the Linux and Windows packages with tools/package.sh and plays them as a player gets them: each archive
+# unpacked in a fresh folder outside the checkout and run with an empty environment on a machine that, as far as the
+# program can see, has no .NET (its folders are covered over in a mount namespace of the run's own; for the Linux
+# program's headless runs the ICU libraries too). The Windows package runs under Wine. Both must report the version, play a headless autopilot session
+# with the same summary, and open their window on the X display in DISPLAY. Exit 0 when every check passed, 1 when
+# one failed (with what failed), 2 when a tool it needs is missing.
+set -euo pipefail
+
+cd "$(dirname "$0")/.."
+root="$PWD"
+
+SEED=1
+HEADLESS_SECONDS=20
+WINDOW_SECONDS=6
+SHOT_AT=4
+# A frame of one colour packs into a few KiB; the reef with its fish and columns into far more.
+MIN_SHOT_BYTES=20000
+INSTALL_ROOT=/opt/tidebolt
+
+fail() {
+    echo "check-package: FAIL: $*" >&2
+    exit 1
+}
+
+say() {
+    echo "check-package: $*"
+}
+
+missing=()
+wine=""
+for candidate in /usr/lib/wine/wine64 "$(command -v wine64 || true)" "$(command -v wine || true)"; do
+    if [ -n "$candidate" ] && [ -x "$candidate" ]; then
+        wine="$candidate"
+        break
+    fi
+done
+[ -n "$wine" ] || missing+=("wine (Debian: wine64)")
+for tool in zip unzip desktop-file-validate xdotool; do
+    command -v "$tool" >/dev/null || missing+=("$tool")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+    echo "check-package: missing: ${missing[*]} (Debian: apt-get install wine64 zip unzip desktop-file-utils xdotool)" >&2
+    exit 2
+fi
+if [ -z "${DISPLAY:-}" ]; then
+    echo "check-package: the window runs need an X display: set DISPLAY" >&2
+    exit 2
+fi
+
+began=$SECONDS
+version="$(dotnet msbuild src/Tidebolt.Desktop/Tidebolt.Desktop.csproj -getProperty:Version | tr -d '[:space:]')"
+
+# Outside the checkout; readable by others, for the run as another user below.
+work="$(mktemp -d)"
+chmod 0755 "$work"
+wineprefix="$work/wine"
+cleanup() {
+    if [ -d "$wineprefix" ]; then
+        WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
+    fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+# The machine a player has: no .NET install (where the SDK is, and where a program without its own runtime would
+# look for one), covered over in a private mount namespace, so nothing outside the run sees it. The Linux program's
+# headless runs go without ICU too; its window keeps it, for the display's OpenGL driver (Mesa, through LLVM) links
+# it, and Wine's programs never use it.
+hide_dirs=()
+dotnet_home="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+for dir in "$dotnet_home" /usr/share/dotnet /usr/lib/dotnet /usr/local/share/dotnet /etc/dotnet "${HOME:-/root}/.dotnet"; do
+    if [ -d "$dir" ] && [[ " ${hide_dirs[*]} " != *" $dir "* ]]; then
+        hide_dirs+=("$dir")
+    fi
+done
+mapfile -t icu_files < <(find /lib /usr/lib /usr/local/lib -name 'libicu*.so*' -type f 2>/dev/null)
+BARE_MACHINE='
+set -e
+for dir in $HIDE_DIRS; do mount -t tmpfs -o ro,size=64k tidebolt-bare "$dir"; done
+for file in $HIDE_FILES; do mount --bind /dev/null "$file"; done
+cd "$RUN_IN"
+exec env -i "$@"
+'
+hides=""
+if [ "$(id -u)" -eq 0 ] && unshare --mount --propagation private true 2>/dev/null; then
+    hides=yes
+else
+    say "NOTE: no mount namespace here (needs root): the packages run with .NET off PATH and an empty environment, but the machine's .NET and ICU stay visible to them"
+fi
+
+# bare no-icu|with-icu DIR NAME=VALUE... PROGRAM ARGS...: runs PROGRAM in DIR on the bare machine, with or without
+# ICU, with only the variables given.
+bare() {
+    local icu="$1" dir="$2"
+    shift 2
+    local files="${icu_files[*]}"
+    [ "$icu" = no-icu ] || files=""
+    if [ -n "$hides" ]; then
+        HIDE_DIRS="${hide_dirs[*]}" HIDE_FILES="$files" RUN_IN="$dir" \
+            unshare --mount --propagation private -- sh -c "$BARE_MACHINE" sh "$@"
+    else
+        (cd "$dir" && env -i "$@")
+    fi
+}
+
+if bare with-icu "$work" PATH=/usr/bin:/bin sh -c 'dotnet --version' >/dev/null 2>&1; then
+    if [ -n "$hides" ]; then
+        fail "dotnet still runs on the bare machine: hidden ${hide_dirs[*]}"
+    fi
+    say "NOTE: dotnet is on /usr/bin here; it stays reachable to the packages"
+fi
+
+# --- Build -------------------------------------------------------------------------------------------------------
+step=$SECONDS
+bash tools/package.sh --out "$work/dist" linux-x64 win-x64
+package_seconds=$((SECONDS - step))
+linux_archive="$work/dist/tidebolt-$version-linux-x64.tar.gz"
+windows_archive="$work/dist/tidebolt-$version-win-x64.zip"
+for archive in "$linux_archive" "$windows_archive"; do
+    [ -f "$archive" ] || fail "no archive $(basename "$archive") for version $version"
+done
+
+# What both packages hold: the committed resources exactly, notes without a placeholder left, and no native
+# library of another platform.
+check_tree() {
+    local name="$1" dir="$2" native="$3"
+    shift 3
+    diff -r "$root/resources" "$dir/resources" >"$work/$name-resources.diff" \
+        || fail "$name package: its resources differ from resources/: $(head -n 5 "$work/$name-resources.diff")"
+    [ -f "$dir/$native" ] || fail "$name package: no $native beside the program"
+    local pattern foreign
+    for pattern in "$@"; do
+        foreign="$(find "$dir" -name "$pattern" | head -n 1)"
+        [ -z "$foreign" ] || fail "$name package: carries another platform's native library: ${foreign#"$dir"/}"
+    done
+    if grep -l '@[A-Z]*@' "$dir"/INSTALL* >/dev/null; then
+        fail "$name package: a placeholder is left in its install note"
+    fi
+}
+
+# --- Linux -------------------------------------------------------------------------------------------------------
+step=$SECONDS
+mkdir "$work/linux" "$work/linux-home"
+tar -xzf "$linux_archive" -C "$work/linux"
+linux="$work/linux/tidebolt"
+home="$work/linux-home"
+check_tree linux "$linux" libraylib.so 'raylib.dll' '*.dylib'
+grep -qF "tidebolt-$version-linux-x64.tar.gz" "$linux/INSTALL" || fail "linux package: INSTALL does not name its archive"
+
+desktop-file-validate "$linux/tidebolt.desktop" || fail "linux package: tidebolt.desktop is not a valid desktop entry"
+for key in Exec TryExec Icon; do
+    value="$(sed -n "s/^$key=//p" "$linux/tidebolt.desktop")"
+    [[ "$value" == "$INSTALL_ROOT/"* ]] || fail "linux package: $key=$value is not in $INSTALL_ROOT, where INSTALL puts the program"
+    [ -f "$linux/${value#"$INSTALL_ROOT"/}" ] || fail "linux package: $key=$value names no file of the package"
+done
+[ -x "$linux/tidebolt" ] || fail "linux package: the program is not executable"
+cmp -s "$linux/tidebolt.png" "$root/resources/Sprites/ui/icon.png" || fail "linux package: tidebolt.png is not the game's icon"
+
+printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --version 2>"$work/linux-version.err")" \
+    || fail "linux package: --version exited $?: $(head -n 5 "$work/linux-version.err")"
+[ "$printed" = "tidebolt $version" ] || fail "linux package: --version printed '$printed', not 'tidebolt $version'"
+if [ "$(id -u)" -eq 0 ]; then
+    # Unpacked by root into /opt, the game is played by another user.
+    printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME=/nonexistent setpriv --reuid=nobody --regid=nogroup --clear-groups \
+        ./tidebolt --version 2>"$work/nobody-version.err")" \
+        || fail "linux package: --version as user nobody exited $?: $(head -n 5 "$work/nobody-version.err")"
+    [ "$printed" = "tidebolt $version" ] || fail "linux package: --version as user nobody printed '$printed'"
+fi
+
+# check_log NAME FILE: the session logged no error, and no warning but the sound device's (machines differ there).
+check_log() {
+    if grep -E '^(ERROR|WARN) ' "$2" | grep -vF 'WARN [Audio] ' >"$work/$1-problems.txt"; then
+        fail "$1: the log has problems: $(head -n 5 "$work/$1-problems.txt")"
+    fi
+}
+
+# check_window NAME DIR NAME=VALUE... PROGRAM...: opens the window, which must show on the display, run its seconds,
+# exit 0 and have drawn its frames; leaves the time to the first frame, in ms, in first_frame_ms.
+check_window() {
+    local name="$1" dir="$2"
+    shift 2
+    if xdotool search --onlyvisible --name '^Tidebolt$' >/dev/null 2>&1; then
+        fail "$name: a Tidebolt window is already open on $DISPLAY"
+    fi
+    rm -f "$dir/stats.json" "$dir/shot.png" "$dir/window-log.txt"
+    bare with-icu "$dir" "$@" --autopilot --seed "$SEED" --seconds "$WINDOW_SECONDS" --stats stats.json \
+        --screenshot "$SHOT_AT:shot.png" --log window-log.txt >"$work/$name-window.out" 2>&1 &
+    local run=$! seen="" code=0
+    for _ in $(seq 1 600); do
+        if xdotool search --onlyvisible --name '^Tidebolt$' >/dev/null 2>&1; then
+            seen=yes
+            break
+        fi
+        kill -0 "$run" 2>/dev/null || break
+        sleep 0.1
+    done
+    wait "$run" || code=$?
+    [ "$code" -eq 0 ] || fail "$name: the windowed run exited $code: $(tail -n 5 "$work/$name-window.out")"
+    [ -n "$seen" ] || fail "$name: no window named Tidebolt showed on $DISPLAY"
+    [ -f "$dir/window-log.txt" ] || fail "$name: the windowed run wrote no log"
+    check_log "$name window" "$dir/window-log.txt"
+    grep -Eq '"frames": [1-9]' "$dir/stats.json" 2>/dev/null || fail "$name: the windowed run drew no frame"
+    local shot_bytes
+    shot_bytes="$(stat -c %s "$dir/shot.png" 2>/dev/null || echo 0)"
+    [ "$shot_bytes" -ge "$MIN_SHOT_BYTES" ] || fail "$name: the screenshot at $SHOT_AT s is missing or blank ($shot_bytes bytes)"
+    first_frame_ms="$(sed -n 's/.*"firstFrameMs": \([0-9.]*\).*/\1/p' "$dir/stats.json")"
+}
+
+bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --headless --autopilot --seed "$SEED" --seconds "$HEADLESS_SECONDS" \
+    --log headless-log.txt >"$work/linux-summary.json" 2>"$work/linux-headless.err" \
+    || fail "linux package: the headless session exited $?: $(head -n 5 "$work/linux-headless.err")"
+check_log "linux headless" "$linux/headless-log.txt"
+grep -Eq '"attempts": [1-9]' "$work/linux-summary.json" || fail "linux package: the autopilot started no run: $(cat "$work/linux-summary.json")"
+[ -f "$home/.local/share/tidebolt/prefs.json" ] || fail "linux package: no prefs.json in the default data folder ~/.local/share/tidebolt"
+
+# The sound device this machine's user has (CI's is ALSA's null device), so the package's sound opens too.
+if [ -f "${HOME:-/root}/.asoundrc" ]; then
+    cp "${HOME:-/root}/.asoundrc" "$home/.asoundrc"
+fi
+check_window "linux package" "$linux" PATH=/usr/bin:/bin HOME="$home" DISPLAY="$DISPLAY" ./tidebolt
+linux_first_frame="$first_frame_ms"
+linux_seconds=$((SECONDS - step))
+
+# --- Windows, under Wine -----------------------------------------------------------------------------------------
+step=$SECONDS
+mkdir "$work/windows" "$work/windows-home"
+unzip -q "$windows_archive" -d "$work/windows"
+windows="$work/windows/tidebolt"
+check_tree windows "$windows" raylib.dll '*.so' '*.dylib'
+grep -qF "Tidebolt $version " "$windows/INSTALL.txt" || fail "windows package: INSTALL.txt does not name its version"
+
+# A fresh Wine prefix, with no .NET in it. Its browser engine is turned off (Wine would offer to fetch it), and so is
+# its debugger: started on a crash, it prints a register dump to standard output and the process exits 0, where
+# without it the crash gives the exit code a crash has. Its mscoree stays, for Wine's loader hands every managed DLL
+# to it, and the program's own DLLs are managed.
+wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all
+    WINEDLLOVERRIDES="mshtml=;winedbg.exe=d")
+printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --version 2>"$work/wine-version.err" | tr -d '\r')" \
+    || fail "windows package: --version under Wine exited $?: $(head -n 5 "$work/wine-version.err")"
+[ "$printed" = "tidebolt $version" ] || fail "windows package: --version printed '$printed', not 'tidebolt $version'"
+
+bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --headless --autopilot --seed "$SEED" --seconds "$HEADLESS_SECONDS" \
+    --log headless-log.txt >"$work/windows-summary.json" 2>"$work/windows-headless.err" \
+    || fail "windows package: the headless session under Wine exited $?: $(head -n 5 "$work/windows-headless.err")"
+tr -d '\r' <"$windows/headless-log.txt" >"$work/windows-headless-log.txt"
+check_log "windows headless" "$work/windows-headless-log.txt"
+appdata_prefs=("$wineprefix"/drive_c/users/*/AppData/Roaming/Tidebolt/prefs.json)
+[ -f "${appdata_prefs[0]}" ] || fail "windows package: no prefs.json in the default data folder %APPDATA%\\Tidebolt"
+
+# Same program, same seed, same input: the same session to the last field.
+tr -d '\r' <"$work/windows-summary.json" >"$work/windows-summary.lf.json"
+if ! diff -u --label linux --label windows "$work/linux-summary.json" "$work/windows-summary.lf.json" >"$work/summary.diff"; then
+    cat "$work/summary.diff" >&2
+    fail "the Windows package's session under Wine differs from the Linux package's (seed $SEED, autopilot)"
+fi
+
+# Wine's own services, started by the headless runs without a display, end first: the window's run starts them anew
+# on the display.
+WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
+check_window "windows package" "$windows" "${wine_env[@]}" DISPLAY="$DISPLAY" "$wine" tidebolt.exe
+windows_first_frame="$first_frame_ms"
+windows_seconds=$((SECONDS - step))
+
+say "archives: $(basename "$linux_archive") $(du -k "$linux_archive" | cut -f1) KiB, $(basename "$windows_archive") $(du -k "$windows_archive" | cut -f1) KiB"
+say "first window frame: linux package ${linux_first_frame} ms, windows package under Wine ${windows_first_frame} ms"
+say "same summary on both for seed $SEED: $(grep -E '"(highScore|score|attempts|deaths|coins)"' "$work/linux-summary.json" | tr -d ' \n' | sed 's/,$//')"
+say "passed in $((SECONDS - began)) s: packaging ${package_seconds} s, linux ${linux_seconds} s, windows under Wine ${windows_seconds} s"

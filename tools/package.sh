@@ -1,0 +1,133 @@
+#!/usr/bin/env bash
+# Builds the packages a player installs: the tidebolt program published self-contained (its own .NET runtime, so
+# the player's machine needs none) for each platform asked for, with that platform's native libraries only, the
+# resources beside the program and the platform's install note, as one archive per platform named with the
+# version the build gives:
+#
+#   tools/package.sh [--out DIR] [PLATFORM...]
+#
+# PLATFORM is linux-x64, win-x64, osx-x64 or osx-arm64 (default: all four). Archives go to DIR (default dist/):
+# tidebolt-VERSION-linux-x64.tar.gz, tidebolt-VERSION-win-x64.zip, tidebolt-VERSION-osx-*.tar.gz, each holding one
+# folder, tidebolt/. Exit 0 when every archive was written, 1 when a build failed, 2 on a bad command line.
+set -euo pipefail
+
+cd "$(dirname "$0")/.."
+root="$PWD"
+
+PROGRAM=src/Tidebolt.Desktop/Tidebolt.Desktop.csproj
+ICON=resources/Sprites/ui/icon.png
+ALL_PLATFORMS=(linux-x64 win-x64 osx-x64 osx-arm64)
+
+usage() {
+    echo "usage: tools/package.sh [--out DIR] [${ALL_PLATFORMS[*]}]"
+}
+
+out=dist
+platforms=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --out)
+            [ $# -ge 2 ] || { echo "package: --out needs a folder" >&2; exit 2; }
+            out="$2"
+            shift 2
+            ;;
+        -h|--help)
+            usage
+            exit 0
+            ;;
+        linux-x64|win-x64|osx-x64|osx-arm64)
+            platforms+=("$1")
+            shift
+            ;;
+        *)
+            echo "package: unknown platform or option '$1'" >&2
+            usage >&2
+            exit 2
+            ;;
+    esac
+done
+[ ${#platforms[@]} -gt 0 ] || platforms=("${ALL_PLATFORMS[@]}")
+
+for rid in "${platforms[@]}"; do
+    if [ "$rid" = win-x64 ] && ! command -v zip >/dev/null; then
+        echo "package: the Windows archive needs zip (apt-get install zip)" >&2
+        exit 2
+    fi
+done
+
+# The one version of the build: what the program shows on its menu and in --version.
+version="$(dotnet msbuild "$PROGRAM" -getProperty:Version | tr -d '[:space:]')"
+if ! [[ "$version" =~ ^[0-9A-Za-z][0-9A-Za-z.+-]*$ ]]; then
+    echo "package: the build gives no usable version: '$version'" >&2
+    exit 1
+fi
+
+# Every file in an archive gets the time of the last commit, so the same commit packs to the same bytes.
+epoch="${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}"
+
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+# What differs between platforms: the window library's native file (the other platforms' names for it must not
+# come along), the folder of install notes, the kind of archive and the name of the machine it runs on.
+platform_facts() {
+    case "$1" in
+        linux-x64) native=libraylib.so; foreign=(raylib.dll libraylib.dylib); notes=linux; kind=tar.gz; arch=x86-64 ;;
+        win-x64) native=raylib.dll; foreign=(libraylib.so libraylib.dylib); notes=windows; kind=zip; arch=x64 ;;
+        osx-x64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch=Intel ;;
+        osx-arm64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch="Apple silicon" ;;
+    esac
+}
+
+for rid in "${platforms[@]}"; do
+    platform_facts "$rid"
+    stage="$work/$rid/tidebolt"
+    echo "package: $rid: publishing tidebolt $version"
+    if ! dotnet publish "$PROGRAM" -c Release -r "$rid" --self-contained -o "$stage" -nologo >"$work/$rid.log" 2>&1; then
+        cat "$work/$rid.log" >&2
+        echo "package: $rid: the publish failed" >&2
+        exit 1
+    fi
+
+    problems=()
+    [ -f "$stage/$native" ] || problems+=("no $native")
+    [ -f "$stage/$ICON" ] || problems+=("no resources folder with the icon")
+    for other in "${foreign[@]}"; do
+        [ ! -e "$stage/$other" ] || problems+=("another platform's $other")
+    done
+    [ ! -e "$stage/runtimes" ] || problems+=("a runtimes/ folder of every platform's natives")
+    if [ ${#problems[@]} -gt 0 ]; then
+        echo "package: $rid: the published folder is wrong: ${problems[*]}" >&2
+        exit 1
+    fi
+
+    for note in "$root/tools/package/$notes"/*; do
+        name="$(basename "$note")"
+        sed -e "s/@VERSION@/$version/g" -e "s/@RID@/$rid/g" -e "s/@ARCH@/$arch/g" "$note" >"$stage/$name"
+        if [ "$kind" = zip ]; then
+            sed -i 's/$/\r/' "$stage/$name"
+        fi
+    done
+    if [ "$notes" = linux ]; then
+        cp "$ICON" "$stage/tidebolt.png"
+    fi
+
+    # Installed by root for every user: all can read, the programs and native libraries all can run.
+    find "$stage" -type d -exec chmod 0755 {} +
+    find "$stage" -type f -exec chmod 0644 {} +
+    find "$stage" -maxdepth 1 -type f \( -name tidebolt -o -name '*.exe' -o -name createdump -o -name '*.so' -o -name '*.dylib' \) \
+        -exec chmod 0755 {} +
+
+    archive="tidebolt-$version-$rid.$kind"
+    find "$work/$rid" -exec touch -h -d "@$epoch" {} +
+    if [ "$kind" = zip ]; then
+        (cd "$work/$rid" && find tidebolt | LC_ALL=C sort | TZ=UTC zip -q -X -9 -@ "$out/$archive.part")
+    else
+        tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$epoch" -C "$work/$rid" -cf - tidebolt \
+            | gzip -9 -n >"$out/$archive.part"
+    fi
+    mv -f "$out/$archive.part" "$out/$archive"
+    echo "package: $rid: $out/$archive ($(du -k "$out/$archive" | cut -f1) KiB)"
+done
