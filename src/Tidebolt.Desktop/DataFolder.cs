@@ -7,30 +7,41 @@ public static class DataFolder
 {
     public const string LOCK_FILE = "tidebolt.lock";
 
-    /// <summary>The default folder for this machine's user.</summary>
-    public static string Default() => Default(
+    /// <summary>The default folder for this machine's user; null when the user has no home folder to put it in.</summary>
+    public static string? Default() => Default(
         Environment.GetEnvironmentVariable,
         RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? OSPlatform.Windows
             : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? OSPlatform.OSX : OSPlatform.Linux,
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
-    /// <summary>The default folder from the environment, the platform and the home folder given.</summary>
-    public static string Default(Func<string, string?> environment, OSPlatform platform, string home)
+    /// <summary>
+    /// The default folder from the environment, the platform and the home folder given. Without a home folder (an
+    /// empty or relative one) and without a variable that names the place, there is none: a folder relative to
+    /// wherever the program was started would lose the player's progress the next time it starts elsewhere.
+    /// </summary>
+    public static string? Default(Func<string, string?> environment, OSPlatform platform, string home)
     {
+        var noHome = !Path.IsPathRooted(home);
         if (platform == OSPlatform.Windows)
         {
             var appData = environment("APPDATA");
-            return Path.Join(string.IsNullOrEmpty(appData) ? Path.Join(home, "AppData", "Roaming") : appData, "Tidebolt");
+            if (!string.IsNullOrEmpty(appData) && Path.IsPathRooted(appData))
+            {
+                return Path.Join(appData, "Tidebolt");
+            }
+            return noHome ? null : Path.Join(home, "AppData", "Roaming", "Tidebolt");
         }
         if (platform == OSPlatform.OSX)
         {
-            return Path.Join(home, "Library", "Application Support", "Tidebolt");
+            return noHome ? null : Path.Join(home, "Library", "Application Support", "Tidebolt");
         }
         // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory rules ask.
         var xdg = environment("XDG_DATA_HOME");
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Join(xdg, "tidebolt")
-            : Path.Join(home, ".local", "share", "tidebolt");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Join(xdg, "tidebolt");
+        }
+        return noHome ? null : Path.Join(home, ".local", "share", "tidebolt");
     }
 
     /// <summary>

@@ -106,7 +106,12 @@ public static class Program
             FileStream? folderLock = null;
             if (input.Replay is null)
             {
-                dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+                if ((o.DataDir ?? DataFolder.Default()) is not { } folder)
+                {
+                    stderr.WriteLine("tidebolt: there is no home folder to keep the saved progress in (HOME is not set or does not exist); give a folder with --data-dir");
+                    return ExitCode.DATA_FOLDER_UNUSABLE;
+                }
+                dataDir = Path.GetFullPath(folder);
                 (folderLock, var lockError) = DataFolder.Acquire(dataDir);
                 if (folderLock is null)
                 {

@@ -36,7 +36,32 @@ public sealed class DataFolderTests : IDisposable
             "APPDATA" => appData,
             _ => null,
         };
-        Assert.Equal(expected, DataFolder.Default(Env, platform, "/home/ann").Replace('\\', '/'));
+        Assert.Equal(expected, DataFolder.Default(Env, platform, "/home/ann")!.Replace('\\', '/'));
+    }
+
+    /// <summary>Without a home folder only a variable that names the place gives one; never a folder relative to where the program was started.</summary>
+    [Theory]
+    [InlineData("linux", null, null, null)]
+    [InlineData("linux", "/data/xdg", null, "/data/xdg/tidebolt")]
+    [InlineData("linux", "relative/xdg", null, null)]
+    [InlineData("osx", null, null, null)]
+    [InlineData("windows", null, "/roaming", "/roaming/Tidebolt")]
+    [InlineData("windows", null, "roaming", null)]
+    public void Without_a_home_folder_there_is_no_default_unless_the_environment_names_one(string os, string? xdg, string? appData, string? expected)
+    {
+        var platform = os switch
+        {
+            "linux" => OSPlatform.Linux,
+            "osx" => OSPlatform.OSX,
+            _ => OSPlatform.Windows,
+        };
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg,
+            "APPDATA" => appData,
+            _ => null,
+        };
+        Assert.Equal(expected, DataFolder.Default(Env, platform, "")?.Replace('\\', '/'));
     }
 
     [Fact]
