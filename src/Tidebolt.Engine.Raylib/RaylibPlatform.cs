@@ -39,32 +39,32 @@ public sealed unsafe class RaylibPlatform : IPlatform
         this.options = options;
         renderer = new RaylibRenderer(pictures);
         RaylibLog.Quiet();
-        // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
-        // A high-density display gets framebuffer pixels, not a scaled-up picture.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
-        InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady())
+        // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
+        var opening = Task.Run(() => new RaylibAudio(log));
+        var icon = Task.Run(() => DecodeIcon(options.IconFile));
+        try
         {
-            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+            OpenWindow(options);
         }
-        SetExitKey(KeyboardKey.Null);
-        // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
-        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE));
-        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
-        LoadIcon(options.IconFile);
-        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        catch
         {
-            SetWindowPosition(at.X, at.Y);
+            opening.Result.Dispose();
+            UnloadImage(icon.Result);
+            throw;
         }
+        var iconImage = icon.Result;
+        if (iconImage.Width > 0)
+        {
+            SetWindowIcon(iconImage);
+        }
+        UnloadImage(iconImage);
         windowed = CurrentPlacement();
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
         Layout();
-        audio = new RaylibAudio(log);
+        audio = opening.Result;
         windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
     }
 
@@ -265,20 +265,41 @@ public sealed unsafe class RaylibPlatform : IPlatform
         screenshots.Clear();
     }
 
-    private static void LoadIcon(string? file)
+    private static void OpenWindow(WindowOptions options)
+    {
+        // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
+        // A high-density display gets framebuffer pixels, not a scaled-up picture.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+        }
+        SetExitKey(KeyboardKey.Null);
+        // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
+        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE));
+        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
+        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        {
+            SetWindowPosition(at.X, at.Y);
+        }
+    }
+
+    /// <summary>The icon's pixels as the window system wants them (8-bit RGBA); an empty image without one.</summary>
+    private static Image DecodeIcon(string? file)
     {
         if (file is null || !File.Exists(file))
         {
-            return;
+            return default;
         }
         var image = LoadImage(file);
         if (image.Width > 0)
         {
-            // The window system wants 8-bit RGBA pixels.
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            SetWindowIcon(image);
         }
-        UnloadImage(image);
+        return image;
     }
 }
 

@@ -38,7 +38,15 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         EndScissorMode();
     }
 
-    public void Clear(Color color) => DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRaylib(color));
+    /// <summary>
+    /// Fills the view with a colour: a clear cut to the view by the scissor, far cheaper than a rectangle drawn over
+    /// it. What was drawn before goes out first, so the clear stays behind it in the frame's order.
+    /// </summary>
+    public void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(ToRaylib(color));
+    }
 
     public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
     {
