@@ -94,12 +94,7 @@ public sealed class AudioSource : Component
 
     protected override void OnDestroy() => Stop();
 
-    protected override Component CloneComponent()
-    {
-        var copy = (AudioSource)base.CloneComponent();
-        copy.voice = null;
-        return copy;
-    }
+    protected override void OnCloned() => voice = null;
 }
 
 public static class AudioListener
