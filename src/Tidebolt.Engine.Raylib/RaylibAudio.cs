@@ -71,6 +71,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         return loop ? PlayLoop(handle, volume) : PlayOnce(handle, volume);
     }
 
+    public void PlayOnce(AudioSource source, AudioClip clip, float level)
+    {
+        if (IsReady && clip.Handle is ClipHandle handle)
+        {
+            StartOnce(handle, Math.Clamp(level, 0f, 1f));
+        }
+    }
+
     /// <summary>How many voices the clip's pool holds now.</summary>
     internal static int PoolSize(AudioClip clip) => clip.Handle is ClipHandle handle ? handle.Slots.Count : 0;
 
@@ -177,7 +185,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         return new LoopVoice(this, handle, handle.LoopGeneration);
     }
 
-    private OneShotVoice? PlayOnce(ClipHandle handle, float volume)
+    private OneShotVoice? PlayOnce(ClipHandle handle, float volume) =>
+        StartOnce(handle, volume) is { } slot ? new OneShotVoice(slot, slot.Generation) : null;
+
+    /// <summary>Sounds the effect on a free slot of its pool; the slot, or null when nothing sounds.</summary>
+    private Slot? StartOnce(ClipHandle handle, float volume)
     {
         if (isPaused || !EnsureDecoded(handle))
         {
@@ -193,7 +205,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         StopSound(slot.Sound);
         SetSoundVolume(slot.Sound, volume);
         PlaySound(slot.Sound);
-        return new OneShotVoice(slot, slot.Generation);
+        return slot;
     }
 
     private bool EnsureDecoded(ClipHandle handle)

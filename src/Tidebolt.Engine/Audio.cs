@@ -37,6 +37,9 @@ public interface IAudioDevice
 
     IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop);
 
+    /// <summary>A one-shot that nobody will stop or change: played like <see cref="Play"/>, with no voice to hold.</summary>
+    void PlayOnce(AudioSource source, AudioClip clip, float level);
+
     void SetMasterVolume(float volume);
 
     void SetPaused(bool paused);
@@ -89,7 +92,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        Device.Play(this, clip, Mute ? 0f : volume * Math.Max(0f, volumeScale), loop: false);
+        Device.PlayOnce(this, clip, Mute ? 0f : volume * Math.Max(0f, volumeScale));
     }
 
     protected override void OnDestroy() => Stop();

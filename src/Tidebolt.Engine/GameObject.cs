@@ -103,7 +103,8 @@ public sealed class GameObject
 
     /// <summary>
     /// Copies the object with its components and children; a clone of an inactive object starts inactive. A clone of
-    /// an object without children that was destroyed long enough ago (see <see cref="Scene.POOL_DELAY"/>) is made
+    /// an object without children that was destroyed long enough ago (see <see cref="Scene.POOL_DELAY"/> and
+    /// <see cref="Scene.POOL_DEPTH"/>) is made
     /// again instead of a new one: it is then in every way a fresh clone (the original's fields, a new identity in
     /// the scene, Awake and Start to come), and no allocation is made.
     /// </summary>

@@ -9,6 +9,12 @@ public sealed class Scene
     /// </summary>
     public const double POOL_DELAY = 120.0;
 
+    /// <summary>
+    /// A destroyed clone may also come back sooner once this many clones of the same original were destroyed after
+    /// it: an original cloned often has its pool filled in a few runs, not only after minutes.
+    /// </summary>
+    public const int POOL_DEPTH = 512;
+
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
     private readonly Dictionary<GameObject, Queue<GameObject>> pools = [];
@@ -143,7 +149,10 @@ public sealed class Scene
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 
-    /// <summary>A destroyed clone of <paramref name="original"/> that has waited out <see cref="POOL_DELAY"/>, or null.</summary>
+    /// <summary>
+    /// A destroyed clone of <paramref name="original"/> that has waited out <see cref="POOL_DELAY"/> or
+    /// <see cref="POOL_DEPTH"/> others, or null.
+    /// </summary>
     internal GameObject? TakePooled(GameObject original)
     {
         if (!pools.TryGetValue(original, out var waiting))
@@ -151,7 +160,7 @@ public sealed class Scene
             return null;
         }
         var now = Host.Clock.UnscaledNow;
-        while (waiting.Count > 0 && now - waiting.Peek().PooledAt >= POOL_DELAY - Clock.EPSILON)
+        while (waiting.Count > POOL_DEPTH || (waiting.Count > 0 && now - waiting.Peek().PooledAt >= POOL_DELAY - Clock.EPSILON))
         {
             var o = waiting.Dequeue();
             // The original may have gained or lost components since: such a clone is left to the collector.

@@ -65,11 +65,15 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>The draw calls of the last frame, in order.</summary>
     public IReadOnlyList<DrawCall> Draws => renderer.Calls;
 
-    /// <summary>Whether to keep draw calls; a long soak run needs none of them.</summary>
+    /// <summary>Whether to keep draw calls and the plays of the sound output; a long soak run needs none of them.</summary>
     public bool RecordDraws
     {
         get => renderer.Enabled;
-        set => renderer.Enabled = value;
+        set
+        {
+            renderer.Enabled = value;
+            HeadlessAudio.RecordPlays = value;
+        }
     }
 
     public double BeginFrame(InputQueue input)
@@ -153,6 +157,9 @@ public sealed class HeadlessAudio : IAudioDevice
     private float master = 1f;
 
     public IReadOnlyList<AudioPlay> Plays => plays;
+
+    /// <summary>Whether <see cref="Plays"/> keeps what is played; without it the output keeps nothing.</summary>
+    public bool RecordPlays { get; set; } = true;
     public bool IsReady => true;
     public bool Paused { get; private set; }
     public float MasterVolume => master;
@@ -169,8 +176,19 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop)
     {
-        plays.Add(new AudioPlay(clip, source, level * master, loop, Frame));
+        Record(new AudioPlay(clip, source, level * master, loop, Frame));
         return new Voice(this, loop ? double.PositiveInfinity : Frame + clip.Length / HeadlessPlatform.FRAME_STEP);
+    }
+
+    public void PlayOnce(AudioSource source, AudioClip clip, float level) =>
+        Record(new AudioPlay(clip, source, level * master, false, Frame));
+
+    private void Record(AudioPlay play)
+    {
+        if (RecordPlays)
+        {
+            plays.Add(play);
+        }
     }
 
     public void SetMasterVolume(float volume) => master = volume;

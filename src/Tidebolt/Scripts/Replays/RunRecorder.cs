@@ -13,15 +13,23 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     public const string BEST_RUN_FILE = "best-run.replay";
 
     /// <summary>Room for the events of a long run, kept from run to run, so recording allocates nothing as it goes.</summary>
-    private readonly List<ScriptEvent> events = new(4096);
+    private List<ScriptEvent> events = new(4096);
+
+    /// <summary>The events of the last run that ended: the two lists take turns, neither is ever made again.</summary>
+    private List<ScriptEvent> finished = new(4096);
     private bool recording;
     private double startedAt;
     private int seed;
     private string character = "";
     private string powerbar = "";
+    private Run finishedRun;
+    private Replay? lastRun;
 
-    /// <summary>The last run that ended, or null before the first game over.</summary>
-    public Replay? LastRun { get; private set; }
+    /// <summary>
+    /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
+    /// looks at again costs nothing at its end.
+    /// </summary>
+    public Replay? LastRun => lastRun ??= finishedRun.Seen ? finishedRun.ToReplay(finished) : null;
 
     public bool Recording => recording;
 
@@ -37,20 +45,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     }
 
     /// <summary>The run in progress (or the last one) as a replay that ends at this step.</summary>
-    public Replay Snapshot() => new()
-    {
-        Kind = ReplayKind.Run,
-        GameVersion = Application.Version,
-        Seed = seed,
-        ViewWidth = Screen.Width,
-        ViewHeight = Screen.Height,
-        ViewAspect = GameHost.Current.Platform.ViewAspect,
-        Character = character,
-        Powerbar = powerbar,
-        Score = ScoreManager.Instance?.CurrentScore ?? 0,
-        Events = [.. events],
-        EndTime = RunStep * Clock.STEP,
-    };
+    public Replay Snapshot() => Now().ToReplay(events);
 
     protected override void Start()
     {
@@ -107,12 +102,38 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        LastRun = Snapshot();
+        finishedRun = Now();
+        (finished, events) = (events, finished);
+        lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(LastRun);
+            SaveBest(LastRun!);
         }
+    }
+
+    /// <summary>What a replay of the run says besides its events, as it stands at this step.</summary>
+    private Run Now() => new(
+        true, seed, Screen.Width, Screen.Height, GameHost.Current.Platform.ViewAspect, character, powerbar,
+        ScoreManager.Instance?.CurrentScore ?? 0, RunStep * Clock.STEP);
+
+    private readonly record struct Run(
+        bool Seen, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string Character, string Powerbar, int Score, double EndTime)
+    {
+        public Replay ToReplay(List<ScriptEvent> events) => new()
+        {
+            Kind = ReplayKind.Run,
+            GameVersion = Application.Version,
+            Seed = Seed,
+            ViewWidth = ViewWidth,
+            ViewHeight = ViewHeight,
+            ViewAspect = ViewAspect,
+            Character = Character,
+            Powerbar = Powerbar,
+            Score = Score,
+            Events = [.. events],
+            EndTime = EndTime,
+        };
     }
 
     private static void SaveBest(Replay run)
