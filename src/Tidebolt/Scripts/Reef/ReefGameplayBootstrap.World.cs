@@ -33,11 +33,12 @@ public sealed partial class ReefGameplayBootstrap
     private BubbleEmitter? bubbles;
     private RunRecorder? runRecorder;
 
-    // Kept from run to run: a run reset finds what to clear without allocating.
-    private readonly List<Hazard> hazardsFound = [];
-    private readonly List<PearlPickup> pearlsFound = [];
-    private readonly List<SandDollarPickup> sandDollarsFound = [];
-    private readonly List<BubbleMotion> bubblesFound = [];
+    // Kept from run to run, with room for what a run leaves behind: a run reset finds what to clear without allocating.
+    private const int LEFTOVERS_ROOM = 64;
+    private readonly List<Hazard> hazardsFound = new(LEFTOVERS_ROOM);
+    private readonly List<PearlPickup> pearlsFound = new(LEFTOVERS_ROOM);
+    private readonly List<SandDollarPickup> sandDollarsFound = new(LEFTOVERS_ROOM);
+    private readonly List<BubbleMotion> bubblesFound = new(LEFTOVERS_ROOM);
 
     public GameObject? Pip => pip;
     public PipController? PipController => pipController;
