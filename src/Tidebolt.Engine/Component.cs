@@ -72,11 +72,8 @@ public abstract class Component
     {
     }
 
-    /// <summary>
-    /// Field-by-field copy for cloning; subclasses holding per-instance collections override it. A type that
-    /// overrides it is always cloned afresh, never made again from the pool.
-    /// </summary>
-    protected virtual Component CloneComponent()
+    /// <summary>Field-by-field copy for cloning; what belongs to one instance alone is reset in <see cref="OnCloned"/>.</summary>
+    private Component CloneComponent()
     {
         var copy = (Component)MemberwiseClone();
         copy.gameObject = null;
@@ -88,7 +85,10 @@ public abstract class Component
         return copy;
     }
 
-    /// <summary>Runs on a clone once the original's fields are copied: state that belongs to one object alone is reset here.</summary>
+    /// <summary>
+    /// Runs on a clone once the original's fields are copied, on a new clone and on one made again from the pool
+    /// alike: state that belongs to one object alone (a voice, a collection of its own) is reset or made here.
+    /// </summary>
     protected virtual void OnCloned()
     {
     }

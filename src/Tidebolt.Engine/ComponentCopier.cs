@@ -10,21 +10,13 @@ namespace Tidebolt.Engine;
 /// </summary>
 internal static class ComponentCopier
 {
-    private static readonly ConcurrentDictionary<Type, Action<Component, Component>?> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component>> s_copiers = new();
 
-    /// <summary>Whether clones of this type can be made again from the pool: it clones by field copy alone.</summary>
-    public static bool CanRefresh(Type type) => s_copiers.GetOrAdd(type, Make) is not null;
+    /// <summary>Copies the fields; the copying method is made at the first copy of a type.</summary>
+    public static void Copy(Component from, Component to) => s_copiers.GetOrAdd(to.GetType(), Make)(from, to);
 
-    public static void Copy(Component from, Component to) =>
-        (s_copiers.GetOrAdd(to.GetType(), Make) ?? throw new InvalidOperationException($"{to.GetType()} cannot be refreshed"))(from, to);
-
-    private static Action<Component, Component>? Make(Type type)
+    private static Action<Component, Component> Make(Type type)
     {
-        var clone = type.GetMethod("CloneComponent", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (clone?.DeclaringType != typeof(Component))
-        {
-            return null;
-        }
         var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(Component), typeof(Component)], typeof(ComponentCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)

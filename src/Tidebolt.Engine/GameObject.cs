@@ -169,7 +169,7 @@ public sealed class GameObject
             {
                 continue;
             }
-            if (n >= components.Count || components[n].GetType() != c.GetType() || !ComponentCopier.CanRefresh(c.GetType()))
+            if (n >= components.Count || components[n].GetType() != c.GetType())
             {
                 return false;
             }

@@ -12,11 +12,16 @@ public sealed class RunRecorder : Singleton<RunRecorder>
 {
     public const string BEST_RUN_FILE = "best-run.replay";
 
-    /// <summary>Room for the events of a long run, kept from run to run, so recording allocates nothing as it goes.</summary>
-    private List<ScriptEvent> events = new(4096);
+    /// <summary>
+    /// Kept from run to run, so recording allocates nothing as it goes once the lists have grown to the longest run's
+    /// events; they start with room for a few minutes of play.
+    /// </summary>
+    private const int EVENTS_ROOM = 512;
 
-    /// <summary>The events of the last run that ended: the two lists take turns, neither is ever made again.</summary>
-    private List<ScriptEvent> finished = new(4096);
+    private readonly List<ScriptEvent> events = new(EVENTS_ROOM);
+
+    /// <summary>The events of the last run that ended, copied there at its end.</summary>
+    private readonly List<ScriptEvent> finished = new(EVENTS_ROOM);
     private bool recording;
     private double startedAt;
     private int seed;
@@ -103,7 +108,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
             return;
         }
         finishedRun = Now();
-        (finished, events) = (events, finished);
+        finished.Clear();
+        finished.AddRange(events);
         lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
