@@ -26,6 +26,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly List<Texture2D> textures = [];
     private readonly List<RlFont> fonts = [];
     private readonly List<string> screenshots = [];
+    private readonly List<PictureSlot> soon = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
@@ -105,6 +106,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var elapsed = now - lastFrameStart;
         lastFrameStart = now;
         Layout();
+        RequestSoon();
         pictures.Upload();
         windowInput.Collect(input, view, now, PointerScale());
         if (windowInput.FullscreenToggled)
@@ -147,10 +149,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             return null;
         }
-        var slot = new PictureSlot(file);
+        var slot = new PictureSlot(file, width, height);
         if (pixelsNeeded)
         {
-            pictures.Request(slot);
+            // Asked for at the size the first draw needs, if it is drawn this frame; else at the next frame's start.
+            soon.Add(slot);
         }
         return Texture.FromPlatform(name, width, height, slot);
     }
@@ -198,6 +201,22 @@ public sealed unsafe class RaylibPlatform : IPlatform
         textures.Clear();
         fonts.Clear();
         CloseWindow();
+    }
+
+    /// <summary>
+    /// Pictures loaded to be shown soon but not drawn in the frame they were loaded in: asked for at the view's size,
+    /// since nothing is drawn larger than the view; one drawn larger later is decoded again at that size.
+    /// </summary>
+    private void RequestSoon()
+    {
+        foreach (var slot in soon)
+        {
+            if (!slot.Requested)
+            {
+                pictures.Request(slot, Math.Max(view.Width, view.Height));
+            }
+        }
+        soon.Clear();
     }
 
     /// <summary>The view in framebuffer pixels: on a high-density display more of them than the window's size says.</summary>
