@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Engine.Raylib;
@@ -24,7 +23,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly ILogSink log;
     private readonly WindowOptions options;
     private readonly List<Texture2D> textures = [];
-    private readonly List<RlFont> fonts = [];
+    private readonly FontLoader fonts;
     private readonly List<string> screenshots = [];
     private readonly List<PictureSlot> soon = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -39,7 +38,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         this.log = log;
         this.options = options;
         renderer = new RaylibRenderer(pictures);
+        fonts = new FontLoader(log);
         RaylibLog.Quiet();
+        PictureMemory.ReturnLargeBlocks();
         // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
         var opening = Task.Run(() => new RaylibAudio(log));
         var icon = Task.Run(() => DecodeIcon(options.IconFile));
@@ -108,6 +109,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Layout();
         RequestSoon();
         pictures.Upload();
+        fonts.Upload();
         windowInput.Collect(input, view, now, PointerScale());
         if (windowInput.FullscreenToggled)
         {
@@ -168,17 +170,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return Texture.FromPlatform(name, width, height, tex);
     }
 
-    public Engine.Font? LoadFont(string file, string name)
-    {
-        var font = LoadFontEx(file, FONT_RASTER_SIZE, null, 0);
-        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
-        {
-            return null;
-        }
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts.Add(font);
-        return Engine.Font.FromPlatform(name, font);
-    }
+    public Engine.Font? LoadFont(string file, string name) =>
+        File.Exists(file) ? Engine.Font.FromPlatform(name, fonts.Load(file, FONT_RASTER_SIZE)) : null;
 
     public void Dispose()
     {
@@ -194,12 +187,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             UnloadTexture(tex);
         }
-        foreach (var font in fonts)
-        {
-            UnloadFont(font);
-        }
+        fonts.Dispose();
         textures.Clear();
-        fonts.Clear();
         CloseWindow();
     }
 

@@ -100,9 +100,10 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         {
             return;
         }
-        var rlFont = font?.Handle is RlFont f ? f : GetFontDefault();
+        var loaded = font?.Handle is FontSlot { Ready: true } slot ? slot : null;
+        var rlFont = loaded?.Font ?? GetFontDefault();
         var size = fontSize > 0 ? fontSize : DEFAULT_FONT_SIZE;
-        var spacing = font?.Handle is RlFont ? 0f : size * DEFAULT_FONT_SPACING;
+        var spacing = loaded is not null ? 0f : size * DEFAULT_FONT_SPACING;
         var tint = ToRaylib(color);
         if (!wordWrap || rect.Width <= 0)
         {
