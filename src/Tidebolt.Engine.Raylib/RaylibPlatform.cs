@@ -42,7 +42,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         RaylibLog.Quiet();
         PictureMemory.ReturnLargeBlocks();
         // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
-        var opening = Task.Run(() => new RaylibAudio(log));
+        // The device opens on a thread of its own name, which the sound library's threads then carry.
+        RaylibAudio? opened = null;
+        var opening = new Thread(() => opened = new RaylibAudio(log)) { IsBackground = true, Name = "sound device" };
+        opening.Start();
         var icon = Task.Run(() => DecodeIcon(options.IconFile));
         try
         {
@@ -50,7 +53,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         catch
         {
-            opening.Result.Dispose();
+            opening.Join();
+            opened?.Dispose();
             UnloadImage(icon.Result);
             throw;
         }
@@ -66,7 +70,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
             ToggleFullscreen();
         }
         Layout();
-        audio = opening.Result;
+        opening.Join();
+        audio = opened!;
         windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
     }
 
