@@ -298,6 +298,12 @@ public sealed class Preferences : IDisposable
             Refuse(file, "it is a folder, not a file");
             return;
         }
+        if (!File.Exists(file))
+        {
+            // A first start: nothing to read, and no exception thrown and caught to learn it, which costs the window's
+            // first frame milliseconds.
+            return;
+        }
         byte[]? bytes = null;
         for (var attempt = 0; bytes is null; attempt++)
         {
