@@ -113,6 +113,11 @@ internal sealed class PictureLoader : IDisposable
         foreach (var (slot, side) in wanted.GetConsumingEnumerable())
         {
             // Decoding touches no GPU state: only the upload must be on the main thread.
+            if (PngReader.Read(slot.File, side) is { } read)
+            {
+                decoded.Enqueue((slot, read));
+                continue;
+            }
             var image = LoadImage(slot.File);
             if (image.Data == null)
             {
