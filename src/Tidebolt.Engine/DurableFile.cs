@@ -9,22 +9,41 @@ public static class DurableFile
     private static readonly PrefsFiles s_files = new();
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; the error of a failed write, or null.</summary>
-    public static string? Write(string path, byte[] bytes)
+    public static string? Write(string path, byte[] bytes) => Write(path, bytes.AsSpan());
+
+    /// <summary>The same from a span; a path written before costs no allocation.</summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + ".tmp";
+        var temp = TempOf(path);
         try
         {
             s_files.WriteDurably(temp, bytes, FileMode.Create);
             s_files.Rename(temp, path);
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir)
-            {
-                s_files.SyncDirectory(dir);
-            }
+            s_files.SyncDirectory(FolderOf(path));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
         }
+    }
+
+    // The temporary name and the folder of the last file written, made once for a file written again and again.
+    [ThreadStatic]
+    private static (string Path, string Temp, string Folder)? t_last;
+
+    private static string TempOf(string path) => Names(path).Temp;
+
+    private static string FolderOf(string path) => Names(path).Folder;
+
+    private static (string Path, string Temp, string Folder) Names(string path)
+    {
+        if (t_last is { } last && ReferenceEquals(last.Path, path))
+        {
+            return last;
+        }
+        var names = (path, path + ".tmp", Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+        t_last = names;
+        return names;
     }
 }

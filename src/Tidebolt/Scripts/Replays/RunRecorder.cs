@@ -30,6 +30,12 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private Run finishedRun;
     private Replay? lastRun;
 
+    // Kept from one best run to the next: writing its replay makes no garbage once they have grown to its size.
+    private readonly StringBuilder text = new();
+    private char[] chars = [];
+    private byte[] bytes = [];
+    private string? bestRunFile;
+
     /// <summary>
     /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
     /// looks at again costs nothing at its end.
@@ -87,7 +93,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     {
         if (recording && ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(Snapshot());
+            SaveBest(Now(), events);
         }
     }
 
@@ -114,7 +120,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(LastRun!);
+            SaveBest(finishedRun, finished);
         }
     }
 
@@ -126,6 +132,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private readonly record struct Run(
         bool Seen, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string Character, string Powerbar, int Score, double EndTime)
     {
+        public Replay.Heading Heading => new(ReplayKind.Run, Application.Version, Seed, ViewWidth, ViewHeight, ViewAspect, null, Character, Powerbar, Score);
+
         public Replay ToReplay(List<ScriptEvent> events) => new()
         {
             Kind = ReplayKind.Run,
@@ -142,16 +150,29 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         };
     }
 
-    private static void SaveBest(Replay run)
+    private void SaveBest(Run run, List<ScriptEvent> runEvents)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
             return;
         }
-        var file = Path.Combine(dir, BEST_RUN_FILE);
-        if (DurableFile.Write(file, Encoding.UTF8.GetBytes(run.Write())) is { } error)
+        bestRunFile ??= Path.Combine(dir, BEST_RUN_FILE);
+        text.Clear();
+        Replay.Write(text, run.Heading, runEvents, Replay.StepOf(run.EndTime));
+        if (chars.Length < text.Length)
         {
-            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {file}: {error}");
+            chars = new char[text.Length * 2];
+        }
+        text.CopyTo(0, chars, 0, text.Length);
+        var length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
+        if (bytes.Length < length)
+        {
+            bytes = new byte[length * 2];
+        }
+        Encoding.UTF8.GetBytes(chars.AsSpan(0, text.Length), bytes);
+        if (DurableFile.Write(bestRunFile, bytes.AsSpan(0, length)) is { } error)
+        {
+            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {bestRunFile}: {error}");
         }
     }
 }
