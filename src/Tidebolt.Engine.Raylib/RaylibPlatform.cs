@@ -29,7 +29,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
-    private readonly WindowInput windowInput;
+    private readonly Task<WindowInput> windowInputOpening;
+    private readonly DeferredLog readerLog = new();
     private (int X, int Y, int Width, int Height) windowed;
     private bool disposed;
 
@@ -44,7 +45,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
         // The device opens on a thread of its own name, which the sound library's threads then carry.
         RaylibAudio? opened = null;
-        var opening = new Thread(() => opened = new RaylibAudio(log)) { IsBackground = true, Name = "sound device" };
+        var openingLog = new DeferredLog();
+        var opening = new Thread(() => opened = new RaylibAudio(openingLog)) { IsBackground = true, Name = "sound device" };
         opening.Start();
         var icon = Task.Run(() => DecodeIcon(options.IconFile));
         try
@@ -54,6 +56,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         catch
         {
             opening.Join();
+            openingLog.PassOn(log);
             opened?.Dispose();
             UnloadImage(icon.Result);
             throw;
@@ -71,15 +74,28 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         Layout();
         opening.Join();
+        openingLog.PassOn(log);
         audio = opened!;
-        windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
+        // The input reader connects to the display on its own; it finds the window meanwhile the game starts.
+        windowInputOpening = Task.Run(() => new WindowInput(readerLog, () => clock.Elapsed.TotalSeconds));
     }
 
     public int ViewWidth => view.Width;
     public int ViewHeight => view.Height;
     public float ViewAspect => options.AspectWidth / (float)options.AspectHeight;
     /// <summary>The close box, Ctrl+Q, or the window destroyed by the window system: each ends the program in order.</summary>
-    public bool CloseRequested => WindowShouldClose() || windowInput.QuitAsked || X11Errors.WindowGone;
+    public bool CloseRequested => WindowShouldClose() || Reader.QuitAsked || X11Errors.WindowGone;
+
+    /// <summary>The input reader, waited for at its first use; what it logged while it opened is passed on then.</summary>
+    private WindowInput Reader
+    {
+        get
+        {
+            var reader = windowInputOpening.Result;
+            readerLog.PassOn(log);
+            return reader;
+        }
+    }
 
     public bool IsFocused => !disposed && IsWindowFocused();
 
@@ -115,8 +131,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         RequestSoon();
         pictures.Upload();
         fonts.Upload();
-        windowInput.Collect(input, view, now, PointerScale());
-        if (windowInput.FullscreenToggled)
+        Reader.Collect(input, view, now, PointerScale());
+        if (Reader.FullscreenToggled)
         {
             ToggleFullscreen();
             Layout();
@@ -185,7 +201,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
         disposed = true;
-        windowInput.Dispose();
+        Reader.Dispose();
         audio.Dispose();
         pictures.Dispose();
         foreach (var tex in textures)
