@@ -41,6 +41,7 @@ internal sealed class PictureLoader : IDisposable
     private readonly List<PictureSlot> uploaded = [];
     private readonly Thread worker;
     private readonly System.Diagnostics.Stopwatch budget = new();
+    private readonly PngReader png = new();
 
     public PictureLoader()
     {
@@ -113,7 +114,7 @@ internal sealed class PictureLoader : IDisposable
         foreach (var (slot, side) in wanted.GetConsumingEnumerable())
         {
             // Decoding touches no GPU state: only the upload must be on the main thread.
-            if (PngReader.Read(slot.File, side) is { } read)
+            if (png.Read(slot.File, side) is { } read)
             {
                 decoded.Enqueue((slot, read));
                 continue;

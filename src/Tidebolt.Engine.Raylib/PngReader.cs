@@ -12,22 +12,40 @@ namespace Tidebolt.Engine.Raylib;
 /// twice: a background decoded for a small window needs its small pixels and two rows, not the full picture and its
 /// inflated rows as well. Anything else (palettes, 16 bits, interlacing, damage) is left to raylib's own decoder.
 /// </summary>
-internal static unsafe class PngReader
+internal sealed unsafe class PngReader
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The file's bytes, kept from one picture to the next: a reader serves one thread.</summary>
+    private byte[] buffer = [];
+
     /// <summary>The picture with at most <paramref name="side"/> pixels on its longer side, or null to leave it to raylib.</summary>
-    public static Image? Read(string file, int side)
+    public Image? Read(string file, int side)
     {
-        byte[] bytes;
+        int count;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            using var handle = File.OpenHandle(file);
+            var length = RandomAccess.GetLength(handle);
+            if (length > int.MaxValue / 2)
+            {
+                return null;
+            }
+            if (buffer.Length < length)
+            {
+                buffer = new byte[length];
+            }
+            count = 0;
+            while (count < length && RandomAccess.Read(handle, buffer.AsSpan(count, (int)length - count), count) is var n and > 0)
+            {
+                count += n;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        var bytes = new ArraySegment<byte>(buffer, 0, count);
         if (!Header(bytes, out var width, out var height, out var channels))
         {
             return null;
@@ -50,10 +68,10 @@ internal static unsafe class PngReader
         return new Image { Data = pixels, Width = outWidth, Height = outHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    private static bool Header(byte[] bytes, out int width, out int height, out int channels)
+    private static bool Header(ArraySegment<byte> bytes, out int width, out int height, out int channels)
     {
         width = height = channels = 0;
-        if (bytes.Length < 33 || !bytes.AsSpan(0, 8).SequenceEqual(Signature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (bytes.Count < 33 || !bytes.AsSpan(0, 8).SequenceEqual(Signature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             return false;
         }
@@ -225,7 +243,7 @@ internal static unsafe class PngReader
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
     /// <summary>The data of every chunk of one type, in order, read as one stream without copying it out.</summary>
-    private sealed class ChunkStream(byte[] bytes, ReadOnlySpan<byte> type) : Stream
+    private sealed class ChunkStream(ArraySegment<byte> bytes, ReadOnlySpan<byte> type) : Stream
     {
         private readonly uint kind = BinaryPrimitives.ReadUInt32BigEndian(type);
         private int next = 8;
@@ -244,13 +262,13 @@ internal static unsafe class PngReader
         {
             while (at >= end)
             {
-                if (next + 12 > bytes.Length)
+                if (next + 12 > bytes.Count)
                 {
                     return 0;
                 }
                 var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(next));
                 var chunk = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(next + 4));
-                if (length < 0 || next + 12L + length > bytes.Length)
+                if (length < 0 || next + 12L + length > bytes.Count)
                 {
                     throw new InvalidDataException("a PNG chunk runs past the end of the file");
                 }

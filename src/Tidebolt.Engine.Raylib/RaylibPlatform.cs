@@ -41,7 +41,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         renderer = new RaylibRenderer(pictures);
         fonts = new FontLoader(log);
         RaylibLog.Quiet();
-        PictureMemory.ReturnLargeBlocks();
         // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
         // The device opens on a thread of its own name, which the sound library's threads then carry.
         RaylibAudio? opened = null;

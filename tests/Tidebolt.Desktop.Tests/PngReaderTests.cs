@@ -39,7 +39,7 @@ public sealed unsafe class PngReaderTests : IDisposable
     public void At_full_size_the_pixels_are_those_raylib_decodes(int width, int height, bool alpha)
     {
         var file = Pattern(width, height, alpha);
-        var mine = PngReader.Read(file, Math.Max(width, height))!.Value;
+        var mine = new PngReader().Read(file, Math.Max(width, height))!.Value;
         var theirs = LoadImage(file);
         ImageFormat(ref theirs, PixelFormat.UncompressedR8G8B8A8);
         try
@@ -78,7 +78,7 @@ public sealed unsafe class PngReaderTests : IDisposable
         Assert.True(ExportImage(image, file));
         UnloadImage(image);
 
-        var half = PngReader.Read(file, 2)!.Value;
+        var half = new PngReader().Read(file, 2)!.Value;
         try
         {
             Assert.Equal((2, 1), (half.Width, half.Height));
@@ -99,6 +99,6 @@ public sealed unsafe class PngReaderTests : IDisposable
     {
         var file = Path.Combine(dir, "odd.png");
         File.WriteAllText(file, content, System.Text.Encoding.Latin1);
-        Assert.Null(PngReader.Read(file, 100));
+        Assert.Null(new PngReader().Read(file, 100));
     }
 }
