@@ -199,22 +199,34 @@ public sealed class HeadlessAudio : IAudioDevice
     {
     }
 
-    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else.</summary>
+    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else. Only the chunk headers are read.</summary>
     private static float WavLength(string file)
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < 44 || bytes[0] != 'R' || bytes[8] != 'W')
+            using var stream = File.OpenRead(file);
+            var length = stream.Length;
+            Span<byte> head = stackalloc byte[32];
+            if (length < 44 || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || head[0] != 'R' || head[8] != 'W')
             {
                 return 0f;
             }
-            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(28, 4));
-            var pos = 12;
-            while (pos + 8 <= bytes.Length)
+            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+            long pos = 12;
+            Span<byte> chunk = stackalloc byte[8];
+            while (pos + 8 <= length)
             {
-                var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
-                if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+                stream.Position = pos;
+                if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
+                {
+                    break;
+                }
+                var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+                if (size < 0)
+                {
+                    break;
+                }
+                if (chunk[..4].SequenceEqual("data"u8))
                 {
                     return byteRate > 0 ? size / (float)byteRate : 0f;
                 }
