@@ -35,6 +35,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         var max = new Figure("window frame time max", "ms", 3, new Goal.None());
         var windowAlloc = new Figure("managed allocation per frame, window", "B", 1, new Goal.None(), showRatio: false);
         var alloc = new Figure($"managed allocation per frame, {plan.HeadlessSeconds:0} s autopilot", "B", 1, new Goal.ValueAtMost(0));
+        var allocSteady = new Figure("managed allocation per frame, its last 5 minutes", "B", 2, new Goal.None());
         var fps = new Figure("headless frames per second, autopilot", "fps", 0, new Goal.None());
         var playMean = new Figure($"headless frame of play, taps every {TAP_EVERY} s, mean", "µs", 1, new Goal.ValueAtMost(10));
         var playP50 = new Figure("headless frame of play, p50", "µs", 1, new Goal.None());
@@ -107,6 +108,10 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
             Progress($"headless autopilot {i + 1}/{plan.HeadlessRuns}, {plan.HeadlessSeconds:0} s of game time");
             var auto = Headless("game-autopilot", ["--autopilot"]);
             alloc.Add(auto.Stats.AllocatedBytesPerFrame);
+            if (auto.Stats.AllocatedBytesPerFrameLastFiveMinutes is { } steady)
+            {
+                allocSteady.Add(steady);
+            }
             fps.Add(1000 / auto.Stats.MeanMs);
             autoEndings.Add(Describe(auto.Summary));
 
@@ -119,7 +124,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         }
         notes.Add($"autopilot sessions: {Endings(autoEndings)}");
         notes.Add($"tap sessions: {Endings(tapEndings)}");
-        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, fps, playMean, playP50, playP99];
+        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playMean, playP50, playP99];
     }
 
     private WindowRun GameWindow()

@@ -13,7 +13,8 @@ public sealed record Stats(
     double CpuSeconds,
     double WallSeconds,
     double PeakWorkingSetMb,
-    double AllocatedBytesPerFrame)
+    double AllocatedBytesPerFrame,
+    double? AllocatedBytesPerFrameLastFiveMinutes)
 {
     public double CpuPerSecond => WallSeconds > 0 ? CpuSeconds / WallSeconds : 0;
 
@@ -32,6 +33,7 @@ public sealed record Stats(
             root.GetProperty("cpuSeconds").GetDouble(),
             root.GetProperty("wallSeconds").GetDouble(),
             root.GetProperty("peakWorkingSetMb").GetDouble(),
-            root.GetProperty("allocatedBytesPerFrame").GetDouble());
+            root.GetProperty("allocatedBytesPerFrame").GetDouble(),
+            root.TryGetProperty("allocatedBytesPerFrameLastFiveMinutes", out var steady) ? steady.GetDouble() : null);
     }
 }

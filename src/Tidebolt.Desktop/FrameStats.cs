@@ -10,7 +10,17 @@ namespace Tidebolt.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
+    /// <summary>The allocation so far is noted every this many frames: a minute of frames at 60 a second.</summary>
+    public const int SAMPLE_EVERY = 3600;
+
+    /// <summary>The steady figure covers this many of the last samples' span: the last five minutes.</summary>
+    public const int STEADY_SAMPLES = 5;
+
     private readonly List<double> frameMs = [];
+
+    /// <summary>The allocation after each <see cref="SAMPLE_EVERY"/> frames, room for days of frames made at the start.</summary>
+    private readonly long[] allocatedAt = new long[4096];
+    private int samples;
     private readonly Stopwatch frame = new();
     private double firstFrameMs = double.NaN;
     private long allocatedAtSecondFrame;
@@ -44,12 +54,17 @@ public sealed class FrameStats
         }
         frame.Restart();
         framesAfterFirst++;
+        if (framesAfterFirst % SAMPLE_EVERY == 0 && samples < allocatedAt.Length)
+        {
+            allocatedAt[samples++] = GC.GetTotalAllocatedBytes(precise: true) - ownAllocated;
+        }
     }
 
     public string ToJson()
     {
         // Read before the sorting and the writing below allocate.
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtSecondFrame - ownAllocated;
+        var allocatedNow = GC.GetTotalAllocatedBytes(precise: true) - ownAllocated;
+        var allocated = allocatedNow - allocatedAtSecondFrame;
         using var process = Process.GetCurrentProcess();
         var sorted = frameMs.Order().ToArray();
         using var buffer = new MemoryStream();
@@ -69,6 +84,14 @@ public sealed class FrameStats
             w.WriteNumber("wallSeconds", Math.Round((DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds, 3));
             w.WriteNumber("peakWorkingSetMb", Math.Round(process.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteNumber("allocatedBytesPerFrame", framesAfterFirst == 0 ? 0 : Math.Round(allocated / (double)framesAfterFirst, 1));
+            if (samples > STEADY_SAMPLES)
+            {
+                // From the sample that leaves the last five minutes of frames to the end: play with its pools full.
+                var from = samples - STEADY_SAMPLES;
+                var steadyFrames = framesAfterFirst - (long)(from + 1) * SAMPLE_EVERY;
+                var steadyBytes = allocatedNow - allocatedAt[from];
+                w.WriteNumber("allocatedBytesPerFrameLastFiveMinutes", steadyFrames <= 0 ? 0 : Math.Round(steadyBytes / (double)steadyFrames, 2));
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

@@ -6,14 +6,21 @@ namespace Tidebolt.Engine.Raylib;
 
 /// <summary>
 /// One picture of the window: its file, and once decoded and uploaded, its GPU texture. Until then it draws as
-/// nothing; its size is known from the file's header from the start.
+/// nothing; its size is known from the file's header from the start. Its pixels are kept at the size it is drawn,
+/// never above the file's: a picture drawn larger later is decoded again at that size.
 /// </summary>
-internal sealed class PictureSlot(string file)
+internal sealed class PictureSlot(string file, int width, int height)
 {
     public string File { get; } = file;
+
+    /// <summary>The longer side of the file's pixels.</summary>
+    public int StoredSide { get; } = Math.Max(width, height);
     public Texture2D Texture { get; set; }
     public bool Ready { get; set; }
-    public bool Requested { get; set; }
+
+    /// <summary>The longest side asked for so far, in pixels; 0 before the first request.</summary>
+    public int RequestedSide { get; set; }
+    public bool Requested => RequestedSide > 0;
 }
 
 /// <summary>
@@ -26,11 +33,15 @@ internal sealed class PictureLoader : IDisposable
     /// <summary>Upload time a frame may spend, in milliseconds; one picture always goes, however long it takes.</summary>
     private const double UPLOAD_BUDGET_MS = 4.0;
 
-    private readonly BlockingCollection<PictureSlot> wanted = [];
+    /// <summary>A picture drawn this much larger than its pixels is decoded again at its new size.</summary>
+    private const float REDECODE_ABOVE = 1.1f;
+
+    private readonly BlockingCollection<(PictureSlot Slot, int Side)> wanted = [];
     private readonly ConcurrentQueue<(PictureSlot Slot, Image Image)> decoded = new();
     private readonly List<PictureSlot> uploaded = [];
     private readonly Thread worker;
     private readonly System.Diagnostics.Stopwatch budget = new();
+    private readonly PngReader png = new();
 
     public PictureLoader()
     {
@@ -38,15 +49,20 @@ internal sealed class PictureLoader : IDisposable
         worker.Start();
     }
 
-    /// <summary>Asks for a picture's pixels, once; they are drawn from the frame after they are uploaded.</summary>
-    public void Request(PictureSlot slot)
+    /// <summary>
+    /// Asks for a picture's pixels with <paramref name="side"/> pixels on its longer side (never more than the file
+    /// has); they are drawn from the frame after they are uploaded. A picture already asked for is decoded again only
+    /// when it is now needed clearly larger than it was asked for.
+    /// </summary>
+    public void Request(PictureSlot slot, int side)
     {
-        if (slot.Requested)
+        side = Math.Clamp(side, 1, slot.StoredSide);
+        if (slot.Requested && (side <= slot.RequestedSide * REDECODE_ABOVE || slot.RequestedSide == slot.StoredSide))
         {
             return;
         }
-        slot.Requested = true;
-        wanted.Add(slot);
+        slot.RequestedSide = side;
+        wanted.Add((slot, side));
     }
 
     /// <summary>On the main thread, each frame: uploads what has been decoded, within the frame's budget.</summary>
@@ -59,9 +75,17 @@ internal sealed class PictureLoader : IDisposable
             UnloadImage(item.Image);
             SetTextureFilter(tex, TextureFilter.Bilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
+            if (item.Slot.Ready)
+            {
+                // A larger decode of a picture that already shows: the smaller one goes.
+                UnloadTexture(item.Slot.Texture);
+            }
+            else
+            {
+                uploaded.Add(item.Slot);
+            }
             item.Slot.Texture = tex;
             item.Slot.Ready = true;
-            uploaded.Add(item.Slot);
             if (budget.Elapsed.TotalMilliseconds >= UPLOAD_BUDGET_MS)
             {
                 break;
@@ -87,13 +111,23 @@ internal sealed class PictureLoader : IDisposable
 
     private unsafe void Decode()
     {
-        foreach (var slot in wanted.GetConsumingEnumerable())
+        foreach (var (slot, side) in wanted.GetConsumingEnumerable())
         {
             // Decoding touches no GPU state: only the upload must be on the main thread.
+            if (png.Read(slot.File, side) is { } read)
+            {
+                decoded.Enqueue((slot, read));
+                continue;
+            }
             var image = LoadImage(slot.File);
             if (image.Data == null)
             {
                 continue;
+            }
+            var longer = Math.Max(image.Width, image.Height);
+            if (side < longer)
+            {
+                ImageResize(ref image, Math.Max(1, image.Width * side / longer), Math.Max(1, image.Height * side / longer));
             }
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
             {

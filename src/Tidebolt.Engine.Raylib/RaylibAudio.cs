@@ -48,15 +48,21 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         {
             return AudioClip.FromPlatform(name, 0f, null);
         }
-        // Opening the stream checks the file and tells its length without decoding it whole.
-        var music = LoadMusicStream(file);
-        if (!IsMusicValid(music))
+        // A PCM WAV tells its length in its header: its stream opens when it is first played as a loop, not at load.
+        if (PcmWavSeconds(file) is { } seconds)
+        {
+            var lazy = new ClipHandle(file, name);
+            clips.Add(lazy);
+            return AudioClip.FromPlatform(name, seconds, lazy);
+        }
+        // Anything else: opening the stream checks the file and tells its length without decoding it whole.
+        var handle = new ClipHandle(file, name);
+        if (!OpenStream(handle))
         {
             return null;
         }
-        music.Looping = true;
-        var handle = new ClipHandle(file, name, music);
         clips.Add(handle);
+        var music = handle.Music;
         var length = music.Stream.SampleRate > 0 ? music.FrameCount / (float)music.Stream.SampleRate : 0f;
         return AudioClip.FromPlatform(name, length, handle);
     }
@@ -69,6 +75,14 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         }
         var volume = Math.Clamp(level, 0f, 1f);
         return loop ? PlayLoop(handle, volume) : PlayOnce(handle, volume);
+    }
+
+    public void PlayOnce(AudioSource source, AudioClip clip, float level)
+    {
+        if (IsReady && clip.Handle is ClipHandle handle)
+        {
+            StartOnce(handle, Math.Clamp(level, 0f, 1f));
+        }
     }
 
     /// <summary>How many voices the clip's pool holds now.</summary>
@@ -153,15 +167,27 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             {
                 UnloadSound(clip.Slots[0].Sound);
             }
-            UnloadMusicStream(clip.Music);
+            if (clip.StreamOpen)
+            {
+                UnloadMusicStream(clip.Music);
+            }
         }
         clips.Clear();
         streaming.Clear();
         CloseAudioDevice();
     }
 
-    private LoopVoice PlayLoop(ClipHandle handle, float volume)
+    private LoopVoice? PlayLoop(ClipHandle handle, float volume)
     {
+        if (!handle.StreamOpen && (handle.StreamFailed || !OpenStream(handle)))
+        {
+            if (!handle.StreamFailed)
+            {
+                handle.StreamFailed = true;
+                log.Write(LogLevel.Warn, $"[Audio] Sound '{handle.Name}' could not be streamed; it stays silent");
+            }
+            return null;
+        }
         handle.LoopGeneration++;
         StopMusicStream(handle.Music);
         SetMusicVolume(handle.Music, volume);
@@ -177,7 +203,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         return new LoopVoice(this, handle, handle.LoopGeneration);
     }
 
-    private OneShotVoice? PlayOnce(ClipHandle handle, float volume)
+    private OneShotVoice? PlayOnce(ClipHandle handle, float volume) =>
+        StartOnce(handle, volume) is { } slot ? new OneShotVoice(slot, slot.Generation) : null;
+
+    /// <summary>Sounds the effect on a free slot of its pool; the slot, or null when nothing sounds.</summary>
+    private Slot? StartOnce(ClipHandle handle, float volume)
     {
         if (isPaused || !EnsureDecoded(handle))
         {
@@ -193,7 +223,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         StopSound(slot.Sound);
         SetSoundVolume(slot.Sound, volume);
         PlaySound(slot.Sound);
-        return new OneShotVoice(slot, slot.Generation);
+        return slot;
     }
 
     private bool EnsureDecoded(ClipHandle handle)
@@ -251,11 +281,77 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         streaming.Remove(handle);
     }
 
-    private sealed class ClipHandle(string file, string name, Music music)
+    /// <summary>Opens the clip's stream for looping; false when the file does not stream.</summary>
+    private static bool OpenStream(ClipHandle handle)
+    {
+        var music = LoadMusicStream(handle.File);
+        if (!IsMusicValid(music))
+        {
+            return false;
+        }
+        music.Looping = true;
+        handle.Music = music;
+        handle.StreamOpen = true;
+        return true;
+    }
+
+    /// <summary>Seconds of sound in an uncompressed WAV file, from its header alone; null for any other file.</summary>
+    private static float? PcmWavSeconds(string file)
+    {
+        try
+        {
+            using var stream = System.IO.File.OpenRead(file);
+            Span<byte> head = stackalloc byte[12];
+            if (stream.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("WAVE"u8))
+            {
+                return null;
+            }
+            var byteRate = 0;
+            Span<byte> chunk = stackalloc byte[8];
+            Span<byte> format = stackalloc byte[16];
+            while (stream.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
+            {
+                var size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+                if (size < 0)
+                {
+                    return null;
+                }
+                if (chunk[..4].SequenceEqual("fmt "u8))
+                {
+                    if (size < 16 || stream.ReadAtLeast(format, 16, throwOnEndOfStream: false) < 16)
+                    {
+                        return null;
+                    }
+                    var tag = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(format);
+                    if (tag is not (1 or 3))
+                    {
+                        return null;
+                    }
+                    byteRate = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(format[8..]);
+                    stream.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+                    continue;
+                }
+                if (chunk[..4].SequenceEqual("data"u8))
+                {
+                    return byteRate > 0 && size > 0 ? size / (float)byteRate : null;
+                }
+                stream.Seek(size + (size & 1), SeekOrigin.Current);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class ClipHandle(string file, string name)
     {
         public string File { get; } = file;
         public string Name { get; } = name;
-        public Music Music { get; } = music;
+        public Music Music { get; set; }
+        public bool StreamOpen { get; set; }
+        public bool StreamFailed { get; set; }
         public List<Slot> Slots { get; } = [];
         public bool DecodeFailed { get; set; }
         public long Plays { get; set; }

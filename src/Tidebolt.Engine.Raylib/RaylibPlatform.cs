@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Engine.Raylib;
@@ -27,12 +26,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly ILogSink log;
     private readonly WindowOptions options;
     private readonly List<Texture2D> textures = [];
-    private readonly List<RlFont> fonts = [];
+    private readonly FontLoader fonts;
     private readonly List<string> screenshots = [];
+    private readonly List<PictureSlot> soon = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
-    private readonly WindowInput windowInput;
+    private readonly Task<WindowInput> windowInputOpening;
+    private readonly DeferredLog readerLog = new();
     private (int X, int Y, int Width, int Height) windowed;
     private bool disposed;
     private readonly int frameRate;
@@ -44,43 +45,62 @@ public sealed unsafe class RaylibPlatform : IPlatform
         this.log = log;
         this.options = options;
         renderer = new RaylibRenderer(pictures);
+        fonts = new FontLoader(log);
         RaylibLog.Quiet();
-        // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
-        // A high-density display gets framebuffer pixels, not a scaled-up picture. Minimised, the loop runs on
-        // undrawn (see BeginFrame), so a game driven by a script keeps its time.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
-        InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady())
+        // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
+        // The device opens on a thread of its own name, which the sound library's threads then carry.
+        RaylibAudio? opened = null;
+        var openingLog = new DeferredLog();
+        var opening = new Thread(() => opened = new RaylibAudio(openingLog)) { IsBackground = true, Name = "sound device" };
+        opening.Start();
+        var icon = Task.Run(() => DecodeIcon(options.IconFile));
+        try
         {
-            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+            frameRate = OpenWindow(options);
         }
-        SetExitKey(KeyboardKey.Null);
-        // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
-        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
-        frameRate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
-        SetTargetFPS(frameRate);
-        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
-        LoadIcon(options.IconFile);
-        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        catch
         {
-            SetWindowPosition(at.X, at.Y);
+            opening.Join();
+            openingLog.PassOn(log);
+            opened?.Dispose();
+            UnloadImage(icon.Result);
+            throw;
         }
+        var iconImage = icon.Result;
+        if (iconImage.Width > 0)
+        {
+            SetWindowIcon(iconImage);
+        }
+        UnloadImage(iconImage);
         windowed = CurrentPlacement();
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
         Layout();
-        audio = new RaylibAudio(log);
-        windowInput = new WindowInput(log, () => clock.Elapsed.TotalSeconds);
+        opening.Join();
+        openingLog.PassOn(log);
+        audio = opened!;
+        // The input reader connects to the display on its own; it finds the window meanwhile the game starts.
+        windowInputOpening = Task.Run(() => new WindowInput(readerLog, () => clock.Elapsed.TotalSeconds));
     }
 
     public int ViewWidth => view.Width;
     public int ViewHeight => view.Height;
     public float ViewAspect => options.AspectWidth / (float)options.AspectHeight;
     /// <summary>The close box, Ctrl+Q, or the window destroyed by the window system: each ends the program in order.</summary>
-    public bool CloseRequested => WindowShouldClose() || windowInput.QuitAsked || X11Errors.WindowGone;
+    public bool CloseRequested => WindowShouldClose() || Reader.QuitAsked || X11Errors.WindowGone;
+
+    /// <summary>The input reader, waited for at its first use; what it logged while it opened is passed on then.</summary>
+    private WindowInput Reader
+    {
+        get
+        {
+            var reader = windowInputOpening.Result;
+            readerLog.PassOn(log);
+            return reader;
+        }
+    }
 
     public bool IsFocused => !disposed && IsWindowFocused();
 
@@ -126,9 +146,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var elapsed = now - lastFrameStart;
         lastFrameStart = now;
         Layout();
+        RequestSoon();
         pictures.Upload();
-        windowInput.Collect(input, view, now, PointerScale());
-        if (windowInput.FullscreenToggled)
+        fonts.Upload();
+        Reader.Collect(input, view, now, PointerScale());
+        if (Reader.FullscreenToggled)
         {
             ToggleFullscreen();
             Layout();
@@ -179,10 +201,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             return null;
         }
-        var slot = new PictureSlot(file);
+        var slot = new PictureSlot(file, width, height);
         if (pixelsNeeded)
         {
-            pictures.Request(slot);
+            // Asked for at the size the first draw needs, if it is drawn this frame; else at the next frame's start.
+            soon.Add(slot);
         }
         return Texture.FromPlatform(name, width, height, slot);
     }
@@ -197,17 +220,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return Texture.FromPlatform(name, width, height, tex);
     }
 
-    public Engine.Font? LoadFont(string file, string name)
-    {
-        var font = LoadFontEx(file, FONT_RASTER_SIZE, null, 0);
-        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
-        {
-            return null;
-        }
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts.Add(font);
-        return Engine.Font.FromPlatform(name, font);
-    }
+    public Engine.Font? LoadFont(string file, string name) =>
+        File.Exists(file) ? Engine.Font.FromPlatform(name, fonts.Load(file, FONT_RASTER_SIZE)) : null;
 
     public void Dispose()
     {
@@ -216,19 +230,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
             return;
         }
         disposed = true;
-        windowInput.Dispose();
+        Reader.Dispose();
         audio.Dispose();
         pictures.Dispose();
         foreach (var tex in textures)
         {
             UnloadTexture(tex);
         }
-        foreach (var font in fonts)
-        {
-            UnloadFont(font);
-        }
+        fonts.Dispose();
         textures.Clear();
-        fonts.Clear();
         CloseWindow();
     }
 
@@ -245,6 +255,22 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             Thread.Sleep(TimeSpan.FromSeconds(left));
         }
+    }
+
+    /// <summary>
+    /// Pictures loaded to be shown soon but not drawn in the frame they were loaded in: asked for at the view's size,
+    /// since nothing is drawn larger than the view; one drawn larger later is decoded again at that size.
+    /// </summary>
+    private void RequestSoon()
+    {
+        foreach (var slot in soon)
+        {
+            if (!slot.Requested)
+            {
+                pictures.Request(slot, Math.Max(view.Width, view.Height));
+            }
+        }
+        soon.Clear();
     }
 
     /// <summary>The view in framebuffer pixels: on a high-density display more of them than the window's size says.</summary>
@@ -312,20 +338,45 @@ public sealed unsafe class RaylibPlatform : IPlatform
         screenshots.Clear();
     }
 
-    private static void LoadIcon(string? file)
+    /// <summary>Opens the window and returns the frame rate it is paced at.</summary>
+    private static int OpenWindow(WindowOptions options)
+    {
+        // Following the display means its vertical sync where the driver offers it; a cap paces frames itself.
+        // A high-density display gets framebuffer pixels, not a scaled-up picture. Minimised, the loop runs on
+        // undrawn (see BeginFrame), so a game driven by a script keeps its time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
+        }
+        SetExitKey(KeyboardKey.Null);
+        // Without vertical sync the display's refresh rate paces the frames, so they never outrun what it shows.
+        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        var rate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
+        SetTargetFPS(rate);
+        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
+        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        {
+            SetWindowPosition(at.X, at.Y);
+        }
+        return rate;
+    }
+
+    /// <summary>The icon's pixels as the window system wants them (8-bit RGBA); an empty image without one.</summary>
+    private static Image DecodeIcon(string? file)
     {
         if (file is null || !File.Exists(file))
         {
-            return;
+            return default;
         }
         var image = LoadImage(file);
         if (image.Width > 0)
         {
-            // The window system wants 8-bit RGBA pixels.
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            SetWindowIcon(image);
         }
-        UnloadImage(image);
+        return image;
     }
 }
 

@@ -38,11 +38,19 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         EndScissorMode();
     }
 
-    public void Clear(Color color) => DrawRectangle(view.X, view.Y, view.Width, view.Height, ToRaylib(color));
+    /// <summary>
+    /// Fills the view with a colour: a clear cut to the view by the scissor, far cheaper than a rectangle drawn over
+    /// it. What was drawn before goes out first, so the clear stays behind it in the frame's order.
+    /// </summary>
+    public void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearBackground(ToRaylib(color));
+    }
 
     public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
     {
-        if (!TryGet(texture, out var tex))
+        if (!TryGet(texture, NeededSide(texture, source.Width, source.Height, size.X, size.Y), out var tex))
         {
             return;
         }
@@ -56,7 +64,7 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
 
     public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false)
     {
-        if (!TryGet(texture, out var tex))
+        if (!TryGet(texture, NeededSide(texture, texture.Width, texture.Height, dest.Width, dest.Height), out var tex))
         {
             return;
         }
@@ -92,9 +100,10 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         {
             return;
         }
-        var rlFont = font?.Handle is RlFont f ? f : GetFontDefault();
+        var loaded = font?.Handle is FontSlot { Ready: true } slot ? slot : null;
+        var rlFont = loaded?.Font ?? GetFontDefault();
         var size = fontSize > 0 ? fontSize : DEFAULT_FONT_SIZE;
-        var spacing = font?.Handle is RlFont ? 0f : size * DEFAULT_FONT_SPACING;
+        var spacing = loaded is not null ? 0f : size * DEFAULT_FONT_SPACING;
         var tint = ToRaylib(color);
         if (!wordWrap || rect.Width <= 0)
         {
@@ -165,23 +174,35 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         return lines;
     }
 
-    /// <summary>The GPU texture to draw; a picture still on its way draws as nothing, and is asked for if it was not.</summary>
-    private bool TryGet(Texture texture, out Texture2D tex)
+    /// <summary>
+    /// The GPU texture to draw; a picture still on its way draws as nothing. It is asked for at the size it is drawn
+    /// (<paramref name="side"/> pixels on its longer side) if it was not, or again if it is now drawn larger.
+    /// </summary>
+    private bool TryGet(Texture texture, int side, out Texture2D tex)
     {
         switch (texture.Handle)
         {
             case Texture2D made:
                 tex = made;
                 return true;
-            case PictureSlot { Ready: true } slot:
-                tex = slot.Texture;
-                return true;
             case PictureSlot slot:
-                pictures.Request(slot);
-                break;
+                pictures.Request(slot, side);
+                tex = slot.Texture;
+                return slot.Ready;
         }
         tex = default;
         return false;
+    }
+
+    /// <summary>
+    /// How many pixels the picture needs on its longer side to draw a part of it, <paramref name="partWidth"/> ×
+    /// <paramref name="partHeight"/> of its logical pixels, over <paramref name="width"/> × <paramref name="height"/>
+    /// view pixels without losing detail.
+    /// </summary>
+    private static int NeededSide(Texture texture, float partWidth, float partHeight, float width, float height)
+    {
+        var scale = MathF.Max(MathF.Abs(width) / MathF.Max(1f, MathF.Abs(partWidth)), MathF.Abs(height) / MathF.Max(1f, MathF.Abs(partHeight)));
+        return (int)MathF.Ceiling(scale * Math.Max(texture.Width, texture.Height));
     }
 
     private void ApplyClip()

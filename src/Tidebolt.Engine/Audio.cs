@@ -37,6 +37,9 @@ public interface IAudioDevice
 
     IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop);
 
+    /// <summary>A one-shot that nobody will stop or change: played like <see cref="Play"/>, with no voice to hold.</summary>
+    void PlayOnce(AudioSource source, AudioClip clip, float level);
+
     void SetMasterVolume(float volume);
 
     void SetPaused(bool paused);
@@ -89,17 +92,12 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        Device.Play(this, clip, Mute ? 0f : volume * Math.Max(0f, volumeScale), loop: false);
+        Device.PlayOnce(this, clip, Mute ? 0f : volume * Math.Max(0f, volumeScale));
     }
 
     protected override void OnDestroy() => Stop();
 
-    protected override Component CloneComponent()
-    {
-        var copy = (AudioSource)base.CloneComponent();
-        copy.voice = null;
-        return copy;
-    }
+    protected override void OnCloned() => voice = null;
 }
 
 public static class AudioListener

@@ -26,6 +26,9 @@ public abstract class Component
     internal bool Started { get; set; }
     internal int Id { get; set; }
 
+    /// <summary>How often this component was made again from the pool: calls and routines of an earlier life are not its own.</summary>
+    internal int Incarnation { get; private set; }
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 
@@ -69,15 +72,25 @@ public abstract class Component
     {
     }
 
-    /// <summary>Field-by-field copy for cloning; subclasses holding per-instance collections override it.</summary>
-    protected virtual Component CloneComponent()
+    /// <summary>Field-by-field copy for cloning; what belongs to one instance alone is reset in <see cref="OnCloned"/>.</summary>
+    private Component CloneComponent()
     {
         var copy = (Component)MemberwiseClone();
         copy.gameObject = null;
         copy.IsDestroyed = false;
         copy.Awoken = false;
         copy.Started = false;
+        copy.Incarnation = 0;
+        copy.OnCloned();
         return copy;
+    }
+
+    /// <summary>
+    /// Runs on a clone once the original's fields are copied, on a new clone and on one made again from the pool
+    /// alike: state that belongs to one object alone (a voice, a collection of its own) is reset or made here.
+    /// </summary>
+    protected virtual void OnCloned()
+    {
     }
 
     internal void Bind(GameObject owner) => gameObject = owner;
@@ -93,6 +106,21 @@ public abstract class Component
     internal void RunQuit() => OnApplicationQuit();
 
     internal Component Clone() => CloneComponent();
+
+    /// <summary>
+    /// Makes this destroyed component what a fresh clone of <paramref name="original"/> would be: the original's
+    /// fields, no object, not destroyed, not awoken, not started, a new life.
+    /// </summary>
+    internal void RefreshFrom(Component original)
+    {
+        ComponentCopier.Copy(original, this);
+        gameObject = null;
+        IsDestroyed = false;
+        Awoken = false;
+        Started = false;
+        Incarnation++;
+        OnCloned();
+    }
 
     internal void RunAwake()
     {

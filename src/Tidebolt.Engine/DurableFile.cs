@@ -13,9 +13,12 @@ public static class DurableFile
     /// <paramref name="unixMode"/>, where the system has file modes, the file has that mode from before its first
     /// byte is written (a secret is never readable by others, not even for a moment).
     /// </summary>
-    public static string? Write(string path, byte[] bytes, UnixFileMode? unixMode = null)
+    public static string? Write(string path, byte[] bytes, UnixFileMode? unixMode = null) => Write(path, bytes.AsSpan(), unixMode);
+
+    /// <summary>The same from a span; a path written before costs no allocation.</summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
-        var temp = path + ".tmp";
+        var temp = TempOf(path);
         try
         {
             if (unixMode is { } mode && !OperatingSystem.IsWindows())
@@ -28,15 +31,31 @@ public static class DurableFile
             }
             s_files.WriteDurably(temp, bytes, FileMode.Create);
             s_files.Rename(temp, path);
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } dir)
-            {
-                s_files.SyncDirectory(dir);
-            }
+            s_files.SyncDirectory(FolderOf(path));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e.Message;
         }
+    }
+
+    // The temporary name and the folder of the last file written, made once for a file written again and again.
+    [ThreadStatic]
+    private static (string Path, string Temp, string Folder)? t_last;
+
+    private static string TempOf(string path) => Names(path).Temp;
+
+    private static string FolderOf(string path) => Names(path).Folder;
+
+    private static (string Path, string Temp, string Folder) Names(string path)
+    {
+        if (t_last is { } last && ReferenceEquals(last.Path, path))
+        {
+            return last;
+        }
+        var names = (path, path + ".tmp", Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+        t_last = names;
+        return names;
     }
 }

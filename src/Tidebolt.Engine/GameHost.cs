@@ -65,8 +65,8 @@ public sealed class GameHost : IDisposable
         Gui = new GuiState(platform.Renderer);
         IgnoresFocus = options.IgnoresFocus;
         Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
-        SessionRandom = new Random(options.Seed);
-        Random = new Random(options.Seed);
+        SessionRandom = new SeededRandom(options.Seed);
+        Random = new SeededRandom(options.Seed);
         s_current = this;
         Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
         Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log);
@@ -87,10 +87,10 @@ public sealed class GameHost : IDisposable
     public Preferences Prefs { get; }
     public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
-    public Random SessionRandom { get; }
+    public SeededRandom SessionRandom { get; }
 
-    /// <summary>The random source behind every draw of the game; a new stream replaces it (see <see cref="Rng.BeginStream"/>).</summary>
-    public Random Random { get; internal set; }
+    /// <summary>The random source behind every draw of the game; a new stream seeds it again (see <see cref="Rng.BeginStream"/>).</summary>
+    public SeededRandom Random { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     internal bool AudioPaused { get; set; }
@@ -310,6 +310,7 @@ public sealed class GameHost : IDisposable
         var before = s_current;
         s_current = this;
         Scene.DestroyAll();
+        Prefs.Dispose();
         s_current = before == this ? null : before;
     }
 

@@ -5,6 +5,8 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private string name;
+    private string? cloneName;
 
     /// <summary>Creates an active object in the running host's scene.</summary>
     public GameObject(string name)
@@ -14,19 +16,39 @@ public sealed class GameObject
 
     internal GameObject(string name, Scene scene)
     {
-        Name = name;
+        this.name = name;
         Scene = scene;
         Transform = new Transform(this);
         scene.Register(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            name = value;
+            cloneName = null;
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public Scene Scene { get; }
     public bool IsDestroyed { get; internal set; }
     internal int Id { get; set; }
     internal List<Component> ComponentList => components;
+
+    /// <summary>The object this one is a clone of, while it may be made again from the pool for it.</summary>
+    internal GameObject? CloneOf { get; private set; }
+
+    /// <summary>How often this object was made again from the pool: a delayed destroy of an earlier life is not its own.</summary>
+    internal int Incarnation { get; private set; }
+
+    /// <summary>Unscaled time of the sweep that took this destroyed clone into the pool.</summary>
+    internal double PooledAt { get; set; }
+
+    /// <summary>The name its clones get; made once, not per clone.</summary>
+    private string CloneName => cloneName ??= name + "(Clone)";
 
     public bool ActiveSelf => activeSelf;
 
@@ -79,9 +101,24 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>Copies the object with its components and children; a clone of an inactive object starts inactive.</summary>
+    /// <summary>
+    /// Copies the object with its components and children; a clone of an inactive object starts inactive. A clone of
+    /// an object without children that was destroyed long enough ago (see <see cref="Scene.POOL_DELAY"/> and
+    /// <see cref="Scene.POOL_DEPTH"/>) is made
+    /// again instead of a new one: it is then in every way a fresh clone (the original's fields, a new identity in
+    /// the scene, Awake and Start to come), and no allocation is made.
+    /// </summary>
     public static GameObject Instantiate(GameObject original)
     {
+        if (original.Scene.TakePooled(original) is { } again)
+        {
+            again.Refresh(original);
+            if (again.ActiveInHierarchy)
+            {
+                AwakeTree(again);
+            }
+            return again;
+        }
         var clone = CloneTree(original, null);
         if (clone.ActiveInHierarchy)
         {
@@ -99,7 +136,7 @@ public sealed class GameObject
         }
         if (delay > 0f)
         {
-            target.Scene.Host.Scheduler.Schedule(null, "Destroy", delay, () => Destroy(target));
+            target.Scene.Host.Scheduler.ScheduleDestroy(target, delay);
             return;
         }
         target.Scene.DestroyNow(target);
@@ -118,11 +155,62 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Whether this destroyed clone has the make-up of its original, so that it can be made again as its clone.</summary>
+    internal bool Matches(GameObject original)
+    {
+        if (Transform.Children.Count > 0 || original.Transform.Children.Count > 0)
+        {
+            return false;
+        }
+        var n = 0;
+        foreach (var c in original.components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (n >= components.Count || components[n].GetType() != c.GetType())
+            {
+                return false;
+            }
+            n++;
+        }
+        return n == components.Count;
+    }
+
+    /// <summary>This destroyed clone made again as a fresh clone of <paramref name="original"/>, registered anew.</summary>
+    private void Refresh(GameObject original)
+    {
+        IsDestroyed = false;
+        Incarnation++;
+        name = original.CloneName;
+        cloneName = null;
+        Tag = original.Tag;
+        activeSelf = original.activeSelf;
+        Transform.LocalPosition = original.Transform.LocalPosition;
+        Transform.LocalRotation = original.Transform.LocalRotation;
+        Transform.LocalScale = original.Transform.LocalScale;
+        Scene.Register(this);
+        var n = 0;
+        foreach (var c in original.components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            var mine = components[n++];
+            mine.RefreshFrom(c);
+            mine.Bind(this);
+            Scene.Register(mine);
+        }
+    }
+
     private static GameObject CloneTree(GameObject original, Transform? parent)
     {
-        var copy = new GameObject(original.Name + "(Clone)", original.Scene)
+        var copy = new GameObject(original.CloneName, original.Scene)
         {
             Tag = original.Tag,
+            CloneOf = original.Transform.Children.Count == 0 ? original : null,
         };
         copy.activeSelf = original.activeSelf;
         copy.Transform.SetParent(parent);

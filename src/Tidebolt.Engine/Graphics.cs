@@ -111,12 +111,7 @@ public sealed class SpriteRenderer : Component
         return capturedStep == step;
     }
 
-    protected override Component CloneComponent()
-    {
-        var copy = (SpriteRenderer)base.CloneComponent();
-        copy.capturedStep = -1;
-        return copy;
-    }
+    protected override void OnCloned() => capturedStep = -1;
 }
 
 public enum CameraClearFlags

@@ -64,7 +64,7 @@ public static class Rng
     public static int NextSeed() => GameHost.Current.SessionRandom.Next();
 
     /// <summary>From now on every draw comes from a source seeded with <paramref name="seed"/>.</summary>
-    public static void BeginStream(int seed) => GameHost.Current.Random = new Random(seed);
+    public static void BeginStream(int seed) => GameHost.Current.Random.Reseed(seed);
 
     /// <summary>Uniform in [0, 1].</summary>
     public static float Value => (float)GameHost.Current.Random.NextDouble();

@@ -18,17 +18,20 @@ internal sealed class PictureManifest
 
     public static PictureManifest Empty { get; } = new();
 
-    /// <summary>Reads the manifest of a resources folder; a missing one is empty, a damaged one is empty with one warning.</summary>
-    public static PictureManifest Read(string? root, Logger log)
+    /// <summary>
+    /// Reads the manifest of a resources folder: a missing one is empty, a damaged one is empty with the warning to
+    /// log. It touches nothing but the file, so it may run on any thread.
+    /// </summary>
+    public static (PictureManifest Manifest, string? Warning) Read(string? root)
     {
         if (root is null)
         {
-            return Empty;
+            return (Empty, null);
         }
         var file = Path.Combine(root, FILE_NAME);
         if (!File.Exists(file))
         {
-            return Empty;
+            return (Empty, null);
         }
         var manifest = new PictureManifest();
         try
@@ -48,13 +51,12 @@ internal sealed class PictureManifest
                     manifest.pictures[p.Name] = (w, h, visible);
                 }
             }
-            return manifest;
+            return (manifest, null);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException
             or IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Warn, $"[Resources] The picture manifest {file} is unreadable ({e.Message}); pictures keep the size they are stored at");
-            return Empty;
+            return (Empty, $"[Resources] The picture manifest {file} is unreadable ({e.Message}); pictures keep the size they are stored at");
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -18,7 +19,7 @@ namespace Tidebolt.Engine;
 /// "prefs.json.corrupt-" and a UTC time. A file that cannot be read at all is neither moved nor written, and
 /// <see cref="LoadError"/> says why.
 /// </remarks>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
 
@@ -36,6 +37,12 @@ public sealed class Preferences
     private readonly Logger log;
     private readonly PrefsFiles files;
     private readonly string? directory;
+    private readonly string? target;
+    private readonly string? temp;
+
+    // Kept from save to save: saving serialises into the same buffer with the same writer, allocating nothing.
+    private readonly ArrayBufferWriter<byte> saved = new();
+    private Utf8JsonWriter? savedWriter;
     private byte[] loaded = [];
     private bool loadedKept;
     private string? saveRefused;
@@ -56,7 +63,9 @@ public sealed class Preferences
         this.files = files;
         if (directory is not null)
         {
-            Load(Path.Combine(directory, FILE_NAME));
+            target = Path.Combine(directory, FILE_NAME);
+            temp = target + ".tmp";
+            Load(target);
         }
         else if (savedProgress is not null && Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
         {
@@ -65,6 +74,8 @@ public sealed class Preferences
             log.Write(LogLevel.Warn, $"[Prefs] The saved progress given is unreadable ({problem}); starting fresh");
         }
     }
+
+    public void Dispose() => savedWriter?.Dispose();
 
     /// <summary>Raised when <see cref="LastSaveFailed"/> changes.</summary>
     public event Action? OnSaveStatusChanged;
@@ -87,7 +98,7 @@ public sealed class Preferences
     public bool LastSaveFailed { get; private set; }
 
     /// <summary>Whether the key holds an integer or a text.</summary>
-    public bool HasKey(string key) => values.TryGetValue(key, out var v) && v is int or string;
+    public bool HasKey(string key) => values.TryGetValue(key, out var v) && v is IntValue or string;
 
     public int GetInt(string key, int defaultValue)
     {
@@ -95,9 +106,9 @@ public sealed class Preferences
         {
             return defaultValue;
         }
-        if (v is int i)
+        if (v is IntValue i)
         {
-            return i;
+            return i.Value;
         }
         WarnUnusable(key, v, "a 32-bit integer");
         return defaultValue;
@@ -117,7 +128,17 @@ public sealed class Preferences
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) => Replace(key, value);
+    public void SetInt(string key, int value)
+    {
+        // The integer's holder is changed in place: writing a number allocates nothing.
+        if (values.TryGetValue(key, out var v) && v is IntValue held)
+        {
+            fromFile.Remove(key);
+            held.Value = value;
+            return;
+        }
+        Replace(key, new IntValue(value));
+    }
 
     public void SetString(string key, string value) => Replace(key, value);
 
@@ -127,11 +148,10 @@ public sealed class Preferences
     /// </summary>
     public void Save()
     {
-        if (directory is null)
+        if (target is null)
         {
             return;
         }
-        var target = Path.Combine(directory, FILE_NAME);
         var problem = saveRefused ?? KeepLoadedFileBeforeLosses(target) ?? Write(target);
         var failed = problem is not null;
         if (failed == LastSaveFailed)
@@ -148,17 +168,16 @@ public sealed class Preferences
 
     private string? Write(string target)
     {
-        var temp = target + ".tmp";
         try
         {
-            files.WriteDurably(temp, Serialize(), FileMode.Create);
-            files.Rename(temp, target);
+            files.WriteDurably(temp!, SerializeForSave(), FileMode.Create);
+            files.Rename(temp!, target);
             files.SyncDirectory(directory!);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
+            TryDelete(temp!);
             return e.Message;
         }
     }
@@ -213,40 +232,63 @@ public sealed class Preferences
 
     private static string Describe(object value) => value switch
     {
-        int i => $"the integer {i}",
+        IntValue i => $"the integer {i.Value}",
         string s => $"the text \"{Shorten(s)}\"",
         _ => ((OddValue)value).What,
     };
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
-    private byte[] Serialize(bool indented = true)
+    private byte[] Serialize(bool indented)
     {
-        var buffer = new MemoryStream();
+        var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
         {
-            writer.WriteStartObject();
-            foreach (var key in order)
-            {
-                switch (values[key])
-                {
-                    case int i:
-                        writer.WriteNumber(key, i);
-                        break;
-                    case string s:
-                        writer.WriteString(key, s);
-                        break;
-                    case OddValue { Writable: true } odd:
-                        // Checked when it was read; the writer's own check stops at a depth of 64.
-                        writer.WritePropertyName(key);
-                        writer.WriteRawValue(odd.Json, skipInputValidation: true);
-                        break;
-                }
-            }
-            writer.WriteEndObject();
+            WriteValues(writer, buffer);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The file's bytes in the store's own buffer, valid until the next save.</summary>
+    private ReadOnlySpan<byte> SerializeForSave()
+    {
+        saved.ResetWrittenCount();
+        if (savedWriter is null)
+        {
+            savedWriter = new Utf8JsonWriter(saved, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            savedWriter.Reset(saved);
+        }
+        WriteValues(savedWriter, saved);
+        return saved.WrittenSpan;
+    }
+
+    private void WriteValues(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer)
+    {
+        writer.WriteStartObject();
+        foreach (var key in order)
+        {
+            switch (values[key])
+            {
+                case IntValue i:
+                    writer.WriteNumber(key, i.Value);
+                    break;
+                case string s:
+                    writer.WriteString(key, s);
+                    break;
+                case OddValue { Writable: true } odd:
+                    // Checked when it was read; the writer's own check stops at a depth of 64.
+                    writer.WritePropertyName(key);
+                    writer.WriteRawValue(odd.Json, skipInputValidation: true);
+                    break;
+            }
+        }
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
     }
 
     private void Load(string file)
@@ -254,6 +296,12 @@ public sealed class Preferences
         if (Directory.Exists(file))
         {
             Refuse(file, "it is a folder, not a file");
+            return;
+        }
+        if (!File.Exists(file))
+        {
+            // A first start: nothing to read, and no exception thrown and caught to learn it, which costs the window's
+            // first frame milliseconds.
             return;
         }
         byte[]? bytes = null;
@@ -424,7 +472,7 @@ public sealed class Preferences
                 var start = (int)reader.TokenStartIndex;
                 object? value = reader.TokenType switch
                 {
-                    JsonTokenType.Number when reader.TryGetInt32(out var i) => i,
+                    JsonTokenType.Number when reader.TryGetInt32(out var i) => new IntValue(i),
                     JsonTokenType.String => TryGetString(ref reader),
                     _ => null,
                 };
@@ -464,8 +512,12 @@ public sealed class Preferences
         fromFile.Add(key);
     }
 
-    private static bool SameValue(object a, object b) =>
-        a is OddValue x && b is OddValue y ? x.Json.AsSpan().SequenceEqual(y.Json) : a.Equals(b);
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (OddValue x, OddValue y) => x.Json.AsSpan().SequenceEqual(y.Json),
+        (IntValue x, IntValue y) => x.Value == y.Value,
+        _ => a.Equals(b),
+    };
 
     private static string? TryGetString(ref Utf8JsonReader reader)
     {
@@ -498,6 +550,12 @@ public sealed class Preferences
             text.Append(b is >= 0x20 and < 0x7F ? ((char)b).ToString() : $"\\x{b:X2}");
         }
         return Shorten(text.ToString());
+    }
+
+    /// <summary>A stored integer, held in a box of its own so that writing a new number allocates nothing.</summary>
+    private sealed class IntValue(int value)
+    {
+        public int Value { get; set; } = value;
     }
 
     /// <summary>A value the game cannot use, kept as the JSON it was read from.</summary>

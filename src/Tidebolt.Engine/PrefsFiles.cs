@@ -12,19 +12,61 @@ internal partial class PrefsFiles
 
     public virtual void Pause(int milliseconds) => Thread.Sleep(milliseconds);
 
-    /// <summary>Writes the whole file and forces it to disk before returning.</summary>
-    public virtual void WriteDurably(string path, byte[] bytes, FileMode mode)
+    private const int O_WRONLY = 1;
+
+    /// <summary>Writes the whole file and forces it to disk before returning; on Linux and macOS without allocating.</summary>
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
     {
-        using var stream = new FileStream(path, mode, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            using var stream = new FileStream(path, mode, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        var fd = Open(path, O_WRONLY | CloseOnExec | (mode == FileMode.CreateNew ? Create | Exclusive : Create | Truncate), 0x1A4);
+        if (fd < 0)
+        {
+            throw Failure(path);
+        }
+        try
+        {
+            while (!bytes.IsEmpty)
+            {
+                var written = Write(fd, bytes);
+                if (written < 0)
+                {
+                    throw Failure(path);
+                }
+                bytes = bytes[(int)written..];
+            }
+            if (Fsync(fd) != 0)
+            {
+                throw Failure(path);
+            }
+        }
+        finally
+        {
+            _ = CloseFd(fd);
+        }
     }
 
     /// <summary>
     /// The system's rename alone. Without overwrite, .NET's move on Unix links or copies the file first when the
     /// rename is refused and then fails to remove the original, leaving a copy behind each time.
     /// </summary>
-    public virtual void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+    public virtual void Rename(string from, string to)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            File.Move(from, to, overwrite: true);
+            return;
+        }
+        if (RenameFile(from, to) != 0)
+        {
+            throw Failure(from);
+        }
+    }
 
     public virtual void Delete(string path) => File.Delete(path);
 
@@ -50,10 +92,41 @@ internal partial class PrefsFiles
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
+    private static int Create => OperatingSystem.IsMacOS() ? 0x200 : 0x40;
 
-    [LibraryImport("libc", EntryPoint = "fsync")]
+    private static int Truncate => OperatingSystem.IsMacOS() ? 0x400 : 0x200;
+
+    private static int Exclusive => OperatingSystem.IsMacOS() ? 0x800 : 0x80;
+
+    private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+
+    /// <summary>The error of the last system call, as .NET's own file calls would throw it.</summary>
+    private static Exception Failure(string path)
+    {
+        var errno = Marshal.GetLastPInvokeError();
+        var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
+        // EPERM and EACCES are refusals; everything else (no space, a folder in the way, I/O) is an I/O error.
+        return errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);
+    }
+
+    private static unsafe nint Write(int fd, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            return WriteFd(fd, p, (nuint)bytes.Length);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode = 0);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint WriteFd(int fd, byte* bytes, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "rename", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RenameFile(string from, string to);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close")]

@@ -64,29 +64,39 @@ public static class ResourceChecks
             : null;
     }
 
+    /// <summary>Walks the chunk headers alone, seeking over their contents: a long music file is not read to check it.</summary>
     private static string? SoundProblem(string file)
     {
-        var bytes = File.ReadAllBytes(file);
-        if (bytes.Length < 12 || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        using var stream = File.OpenRead(file);
+        var length = stream.Length;
+        Span<byte> head = stackalloc byte[12];
+        if (length < 12 || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
+            || !head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("WAVE"u8))
         {
             return "not a WAV sound";
         }
-        var pos = 12;
+        long pos = 12;
         var format = false;
-        while (pos + 8 <= bytes.Length)
+        Span<byte> chunk = stackalloc byte[8];
+        while (pos + 8 <= length)
         {
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
-            if (bytes.AsSpan(pos, 4).SequenceEqual("fmt "u8))
+            stream.Position = pos;
+            if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
+            {
+                break;
+            }
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+            if (chunk[..4].SequenceEqual("fmt "u8))
             {
                 format = true;
             }
-            else if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+            else if (chunk[..4].SequenceEqual("data"u8))
             {
                 if (!format)
                 {
                     return "a WAV sound without its format";
                 }
-                return pos + 8L + size > bytes.Length ? $"cut short ({bytes.Length - pos - 8} of its {size} sound bytes)" : null;
+                return pos + 8L + size > length ? $"cut short ({length - pos - 8} of its {size} sound bytes)" : null;
             }
             pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
         }

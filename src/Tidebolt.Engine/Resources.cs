@@ -14,7 +14,8 @@ public sealed class ResourceCache
 
     private readonly string? root;
     private readonly Logger log;
-    private readonly PictureManifest manifest;
+    private readonly Task<(PictureManifest Manifest, string? Warning)> manifestReading;
+    private PictureManifest? manifest;
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
@@ -29,11 +30,30 @@ public sealed class ResourceCache
     {
         this.root = root is null ? null : Path.GetFullPath(root);
         this.log = log;
-        manifest = PictureManifest.Read(this.root, log);
-        loadTexture = (file, name) => platform.LoadTexture(file, name) is { } t ? manifest.Apply(PathOf(file), t) : null;
-        loadTextureSize = (file, name) => platform.LoadTexture(file, name, pixelsNeeded: false) is { } t ? manifest.Apply(PathOf(file), t) : null;
+        // Read on a worker while the host and the first frame start; the first picture waits for it if it must.
+        var manifestRoot = this.root;
+        manifestReading = Task.Run(() => PictureManifest.Read(manifestRoot));
+        loadTexture = (file, name) => platform.LoadTexture(file, name) is { } t ? Manifest.Apply(PathOf(file), t) : null;
+        loadTextureSize = (file, name) => platform.LoadTexture(file, name, pixelsNeeded: false) is { } t ? Manifest.Apply(PathOf(file), t) : null;
         loadClip = platform.Audio.LoadClip;
         loadFont = platform.LoadFont;
+    }
+
+    private PictureManifest Manifest
+    {
+        get
+        {
+            if (manifest is null)
+            {
+                var (read, warning) = manifestReading.GetAwaiter().GetResult();
+                if (warning is not null)
+                {
+                    log.Write(LogLevel.Warn, warning);
+                }
+                manifest = read;
+            }
+            return manifest;
+        }
     }
 
     /// <summary>Every path asked for so far, found or not.</summary>

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Tidebolt.Engine;
 
-/// <summary>Delayed calls by name on the game clock. Calls due at the same time run in the order they were scheduled.</summary>
+/// <summary>
+/// Delayed calls by name on the game clock. Calls due at the same time run in the order they were scheduled.
+/// Scheduling, cancelling and running allocate nothing once the lists have grown to their size.
+/// </summary>
 public sealed class Scheduler
 {
     private readonly List<Entry> entries = [];
@@ -15,10 +18,22 @@ public sealed class Scheduler
     internal int PendingCount => entries.Count;
 
     internal void Schedule(Component? owner, string name, float delay, Action action) =>
-        entries.Add(new Entry(clock.Now + Math.Max(0.0, delay), nextSeq++, owner, name, action));
+        entries.Add(new Entry(DueIn(delay), nextSeq++, owner, name, action, null, 0));
 
-    internal void Cancel(Component owner, string name) =>
-        entries.RemoveAll(e => ReferenceEquals(e.Owner, owner) && e.Name == name);
+    /// <summary>Destroys <paramref name="target"/> after the delay, unless it is destroyed (and maybe made again) first.</summary>
+    internal void ScheduleDestroy(GameObject target, float delay) =>
+        entries.Add(new Entry(DueIn(delay), nextSeq++, null, "Destroy", null, target, target.Incarnation));
+
+    internal void Cancel(Component owner, string name)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(entries[i].Owner, owner) && entries[i].Name == name)
+            {
+                entries.RemoveAt(i);
+            }
+        }
+    }
 
     internal bool IsPending(Component owner, string name)
     {
@@ -32,7 +47,17 @@ public sealed class Scheduler
         return false;
     }
 
-    internal void CancelAll(GameObject o) => entries.RemoveAll(e => e.Owner is not null && e.Owner.GameObject == o);
+    /// <summary>Drops the calls of every component of <paramref name="o"/>.</summary>
+    internal void CancelAll(GameObject o)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Owner is { } owner && owner.GameObject == o)
+            {
+                entries.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>Runs every call due by now. Calls scheduled while running wait for the next frame.</summary>
     internal void RunDue()
@@ -57,15 +82,26 @@ public sealed class Scheduler
         due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq));
         foreach (var e in due)
         {
-            if (e.Owner is null || !e.Owner.IsDestroyed)
+            if (e.Target is { } target)
             {
-                e.Action();
+                // A clone made again from the pool since is another object to everyone: it is not this call's.
+                if (target.Incarnation == e.Incarnation)
+                {
+                    GameObject.Destroy(target);
+                }
+            }
+            else if (e.Owner is null || !e.Owner.IsDestroyed)
+            {
+                e.Action!();
             }
         }
         due.Clear();
     }
 
-    private readonly record struct Entry(double DueAt, long Seq, Component? Owner, string Name, Action Action);
+    private double DueIn(float delay) => clock.Now + Math.Max(0.0, delay);
+
+    private readonly record struct Entry(
+        double DueAt, long Seq, Component? Owner, string Name, Action? Action, GameObject? Target, int Incarnation);
 }
 
 /// <summary>Routines that advance once per frame; <c>yield return null</c> waits until the next frame.</summary>
@@ -81,7 +117,7 @@ public sealed class Routines
     {
         if (routine.MoveNext())
         {
-            running.Add(new Running(owner, routine, frame()));
+            running.Add(new Running(owner, routine, frame(), owner.Incarnation));
         }
     }
 
@@ -96,7 +132,7 @@ public sealed class Routines
         running.Clear();
         foreach (var r in stepping)
         {
-            if (r.Owner.IsDestroyed)
+            if (r.Owner.IsDestroyed || r.Owner.Incarnation != r.Incarnation)
             {
                 continue;
             }
@@ -112,5 +148,5 @@ public sealed class Routines
         stepping.Clear();
     }
 
-    private readonly record struct Running(Component Owner, IEnumerator Routine, int LastFrame);
+    private readonly record struct Running(Component Owner, IEnumerator Routine, int LastFrame, int Incarnation);
 }

@@ -43,4 +43,46 @@ public sealed class FrameStatsTests
         var bytes = root.GetProperty("allocatedBytesPerFrame").GetDouble();
         Assert.InRange(bytes, atLeast, below);
     }
+
+    public static TheoryData<int, double, double, double, double> SteadyAllocations => new()
+    {
+        // frames that allocate 1000 bytes each at the start; the whole run's figure, at least and below; the last
+        // five minutes' figure, at least and below
+        { FRAMES / 5, 1024 / 5.0, 1024 / 5.0 + SLACK, 0, SLACK },
+        { FRAMES, 1024, 1024 + SLACK, 1024, 1024 + SLACK },
+    };
+
+    /// <summary>A warm-up that allocates shows in the whole run's figure and not in the last five minutes'.</summary>
+    [Theory]
+    [MemberData(nameof(SteadyAllocations))]
+    public void The_last_five_minutes_of_frames_leave_the_warm_up_out(
+        int allocatingFrames, double wholeAtLeast, double wholeBelow, double lastAtLeast, double lastBelow)
+    {
+        var stats = new FrameStats();
+        stats.AfterFrame(1);
+        for (var i = 0; i < FRAMES; i++)
+        {
+            if (i < allocatingFrames)
+            {
+                GC.KeepAlive(new byte[1000]);
+            }
+            stats.AfterFrame(1);
+        }
+        using var doc = JsonDocument.Parse(stats.ToJson());
+        var root = doc.RootElement;
+        Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), wholeAtLeast, wholeBelow);
+        Assert.InRange(root.GetProperty("allocatedBytesPerFrameLastFiveMinutes").GetDouble(), lastAtLeast, lastBelow);
+    }
+
+    [Fact]
+    public void A_session_shorter_than_six_minutes_of_frames_has_no_last_five_minutes_figure()
+    {
+        var stats = new FrameStats();
+        for (var i = 0; i < FrameStats.SAMPLE_EVERY * 5; i++)
+        {
+            stats.AfterFrame(1);
+        }
+        using var doc = JsonDocument.Parse(stats.ToJson());
+        Assert.False(doc.RootElement.TryGetProperty("allocatedBytesPerFrameLastFiveMinutes", out _));
+    }
 }

@@ -40,7 +40,7 @@ internal sealed class ScriptedFiles : PrefsFiles
 
     public override void Pause(int milliseconds) => Pauses.Add(milliseconds);
 
-    public override void WriteDurably(string path, byte[] bytes, FileMode mode)
+    public override void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
     {
         if (Immutable.Contains(path))
         {

@@ -68,11 +68,15 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>The draw calls of the last frame, in order.</summary>
     public IReadOnlyList<DrawCall> Draws => renderer.Calls;
 
-    /// <summary>Whether to keep draw calls; a long soak run needs none of them.</summary>
+    /// <summary>Whether to keep draw calls and the plays of the sound output; a long soak run needs none of them.</summary>
     public bool RecordDraws
     {
         get => renderer.Enabled;
-        set => renderer.Enabled = value;
+        set
+        {
+            renderer.Enabled = value;
+            HeadlessAudio.RecordPlays = value;
+        }
     }
 
     public double BeginFrame(InputQueue input)
@@ -156,6 +160,9 @@ public sealed class HeadlessAudio : IAudioDevice
     private float master = 1f;
 
     public IReadOnlyList<AudioPlay> Plays => plays;
+
+    /// <summary>Whether <see cref="Plays"/> keeps what is played; without it the output keeps nothing.</summary>
+    public bool RecordPlays { get; set; } = true;
     public bool IsReady => true;
     public bool Paused { get; private set; }
     public float MasterVolume => master;
@@ -172,8 +179,19 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop)
     {
-        plays.Add(new AudioPlay(clip, source, level * master, loop, Frame));
+        Record(new AudioPlay(clip, source, level * master, loop, Frame));
         return new Voice(this, loop ? double.PositiveInfinity : Frame + clip.Length / HeadlessPlatform.FRAME_STEP);
+    }
+
+    public void PlayOnce(AudioSource source, AudioClip clip, float level) =>
+        Record(new AudioPlay(clip, source, level * master, false, Frame));
+
+    private void Record(AudioPlay play)
+    {
+        if (RecordPlays)
+        {
+            plays.Add(play);
+        }
     }
 
     public void SetMasterVolume(float volume) => master = volume;
@@ -184,22 +202,34 @@ public sealed class HeadlessAudio : IAudioDevice
     {
     }
 
-    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else.</summary>
+    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else. Only the chunk headers are read.</summary>
     private static float WavLength(string file)
     {
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < 44 || bytes[0] != 'R' || bytes[8] != 'W')
+            using var stream = File.OpenRead(file);
+            var length = stream.Length;
+            Span<byte> head = stackalloc byte[32];
+            if (length < 44 || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || head[0] != 'R' || head[8] != 'W')
             {
                 return 0f;
             }
-            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(28, 4));
-            var pos = 12;
-            while (pos + 8 <= bytes.Length)
+            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+            long pos = 12;
+            Span<byte> chunk = stackalloc byte[8];
+            while (pos + 8 <= length)
             {
-                var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
-                if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+                stream.Position = pos;
+                if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
+                {
+                    break;
+                }
+                var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+                if (size < 0)
+                {
+                    break;
+                }
+                if (chunk[..4].SequenceEqual("data"u8))
                 {
                     return byteRate > 0 ? size / (float)byteRate : 0f;
                 }

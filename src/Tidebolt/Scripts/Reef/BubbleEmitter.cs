@@ -7,6 +7,7 @@ namespace Tidebolt;
 public sealed class BubbleEmitter : Component
 {
     public const string BUBBLE_NAME = "Bubble";
+    public const string BUBBLE_TEMPLATE_NAME = "Bubble_Template";
     public const float BUBBLE_Z = 1f;
 
     /// <summary>Bubble art; the world gives it the pearl picture.</summary>
@@ -20,8 +21,9 @@ public sealed class BubbleEmitter : Component
     /// <summary>Mixed into the run's seed to make the bubbles' own stream.</summary>
     private const int SCENERY_STREAM = 0x5CE9E;
 
+    private GameObject? bubbleTemplate;
     private double nextSpawnAt;
-    private Random random = new(SCENERY_STREAM);
+    private readonly SeededRandom random = new(SCENERY_STREAM);
     private float halfW;
     private float halfH;
     private float camY;
@@ -45,7 +47,7 @@ public sealed class BubbleEmitter : Component
     public void ResetRun(int runSeed)
     {
         nextSpawnAt = Time.Now;
-        random = new Random(runSeed ^ SCENERY_STREAM);
+        random.Reseed(runSeed ^ SCENERY_STREAM);
     }
 
     protected override void Update()
@@ -65,21 +67,36 @@ public sealed class BubbleEmitter : Component
 
     private float Range(float min, float max) => min + (max - min) * Value();
 
+    /// <summary>Bubbles are clones of one inactive bubble, so that a bubble gone long ago can come back as a new one.</summary>
+    private GameObject BubbleTemplate()
+    {
+        if (bubbleTemplate is null)
+        {
+            bubbleTemplate = new GameObject(BUBBLE_TEMPLATE_NAME);
+            bubbleTemplate.AddComponent<SpriteRenderer>();
+            bubbleTemplate.AddComponent<BubbleMotion>();
+            bubbleTemplate.SetActive(false);
+        }
+        return bubbleTemplate;
+    }
+
     private void MakeBubble(Sprite sprite)
     {
-        var bubble = new GameObject(BUBBLE_NAME);
+        var bubble = GameObject.Instantiate(BubbleTemplate());
+        bubble.Name = BUBBLE_NAME;
         bubble.Transform.SetParent(Transform);
         bubble.Transform.Position = new Vector3(Range(-halfW, halfW), camY - halfH - START_BELOW_VIEW, BUBBLE_Z);
-        var sr = bubble.AddComponent<SpriteRenderer>();
+        var sr = bubble.GetComponent<SpriteRenderer>()!;
         sr.Sprite = sprite;
         sr.Color = new Color(0.85f, 0.95f, 1f, Range(0.25f, 0.55f));
         sr.SortingOrder = ReefLayout.BUBBLE_ORDER;
         var s = Range(0.08f, 0.28f);
         bubble.Transform.LocalScale = new Vector3(s, s, 1f);
-        var motion = bubble.AddComponent<BubbleMotion>();
+        var motion = bubble.GetComponent<BubbleMotion>()!;
         motion.speed = Range(1.2f, 3.2f);
         motion.wobble = Range(0.3f, 0.9f);
         motion.t0 = Value() * 10f;
         motion.killY = camY + halfH + KILL_ABOVE_VIEW;
+        bubble.SetActive(true);
     }
 }

@@ -33,6 +33,13 @@ public sealed partial class ReefGameplayBootstrap
     private BubbleEmitter? bubbles;
     private RunRecorder? runRecorder;
 
+    // Kept from run to run, with room for what a run leaves behind: a run reset finds what to clear without allocating.
+    private const int LEFTOVERS_ROOM = 64;
+    private readonly List<Hazard> hazardsFound = new(LEFTOVERS_ROOM);
+    private readonly List<PearlPickup> pearlsFound = new(LEFTOVERS_ROOM);
+    private readonly List<SandDollarPickup> sandDollarsFound = new(LEFTOVERS_ROOM);
+    private readonly List<BubbleMotion> bubblesFound = new(LEFTOVERS_ROOM);
+
     public GameObject? Pip => pip;
     public PipController? PipController => pipController;
     public GameObject? ZoneObject => zoneGo;
@@ -61,8 +68,19 @@ public sealed partial class ReefGameplayBootstrap
 
     private static string OrDefault(string? path, string fallback) => string.IsNullOrEmpty(path) ? fallback : path;
 
-    /// <summary>The equipped fish's picture, or a plain square when it is missing, so the fish is always seen.</summary>
-    private static Sprite FishSprite() => LoadSprite(CharacterPath()) ?? FallbackArt.Square(FallbackArt.PIP, FallbackArt.PipColor);
+    /// <summary>
+    /// The equipped fish's picture, or a plain square when it is missing, so the fish is always seen. The sprite the
+    /// fish shows already serves when it is over the same picture: a run start makes none while the fish is the same.
+    /// </summary>
+    private static Sprite FishSprite(Sprite? current = null)
+    {
+        var tex = Resources.LoadTexture(CharacterPath());
+        if (tex is null)
+        {
+            return FallbackArt.Square(FallbackArt.PIP, FallbackArt.PipColor);
+        }
+        return current is not null && current.Texture == tex ? current : LoadSprite(CharacterPath())!;
+    }
 
     /// <summary>The column art of the equipped seaweed style, or the default style's when that does not load.</summary>
     internal static Sprite? LoadKelpSprite(string seaweedPath)
@@ -193,10 +211,10 @@ public sealed partial class ReefGameplayBootstrap
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
-        DestroyAll(scene.FindAll<Hazard>());
-        DestroyAll(scene.FindAll<PearlPickup>());
-        DestroyAll(scene.FindAll<SandDollarPickup>());
-        DestroyAll(scene.FindAll<BubbleMotion>());
+        DestroyAll(scene, hazardsFound);
+        DestroyAll(scene, pearlsFound);
+        DestroyAll(scene, sandDollarsFound);
+        DestroyAll(scene, bubblesFound);
 
         if (pipController is not null)
         {
@@ -205,7 +223,7 @@ public sealed partial class ReefGameplayBootstrap
             fish.Transform.Rotation = Quaternion.Identity;
             if (fish.GetComponent<SpriteRenderer>() is { } sr)
             {
-                sr.Sprite = FishSprite();
+                sr.Sprite = FishSprite(sr.Sprite);
                 sr.FlipX = true;
                 if (sr.Sprite is not null)
                 {
@@ -224,12 +242,14 @@ public sealed partial class ReefGameplayBootstrap
         runRecorder?.Begin(RunSeed);
     }
 
-    private static void DestroyAll<T>(List<T> found)
+    private static void DestroyAll<T>(Scene scene, List<T> found)
         where T : Component
     {
+        scene.FindAll(found);
         foreach (var c in found)
         {
             GameObject.Destroy(c.GameObject);
         }
+        found.Clear();
     }
 }

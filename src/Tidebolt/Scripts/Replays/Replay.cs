@@ -80,47 +80,67 @@ public sealed record Replay
     public string Write()
     {
         var b = new StringBuilder();
+        Write(b, new Heading(Kind, GameVersion, Seed, ViewWidth, ViewHeight, ViewAspect, SavedProgress, Character, Powerbar, Score, Ads), Events, EndStep);
+        return b.ToString();
+    }
+
+    /// <summary>What a replay says above its input.</summary>
+    internal readonly record struct Heading(
+        ReplayKind Kind, string GameVersion, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string? SavedProgress,
+        string? Character, string? Powerbar, int Score, HouseReelMode Ads = HouseReelMode.House);
+
+    /// <summary>
+    /// A replay's text into <paramref name="b"/>: numbers are formatted into the builder itself, so a builder kept
+    /// from one replay to the next makes no garbage.
+    /// </summary>
+    internal static void Write(StringBuilder b, in Heading h, IReadOnlyList<ScriptEvent> events, long endStep)
+    {
+        var c = CultureInfo.InvariantCulture;
         b.Append(MAGIC).Append('\n');
-        Header(b, "game", GameVersion);
-        Header(b, "kind", Kind == ReplayKind.Session ? "session" : "run");
-        Header(b, "seed", Seed.ToString(CultureInfo.InvariantCulture));
-        Header(b, "view", $"{ViewWidth.ToString(CultureInfo.InvariantCulture)}x{ViewHeight.ToString(CultureInfo.InvariantCulture)}");
-        Header(b, "aspect", ViewAspect.ToString("R", CultureInfo.InvariantCulture));
-        if (Kind == ReplayKind.Session)
+        Header(b, "game", h.GameVersion);
+        Header(b, "kind", h.Kind == ReplayKind.Session ? "session" : "run");
+        b.Append(c, $"# seed {h.Seed}\n");
+        b.Append(c, $"# view {h.ViewWidth}x{h.ViewHeight}\n");
+        b.Append(c, $"# aspect {h.ViewAspect:R}\n");
+        if (h.Kind == ReplayKind.Session)
         {
-            Header(b, "prefs", SavedProgress ?? "{}");
-            Header(b, "ads", Ads.Name());
+            Header(b, "prefs", h.SavedProgress ?? "{}");
+            Header(b, "ads", h.Ads.Name());
         }
         else
         {
-            Header(b, "equipped", $"{Character} {Powerbar}");
-            Header(b, "score", Score.ToString(CultureInfo.InvariantCulture));
+            b.Append("# equipped ").Append(h.Character).Append(' ').Append(h.Powerbar).Append('\n');
+            b.Append(c, $"# score {h.Score}\n");
         }
-        foreach (var e in Events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
+            AppendTime(b, StepOf(e.Time));
             if (e.Kind == ScriptEventKind.Key)
             {
-                b.Append(TimeOf(StepOf(e.Time))).Append(" key ").Append(InputScript.NameOf(e.Key)).Append('\n');
+                b.Append(" key ").Append(InputScript.NameOf(e.Key)).Append('\n');
                 continue;
             }
-            b.Append(TimeOf(StepOf(e.Time))).Append(' ').Append(e.Kind switch
+            b.Append(' ').Append(e.Kind switch
             {
                 ScriptEventKind.Down => "down",
                 ScriptEventKind.Drag => "drag",
                 ScriptEventKind.Scroll => "scroll",
                 _ => "up",
             });
-            b.Append(' ').Append(e.Position.X.ToString("R", CultureInfo.InvariantCulture));
-            b.Append(' ').Append(e.Position.Y.ToString("R", CultureInfo.InvariantCulture));
+            b.Append(c, $" {e.Position.X:R} {e.Position.Y:R}");
             if (e.Kind == ScriptEventKind.Scroll)
             {
-                b.Append(' ').Append(e.Amount.ToString("R", CultureInfo.InvariantCulture));
+                b.Append(c, $" {e.Amount:R}");
             }
             b.Append('\n');
         }
-        b.Append(TimeOf(EndStep)).Append(" end\n");
-        return b.ToString();
+        AppendTime(b, endStep);
+        b.Append(" end\n");
     }
+
+    /// <summary>A step boundary as <see cref="TimeOf"/> writes it, into the builder.</summary>
+    private static void AppendTime(StringBuilder b, long step) => b.Append(CultureInfo.InvariantCulture, $"{step * Clock.STEP:0.######}");
 
     /// <summary>Reads a replay; the error says in one line why it cannot be played (malformed, another version, cut short).</summary>
     public static (Replay? Replay, string? Error) Parse(string text, string expectedVersion, string source = "replay")

@@ -12,16 +12,35 @@ public sealed class RunRecorder : Singleton<RunRecorder>
 {
     public const string BEST_RUN_FILE = "best-run.replay";
 
-    /// <summary>Room for the events of a long run, kept from run to run, so recording allocates nothing as it goes.</summary>
-    private readonly List<ScriptEvent> events = new(4096);
+    /// <summary>
+    /// Kept from run to run, so recording allocates nothing as it goes once the lists have grown to the longest run's
+    /// events; they start with room for a few minutes of play.
+    /// </summary>
+    private const int EVENTS_ROOM = 512;
+
+    private readonly List<ScriptEvent> events = new(EVENTS_ROOM);
+
+    /// <summary>The events of the last run that ended, copied there at its end.</summary>
+    private readonly List<ScriptEvent> finished = new(EVENTS_ROOM);
     private bool recording;
     private double startedAt;
     private int seed;
     private string character = "";
     private string powerbar = "";
+    private Run finishedRun;
+    private Replay? lastRun;
 
-    /// <summary>The last run that ended, or null before the first game over.</summary>
-    public Replay? LastRun { get; private set; }
+    // Kept from one best run to the next: writing its replay makes no garbage once they have grown to its size.
+    private readonly StringBuilder text = new();
+    private char[] chars = [];
+    private byte[] bytes = [];
+    private string? bestRunFile;
+
+    /// <summary>
+    /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
+    /// looks at again costs nothing at its end.
+    /// </summary>
+    public Replay? LastRun => lastRun ??= finishedRun.Seen ? finishedRun.ToReplay(finished) : null;
 
     public bool Recording => recording;
 
@@ -37,20 +56,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     }
 
     /// <summary>The run in progress (or the last one) as a replay that ends at this step.</summary>
-    public Replay Snapshot() => new()
-    {
-        Kind = ReplayKind.Run,
-        GameVersion = Application.Version,
-        Seed = seed,
-        ViewWidth = Screen.Width,
-        ViewHeight = Screen.Height,
-        ViewAspect = GameHost.Current.Platform.ViewAspect,
-        Character = character,
-        Powerbar = powerbar,
-        Score = ScoreManager.Instance?.CurrentScore ?? 0,
-        Events = [.. events],
-        EndTime = RunStep * Clock.STEP,
-    };
+    public Replay Snapshot() => Now().ToReplay(events);
 
     protected override void Start()
     {
@@ -87,7 +93,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     {
         if (recording && ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(Snapshot());
+            SaveBest(Now(), events);
         }
     }
 
@@ -107,24 +113,66 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        LastRun = Snapshot();
+        finishedRun = Now();
+        finished.Clear();
+        finished.AddRange(events);
+        lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(LastRun);
+            SaveBest(finishedRun, finished);
         }
     }
 
-    private static void SaveBest(Replay run)
+    /// <summary>What a replay of the run says besides its events, as it stands at this step.</summary>
+    private Run Now() => new(
+        true, seed, Screen.Width, Screen.Height, GameHost.Current.Platform.ViewAspect, character, powerbar,
+        ScoreManager.Instance?.CurrentScore ?? 0, RunStep * Clock.STEP);
+
+    private readonly record struct Run(
+        bool Seen, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string Character, string Powerbar, int Score, double EndTime)
+    {
+        public Replay.Heading Heading => new(ReplayKind.Run, Application.Version, Seed, ViewWidth, ViewHeight, ViewAspect, null, Character, Powerbar, Score);
+
+        public Replay ToReplay(List<ScriptEvent> events) => new()
+        {
+            Kind = ReplayKind.Run,
+            GameVersion = Application.Version,
+            Seed = Seed,
+            ViewWidth = ViewWidth,
+            ViewHeight = ViewHeight,
+            ViewAspect = ViewAspect,
+            Character = Character,
+            Powerbar = Powerbar,
+            Score = Score,
+            Events = [.. events],
+            EndTime = EndTime,
+        };
+    }
+
+    private void SaveBest(Run run, List<ScriptEvent> runEvents)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
             return;
         }
-        var file = Path.Combine(dir, BEST_RUN_FILE);
-        if (DurableFile.Write(file, Encoding.UTF8.GetBytes(run.Write())) is { } error)
+        bestRunFile ??= Path.Combine(dir, BEST_RUN_FILE);
+        text.Clear();
+        Replay.Write(text, run.Heading, runEvents, Replay.StepOf(run.EndTime));
+        if (chars.Length < text.Length)
         {
-            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {file}: {error}");
+            chars = new char[text.Length * 2];
+        }
+        text.CopyTo(0, chars, 0, text.Length);
+        var length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
+        if (bytes.Length < length)
+        {
+            bytes = new byte[length * 2];
+        }
+        Encoding.UTF8.GetBytes(chars.AsSpan(0, text.Length), bytes);
+        if (DurableFile.Write(bestRunFile, bytes.AsSpan(0, length)) is { } error)
+        {
+            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {bestRunFile}: {error}");
         }
     }
 }

@@ -1,0 +1,48 @@
+using Tidebolt.Engine;
+
+namespace Tidebolt.Tests.Reef;
+
+public sealed class SteadyPlayTests
+{
+    /// <summary>
+    /// Once a first long run has filled the pools (columns, pickups and bubbles gone for two minutes come back), a
+    /// whole round of play allocates nothing: the run start with its save, columns and pickups made and removed,
+    /// bubbles, the death, the game over with its saves, and the way back to the menu.
+    /// </summary>
+    [Fact]
+    public void ARoundOfPlayAfterTheFirstLongRunAllocatesNothing()
+    {
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art, seed: 5);
+        g.MakeFishUntouchable();
+        PlayRound(g, seconds: 150);
+        // The same round again and again: what it shows (its score, the result) and the lists it fills have been
+        // made and grown to their size by the rounds before.
+        PlayRound(g, seconds: 20);
+        PlayRound(g, seconds: 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        PlayRound(g, seconds: 20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(g.Score, 30, 60);
+        Assert.Equal(0, allocated);
+    }
+
+    private static void PlayRound(ReefGame g, int seconds)
+    {
+        g.StartRun();
+        g.Step(60 * seconds);
+        g.Fish.Die();
+        // A loop, not StepUntil: its condition would be an allocation of the test's own.
+        for (var i = 0; i < 120 && g.State != GameManager.GameState.GameOver; i++)
+        {
+            g.Step();
+        }
+        if (g.State != GameManager.GameState.GameOver)
+        {
+            Assert.Fail("the run did not end");
+        }
+        g.Step(30);
+        g.Manager.ReturnToMenu();
+        g.Step(60);
+    }
+}
