@@ -85,7 +85,7 @@ for rid in "${platforms[@]}"; do
     platform_facts "$rid"
     stage="$work/$rid/tidebolt"
     echo "package: $rid: publishing tidebolt $version"
-    if ! dotnet publish "$PROGRAM" -c Release -r "$rid" --self-contained -o "$stage" -nologo >"$work/$rid.log" 2>&1; then
+    if ! dotnet publish "$PROGRAM" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$stage" -nologo >"$work/$rid.log" 2>&1; then
         cat "$work/$rid.log" >&2
         echo "package: $rid: the publish failed" >&2
         exit 1
