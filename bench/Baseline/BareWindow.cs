@@ -17,14 +17,18 @@ public static class BareWindow
 
     public static int Run(WindowRun run)
     {
-        if (Display.Problem() is { } problem)
+        using (var probe = Display.Probe())
         {
-            Console.Error.WriteLine($"Baseline: {problem}");
-            return 3;
+            if (probe.Problem is { } problem)
+            {
+                Console.Error.WriteLine($"Baseline: {problem}");
+                return 3;
+            }
+            // The probe's connection is let go once the window holds its own, as the game does.
+            SetTraceLogLevel(TraceLogLevel.Error);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            InitWindow(run.Width, run.Height, "Baseline");
         }
-        SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(run.Width, run.Height, "Baseline");
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("Baseline: the window could not be opened (no usable display or OpenGL driver)");

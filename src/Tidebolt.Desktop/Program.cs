@@ -44,7 +44,9 @@ public static class Program
             stderr.WriteLine($"tidebolt: {inputError}");
             return ExitCode.BAD_COMMAND_LINE;
         }
-        if (!o.Headless && Display.Problem() is { } noDisplay)
+        // Held until the window is open, so the window does not connect to a display its probe just left.
+        using var display = o.Headless ? null : Display.Probe();
+        if (display?.Problem is { } noDisplay)
         {
             stderr.WriteLine($"tidebolt: {noDisplay}");
             return ExitCode.NO_DISPLAY;
@@ -63,7 +65,7 @@ public static class Program
         }
         try
         {
-            return RunWithLog(o, input, sink, stdout, stderr);
+            return RunWithLog(o, input, sink, stdout, stderr, display);
         }
         finally
         {
@@ -74,7 +76,7 @@ public static class Program
     /// <summary>The program's version as built.</summary>
     public static string EngineVersion => TideboltGame.Version;
 
-    private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr)
+    private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display)
     {
         TextWriter? summaryOut = null;
         if (o.SummaryFile is not null)
@@ -135,6 +137,10 @@ public static class Program
                 {
                     stderr.WriteLine($"tidebolt: {e.Message}");
                     return ExitCode.NO_DISPLAY;
+                }
+                finally
+                {
+                    display?.Dispose();
                 }
                 using (platform)
                 {

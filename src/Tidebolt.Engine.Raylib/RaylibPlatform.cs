@@ -130,7 +130,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is nothing to show it on.</summary>
     public static RaylibPlatform Open(WindowOptions options, ILogSink log)
     {
-        if (Display.Problem() is { } problem)
+        using var probe = Display.Probe();
+        if (probe.Problem is { } problem)
         {
             throw new DisplayUnavailableException(problem);
         }
