@@ -2,9 +2,10 @@
 # Builds the Linux and Windows packages with tools/package.sh and plays them as a player gets them: each archive
 # unpacked in a fresh folder outside the checkout and run with an empty environment on a machine that, as far as the
 # program can see, has no .NET (its folders are covered over in a mount namespace of the run's own; for the Linux
-# program's headless runs the ICU libraries too). The Windows package runs under Wine. Both must report the version, play a headless autopilot session
-# with the same summary, and open their window on the X display in DISPLAY. Exit 0 when every check passed, 1 when
-# one failed (with what failed), 2 when a tool it needs is missing.
+# program's headless runs the ICU libraries too). The Windows package runs under Wine. Both must report the version,
+# play a headless autopilot session with the same summary, and open their window on the X display in DISPLAY; quick
+# click on the Windows package's menu must start a run. Exit 0 when every check passed, 1 when one failed (with what
+# failed), 2 when a tool it needs is missing.
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -260,6 +261,33 @@ fi
 WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
 check_window "windows package" "$windows" "${wine_env[@]}" DISPLAY="$DISPLAY" "$wine" tidebolt.exe
 windows_first_frame="$first_frame_ms"
+
+# A quick click, press and release sent together as a touchpad's tap sends them, must start a run on Windows too: the
+# window's own messages are read there, not the button's state once a frame.
+# A data folder of its own, so the attempts counted are this session's.
+rm -rf "$windows/clicks.json" "$windows/clicks-data"
+bare with-icu "$windows" "${wine_env[@]}" DISPLAY="$DISPLAY" "$wine" tidebolt.exe --seed "$SEED" --seconds 12 \
+    --data-dir clicks-data --summary clicks.json --log clicks-log.txt >"$work/windows-clicks.out" 2>&1 &
+clicks_run=$!
+clicks_window=""
+for _ in $(seq 1 600); do
+    clicks_window="$(xdotool search --onlyvisible --name '^Tidebolt$' 2>/dev/null | head -n 1 || true)"
+    [ -n "$clicks_window" ] && break
+    kill -0 "$clicks_run" 2>/dev/null || break
+    sleep 0.1
+done
+if [ -n "$clicks_window" ]; then
+    # Well past the splash, on the menu: one click, away from its buttons. Read by polling, such a click is lost
+    # nearly always.
+    sleep 5
+    xdotool mousemove --window "$clicks_window" 270 500 click 1 2>/dev/null || true
+fi
+clicks_code=0
+wait "$clicks_run" || clicks_code=$?
+[ "$clicks_code" -eq 0 ] || fail "windows package: the clicked session exited $clicks_code: $(tail -n 5 "$work/windows-clicks.out")"
+[ -n "$clicks_window" ] || fail "windows package: no window showed for the clicks"
+tr -d '\r' <"$windows/clicks.json" | grep -Eq '"attempts": [1-9]' \
+    || fail "windows package: a quick click on the menu started no run under Wine: $(tr -d '\r' <"$windows/clicks.json" | tr -d ' \n')"
 windows_seconds=$((SECONDS - step))
 
 say "archives: $(basename "$linux_archive") $(du -k "$linux_archive" | cut -f1) KiB, $(basename "$windows_archive") $(du -k "$windows_archive" | cut -f1) KiB"

@@ -8,7 +8,8 @@ namespace Tidebolt.Engine.Raylib;
 /// The window's pointer and keys as the game's input events, each stamped with the moment it happened. raylib polls
 /// the buttons once a frame, which loses a press and release that fall between two polls (a quick click, a touchpad
 /// tap); where the X Input extension is there, every press and release is read from it as it arrives, and raylib's
-/// polling gives only the pointer's moves. Elsewhere polling stands in, each event stamped with the poll before it.
+/// polling gives only the pointer's moves. On Windows the presses and releases are read from the window's own
+/// messages. Elsewhere polling stands in, each event stamped with the poll before it.
 /// </summary>
 internal sealed class WindowInput : IDisposable
 {
@@ -54,7 +55,10 @@ internal sealed class WindowInput : IDisposable
     ];
 
     private readonly ILogSink log;
+    private readonly Func<double> clock;
     private X11RawInput? raw;
+    private Win32ButtonHook? buttons;
+    private bool buttonsTried;
     private bool pressInsideView;
     private Vector2 lastPointer;
     private double lastPoll;
@@ -67,6 +71,7 @@ internal sealed class WindowInput : IDisposable
     public WindowInput(ILogSink log, Func<double> clock)
     {
         this.log = log;
+        this.clock = clock;
         if (OperatingSystem.IsLinux())
         {
             raw = X11RawInput.TryOpenForProcess(Environment.ProcessId, Environment.GetEnvironmentVariable("DISPLAY"), clock, out var problem);
@@ -78,8 +83,8 @@ internal sealed class WindowInput : IDisposable
         }
     }
 
-    /// <summary>Whether presses and releases come from the X Input extension rather than from polling.</summary>
-    public bool ReadsEveryClick => raw is not null;
+    /// <summary>Whether presses and releases come from the X Input extension or the window's messages rather than from polling.</summary>
+    public bool ReadsEveryClick => raw is not null || buttons is not null;
 
     /// <summary>F11 or Alt+Enter since the last frame: the window's own keys, which never reach the game.</summary>
     public bool FullscreenToggled { get; private set; }
@@ -101,11 +106,29 @@ internal sealed class WindowInput : IDisposable
             raw = null;
             log.Write(LogLevel.Warn, $"[Input] The X input reader stopped ({failure}); clicks are read by polling from now on");
         }
+        if (OperatingSystem.IsWindows() && !buttonsTried)
+        {
+            // Wrapped here, on the window's own thread, where its messages are dispatched.
+            buttonsTried = true;
+            buttons = Win32ButtonHook.TryInstall(WindowHandle(), clock, out var problem);
+            if (buttons is null)
+            {
+                log.Write(LogLevel.Info, $"[Input] Every click is read by polling once a frame: {problem}");
+            }
+        }
         var onView = Letterbox.ToView(view, GetMousePosition() * scale, out var position);
         if (raw is not null)
         {
             DrainRaw(input, view);
             DrainKeyQueue(null, 0);
+        }
+        else if (buttons is not null)
+        {
+            while (buttons.TryDequeue(out var edge))
+            {
+                Button(input, view, edge.Pressed, new Vector2(edge.X, edge.Y), edge.Time);
+            }
+            DrainKeyQueue(input, lastPoll);
         }
         else
         {
@@ -119,7 +142,7 @@ internal sealed class WindowInput : IDisposable
         {
             input.EnqueueScroll(position, wheel, now);
         }
-        if (pressInsideView && position != lastPointer && (raw is not null || IsMouseButtonDown(MouseButton.Left)))
+        if (pressInsideView && position != lastPointer && (ReadsEveryClick || IsMouseButtonDown(MouseButton.Left)))
         {
             input.EnqueuePointer(PointerEventType.Drag, Clamp(view, position), now);
             lastPointer = position;
@@ -127,7 +150,11 @@ internal sealed class WindowInput : IDisposable
         lastPoll = now;
     }
 
-    public void Dispose() => raw?.Dispose();
+    public void Dispose()
+    {
+        raw?.Dispose();
+        buttons?.Dispose();
+    }
 
     private void DrainRaw(InputQueue input, (int X, int Y, int Width, int Height) view)
     {
@@ -142,26 +169,31 @@ internal sealed class WindowInput : IDisposable
                 }
                 continue;
             }
-            if (edge.Code != 1)
+            if (edge.Code == 1)
             {
-                continue;
+                Button(input, view, edge.Pressed, new Vector2(edge.X, edge.Y), edge.Time);
             }
-            var onView = Letterbox.ToView(view, new Vector2(edge.X, edge.Y), out var position);
-            if (edge.Pressed)
+        }
+    }
+
+    /// <summary>A press or release of the left button at <paramref name="pixel"/> in the window, at its moment.</summary>
+    private void Button(InputQueue input, (int X, int Y, int Width, int Height) view, bool pressed, Vector2 pixel, double time)
+    {
+        var onView = Letterbox.ToView(view, pixel, out var position);
+        if (pressed)
+        {
+            // A press on the bars belongs to nothing in the game, and neither do its drag and release.
+            pressInsideView = onView;
+            if (onView)
             {
-                // A press on the bars belongs to nothing in the game, and neither do its drag and release.
-                pressInsideView = onView;
-                if (onView)
-                {
-                    input.EnqueuePointer(PointerEventType.Down, position, edge.Time);
-                    lastPointer = position;
-                }
+                input.EnqueuePointer(PointerEventType.Down, position, time);
+                lastPointer = position;
             }
-            else if (pressInsideView)
-            {
-                pressInsideView = false;
-                input.EnqueuePointer(PointerEventType.Up, Clamp(view, position), edge.Time);
-            }
+        }
+        else if (pressInsideView)
+        {
+            pressInsideView = false;
+            input.EnqueuePointer(PointerEventType.Up, Clamp(view, position), time);
         }
     }
 
@@ -280,6 +312,8 @@ internal sealed class WindowInput : IDisposable
         }
         return null;
     }
+
+    private static unsafe nint WindowHandle() => (nint)GetWindowHandle();
 
     private static Vector2 Clamp((int X, int Y, int Width, int Height) view, Vector2 p) =>
         new(Math.Clamp(p.X, 0, Math.Max(0, view.Width - 1)), Math.Clamp(p.Y, 0, Math.Max(0, view.Height - 1)));
