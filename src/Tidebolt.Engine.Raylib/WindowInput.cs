@@ -57,8 +57,8 @@ internal sealed class WindowInput : IDisposable
     private readonly ILogSink log;
     private readonly Func<double> clock;
     private X11RawInput? raw;
-    private Win32ButtonHook? buttons;
-    private bool buttonsTried;
+    private Win32InputHook? messages;
+    private bool messagesTried;
     private bool pressInsideView;
     private Vector2 lastPointer;
     private double lastPoll;
@@ -84,7 +84,7 @@ internal sealed class WindowInput : IDisposable
     }
 
     /// <summary>Whether presses and releases come from the X Input extension or the window's messages rather than from polling.</summary>
-    public bool ReadsEveryClick => raw is not null || buttons is not null;
+    public bool ReadsEveryClick => raw is not null || messages is not null;
 
     /// <summary>F11 or Alt+Enter since the last frame: the window's own keys, which never reach the game.</summary>
     public bool FullscreenToggled { get; private set; }
@@ -106,12 +106,12 @@ internal sealed class WindowInput : IDisposable
             raw = null;
             log.Write(LogLevel.Warn, $"[Input] The X input reader stopped ({failure}); clicks are read by polling from now on");
         }
-        if (OperatingSystem.IsWindows() && !buttonsTried)
+        if (OperatingSystem.IsWindows() && !messagesTried)
         {
             // Wrapped here, on the window's own thread, where its messages are dispatched.
-            buttonsTried = true;
-            buttons = Win32ButtonHook.TryInstall(WindowHandle(), clock, out var problem);
-            if (buttons is null)
+            messagesTried = true;
+            messages = Win32InputHook.TryInstall(WindowHandle(), clock, out var problem);
+            if (messages is null)
             {
                 log.Write(LogLevel.Info, $"[Input] Every click is read by polling once a frame: {problem}");
             }
@@ -122,9 +122,9 @@ internal sealed class WindowInput : IDisposable
             DrainRaw(input, view);
             DrainKeyQueue(null, 0);
         }
-        else if (buttons is not null)
+        else if (messages is not null)
         {
-            while (buttons.TryDequeue(out var edge))
+            while (messages.TryDequeue(out var edge))
             {
                 Button(input, view, edge.Pressed, new Vector2(edge.X, edge.Y), edge.Time);
             }
@@ -153,7 +153,7 @@ internal sealed class WindowInput : IDisposable
     public void Dispose()
     {
         raw?.Dispose();
-        buttons?.Dispose();
+        messages?.Dispose();
     }
 
     private void DrainRaw(InputQueue input, (int X, int Y, int Width, int Height) view)
@@ -224,12 +224,14 @@ internal sealed class WindowInput : IDisposable
             {
                 continue;
             }
-            if (pressed == (int)KeyboardKey.F11 || (AltDown() && pressed is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter))
+            // On Windows the window's messages tell whether Alt or Ctrl was down at the key's own press.
+            var enter = pressed is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter;
+            if (pressed == (int)KeyboardKey.F11 || (enter && ((messages?.TakeAltEnter() ?? false) || AltDown())))
             {
                 FullscreenToggled = true;
                 continue;
             }
-            if (pressed == (int)KeyboardKey.Q && QuitModifierDown())
+            if (pressed == (int)KeyboardKey.Q && ((messages?.TakeControlQ() ?? false) || QuitModifierDown()))
             {
                 QuitAsked = true;
                 continue;
@@ -242,6 +244,7 @@ internal sealed class WindowInput : IDisposable
                 }
             }
         }
+        messages?.ForgetChords();
     }
 
     /// <summary>The window's own keys read from X: F11 and Alt+Enter toggle fullscreen, Ctrl+Q quits.</summary>
