@@ -25,7 +25,10 @@ public static partial class Display
         return new DisplayProbe(problem, connection);
     }
 
-    /// <summary>The same with the environment, the platform and the X server probe given, for tests.</summary>
+    /// <summary>
+    /// Why no window can be opened, or null, from the environment, the platform and an X server probe, each given (tests
+    /// give their own).
+    /// </summary>
     public static string? Problem(Func<string, string?> environment, bool usesX11OrWayland, Func<string, string?> probeX)
     {
         if (!usesX11OrWayland)
