@@ -33,6 +33,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
     private readonly Task<WindowInput> windowInputOpening;
+    private WindowInput? reader;
     private readonly DeferredLog readerLog = new();
     private (int X, int Y, int Width, int Height) windowed;
     private bool disposed;
@@ -96,8 +97,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         get
         {
-            var reader = windowInputOpening.Result;
-            readerLog.PassOn(log);
+            if (reader is null)
+            {
+                reader = windowInputOpening.Result;
+                readerLog.PassOn(log);
+            }
             return reader;
         }
     }
@@ -185,20 +189,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true)
     {
         // The size from the header now, the pixels from the decoder: no frame waits for a picture.
-        Span<byte> header = stackalloc byte[24];
-        try
-        {
-            using var stream = File.OpenRead(file);
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
-            {
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (ResourceChecks.PngSize(header) is not var (width, height) || width <= 0 || height <= 0)
+        if (ResourceChecks.PngFileSize(file) is not var (width, height))
         {
             return null;
         }

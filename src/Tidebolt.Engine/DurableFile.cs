@@ -16,9 +16,12 @@ public static class DurableFile
     public static string? Write(string path, byte[] bytes, UnixFileMode? unixMode = null) => Write(path, bytes.AsSpan(), unixMode);
 
     /// <summary>The same from a span; a path written before costs no allocation.</summary>
-    public static string? Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null) =>
+        Write(s_files, path, TempOf(path), FolderOf(path), bytes, unixMode);
+
+    /// <summary>The same through <paramref name="files"/>, with the temporary file and the folder named by the caller.</summary>
+    internal static string? Write(PrefsFiles files, string path, string temp, string folder, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
-        var temp = TempOf(path);
         try
         {
             if (unixMode is { } mode && !OperatingSystem.IsWindows())
@@ -29,9 +32,9 @@ public static class DurableFile
                 }
                 File.SetUnixFileMode(temp, mode);
             }
-            s_files.WriteDurably(temp, bytes, FileMode.Create);
-            s_files.Rename(temp, path);
-            s_files.SyncDirectory(FolderOf(path));
+            files.WriteDurably(temp, bytes, FileMode.Create);
+            files.Rename(temp, path);
+            files.SyncDirectory(folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -168,18 +168,12 @@ public sealed class Preferences : IDisposable
 
     private string? Write(string target)
     {
-        try
-        {
-            files.WriteDurably(temp!, SerializeForSave(), FileMode.Create);
-            files.Rename(temp!, target);
-            files.SyncDirectory(directory!);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var problem = DurableFile.Write(files, target, temp!, directory!, SerializeForSave());
+        if (problem is not null)
         {
             TryDelete(temp!);
-            return e.Message;
         }
+        return problem;
     }
 
     /// <summary>Keeps the file as loaded beside it before the first save that would lose part of it.</summary>

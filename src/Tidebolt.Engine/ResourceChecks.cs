@@ -31,7 +31,7 @@ public static class ResourceChecks
     }
 
     /// <summary>A PNG's size from its header, or null when the header is not a PNG's.</summary>
-    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> header)
+    private static (int Width, int Height)? PngSize(ReadOnlySpan<byte> header)
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (header.Length < 24 || !header[..8].SequenceEqual(signature) || !header[12..16].SequenceEqual("IHDR"u8))
@@ -41,17 +41,30 @@ public static class ResourceChecks
         return (BinaryPrimitives.ReadInt32BigEndian(header[16..20]), BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
     }
 
-    private static string? PictureProblem(string file)
+    /// <summary>A PNG file's size from its header, or null when it cannot be read or is no PNG of some size.</summary>
+    public static (int Width, int Height)? PngFileSize(string file)
+    {
+        try
+        {
+            return ReadPngSize(file) is var (w, h) && w > 0 && h > 0 ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The size its header gives, or null when the file is too short for one or is not a PNG; read errors are thrown.</summary>
+    private static (int Width, int Height)? ReadPngSize(string file)
     {
         Span<byte> header = stackalloc byte[24];
-        using (var stream = File.OpenRead(file))
-        {
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
-            {
-                return "not a PNG picture";
-            }
-        }
-        if (PngSize(header) is not var (w, h))
+        using var stream = File.OpenRead(file);
+        return stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length ? null : PngSize(header);
+    }
+
+    private static string? PictureProblem(string file)
+    {
+        if (ReadPngSize(file) is not var (w, h))
         {
             return "not a PNG picture";
         }

@@ -24,19 +24,7 @@ public sealed class DataFolderTests : IDisposable
     [MemberData(nameof(Defaults))]
     public void The_default_folder_follows_the_platform_conventions(string os, string? xdg, string? appData, string expected)
     {
-        var platform = os switch
-        {
-            "linux" => OSPlatform.Linux,
-            "osx" => OSPlatform.OSX,
-            _ => OSPlatform.Windows,
-        };
-        string? Env(string name) => name switch
-        {
-            "XDG_DATA_HOME" => xdg,
-            "APPDATA" => appData,
-            _ => null,
-        };
-        Assert.Equal(expected, DataFolder.Default(Env, platform, "/home/ann")!.Replace('\\', '/'));
+        Assert.Equal(expected, Default(os, xdg, appData, "/home/ann"));
     }
 
     /// <summary>Without a home folder only a variable that names the place gives one; never a folder relative to where the program was started.</summary>
@@ -49,19 +37,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("windows", null, "roaming", null)]
     public void Without_a_home_folder_there_is_no_default_unless_the_environment_names_one(string os, string? xdg, string? appData, string? expected)
     {
-        var platform = os switch
-        {
-            "linux" => OSPlatform.Linux,
-            "osx" => OSPlatform.OSX,
-            _ => OSPlatform.Windows,
-        };
-        string? Env(string name) => name switch
-        {
-            "XDG_DATA_HOME" => xdg,
-            "APPDATA" => appData,
-            _ => null,
-        };
-        Assert.Equal(expected, DataFolder.Default(Env, platform, "")?.Replace('\\', '/'));
+        Assert.Equal(expected, Default(os, xdg, appData, ""));
     }
 
     [Fact]
@@ -125,5 +101,23 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(4, run.ExitCode);
         Assert.Contains("cannot be created", run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+
+    /// <summary>The default folder on <paramref name="os"/> with these variables and home folder, with forward slashes.</summary>
+    private static string? Default(string os, string? xdg, string? appData, string home)
+    {
+        var platform = os switch
+        {
+            "linux" => OSPlatform.Linux,
+            "osx" => OSPlatform.OSX,
+            _ => OSPlatform.Windows,
+        };
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => xdg,
+            "APPDATA" => appData,
+            _ => null,
+        };
+        return DataFolder.Default(Env, platform, home)?.Replace('\\', '/');
     }
 }

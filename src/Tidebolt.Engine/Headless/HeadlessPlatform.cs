@@ -93,22 +93,7 @@ public sealed class HeadlessPlatform : IPlatform
     public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true)
     {
         // Only the size is needed without a GPU; it comes from the PNG header.
-        Span<byte> header = stackalloc byte[24];
-        try
-        {
-            using var stream = File.OpenRead(file);
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
-            {
-                return null;
-            }
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        return ResourceChecks.PngSize(header) is var (width, height) && width > 0 && height > 0
-            ? Texture.FromPlatform(name, width, height, null)
-            : null;
+        return ResourceChecks.PngFileSize(file) is var (width, height) ? Texture.FromPlatform(name, width, height, null) : null;
     }
 
     public Texture CreateTexture(string name, int width, int height, Color fill) =>

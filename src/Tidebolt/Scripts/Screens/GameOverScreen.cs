@@ -9,7 +9,7 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     public const float GAME_OVER_LOCKOUT = 0.3f;
 
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.7f);
-    private static readonly Color ResultPanelColor = new(0.04f, 0.15f, 0.3f, 0.95f);
+    private static readonly Color ResultPanelColor = UiPalette.Panel(0.95f);
     private static readonly Color CaughtColor = new(1f, 0.25f, 0.25f, 1f);
     private static readonly Color ScoreLabelColor = new(0.9f, 0.9f, 1f, 1f);
     private static readonly Color BestValueColor = new(1f, 0.95f, 0.55f, 1f);

@@ -10,8 +10,8 @@ namespace Tidebolt;
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
-    private static readonly Color MenuPanelColor = new(0.04f, 0.15f, 0.3f, 0.92f);
-    private static readonly Color PromptColor = new(0.8f, 0.95f, 1f, 1f);
+    private static readonly Color MenuPanelColor = UiPalette.Panel(0.92f);
+    private static readonly Color PromptColor = UiPalette.PaleText;
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);

@@ -12,8 +12,8 @@ public sealed class PauseOverlay : IOverlay
     public const string HINT = "ESC OR P TO RESUME";
 
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color PanelColor = new(0.04f, 0.15f, 0.3f, 0.95f);
-    private static readonly Color HintColor = new(0.8f, 0.95f, 1f, 1f);
+    private static readonly Color PanelColor = UiPalette.Panel(0.95f);
+    private static readonly Color HintColor = UiPalette.PaleText;
     private static readonly Color ResumeColor = new(0.15f, 0.6f, 0.35f, 1f);
 
     private Rect resumeBtn;

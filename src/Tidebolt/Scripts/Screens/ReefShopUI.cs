@@ -34,7 +34,7 @@ public sealed class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     private static readonly string AdRewardText = "+" + AD_REWARD_COINS.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
-    private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color PanelFill = UiPalette.Panel(0.97f);
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);

@@ -24,8 +24,8 @@ public sealed class SettingsOverlay : IOverlay
     }
 
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color PanelColor = new(0.04f, 0.15f, 0.3f, 0.96f);
-    private static readonly Color LabelColor = new(0.8f, 0.95f, 1f, 1f);
+    private static readonly Color PanelColor = UiPalette.Panel(0.96f);
+    private static readonly Color LabelColor = UiPalette.PaleText;
     private static readonly Color TrackColor = new(1f, 1f, 1f, 0.18f);
     private static readonly Color StepColor = new(0.1f, 0.35f, 0.55f, 1f);
     private static readonly Color OnColor = new(0.15f, 0.6f, 0.35f, 1f);

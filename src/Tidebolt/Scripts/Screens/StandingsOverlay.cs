@@ -28,13 +28,13 @@ public sealed class StandingsOverlay : IOverlay
     public const string NO_OWN_SCORE = "NO SCORE OF YOURS YET";
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
-    private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
+    private static readonly Color PanelFill = UiPalette.Panel(0.97f);
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
     private static readonly Color StripeFill = new(0f, 0f, 0f, 0.22f);
     private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
-    private static readonly Color StatusColor = new(0.8f, 0.95f, 1f, 1f);
+    private static readonly Color StatusColor = UiPalette.PaleText;
 
     /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
     private const float CLOSE_FRAME = 0.04f;

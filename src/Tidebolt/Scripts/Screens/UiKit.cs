@@ -31,6 +31,12 @@ public static class UiPalette
 {
     public static readonly Color Gold = new(1f, 0.9f, 0.45f, 1f);
     public static readonly Color PanelFrame = new(0.45f, 0.7f, 1f, 1f);
+
+    /// <summary>The pale blue of prompts, hints and labels on the panels.</summary>
+    public static readonly Color PaleText = new(0.8f, 0.95f, 1f, 1f);
+
+    /// <summary>The deep navy of every panel, each screen with the opacity it shows it at.</summary>
+    public static Color Panel(float alpha) => new(0.04f, 0.15f, 0.3f, alpha);
 }
 
 /// <summary>Drawing helpers every screen uses: the white texture, flat fills, framed panels and buttons.</summary>
