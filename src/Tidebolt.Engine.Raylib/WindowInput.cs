@@ -215,7 +215,7 @@ internal sealed class WindowInput : IDisposable
         }
     }
 
-    /// <summary>raylib's queue of key presses, which keeps a press released within the frame; only drained while keys come from X.</summary>
+    /// <summary>raylib's queue of key presses, which keeps a press released within the frame; emptied unread while keys come from X.</summary>
     private void DrainKeyQueue(InputQueue? input, double at)
     {
         for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
