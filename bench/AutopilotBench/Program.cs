@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Reflection;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Bench;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tidebolt.Desktop;
 
 namespace Tidebolt.Bench.Baseline;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Autopilot;
 

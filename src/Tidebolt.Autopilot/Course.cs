@@ -1,4 +1,5 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot;
 

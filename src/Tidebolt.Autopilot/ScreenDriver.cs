@@ -1,3 +1,4 @@
+using Tidebolt.Scripts;
 namespace Tidebolt.Autopilot;
 
 /// <summary>

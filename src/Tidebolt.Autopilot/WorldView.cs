@@ -1,3 +1,4 @@
+using Tidebolt.Scripts.Reef;
 namespace Tidebolt.Autopilot;
 
 /// <summary>

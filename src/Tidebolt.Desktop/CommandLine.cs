@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop;
 

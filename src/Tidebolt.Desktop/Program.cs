@@ -4,6 +4,8 @@ using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop;
 

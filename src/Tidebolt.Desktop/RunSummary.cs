@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Desktop;
 

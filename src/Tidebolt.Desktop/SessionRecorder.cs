@@ -1,6 +1,7 @@
 using System.Text;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop;
 

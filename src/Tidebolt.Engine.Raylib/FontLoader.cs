@@ -1,6 +1,6 @@
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using static Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
 
 namespace Tidebolt.Engine.Raylib;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
-using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Engine.Raylib;
 

@@ -1,5 +1,8 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Shop;
 using Xunit.Abstractions;
 
 namespace Tidebolt.Autopilot.Tests;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 using Xunit.Abstractions;
 
 namespace Tidebolt.Autopilot.Tests;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot.Tests;
 

@@ -1,5 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 using Xunit.Abstractions;
 
 namespace Tidebolt.Autopilot.Tests;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Desktop.Tests;
 

@@ -1,6 +1,4 @@
 using System.Reflection;
-using Raylib_cs;
-using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Raylib;
 using static Raylib_cs.Raylib;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Raylib;
 using static Raylib_cs.Raylib;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Desktop.Tests;
 

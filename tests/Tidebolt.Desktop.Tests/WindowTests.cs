@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tidebolt.Desktop.Tests.Support;
 using static Raylib_cs.Raylib;
 

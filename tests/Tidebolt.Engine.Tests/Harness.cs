@@ -1,4 +1,3 @@
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 
 namespace Tidebolt.Engine.Tests;

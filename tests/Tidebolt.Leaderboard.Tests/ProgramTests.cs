@@ -4,7 +4,6 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Tidebolt.Leaderboard.Api;
 using Tidebolt.Leaderboard.Tests.Support;
-using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Tests;
 

@@ -1,6 +1,8 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Leaderboard.Verification;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Leaderboard.Tests;
 

@@ -1,5 +1,6 @@
+using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;
-using State = Tidebolt.GameManager.GameState;
+using State = Tidebolt.Scripts.GameManager.GameState;
 
 namespace Tidebolt.Tests;
 

@@ -1,4 +1,5 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests;

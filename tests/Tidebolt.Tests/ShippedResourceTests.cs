@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests;

@@ -1,4 +1,5 @@
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests;

@@ -1,4 +1,6 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests;

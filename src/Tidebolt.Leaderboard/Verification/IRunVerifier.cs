@@ -8,7 +8,7 @@ public sealed record RunVerdict(bool Verified, string Reason);
 
 /// <summary>
 /// Checks a reported run before it is ranked, typically by playing its replay again. May take a while; it is run on
-/// a checker thread of its own and should give up when <paramref name="ct"/> fires.
+/// a checker thread of its own and should give up when its cancellation token fires.
 /// </summary>
 public interface IRunVerifier
 {

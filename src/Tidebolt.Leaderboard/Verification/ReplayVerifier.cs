@@ -1,4 +1,5 @@
-using Tidebolt;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Leaderboard.Verification;
 

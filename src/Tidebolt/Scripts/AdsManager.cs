@@ -1,7 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Platform;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// The game's one contact with the advertising SDK: starts it at a run start until it has started once, keeps one

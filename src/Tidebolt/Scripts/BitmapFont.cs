@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// Draws one line of text from one picture per digit or capital letter, centred in a rectangle and as tall as it.

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>Settings a build gives a program as assembly metadata (an MSBuild property each; see the project files).</summary>
 public static class BuildSettings

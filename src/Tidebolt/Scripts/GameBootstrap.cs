@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Screens;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>Builds the long-lived managers, the screen object and the camera, once per program run.</summary>
 public sealed class GameBootstrap : Component

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>Holds the one game state and performs the five transitions between states.</summary>
 public sealed class GameManager : Singleton<GameManager>

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// Signs the player in to the games services without a prompt when it is created, and at every game over posts the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// A screen text made of a number between a fixed prefix and suffix. Each number's text is made once and kept (up

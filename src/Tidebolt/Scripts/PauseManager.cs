@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// Holds a run still: when the player asks (Escape, P, a gamepad's Start, the pause button) or looks away (the

@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>Two lifetime counters: runs started and runs ended since installation.</summary>
 public sealed class RageCounter : Singleton<RageCounter>

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>The current run's score and the best score ever reached on this device.</summary>
 public sealed class ScoreManager : Singleton<ScoreManager>

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// A component with one live instance in a class-wide <see cref="Instance"/>. A second instance destroys its own

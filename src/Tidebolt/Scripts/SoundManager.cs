@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>
 /// Owns all audio: one channel for short effects and three loops for the reef music and the two ambiences. The

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Tidebolt.Scripts.Reef;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts;
 
 /// <summary>The game's entry: the two load hooks the host runs after its first scene has loaded.</summary>
 public static class TideboltGame

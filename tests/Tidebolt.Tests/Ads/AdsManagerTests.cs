@@ -1,5 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Shop;
 using Tidebolt.Tests.Support;

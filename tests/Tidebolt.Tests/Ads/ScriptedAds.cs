@@ -1,5 +1,6 @@
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Tests.Ads;
 

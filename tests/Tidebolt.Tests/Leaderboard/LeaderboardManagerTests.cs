@@ -1,5 +1,6 @@
-using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
 

@@ -2,9 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Tidebolt.Engine;
-using Tidebolt.Engine.Headless;
 using Tidebolt.Leaderboard;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
+using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
 

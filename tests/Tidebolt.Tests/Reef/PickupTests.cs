@@ -1,5 +1,8 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Tests.Reef;
 

@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Tests.Reef;
 

@@ -1,5 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Tests.Reef;
 

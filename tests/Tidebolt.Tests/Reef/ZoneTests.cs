@@ -1,3 +1,5 @@
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 namespace Tidebolt.Tests.Reef;
 
 public sealed class ZoneTests

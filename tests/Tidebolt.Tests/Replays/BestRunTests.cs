@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Reef;
 
 namespace Tidebolt.Tests.Replays;

@@ -1,5 +1,6 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Screens;

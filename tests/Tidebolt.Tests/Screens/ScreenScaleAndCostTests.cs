@@ -1,6 +1,10 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Screens;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Leaderboard;
 using Tidebolt.Tests.Support;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Shop;
 using Tidebolt.Tests.Support;
 

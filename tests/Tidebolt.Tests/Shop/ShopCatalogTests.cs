@@ -1,3 +1,4 @@
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Shop;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Shop;

@@ -1,3 +1,5 @@
+using Tidebolt.Scripts.Screens;
+using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Shop;

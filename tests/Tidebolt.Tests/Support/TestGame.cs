@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Tests.Support;
 

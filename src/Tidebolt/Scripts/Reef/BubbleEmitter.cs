@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>Releases small translucent bubbles just below the view, 0.3 to 0.9 s apart, while a run is played.</summary>
 public sealed class BubbleEmitter : Component

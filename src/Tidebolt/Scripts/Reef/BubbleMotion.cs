@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>One ambient bubble: rises and sways in every game state until it passes above the view.</summary>
 public sealed class BubbleMotion : Component

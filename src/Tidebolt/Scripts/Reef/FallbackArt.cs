@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// Plain flat squares, one world unit on a side, that stand in for world pictures a damaged install has lost, so the

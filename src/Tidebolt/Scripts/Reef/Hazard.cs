@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// One piece of a kelp column: a stretched sprite with a box trigger that travels left at a constant velocity.

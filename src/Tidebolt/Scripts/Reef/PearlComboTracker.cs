@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>Pearls collected less than two seconds apart build a combo from 1 up to 4; each pearl pays its combo.</summary>
 public static class PearlComboTracker

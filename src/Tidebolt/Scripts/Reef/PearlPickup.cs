@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>A pearl: pays the pearl combo it reaches, 1 to 4 sand dollars.</summary>
 public sealed class PearlPickup : ReefPickup

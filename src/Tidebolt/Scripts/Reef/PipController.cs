@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Screens;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// The player's fish: taps set its upward speed, it sinks under constant gravity, stays inside the water column,

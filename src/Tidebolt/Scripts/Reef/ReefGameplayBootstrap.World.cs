@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Replays;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 public sealed partial class ReefGameplayBootstrap
 {

@@ -1,7 +1,9 @@
 using System.Collections;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Screens;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>Owns the swim-run world: built one frame after the managers, reset at every run start.</summary>
 public sealed partial class ReefGameplayBootstrap : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// Fills the run with kelp columns: while a run is played it makes, at intervals that shrink with the altitude, an

@@ -1,4 +1,4 @@
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>Where the run's objects sit in the world, shared by the parts that place, draw and predict them.</summary>
 public static class ReefLayout

@@ -1,7 +1,6 @@
-using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// A pickup riding in a column's gap: it drifts with the column while the run is played, leaves when it is more

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>How far the run has gone (altitude), and from it the run's speed, spawn interval and named zone.</summary>
 public sealed class ReefZoneManager : Singleton<ReefZoneManager>

@@ -1,4 +1,5 @@
-namespace Tidebolt;
+using Tidebolt.Scripts.Shop;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>A sand dollar: pays a fixed 3 and spins as it drifts; it never touches the pearl combo.</summary>
 public sealed class SandDollarPickup : ReefPickup

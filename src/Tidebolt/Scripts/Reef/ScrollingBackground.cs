@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// The background picture as two copies laid edge to edge that scroll slowly left while a run is played; a copy

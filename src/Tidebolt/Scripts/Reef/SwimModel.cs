@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Reef;
 
 /// <summary>How the fish swims, tilts and dies; fixed where the fish is built.</summary>
 public sealed record SwimTuning

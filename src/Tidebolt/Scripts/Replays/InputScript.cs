@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Replays;
 
 public enum ScriptEventKind
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Replays;
 
 public enum ReplayKind
 {

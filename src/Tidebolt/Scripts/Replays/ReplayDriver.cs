@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Replays;
 
 /// <summary>
 /// Plays a replay on a host, headless or in a window: the program starts as the recording did (its seed and saved

@@ -1,7 +1,8 @@
 using System.Text;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Replays;
 
 /// <summary>
 /// Records every run as it is played: its own seed, the equipped fish and seaweed, and the input of each of its

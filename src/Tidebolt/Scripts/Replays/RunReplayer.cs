@@ -1,7 +1,7 @@
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Replays;
 
 /// <summary>What playing a recorded run again gave.</summary>
 public sealed record RunReplayResult(bool Reproduced, int Score, long Steps, string? Reason);

@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>The dimmed result panel after a run; the first pointer-down anywhere goes back to the menu.</summary>
 public sealed class GameOverScreen(GameUI router) : IGameScreen

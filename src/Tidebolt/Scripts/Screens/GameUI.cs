@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The screen router: shows the studio splash first, then the screen of the current game state (menu, run HUD,

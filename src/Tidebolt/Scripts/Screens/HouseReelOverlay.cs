@@ -1,8 +1,10 @@
 using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The house reel on screen, over everything: the shop's fish swim across the reef one after another, each with its

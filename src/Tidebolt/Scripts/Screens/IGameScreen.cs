@@ -1,4 +1,4 @@
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// One screen of the game. The screen router shows one at a time: it runs the screen's per-frame step and its GUI

@@ -1,4 +1,4 @@
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// A screen that opens over the others (a pause, a settings panel, standings, a video). While one is open it alone

@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top corners, the gear

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// PAUSED over the still run, with how to go on: Escape, P, a gamepad's Start, Enter or RESUME. It takes every event

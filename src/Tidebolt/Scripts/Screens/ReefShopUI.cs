@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The shop screen: a panel over the dimmed world with the balance, a close box and a two-column grid of cards that

@@ -1,6 +1,7 @@
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Reef;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The run HUD: score, zone label and, while it lasts, the pearl combo, over the moving world; and the pause button

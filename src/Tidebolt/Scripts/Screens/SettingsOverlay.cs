@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The sound settings over the menu: music volume, effects volume and sound on or off, then DONE. By mouse, a slider

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>The studio splash: the logo fades in over half a second, stays, and fades out over the last half second.</summary>
 public sealed class SplashScreen : IGameScreen

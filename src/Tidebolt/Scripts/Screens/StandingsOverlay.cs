@@ -1,8 +1,9 @@
 using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Shop;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own

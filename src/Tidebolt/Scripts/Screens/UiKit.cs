@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Screens;
 
 /// <summary>Resource paths of the screens' pictures.</summary>
 public static class UiPaths
@@ -49,7 +49,7 @@ public static class UiDraw
 
     private static readonly HostStatic<Texture?> s_whiteTex = new(static () => null);
 
-    /// <summary>A 1 × 1 opaque white texture, made on first use: the fill that <see cref="DrawRect"/> tints.</summary>
+    /// <summary>A 1 × 1 opaque white texture, made on first use: the fill that <see cref="DrawRect(Rect, Color)"/> tints.</summary>
     public static Texture WhiteTex => s_whiteTex.Value ??= Texture.Create(WHITE_TEXTURE, 1, 1, Color.White);
 
     /// <summary>A flat-colour fill: the white texture stretched over the rectangle under the colour as tint.</summary>

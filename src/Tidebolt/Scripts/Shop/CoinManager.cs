@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Shop;
 
 /// <summary>The sand-dollar wallet: the balance, the welcome bonus, credits, payments and the pickups' tally.</summary>
 public sealed class CoinManager : Singleton<CoinManager>

@@ -1,6 +1,6 @@
 using Tidebolt.Engine;
 
-namespace Tidebolt;
+namespace Tidebolt.Scripts.Shop;
 
 /// <summary>
 /// Which catalogue items the player owns and which one of each category is equipped. An item is its category and
