@@ -19,6 +19,9 @@ public static class ExitCode
 
 public static class Program
 {
+    /// <summary>How long a headless session waits at its end for a post on its way.</summary>
+    private static readonly TimeSpan ExitWaitForReports = TimeSpan.FromSeconds(5);
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>The whole program: reads the command line, runs the frames, writes the summary; returns the exit code.</summary>
@@ -254,6 +257,11 @@ public static class Program
             stats?.AfterFrame(host.StepsLastFrame);
         }
         host.Quit();
+        // A best posted at the very end is given a moment to be answered; one that is not stays kept for the next sign-in.
+        if (o.Headless && online is not null && !online.WaitForReports(ExitWaitForReports))
+        {
+            host.Log.Write(LogLevel.Info, $"[Leaderboard] A post to {online.Name} was not answered in {ExitWaitForReports.TotalSeconds:0} s: it is kept for the next sign-in");
+        }
         if (window is not null)
         {
             WindowPlacement.Write(settings, window.Placement, window.Fullscreen);
@@ -286,7 +294,8 @@ public static class Program
             return null;
         }
         var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
-        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) : null;
+        // A recorded session must play again from its own seed, so its runs take none from tickets.
+        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null } : null;
         PlatformServices.Provide(new PlatformServices { Ads = ads, GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir) });
         host.Log.Write(LogLevel.Info, $"[Leaderboard] Games services: {choice}");
         return online;

@@ -333,7 +333,7 @@ public abstract class StoreTests : IAsyncLifetime
         // Each player reports a dozen scores from a small range, so players keep crossing each other's scores.
         var offers = names.SelectMany(id => Enumerable.Range(0, 12).Select(_ => (Id: id, Score: random.Next(0, 25)))).OrderBy(_ => random.Next()).ToList();
         await Task.WhenAll(offers.Select((o, i) => Task.Run(() => stores[i % stores.Count].OfferBestAsync(
-            new VerifiedScore(BOARD, o.Id, o.Score, "pip", T0.AddMilliseconds(i), "ok"), default))));
+            new VerifiedScore(BOARD, o.Id, o.Score, "pip", T0.AddHours(i / 3.0), "ok"), default))));
 
         var expected = offers.GroupBy(o => o.Id).Select(g => g.Max(o => o.Score)).ToList();
         Assert.Equal(PLAYERS, await store.CountAsync(BOARD, default));
@@ -346,8 +346,13 @@ public abstract class StoreTests : IAsyncLifetime
             Assert.Equal(top.Where(t => Math.Abs(t.Rank - standing.Rank) <= 2), around.Entries);
         }
         Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
-            $"""
+            """
             SELECT COUNT(*) FROM score_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_day_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
+                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 86400000 = c.day)
             """), System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -119,7 +119,7 @@ public static class ApiEndpoints
             return Answers.Error(StatusCodes.Status400BadRequest, $"neighbours must be a whole number from 0 to {MAX_NEIGHBOURS}");
         }
         var around = await store.AroundAsync(leaderboardId, TokenAuthenticationHandler.PlayerId(user), neighbours, ct);
-        var total = await store.CountAsync(leaderboardId, ct);
+        var total = around?.Total ?? await store.CountAsync(leaderboardId, ct);
         var name = user.FindFirstValue(TokenAuthenticationHandler.DISPLAY_NAME_CLAIM)!;
         return Answers.Ok(new StandingAnswer(leaderboardId, name, total, around?.Own.Rank, around?.Own.Score,
             around is null ? [] : [.. around.Entries.Select(Entry)]));

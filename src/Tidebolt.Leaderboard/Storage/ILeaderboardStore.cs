@@ -121,5 +121,5 @@ public sealed record RejectedRetention(TimeSpan KeptFor, int PerPlayer);
 /// <summary>One ranked entry; ranks count from 1 with no two entries sharing one.</summary>
 public sealed record Standing(long Rank, string PlayerId, string DisplayName, int Score, string FishId, DateTimeOffset AchievedAt);
 
-/// <summary>A player's standing and the entries around it, in rank order, the player's own among them.</summary>
-public sealed record Neighbourhood(Standing Own, IReadOnlyList<Standing> Entries);
+/// <summary>A player's standing and the entries around it, in rank order, the player's own among them, and the board's size then.</summary>
+public sealed record Neighbourhood(Standing Own, IReadOnlyList<Standing> Entries, int Total);

@@ -55,7 +55,7 @@ public static class Schema
             """,
             "CREATE INDEX rejected_reports_by_player ON rejected_reports (player_id, reported_at)",
         ]),
-        new(2, "players counted per score, run tickets, ranked runs, refused reports without their replay, registrations per address",
+        new(2, "players counted per score and per score and day, run tickets, ranked runs, refused reports without their replay, registrations per address",
         [
             """
             CREATE TABLE score_counts (
@@ -66,6 +66,17 @@ public static class Schema
             )
             """,
             "INSERT INTO score_counts (leaderboard_id, score, players) SELECT leaderboard_id, score, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score",
+            // The same per day of achievement, so that a rank among equal scores counts one day's entries, not a score's.
+            """
+            CREATE TABLE score_day_counts (
+                leaderboard_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                day BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, score, day)
+            )
+            """,
+            "INSERT INTO score_day_counts (leaderboard_id, score, day, players) SELECT leaderboard_id, score, achieved_at / 86400000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 86400000",
             """
             CREATE TABLE run_tickets (
                 ticket_id TEXT PRIMARY KEY,

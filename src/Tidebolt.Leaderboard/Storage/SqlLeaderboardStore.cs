@@ -28,6 +28,8 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     private const string SAME_SCORE_FROM_OWN = "b.leaderboard_id = @leaderboard AND b.score = @score AND (b.achieved_at, b.player_id) >= (@at, @player)";
 
+    private const long DAY_MILLIS = 86_400_000;
+
     private const string RANK_ORDER = "b.score DESC, b.achieved_at ASC, b.player_id ASC";
 
     private readonly IReadOnlyList<Migration> migrations;
@@ -296,12 +298,23 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             at = reader.GetInt64(1);
         }
         (string, object)[] args = [("leaderboard", leaderboardId), ("player", playerId), ("score", score), ("at", at)];
-        // The rank is the players at higher scores, from the count kept per score, and the ones ahead at this score.
-        var rank = 1 + Convert.ToInt64(await ScalarAsync(connection, tx,
+        var day = DayOf(at);
+        // The rank is the players at higher scores and those at this score on earlier days, both from the counts
+        // kept, and the ones ahead of the player among this score's entries of the same day.
+        long rank, total;
+        await using (var ranking = Command(connection, tx,
             $"""
             SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard AND score > @score)
-                 + (SELECT COUNT(*) FROM best_scores b WHERE {SAME_SCORE_ABOVE})
-            """, ct, args), CultureInfo.InvariantCulture);
+                 + (SELECT COALESCE(SUM(players), 0) FROM score_day_counts WHERE leaderboard_id = @leaderboard AND score = @score AND day < @day)
+                 + (SELECT COUNT(*) FROM best_scores b WHERE {SAME_SCORE_ABOVE} AND b.achieved_at >= @dayStart),
+                   (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard)
+            """, [.. args, ("day", day), ("dayStart", day * DAY_MILLIS)]))
+        await using (var reader = await ranking.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            rank = 1 + reader.GetInt64(0);
+            total = reader.GetInt64(1);
+        }
         // Each side is the nearest entries at this score, then the nearest at the scores beyond it: four short walks of the rank index.
         var above = await RowsAsync(connection, tx,
             $"""
@@ -326,7 +339,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         var entries = nearestAbove.Select((r, i) => r.At(rank - nearestAbove.Count + i))
             .Concat(ownAndBelow.Take(neighbours + 1).Select((r, i) => r.At(rank + i)))
             .ToList();
-        return new Neighbourhood(entries[nearestAbove.Count], entries);
+        return new Neighbourhood(entries[nearestAbove.Count], entries, checked((int)total));
     }
 
     public async Task<IReadOnlyList<string>> RankedByNameAsync(string leaderboardId, string displayName, int limit, CancellationToken ct)
@@ -354,12 +367,21 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     private async Task<bool> OfferBestAsync(DbConnection connection, DbTransaction tx, VerifiedScore s, CancellationToken ct)
     {
         (string, object)[] key = [("leaderboard", s.LeaderboardId), ("player", s.PlayerId)];
+        var at = Millis(s.AchievedAt);
+        (string, object)[] values = [.. key, ("score", (long)s.Score), ("fish", s.FishId), ("at", at), ("replay", s.Replay)];
         while (true)
         {
-            var old = await ScalarAsync(connection, tx,
-                $"SELECT score FROM best_scores WHERE leaderboard_id = @leaderboard AND player_id = @player{ForUpdate}", ct, key);
-            (string, object)[] values = [.. key, ("score", (long)s.Score), ("fish", s.FishId), ("at", Millis(s.AchievedAt)), ("replay", s.Replay)];
-            if (old is null)
+            long? oldScore = null, oldAt = null;
+            await using (var read = Command(connection, tx,
+                $"SELECT score, achieved_at FROM best_scores WHERE leaderboard_id = @leaderboard AND player_id = @player{ForUpdate}", key))
+            await using (var reader = await read.ExecuteReaderAsync(ct))
+            {
+                if (await reader.ReadAsync(ct))
+                {
+                    (oldScore, oldAt) = (reader.GetInt64(0), reader.GetInt64(1));
+                }
+            }
+            if (oldScore is null)
             {
                 var inserted = await ExecuteAsync(connection, tx,
                     """
@@ -372,10 +394,9 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                     // Another instance ranked this player's first score meanwhile: compare with that one.
                     continue;
                 }
-                await CountPlayerAsync(connection, tx, s.LeaderboardId, s.Score, 1, ct);
+                await CountPlayerAsync(connection, tx, s.LeaderboardId, s.Score, at, 1, ct);
                 return true;
             }
-            var oldScore = Convert.ToInt64(old, CultureInfo.InvariantCulture);
             if (s.Score <= oldScore)
             {
                 return false;
@@ -385,18 +406,30 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                 UPDATE best_scores SET score = @score, fish_id = @fish, achieved_at = @at, replay = @replay
                 WHERE leaderboard_id = @leaderboard AND player_id = @player
                 """, ct, values);
-            await CountPlayerAsync(connection, tx, s.LeaderboardId, oldScore, -1, ct);
-            await CountPlayerAsync(connection, tx, s.LeaderboardId, s.Score, 1, ct);
+            await CountPlayerAsync(connection, tx, s.LeaderboardId, oldScore.Value, oldAt!.Value, -1, ct);
+            await CountPlayerAsync(connection, tx, s.LeaderboardId, s.Score, at, 1, ct);
             return true;
         }
     }
 
-    private static Task<int> CountPlayerAsync(DbConnection connection, DbTransaction tx, string leaderboardId, long score, int change, CancellationToken ct) =>
-        ExecuteAsync(connection, tx,
+    /// <summary>One player more or less at a score, in the count per score and in the count per score and day, in that order.</summary>
+    private static async Task CountPlayerAsync(DbConnection connection, DbTransaction tx, string leaderboardId, long score, long at, int change, CancellationToken ct)
+    {
+        (string, object)[] args = [("leaderboard", leaderboardId), ("score", score), ("day", DayOf(at)), ("change", (long)change)];
+        await ExecuteAsync(connection, tx,
             """
             INSERT INTO score_counts (leaderboard_id, score, players) VALUES (@leaderboard, @score, @change)
             ON CONFLICT (leaderboard_id, score) DO UPDATE SET players = score_counts.players + excluded.players
-            """, ct, ("leaderboard", leaderboardId), ("score", score), ("change", (long)change));
+            """, ct, args);
+        await ExecuteAsync(connection, tx,
+            """
+            INSERT INTO score_day_counts (leaderboard_id, score, day, players) VALUES (@leaderboard, @score, @day, @change)
+            ON CONFLICT (leaderboard_id, score, day) DO UPDATE SET players = score_day_counts.players + excluded.players
+            """, ct, args);
+    }
+
+    /// <summary>The day (of the Unix epoch, UTC) of a time in milliseconds: the unit the counts per score and day are kept in.</summary>
+    private static long DayOf(long millis) => millis / DAY_MILLIS;
 
     private static async Task<int> TotalAsync(DbConnection connection, DbTransaction? tx, string leaderboardId, CancellationToken ct) =>
         Convert.ToInt32(await ScalarAsync(connection, tx,
