@@ -328,7 +328,8 @@ public abstract class StoreTests : IAsyncLifetime
         {
             await store.AddPlayerAsync(new NewPlayer(id, "hash", $"Goby {id[^4..]}", T0), default);
         }
-        var stores = Enumerable.Range(0, 4).Select(_ => target.Open()).ToList();
+        // Three instances: each holds a pool of connections, and the test server takes only so many.
+        var stores = Enumerable.Range(0, 3).Select(_ => target.Open()).ToList();
         var random = new Random(7);
         // Each player reports a dozen scores from a small range, so players keep crossing each other's scores.
         var offers = names.SelectMany(id => Enumerable.Range(0, 12).Select(_ => (Id: id, Score: random.Next(0, 25)))).OrderBy(_ => random.Next()).ToList();

@@ -24,7 +24,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     private const string STANDING_SOURCE = "best_scores b JOIN players p ON p.player_id = b.player_id";
 
     /// <summary>The entries at the player's score ranked above the player: the earlier ones, then the lower ids.</summary>
-    private const string SAME_SCORE_ABOVE = "b.leaderboard_id = @leaderboard AND b.score = @score AND (b.achieved_at, b.player_id) < (@at, @player)";
+    private const string SAME_SCORE_AHEAD = "b.leaderboard_id = @leaderboard AND b.score = @score AND (b.achieved_at, b.player_id) < (@at, @player)";
 
     private const string SAME_SCORE_FROM_OWN = "b.leaderboard_id = @leaderboard AND b.score = @score AND (b.achieved_at, b.player_id) >= (@at, @player)";
 
@@ -288,50 +288,47 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         await using (var own = Command(connection, tx,
             "SELECT score, achieved_at FROM best_scores WHERE leaderboard_id = @leaderboard AND player_id = @player",
             ("leaderboard", leaderboardId), ("player", playerId)))
-        await using (var reader = await own.ExecuteReaderAsync(ct))
+        await using (var owned = await own.ExecuteReaderAsync(ct))
         {
-            if (!await reader.ReadAsync(ct))
+            if (!await owned.ReadAsync(ct))
             {
                 return null;
             }
-            score = reader.GetInt64(0);
-            at = reader.GetInt64(1);
+            score = owned.GetInt64(0);
+            at = owned.GetInt64(1);
         }
-        (string, object)[] args = [("leaderboard", leaderboardId), ("player", playerId), ("score", score), ("at", at)];
-        var day = DayOf(at);
-        // The rank is the players at higher scores and those at this score on earlier days, both from the counts
-        // kept, and the ones ahead of the player among this score's entries of the same day.
-        long rank, total;
-        await using (var ranking = Command(connection, tx,
+        // Three statements sent at once. The rank is the players at higher scores and those at this score on
+        // earlier days, both from the counts kept, and the ones ahead among this score's entries of the same day;
+        // each side is the nearest entries at this score, then the nearest at the scores beyond it: four short
+        // walks of the rank index.
+        await using var command = Command(connection, tx,
             $"""
             SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard AND score > @score)
                  + (SELECT COALESCE(SUM(players), 0) FROM score_day_counts WHERE leaderboard_id = @leaderboard AND score = @score AND day < @day)
-                 + (SELECT COUNT(*) FROM best_scores b WHERE {SAME_SCORE_ABOVE} AND b.achieved_at >= @dayStart),
-                   (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard)
-            """, [.. args, ("day", day), ("dayStart", day * DAY_MILLIS)]))
-        await using (var reader = await ranking.ExecuteReaderAsync(ct))
-        {
-            await reader.ReadAsync(ct);
-            rank = 1 + reader.GetInt64(0);
-            total = reader.GetInt64(1);
-        }
-        // Each side is the nearest entries at this score, then the nearest at the scores beyond it: four short walks of the rank index.
-        var above = await RowsAsync(connection, tx,
-            $"""
-            SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE {SAME_SCORE_ABOVE}
-                ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT @count) same
+                 + (SELECT COUNT(*) FROM best_scores b WHERE {SAME_SCORE_AHEAD} AND b.achieved_at >= @dayStart),
+                   (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard);
+            SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE {SAME_SCORE_AHEAD}
+                ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT @above) same
             UNION ALL
             SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE b.leaderboard_id = @leaderboard AND b.score > @score
-                ORDER BY b.score ASC, b.achieved_at DESC, b.player_id DESC LIMIT @count) higher
-            """, ct, [.. args, ("count", neighbours)]);
-        var ownAndBelow = await RowsAsync(connection, tx,
-            $"""
+                ORDER BY b.score ASC, b.achieved_at DESC, b.player_id DESC LIMIT @above) higher;
             SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE {SAME_SCORE_FROM_OWN}
-                ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT @count) same
+                ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT @below) same
             UNION ALL
             SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE b.leaderboard_id = @leaderboard AND b.score < @score
-                ORDER BY {RANK_ORDER} LIMIT @count) lower
-            """, ct, [.. args, ("count", neighbours + 1)]);
+                ORDER BY {RANK_ORDER} LIMIT @below) lower
+            """,
+            ("leaderboard", leaderboardId), ("player", playerId), ("score", score), ("at", at), ("day", DayOf(at)),
+            ("dayStart", DayOf(at) * DAY_MILLIS), ("above", neighbours), ("below", neighbours + 1));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        var rank = 1 + reader.GetInt64(0);
+        var total = reader.GetInt64(1);
+        await reader.NextResultAsync(ct);
+        var above = await RowsAsync(reader, ct);
+        await reader.NextResultAsync(ct);
+        var ownAndBelow = await RowsAsync(reader, ct);
+        await reader.DisposeAsync();
         await tx.CommitAsync(ct);
         above.Sort(Row.RankOrder);
         ownAndBelow.Sort(Row.RankOrder);
@@ -468,6 +465,11 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         await using var command = Command(connection, tx, sql, args);
         await using var reader = await command.ExecuteReaderAsync(ct);
+        return await RowsAsync(reader, ct);
+    }
+
+    private static async Task<List<Row>> RowsAsync(DbDataReader reader, CancellationToken ct)
+    {
         var rows = new List<Row>();
         while (await reader.ReadAsync(ct))
         {
