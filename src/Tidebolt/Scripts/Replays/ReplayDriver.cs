@@ -105,7 +105,7 @@ public sealed class ReplayDriver
         {
             if (Driver is not { started: false } d
                 || GameManager.Instance is not { } gm
-                || GameObject.Scene.Find("_ReefGameplayBootstrap")?.GetComponent<ReefGameplayBootstrap>() is not { WorldBuilt: true } boot)
+                || ReefGameplayBootstrap.Current is not { WorldBuilt: true } boot)
             {
                 return;
             }
