@@ -403,8 +403,6 @@ public static class CommandLine
         return true;
     }
 
-    private static string? NonEmpty(string name, string value) => value.Length == 0 ? $"option {name} needs a value" : null;
-
     private static string BadSize(string name, string value) =>
         $"bad size for {name}: '{value}' (expected WxH with whole numbers from 1 to {MAX_SIDE}, e.g. 540x960)";
 

@@ -23,8 +23,6 @@ public abstract class ReefPickup : Component
     private float screenLeft;
     private bool collected;
 
-    public bool Collected => collected;
-
     /// <summary>Degrees per second the pickup turns counter-clockwise while it moves.</summary>
     protected virtual float SpinDegPerSec => 0f;
 
