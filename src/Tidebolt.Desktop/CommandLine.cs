@@ -50,7 +50,7 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
 
-    /// <summary>Seconds of frames to run; null: the default (10 headless, until the window closes otherwise).</summary>
+    /// <summary>Seconds of frames to run; null: the default (<see cref="DEFAULT_HEADLESS_SECONDS"/> headless, until the window closes otherwise).</summary>
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
     public string? Resources { get; init; }

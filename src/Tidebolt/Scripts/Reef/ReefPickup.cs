@@ -4,7 +4,8 @@ namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// A pickup riding in a column's gap: it drifts with the column while the run is played, leaves when it is more
-/// than 0.8 units past the view's left or bottom edge, and on the fish's touch pays out, fades to 40 % and goes.
+/// than its margin past the view's left or bottom edge, and on the fish's touch pays out, fades to
+/// <see cref="CollectedTint"/> and goes.
 /// </summary>
 public abstract class ReefPickup : Component
 {
