@@ -36,7 +36,7 @@ public sealed class OnlineGamesServicesTests
             game.StepUntil(() => GameManager.Instance!.CurrentState == GameManager.GameState.GameOver, maxFrames: 60 * 60 * 10);
             game.Host.BeforeStep = null;
             game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
-            var score = RunRecorder.Instance!.LastRun!.Score;
+            var score = RunRecorder.Instance!.LastRun!.Header.Score;
             Assert.True(score > 0);
             Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
             Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));
