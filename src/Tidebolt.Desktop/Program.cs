@@ -107,7 +107,7 @@ public static class Program
         {
             // A replay saves nothing, so it needs no data folder and may run beside a game that holds one.
             string? dataDir = null;
-            FileStream? folderLock = null;
+            DataFolder? folderLock = null;
             if (input.Replay is null)
             {
                 if ((o.DataDir ?? DataFolder.Default()) is not { } folder)
@@ -127,9 +127,10 @@ public static class Program
             {
                 var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
                 // The settings first: they say where the window goes and how large it is.
-                var settingsLog = new Logger();
-                settingsLog.AddSink(sink);
-                var settings = new SettingsStore(dataDir, settingsLog);
+                var filesLog = new Logger();
+                filesLog.AddSink(sink);
+                var kept = new KeptFiles(filesLog, folderLock);
+                var settings = new SettingsStore(dataDir, filesLog, kept);
                 IPlatform platform;
                 try
                 {
@@ -146,7 +147,7 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, settings, sink);
+                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, kept, settings, sink);
                     if (summary is null)
                     {
                         stderr.WriteLine($"tidebolt: {prefsError}");
@@ -195,7 +196,7 @@ public static class Program
     /// why the saved progress cannot be read at all (it is then neither moved nor written).
     /// </summary>
     private static (string? Summary, string? Error) Play(
-        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, SettingsStore settings, ILogSink sink)
+        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, KeptFiles kept, SettingsStore settings, ILogSink sink)
     {
         var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
@@ -206,6 +207,7 @@ public static class Program
             Seed = seed,
             Version = EngineVersion,
             LogSinks = [sink],
+            KeptFiles = kept,
             Settings = settings,
             // Automation plays on whatever the window's focus does.
             IgnoresFocus = o.Autopilot || replay is not null || o.InputFile is not null || o.Taps.Count > 0,

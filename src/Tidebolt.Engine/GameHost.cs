@@ -13,6 +13,9 @@ public sealed record GameHostOptions
     /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
     public string? SavedProgress { get; init; }
 
+    /// <summary>The files kept in the data folder, when the program made them first (it keeps the folder); else the host's own.</summary>
+    public KeptFiles? KeptFiles { get; init; }
+
     /// <summary>The player's settings, when the program opened them first (it places the window by them); else the host opens those of the data folder.</summary>
     public SettingsStore? Settings { get; init; }
 
@@ -68,8 +71,9 @@ public sealed class GameHost : IDisposable
         SessionRandom = new SeededRandom(options.Seed);
         Random = new SeededRandom(options.Seed);
         s_current = this;
-        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
-        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log);
+        Kept = options.KeptFiles ?? new KeptFiles(Log);
+        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress, Kept);
+        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log, Kept);
     }
 
     /// <summary>The host whose frame is running; game code reaches the engine through it.</summary>
@@ -85,6 +89,9 @@ public sealed class GameHost : IDisposable
     public ResourceCache Resources { get; }
     public Logger Log { get; } = new();
     public Preferences Prefs { get; }
+
+    /// <summary>Every file the game keeps in the data folder, which catch up together after a failed write.</summary>
+    public KeptFiles Kept { get; }
     public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
     public SeededRandom SessionRandom { get; }
@@ -204,6 +211,7 @@ public sealed class GameHost : IDisposable
             Scene.Sweep();
         }
         Platform.Audio.Update();
+        Kept.Tick();
         Platform.EndFrame();
     }
 

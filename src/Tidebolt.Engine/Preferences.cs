@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -23,8 +22,10 @@ public sealed class Preferences : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
 
+    /// <summary>The largest file read: ten values and room for what an earlier or later version keeps beside them.</summary>
+    public const int MAX_FILE_BYTES = 1024 * 1024;
+
     private const string TAG = "[Prefs]";
-    private const string ASIDE_MARK = ".corrupt-";
 
     // A read that fails for a moment (a scanner or a sync tool holding the file) gets these waits before it counts.
     private static readonly int[] s_readRetryWaits = [10, 50, 200];
@@ -37,8 +38,8 @@ public sealed class Preferences : IDisposable
     private readonly Logger log;
     private readonly PrefsFiles files;
     private readonly string? directory;
-    private readonly string? target;
-    private readonly string? temp;
+    private readonly KeptFile? kept;
+    private readonly AsideCopies? asides;
 
     // Kept from save to save: saving serialises into the same buffer with the same writer, allocating nothing.
     private readonly ArrayBufferWriter<byte> saved = new();
@@ -51,26 +52,32 @@ public sealed class Preferences : IDisposable
     /// Opens the store of <paramref name="directory"/>; null keeps it in memory only, starting from
     /// <paramref name="savedProgress"/> (the file's JSON text) when given.
     /// </summary>
-    public Preferences(string? directory, Logger log, string? savedProgress = null)
-        : this(directory, log, new PrefsFiles(), savedProgress)
+    /// <remarks>Its file is one of <paramref name="keptFiles"/>, which catch up together after a failed write.</remarks>
+    public Preferences(string? directory, Logger log, string? savedProgress = null, KeptFiles? keptFiles = null)
+        : this(directory, log, new PrefsFiles(), savedProgress, keptFiles)
     {
     }
 
-    internal Preferences(string? directory, Logger log, PrefsFiles files, string? savedProgress = null)
+    internal Preferences(string? directory, Logger log, PrefsFiles files, string? savedProgress = null, KeptFiles? keptFiles = null)
     {
         this.directory = directory;
         this.log = log;
         this.files = files;
         if (directory is not null)
         {
-            target = Path.Combine(directory, FILE_NAME);
-            temp = target + ".tmp";
-            Load(target);
+            asides = new AsideCopies(files, directory);
+            var file = Path.Combine(directory, FILE_NAME);
+            Load(file);
+            kept = (keptFiles ?? new KeptFiles(log, files)).Add(
+                file, TAG, "the saved progress", SerializeForSave, held: LoadError is null, () => saveRefused ?? KeepLoadedFileBeforeLosses(file));
+            kept.OnStatusChanged += () => OnSaveStatusChanged?.Invoke();
         }
         else if (savedProgress is not null && Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
         {
             values.Clear();
             order.Clear();
+            fromFile.Clear();
+            losses.Clear();
             log.Write(LogLevel.Warn, $"[Prefs] The saved progress given is unreadable ({problem}); starting fresh");
         }
     }
@@ -95,7 +102,7 @@ public sealed class Preferences : IDisposable
     public string? LoadError { get; private set; }
 
     /// <summary>True from a save that failed until the next one that succeeds.</summary>
-    public bool LastSaveFailed { get; private set; }
+    public bool LastSaveFailed => kept is { OnDisk: false };
 
     /// <summary>Whether the key holds an integer or a text.</summary>
     public bool HasKey(string key) => values.TryGetValue(key, out var v) && v is IntValue or string;
@@ -144,37 +151,9 @@ public sealed class Preferences : IDisposable
 
     /// <summary>
     /// Makes every write so far durable. A failure leaves the values in memory, sets <see cref="LastSaveFailed"/>
-    /// and is logged once until a save succeeds again.
+    /// and is logged once until a save succeeds again; the file is written again at the next chance any kept file has.
     /// </summary>
-    public void Save()
-    {
-        if (target is null)
-        {
-            return;
-        }
-        var problem = saveRefused ?? KeepLoadedFileBeforeLosses(target) ?? Write(target);
-        var failed = problem is not null;
-        if (failed == LastSaveFailed)
-        {
-            return;
-        }
-        log.Write(
-            failed ? LogLevel.Error : LogLevel.Info,
-            failed ? $"{TAG} Could not save progress to {target}: {problem}; it stays in memory and every later save tries again"
-                : $"{TAG} Saved progress to {target} again");
-        LastSaveFailed = failed;
-        OnSaveStatusChanged?.Invoke();
-    }
-
-    private string? Write(string target)
-    {
-        var problem = DurableFile.Write(files, target, temp!, directory!, SerializeForSave());
-        if (problem is not null)
-        {
-            TryDelete(temp!);
-        }
-        return problem;
-    }
+    public void Save() => kept?.Write();
 
     /// <summary>Keeps the file as loaded beside it before the first save that would lose part of it.</summary>
     private string? KeepLoadedFileBeforeLosses(string target)
@@ -185,7 +164,7 @@ public sealed class Preferences : IDisposable
         }
         if (!loadedKept)
         {
-            var (aside, report) = KeepAside(target, loaded, move: false);
+            var (aside, report) = asides!.Keep(target, loaded, move: false);
             if (aside is null)
             {
                 return $"it holds what the game cannot use and is not written over before it is kept aside: {report}";
@@ -287,26 +266,32 @@ public sealed class Preferences : IDisposable
 
     private void Load(string file)
     {
-        if (Directory.Exists(file))
+        // A first start finds nothing to read, and learns it without an exception thrown and caught, which costs the
+        // window's first frame milliseconds.
+        switch (LimitedFile.KindOf(file))
         {
-            Refuse(file, "it is a folder, not a file");
-            return;
-        }
-        if (!File.Exists(file))
-        {
-            // A first start: nothing to read, and no exception thrown and caught to learn it, which costs the window's
-            // first frame milliseconds.
-            return;
+            case FileKind.Missing:
+                return;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                Refuse(file, $"it is {LimitedFile.Describe(kind)}, not a file");
+                return;
         }
         byte[]? bytes = null;
         for (var attempt = 0; bytes is null; attempt++)
         {
             try
             {
-                bytes = files.ReadAll(file);
+                bytes = files.ReadAll(file, MAX_FILE_BYTES);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
+                return;
+            }
+            catch (FileRefusedException e)
+            {
+                SetAsideUnread(file, e.Message);
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -329,10 +314,23 @@ public sealed class Preferences : IDisposable
         order.Clear();
         fromFile.Clear();
         losses.Clear();
-        var (aside, report) = KeepAside(file, bytes, move: true);
+        var (aside, report) = asides!.Keep(file, bytes, move: true);
         if (aside is null)
         {
             // Never write over a file the player may still want back: this run keeps its progress in memory only.
+            saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
+            log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report}; this run will not save");
+            return;
+        }
+        log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report} and started fresh");
+    }
+
+    /// <summary>Moves aside a file too large to be read: it cannot be copied, so a refused move keeps this run from saving.</summary>
+    private void SetAsideUnread(string file, string problem)
+    {
+        var (aside, report) = asides!.Move(file);
+        if (aside is null)
+        {
             saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
             log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report}; this run will not save");
             return;
@@ -344,101 +342,6 @@ public sealed class Preferences : IDisposable
     {
         LoadError = $"the saved progress {file} cannot be read: {cause}";
         saveRefused = $"{file} could not be read at start-up, so it is not written over";
-    }
-
-    /// <summary>
-    /// Keeps the bytes of the file beside it, once: an earlier copy with the same bytes serves, else the file is
-    /// moved (or copied, when <paramref name="move"/> is false or the move is refused). Returns where the bytes are
-    /// kept, or null, and what happened, for the log.
-    /// </summary>
-    private (string? Aside, string Report) KeepAside(string file, byte[] bytes, bool move)
-    {
-        if (FindKept(file, bytes) is { } kept)
-        {
-            if (move)
-            {
-                TryDelete(file);
-            }
-            return (kept, $"it was already kept as {kept}");
-        }
-        var aside = FreshAsideName(file);
-        var moveError = "";
-        if (move)
-        {
-            try
-            {
-                files.Rename(file, aside);
-                files.SyncDirectory(directory!);
-                return (aside, $"moved it to {aside}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A move that fails halfway may have left a link or a copy under the new name.
-                TryDelete(aside);
-                moveError = $"could not move it ({e.Message}), ";
-            }
-        }
-        try
-        {
-            files.WriteDurably(aside, bytes, FileMode.CreateNew);
-            files.SyncDirectory(directory!);
-            return (aside, $"{moveError}copied it to {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(aside);
-            return (null, $"{moveError}could not copy it aside ({e.Message})");
-        }
-    }
-
-    private static string? FindKept(string file, byte[] bytes)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(file)!;
-            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(file) + ASIDE_MARK + "*"))
-            {
-                try
-                {
-                    if (new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                    {
-                        return path;
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // A copy that cannot be read is no proof that these bytes are kept.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without a listing the bytes are kept once more rather than not at all.
-        }
-        return null;
-    }
-
-    private static string FreshAsideName(string file)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = file + ASIDE_MARK + stamp;
-        for (var n = 1; Path.Exists(aside); n++)
-        {
-            aside = $"{file}{ASIDE_MARK}{stamp}-{n}";
-        }
-        return aside;
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            files.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Best effort: what stays behind is a stray file, never a lost value.
-        }
     }
 
     /// <summary>Fills the store from the file's bytes; returns why they are not a JSON object, or null.</summary>
@@ -581,7 +484,4 @@ public static class Prefs
 
     /// <summary>The data folder of the saved progress, for files kept beside it; null when nothing is kept on disk.</summary>
     public static string? DataDirectory => GameHost.Current.Prefs.DataDirectory;
-
-    /// <summary>True while progress is not reaching the disk, for a notice on screen.</summary>
-    public static bool LastSaveFailed => GameHost.Current.Prefs.LastSaveFailed;
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -6,28 +7,42 @@ namespace Tidebolt.Engine;
 /// <summary>
 /// The player's settings of the program (the window's place and size, the sound levels): a small JSON object of
 /// whole numbers in "settings.json" beside the saved progress, apart from it. Settings are a convenience: a missing
-/// file is no settings, a damaged one is ignored with one warning, and a value out of its range is left to the reader
-/// to clamp. Every change is written at once, crash-safe.
+/// file is no settings, and a value out of its range is left to the reader to clamp. Each value is read on its own:
+/// one that is not a whole number, or a file cut short, costs only what cannot be read, and the file is kept aside
+/// as "settings.json.corrupt-" and a UTC time, with one warning, before anything writes over it. Every change is
+/// written at once, crash-safe, and written again later when the disk refused it.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FILE_NAME = "settings.json";
+
+    /// <summary>The largest file read: a few numbers, with room to spare.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024;
+
     private const string TAG = "[Settings]";
 
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly string? file;
-    private readonly Logger log;
-    private bool saveFailed;
+    private readonly KeptFile? kept;
+    private readonly ArrayBufferWriter<byte> saved = new();
+
+    /// <summary>Why the file may not be written over: it could not be read, and what it holds is not known.</summary>
+    private string? refused;
 
     /// <summary>Opens the settings of <paramref name="directory"/>; null keeps them in memory only.</summary>
-    public SettingsStore(string? directory, Logger log)
+    public SettingsStore(string? directory, Logger log, KeptFiles? keptFiles = null)
+        : this(directory, log, new PrefsFiles(), keptFiles)
     {
-        this.log = log;
-        file = directory is null ? null : Path.Combine(directory, FILE_NAME);
-        if (file is not null && File.Exists(file))
+    }
+
+    internal SettingsStore(string? directory, Logger log, PrefsFiles files, KeptFiles? keptFiles = null)
+    {
+        if (directory is null)
         {
-            Load(file);
+            return;
         }
+        var file = Path.Combine(directory, FILE_NAME);
+        Load(file, log, files, new AsideCopies(files, directory));
+        kept = (keptFiles ?? new KeptFiles(log, files)).Add(file, TAG, "the settings", Serialize, held: refused is null, () => refused);
     }
 
     public int? GetInt(string key) => values.TryGetValue(key, out var v) ? v : null;
@@ -52,18 +67,14 @@ public sealed class SettingsStore
         }
         if (changed)
         {
-            Save();
+            kept?.Write();
         }
     }
 
-    private void Save()
+    private ReadOnlySpan<byte> Serialize()
     {
-        if (file is null)
-        {
-            return;
-        }
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        saved.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(saved, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             foreach (var (key, value) in values)
@@ -72,44 +83,138 @@ public sealed class SettingsStore
             }
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        if (DurableFile.Write(file, buffer.ToArray()) is { } error)
-        {
-            // Said once: a setting that cannot be kept is worth one line, not one per change.
-            if (!saveFailed)
-            {
-                log.Write(LogLevel.Warn, $"{TAG} Could not keep the settings in {file} ({error}); they last until the program ends");
-            }
-            saveFailed = true;
-            return;
-        }
-        saveFailed = false;
+        saved.GetSpan(1)[0] = (byte)'\n';
+        saved.Advance(1);
+        return saved.WrittenSpan;
     }
 
-    private void Load(string path)
+    private void Load(string file, Logger log, PrefsFiles files, AsideCopies asides)
+    {
+        switch (LimitedFile.KindOf(file))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                // Nothing is read, and nothing written over it: the first change says so, once.
+                refused = $"it is {LimitedFile.Describe(kind)}, not a file";
+                return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = files.ReadAll(file, MAX_FILE_BYTES);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (FileRefusedException e)
+        {
+            var (aside, moved) = asides.Move(file);
+            refused = aside is null ? $"the unreadable {file} could not be kept aside, so it is not written over" : null;
+            log.Write(LogLevel.Warn, $"{TAG} The settings in {file} are unreadable ({e.Message}); {moved}; the defaults are used");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refused = $"{file} could not be read at start-up, so it is not written over";
+            log.Write(LogLevel.Warn, $"{TAG} The settings in {file} cannot be read ({e.Message}); the defaults are used and the file is left as it is");
+            return;
+        }
+        var (losses, broken) = Parse(bytes);
+        if (losses.Count == 0 && broken is null)
+        {
+            return;
+        }
+        // A file cut short is moved aside at once, what came before the damage kept; odd values are copied aside.
+        var (copy, report) = asides.Keep(file, bytes, move: broken is not null);
+        if (copy is null)
+        {
+            refused = $"{file} holds what the game cannot use and could not be kept aside, so it is not written over";
+        }
+        var what = string.Join("; ", broken is null ? losses : [.. losses, broken]);
+        var used = values.Count == 0 ? "the defaults are used" : $"the {values.Count} readable ones are used";
+        log.Write(LogLevel.Warn, $"{TAG} Some settings in {file} cannot be used ({what}): {used}; {report}");
+    }
+
+    /// <summary>Reads every whole-number value it can; returns what could not be used and, for a file cut short or not JSON, why it ends early.</summary>
+    private (List<string> Losses, string? Broken) Parse(byte[] bytes)
+    {
+        var losses = new List<string>();
+        var json = bytes.AsSpan().TrimEnd((byte)0);
+        if (json.StartsWith(Encoding.UTF8.Preamble))
+        {
+            json = json[Encoding.UTF8.Preamble.Length..];
+        }
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return (losses, "not a JSON object");
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref reader);
+                reader.Read();
+                int? value = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : null;
+                var kind = reader.TokenType;
+                reader.Skip();
+                if (kind == JsonTokenType.Number && reader.BytesConsumed >= json.Length)
+                {
+                    // A number at the very end of a file cut short may have lost digits: it is not taken.
+                    return (losses, "it is cut short");
+                }
+                if (key is null)
+                {
+                    losses.Add("a value under a key that cannot be decoded");
+                }
+                else if (value is not { } number)
+                {
+                    losses.Add($"\"{key}\" holds {Describe(kind)}, not a whole number");
+                }
+                else
+                {
+                    if (values.TryGetValue(key, out var earlier) && earlier != number)
+                    {
+                        losses.Add($"an earlier value of \"{key}\"");
+                    }
+                    values[key] = number;
+                }
+            }
+            reader.Read();
+            return (losses, null);
+        }
+        catch (JsonException e)
+        {
+            return (losses, e.Message);
+        }
+    }
+
+    private static string? Key(ref Utf8JsonReader reader)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("not a JSON object");
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
-                {
-                    values[p.Name] = v;
-                }
-            }
+            return reader.GetString();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException
-            or DecoderFallbackException or ArgumentException)
+        catch (InvalidOperationException)
         {
-            values.Clear();
-            log.Write(LogLevel.Warn, $"{TAG} The settings in {path} are unreadable ({e.Message}); the defaults are used");
+            // Invalid UTF-8 or an escaped lone surrogate: no setting is spelt that way.
+            return null;
         }
     }
+
+    private static string Describe(JsonTokenType kind) => kind switch
+    {
+        JsonTokenType.Number => "a number out of range",
+        JsonTokenType.String => "a text",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.True or JsonTokenType.False => "a truth value",
+        _ => "null",
+    };
 }
 
 /// <summary>The running host's settings.</summary>

@@ -45,10 +45,11 @@ public sealed class DataFolderTests : IDisposable
     {
         var (first, error) = DataFolder.Acquire(dir);
         Assert.Null(error);
+        Assert.NotNull(first);
         var (second, secondError) = DataFolder.Acquire(dir);
         Assert.Null(second);
         Assert.Contains("is in use by another running Tidebolt", secondError);
-        first!.Dispose();
+        first.Dispose();
         var (again, _) = DataFolder.Acquire(dir);
         Assert.NotNull(again);
         again!.Dispose();
