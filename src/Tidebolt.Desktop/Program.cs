@@ -297,41 +297,36 @@ public static class Program
     /// <summary>The scripted input, or the replay to play, from the command line.</summary>
     private static (Input? Input, string? Error) ReadInput(DesktopOptions o)
     {
-        var replayFile = o.ReplayFile;
-        if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
+        var events = new List<ScriptEvent>();
+        if ((o.ReplayFile ?? o.InputFile) is { } file)
         {
-            // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null)
-            {
-                return (null, $"{o.InputFile} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
-            }
-            replayFile = o.InputFile;
-        }
-        if (replayFile is not null)
-        {
+            // Read once: a pipe (--input <(...), /dev/stdin) gives its bytes one time only.
+            var what = o.ReplayFile is null ? "input file" : "replay";
             string text;
             try
             {
-                using var reader = new StreamReader(replayFile);
-                var buffer = new char[Replay.MAX_LENGTH + 1];
-                text = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+                text = Decode(LimitedFile.ReadOnce(file, Replay.MAX_BYTES));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                return (null, $"cannot read the replay {replayFile}: {e.Message}");
+                return (null, $"cannot read the {what} {file}: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
             }
-            var (replay, error) = Replay.Parse(text, EngineVersion, replayFile);
-            return replay is null ? (null, error) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
-        }
-        var events = new List<ScriptEvent>();
-        if (o.InputFile is not null)
-        {
-            var (fromFile, error) = InputScript.Load(o.InputFile);
-            if (fromFile is null)
+            if (o.ReplayFile is not null || Replay.LooksLikeReplay(text))
+            {
+                // An input file that is a recording plays as one: its header gives the seed and the saved progress.
+                if (o.ReplayFile is null && (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null))
+                {
+                    return (null, $"{file} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
+                }
+                var (replay, replayError) = Replay.Parse(text, EngineVersion, file);
+                return replay is null ? (null, replayError) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
+            }
+            var (script, error) = InputScript.Parse(text.Split('\n'), file);
+            if (script is null)
             {
                 return (null, error);
             }
-            events.AddRange(fromFile.Events);
+            events.AddRange(script.Events);
         }
         foreach (var tap in o.Taps)
         {
@@ -340,20 +335,9 @@ public static class Program
         return (new Input(new InputScript(events), null), null);
     }
 
-    private static bool StartsAsReplay(string file)
-    {
-        try
-        {
-            using var reader = new StreamReader(file);
-            var buffer = new char[Replay.MAGIC.Length + 64];
-            return Replay.IsReplay(new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            // The input script's own reading reports the problem.
-            return false;
-        }
-    }
+    /// <summary>A text file's bytes as text: UTF-8, a byte-order mark dropped, any undecodable byte left for the parser to name.</summary>
+    private static string Decode(byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? bytes.AsSpan(3) : bytes);
 
     /// <summary>Why a file cannot be written, or null: a recording that could not be saved at the end would be lost.</summary>
     private static string? CheckWritable(string file)

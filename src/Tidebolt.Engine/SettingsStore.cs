@@ -42,7 +42,9 @@ public sealed class SettingsStore
         }
         var file = Path.Combine(directory, FILE_NAME);
         Load(file, log, files, new AsideCopies(files, directory));
-        kept = (keptFiles ?? new KeptFiles(log, files)).Add(file, TAG, "the settings", Serialize, held: refused is null, () => refused);
+        // A file there at the start is written anew if its folder goes; none there stays none until a change.
+        var existed = LimitedFile.KindOf(file) == FileKind.Regular;
+        kept = (keptFiles ?? new KeptFiles(log, files)).Add(file, TAG, "the settings", Serialize, held: existed && refused is null, () => refused);
     }
 
     public int? GetInt(string key) => values.TryGetValue(key, out var v) ? v : null;

@@ -57,14 +57,6 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void An_unreadable_file_is_an_error_naming_it()
-    {
-        var (script, error) = InputScript.Load("/nonexistent/moves.txt");
-        Assert.Null(script);
-        Assert.Contains("cannot read the input file /nonexistent/moves.txt", error);
-    }
-
-    [Fact]
     public void Events_arrive_in_the_first_frame_at_or_after_their_time_and_a_tap_releases_a_frame_later()
     {
         var (script, _) = InputScript.Parse(["1 tap 7 8", "0 key space", "1.01 down 3 3"]);

@@ -83,21 +83,6 @@ public sealed class InputScript
         return (new InputScript(parsed), null);
     }
 
-    /// <summary>Reads a script file; the error names the file and, for a bad event, the line.</summary>
-    public static (InputScript? Script, string? Error) Load(string file)
-    {
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return (null, $"cannot read the input file {file}: {e.Message}");
-        }
-        return Parse(lines, file);
-    }
-
     /// <summary>A time in seconds: a finite number of at least 0, with a dot for decimals.</summary>
     public static bool TryTime(string text, out double seconds) =>
         double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out seconds)

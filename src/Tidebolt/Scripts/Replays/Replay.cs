@@ -24,8 +24,11 @@ public sealed record Replay
 {
     public const string MAGIC = "# tidebolt replay 1";
 
-    /// <summary>The longest replay read, in characters: about an hour of busy tapping.</summary>
-    public const int MAX_LENGTH = 4 * 1024 * 1024;
+    /// <summary>How every version of the format begins, whatever its number.</summary>
+    private const string MAGIC_STEM = "# tidebolt replay";
+
+    /// <summary>The largest replay or input file read, in bytes: hours of busy tapping.</summary>
+    public const int MAX_BYTES = 4 * 1024 * 1024;
 
     public required ReplayKind Kind { get; init; }
 
@@ -70,12 +73,18 @@ public sealed record Replay
     /// <summary>A step boundary as the input format writes it: enough digits to name the step.</summary>
     public static string TimeOf(long step) => (step * Clock.STEP).ToString("0.######", CultureInfo.InvariantCulture);
 
-    /// <summary>Whether the text starts like a replay (rather than a plain input script).</summary>
+    /// <summary>Whether the text is a replay of this format (rather than a plain input script).</summary>
     public static bool IsReplay(string text)
     {
         var start = text.AsSpan().TrimStart();
         return start.StartsWith(MAGIC, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Whether the text starts as a replay of any version does: such a file is never played as a plain input script,
+    /// whose "#" lines would be comments, but read as a recording, and refused if it is none this program plays.
+    /// </summary>
+    public static bool LooksLikeReplay(string text) => text.AsSpan().TrimStart().StartsWith(MAGIC_STEM, StringComparison.Ordinal);
 
     public string Write()
     {
@@ -145,9 +154,13 @@ public sealed record Replay
     /// <summary>Reads a replay; the error says in one line why it cannot be played (malformed, another version, cut short).</summary>
     public static (Replay? Replay, string? Error) Parse(string text, string expectedVersion, string source = "replay")
     {
-        if (text.Length > MAX_LENGTH)
+        if (text.Length > MAX_BYTES)
         {
             return (null, $"{source} is too long to be a replay");
+        }
+        if (LooksLikeReplay(text) && !IsReplay(text))
+        {
+            return (null, $"{source} is a replay of a format this Tidebolt cannot play (its first line must be \"{MAGIC}\")");
         }
         if (!IsReplay(text))
         {
