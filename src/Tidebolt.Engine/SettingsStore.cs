@@ -41,7 +41,7 @@ public sealed class SettingsStore
             return;
         }
         var file = Path.Combine(directory, FILE_NAME);
-        Load(file, log, files, new AsideCopies(files, directory));
+        Load(file, log, files, new PrefsSetAside(files, directory));
         // A file there at the start is written anew if its folder goes; none there stays none until a change.
         var existed = LimitedFile.KindOf(file) == FileKind.Regular;
         kept = (keptFiles ?? new KeptFiles(log, files)).Add(file, TAG, "the settings", Serialize, held: existed && refused is null, () => refused);
@@ -90,7 +90,7 @@ public sealed class SettingsStore
         return saved.WrittenSpan;
     }
 
-    private void Load(string file, Logger log, PrefsFiles files, AsideCopies asides)
+    private void Load(string file, Logger log, PrefsFiles files, PrefsSetAside asides)
     {
         switch (LimitedFile.KindOf(file))
         {

@@ -3,13 +3,12 @@ using System.Globalization;
 namespace Tidebolt.Engine;
 
 /// <summary>
-/// Keeps a damaged file of the data folder beside it, as "NAME.corrupt-" and a UTC time, before anything writes
-/// over it: the player's data is never lost without a copy left on disk, and the same bytes are kept once however
-/// often the game starts on them.
+/// Where a saved file the game cannot use goes: beside it, once, as its name with ".corrupt-" and a UTC time, so that
+/// the player can still have it back.
 /// </summary>
-internal sealed class AsideCopies(PrefsFiles files, string directory)
+internal sealed class PrefsSetAside(PrefsFiles files, string directory)
 {
-    public const string MARK = ".corrupt-";
+    private const string ASIDE_MARK = ".corrupt-";
 
     /// <summary>
     /// Keeps the bytes of the file beside it, once: an earlier copy with the same bytes serves, else the file is
@@ -18,15 +17,15 @@ internal sealed class AsideCopies(PrefsFiles files, string directory)
     /// </summary>
     public (string? Aside, string Report) Keep(string file, byte[] bytes, bool move)
     {
-        if (FindKept(file, bytes) is { } copy)
+        if (FindKept(file, bytes) is { } kept)
         {
             if (move)
             {
                 TryDelete(file);
             }
-            return (copy, $"it was already kept as {copy}");
+            return (kept, $"it was already kept as {kept}");
         }
-        var aside = FreshName(file);
+        var aside = FreshAsideName(file);
         var moveError = "";
         if (move)
         {
@@ -56,12 +55,42 @@ internal sealed class AsideCopies(PrefsFiles files, string directory)
         }
     }
 
+    /// <summary>Removes a file if it can; what stays behind is a stray file, never a lost value.</summary>
+    public void TryDelete(string path)
+    {
+        try
+        {
+            files.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort, as the summary says.
+        }
+    }
+
+    /// <summary>Moves the file aside unread (it is too large to hold); returns where it went, or null, and what happened.</summary>
+    public (string? Aside, string Report) Move(string file)
+    {
+        var aside = FreshAsideName(file);
+        try
+        {
+            files.Rename(file, aside);
+            files.SyncDirectory(directory);
+            return (aside, $"moved it to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(aside);
+            return (null, $"could not move it aside ({e.Message})");
+        }
+    }
+
     private static string? FindKept(string file, byte[] bytes)
     {
         try
         {
             var dir = Path.GetDirectoryName(file)!;
-            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(file) + MARK + "*"))
+            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(file) + ASIDE_MARK + "*"))
             {
                 try
                 {
@@ -83,43 +112,14 @@ internal sealed class AsideCopies(PrefsFiles files, string directory)
         return null;
     }
 
-    private static string FreshName(string file)
+    private static string FreshAsideName(string file)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = file + MARK + stamp;
+        var aside = file + ASIDE_MARK + stamp;
         for (var n = 1; Path.Exists(aside); n++)
         {
-            aside = $"{file}{MARK}{stamp}-{n}";
+            aside = $"{file}{ASIDE_MARK}{stamp}-{n}";
         }
         return aside;
-    }
-
-    public void TryDelete(string path)
-    {
-        try
-        {
-            files.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Best effort: what stays behind is a stray file, never a lost value.
-        }
-    }
-
-    /// <summary>Moves the file aside unread (it is too large to hold); returns where it went, or null, and what happened.</summary>
-    public (string? Aside, string Report) Move(string file)
-    {
-        var aside = FreshName(file);
-        try
-        {
-            files.Rename(file, aside);
-            files.SyncDirectory(directory);
-            return (aside, $"moved it to {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(aside);
-            return (null, $"could not move it aside ({e.Message})");
-        }
     }
 }
