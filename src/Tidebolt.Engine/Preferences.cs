@@ -19,8 +19,11 @@ public sealed class Preferences : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
 
-    /// <summary>The largest file read: ten values and room for what an earlier or later version keeps beside them.</summary>
-    public const int MAX_FILE_BYTES = 1024 * 1024;
+    /// <summary>
+    /// The largest file read. Its ten values take a few hundred bytes, but a file swollen by what another program put
+    /// in it still gives the player's progress back: the large entries go (<see cref="PrefsDocument.MAX_ENTRY_BYTES"/>).
+    /// </summary>
+    public const int MAX_FILE_BYTES = 64 * 1024 * 1024;
 
     private const string TAG = "[Prefs]";
 
