@@ -255,6 +255,7 @@ public static class Program
             host.RunFrame();
             stats?.AfterFrame(host.StepsLastFrame);
         }
+        replay?.CheckEnd();
         host.Quit();
         if (window is not null)
         {

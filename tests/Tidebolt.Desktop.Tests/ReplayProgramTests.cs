@@ -43,6 +43,7 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# ads loud\n1 end\n", "its ads mode must be house, offline")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed x\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n", "no seed")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n0.5 hop 1 1\n1 end\n", "line 8: unknown event")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n1e9 end\n", "line 8: time 1e9 is past the longest session")]
     public void AReplayThatCannotBePlayedIsRefusedWithOneLine(string text, string why)
     {
         var file = Path.Combine(dir, "bad.replay");
@@ -70,6 +71,24 @@ public sealed class ReplayProgramTests : IDisposable
             Assert.Equal(2, run.ExitCode);
             Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
+    }
+
+    /// <summary>A run that does not end with the score its header names still plays, with one warning that says so.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(5, true)]
+    public void ARunReplayThatDoesNotReachItsScoreIsReportedOnce(int claimed, bool warned)
+    {
+        var file = Path.Combine(dir, "run.replay");
+        File.WriteAllText(file, $"# tidebolt replay 1\n# game 1.0.0\n# kind run\n# seed 9\n# view 1080x1920\n# aspect 0.5625\n# equipped pip neon\n# score {claimed}\n0.5 down 1 1\n0.516667 up 1 1\n2 end\n");
+
+        var run = ProgramRun.Run(["--headless", "--replay", file]);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(warned ? 1 : 0, lines.Count(l => l.Contains($"not the {claimed} its header names", StringComparison.Ordinal)));
+        using var summary = JsonDocument.Parse(run.Stdout);
+        Assert.Equal(0, summary.RootElement.GetProperty("score").GetInt32());
     }
 
     /// <summary>A script that starts a run with a tap and flaps twice: a session that took it has one attempt.</summary>
