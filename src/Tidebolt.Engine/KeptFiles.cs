@@ -84,6 +84,9 @@ public sealed class KeptFile
         return OnDisk;
     }
 
+    /// <summary>The owner holds the file's whole content from now on (it read all of it).</summary>
+    internal void Hold() => Held = true;
+
     /// <summary>Marks the file as behind the program without writing it: the folder it was in is gone.</summary>
     internal void Lost()
     {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
 
 namespace Tidebolt.Engine;
@@ -22,11 +21,8 @@ public sealed class SettingsStore
     private const string TAG = "[Settings]";
 
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly KeptFile? kept;
+    private readonly EntryFile? file;
     private readonly ArrayBufferWriter<byte> saved = new();
-
-    /// <summary>Why the file may not be written over: it could not be read, and what it holds is not known.</summary>
-    private string? refused;
 
     /// <summary>Opens the settings of <paramref name="directory"/>; null keeps them in memory only.</summary>
     public SettingsStore(string? directory, Logger log, KeptFiles? keptFiles = null)
@@ -40,11 +36,12 @@ public sealed class SettingsStore
         {
             return;
         }
-        var file = Path.Combine(directory, FILE_NAME);
-        Load(file, log, files, new PrefsSetAside(files, directory));
-        // A file there at the start is written anew if its folder goes; none there stays none until a change.
-        var existed = LimitedFile.KindOf(file) == FileKind.Regular;
-        kept = (keptFiles ?? new KeptFiles(log, files)).Add(file, TAG, "the settings", Serialize, held: existed && refused is null, () => refused);
+        file = new EntryFile(directory, FILE_NAME, TAG, "the settings", MAX_FILE_BYTES, Serialize, log, files, keptFiles, mode: null);
+        var json = file.Read();
+        if (file.Readable)
+        {
+            file.Finish(Parse(json), values.Count);
+        }
     }
 
     public int? GetInt(string key) => values.TryGetValue(key, out var v) ? v : null;
@@ -69,7 +66,7 @@ public sealed class SettingsStore
         }
         if (changed)
         {
-            kept?.Write();
+            file?.Write();
         }
     }
 
@@ -90,72 +87,15 @@ public sealed class SettingsStore
         return saved.WrittenSpan;
     }
 
-    private void Load(string file, Logger log, PrefsFiles files, PrefsSetAside asides)
+    /// <summary>Reads every whole-number value it can, telling the file what it could not use; returns why the file ends early (cut short, no JSON object), or null.</summary>
+    private string? Parse(ReadOnlySpan<byte> json)
     {
-        switch (LimitedFile.KindOf(file))
-        {
-            case FileKind.Missing:
-                return;
-            case FileKind.Regular:
-                break;
-            case var kind:
-                // Nothing is read, and nothing written over it: the first change says so, once.
-                refused = $"it is {LimitedFile.Describe(kind)}, not a file";
-                return;
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = files.ReadAll(file, MAX_FILE_BYTES);
-        }
-        catch (FileNotFoundException)
-        {
-            return;
-        }
-        catch (FileRefusedException e)
-        {
-            var (aside, moved) = asides.Move(file);
-            refused = aside is null ? $"the unreadable {file} could not be kept aside, so it is not written over" : null;
-            log.Write(LogLevel.Warn, $"{TAG} The settings in {file} are unreadable ({e.Message}); {moved}; the defaults are used");
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            refused = $"{file} could not be read at start-up, so it is not written over";
-            log.Write(LogLevel.Warn, $"{TAG} The settings in {file} cannot be read ({e.Message}); the defaults are used and the file is left as it is");
-            return;
-        }
-        var (losses, broken) = Parse(bytes);
-        if (losses.Count == 0 && broken is null)
-        {
-            return;
-        }
-        // A file cut short is moved aside at once, what came before the damage kept; odd values are copied aside.
-        var (copy, report) = asides.Keep(file, bytes, move: broken is not null);
-        if (copy is null)
-        {
-            refused = $"{file} holds what the game cannot use and could not be kept aside, so it is not written over";
-        }
-        var what = string.Join("; ", broken is null ? losses : [.. losses, broken]);
-        var used = values.Count == 0 ? "the defaults are used" : $"the {values.Count} readable ones are used";
-        log.Write(LogLevel.Warn, $"{TAG} Some settings in {file} cannot be used ({what}): {used}; {report}");
-    }
-
-    /// <summary>Reads every whole-number value it can; returns what could not be used and, for a file cut short or not JSON, why it ends early.</summary>
-    private (List<string> Losses, string? Broken) Parse(byte[] bytes)
-    {
-        var losses = new List<string>();
-        var json = bytes.AsSpan().TrimEnd((byte)0);
-        if (json.StartsWith(Encoding.UTF8.Preamble))
-        {
-            json = json[Encoding.UTF8.Preamble.Length..];
-        }
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                return (losses, "not a JSON object");
+                return "not a JSON object";
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
@@ -167,31 +107,31 @@ public sealed class SettingsStore
                 if (kind == JsonTokenType.Number && reader.BytesConsumed >= json.Length)
                 {
                     // A number at the very end of a file cut short may have lost digits: it is not taken.
-                    return (losses, "it is cut short");
+                    return "it is cut short";
                 }
                 if (key is null)
                 {
-                    losses.Add("a value under a key that cannot be decoded");
+                    file!.Lost("a value under a key that cannot be decoded");
                 }
                 else if (value is not { } number)
                 {
-                    losses.Add($"\"{key}\" holds {Describe(kind)}, not a whole number");
+                    file!.Lost($"\"{key}\" holds {Describe(kind)}, not a whole number");
                 }
                 else
                 {
                     if (values.TryGetValue(key, out var earlier) && earlier != number)
                     {
-                        losses.Add($"an earlier value of \"{key}\"");
+                        file!.Lost($"an earlier value of \"{key}\"");
                     }
                     values[key] = number;
                 }
             }
             reader.Read();
-            return (losses, null);
+            return null;
         }
         catch (JsonException e)
         {
-            return (losses, e.Message);
+            return e.Message;
         }
     }
 
