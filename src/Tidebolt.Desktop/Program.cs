@@ -175,7 +175,7 @@ public static class Program
             // A replay is played in the view it was recorded in, so every tap lands where it landed.
             return replay is null
                 ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
-                : new HeadlessPlatform(replay.ViewWidth, replay.ViewHeight) { RecordDraws = false, ViewAspect = replay.ViewAspect };
+                : new HeadlessPlatform(replay.Header.ViewWidth, replay.Header.ViewHeight) { RecordDraws = false, ViewAspect = replay.Header.ViewAspect };
         }
         var place = WindowPlacement.Read(settings);
         // A size on the command line is a fresh window of that size; without one the window comes back as it was left.
@@ -227,7 +227,7 @@ public static class Program
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
         // The desktop's rewarded video comes from the house reel; a recorded session had its own mode.
-        var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Ads;
+        var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Header.Ads;
         var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads);
         using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads));
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);

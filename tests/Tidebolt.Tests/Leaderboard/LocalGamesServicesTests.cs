@@ -179,6 +179,6 @@ public sealed class LocalGamesServicesTests
         Assert.Equal((7, "pip"), (run.GetProperty("score").GetInt32(), run.GetProperty("fishId").GetString()));
         var (replay, error) = Replay.Parse(run.GetProperty("replay").GetString()!, game.Host.Version);
         Assert.Null(error);
-        Assert.Equal(7, replay!.Score);
+        Assert.Equal(7, replay!.Header.Score);
     }
 }

@@ -33,7 +33,7 @@ public sealed class OnlineGamesServicesTests
             game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
             game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
             game.Host.BeforeStep = null;
-            var score = RunRecorder.Instance!.LastRun!.Score;
+            var score = RunRecorder.Instance!.LastRun!.Header.Score;
             Assert.True(score > 0);
             Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
             Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));

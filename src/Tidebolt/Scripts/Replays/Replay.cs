@@ -30,33 +30,8 @@ public sealed record Replay
     /// <summary>The largest replay or input file read, in bytes: hours of busy tapping.</summary>
     public const int MAX_BYTES = 4 * 1024 * 1024;
 
-    public required ReplayKind Kind { get; init; }
-
-    /// <summary>The program version that made it; another version may play differently and refuses it.</summary>
-    public required string GameVersion { get; init; }
-
-    /// <summary>The program's seed (a session) or the run's own seed (a run).</summary>
-    public required int Seed { get; init; }
-
-    /// <summary>The view's size in pixels, which the recorded positions are in.</summary>
-    public required int ViewWidth { get; init; }
-    public required int ViewHeight { get; init; }
-
-    /// <summary>The view's shape as the world saw it (a window's view keeps its shape whatever its pixels).</summary>
-    public required float ViewAspect { get; init; }
-
-    /// <summary>A session's saved progress at its start, as the store's JSON text.</summary>
-    public string? SavedProgress { get; init; }
-
-    /// <summary>How a session's house reel service behaved: a rewarded video changes the balance.</summary>
-    public HouseReelMode Ads { get; init; } = HouseReelMode.House;
-
-    /// <summary>A run's equipped fish and seaweed style.</summary>
-    public string? Character { get; init; }
-    public string? Powerbar { get; init; }
-
-    /// <summary>A run's score when it ended.</summary>
-    public int Score { get; init; }
+    /// <summary>What it says above its input.</summary>
+    public required ReplayHeader Header { get; init; }
 
     /// <summary>The input, times in seconds from the session's or the run's start, all before <see cref="EndTime"/>.</summary>
     public required IReadOnlyList<ScriptEvent> Events { get; init; }
@@ -89,32 +64,27 @@ public sealed record Replay
     public string Write()
     {
         var b = new StringBuilder();
-        Write(b, new Heading(Kind, GameVersion, Seed, ViewWidth, ViewHeight, ViewAspect, SavedProgress, Character, Powerbar, Score, Ads), Events, EndStep);
+        Write(b, Header, Events, EndStep);
         return b.ToString();
     }
-
-    /// <summary>What a replay says above its input.</summary>
-    internal readonly record struct Heading(
-        ReplayKind Kind, string GameVersion, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string? SavedProgress,
-        string? Character, string? Powerbar, int Score, HouseReelMode Ads = HouseReelMode.House);
 
     /// <summary>
     /// A replay's text into <paramref name="b"/>: numbers are formatted into the builder itself, so a builder kept
     /// from one replay to the next makes no garbage.
     /// </summary>
-    internal static void Write(StringBuilder b, in Heading h, IReadOnlyList<ScriptEvent> events, long endStep)
+    internal static void Write(StringBuilder b, in ReplayHeader h, IReadOnlyList<ScriptEvent> events, long endStep)
     {
         var c = CultureInfo.InvariantCulture;
         b.Append(MAGIC).Append('\n');
-        Header(b, "game", h.GameVersion);
-        Header(b, "kind", h.Kind == ReplayKind.Session ? "session" : "run");
+        HeaderLine(b, "game", h.GameVersion);
+        HeaderLine(b, "kind", h.Kind == ReplayKind.Session ? "session" : "run");
         b.Append(c, $"# seed {h.Seed}\n");
         b.Append(c, $"# view {h.ViewWidth}x{h.ViewHeight}\n");
         b.Append(c, $"# aspect {h.ViewAspect:R}\n");
         if (h.Kind == ReplayKind.Session)
         {
-            Header(b, "prefs", h.SavedProgress ?? "{}");
-            Header(b, "ads", h.Ads.Name());
+            HeaderLine(b, "prefs", h.SavedProgress ?? "{}");
+            HeaderLine(b, "ads", h.Ads.Name());
         }
         else
         {
@@ -302,17 +272,20 @@ public sealed record Replay
         }
         return (new Replay
         {
-            Kind = kind.Value,
-            GameVersion = version,
-            Seed = seed,
-            ViewWidth = vw,
-            ViewHeight = vh,
-            ViewAspect = aspect,
-            SavedProgress = prefs,
-            Ads = ads,
-            Character = character,
-            Powerbar = powerbar,
-            Score = score,
+            Header = new ReplayHeader
+            {
+                Kind = kind.Value,
+                GameVersion = version,
+                Seed = seed,
+                ViewWidth = vw,
+                ViewHeight = vh,
+                ViewAspect = aspect,
+                SavedProgress = prefs,
+                Ads = ads,
+                Character = character,
+                Powerbar = powerbar,
+                Score = score,
+            },
             Events = [.. events.Take(end)],
             EndTime = events[end].Time,
         }, null);
@@ -340,7 +313,7 @@ public sealed record Replay
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
-    private static void Header(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
+    private static void HeaderLine(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
 
     private static bool TryView(string? text, out int width, out int height)
     {
