@@ -89,8 +89,9 @@ public sealed class ScoreTests
     {
         var data = TempDir.Create("tidebolt-negative");
         Seed(data, (key, -7), (Scripts.Shop.CoinManager.WELCOME_KEY, 1));
-        using (var game = new TestGame(dataDir: data))
+        try
         {
+            using var game = new TestGame(dataDir: data);
             game.Step(2);
             var used = key switch
             {
@@ -103,7 +104,10 @@ public sealed class ScoreTests
             var warning = Assert.Single(game.Log.Lines, l => l.Text.StartsWith("[Prefs]", StringComparison.Ordinal));
             Assert.Equal($"[Prefs] Saved value \"{key}\" is negative (-7); used as stored", warning.Text);
         }
-        TempDir.Delete(data);
+        finally
+        {
+            TempDir.Delete(data);
+        }
     }
 
     [Fact]
