@@ -48,9 +48,6 @@ public sealed class EntryFile
     /// <summary>Whether <see cref="Read"/> read the file: there is something for the owner to parse.</summary>
     public bool Readable => existed;
 
-    /// <summary>Whether the file is behind the owner's content.</summary>
-    public bool OnDisk => kept.OnDisk;
-
     /// <summary>
     /// The file's bytes, a byte-order mark and a zero padding left by a lost write taken off; empty when there is no
     /// file or it cannot be read, which is then said once (a file too large is moved aside, one that cannot be read

@@ -36,6 +36,12 @@ public sealed class KeptFile
     private readonly UnixFileMode? mode;
     private readonly string temp;
     private readonly string folder;
+
+    /// <summary>The log tag of its owner, such as "[Prefs]", and what it holds, for a log line: "the saved progress".</summary>
+    private readonly string tag;
+    private readonly string what;
+
+    /// <summary>Why the last write failed; null while the file is on disk.</summary>
     private string? failure;
 
     internal KeptFile(KeptFiles owner, string path, string tag, string what, KeptContent content, KeptFileGate? gate, UnixFileMode? mode, bool held)
@@ -45,8 +51,8 @@ public sealed class KeptFile
         this.gate = gate;
         this.mode = mode;
         Path = path;
-        Tag = tag;
-        What = what;
+        this.tag = tag;
+        this.what = what;
         Held = held;
         temp = path + ".tmp";
         folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
@@ -54,20 +60,11 @@ public sealed class KeptFile
 
     public string Path { get; }
 
-    /// <summary>The log tag of its owner, such as "[Prefs]".</summary>
-    public string Tag { get; }
-
-    /// <summary>What it holds, for a log line: "the saved progress".</summary>
-    public string What { get; }
-
     /// <summary>Whether the program holds the file's whole content, so that it can be written anew at any time.</summary>
     public bool Held { get; private set; }
 
     /// <summary>False from a change that could not be written until it is.</summary>
     public bool OnDisk { get; private set; } = true;
-
-    /// <summary>Why the last write failed; null while the file is on disk.</summary>
-    public string? Failure => failure;
 
     /// <summary>Raised when <see cref="OnDisk"/> changes.</summary>
     public event Action? OnStatusChanged;
@@ -108,7 +105,7 @@ public sealed class KeptFile
             if (!wasBehind)
             {
                 failure = problem;
-                owner.Log.Write(LogLevel.Error, $"{Tag} Could not write {What} to {Path}: {problem}; it is kept in memory and written as soon as the disk takes it");
+                owner.Log.Write(LogLevel.Error, $"{tag} Could not write {what} to {Path}: {problem}; it is kept in memory and written as soon as the disk takes it");
                 OnStatusChanged?.Invoke();
             }
             return;
@@ -117,7 +114,7 @@ public sealed class KeptFile
         failure = null;
         if (wasBehind)
         {
-            owner.Log.Write(LogLevel.Info, $"{Tag} Wrote {What} to {Path} again");
+            owner.Log.Write(LogLevel.Info, $"{tag} Wrote {what} to {Path} again");
             OnStatusChanged?.Invoke();
         }
     }
@@ -182,8 +179,6 @@ public sealed class KeptFiles
         }
     }
 
-    public IReadOnlyList<KeptFile> Files => files;
-
     /// <summary>
     /// Adds a file. <paramref name="held"/>: the owner holds all of its content now (it read the file whole at
     /// start), so it can be written anew; otherwise from its first write on. <paramref name="gate"/> may refuse a
@@ -195,8 +190,6 @@ public sealed class KeptFiles
         files.Add(file);
         return file;
     }
-
-    public void Remove(KeptFile file) => files.Remove(file);
 
     /// <summary>From the frame loop: now and then, the folder is looked at and files behind are written again.</summary>
     public void Tick()
