@@ -86,6 +86,19 @@ internal sealed unsafe partial class TestX11 : IDisposable
 
     public void Dispose() => _ = XCloseDisplay(display);
 
+    /// <summary>Asks a process to end (SIGTERM), as a shutdown does; an X server then removes its socket and lock file.</summary>
+    public static void Terminate(Process process)
+    {
+        _ = Kill(process.Id, 15);
+        if (!process.WaitForExit(10_000))
+        {
+            process.Kill();
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct XEvent
     {
@@ -146,7 +159,7 @@ internal sealed unsafe partial class TestX11 : IDisposable
 }
 
 /// <summary>An X server of the test's own (Xvfb), with no window manager on it, on a display number nothing else holds.</summary>
-internal sealed partial class PrivateXServer : IDisposable
+internal sealed class PrivateXServer : IDisposable
 {
     /// <summary>Display numbers are tried from here on, above the ones people and CI use.</summary>
     private const int FIRST_DISPLAY = 180;
@@ -199,17 +212,12 @@ internal sealed partial class PrivateXServer : IDisposable
         return n;
     }
 
-    /// <summary>Asks the server to end (SIGTERM), as a shutdown does; it then removes its socket and lock file.</summary>
+    /// <summary>Asks the server to end, as a shutdown does; it then removes its socket and lock file.</summary>
     public void Terminate()
     {
-        if (server.HasExited)
+        if (!server.HasExited)
         {
-            return;
-        }
-        _ = Kill(server.Id, 15);
-        if (!server.WaitForExit(10_000))
-        {
-            server.Kill();
+            TestX11.Terminate(server);
         }
         server.WaitForExit();
     }
@@ -221,9 +229,6 @@ internal sealed partial class PrivateXServer : IDisposable
     }
 
     private static string Socket(int number) => $"/tmp/.X11-unix/X{number}";
-
-    [LibraryImport("libc.so.6", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
 }
 
 /// <summary>Runs xdotool, which makes the X server believe a mouse and a keyboard were used.</summary>
