@@ -31,13 +31,13 @@ public sealed class ReplayVerifierTests
     }
 
     private static RunClaim Claim(Replay run, int? score = null, string? fish = null, int? seed = null) =>
-        new("tidebolt_high_score", score ?? run.Score, fish ?? run.Character!, run.Write(), seed ?? run.Seed);
+        new("tidebolt_high_score", score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write(), seed ?? run.Header.Seed);
 
     [Fact]
     public async Task A_true_run_is_verified_and_an_edited_one_is_not()
     {
         var run = AutopilotRun.Value;
-        Assert.True(run.Score > 5, $"the autopilot passes a few columns, not {run.Score}");
+        Assert.True(run.Header.Score > 5, $"the autopilot passes a few columns, not {run.Header.Score}");
         var verifier = new ReplayVerifier();
         Assert.Equal(new RunInspection(null, ReplayVerifier.RunKey(run), run.EndTime), verifier.Inspect(Claim(run)));
         var verdict = await verifier.VerifyAsync(Claim(run), CancellationToken.None);
@@ -47,8 +47,8 @@ public sealed class ReplayVerifierTests
         var dropped = downs[downs.Count / 2];
         Replay[] edited =
         [
-            run with { Score = run.Score + 5 },
-            run with { Seed = run.Seed + 1 },
+            run with { Header = run.Header with { Score = run.Header.Score + 5 } },
+            run with { Header = run.Header with { Seed = run.Header.Seed + 1 } },
             run with { Events = [.. run.Events.Where((e, i) => i != dropped)] },
         ];
         foreach (var bad in edited)
@@ -65,12 +65,12 @@ public sealed class ReplayVerifierTests
     {
         ["input without a header"] = (r => Claim(r) with { Replay = "3.0 tap 540 960" }, "is not a replay"),
         ["another version"] = (r => Claim(r) with { Replay = "# tidebolt replay 1\n# game 0.0.1\n# kind run\n1 end\n" }, "cannot be played by Tidebolt"),
-        ["a session"] = (r => Claim(r with { Kind = ReplayKind.Session, SavedProgress = "{}" }), "a session, not a run"),
-        ["another score"] = (r => Claim(r, score: r.Score + 1), "another run"),
+        ["a session"] = (r => Claim(r with { Header = r.Header with { Kind = ReplayKind.Session, SavedProgress = "{}" } }), "a session, not a run"),
+        ["another score"] = (r => Claim(r, score: r.Header.Score + 1), "another run"),
         ["another fish"] = (r => Claim(r, fish: "whale"), "another run"),
-        ["another seed than its ticket's"] = (r => Claim(r, seed: r.Seed + 1), "not its ticket's"),
-        ["a wide view"] = (r => Claim(r with { ViewWidth = 4000, ViewHeight = 400, ViewAspect = 10f }), "not the game's 9:16"),
-        ["a square view"] = (r => Claim(r with { ViewAspect = 1f }), "shape 1 (width over height)"),
+        ["another seed than its ticket's"] = (r => Claim(r, seed: r.Header.Seed + 1), "not its ticket's"),
+        ["a wide view"] = (r => Claim(r with { Header = r.Header with { ViewWidth = 4000, ViewHeight = 400, ViewAspect = 10f } }), "not the game's 9:16"),
+        ["a square view"] = (r => Claim(r with { Header = r.Header with { ViewAspect = 1f } }), "shape 1 (width over height)"),
         ["an end far past what its presses can swim"] = (r => Claim(r with { EndTime = 1e9 }), "more than its"),
     };
 
@@ -139,7 +139,7 @@ public sealed class ReplayVerifierTests
     public void A_headless_view_of_another_shape_records_a_run_the_board_refuses_with_its_reason()
     {
         var run = PlayARun(seed: 5, width: 1080, height: 1080);
-        Assert.Equal(1f, run.ViewAspect);
+        Assert.Equal(1f, run.Header.ViewAspect);
         Assert.Contains("not the game's 9:16", new ReplayVerifier().Inspect(Claim(run)).Problem, StringComparison.Ordinal);
     }
 
@@ -151,12 +151,10 @@ public sealed class ReplayVerifierTests
         var moved = run with
         {
             Events = [.. run.Events.Select(e => e with { Position = e.Position + new Vector2(3, 7) })],
-            ViewWidth = 540,
-            ViewHeight = 960,
-            Character = "whale",
+            Header = run.Header with { ViewWidth = 540, ViewHeight = 960, Character = "whale" },
         };
         Assert.Equal(key, ReplayVerifier.RunKey(moved));
-        Assert.NotEqual(key, ReplayVerifier.RunKey(run with { Seed = run.Seed + 1 }));
+        Assert.NotEqual(key, ReplayVerifier.RunKey(run with { Header = run.Header with { Seed = run.Header.Seed + 1 } }));
         Assert.NotEqual(key, ReplayVerifier.RunKey(run with { Events = run.Events.Skip(1).ToList() }));
     }
 }

@@ -35,10 +35,10 @@ public sealed class ReplayVerifier : IRunVerifier
             return new RunInspection(error!, TextKey(claim.Replay), 0);
         }
         var key = RunKey(replay);
-        var problem = replay.Kind != ReplayKind.Run ? "the replay is a session, not a run"
-            : replay.Score != claim.Score || replay.Character != claim.FishId ? "the replay is of another run than the one reported"
-            : replay.Seed != claim.Seed ? "the replay's seed is not its ticket's: a ranked run is played from the seed its ticket gave"
-            : !RunReplayer.IsGameShape(replay.ViewAspect) ? ShapeProblem(replay.ViewAspect)
+        var problem = replay.Header.Kind != ReplayKind.Run ? "the replay is a session, not a run"
+            : replay.Header.Score != claim.Score || replay.Header.Character != claim.FishId ? "the replay is of another run than the one reported"
+            : replay.Header.Seed != claim.Seed ? "the replay's seed is not its ticket's: a ranked run is played from the seed its ticket gave"
+            : !RunReplayer.IsGameShape(replay.Header.ViewAspect) ? ShapeProblem(replay.Header.ViewAspect)
             : replay.EndTime > LongestRun(replay) ? $"the run claims {replay.EndTime:0.#} s of play, more than its {Presses(replay)} presses can keep the fish swimming"
             : null;
         return new RunInspection(problem, key, replay.EndTime);
@@ -64,7 +64,7 @@ public sealed class ReplayVerifier : IRunVerifier
     public static string RunKey(Replay run)
     {
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"{run.Seed}\n");
+        b.Append(CultureInfo.InvariantCulture, $"{run.Header.Seed}\n");
         foreach (var e in run.Events)
         {
             b.Append(CultureInfo.InvariantCulture, $"{Replay.StepOf(e.Time)} {e.Kind}");

@@ -35,7 +35,7 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
             }
             try
             {
-                file = JsonSerializer.Deserialize(File.ReadAllBytes(path), GamesServicesFiles.Default.DictionaryStringKeptForService) ?? [];
+                file = JsonSerializer.Deserialize(File.ReadAllBytes(path), GamesServicesJson.Default.DictionaryStringKeptForService) ?? [];
                 foreach (var (address, kept) in file)
                 {
                     if (kept is not { Tickets: not null, Reports: not null })
@@ -47,8 +47,26 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
             {
                 file = [];
-                Log.Warn($"[Leaderboard] The kept reports and tickets in {path} cannot be read ({e.Message}): they start empty");
+                Log.Warn($"[Leaderboard] The kept reports and tickets in {path} cannot be read ({e.Message}): they start empty{SetAside(path)}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be read out of the way, as the saved progress is moved, so that the bests it may
+    /// still hold are not written over; says where it went.
+    /// </summary>
+    private static string SetAside(string path)
+    {
+        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            return $", the file is kept as {Path.GetFileName(aside)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $", and the file could not be moved aside ({e.Message})";
         }
     }
 
@@ -142,7 +160,7 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
         {
             return;
         }
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(file, GamesServicesFiles.Default.DictionaryStringKeptForService);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(file, GamesServicesJson.Default.DictionaryStringKeptForService);
         if (DurableFile.Write(path, bytes, OWNER_ONLY) is { } error)
         {
             Log.Warn($"[Leaderboard] Could not keep the reports and tickets in {path} ({error}): what is not posted in this run is lost");
@@ -156,11 +174,7 @@ public sealed record KeptReport(string Id, string LeaderboardId, long Value, str
 /// <summary>What is kept for one service address.</summary>
 public sealed record KeptForService(List<RunTicket> Tickets, List<KeptReport> Reports);
 
-/// <summary>A player registered with a service: what signing in needs.</summary>
-public sealed record KeptPlayer(string PlayerId, string Secret, string DisplayName);
-
-/// <summary>The JSON of the client's own files, generated at build time.</summary>
+/// <summary>The JSON of the outbox, generated at build time.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(Dictionary<string, KeptForService>))]
-[JsonSerializable(typeof(Dictionary<string, KeptPlayer>))]
-internal sealed partial class GamesServicesFiles : JsonSerializerContext;
+internal sealed partial class GamesServicesJson : JsonSerializerContext;

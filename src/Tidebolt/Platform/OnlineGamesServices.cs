@@ -38,7 +38,12 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private readonly HttpClient http;
     private readonly GamesServicesOutbox outbox;
 
-    private KeptPlayer? player;
+    private ServicePlayer? player;
+
+    /// <summary>Every service's player read from the file, and this one's once registered: the file holds them all.</summary>
+    private readonly Dictionary<string, ServicePlayer> players = new(StringComparer.Ordinal);
+    private EntryFile? playerFile;
+    private byte[] playersWritten = [];
     private Token? token;
     private bool signingIn;
 
@@ -428,7 +433,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static bool IsNetwork(Exception e) => e is HttpRequestException or OperationCanceledException or ObjectDisposedException or IOException;
 
     /// <summary>Signs <paramref name="known"/> in, or registers a new player first when there is none.</summary>
-    private async Task<(SignInStatus, KeptPlayer?, Token?)> SignInAsync(KeptPlayer? known, CancellationToken ct)
+    private async Task<(SignInStatus, ServicePlayer?, Token?)> SignInAsync(ServicePlayer? known, CancellationToken ct)
     {
         var p = known;
         if (p is null)
@@ -443,13 +448,13 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             {
                 return (SignInStatus.ServiceError, null, null);
             }
-            p = new KeptPlayer(id, secret, name);
+            p = new ServicePlayer(id, secret, name);
         }
         var (status, session) = await OpenSessionAsync(p, ct).ConfigureAwait(false);
         return (status, p, session);
     }
 
-    private async Task<(SignInStatus, Token?)> OpenSessionAsync(KeptPlayer p, CancellationToken ct)
+    private async Task<(SignInStatus, Token?)> OpenSessionAsync(ServicePlayer p, CancellationToken ct)
     {
         var request = Request(HttpMethod.Post, Routes.SESSIONS, null,
             JsonContent.Create(new SignInRequest(p.PlayerId, p.Secret), LeaderboardJson.Default.SignInRequest));
@@ -468,7 +473,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// Sends a signed-in request with the token, renewed first when it is about to end and once more when the
     /// service refuses it; the response is null when no sign-in could be had. The new token, if any, comes back too.
     /// </summary>
-    private async Task<(HttpResponseMessage?, Token?)> SignedInAsync(KeptPlayer p, Token? known, Func<string, HttpRequestMessage> request, CancellationToken ct)
+    private async Task<(HttpResponseMessage?, Token?)> SignedInAsync(ServicePlayer p, Token? known, Func<string, HttpRequestMessage> request, CancellationToken ct)
     {
         Token? renewed = null;
         var t = known;
@@ -516,55 +521,55 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static StandingEntry[] Entries(IEnumerable<EntryAnswer> entries) =>
         [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt))];
 
-    /// <summary>The player registered with this service, from the file that keeps one per service address.</summary>
-    private KeptPlayer? ReadPlayer()
+    /// <summary>
+    /// The player registered with this service, from the file that keeps one per service address. Each service's
+    /// player is read on its own, and every one that reads is written back beside this one: a damaged entry never
+    /// costs the ids and secrets of the other services (<see cref="GamesServicesFiles"/>).
+    /// </summary>
+    private ServicePlayer? ReadPlayer()
     {
-        if (PlayerFilePath is not { } file || !File.Exists(file))
+        if (dataDirectory is null)
         {
             return null;
         }
-        try
+        playerFile ??= new EntryFile(
+            dataDirectory, PLAYER_FILE, "[Leaderboard]", "the players' ids", GamesServicesFiles.MAX_PLAYER_BYTES, () => playersWritten,
+            GameHost.Current.Log, GameHost.Current.Kept, OWNER_ONLY);
+        players.Clear();
+        var json = playerFile.Read();
+        if (playerFile.Readable)
         {
-            var players = JsonSerializer.Deserialize(File.ReadAllBytes(file), GamesServicesFiles.Default.DictionaryStringKeptPlayer);
-            if (players is not null && players.TryGetValue(Name, out var p) && p is { PlayerId: not null, Secret: not null, DisplayName: not null })
+            var read = 0;
+            var broken = GamesServicesFiles.ReadPlayers(json, playerFile, (service, p) =>
             {
-                return p;
-            }
-            return null;
+                players[service] = p;
+                read++;
+            });
+            playersWritten = GamesServicesFiles.WritePlayers(players);
+            playerFile.Finish(broken, read);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
-        {
-            Log.Warn($"[Leaderboard] The player file {file} cannot be read ({e.Message}): a new player is registered with {Name}");
-            return null;
-        }
+        return players.GetValueOrDefault(Name);
     }
 
     /// <summary>Keeps the player's id and secret for the next start, beside those of other services.</summary>
-    private void KeepPlayer(KeptPlayer p)
+    private void KeepPlayer(ServicePlayer p)
     {
-        if (PlayerFilePath is not { } file)
+        if (dataDirectory is null)
         {
             return;
         }
-        Dictionary<string, KeptPlayer> players;
-        try
+        if (playerFile is null)
         {
-            players = File.Exists(file) ? JsonSerializer.Deserialize(File.ReadAllBytes(file), GamesServicesFiles.Default.DictionaryStringKeptPlayer) ?? [] : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
-        {
-            players = [];
+            ReadPlayer();
         }
         players[Name] = p;
-        if (DurableFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(players, GamesServicesFiles.Default.DictionaryStringKeptPlayer), OWNER_ONLY) is { } error)
-        {
-            Log.Warn($"[Leaderboard] Could not keep the player in {file} ({error}): the next start registers a new one");
-        }
+        playersWritten = GamesServicesFiles.WritePlayers(players);
+        playerFile!.Write();
     }
 
     private sealed record Token(string Value, DateTime ExpiresAt);
 
-    private sealed record SignInOutcome(SignInStatus Status, KeptPlayer? Player, Token? Session, bool Registered);
+    private sealed record SignInOutcome(SignInStatus Status, ServicePlayer? Player, Token? Session, bool Registered);
 
     private sealed record PostOutcome(ReportOutcome Outcome, string? Reason, Token? Session);
 

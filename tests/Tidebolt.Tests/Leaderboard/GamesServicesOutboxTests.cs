@@ -100,6 +100,8 @@ public sealed class GamesServicesOutboxTests
         Assert.Equal(0, outbox.ReportCount);
         var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn);
         Assert.StartsWith("[Leaderboard] The kept reports and tickets in", warning.Text, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
 
         outbox.Add(new ScoreReport(BOARD, 3, "pip", "r"), Ticket("t"));
         using var written = JsonDocument.Parse(File.ReadAllBytes(outbox.FilePath!));

@@ -66,7 +66,7 @@ public sealed class LeaderboardManagerTests
         // The report carries the run that just ended.
         var (run, error) = Replay.Parse(report.Replay, game.Host.Version);
         Assert.Null(error);
-        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Kind, run.Score, run.Character));
+        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Header.Kind, run.Header.Score, run.Header.Character));
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public sealed class LeaderboardManagerTests
         var report = Assert.Single(client.Reports);
         Assert.Equal(client.Taken[1], report.Ticket);
         var (run, _) = Replay.Parse(report.Replay, game.Host.Version);
-        Assert.Equal(client.Taken[1].Seed, run!.Seed);
+        Assert.Equal(client.Taken[1].Seed, run!.Header.Seed);
     }
 
     [Fact]

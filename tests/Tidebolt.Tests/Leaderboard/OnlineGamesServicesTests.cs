@@ -41,8 +41,8 @@ public sealed class OnlineGamesServicesTests
             var client = game.GoOnline(service.Address);
             PlayARun(game, client, "[Leaderboard] Posted ");
             var run = RunRecorder.Instance!.LastRun!;
-            Assert.True(run.Score > 0);
-            Assert.Equal($"[Leaderboard] Posted {run.Score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
+            Assert.True(run.Header.Score > 0);
+            Assert.Equal($"[Leaderboard] Posted {run.Header.Score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
             Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));
             name = client.DisplayName!;
             Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {name}"));
@@ -54,12 +54,12 @@ public sealed class OnlineGamesServicesTests
             client.LoadOwnStanding(Board, 2, s => own = s);
             game.StepUntilAnswered(() => top is not null && own is not null);
             var entry = Assert.Single(top!.Entries);
-            Assert.Equal((1L, name, (long)run.Score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
+            Assert.Equal((1L, name, (long)run.Header.Score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
             Assert.Equal((StandingsStatus.Loaded, 1L, 1), (own!.Status, own.PlayerRank, own.Total));
 
             // The same run sent again with another ticket is not that ticket's run: it is refused, only logged, and not kept.
             ReportOutcome? again = null;
-            client.ReportScore(new ScoreReport(Board, run.Score, "pip", run.Write(), client.TakeTicket(Board)), o => again = o);
+            client.ReportScore(new ScoreReport(Board, run.Header.Score, "pip", run.Write(), client.TakeTicket(Board)), o => again = o);
             game.StepUntilAnswered(() => again is not null);
             Assert.Equal(ReportOutcome.Refused, again);
             Assert.True(game.Logged($"[Leaderboard] {service.Address} did not take the score: the replay's seed is not its ticket's"));
@@ -97,10 +97,10 @@ public sealed class OnlineGamesServicesTests
             game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
             service.Stop();
             PlayARun(game, client, "[Leaderboard] Kept ");
-            score = RunRecorder.Instance!.LastRun!.Score;
+            score = RunRecorder.Instance!.LastRun!.Header.Score;
             Assert.Equal($"[Leaderboard] Kept {score} for {Board}: it is posted at the next sign-in", game.LineStarting("[Leaderboard] Kept "));
             var kept = Assert.Single(GamesServicesOutboxTests.Read(data, service.Address).Reports);
-            Assert.Equal((score, RunRecorder.Instance.LastRun.Seed), ((int)kept.Value, kept.Ticket.Seed));
+            Assert.Equal((score, RunRecorder.Instance.LastRun.Header.Seed), ((int)kept.Value, kept.Ticket.Seed));
         }
         service.Restart();
         using (var later = new TestGame(dataDir: data, version: TideboltGame.Version))
@@ -152,6 +152,48 @@ public sealed class OnlineGamesServicesTests
         using var now = JsonDocument.Parse(File.ReadAllBytes(file));
         Assert.NotEqual(ghost.playerId, now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
         Assert.Equal(kept == KeptPlayer.OfAnotherService, now.RootElement.TryGetProperty(other, out _));
+    }
+
+    public static TheoryData<string, string> DamagedPlayerFiles => new()
+    {
+        // what, what follows the other service's entry, behind a byte-order mark (THIS stands for this service's address)
+        { "cut short", ", \"THIS\": {\"playerId\": \"00" },
+        { "a field of another type", ", \"THIS\": {\"playerId\": 5, \"secret\": \"s\", \"displayName\": \"Ghost 0000\"}}" },
+        { "no secret", ", \"THIS\": {\"playerId\": \"p\", \"displayName\": \"Ghost 0000\"}}" },
+        { "not an object", ", \"THIS\": [1, 2]}" },
+        { "text after the object", "} {" },
+    };
+
+    /// <summary>
+    /// A damaged entry costs only itself: every other service's id and secret is written back, the file as it was is
+    /// kept aside with one warning, and no secret reaches the log.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamagedPlayerFiles))]
+    public void ADamagedPlayerFileLosesNoOtherServicesPlayer(string what, string damage)
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        const string other = "https://elsewhere.example/";
+        var secret = new string('s', 43);
+        var file = Path.Combine(game.DataDir, OnlineGamesServices.PLAYER_FILE);
+        var content = $"\u00ef\u00bb\u00bf{{\"{other}\": {{\"playerId\": \"{new string('0', 32)}\", \"secret\": \"{secret}\", \"displayName\": \"Ghost 0000\"}}"
+            + damage.Replace("THIS", service.Address.ToString(), StringComparison.Ordinal);
+        var bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(file, bytes);
+
+        var client = game.GoOnline(service.Address);
+        game.StepUntilAnswered(() => game.Logged("[Leaderboard] GPGS auth result: "));
+
+        Assert.True(LeaderboardManager.Instance!.IsAuthenticated, what);
+        Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {client.DisplayName}"));
+        var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.StartsWith("[Leaderboard]", StringComparison.Ordinal));
+        Assert.Contains(file, warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(game.DataDir, OnlineGamesServices.PLAYER_FILE + ".corrupt-*"))));
+        using var now = JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.Equal(secret, now.RootElement.GetProperty(other).GetProperty("secret").GetString());
+        Assert.NotEqual(new string('0', 32), now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
     }
 
     /// <summary>A loopback address that refuses connections, or one that takes them and never answers.</summary>

@@ -34,7 +34,7 @@ public static class RunReplayer
     /// </summary>
     public static RunReplayResult Play(Replay run, string? resourcesDirectory, CancellationToken ct = default)
     {
-        if (run.Kind != ReplayKind.Run)
+        if (run.Header.Kind != ReplayKind.Run)
         {
             return new RunReplayResult(false, 0, 0, "not a run");
         }
@@ -43,7 +43,7 @@ public static class RunReplayer
         using var host = new GameHost(platform, driver.HostOptions(new GameHostOptions
         {
             ResourcesDirectory = resourcesDirectory,
-            Version = run.GameVersion,
+            Version = run.Header.GameVersion,
         }));
         host.BeforeStep = () => driver.BeforeStep(host);
         host.Start(driver.LoadHooks);
@@ -71,9 +71,9 @@ public static class RunReplayer
             }
             if (driver.Finished)
             {
-                return score == run.Score
+                return score == run.Header.Score
                     ? new RunReplayResult(true, score, driver.Steps, null)
-                    : new RunReplayResult(false, score, driver.Steps, $"the run scored {score}, not {run.Score}");
+                    : new RunReplayResult(false, score, driver.Steps, $"the run scored {score}, not {run.Header.Score}");
             }
         }
     }

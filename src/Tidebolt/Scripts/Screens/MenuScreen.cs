@@ -11,6 +11,14 @@ namespace Tidebolt.Scripts.Screens;
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
+    // Shares of the view (the panel) and of the panel (the rest) that the menu's pictures are drawn at.
+    public const float PANEL_WIDTH_SHARE = 0.88f;
+    public const float PANEL_HEIGHT_SHARE = 0.78f;
+    public const float LOGO_WIDTH_SHARE = 0.75f;
+    public const float PLAY_WIDTH_SHARE = 0.72f;
+    public const float PLAY_HEIGHT_SHARE = 0.13f;
+    public const float SHOP_WIDTH_SHARE = 0.5f;
+
     private static readonly Color MenuPanelColor = UiPalette.Panel(0.92f);
     private static readonly Color PromptColor = UiPalette.PaleText;
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
@@ -56,19 +64,18 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     /// <summary>Draws the menu and, on a pointer-down, acts on its buttons.</summary>
     public void OnGuiPass(float w, float h)
     {
-        var pw = 0.88f * w;
-        var ph = 0.78f * h;
-        var px = (w - pw) / 2f;
-        var py = 0.02f * h + (h - ph) / 2f;
+        // The menu's panel sits a little below the view's middle, under the balance line.
+        var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE).Offset(0f, 0.02f * h);
+        var (px, py, pw, ph) = panel;
 
         BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), UiPalette.Gold);
 
-        UiDraw.DrawPanel(new Rect(px, py, pw, ph), MenuPanelColor);
+        UiDraw.DrawPanel(panel, MenuPanelColor);
 
         float below;
         if (Resources.LoadTexture(UiPaths.MENU_LOGO) is { } logoTex)
         {
-            var lw = 0.75f * pw;
+            var lw = LOGO_WIDTH_SHARE * pw;
             var lh = lw * logoTex.Height / logoTex.Width;
             Gui.DrawTexture(new Rect((w - lw) / 2f, py + 0.04f * ph, lw, lh), logoTex);
             below = py + 0.04f * ph + lh;
@@ -81,14 +88,14 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         BitmapFont.Draw(new Rect(px, below + 0.04f * ph, pw, 0.035f * ph), "TAP TO SWIM", PromptColor);
 
-        var bw = 0.72f * pw;
-        reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, 0.13f * ph);
+        var bw = PLAY_WIDTH_SHARE * pw;
+        reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
         UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f);
 
         BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), UiPalette.Gold);
 
         var shopTex = Resources.LoadTexture(UiPaths.SHOP_BUTTON);
-        var sw = 0.5f * pw;
+        var sw = SHOP_WIDTH_SHARE * pw;
         var sh = shopTex is null ? 0.085f * ph : sw * shopTex.Height / shopTex.Width;
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
