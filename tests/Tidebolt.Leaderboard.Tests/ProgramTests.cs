@@ -16,12 +16,27 @@ public sealed partial class ProgramTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync() => await target.DisposeAsync();
+    /// <summary>Every program a test started: one still running when its test ends (a failed assertion) is stopped then.</summary>
+    private readonly List<Process> started = [];
+
+    public async Task DisposeAsync()
+    {
+        foreach (var program in started)
+        {
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+                await program.WaitForExitAsync();
+            }
+            program.Dispose();
+        }
+        await target.DisposeAsync();
+    }
 
     [Fact]
     public async Task The_program_serves_where_the_environment_says_from_its_working_folder_and_refuses_a_run_without_a_true_replay()
     {
-        using var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.1:0" });
+        var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.1:0" });
         var (address, output) = await ListeningAsync(program);
         Assert.True(address is not null, $"the program never listened: {string.Join('\n', output)}");
         Assert.Equal("127.0.0.1", address.Host);
@@ -70,7 +85,7 @@ public sealed partial class ProgramTests : IAsyncLifetime
     [Fact]
     public async Task The_command_line_says_where_to_listen_over_the_environment()
     {
-        using var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.2:0" }, "--urls", "http://127.0.0.1:0");
+        var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.2:0" }, "--urls", "http://127.0.0.1:0");
         var (address, output) = await ListeningAsync(program);
         program.Kill(entireProcessTree: true);
         await program.WaitForExitAsync();
@@ -139,12 +154,14 @@ public sealed partial class ProgramTests : IAsyncLifetime
         {
             info.ArgumentList.Add(a);
         }
-        return Process.Start(info)!;
+        var program = Process.Start(info)!;
+        started.Add(program);
+        return program;
     }
 
     private async Task<(int Code, string Stderr)> RunToEndAsync(params string[] args)
     {
-        using var program = Start(["--urls", "http://127.0.0.1:0", .. args]);
+        var program = Start(["--urls", "http://127.0.0.1:0", .. args]);
         var stdout = program.StandardOutput.ReadToEndAsync();
         var stderr = program.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));

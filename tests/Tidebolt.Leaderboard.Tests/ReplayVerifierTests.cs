@@ -71,7 +71,7 @@ public sealed class ReplayVerifierTests
         ["another seed than its ticket's"] = (r => Claim(r, seed: r.Header.Seed + 1), "not its ticket's"),
         ["a wide view"] = (r => Claim(r with { Header = r.Header with { ViewWidth = 4000, ViewHeight = 400, ViewAspect = 10f } }), "not the game's 9:16"),
         ["a square view"] = (r => Claim(r with { Header = r.Header with { ViewAspect = 1f } }), "shape 1 (width over height)"),
-        ["an end far past what its presses can swim"] = (r => Claim(r with { EndTime = 1e9 }), "more than its"),
+        ["an end far past what its presses can swim"] = (r => Claim(r with { EndTime = 80_000 }), "more than its"),
     };
 
     [Theory]
