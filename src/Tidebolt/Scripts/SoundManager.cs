@@ -40,6 +40,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     private AudioClip? pearlClip;
     private AudioClip? pipePassClip;
     private AudioClip? reefMusicClip;
+    private AudioClip? newBestClip;
+    private AudioClip? deniedClip;
+    private AudioClip? rewardClip;
 
     public AudioSource? SfxSource { get; private set; }
     public AudioSource? MusicSource { get; private set; }
@@ -97,6 +100,9 @@ public sealed class SoundManager : Singleton<SoundManager>
         pearlClip = Resources.LoadAudio("sounds/sfx_pearl");
         pipePassClip = Resources.LoadAudio("sounds/sfx_pipe_pass");
         reefMusicClip = Resources.LoadAudio("sounds/music_reef");
+        newBestClip = Resources.LoadAudio("sounds/sfx_new_best");
+        deniedClip = Resources.LoadAudio("sounds/sfx_denied");
+        rewardClip = Resources.LoadAudio("sounds/sfx_reward");
     }
 
     public void PlayJump() => PlayEffect(jumpClip, sfxVolume);
@@ -119,6 +125,15 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void PlayPearl() => PlayEffect(pearlClip ?? pickupClip, sfxVolume);
 
+    /// <summary>The result screen of a run that set a new best.</summary>
+    public void PlayNewBest() => PlayEffect(newBestClip, sfxVolume);
+
+    /// <summary>A purchase the wallet cannot pay for.</summary>
+    public void PlayDenied() => PlayEffect(deniedClip, sfxVolume);
+
+    /// <summary>A reward paid into the wallet, as its balance counts up.</summary>
+    public void PlayReward() => PlayEffect(rewardClip, sfxVolume);
+
     /// <summary>Primes every effect with a silent play once the run world exists.</summary>
     public void WarmupAudio()
     {
@@ -126,7 +141,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             return;
         }
-        foreach (var clip in new[] { jumpClip, pickupClip, deathClip, hazardClip, highScoreClip, clickClip, sandDollarClip, pearlClip, pipePassClip, splashClip })
+        foreach (var clip in new[] { jumpClip, pickupClip, deathClip, hazardClip, highScoreClip, clickClip, sandDollarClip, pearlClip, pipePassClip, splashClip, newBestClip, deniedClip, rewardClip })
         {
             if (clip is not null)
             {
