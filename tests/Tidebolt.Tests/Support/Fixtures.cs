@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Tests.Support;
 
@@ -78,18 +79,11 @@ public static class Fixtures
         output.Write(word);
     }
 
-    public static readonly string[] SoundPaths =
-    [
-        "sounds/sfx_jump", "sounds/sfx_pickup", "sounds/sfx_death", "sounds/sfx_hazard", "sounds/sfx_highscore",
-        "sounds/sfx_click", "sounds/ambient_ocean", "sounds/ambient_bubbles", "sounds/sfx_splash",
-        "sounds/sfx_sand_dollar", "sounds/sfx_pearl", "sounds/sfx_pipe_pass", "sounds/music_reef",
-    ];
-
     /// <summary>A resources folder with every clip, less the ones named.</summary>
     public static string Sounds(params string[] without)
     {
         var dir = TempDir.Create("tidebolt-sounds");
-        foreach (var path in SoundPaths.Except(without))
+        foreach (var path in SoundManager.SOUND_PATHS.Except(without))
         {
             Wav(dir, path, path.Contains("ambient") || path.Contains("music") ? 2f : 0.2f);
         }
