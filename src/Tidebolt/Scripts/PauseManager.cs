@@ -25,6 +25,9 @@ public sealed class PauseManager : Singleton<PauseManager>
     /// <summary>Whether the run is held: its pause menu is open, or the count before it moves again is running.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>How many times a run has been paused: a new pause opens its menu afresh.</summary>
+    public int Pauses { get; private set; }
+
     /// <summary>Whether the count before the world moves again is running.</summary>
     public bool Counting => !double.IsNaN(countEndsAt);
 
@@ -46,6 +49,7 @@ public sealed class PauseManager : Singleton<PauseManager>
             return;
         }
         IsPaused = true;
+        Pauses++;
         GameHost.Current.WorldPaused = true;
         AudioListener.Pause = true;
     }

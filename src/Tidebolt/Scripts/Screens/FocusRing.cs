@@ -31,6 +31,9 @@ public sealed class FocusRing
     /// <summary>How much a stop off to the side counts against it, next to how far it is the way asked.</summary>
     private const float SIDEWAYS_WEIGHT = 2f;
 
+    /// <summary>Pixels within which two stops count as equally near.</summary>
+    private const float TIE = 0.5f;
+
     private readonly List<Rect> stops = [];
     private int pressed = -1;
     private double pressedUntil;
@@ -153,7 +156,10 @@ public sealed class FocusRing
         }
     }
 
-    /// <summary>The nearest stop whose centre lies the way asked; at an edge the focus stays.</summary>
+    /// <summary>
+    /// The nearest stop whose centre lies the way asked, within 45 degrees of it; of two as near, the earlier in the
+    /// order. At an edge the focus stays.
+    /// </summary>
     private void Toward(Vector2 way)
     {
         if (Index >= stops.Count)
@@ -176,8 +182,12 @@ public sealed class FocusRing
                 continue;
             }
             var sideways = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            if (sideways > along)
+            {
+                continue;
+            }
             var score = along + SIDEWAYS_WEIGHT * sideways;
-            if (score < bestScore)
+            if (score < bestScore - TIE)
             {
                 best = i;
                 bestScore = score;

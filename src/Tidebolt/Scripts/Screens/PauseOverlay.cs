@@ -35,7 +35,7 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
     private readonly Rect[] buttons = new Rect[3];
     private Rect panel;
     private GameObject? fish;
-    private bool wasOpen;
+    private int pauseSeen;
 
     public bool IsOpen => PauseManager.Instance is { IsPaused: true };
 
@@ -70,11 +70,11 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
         {
             return;
         }
-        if (!wasOpen)
+        if (pause.Pauses != pauseSeen)
         {
+            pauseSeen = pause.Pauses;
             focus.Set((int)Stop.Resume);
         }
-        wasOpen = true;
         UiDraw.DrawBackdrop(w, h);
         if (pause.Counting)
         {
@@ -91,15 +91,6 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
         UiDraw.DrawCaptioned(SettingsButton, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, "SETTINGS", focus.LookOf((int)Stop.Settings));
         UiDraw.DrawCaptioned(QuitButton, Resources.LoadTexture(UiPaths.WIDE_BUTTON_RED), UiPalette.Red, "QUIT TO MENU", focus.LookOf((int)Stop.Quit));
         Handle(pause, Gui.CurrentEvent);
-    }
-
-    /// <summary>The pause is over: its focus starts on RESUME again next time.</summary>
-    public void OnFrame()
-    {
-        if (!IsOpen)
-        {
-            wasOpen = false;
-        }
     }
 
     /// <summary>
