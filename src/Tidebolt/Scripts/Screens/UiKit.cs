@@ -197,7 +197,8 @@ public static class UiDraw
             return;
         }
         var side = MathF.Min(stop.Width, stop.Height);
-        var grow = 0.1f * side;
+        // Never thinner than a share of the view, so the focus shows as well round a small corner button.
+        var grow = MathF.Max(0.1f * side, FOCUS_MIN_GROW * Screen.Height);
         var r = new Rect(stop.X - grow, stop.Y - grow, stop.Width + 2f * grow, stop.Height + 2f * grow);
         var pulse = 0.82f + 0.18f * MathF.Sin((float)Time.UnscaledNow * 5f);
         var saved = Gui.Color;
@@ -205,6 +206,9 @@ public static class UiDraw
         Gui.DrawSliced(r, frame, UiSlices.FOCUS_FRAME, roundness * side + grow);
         Gui.Color = saved;
     }
+
+    /// <summary>The least the focus frame stands out round its stop, as a share of the view's height.</summary>
+    public const float FOCUS_MIN_GROW = 0.007f;
 
     /// <summary>A dark rounded plate for a notice over anything; nothing without its picture.</summary>
     public static bool DrawPlate(Rect plate, Color tint)
