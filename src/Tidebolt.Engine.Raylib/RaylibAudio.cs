@@ -49,11 +49,11 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             return AudioClip.FromPlatform(name, 0f, null);
         }
         // A PCM WAV tells its length in its header: its stream opens when it is first played as a loop, not at load.
-        if (PcmWavSeconds(file) is { } seconds)
+        if (WavHeader.TryRead(file) is { IsPcm: true, ByteRate: > 0, DataSize: > 0 } wav)
         {
             var lazy = new ClipHandle(file, name);
             clips.Add(lazy);
-            return AudioClip.FromPlatform(name, seconds, lazy);
+            return AudioClip.FromPlatform(name, wav.Seconds, lazy);
         }
         // Anything else: opening the stream checks the file and tells its length without decoding it whole.
         var handle = new ClipHandle(file, name);
@@ -293,56 +293,6 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         handle.Music = music;
         handle.StreamOpen = true;
         return true;
-    }
-
-    /// <summary>Seconds of sound in an uncompressed WAV file, from its header alone; null for any other file.</summary>
-    private static float? PcmWavSeconds(string file)
-    {
-        try
-        {
-            using var stream = System.IO.File.OpenRead(file);
-            Span<byte> head = stackalloc byte[12];
-            if (stream.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("WAVE"u8))
-            {
-                return null;
-            }
-            var byteRate = 0;
-            Span<byte> chunk = stackalloc byte[8];
-            Span<byte> format = stackalloc byte[16];
-            while (stream.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
-            {
-                var size = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
-                if (size < 0)
-                {
-                    return null;
-                }
-                if (chunk[..4].SequenceEqual("fmt "u8))
-                {
-                    if (size < 16 || stream.ReadAtLeast(format, 16, throwOnEndOfStream: false) < 16)
-                    {
-                        return null;
-                    }
-                    var tag = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(format);
-                    if (tag is not (1 or 3))
-                    {
-                        return null;
-                    }
-                    byteRate = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(format[8..]);
-                    stream.Seek(size - 16 + (size & 1), SeekOrigin.Current);
-                    continue;
-                }
-                if (chunk[..4].SequenceEqual("data"u8))
-                {
-                    return byteRate > 0 && size > 0 ? size / (float)byteRate : null;
-                }
-                stream.Seek(size + (size & 1), SeekOrigin.Current);
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     private sealed class ClipHandle(string file, string name)

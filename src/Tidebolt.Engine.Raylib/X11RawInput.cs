@@ -1,33 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Tidebolt.Engine.Raylib.X11Native;
 
 namespace Tidebolt.Engine.Raylib;
-
-public enum X11InputSource : byte
-{
-    /// <summary>A mouse button: 1 left, 2 middle, 3 right, 4 to 7 wheel steps (up, down, left, right).</summary>
-    Button,
-
-    /// <summary>A key, named by its keysym.</summary>
-    Key,
-}
-
-/// <summary>
-/// One press or release. <see cref="Code"/> is the button number or the keysym; <see cref="Time"/> is when the reader
-/// read it, on the caller's clock. For buttons, <see cref="X"/> and <see cref="Y"/> are where the pointer was then, in
-/// pixels from the window's top-left corner; a release can lie outside the window. Keys leave them 0.
-/// </summary>
-public readonly record struct X11InputEdge(X11InputSource Source, uint Code, bool Pressed, double Time, int X, int Y);
-
-/// <summary>The keysyms of the keys the game listens to (unshifted, as a keyboard map's first level gives them).</summary>
-public static class X11Keysyms
-{
-    public const uint SPACE = 0x0020;
-    public const uint W = 0x0077;
-    public const uint RETURN = 0xff0d;
-    public const uint UP = 0xff52;
-}
 
 /// <summary>
 /// Every button and key press on one X window and its release, each with the moment it arrived. A frame-polled
@@ -42,17 +16,13 @@ public static class X11Keysyms
 /// <para>
 /// An X error on this connection never reaches the process-wide error handler. A broken connection would normally end
 /// the process inside Xlib; here the reader stops instead, queues the releases of whatever is still held, and sets
-/// <see cref="Failure"/>. That takes a process-wide I/O error handler, installed on first use, which passes every other
-/// connection's failure on to the handler it replaced; a handler installed later by someone else replaces it.
+/// <see cref="Failure"/> (the handlers are in <see cref="X11ReaderGuard"/>).
 /// </para>
 /// </summary>
 public sealed unsafe class X11RawInput : IDisposable
 {
     /// <summary>Edges kept until dequeued; with this many waiting, new presses are dropped along with their releases.</summary>
     public const int CAPACITY = 1024;
-
-    /// <summary>How deep below the root a client window is looked for: window managers nest it in a frame or two.</summary>
-    private const int SEARCH_DEPTH = 3;
 
     /// <summary>X Input 2.1: before it, raw events stop while another client holds a grab, as the game's own client does from a press to its release.</summary>
     private const int XI_MINOR = 1;
@@ -63,9 +33,6 @@ public sealed unsafe class X11RawInput : IDisposable
 
     private const string BROKEN = "the connection to the X server broke";
 
-    private static readonly Lock handlerGate = new();
-    private static readonly HashSet<nint> readerDisplays = [];
-    private static delegate* unmanaged[Cdecl]<nint, int> previousIOErrorHandler;
 
     private readonly nint display;
     private readonly nuint window;
@@ -184,11 +151,11 @@ public sealed unsafe class X11RawInput : IDisposable
                 return null;
             }
             broken = (int*)NativeMemory.AllocZeroed(sizeof(int));
-            Guard(display, broken);
+            X11ReaderGuard.Guard(display, broken);
             problem = Prepare(display, ref window, processId, out var root, out var xiOpcode, out var wake);
             if (problem is not null)
             {
-                Release(display, broken);
+                X11ReaderGuard.Release(display, broken);
                 return null;
             }
             var reader = new X11RawInput(display, window, root, xiOpcode, clock, broken, wake.Read, wake.Write);
@@ -200,38 +167,10 @@ public sealed unsafe class X11RawInput : IDisposable
             problem = $"an X11 library is missing or too old: {e.Message}";
             if (display != 0)
             {
-                Release(display, broken);
+                X11ReaderGuard.Release(display, broken);
             }
             return null;
         }
-    }
-
-    /// <summary>Keeps the connection's errors and its breaking from reaching the process-wide handlers.</summary>
-    private static void Guard(nint display, int* broken)
-    {
-        XSetIOErrorExitHandler(display, &OnConnectionBroken, broken);
-        for (var code = 1; code < 256; code++)
-        {
-            _ = XESetWireToError(display, code, &SwallowError);
-        }
-        lock (handlerGate)
-        {
-            if (previousIOErrorHandler == null)
-            {
-                previousIOErrorHandler = XSetIOErrorHandler(&OnIOError);
-            }
-            readerDisplays.Add(display);
-        }
-    }
-
-    private static void Release(nint display, int* broken)
-    {
-        _ = XCloseDisplay(display);
-        lock (handlerGate)
-        {
-            readerDisplays.Remove(display);
-        }
-        NativeMemory.Free(broken);
     }
 
     private static string? Prepare(nint display, ref nuint window, int? processId, out nuint root, out int xiOpcode, out (int Read, int Write) wake)
@@ -241,7 +180,7 @@ public sealed unsafe class X11RawInput : IDisposable
         wake = default;
         if (processId is { } id)
         {
-            window = FindProcessWindow(display, id);
+            window = X11WindowSearch.FindProcessWindow(display, id);
             if (window == NONE)
             {
                 return $"no window of process {id} on the X display";
@@ -278,68 +217,6 @@ public sealed unsafe class X11RawInput : IDisposable
         return null;
     }
 
-    /// <summary>The topmost window at most a few levels below the root whose _NET_WM_PID is the process; 0 when none.</summary>
-    private static nuint FindProcessWindow(nint display, int processId)
-    {
-        var atom = XInternAtom(display, "_NET_WM_PID", 1);
-        return atom == NONE ? NONE : Search(display, XDefaultRootWindow(display), atom, (nuint)processId, 0);
-    }
-
-    private static nuint Search(nint display, nuint parent, nuint atom, nuint processId, int depth)
-    {
-        if (XQueryTree(display, parent, out _, out _, out var children, out var n) == 0)
-        {
-            return NONE;
-        }
-        try
-        {
-            // Children come bottom to top.
-            for (var i = (int)n - 1; i >= 0; i--)
-            {
-                if (ProcessOf(display, children[i], atom) == processId)
-                {
-                    return children[i];
-                }
-            }
-            for (var i = (int)n - 1; i >= 0 && depth + 1 < SEARCH_DEPTH; i--)
-            {
-                var found = Search(display, children[i], atom, processId, depth + 1);
-                if (found != NONE)
-                {
-                    return found;
-                }
-            }
-            return NONE;
-        }
-        finally
-        {
-            if (children != null)
-            {
-                _ = XFree(children);
-            }
-        }
-    }
-
-    private static nuint? ProcessOf(nint display, nuint window, nuint atom)
-    {
-        if (XGetWindowProperty(display, window, atom, 0, 1, 0, XA_CARDINAL, out var type, out var format, out var items, out _, out var data) != 0)
-        {
-            return null;
-        }
-        try
-        {
-            // Xlib hands 32-bit property values over as longs.
-            return type == XA_CARDINAL && format == 32 && items == 1 ? *(nuint*)data : null;
-        }
-        finally
-        {
-            if (data != null)
-            {
-                _ = XFree(data);
-            }
-        }
-    }
-
     private void Run()
     {
         try
@@ -353,7 +230,7 @@ public sealed unsafe class X11RawInput : IDisposable
         }
         finally
         {
-            Release(display, broken);
+            X11ReaderGuard.Release(display, broken);
         }
     }
 
@@ -614,21 +491,4 @@ public sealed unsafe class X11RawInput : IDisposable
         failure = reason;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int SwallowError(nint display, void* errorEvent, void* wireError) => 0;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnConnectionBroken(nint display, void* broken) => Volatile.Write(ref *(int*)broken, 1);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnIOError(nint display)
-    {
-        bool ours;
-        lock (handlerGate)
-        {
-            ours = readerDisplays.Contains(display);
-        }
-        // Xlib calls the connection's exit hook next, which for a reader only marks it broken.
-        return ours ? 0 : previousIOErrorHandler(display);
-    }
 }

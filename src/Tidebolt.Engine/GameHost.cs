@@ -2,33 +2,6 @@ using System.Numerics;
 
 namespace Tidebolt.Engine;
 
-public sealed record GameHostOptions
-{
-    /// <summary>The resources folder; null loads nothing.</summary>
-    public string? ResourcesDirectory { get; init; }
-
-    /// <summary>Folder of the preferences store; null keeps it in memory.</summary>
-    public string? DataDirectory { get; init; }
-
-    /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
-    public string? SavedProgress { get; init; }
-
-    /// <summary>The player's settings, when the program opened them first (it places the window by them); else the host opens those of the data folder.</summary>
-    public SettingsStore? Settings { get; init; }
-
-    public int Seed { get; init; }
-
-    /// <summary>
-    /// The input comes from a script, a replay or an automatic player, not from someone at the window: whether the
-    /// window has the focus or is minimised then means nothing to the game.
-    /// </summary>
-    public bool IgnoresFocus { get; init; }
-
-    /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
-    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
-    public string Version { get; init; } = "0.0.0";
-}
-
 /// <summary>
 /// Runs one program: its scene, clocks, input, GUI, resources, preferences, log and random source, one frame at a
 /// time. A frame: start-up steps, pointer events to every GUI pass, per-frame updates, trigger contacts, routines,
@@ -41,7 +14,7 @@ public sealed class GameHost : IDisposable
     private static int s_staticSlots;
 
     private readonly List<Component> walk = [];
-    private readonly List<SpriteRenderer> renderers = [];
+    private readonly WorldDrawing world = new();
     private readonly TriggerWorld triggers = new();
     private object?[] statics = new object?[32];
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
@@ -199,7 +172,7 @@ public sealed class GameHost : IDisposable
         // A minimised window shows nothing: the steps go on, the drawing is skipped.
         if (!Platform.IsMinimized)
         {
-            DrawWorld();
+            world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, Interpolation);
             GuiPass(GuiEventType.Repaint, Input.PointerPosition);
             Scene.Sweep();
         }
@@ -221,7 +194,7 @@ public sealed class GameHost : IDisposable
         BeforeStep?.Invoke();
         var paused = WorldPaused;
         Clock.Advance(paused);
-        CaptureRenderers();
+        WorldDrawing.Capture(Scene, Clock.Steps);
         Input.BeginStep(PendingInput, moment);
         StepInput?.Invoke(Clock.Steps, Input.Events);
         RunStarts();
@@ -404,101 +377,5 @@ public sealed class GameHost : IDisposable
     {
         walk.Clear();
         walk.AddRange(Scene.Components);
-    }
-
-    private void DrawWorld()
-    {
-        var camera = MainCamera;
-        var renderer = Platform.Renderer;
-        renderer.Clear(camera?.BackgroundColor ?? Color.Black);
-        if (camera is null)
-        {
-            return;
-        }
-        renderers.Clear();
-        foreach (var c in Scene.Components)
-        {
-            if (c is SpriteRenderer sr && sr.Sprite is not null && sr.IsActive)
-            {
-                renderers.Add(sr);
-            }
-        }
-        SortByOrder(renderers);
-        var pixelsPerUnit = Platform.ViewHeight / (2f * camera.OrthographicSize);
-        foreach (var sr in renderers)
-        {
-            var sprite = sr.Sprite!;
-            var t = sr.Transform;
-            var scale = t.LossyScale;
-            var size = sprite.Size * new Vector2(scale.X, scale.Y);
-            var (p, angle) = DrawnPlacement(sr, camera.OrthographicSize);
-            var pivotShift = (new Vector2(0.5f, 0.5f) - sprite.Pivot) * size;
-            var rad = angle * (MathF.PI / 180f);
-            var shift = new Vector2(
-                pivotShift.X * MathF.Cos(rad) - pivotShift.Y * MathF.Sin(rad),
-                pivotShift.X * MathF.Sin(rad) + pivotShift.Y * MathF.Cos(rad));
-            var centre = camera.WorldToScreen(new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z));
-            var sizePx = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * pixelsPerUnit;
-            // The world turns counter-clockwise with y up; on the y-down screen that is a clockwise angle of -angle.
-            renderer.DrawSprite(sprite.Texture, sprite.Rect, centre, sizePx, -angle, sr.FlipX ^ (size.X < 0), sr.Color);
-        }
-        renderers.Clear();
-    }
-
-    /// <summary>Where each renderer was when this step began, so the world can be drawn between two steps.</summary>
-    private void CaptureRenderers()
-    {
-        var steps = Clock.Steps;
-        foreach (var c in Scene.Components)
-        {
-            if (c is SpriteRenderer sr && sr.IsActive)
-            {
-                var t = sr.Transform;
-                sr.Capture(steps, t.Position, t.RotationZDegrees);
-            }
-        }
-    }
-
-    /// <summary>
-    /// The position and angle to draw a renderer at: between where it was when the last step began and where it is
-    /// now, by <see cref="Interpolation"/>. An object that appeared during the step, or that moved further than an
-    /// eighth of the view's height or turned more than a quarter turn in it (it was put somewhere new, not moved),
-    /// is drawn where it is.
-    /// </summary>
-    private (Vector3 Position, float Angle) DrawnPlacement(SpriteRenderer sr, float halfHeight)
-    {
-        var t = sr.Transform;
-        var position = t.Position;
-        var angle = t.RotationZDegrees;
-        if (!sr.CapturedAt(Clock.Steps, out var before, out var angleBefore))
-        {
-            return (position, angle);
-        }
-        var turn = angle - angleBefore;
-        turn -= 360f * MathF.Round(turn / 360f);
-        var leap = halfHeight * 2f / 8f;
-        if (Vector3.DistanceSquared(position, before) > leap * leap || MathF.Abs(turn) > 90f)
-        {
-            return (position, angle);
-        }
-        // Drawn one step behind the simulation: from the state before the last step toward the state after it.
-        var a = Interpolation;
-        return (Vector3.Lerp(before, position, a), angleBefore + turn * a);
-    }
-
-    /// <summary>Stable insertion sort by sorting order; the list is nearly sorted from frame to frame.</summary>
-    private static void SortByOrder(List<SpriteRenderer> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].SortingOrder > item.SortingOrder)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 }

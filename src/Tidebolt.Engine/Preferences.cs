@@ -1,8 +1,4 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Tidebolt.Engine;
 
@@ -16,33 +12,26 @@ namespace Tidebolt.Engine;
 /// a file that is not a JSON object is moved aside and the store starts empty; a value that is neither a 32-bit
 /// integer nor a text that decodes is read as absent and written back as it stood; before a save would drop or
 /// replace something of the loaded file that the game could not use, that file is kept beside it once, as
-/// "prefs.json.corrupt-" and a UTC time. A file that cannot be read at all is neither moved nor written, and
-/// <see cref="LoadError"/> says why.
+/// "prefs.json.corrupt-" and a UTC time (<see cref="PrefsSetAside"/>). A file that cannot be read at all is neither
+/// moved nor written, and <see cref="LoadError"/> says why.
 /// </remarks>
 public sealed class Preferences : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
 
     private const string TAG = "[Prefs]";
-    private const string ASIDE_MARK = ".corrupt-";
 
     // A read that fails for a moment (a scanner or a sync tool holding the file) gets these waits before it counts.
     private static readonly int[] s_readRetryWaits = [10, 50, 200];
 
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private readonly List<string> order = [];
-    private readonly HashSet<string> fromFile = new(StringComparer.Ordinal);
-    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    private readonly List<string> losses = [];
+    private readonly PrefsDocument document;
     private readonly Logger log;
     private readonly PrefsFiles files;
+    private readonly PrefsSetAside? aside;
     private readonly string? directory;
     private readonly string? target;
     private readonly string? temp;
 
-    // Kept from save to save: saving serialises into the same buffer with the same writer, allocating nothing.
-    private readonly ArrayBufferWriter<byte> saved = new();
-    private Utf8JsonWriter? savedWriter;
     private byte[] loaded = [];
     private bool loadedKept;
     private string? saveRefused;
@@ -61,29 +50,30 @@ public sealed class Preferences : IDisposable
         this.directory = directory;
         this.log = log;
         this.files = files;
+        document = new PrefsDocument(log);
         if (directory is not null)
         {
+            aside = new PrefsSetAside(files, directory);
             target = Path.Combine(directory, FILE_NAME);
             temp = target + ".tmp";
             Load(target);
         }
-        else if (savedProgress is not null && Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
+        else if (savedProgress is not null && document.Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
         {
-            values.Clear();
-            order.Clear();
-            log.Write(LogLevel.Warn, $"[Prefs] The saved progress given is unreadable ({problem}); starting fresh");
+            document.Clear();
+            log.Write(LogLevel.Warn, $"{TAG} The saved progress given is unreadable ({problem}); starting fresh");
         }
     }
 
-    public void Dispose() => savedWriter?.Dispose();
+    public void Dispose() => document.Dispose();
 
     /// <summary>Raised when <see cref="LastSaveFailed"/> changes.</summary>
     public event Action? OnSaveStatusChanged;
 
     /// <summary>Every value as the file would hold it, on one line.</summary>
-    public string ToJson() => Encoding.UTF8.GetString(Serialize(indented: false)).TrimEnd('\n');
+    public string ToJson() => Encoding.UTF8.GetString(document.Serialize(indented: false)).TrimEnd('\n');
 
-    public string? FilePath => directory is null ? null : Path.Combine(directory, FILE_NAME);
+    public string? FilePath => target;
 
     /// <summary>The data folder the store keeps its file in; null when it keeps its values in memory only.</summary>
     public string? DataDirectory => directory;
@@ -98,49 +88,15 @@ public sealed class Preferences : IDisposable
     public bool LastSaveFailed { get; private set; }
 
     /// <summary>Whether the key holds an integer or a text.</summary>
-    public bool HasKey(string key) => values.TryGetValue(key, out var v) && v is IntValue or string;
+    public bool HasKey(string key) => document.HasKey(key);
 
-    public int GetInt(string key, int defaultValue)
-    {
-        if (!values.TryGetValue(key, out var v))
-        {
-            return defaultValue;
-        }
-        if (v is IntValue i)
-        {
-            return i.Value;
-        }
-        WarnUnusable(key, v, "a 32-bit integer");
-        return defaultValue;
-    }
+    public int GetInt(string key, int defaultValue) => document.GetInt(key, defaultValue);
 
-    public string GetString(string key, string defaultValue)
-    {
-        if (!values.TryGetValue(key, out var v))
-        {
-            return defaultValue;
-        }
-        if (v is string s)
-        {
-            return s;
-        }
-        WarnUnusable(key, v, "a text");
-        return defaultValue;
-    }
+    public string GetString(string key, string defaultValue) => document.GetString(key, defaultValue);
 
-    public void SetInt(string key, int value)
-    {
-        // The integer's holder is changed in place: writing a number allocates nothing.
-        if (values.TryGetValue(key, out var v) && v is IntValue held)
-        {
-            fromFile.Remove(key);
-            held.Value = value;
-            return;
-        }
-        Replace(key, new IntValue(value));
-    }
+    public void SetInt(string key, int value) => document.SetInt(key, value);
 
-    public void SetString(string key, string value) => Replace(key, value);
+    public void SetString(string key, string value) => document.SetString(key, value);
 
     /// <summary>
     /// Makes every write so far durable. A failure leaves the values in memory, sets <see cref="LastSaveFailed"/>
@@ -168,10 +124,10 @@ public sealed class Preferences : IDisposable
 
     private string? Write(string target)
     {
-        var problem = DurableFile.Write(files, target, temp!, directory!, SerializeForSave());
+        var problem = DurableFile.Write(files, target, temp!, directory!, document.SerializeForSave());
         if (problem is not null)
         {
-            TryDelete(temp!);
+            aside!.TryDelete(temp!);
         }
         return problem;
     }
@@ -179,14 +135,15 @@ public sealed class Preferences : IDisposable
     /// <summary>Keeps the file as loaded beside it before the first save that would lose part of it.</summary>
     private string? KeepLoadedFileBeforeLosses(string target)
     {
+        var losses = document.Losses;
         if (losses.Count == 0)
         {
             return null;
         }
         if (!loadedKept)
         {
-            var (aside, report) = KeepAside(target, loaded, move: false);
-            if (aside is null)
+            var (kept, report) = aside!.Keep(target, loaded, move: false);
+            if (kept is null)
             {
                 return $"it holds what the game cannot use and is not written over before it is kept aside: {report}";
             }
@@ -195,94 +152,6 @@ public sealed class Preferences : IDisposable
         }
         losses.Clear();
         return null;
-    }
-
-    private void Replace(string key, object value)
-    {
-        if (fromFile.Remove(key) && values[key].GetType() != value.GetType())
-        {
-            losses.Add($"\"{key}\" held {Describe(values[key])}");
-        }
-        Set(key, value);
-    }
-
-    private void Set(string key, object value)
-    {
-        if (!values.ContainsKey(key))
-        {
-            order.Add(key);
-        }
-        values[key] = value;
-    }
-
-    private void WarnUnusable(string key, object value, string wanted)
-    {
-        if (warned.Add(key))
-        {
-            var what = value is OddValue odd ? $"is unusable ({odd.What})" : $"holds {Describe(value)} where {wanted} belongs";
-            log.Write(LogLevel.Warn, $"{TAG} Saved value \"{key}\" {what}; read as absent");
-        }
-    }
-
-    private static string Describe(object value) => value switch
-    {
-        IntValue i => $"the integer {i.Value}",
-        string s => $"the text \"{Shorten(s)}\"",
-        _ => ((OddValue)value).What,
-    };
-
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
-
-    private byte[] Serialize(bool indented)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
-        {
-            WriteValues(writer, buffer);
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    /// <summary>The file's bytes in the store's own buffer, valid until the next save.</summary>
-    private ReadOnlySpan<byte> SerializeForSave()
-    {
-        saved.ResetWrittenCount();
-        if (savedWriter is null)
-        {
-            savedWriter = new Utf8JsonWriter(saved, new JsonWriterOptions { Indented = true });
-        }
-        else
-        {
-            savedWriter.Reset(saved);
-        }
-        WriteValues(savedWriter, saved);
-        return saved.WrittenSpan;
-    }
-
-    private void WriteValues(Utf8JsonWriter writer, ArrayBufferWriter<byte> buffer)
-    {
-        writer.WriteStartObject();
-        foreach (var key in order)
-        {
-            switch (values[key])
-            {
-                case IntValue i:
-                    writer.WriteNumber(key, i.Value);
-                    break;
-                case string s:
-                    writer.WriteString(key, s);
-                    break;
-                case OddValue { Writable: true } odd:
-                    // Checked when it was read; the writer's own check stops at a depth of 64.
-                    writer.WritePropertyName(key);
-                    writer.WriteRawValue(odd.Json, skipInputValidation: true);
-                    break;
-            }
-        }
-        writer.WriteEndObject();
-        writer.Flush();
-        buffer.GetSpan(1)[0] = (byte)'\n';
-        buffer.Advance(1);
     }
 
     private void Load(string file)
@@ -319,18 +188,15 @@ public sealed class Preferences : IDisposable
                 files.Pause(s_readRetryWaits[attempt]);
             }
         }
-        var problem = Parse(bytes);
+        var problem = document.Parse(bytes);
         if (problem is null)
         {
             loaded = bytes;
             return;
         }
-        values.Clear();
-        order.Clear();
-        fromFile.Clear();
-        losses.Clear();
-        var (aside, report) = KeepAside(file, bytes, move: true);
-        if (aside is null)
+        document.Clear();
+        var (kept, report) = aside!.Keep(file, bytes, move: true);
+        if (kept is null)
         {
             // Never write over a file the player may still want back: this run keeps its progress in memory only.
             saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
@@ -345,243 +211,4 @@ public sealed class Preferences : IDisposable
         LoadError = $"the saved progress {file} cannot be read: {cause}";
         saveRefused = $"{file} could not be read at start-up, so it is not written over";
     }
-
-    /// <summary>
-    /// Keeps the bytes of the file beside it, once: an earlier copy with the same bytes serves, else the file is
-    /// moved (or copied, when <paramref name="move"/> is false or the move is refused). Returns where the bytes are
-    /// kept, or null, and what happened, for the log.
-    /// </summary>
-    private (string? Aside, string Report) KeepAside(string file, byte[] bytes, bool move)
-    {
-        if (FindKept(file, bytes) is { } kept)
-        {
-            if (move)
-            {
-                TryDelete(file);
-            }
-            return (kept, $"it was already kept as {kept}");
-        }
-        var aside = FreshAsideName(file);
-        var moveError = "";
-        if (move)
-        {
-            try
-            {
-                files.Rename(file, aside);
-                files.SyncDirectory(directory!);
-                return (aside, $"moved it to {aside}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A move that fails halfway may have left a link or a copy under the new name.
-                TryDelete(aside);
-                moveError = $"could not move it ({e.Message}), ";
-            }
-        }
-        try
-        {
-            files.WriteDurably(aside, bytes, FileMode.CreateNew);
-            files.SyncDirectory(directory!);
-            return (aside, $"{moveError}copied it to {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(aside);
-            return (null, $"{moveError}could not copy it aside ({e.Message})");
-        }
-    }
-
-    private static string? FindKept(string file, byte[] bytes)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(file)!;
-            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(file) + ASIDE_MARK + "*"))
-            {
-                try
-                {
-                    if (new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-                    {
-                        return path;
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // A copy that cannot be read is no proof that these bytes are kept.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without a listing the bytes are kept once more rather than not at all.
-        }
-        return null;
-    }
-
-    private static string FreshAsideName(string file)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = file + ASIDE_MARK + stamp;
-        for (var n = 1; Path.Exists(aside); n++)
-        {
-            aside = $"{file}{ASIDE_MARK}{stamp}-{n}";
-        }
-        return aside;
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            files.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Best effort: what stays behind is a stray file, never a lost value.
-        }
-    }
-
-    /// <summary>Fills the store from the file's bytes; returns why they are not a JSON object, or null.</summary>
-    private string? Parse(byte[] bytes)
-    {
-        // A file system that lost the end of a write can pad the file with zero bytes; the object before them is whole.
-        var json = bytes.AsSpan().TrimEnd((byte)0);
-        if (json.StartsWith(Encoding.UTF8.Preamble))
-        {
-            json = json[Encoding.UTF8.Preamble.Length..];
-        }
-        // Nesting is no damage in itself: a deep value under one key must not cost the others.
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                return "not a JSON object";
-            }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = TryGetString(ref reader);
-                var rawKey = reader.ValueSpan;
-                reader.Read();
-                var start = (int)reader.TokenStartIndex;
-                object? value = reader.TokenType switch
-                {
-                    JsonTokenType.Number when reader.TryGetInt32(out var i) => new IntValue(i),
-                    JsonTokenType.String => TryGetString(ref reader),
-                    _ => null,
-                };
-                var kind = reader.TokenType;
-                reader.Skip();
-                var raw = json[start..(int)reader.BytesConsumed].ToArray();
-                Add(key, rawKey, value ?? new OddValue(raw, DescribeOdd(kind, raw)));
-            }
-            // Anything but white space after the object makes the reader throw.
-            reader.Read();
-            return null;
-        }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-    }
-
-    private void Add(string? key, ReadOnlySpan<byte> rawKey, object value)
-    {
-        if (key is null)
-        {
-            // No key the game asks for is spelt that way, so the entry is nobody's: it goes with the first save.
-            losses.Add($"an entry under the undecodable key \"{Printable(rawKey)}\"");
-            return;
-        }
-        if (value is OddValue { Writable: false })
-        {
-            losses.Add($"the undecodable text of \"{key}\"");
-        }
-        if (values.TryGetValue(key, out var earlier) && !SameValue(earlier, value))
-        {
-            // The last one counts, as in every JSON reader that accepts repeats.
-            losses.Add($"an earlier value of \"{key}\"");
-        }
-        Set(key, value);
-        fromFile.Add(key);
-    }
-
-    private static bool SameValue(object a, object b) => (a, b) switch
-    {
-        (OddValue x, OddValue y) => x.Json.AsSpan().SequenceEqual(y.Json),
-        (IntValue x, IntValue y) => x.Value == y.Value,
-        _ => a.Equals(b),
-    };
-
-    private static string? TryGetString(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            // Invalid UTF-8 or an escaped lone surrogate: text the game cannot hold.
-            return null;
-        }
-    }
-
-    private static string DescribeOdd(JsonTokenType kind, byte[] raw) => kind switch
-    {
-        JsonTokenType.String => "a text that cannot be decoded",
-        JsonTokenType.Number => $"the number {Shorten(Encoding.ASCII.GetString(raw))}",
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.StartArray => "an array",
-        _ => Encoding.ASCII.GetString(raw),
-    };
-
-    /// <summary>Raw bytes for a log line: printable ASCII as it stands, every other byte as \xNN.</summary>
-    private static string Printable(ReadOnlySpan<byte> raw)
-    {
-        var text = new StringBuilder();
-        foreach (var b in raw)
-        {
-            text.Append(b is >= 0x20 and < 0x7F ? ((char)b).ToString() : $"\\x{b:X2}");
-        }
-        return Shorten(text.ToString());
-    }
-
-    /// <summary>A stored integer, held in a box of its own so that writing a new number allocates nothing.</summary>
-    private sealed class IntValue(int value)
-    {
-        public int Value { get; set; } = value;
-    }
-
-    /// <summary>A value the game cannot use, kept as the JSON it was read from.</summary>
-    private sealed class OddValue(byte[] json, string what)
-    {
-        public byte[] Json { get; } = json;
-
-        public string What { get; } = what;
-
-        /// <summary>Whether it can go back into a file: JSON text is UTF-8, and these bytes were read unchecked.</summary>
-        public bool Writable { get; } = Utf8.IsValid(json);
-    }
-}
-
-/// <summary>The running host's preferences store.</summary>
-public static class Prefs
-{
-    public static bool HasKey(string key) => GameHost.Current.Prefs.HasKey(key);
-
-    public static int GetInt(string key, int defaultValue) => GameHost.Current.Prefs.GetInt(key, defaultValue);
-
-    public static string GetString(string key, string defaultValue) => GameHost.Current.Prefs.GetString(key, defaultValue);
-
-    public static void SetInt(string key, int value) => GameHost.Current.Prefs.SetInt(key, value);
-
-    public static void SetString(string key, string value) => GameHost.Current.Prefs.SetString(key, value);
-
-    public static void Save() => GameHost.Current.Prefs.Save();
-
-    /// <summary>The data folder of the saved progress, for files kept beside it; null when nothing is kept on disk.</summary>
-    public static string? DataDirectory => GameHost.Current.Prefs.DataDirectory;
-
-    /// <summary>True while progress is not reaching the disk, for a notice on screen.</summary>
-    public static bool LastSaveFailed => GameHost.Current.Prefs.LastSaveFailed;
 }

@@ -77,42 +77,12 @@ public static class ResourceChecks
             : null;
     }
 
-    /// <summary>Walks the chunk headers alone, seeking over their contents: a long music file is not read to check it.</summary>
-    private static string? SoundProblem(string file)
+    private static string? SoundProblem(string file) => WavHeader.Read(file) switch
     {
-        using var stream = File.OpenRead(file);
-        var length = stream.Length;
-        Span<byte> head = stackalloc byte[12];
-        if (length < 12 || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
-            || !head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("WAVE"u8))
-        {
-            return "not a WAV sound";
-        }
-        long pos = 12;
-        var format = false;
-        Span<byte> chunk = stackalloc byte[8];
-        while (pos + 8 <= length)
-        {
-            stream.Position = pos;
-            if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
-            {
-                break;
-            }
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
-            if (chunk[..4].SequenceEqual("fmt "u8))
-            {
-                format = true;
-            }
-            else if (chunk[..4].SequenceEqual("data"u8))
-            {
-                if (!format)
-                {
-                    return "a WAV sound without its format";
-                }
-                return pos + 8L + size > length ? $"cut short ({length - pos - 8} of its {size} sound bytes)" : null;
-            }
-            pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
-        }
-        return "a WAV sound without sound data";
-    }
+        null => "not a WAV sound",
+        { HasData: false } => "a WAV sound without sound data",
+        { HasFormat: false } => "a WAV sound without its format",
+        { CutShort: true } h => $"cut short ({h.FileLength - h.DataStart} of its {h.DataSize} sound bytes)",
+        _ => null,
+    };
 }

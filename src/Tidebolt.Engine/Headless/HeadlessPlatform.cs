@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Tidebolt.Engine.Headless;
@@ -159,7 +158,7 @@ public sealed class HeadlessAudio : IAudioDevice
         {
             return null;
         }
-        return AudioClip.FromPlatform(name, WavLength(file), null);
+        return AudioClip.FromPlatform(name, WavHeader.TryRead(file)?.Seconds ?? 0f, null);
     }
 
     public IVoice? Play(AudioSource source, AudioClip clip, float level, bool loop)
@@ -185,46 +184,6 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public void Update()
     {
-    }
-
-    /// <summary>Seconds of a PCM WAV file from its header; 0 for anything else. Only the chunk headers are read.</summary>
-    private static float WavLength(string file)
-    {
-        try
-        {
-            using var stream = File.OpenRead(file);
-            var length = stream.Length;
-            Span<byte> head = stackalloc byte[32];
-            if (length < 44 || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || head[0] != 'R' || head[8] != 'W')
-            {
-                return 0f;
-            }
-            var byteRate = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
-            long pos = 12;
-            Span<byte> chunk = stackalloc byte[8];
-            while (pos + 8 <= length)
-            {
-                stream.Position = pos;
-                if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
-                {
-                    break;
-                }
-                var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
-                if (size < 0)
-                {
-                    break;
-                }
-                if (chunk[..4].SequenceEqual("data"u8))
-                {
-                    return byteRate > 0 ? size / (float)byteRate : 0f;
-                }
-                pos += 8 + size + (size & 1);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        return 0f;
     }
 
     private sealed class Voice(HeadlessAudio device, double endFrame) : IVoice

@@ -26,11 +26,8 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     {
         UiDraw.DrawRect(0f, 0f, w, h, DimColor);
 
-        var qw = 0.84f * w;
-        var qh = 0.58f * h;
-        var qx = (w - qw) / 2f;
-        var qy = (h - qh) / 2f;
-        var panel = new Rect(qx, qy, qw, qh);
+        var panel = UiDraw.CentredPanel(w, h, 0.84f, 0.58f);
+        var (qx, qy, qw, qh) = panel;
         UiDraw.DrawPanel(panel, ResultPanelColor);
 
         if (Resources.LoadTexture(UiPaths.CAUGHT_BANNER) is { } caughtTex)

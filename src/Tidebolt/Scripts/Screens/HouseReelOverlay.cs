@@ -107,7 +107,7 @@ public sealed class HouseReelOverlay : IOverlay
         for (var k = 0; k < FISH_PER_REEL; k++)
         {
             var item = characters[(first + k) % characters.Count];
-            cast.Add(new CastMember(item, item.DisplayName.ToUpperInvariant(), item.Price.ToString(CultureInfo.InvariantCulture)));
+            cast.Add(new CastMember(item, item.ShownName, item.Price.ToString(CultureInfo.InvariantCulture)));
         }
     }
 

@@ -56,14 +56,13 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     /// <summary>Draws the menu and, on a pointer-down, acts on its buttons.</summary>
     public void OnGuiPass(float w, float h)
     {
-        var pw = 0.88f * w;
-        var ph = 0.78f * h;
-        var px = (w - pw) / 2f;
-        var py = 0.02f * h + (h - ph) / 2f;
+        // The menu's panel sits a little below the view's middle, under the balance line.
+        var panel = UiDraw.CentredPanel(w, h, 0.88f, 0.78f).Offset(0f, 0.02f * h);
+        var (px, py, pw, ph) = panel;
 
         BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), UiPalette.Gold);
 
-        UiDraw.DrawPanel(new Rect(px, py, pw, ph), MenuPanelColor);
+        UiDraw.DrawPanel(panel, MenuPanelColor);
 
         float below;
         if (Resources.LoadTexture(UiPaths.MENU_LOGO) is { } logoTex)

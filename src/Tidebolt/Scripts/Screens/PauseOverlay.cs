@@ -26,9 +26,8 @@ public sealed class PauseOverlay : IOverlay
     public void OnGuiPass(float w, float h)
     {
         UiDraw.DrawRect(0f, 0f, w, h, DimColor);
-        var pw = 0.8f * w;
-        var ph = 0.3f * h;
-        var panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        var panel = UiDraw.CentredPanel(w, h, 0.8f, 0.3f);
+        var (_, _, pw, ph) = panel;
         UiDraw.DrawSolidPanel(panel, PanelColor);
         BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.14f * ph, pw, 0.2f * ph), TITLE, Color.White);
         BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.42f * ph, pw, 0.07f * ph), HINT, HintColor);

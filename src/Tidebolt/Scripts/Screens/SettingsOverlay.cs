@@ -96,11 +96,8 @@ public sealed class SettingsOverlay : IOverlay
 
     private void Layout(float w, float h)
     {
-        var pw = 0.86f * w;
-        var ph = 0.5f * h;
-        var px = (w - pw) / 2f;
-        var py = (h - ph) / 2f;
-        panel = new Rect(px, py, pw, ph);
+        panel = UiDraw.CentredPanel(w, h, 0.86f, 0.5f);
+        var (px, py, pw, ph) = panel;
         var rowH = 0.15f * ph;
         var m = 0.06f * pw;
         for (var i = 0; i < rows.Length; i++)

@@ -116,9 +116,8 @@ public sealed class StandingsOverlay : IOverlay
     public void OnGuiPass(float w, float h)
     {
         UiDraw.DrawRect(0f, 0f, w, h, Dim);
-        var pw = 0.92f * w;
-        var ph = 0.84f * h;
-        var panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        var panel = UiDraw.CentredPanel(w, h, 0.92f, 0.84f);
+        var (_, _, pw, ph) = panel;
         UiDraw.DrawPanel(panel, PanelFill);
 
         var m = 0.07f * pw;

@@ -39,7 +39,10 @@ public static class UiPalette
     public static Color Panel(float alpha) => new(0.04f, 0.15f, 0.3f, alpha);
 }
 
-/// <summary>Drawing helpers every screen uses: the white texture, flat fills, framed panels and buttons.</summary>
+/// <summary>
+/// Drawing helpers every screen uses: the white texture, flat fills, framed panels and buttons, and where a centred
+/// panel and a corner button lie.
+/// </summary>
 public static class UiDraw
 {
     /// <summary>Width of the frame drawn around a panel whose picture is missing.</summary>
@@ -149,6 +152,14 @@ public static class UiDraw
         var r = new Rect(panel.X + (panel.Width - width) / 2f, top, width, height);
         Gui.DrawTexture(r, texture);
         return r;
+    }
+
+    /// <summary>A panel of the given shares of the view's width and height, centred in the view.</summary>
+    public static Rect CentredPanel(float w, float h, float widthShare, float heightShare)
+    {
+        var pw = widthShare * w;
+        var ph = heightShare * h;
+        return new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class ShopItem
     /// <summary>Unique within a category; "jelly", "rainbow", "ice" and "gold" appear in two.</summary>
     public string Id { get; }
     public string DisplayName { get; }
+
+    /// <summary>The name as the screens write it, in capitals; made once.</summary>
+    public string ShownName => field ??= DisplayName.ToUpperInvariant();
     public ShopCategory Category { get; }
     public int Price { get; }
 

@@ -2,6 +2,14 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Scripts.Shop;
 
+/// <summary>What a tap on a fish's card in the shop did.</summary>
+public enum ShopTapResult
+{
+    Equipped,
+    Bought,
+    Refused,
+}
+
 /// <summary>
 /// Which catalogue items the player owns and which one of each category is equipped. An item is its category and
 /// its id together: the fish "jelly" and the seaweed style "jelly" are two items, owned and equipped apart.
@@ -132,6 +140,25 @@ public sealed class ShopManager : Singleton<ShopManager>
         SaveOwned();
         OnPurchased?.Invoke(item);
         return true;
+    }
+
+    /// <summary>
+    /// The shop's one-tap rule: an owned item is equipped; one the wallet can pay for is bought and equipped; for any
+    /// other nothing is bought or written.
+    /// </summary>
+    public ShopTapResult BuyOrEquip(ShopItem item)
+    {
+        if (IsOwned(item))
+        {
+            Equip(item);
+            return ShopTapResult.Equipped;
+        }
+        if (CoinManager.Instance is { } wallet && wallet.CanAfford(item.Price) && TryPurchase(item))
+        {
+            Equip(item);
+            return ShopTapResult.Bought;
+        }
+        return ShopTapResult.Refused;
     }
 
     /// <summary>Equips an owned item in its own category; a missing or unowned item changes nothing.</summary>

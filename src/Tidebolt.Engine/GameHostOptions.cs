@@ -1,0 +1,28 @@
+namespace Tidebolt.Engine;
+
+public sealed record GameHostOptions
+{
+    /// <summary>The resources folder; null loads nothing.</summary>
+    public string? ResourcesDirectory { get; init; }
+
+    /// <summary>Folder of the preferences store; null keeps it in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
+    public string? SavedProgress { get; init; }
+
+    /// <summary>The player's settings, when the program opened them first (it places the window by them); else the host opens those of the data folder.</summary>
+    public SettingsStore? Settings { get; init; }
+
+    public int Seed { get; init; }
+
+    /// <summary>
+    /// The input comes from a script, a replay or an automatic player, not from someone at the window: whether the
+    /// window has the focus or is minimised then means nothing to the game.
+    /// </summary>
+    public bool IgnoresFocus { get; init; }
+
+    /// <summary>Where log lines go from the first one on, including those of loading the saved progress.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+    public string Version { get; init; } = "0.0.0";
+}

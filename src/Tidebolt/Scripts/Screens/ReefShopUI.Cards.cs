@@ -1,0 +1,195 @@
+using Tidebolt.Engine;
+using Tidebolt.Scripts.Shop;
+
+namespace Tidebolt.Scripts.Screens;
+
+/// <summary>The shop's drawing: the close box, the video card and each fish's card.</summary>
+public sealed partial class ReefShopUI
+{
+    /// <summary>How long a card shakes when the wallet cannot pay for it.</summary>
+    public const float DENIED_SECONDS = 0.6f;
+
+    private const float CLOSE_FRAME = 4f;
+
+    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
+    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
+    private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);
+    private static readonly Color EmptyCardFill = new(0.1f, 0.1f, 0.15f, 1f);
+    private static readonly Color EquippedFill = new(0.12f, 0.45f, 0.22f, 1f);
+    private static readonly Color OwnedFill = new(0.12f, 0.28f, 0.45f, 1f);
+    private static readonly Color AdButtonReady = new(0.95f, 0.55f, 0.1f, 1f);
+    private static readonly Color AdButtonWaiting = new(0.4f, 0.4f, 0.4f, 1f);
+    private static readonly Color DimmedPicture = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color TooDear = new(0.8f, 0.5f, 0.5f, 1f);
+    private static readonly Color DeniedPrice = new(1f, 0.2f, 0.2f, 1f);
+    private static readonly Color ButtonPlate = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color EquippedCaption = new(0.5f, 1f, 0.55f, 1f);
+    private static readonly Color OwnedCaption = new(0.7f, 0.95f, 1f, 1f);
+
+    private ShopItem? deniedItem;
+    private double deniedUntil;
+
+    /// <summary>The close button's picture, or a red box with a frame and an X drawn like it.</summary>
+    private static void DrawClose(Rect r)
+    {
+        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
+        {
+            Gui.DrawTexture(r, picture);
+            return;
+        }
+        var scale = r.Width / ShopLayout.CLOSE_SIZE;
+        UiDraw.DrawRect(r, CloseFill);
+        UiDraw.DrawFrame(r, CLOSE_FRAME * scale, CloseFrame, outside: false);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
+    }
+
+    private static void DrawWatchAdCard(Rect r)
+    {
+        var loaded = RewardedVideoReady;
+        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
+        DrawPicture(r, Resources.LoadTexture(UiPaths.SAND_DOLLAR));
+        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, UiPalette.Gold);
+
+        if (Resources.LoadTexture(UiPaths.WATCH_AD_BUTTON) is { } button)
+        {
+            UiDraw.DrawTinted(ButtonRect(r, button, 0.78f, 0.24f), button, loaded ? Color.White : DimmedPicture);
+            return;
+        }
+        var bx = r.X + 0.1f * r.Width;
+        var by = r.Y + 0.78f * r.Height;
+        UiDraw.DrawRect(bx, by, 0.8f * r.Width, 0.18f * r.Height, loaded ? AdButtonReady : AdButtonWaiting);
+        BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), loaded ? "WATCH AD" : "LOADING", Color.White);
+    }
+
+    /// <summary>
+    /// One fish's card. Its texts are drawn only where they show whole in the scroll area: half a name cut off at
+    /// the area's edge reads as another word ("JELLY" as "IELLY").
+    /// </summary>
+    private void DrawItem(Rect r, ShopItem? item, float viewportHeight)
+    {
+        var shop = ShopManager.Instance;
+        var wallet = CoinManager.Instance;
+        if (item is null || shop is null || wallet is null)
+        {
+            UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, EmptyCardFill);
+            return;
+        }
+        var owned = shop.IsOwned(item);
+        var equipped = shop.IsEquipped(item);
+        var affordable = wallet.CanAfford(item.Price);
+        var priceTint = affordable ? UiPalette.Gold : TooDear;
+        if (ReferenceEquals(item, deniedItem) && !Time.UnscaledReached(deniedUntil))
+        {
+            // A refused purchase: the card shakes, fading out, and its price blinks.
+            var left = (float)(deniedUntil - Time.UnscaledNow);
+            r = r.Offset(0.04f * r.Width * (left / DENIED_SECONDS) * MathF.Sin(left * 60f), 0f);
+            priceTint = (int)(left * 10f) % 2 == 0 ? DeniedPrice : TooDear;
+        }
+
+        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
+        if (item.SpritePath.Length > 0)
+        {
+            DrawFish(r, Resources.LoadTexture(item.SpritePath));
+        }
+        DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.42f * r.Height, 0.9f * r.Width, 0.08f * r.Height), item.ShownName, Color.White, viewportHeight);
+
+        string buttonPath;
+        string caption;
+        Color captionTint;
+        if (equipped)
+        {
+            buttonPath = UiPaths.EQUIPPED_BUTTON;
+            caption = "EQUIPPED";
+            captionTint = EquippedCaption;
+        }
+        else if (owned)
+        {
+            buttonPath = UiPaths.EQUIP_BUTTON;
+            caption = "EQUIP";
+            captionTint = OwnedCaption;
+        }
+        else
+        {
+            buttonPath = UiPaths.BUY_BUTTON;
+            caption = "BUY";
+            captionTint = priceTint;
+            DrawWhole(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), priceText.For(item.Price), priceTint, viewportHeight);
+        }
+
+        if (Resources.LoadTexture(buttonPath) is { } button)
+        {
+            Gui.DrawTexture(ButtonRect(r, button, 0.85f, 0.28f), button);
+        }
+        else
+        {
+            // Without its picture the button is still a button: a plain plate under its caption.
+            UiDraw.DrawRect(r.X + 0.1f * r.Width, r.Y + 0.79f * r.Height, 0.8f * r.Width, 0.16f * r.Height, ButtonPlate);
+            DrawWhole(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint, viewportHeight);
+        }
+    }
+
+    /// <summary>A card's text, when it lies whole within the scroll area (its rectangle is relative to the area).</summary>
+    private static void DrawWhole(Rect text, string value, Color tint, float viewportHeight)
+    {
+        if (text.Y >= 0f && text.YMax <= viewportHeight)
+        {
+            BitmapFont.Draw(text, value, tint);
+        }
+    }
+
+    /// <summary>
+    /// A fish as it swims in the run, facing right, with the visible part of its picture fitted into the card's
+    /// picture box (side min(0.55 width, 0.35 height), centred, near the top), so that every fish shows at a like
+    /// size whatever empty margins its picture has. A picture whose visible part is not known is fitted whole.
+    /// </summary>
+    private static void DrawFish(Rect card, Texture? texture)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+        if (texture.Visible is not { Width: > 0, Height: > 0 } v)
+        {
+            DrawPicture(card, texture, flipX: true);
+            return;
+        }
+        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var scale = b / MathF.Max(v.Width, v.Height);
+        // Mirrored, the visible part starts as far from the picture's left edge as it ended from its right one.
+        var fromLeft = (texture.Width - v.X - v.Width) * scale;
+        var left = card.X + (card.Width - v.Width * scale) / 2f - fromLeft;
+        var top = card.Y + 0.04f * card.Height + (b - v.Height * scale) / 2f - v.Y * scale;
+        Gui.DrawTexture(new Rect(left, top, texture.Width * scale, texture.Height * scale), texture, flipX: true);
+    }
+
+    /// <summary>A card picture fitted into a square of side min(0.55 width, 0.35 height), centred, near the top.</summary>
+    private static void DrawPicture(Rect card, Texture? texture, bool flipX = false)
+    {
+        if (texture is null)
+        {
+            return;
+        }
+        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var ratio = texture.Width / (float)texture.Height;
+        var pw = ratio > 1f ? b : b * ratio;
+        var ph = ratio > 1f ? b / ratio : b;
+        Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture, flipX);
+    }
+
+    /// <summary>
+    /// A button picture of the given share of the card's width, shrunk to the height limit if taller, centred, its
+    /// bottom a small margin above the card's bottom.
+    /// </summary>
+    private static Rect ButtonRect(Rect card, Texture texture, float widthShare, float maxHeightShare)
+    {
+        var bw = widthShare * card.Width;
+        var bh = bw * texture.Height / texture.Width;
+        var maxH = maxHeightShare * card.Height;
+        if (bh > maxH)
+        {
+            bw *= maxH / bh;
+            bh = maxH;
+        }
+        return new Rect(card.X + (card.Width - bw) / 2f, card.Y + card.Height - 0.04f * card.Height - bh, bw, bh);
+    }
+}
