@@ -89,10 +89,10 @@ platform_facts() {
     esac
 }
 
-# What every publish leaves out: the documentation files and, compiled natively, the symbols (a package has no
-# debugger).
+# What every publish leaves out: the documentation files; compiled natively, the symbols too (nothing in a native
+# program reads them, where a ReadyToRun program's give a crash's stack its line numbers).
 COMMON=(-c Release --self-contained -nologo -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false)
-NATIVE=(-p:PublishAot=true -p:StripSymbols=true -p:CopyOutputSymbolsToPublishDirectory=false)
+NATIVE=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:CopyOutputSymbolsToPublishDirectory=false)
 READY_TO_RUN=(-p:PublishReadyToRun=true)
 
 for rid in "${platforms[@]}"; do
