@@ -41,12 +41,12 @@ for candidate in /usr/lib/wine/wine64 "$(command -v wine64 || true)" "$(command 
     fi
 done
 [ -n "$wine" ] || missing+=("wine (Debian: wine64)")
-for tool in zip unzip desktop-file-validate xdotool wrestool xmllint clang; do
+for tool in zip unzip desktop-file-validate xdotool wrestool strings xmllint clang; do
     command -v "$tool" >/dev/null || missing+=("$tool")
 done
 [ -e /usr/include/zlib.h ] || missing+=("zlib's headers")
 if [ ${#missing[@]} -gt 0 ]; then
-    echo "check-package: missing: ${missing[*]} (Debian: apt-get install wine64 zip unzip desktop-file-utils xdotool icoutils libxml2-utils clang zlib1g-dev)" >&2
+    echo "check-package: missing: ${missing[*]} (Debian: apt-get install wine64 zip unzip desktop-file-utils xdotool icoutils binutils libxml2-utils clang zlib1g-dev)" >&2
     exit 2
 fi
 if [ -z "${DISPLAY:-}" ]; then
