@@ -99,8 +99,10 @@ public sealed class ComponentCopierGenerator : IIncrementalGenerator
     /// <summary>The copier of the fields <paramref name="type"/> declares, appended to <paramref name="methods"/>; its name, or null when it cannot be written.</summary>
     private static string? Level(Compilation compilation, INamedTypeSymbol type, int index, StringBuilder methods)
     {
+        // A generic class is registered by its definition, which has no fields to reach: only one without fields of
+        // its own, and not inside another generic class, can be.
         var fields = Fields(type).ToList();
-        if (IsGeneric(type) && fields.Count > 0)
+        if (IsGeneric(type) && (fields.Count > 0 || type.ContainingType is { } outer && IsGeneric(outer)))
         {
             return null;
         }
