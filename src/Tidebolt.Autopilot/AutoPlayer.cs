@@ -14,7 +14,6 @@ public sealed class AutoPlayer
     private readonly ScreenDriver screens = new();
     private bool releasePending;
     private Vector2 releaseAt;
-    private bool flapPressed;
 
     public WorldReader Reader { get; } = new();
     public FlapPlanner Planner { get; } = new();
@@ -30,8 +29,6 @@ public sealed class AutoPlayer
             host.PendingInput.EnqueuePointer(PointerEventType.Up, releaseAt);
             releasePending = false;
         }
-        var pressedLast = flapPressed;
-        flapPressed = false;
         if (GameManager.Instance is not { } game)
         {
             return;
@@ -46,12 +43,11 @@ public sealed class AutoPlayer
         {
             return;
         }
-        Reader.Read(host, pressedLast);
+        Reader.Read(host);
         if (Reader.View.Alive && Planner.FlapNext(Reader.View))
         {
             // Low in the middle of the view, clear of every button.
             Press(host, new Vector2(host.Platform.ViewWidth * 0.5f, host.Platform.ViewHeight * 0.6f));
-            flapPressed = true;
         }
     }
 

@@ -1,4 +1,6 @@
 using Tidebolt.Scripts;
+using Tidebolt.Scripts.Screens;
+
 namespace Tidebolt.Autopilot;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Tidebolt.Autopilot;
 /// </summary>
 public sealed class ScreenDriver
 {
-    /// <summary>The splash lasts 2.5 s; the first tap comes a little after it.</summary>
-    private const double SPLASH_WAIT = 2.7;
+    /// <summary>The first tap comes a little after the splash (<see cref="SplashScreen.SPLASH_DURATION"/>) is over.</summary>
+    private const double SPLASH_WAIT = SplashScreen.SPLASH_DURATION + 0.2;
     private const double MENU_PAUSE = 0.6;
     private const double MENU_RETRY = 0.8;
     private const double RESULT_PAUSE = 0.8;

@@ -4,9 +4,8 @@ using Tidebolt.Scripts.Reef;
 namespace Tidebolt.Autopilot;
 
 /// <summary>
-/// Reads the fish and the column pieces from the scene into a <see cref="WorldView"/> before every step of a run,
-/// allocating nothing. What the fish does not show, its tap gate, follows from the run's start and the flaps it made;
-/// when the next column comes follows from when the newest one was made and the spawn interval at that altitude.
+/// Reads the fish, its tap gate, the column pieces and when the spawner makes the next column from the run's world
+/// into a <see cref="WorldView"/> before every step of a run, allocating nothing.
 /// </summary>
 public sealed class WorldReader
 {
@@ -18,65 +17,34 @@ public sealed class WorldReader
     /// <summary>A column made this step lies to the right of every older one, which all moved left.</summary>
     private const float NEW_COLUMN_JUMP = 0.01f;
 
-    private static readonly SwimTuning Tuning = SwimTuning.Default;
-
-    private GameObject? pip;
-    private PipController? fish;
     private double runGraceUntil = double.NaN;
     private float newestX = float.NaN;
+    private double nextSpawnAt = double.NaN;
 
     public WorldView View { get; } = new();
 
-    /// <summary>
-    /// Reads the world after the step that ran last. <paramref name="pressed"/> tells whether a press was queued for
-    /// that step, so a flap the fish's top stop hides is still known to have closed its gate.
-    /// </summary>
-    public void Read(GameHost host, bool pressed)
+    /// <summary>Reads the world after the step that ran last.</summary>
+    public void Read(GameHost host)
     {
         var view = View;
         view.Step = (long)Math.Round(host.Clock.Now / Clock.STEP);
-        if (pip is null || pip.IsDestroyed || fish is null)
-        {
-            pip = host.Scene.Find("Pip");
-            fish = pip?.GetComponent<PipController>();
-        }
-        if (pip is null || fish is null)
+        if (ReefGameplayBootstrap.Current is not { Pip: { } pip, PipController: { } fish } world)
         {
             view.Alive = false;
             return;
         }
-        var gate = view.Fish.NextTapAllowedAt;
-        var before = view.Fish;
         if (fish.StartGraceUntil != runGraceUntil)
         {
-            gate = BeginRun(host, pip, fish);
-        }
-        else if (Flapped(before, pressed, fish, view.Step))
-        {
-            gate = view.Step * Clock.STEP + Tuning.TapCooldown;
+            BeginRun(host, pip, fish);
         }
         view.Alive = fish.IsAlive;
-        view.Fish = new SwimState(pip.Transform.Position.Y, fish.VelocityY, fish.HadFirstTap, gate);
+        view.Fish = new SwimState(pip.Transform.Position.Y, fish.VelocityY, fish.HadFirstTap, fish.NextTapAllowedAt);
         ReadPieces(host.Scene.Objects, view);
-        Foresee(view);
+        Foresee(view, world.Spawner);
     }
 
-    /// <summary>Whether the fish flapped in the step that ran last.</summary>
-    private static bool Flapped(in SwimState before, bool pressed, PipController fish, long step)
-    {
-        var now = step * Clock.STEP;
-        if (!SwimModel.TapAllowed(before, now))
-        {
-            return false;
-        }
-        // A press of ours took if the gate was open; any other press shows as the speed a flap leaves after one step.
-        return pressed
-            || (fish.HadFirstTap && !before.HadFirstTap)
-            || (fish.HadFirstTap && fish.VelocityY == SwimModel.Sink(Tuning.FlapImpulse, (float)Clock.STEP, Tuning));
-    }
-
-    /// <summary>A new run: the view's bounds, the fish's size, and its gate, closed for the start lock from the run's first step.</summary>
-    private double BeginRun(GameHost host, GameObject pipObject, PipController pipController)
+    /// <summary>A new run: the view's bounds and the fish's size.</summary>
+    private void BeginRun(GameHost host, GameObject pipObject, PipController pipController)
     {
         var view = View;
         runGraceUntil = pipController.StartGraceUntil;
@@ -98,9 +66,6 @@ public sealed class WorldReader
             var s = pipObject.Transform.LossyScale;
             view.FishRadius = circle.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
-        var startStep = (long)Math.Round((runGraceUntil - Tuning.StartGrace) / Clock.STEP);
-        view.NextColumnStep = FirstStepReaching(startStep, ReefHazardSpawner.FIRST_SPAWN_DELAY);
-        return startStep * Clock.STEP + Tuning.StartTapLock;
     }
 
     /// <summary>The live pieces that can still touch the fish, nearest first, and the columns they make.</summary>
@@ -174,10 +139,10 @@ public sealed class WorldReader
     }
 
     /// <summary>
-    /// When the next column will be made and how fast it will move: a column seen for the first time was made in the
-    /// step that ran last, and the next follows one spawn interval at that step's altitude later.
+    /// When the next column will be made (the first step that reaches the spawner's next spawn time) and how fast it
+    /// will move; a column seen for the first time was made in the step that ran last.
     /// </summary>
-    private void Foresee(WorldView view)
+    private void Foresee(WorldView view, ReefHazardSpawner? spawner)
     {
         var newest = view.PieceCount > 0 ? view.PieceStore[view.PieceCount - 1].MinX : float.NaN;
         var fresh = !float.IsNaN(newest) && (float.IsNaN(newestX) || newest > newestX + NEW_COLUMN_JUMP);
@@ -187,24 +152,24 @@ public sealed class WorldReader
             view.ColumnsSeen++;
             view.LastGapCentre = view.ColumnStore[view.ColumnCount - 1].GapCentre;
         }
-        // Without the zones the spawner makes no columns.
-        if (ReefZoneManager.Instance is not { } zones)
+        // Without the zones, or stopped, the spawner makes no columns.
+        if (ReefZoneManager.Instance is not { } zones || spawner is not { IsActive: true })
         {
             view.NextColumnStep = long.MaxValue;
             return;
         }
-        if (fresh)
+        if (spawner.NextSpawnAt != nextSpawnAt || view.NextColumnStep == long.MaxValue)
         {
-            view.NextColumnStep = FirstStepReaching(view.Step, ReefZoneManager.SpawnIntervalAt(zones.Altitude));
+            nextSpawnAt = spawner.NextSpawnAt;
+            view.NextColumnStep = FirstStepReaching(view.Step, nextSpawnAt);
         }
         var comingIn = Math.Max(0L, view.NextColumnStep - view.Step);
         view.NextColumnSpeed = ReefZoneManager.SpeedAt(zones.Altitude + (float)(comingIn * Clock.STEP) * ReefZoneManager.ALT_PER_SECOND);
     }
 
-    /// <summary>The first step whose time reaches <paramref name="delay"/> after step <paramref name="from"/>, as the game's clock tells it.</summary>
-    private static long FirstStepReaching(long from, float delay)
+    /// <summary>The first step after <paramref name="from"/> whose time reaches <paramref name="due"/>, as the game's clock tells it.</summary>
+    private static long FirstStepReaching(long from, double due)
     {
-        var due = from * Clock.STEP + delay;
         var step = from + 1;
         while (step * Clock.STEP < due - Clock.EPSILON)
         {

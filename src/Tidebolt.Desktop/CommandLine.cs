@@ -50,7 +50,7 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
 
-    /// <summary>Seconds of frames to run; null: the default (10 headless, until the window closes otherwise).</summary>
+    /// <summary>Seconds of frames to run; null: the default (<see cref="DEFAULT_HEADLESS_SECONDS"/> headless, until the window closes otherwise).</summary>
     public double? Seconds { get; init; }
     public string? DataDir { get; init; }
     public string? Resources { get; init; }
@@ -402,8 +402,6 @@ public static class CommandLine
         shot = new ScreenshotOption(time, text[(colon + 1)..]);
         return true;
     }
-
-    private static string? NonEmpty(string name, string value) => value.Length == 0 ? $"option {name} needs a value" : null;
 
     private static string BadSize(string name, string value) =>
         $"bad size for {name}: '{value}' (expected WxH with whole numbers from 1 to {MAX_SIDE}, e.g. 540x960)";

@@ -10,8 +10,6 @@ namespace Tidebolt.Desktop;
 /// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish, rewarded video and leaderboard.</summary>
 public static class RunSummary
 {
-    public const string FISH_OBJECT = "Pip";
-
     public static string ToJson(GameHost host)
     {
         using var buffer = new MemoryStream();
@@ -88,17 +86,16 @@ public static class RunSummary
 
     private static void WriteFish(GameHost host, Utf8JsonWriter w)
     {
-        var pip = host.Scene.Find(FISH_OBJECT);
-        if (pip is null)
+        if (ReefGameplayBootstrap.Current?.PipController is not { } fish)
         {
             w.WriteNull("fish");
             return;
         }
-        var p = pip.Transform.Position;
+        var p = fish.Transform.Position;
         w.WriteStartObject("fish");
         w.WriteNumber("x", Math.Round(p.X, 4));
         w.WriteNumber("y", Math.Round(p.Y, 4));
-        WriteBool(w, "alive", pip.GetComponent<PipController>()?.IsAlive);
+        w.WriteBoolean("alive", fish.IsAlive);
         w.WriteEndObject();
     }
 

@@ -14,34 +14,29 @@ public sealed class SessionRecorder
 {
     private readonly List<ScriptEvent> events = [];
     private readonly GameHost host;
-    private readonly int seed;
-    private readonly HouseReelMode ads;
-    private readonly string savedProgress;
-    private readonly int width;
-    private readonly int height;
+    private readonly ReplayHeader header;
 
     /// <summary>Starts recording on a host that has not run a step yet.</summary>
     public SessionRecorder(GameHost host, int seed, HouseReelMode ads)
     {
         this.host = host;
-        this.seed = seed;
-        this.ads = ads;
-        savedProgress = host.Prefs.ToJson();
-        width = host.Platform.ViewWidth;
-        height = host.Platform.ViewHeight;
+        header = new ReplayHeader
+        {
+            Kind = ReplayKind.Session,
+            GameVersion = host.Version,
+            Seed = seed,
+            ViewWidth = host.Platform.ViewWidth,
+            ViewHeight = host.Platform.ViewHeight,
+            ViewAspect = host.Platform.ViewAspect,
+            SavedProgress = host.Prefs.ToJson(),
+            Ads = ads,
+        };
         host.StepInput = Record;
     }
 
     public Replay Replay => new()
     {
-        Kind = ReplayKind.Session,
-        GameVersion = host.Version,
-        Seed = seed,
-        ViewWidth = width,
-        ViewHeight = height,
-        ViewAspect = host.Platform.ViewAspect,
-        SavedProgress = savedProgress,
-        Ads = ads,
+        Header = header,
         Events = [.. events],
         EndTime = host.Clock.Steps * Clock.STEP,
     };
@@ -51,8 +46,8 @@ public sealed class SessionRecorder
 
     private void Record(long step, IReadOnlyList<PointerEvent> stepEvents)
     {
-        var sx = width / (float)Math.Max(1, host.Platform.ViewWidth);
-        var sy = height / (float)Math.Max(1, host.Platform.ViewHeight);
+        var sx = header.ViewWidth / (float)Math.Max(1, host.Platform.ViewWidth);
+        var sy = header.ViewHeight / (float)Math.Max(1, host.Platform.ViewHeight);
         for (var i = 0; i < stepEvents.Count; i++)
         {
             var e = stepEvents[i];

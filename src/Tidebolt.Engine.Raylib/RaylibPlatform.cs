@@ -288,7 +288,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <summary>Whether a remembered window would show on a monitor there is now (a monitor taken away leaves it off every one).</summary>
-    private static bool OnAMonitor(int x, int y, int width, int height)
+    private static bool OnAMonitor(int x, int y, int width)
     {
         for (var m = 0; m < GetMonitorCount(); m++)
         {
@@ -348,7 +348,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var rate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
         SetTargetFPS(rate);
         SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
-        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width, options.Height))
+        if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width))
         {
             SetWindowPosition(at.X, at.Y);
         }

@@ -1,5 +1,6 @@
 namespace Tidebolt.Engine;
 
+/// <summary>A sound loaded by the platform.</summary>
 public sealed class AudioClip
 {
     private AudioClip(string name, float length, object? handle)
@@ -13,9 +14,12 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds, 0 when the platform cannot tell.</summary>
     public float Length { get; }
-    internal object? Handle { get; }
 
-    internal static AudioClip FromPlatform(string name, float length, object? handle) => new(name, length, handle);
+    /// <summary>The platform backend's own object behind it (its texture, font or stream); the game never looks at it.</summary>
+    public object? Handle { get; }
+
+    /// <summary>A sound a platform backend has loaded, around its own <paramref name="handle"/>.</summary>
+    public static AudioClip FromPlatform(string name, float length, object? handle) => new(name, length, handle);
 }
 
 /// <summary>One sound playing on the device.</summary>

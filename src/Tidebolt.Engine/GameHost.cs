@@ -41,8 +41,9 @@ public sealed class GameHost : IDisposable
         SessionRandom = new SeededRandom(options.Seed);
         Random = new SeededRandom(options.Seed);
         s_current = this;
-        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
-        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log);
+        Kept = options.KeptFiles ?? new KeptFiles(Log);
+        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress, Kept);
+        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log, Kept);
     }
 
     /// <summary>The host whose frame is running; game code reaches the engine through it.</summary>
@@ -58,6 +59,9 @@ public sealed class GameHost : IDisposable
     public ResourceCache Resources { get; }
     public Logger Log { get; } = new();
     public Preferences Prefs { get; }
+
+    /// <summary>Every file the game keeps in the data folder, which catch up together after a failed write.</summary>
+    public KeptFiles Kept { get; }
     public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
     public SeededRandom SessionRandom { get; }
@@ -70,8 +74,8 @@ public sealed class GameHost : IDisposable
     internal float MasterVolume { get; set; } = 1f;
 
     /// <summary>
-    /// The frame rate the game asks for. The game's frames are its steps, which always run 60 times a second; the
-    /// display draws at its own rate.
+    /// The frame rate the game asks for. The game's frames are its steps, which always run every
+    /// <see cref="Clock.STEP"/>; the display draws at its own rate.
     /// </summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -136,8 +140,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// One displayed frame. The platform tells how much time has passed; the game advances by as many fixed steps
-    /// of 1/60 s as are due (at most <see cref="Clock.MAX_STEPS_PER_FRAME"/>; time beyond that is dropped), then
-    /// the world is drawn, interpolated between its last two steps, and the GUI drawing pass runs.
+    /// of <see cref="Clock.STEP"/> as are due (at most <see cref="Clock.MAX_STEPS_PER_FRAME"/>; time beyond that is
+    /// dropped), then the world is drawn, interpolated between its last two steps, and the GUI drawing pass runs.
     /// </summary>
     public void RunFrame()
     {
@@ -177,12 +181,14 @@ public sealed class GameHost : IDisposable
             Scene.Sweep();
         }
         Platform.Audio.Update();
+        Kept.Tick();
         Platform.EndFrame();
     }
 
     /// <summary>
-    /// One game step of exactly 1/60 s at <paramref name="moment"/> on the platform's clock: start-up steps, the
-    /// step's input events to every GUI pass, per-frame updates, trigger contacts, routines and delayed calls.
+    /// One game step of exactly <see cref="Clock.STEP"/> at <paramref name="moment"/> on the platform's clock:
+    /// start-up steps, the step's input events to every GUI pass, per-frame updates, trigger contacts, routines and
+    /// delayed calls.
     /// </summary>
     private void RunStep(double moment)
     {

@@ -27,7 +27,9 @@ public sealed class Texture
 
     internal int PixelWidth { get; private init; }
     internal int PixelHeight { get; private init; }
-    internal object? Handle { get; }
+
+    /// <summary>The platform backend's own object behind it (its texture, font or stream); the game never looks at it.</summary>
+    public object? Handle { get; }
 
     /// <summary>The same pixels under a logical size and visible part.</summary>
     internal Texture WithLogicalSize(int width, int height, Rect? visible) => new(Name, width, height, Handle)
@@ -41,9 +43,11 @@ public sealed class Texture
     public static Texture Create(string name, int width, int height, Color fill) =>
         GameHost.Current.Platform.CreateTexture(name, width, height, fill);
 
-    internal static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
+    /// <summary>A picture a platform backend has loaded, around its own <paramref name="handle"/>.</summary>
+    public static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
 }
 
+/// <summary>A font loaded by the platform, for the text labels drawn in its own letters.</summary>
 public sealed class Font
 {
     private Font(string name, object? handle)
@@ -53,9 +57,12 @@ public sealed class Font
     }
 
     public string Name { get; }
-    internal object? Handle { get; }
 
-    internal static Font FromPlatform(string name, object? handle) => new(name, handle);
+    /// <summary>The platform backend's own object behind it (its texture, font or stream); the game never looks at it.</summary>
+    public object? Handle { get; }
+
+    /// <summary>A font a platform backend has loaded, around its own <paramref name="handle"/>.</summary>
+    public static Font FromPlatform(string name, object? handle) => new(name, handle);
 }
 
 /// <summary>A region of a texture with a pivot, mapped to world units by pixels per unit.</summary>

@@ -15,8 +15,6 @@ public sealed class Scheduler
 
     internal Scheduler(Clock clock) => this.clock = clock;
 
-    internal int PendingCount => entries.Count;
-
     internal void Schedule(Component? owner, string name, float delay, Action action) =>
         entries.Add(new Entry(DueIn(delay), nextSeq++, owner, name, action, null, 0));
 

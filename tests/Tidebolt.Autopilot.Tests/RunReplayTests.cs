@@ -38,18 +38,18 @@ public sealed class RunReplayTests(ITestOutputHelper output)
             var (parsed, error) = Replay.Parse(run.Write(), "9.9.9");
             Assert.Null(error);
             var result = RunReplayer.Play(parsed!, resourcesDirectory: null);
-            output.WriteLine($"run seed {run.Seed}: score {run.Score} in {run.EndStep} steps, {run.Events.Count} events -> {result}");
+            output.WriteLine($"run seed {run.Header.Seed}: score {run.Header.Score} in {run.EndStep} steps, {run.Events.Count} events -> {result}");
             Assert.True(result.Reproduced, result.Reason);
         }
         // An edited run does not reproduce: another seed, a tap taken away, a score raised.
-        var best = runs.MaxBy(r => r.Score)!;
+        var best = runs.MaxBy(r => r.Header.Score)!;
         var downs = best.Events.Select((e, i) => (e, i)).Where(x => x.e.Kind == ScriptEventKind.Down).Select(x => x.i).ToList();
         var dropped = downs[downs.Count / 2];
         Replay[] edited =
         [
-            best with { Seed = best.Seed + 1 },
+            best with { Header = best.Header with { Seed = best.Header.Seed + 1 } },
             best with { Events = [.. best.Events.Where((e, i) => i != dropped)] },
-            best with { Score = best.Score + 1 },
+            best with { Header = best.Header with { Score = best.Header.Score + 1 } },
         ];
         Assert.All(edited, run => Assert.False(RunReplayer.Play(run, resourcesDirectory: null).Reproduced));
     }

@@ -47,7 +47,7 @@ public sealed class WorldReaderTests
             world.MakeColumn(m.X, m.Centre, m.Gap, m.Speed, m.Upper, m.Lower).ForEach(h => h.GameObject.SetActive(m.Active));
         }
         var reader = new WorldReader();
-        reader.Read(world.Host, pressed: false);
+        reader.Read(world.Host);
         var view = reader.View;
         Assert.True(view.Alive, layout);
         Assert.Equal(seen.Sum(c => c.Pieces), view.Pieces.Length);
@@ -77,7 +77,7 @@ public sealed class WorldReaderTests
         var checkedColumns = 0;
         for (var i = 0; i < 60 * 40 && checkedColumns < 40; i++)
         {
-            reader.Read(world.Host, pressed: false);
+            reader.Read(world.Host);
             var (step, speed) = (reader.View.NextColumnStep, reader.View.NextColumnSpeed);
             world.Host.RunFrame();
             var fresh = world.Host.Scene.FindAll<Hazard>().Where(known.Add).ToList();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Raylib;
 using static Raylib_cs.Raylib;
@@ -6,6 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Tidebolt.Desktop.Tests;
 
 /// <summary>The window keeps a picture's pixels at the size it is drawn, and decodes it again when it is drawn larger.</summary>
+[Trait("Category", "Window")]
 public sealed class PictureSizeTests : IDisposable
 {
     private readonly string dir = TempDir.Create("tidebolt-picture-size");
@@ -34,7 +34,7 @@ public sealed class PictureSizeTests : IDisposable
                 platform.Renderer.DrawTexture(picture, new Rect(0, 0, drawnSide, drawnSide / 2), Engine.Color.White);
             }
             platform.EndFrame();
-            var slot = (PictureSlot)typeof(Engine.Texture).GetProperty("Handle", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(picture)!;
+            var slot = (PictureSlot)picture.Handle!;
             side = slot.Ready ? Math.Max(slot.Texture.Width, slot.Texture.Height) : 0;
             // A later, larger decode replaces the first: wait for the size asked for, or what the file has.
             if (side >= Math.Min(drawnSide > 0 ? drawnSide : 960, slot.StoredSide))

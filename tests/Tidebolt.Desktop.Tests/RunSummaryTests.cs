@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Desktop.Tests;
@@ -64,17 +65,21 @@ public sealed class RunSummaryTests : IDisposable
     }
 
     [Fact]
-    public void The_fish_is_found_by_its_name()
+    public void The_fish_is_the_run_world_s_fish()
     {
         using var host = NewHost();
-        var pip = new GameObject(RunSummary.FISH_OBJECT);
-        pip.Transform.Position = new Vector3(-1.5f, 2.25f, 0f);
-        host.RunFrame();
+        host.Start([ReefGameplayBootstrap.AutoBoot]);
+        while (ReefGameplayBootstrap.Current is not { WorldBuilt: true })
+        {
+            host.RunFrame();
+        }
+        ReefGameplayBootstrap.Current.Pip!.Transform.Position = new Vector3(-1.5f, 2.25f, 0f);
         using var doc = JsonDocument.Parse(RunSummary.ToJson(host));
         var fish = doc.RootElement.GetProperty("fish");
         Assert.Equal(-1.5, fish.GetProperty("x").GetDouble(), 4);
         Assert.Equal(2.25, fish.GetProperty("y").GetDouble(), 4);
-        Assert.Equal(JsonValueKind.Null, fish.GetProperty("alive").ValueKind);
+        // No run has started: the fish has not been brought to life yet.
+        Assert.False(fish.GetProperty("alive").GetBoolean());
     }
 
     private GameHost NewHost() => new(new HeadlessPlatform { RecordDraws = false }, new GameHostOptions { DataDirectory = data, Seed = 1 });

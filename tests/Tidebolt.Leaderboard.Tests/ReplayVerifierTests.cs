@@ -25,13 +25,13 @@ public sealed class ReplayVerifierTests
     }
 
     private static Task<RunVerdict> Verify(Replay run, int? score = null, string? fish = null) =>
-        new ReplayVerifier().VerifyAsync(new RunClaim("tidebolt_high_score", score ?? run.Score, fish ?? run.Character!, run.Write()), CancellationToken.None);
+        new ReplayVerifier().VerifyAsync(new RunClaim("tidebolt_high_score", score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write()), CancellationToken.None);
 
     [Fact]
     public async Task ATrueRunIsVerifiedAndAnEditedOneIsNot()
     {
         var run = PlayARun(seed: 4);
-        Assert.True(run.Score > 5, $"the autopilot passes a few columns, not {run.Score}");
+        Assert.True(run.Header.Score > 5, $"the autopilot passes a few columns, not {run.Header.Score}");
         var verdict = await Verify(run);
         Assert.True(verdict.Verified, verdict.Reason);
 
@@ -39,8 +39,8 @@ public sealed class ReplayVerifierTests
         var dropped = downs[downs.Count / 2];
         (Replay Run, string Why)[] edited =
         [
-            (run with { Score = run.Score + 5 }, "does not reproduce"),
-            (run with { Seed = run.Seed + 1 }, "does not reproduce"),
+            (run with { Header = run.Header with { Score = run.Header.Score + 5 } }, "does not reproduce"),
+            (run with { Header = run.Header with { Seed = run.Header.Seed + 1 } }, "does not reproduce"),
             (run with { Events = [.. run.Events.Where((e, i) => i != dropped)] }, "does not reproduce"),
         ];
         foreach (var (bad, why) in edited)
@@ -65,7 +65,7 @@ public sealed class ReplayVerifierTests
     public async Task AClaimThatIsNotTheReplaysRunIsRefused()
     {
         var run = PlayARun(seed: 6);
-        Assert.Contains("another run", (await Verify(run, score: run.Score + 1)).Reason, StringComparison.Ordinal);
+        Assert.Contains("another run", (await Verify(run, score: run.Header.Score + 1)).Reason, StringComparison.Ordinal);
         Assert.Contains("another run", (await Verify(run, fish: "whale")).Reason, StringComparison.Ordinal);
     }
 }

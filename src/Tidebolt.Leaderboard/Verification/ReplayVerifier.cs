@@ -16,11 +16,11 @@ public sealed class ReplayVerifier : IRunVerifier
         {
             return Task.FromResult(new RunVerdict(false, error!));
         }
-        if (replay.Kind != ReplayKind.Run)
+        if (replay.Header.Kind != ReplayKind.Run)
         {
             return Task.FromResult(new RunVerdict(false, "the replay is a session, not a run"));
         }
-        if (replay.Score != claim.Score || replay.Character != claim.FishId)
+        if (replay.Header.Score != claim.Score || replay.Header.Character != claim.FishId)
         {
             return Task.FromResult(new RunVerdict(false, "the replay is of another run than the one reported"));
         }

@@ -3,7 +3,7 @@ namespace Tidebolt.Platform;
 /// <summary>How the house reel service behaves: the real reel for players, and services that fail or end at once for tests.</summary>
 public enum HouseReelMode
 {
-    /// <summary>Starts at once, loads in about a second and shows the 15-second reel.</summary>
+    /// <summary>Starts at once, loads a video in <see cref="HouseReelAds.LOAD_SECONDS"/> and shows the reel (<see cref="HouseReel.LENGTH"/>).</summary>
     House,
 
     /// <summary>No service: every initialisation fails.</summary>

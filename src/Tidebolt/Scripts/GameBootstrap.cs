@@ -13,8 +13,6 @@ public sealed class GameBootstrap : Component
 
     private static readonly HostStatic<bool> s_initialized = new(() => false);
 
-    public static bool Initialized => s_initialized.Value;
-
     /// <summary>Load hook: runs once after the first scene has loaded.</summary>
     public static void AutoInit()
     {

@@ -95,7 +95,7 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
             return;
         }
         var run = RunOfThisGameOver();
-        var report = new ScoreReport(leaderboardId, value, run?.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "");
+        var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "");
         client.ReportScore(report, accepted =>
             Log.Info($"[Leaderboard] Posted {value.ToString(CultureInfo.InvariantCulture)} to {leaderboardId} = {(accepted ? "True" : "False")}"));
     }

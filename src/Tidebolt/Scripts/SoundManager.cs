@@ -27,19 +27,34 @@ public sealed class SoundManager : Singleton<SoundManager>
     private int musicPercent = FULL_VOLUME;
     private int effectsPercent = FULL_VOLUME;
 
-    private AudioClip? jumpClip;
-    private AudioClip? pickupClip;
-    private AudioClip? deathClip;
-    private AudioClip? hazardClip;
-    private AudioClip? highScoreClip;
-    private AudioClip? clickClip;
-    private AudioClip? ambientOceanClip;
-    private AudioClip? ambientBubblesClip;
-    private AudioClip? splashClip;
-    private AudioClip? sandDollarClip;
-    private AudioClip? pearlClip;
-    private AudioClip? pipePassClip;
-    private AudioClip? reefMusicClip;
+    /// <summary>
+    /// Every sound the game plays, in the order they load: its resource path and, for an effect, its place among the
+    /// effects primed at warm-up (the loops are not primed).
+    /// </summary>
+    private static readonly SoundRow[] s_sounds =
+    [
+        new(Clip.Jump, "sounds/sfx_jump", 1),
+        new(Clip.Pickup, "sounds/sfx_pickup", 2),
+        new(Clip.Death, "sounds/sfx_death", 3),
+        new(Clip.Hazard, "sounds/sfx_hazard", 4),
+        new(Clip.HighScore, "sounds/sfx_highscore", 5),
+        new(Clip.Click, "sounds/sfx_click", 6),
+        new(Clip.AmbientOcean, "sounds/ambient_ocean", null),
+        new(Clip.AmbientBubbles, "sounds/ambient_bubbles", null),
+        new(Clip.Splash, "sounds/sfx_splash", 10),
+        new(Clip.SandDollar, "sounds/sfx_sand_dollar", 7),
+        new(Clip.Pearl, "sounds/sfx_pearl", 8),
+        new(Clip.PipePass, "sounds/sfx_pipe_pass", 9),
+        new(Clip.ReefMusic, "sounds/music_reef", null),
+    ];
+
+    private static readonly SoundRow[] s_warmup = [.. s_sounds.Where(r => r.Warmup is not null).OrderBy(r => r.Warmup)];
+
+    /// <summary>The resource path of every sound the game loads.</summary>
+    public static readonly IReadOnlyList<string> SOUND_PATHS = [.. s_sounds.Select(r => r.Path)];
+
+    /// <summary>The loaded clips by <see cref="Clip"/>; a clip that failed to load is null and its plays are skipped.</summary>
+    private readonly AudioClip?[] clips = new AudioClip?[s_sounds.Length];
 
     public AudioSource? SfxSource { get; private set; }
     public AudioSource? MusicSource { get; private set; }
@@ -84,40 +99,31 @@ public sealed class SoundManager : Singleton<SoundManager>
         BubblesSource = MakeChannel(loop: true);
         ApplyLevels();
 
-        jumpClip = Resources.LoadAudio("sounds/sfx_jump");
-        pickupClip = Resources.LoadAudio("sounds/sfx_pickup");
-        deathClip = Resources.LoadAudio("sounds/sfx_death");
-        hazardClip = Resources.LoadAudio("sounds/sfx_hazard");
-        highScoreClip = Resources.LoadAudio("sounds/sfx_highscore");
-        clickClip = Resources.LoadAudio("sounds/sfx_click");
-        ambientOceanClip = Resources.LoadAudio("sounds/ambient_ocean");
-        ambientBubblesClip = Resources.LoadAudio("sounds/ambient_bubbles");
-        splashClip = Resources.LoadAudio("sounds/sfx_splash");
-        sandDollarClip = Resources.LoadAudio("sounds/sfx_sand_dollar");
-        pearlClip = Resources.LoadAudio("sounds/sfx_pearl");
-        pipePassClip = Resources.LoadAudio("sounds/sfx_pipe_pass");
-        reefMusicClip = Resources.LoadAudio("sounds/music_reef");
+        foreach (var row in s_sounds)
+        {
+            clips[(int)row.Clip] = Resources.LoadAudio(row.Path);
+        }
     }
 
-    public void PlayJump() => PlayEffect(jumpClip, sfxVolume);
+    public void PlayJump() => PlayEffect(clips[(int)Clip.Jump], sfxVolume);
 
-    public void PlayPickup() => PlayEffect(pickupClip, sfxVolume);
+    public void PlayPickup() => PlayEffect(clips[(int)Clip.Pickup], sfxVolume);
 
-    public void PlayDeath() => PlayEffect(deathClip, sfxVolume);
+    public void PlayDeath() => PlayEffect(clips[(int)Clip.Death], sfxVolume);
 
-    public void PlayHazard() => PlayEffect(hazardClip, sfxVolume * HAZARD_SCALE);
+    public void PlayHazard() => PlayEffect(clips[(int)Clip.Hazard], sfxVolume * HAZARD_SCALE);
 
-    public void PlayHighScore() => PlayEffect(highScoreClip, sfxVolume);
+    public void PlayHighScore() => PlayEffect(clips[(int)Clip.HighScore], sfxVolume);
 
-    public void PlayClick() => PlayEffect(clickClip, sfxVolume);
+    public void PlayClick() => PlayEffect(clips[(int)Clip.Click], sfxVolume);
 
-    public void PlaySplash() => PlayEffect(splashClip, sfxVolume);
+    public void PlaySplash() => PlayEffect(clips[(int)Clip.Splash], sfxVolume);
 
-    public void PlayPipePass() => PlayEffect(pipePassClip, sfxVolume * PIPE_PASS_SCALE);
+    public void PlayPipePass() => PlayEffect(clips[(int)Clip.PipePass], sfxVolume * PIPE_PASS_SCALE);
 
-    public void PlaySandDollar() => PlayEffect(sandDollarClip ?? pickupClip, sfxVolume);
+    public void PlaySandDollar() => PlayEffect(clips[(int)Clip.SandDollar] ?? clips[(int)Clip.Pickup], sfxVolume);
 
-    public void PlayPearl() => PlayEffect(pearlClip ?? pickupClip, sfxVolume);
+    public void PlayPearl() => PlayEffect(clips[(int)Clip.Pearl] ?? clips[(int)Clip.Pickup], sfxVolume);
 
     /// <summary>Primes every effect with a silent play once the run world exists.</summary>
     public void WarmupAudio()
@@ -126,9 +132,9 @@ public sealed class SoundManager : Singleton<SoundManager>
         {
             return;
         }
-        foreach (var clip in new[] { jumpClip, pickupClip, deathClip, hazardClip, highScoreClip, clickClip, sandDollarClip, pearlClip, pipePassClip, splashClip })
+        foreach (var row in s_warmup)
         {
-            if (clip is not null)
+            if (clips[(int)row.Clip] is { } clip)
             {
                 SfxSource.PlayOneShot(clip, 0f);
             }
@@ -148,8 +154,9 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void StartOceanAmbience()
     {
-        StartLoop(AmbientSource, ambientOceanClip);
-        StartLoop(BubblesSource, ambientBubblesClip);
+        StartLoop(AmbientSource, clips[(int)Clip.AmbientOcean]);
+        StartLoop(BubblesSource, clips[(int)Clip.AmbientBubbles]);
+        var reefMusicClip = clips[(int)Clip.ReefMusic];
         if (reefMusicClip is not null && MusicSource is not null && !(MusicSource.IsPlaying && MusicSource.Clip == reefMusicClip))
         {
             MusicSource.Clip = reefMusicClip;
@@ -207,4 +214,25 @@ public sealed class SoundManager : Singleton<SoundManager>
         source.Loop = loop;
         return source;
     }
+
+    /// <summary>The game's sounds, one for each row of the sound table.</summary>
+    private enum Clip
+    {
+        Jump,
+        Pickup,
+        Death,
+        Hazard,
+        HighScore,
+        Click,
+        AmbientOcean,
+        AmbientBubbles,
+        Splash,
+        SandDollar,
+        Pearl,
+        PipePass,
+        ReefMusic,
+    }
+
+    /// <summary>One sound: which it is, where it loads from, and its place in the warm-up (null for a loop).</summary>
+    private sealed record SoundRow(Clip Clip, string Path, int? Warmup);
 }

@@ -60,7 +60,7 @@ public sealed class LeaderboardManagerTests
         // The report carries the run that just ended.
         var (run, error) = Replay.Parse(report.Replay, game.Host.Version);
         Assert.Null(error);
-        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Kind, run.Score, run.Character));
+        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Header.Kind, run.Header.Score, run.Header.Character));
     }
 
     [Fact]

@@ -22,16 +22,16 @@ public sealed class BestRunTests
         Assert.Equal(first.Write(), File.ReadAllText(file));
         var (parsed, error) = Replay.Parse(File.ReadAllText(file), "1.0.0");
         Assert.True(parsed is not null, error);
-        Assert.Equal(first.Score, parsed.Score);
+        Assert.Equal(first.Header.Score, parsed.Header.Score);
         Assert.Equal(first.Events.Select(e => (e.Kind, e.Position, e.Amount)), parsed.Events.Select(e => (e.Kind, e.Position, e.Amount)));
         Assert.Equal(12, parsed.Events.Count);
 
         var shorter = Round(g, seconds: 4);
-        Assert.True(shorter.Score < first.Score);
+        Assert.True(shorter.Header.Score < first.Header.Score);
         Assert.Equal(first.Write(), File.ReadAllText(file));
 
         var longer = Round(g, seconds: 20);
-        Assert.True(longer.Score > first.Score);
+        Assert.True(longer.Header.Score > first.Header.Score);
         Assert.Equal(longer.Write(), File.ReadAllText(file));
     }
 

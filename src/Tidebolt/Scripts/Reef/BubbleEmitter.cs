@@ -3,7 +3,10 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Scripts.Reef;
 
-/// <summary>Releases small translucent bubbles just below the view, 0.3 to 0.9 s apart, while a run is played.</summary>
+/// <summary>
+/// Releases small translucent bubbles just below the view, half to one and a half times its spawn interval apart,
+/// while a run is played.
+/// </summary>
 public sealed class BubbleEmitter : Component
 {
     public const string BUBBLE_NAME = "Bubble";

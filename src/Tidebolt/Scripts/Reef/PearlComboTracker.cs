@@ -2,7 +2,10 @@ using Tidebolt.Engine;
 
 namespace Tidebolt.Scripts.Reef;
 
-/// <summary>Pearls collected less than two seconds apart build a combo from 1 up to 4; each pearl pays its combo.</summary>
+/// <summary>
+/// Pearls collected less than <see cref="COMBO_WINDOW"/> apart build a combo from 1 up to <see cref="COMBO_MAX"/>;
+/// each pearl pays its combo.
+/// </summary>
 public static class PearlComboTracker
 {
     public const float COMBO_WINDOW = 2.0f;

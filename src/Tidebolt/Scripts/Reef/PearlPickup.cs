@@ -3,7 +3,7 @@ using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Reef;
 
-/// <summary>A pearl: pays the pearl combo it reaches, 1 to 4 sand dollars.</summary>
+/// <summary>A pearl: pays the pearl combo it reaches in sand dollars, up to <see cref="PearlComboTracker.COMBO_MAX"/>.</summary>
 public sealed class PearlPickup : ReefPickup
 {
     /// <summary>How long the run HUD shows the combo after a pearl.</summary>

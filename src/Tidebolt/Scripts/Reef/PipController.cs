@@ -45,6 +45,9 @@ public sealed class PipController : Component
 
     public bool IsDying => isDying;
     public bool HadFirstTap => hadFirstTap;
+
+    /// <summary>Game time from which a tap flaps again: the start lock, then the cooldown after each flap.</summary>
+    public double NextTapAllowedAt => nextTapAllowedAt;
     public float DeathFlashAlpha => deathFlashAlpha;
 
     /// <summary>Prepares the fish for a new run; the run reset has already placed and re-skinned it.</summary>

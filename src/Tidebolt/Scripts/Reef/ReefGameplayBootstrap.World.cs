@@ -23,8 +23,8 @@ public sealed partial class ReefGameplayBootstrap
 
     private const float BACKGROUND_SPEED = 0.5f;
     private const float PICKUP_RADIUS = 0.25f;
-    private const float PEARL_SCALE = 0.45f;
-    private const float SAND_DOLLAR_SCALE = 0.5f;
+    public const float PEARL_SCALE = 0.45f;
+    public const float SAND_DOLLAR_SCALE = 0.5f;
 
     private GameObject? pip;
     private PipController? pipController;
@@ -55,7 +55,7 @@ public sealed partial class ReefGameplayBootstrap
     /// <summary>A seed for the next run instead of a fresh one: a recorded run played again uses its own.</summary>
     internal int? NextRunSeed { get; set; }
 
-    /// <summary>A sprite over the whole texture at the path, pivot at the centre, 1024 pixels per unit; null if none.</summary>
+    /// <summary>A sprite over the whole texture at the path, pivot at the centre, <see cref="PPU"/> pixels per unit; null if none.</summary>
     public static Sprite? LoadSprite(string path)
     {
         var tex = Resources.LoadTexture(path);
@@ -96,7 +96,7 @@ public sealed partial class ReefGameplayBootstrap
         return sprite;
     }
 
-    /// <summary>Scales the fish so its picture is 1.3 units tall and keeps its trigger at 0.22 world units.</summary>
+    /// <summary>Scales the fish so its picture is <see cref="PIP_HEIGHT"/> units tall and keeps its trigger at <see cref="PIP_RADIUS"/> world units.</summary>
     private static void FitPip(GameObject fish, Sprite sprite, CircleCollider? circle)
     {
         var s = PIP_HEIGHT / sprite.Size.Y;

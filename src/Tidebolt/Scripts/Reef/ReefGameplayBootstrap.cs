@@ -8,8 +8,13 @@ namespace Tidebolt.Scripts.Reef;
 /// <summary>Owns the swim-run world: built one frame after the managers, reset at every run start.</summary>
 public sealed partial class ReefGameplayBootstrap : Component
 {
+    private static readonly HostStatic<ReefGameplayBootstrap?> s_current = new(static () => null);
+
+    /// <summary>The running host's world owner, from its load hook on; null before it or once it is destroyed.</summary>
+    public static ReefGameplayBootstrap? Current => s_current.Value.Alive();
+
     /// <summary>Load hook: runs once after the first scene has loaded, in either order with <see cref="GameBootstrap.AutoInit"/>.</summary>
-    public static void AutoBoot() => new GameObject("_ReefGameplayBootstrap").AddComponent<ReefGameplayBootstrap>();
+    public static void AutoBoot() => s_current.Value = new GameObject("_ReefGameplayBootstrap").AddComponent<ReefGameplayBootstrap>();
 
     public bool WorldBuilt { get; private set; }
 

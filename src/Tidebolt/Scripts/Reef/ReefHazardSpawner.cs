@@ -25,7 +25,8 @@ public sealed class ReefHazardSpawner : Component
 
     /// <summary>
     /// Largest step between consecutive gap centres. At the run's top speeds the fish has about a third of a second
-    /// between two columns and climbs at most 5 units a second, so a longer step would be a column no tap can pass.
+    /// between two columns and climbs no faster than a flap sends it (<see cref="SwimTuning.FlapImpulse"/>, less what
+    /// it sinks meanwhile), so a longer step would be a column no tap can pass.
     /// </summary>
     public const float MAX_GAP_STEP = 3.0f;
 

@@ -4,7 +4,8 @@ namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
 /// A pickup riding in a column's gap: it drifts with the column while the run is played, leaves when it is more
-/// than 0.8 units past the view's left or bottom edge, and on the fish's touch pays out, fades to 40 % and goes.
+/// than its margin past the view's left or bottom edge, and on the fish's touch pays out, fades to
+/// <see cref="CollectedTint"/> and goes.
 /// </summary>
 public abstract class ReefPickup : Component
 {
@@ -22,8 +23,6 @@ public abstract class ReefPickup : Component
     private float screenBottom;
     private float screenLeft;
     private bool collected;
-
-    public bool Collected => collected;
 
     /// <summary>Degrees per second the pickup turns counter-clockwise while it moves.</summary>
     protected virtual float SpinDegPerSec => 0f;

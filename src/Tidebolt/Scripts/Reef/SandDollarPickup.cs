@@ -1,7 +1,7 @@
 using Tidebolt.Scripts.Shop;
 namespace Tidebolt.Scripts.Reef;
 
-/// <summary>A sand dollar: pays a fixed 3 and spins as it drifts; it never touches the pearl combo.</summary>
+/// <summary>A sand dollar: pays a fixed <see cref="coinValue"/> and spins as it drifts; it never touches the pearl combo.</summary>
 public sealed class SandDollarPickup : ReefPickup
 {
     /// <summary>Sand dollars paid on collection.</summary>

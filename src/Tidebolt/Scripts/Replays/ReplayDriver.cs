@@ -24,7 +24,7 @@ public sealed class ReplayDriver
     public ReplayDriver(Replay replay)
     {
         this.replay = replay;
-        started = replay.Kind == ReplayKind.Session;
+        started = replay.Header.Kind == ReplayKind.Session;
     }
 
     public Replay Replay => replay;
@@ -38,16 +38,28 @@ public sealed class ReplayDriver
     /// <summary>Whether the replay has played to its last step.</summary>
     public bool Finished => started && Steps >= replay.EndStep;
 
+    /// <summary>
+    /// Once the replay has played to its end: a run that ended with a score other than the one its header names did
+    /// not play as it was recorded (another build, an edited file), which is said with one warning.
+    /// </summary>
+    public void CheckEnd()
+    {
+        if (replay.Header.Kind == ReplayKind.Run && Finished && ScoreManager.Instance is { } score && score.CurrentScore != replay.Header.Score)
+        {
+            Log.Warn($"[Tidebolt] The run replay ended with the score {score.CurrentScore}, not the {replay.Header.Score} its header names: it does not play as it was recorded");
+        }
+    }
+
     /// <summary>The host settings the replay needs, on top of <paramref name="options"/> (resources, log).</summary>
     public GameHostOptions HostOptions(GameHostOptions options) => options with
     {
         DataDirectory = null,
-        Seed = replay.Kind == ReplayKind.Session ? replay.Seed : options.Seed,
-        SavedProgress = replay.Kind == ReplayKind.Session ? replay.SavedProgress : EquippedInstall(replay),
+        Seed = replay.Header.Kind == ReplayKind.Session ? replay.Header.Seed : options.Seed,
+        SavedProgress = replay.Header.Kind == ReplayKind.Session ? replay.Header.SavedProgress : EquippedInstall(replay),
     };
 
     /// <summary>The load hooks of the game, and for a run the step that starts it.</summary>
-    public IEnumerable<Action> LoadHooks => replay.Kind == ReplayKind.Session
+    public IEnumerable<Action> LoadHooks => replay.Header.Kind == ReplayKind.Session
         ? TideboltGame.LoadHooks
         : [.. TideboltGame.LoadHooks, () => new GameObject("_ReplayRunStarter").AddComponent<RunStarter>().Driver = this];
 
@@ -61,7 +73,7 @@ public sealed class ReplayDriver
         }
         var coming = on.Clock.Steps + 1 - startStep;
         // Positions were recorded in the recording's view; a view of another size gets them scaled to it.
-        var scale = new Vector2(on.Platform.ViewWidth / (float)replay.ViewWidth, on.Platform.ViewHeight / (float)replay.ViewHeight);
+        var scale = new Vector2(on.Platform.ViewWidth / (float)replay.Header.ViewWidth, on.Platform.ViewHeight / (float)replay.Header.ViewHeight);
         while (next < replay.Events.Count && Replay.StepOf(replay.Events[next].Time) <= coming)
         {
             var e = replay.Events[next++];
@@ -87,16 +99,16 @@ public sealed class ReplayDriver
     }
 
     /// <summary>A fresh install's saved progress, with the run's fish and seaweed owned and equipped.</summary>
-    private static string EquippedInstall(Replay run)
+    private static string EquippedInstall(Replay replay)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteNumber(CoinManager.WELCOME_KEY, 1);
-            w.WriteString(ShopManager.OWNED_KEY, $"{run.Character},{run.Powerbar}");
-            w.WriteString(ShopManager.EQ_CHAR_KEY, run.Character ?? "");
-            w.WriteString(ShopManager.EQ_BAR_KEY, run.Powerbar ?? "");
+            w.WriteString(ShopManager.OWNED_KEY, $"{replay.Header.Character},{replay.Header.Powerbar}");
+            w.WriteString(ShopManager.EQ_CHAR_KEY, replay.Header.Character ?? "");
+            w.WriteString(ShopManager.EQ_BAR_KEY, replay.Header.Powerbar ?? "");
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -114,11 +126,11 @@ public sealed class ReplayDriver
         {
             if (Driver is not { started: false } d
                 || GameManager.Instance is not { } gm
-                || GameObject.Scene.Find("_ReefGameplayBootstrap")?.GetComponent<ReefGameplayBootstrap>() is not { WorldBuilt: true } boot)
+                || ReefGameplayBootstrap.Current is not { WorldBuilt: true } boot)
             {
                 return;
             }
-            boot.NextRunSeed = d.replay.Seed;
+            boot.NextRunSeed = d.replay.Header.Seed;
             gm.StartGame();
             d.started = true;
             d.startStep = Time.FrameCount;

@@ -28,20 +28,21 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private int seed;
     private string character = "";
     private string powerbar = "";
-    private Run finishedRun;
+    private Run? finishedRun;
     private Replay? lastRun;
 
     // Kept from one best run to the next: writing its replay makes no garbage once they have grown to its size.
     private readonly StringBuilder text = new();
     private char[] chars = [];
     private byte[] bytes = [];
-    private string? bestRunFile;
+    private int length;
+    private KeptFile? bestRunFile;
 
     /// <summary>
     /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
     /// looks at again costs nothing at its end.
     /// </summary>
-    public Replay? LastRun => lastRun ??= finishedRun.Seen ? finishedRun.ToReplay(finished) : null;
+    public Replay? LastRun => lastRun ??= finishedRun?.ToReplay(finished);
 
     public bool Recording => recording;
 
@@ -114,41 +115,38 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        finishedRun = Now();
+        var run = Now();
+        finishedRun = run;
         finished.Clear();
         finished.AddRange(events);
         lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(finishedRun, finished);
+            SaveBest(run, finished);
         }
     }
 
     /// <summary>What a replay of the run says besides its events, as it stands at this step.</summary>
     private Run Now() => new(
-        true, seed, Screen.Width, Screen.Height, GameHost.Current.Platform.ViewAspect, character, powerbar,
-        ScoreManager.Instance?.CurrentScore ?? 0, RunStep * Clock.STEP);
-
-    private readonly record struct Run(
-        bool Seen, int Seed, int ViewWidth, int ViewHeight, float ViewAspect, string Character, string Powerbar, int Score, double EndTime)
-    {
-        public Replay.Heading Heading => new(ReplayKind.Run, Application.Version, Seed, ViewWidth, ViewHeight, ViewAspect, null, Character, Powerbar, Score);
-
-        public Replay ToReplay(List<ScriptEvent> events) => new()
+        new ReplayHeader
         {
             Kind = ReplayKind.Run,
             GameVersion = Application.Version,
-            Seed = Seed,
-            ViewWidth = ViewWidth,
-            ViewHeight = ViewHeight,
-            ViewAspect = ViewAspect,
-            Character = Character,
-            Powerbar = Powerbar,
-            Score = Score,
-            Events = [.. events],
-            EndTime = EndTime,
-        };
+            Seed = seed,
+            ViewWidth = Screen.Width,
+            ViewHeight = Screen.Height,
+            ViewAspect = GameHost.Current.Platform.ViewAspect,
+            Character = character,
+            Powerbar = powerbar,
+            Score = ScoreManager.Instance?.CurrentScore ?? 0,
+        },
+        RunStep * Clock.STEP);
+
+    /// <summary>A run's header and the time it ended at (or stands at), without its events.</summary>
+    private readonly record struct Run(ReplayHeader Header, double EndTime)
+    {
+        public Replay ToReplay(List<ScriptEvent> events) => new() { Header = Header, Events = [.. events], EndTime = EndTime };
     }
 
     private void SaveBest(Run run, List<ScriptEvent> runEvents)
@@ -157,23 +155,21 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        bestRunFile ??= Path.Combine(dir, BEST_RUN_FILE);
+        // Kept with the other files of the data folder: a write the disk refused is made again when it takes one.
+        bestRunFile ??= Kept.Add(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", () => bytes.AsSpan(0, length), held: false);
         text.Clear();
-        Replay.Write(text, run.Heading, runEvents, Replay.StepOf(run.EndTime));
+        Replay.Write(text, run.Header, runEvents, Replay.StepOf(run.EndTime));
         if (chars.Length < text.Length)
         {
             chars = new char[text.Length * 2];
         }
         text.CopyTo(0, chars, 0, text.Length);
-        var length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
+        length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
         if (bytes.Length < length)
         {
             bytes = new byte[length * 2];
         }
         Encoding.UTF8.GetBytes(chars.AsSpan(0, text.Length), bytes);
-        if (DurableFile.Write(bestRunFile, bytes.AsSpan(0, length)) is { } error)
-        {
-            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {bestRunFile}: {error}");
-        }
+        bestRunFile.Write();
     }
 }

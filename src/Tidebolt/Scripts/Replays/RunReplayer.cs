@@ -21,16 +21,16 @@ public static class RunReplayer
     /// </summary>
     public static RunReplayResult Play(Replay run, string? resourcesDirectory, CancellationToken ct = default)
     {
-        if (run.Kind != ReplayKind.Run)
+        if (run.Header.Kind != ReplayKind.Run)
         {
             return new RunReplayResult(false, 0, 0, "not a run");
         }
         var driver = new ReplayDriver(run);
-        var platform = new HeadlessPlatform(run.ViewWidth, run.ViewHeight) { RecordDraws = false, ViewAspect = run.ViewAspect };
+        var platform = new HeadlessPlatform(run.Header.ViewWidth, run.Header.ViewHeight) { RecordDraws = false, ViewAspect = run.Header.ViewAspect };
         using var host = new GameHost(platform, driver.HostOptions(new GameHostOptions
         {
             ResourcesDirectory = resourcesDirectory,
-            Version = run.GameVersion,
+            Version = run.Header.GameVersion,
         }));
         host.BeforeStep = () => driver.BeforeStep(host);
         host.Start(driver.LoadHooks);
@@ -54,9 +54,9 @@ public static class RunReplayer
             }
             if (driver.Finished)
             {
-                return score == run.Score
+                return score == run.Header.Score
                     ? new RunReplayResult(true, score, driver.Steps, null)
-                    : new RunReplayResult(false, score, driver.Steps, $"the run scored {score}, not {run.Score}");
+                    : new RunReplayResult(false, score, driver.Steps, $"the run scored {score}, not {run.Header.Score}");
             }
         }
     }

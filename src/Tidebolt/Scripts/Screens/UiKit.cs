@@ -70,7 +70,7 @@ public static class UiDraw
         Gui.Color = saved;
     }
 
-    /// <summary>The panel picture stretched over the rectangle, or without it a flat fill with a 3-pixel frame around it.</summary>
+    /// <summary>The panel picture stretched over the rectangle, or without it a flat fill with a <see cref="PANEL_FRAME"/> frame around it.</summary>
     public static void DrawPanel(Rect panel, Color fallbackFill)
     {
         if (Resources.LoadTexture(UiPaths.MENU_PANEL) is { } picture)

@@ -39,19 +39,24 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>Owned pieces the catalogue does not know, kept as they were written.</summary>
     private readonly HashSet<string> unknownOwned = new(StringComparer.Ordinal);
     private readonly List<string> ownedPieces = [];
-    private string equippedCharacter = "";
-    private string equippedPowerbar = "";
-    private string equippedTrail = "";
-    private string equippedBackground = "";
+
+    /// <summary>The equipped id of each category with its saved key, in the order <see cref="Load"/> reads them.</summary>
+    private readonly EquipSlot[] equipped =
+    [
+        new(ShopCategory.Character, EQ_CHAR_KEY, "fish"),
+        new(ShopCategory.Powerbar, EQ_BAR_KEY, "seaweed style"),
+        new(ShopCategory.Trail, EQ_TRAIL_KEY, "trail"),
+        new(ShopCategory.Background, EQ_BG_KEY, "background"),
+    ];
 
     public event Action? OnEquippedChanged;
     public event Action<ShopItem>? OnPurchased;
     public event Action<ShopItem>? OnPurchaseFailed;
 
-    public string EquippedCharacterId => equippedCharacter;
-    public string EquippedPowerbarId => equippedPowerbar;
-    public string EquippedTrailId => equippedTrail;
-    public string EquippedBackgroundId => equippedBackground;
+    public string EquippedCharacterId => Slot(ShopCategory.Character)!.Id;
+    public string EquippedPowerbarId => Slot(ShopCategory.Powerbar)!.Id;
+    public string EquippedTrailId => Slot(ShopCategory.Trail)!.Id;
+    public string EquippedBackgroundId => Slot(ShopCategory.Background)!.Id;
 
     /// <summary>The owned list's pieces as they are written, in no meaningful order.</summary>
     public IReadOnlyCollection<string> OwnedIds
@@ -105,10 +110,10 @@ public sealed class ShopManager : Singleton<ShopManager>
                 ownedItems.Add(item);
             }
         }
-        equippedCharacter = LoadEquipped(ShopCategory.Character, EQ_CHAR_KEY, "fish");
-        equippedPowerbar = LoadEquipped(ShopCategory.Powerbar, EQ_BAR_KEY, "seaweed style");
-        equippedTrail = LoadEquipped(ShopCategory.Trail, EQ_TRAIL_KEY, "trail");
-        equippedBackground = LoadEquipped(ShopCategory.Background, EQ_BG_KEY, "background");
+        foreach (var slot in equipped)
+        {
+            slot.Id = LoadEquipped(slot);
+        }
     }
 
     /// <summary>Writes the whole owned set, defaults included, and flushes.</summary>
@@ -174,24 +179,10 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>Sets and stores the category's equipped id without asking whether it is owned.</summary>
     public void EquipById(ShopCategory cat, string id)
     {
-        switch (cat)
+        if (Slot(cat) is { } slot)
         {
-            case ShopCategory.Character:
-                equippedCharacter = id;
-                Prefs.SetString(EQ_CHAR_KEY, id);
-                break;
-            case ShopCategory.Powerbar:
-                equippedPowerbar = id;
-                Prefs.SetString(EQ_BAR_KEY, id);
-                break;
-            case ShopCategory.Trail:
-                equippedTrail = id;
-                Prefs.SetString(EQ_TRAIL_KEY, id);
-                break;
-            case ShopCategory.Background:
-                equippedBackground = id;
-                Prefs.SetString(EQ_BG_KEY, id);
-                break;
+            slot.Id = id;
+            Prefs.SetString(slot.Key, id);
         }
         Prefs.Save();
         OnEquippedChanged?.Invoke();
@@ -203,29 +194,22 @@ public sealed class ShopManager : Singleton<ShopManager>
         {
             return false;
         }
-        var equipped = item.Category switch
-        {
-            ShopCategory.Character => equippedCharacter,
-            ShopCategory.Powerbar => equippedPowerbar,
-            ShopCategory.Trail => equippedTrail,
-            ShopCategory.Background => equippedBackground,
-            _ => null,
-        };
-        return equipped is not null && string.Equals(item.Id, equipped, StringComparison.Ordinal);
+        return Slot(item.Category) is { } slot && string.Equals(item.Id, slot.Id, StringComparison.Ordinal);
     }
 
     /// <summary>Picture of the equipped fish, or null when the catalogue has no fish of its id.</summary>
-    public string? GetEquippedCharacterSpritePath() => ShopCatalog.Find(ShopCategory.Character, equippedCharacter)?.SpritePath;
+    public string? GetEquippedCharacterSpritePath() => ShopCatalog.Find(ShopCategory.Character, EquippedCharacterId)?.SpritePath;
 
     /// <summary>Picture of the equipped seaweed style, or null when the catalogue has no style of its id.</summary>
-    public string? GetEquippedPowerbarSpritePath() => ShopCatalog.Find(ShopCategory.Powerbar, equippedPowerbar)?.SpritePath;
+    public string? GetEquippedPowerbarSpritePath() => ShopCatalog.Find(ShopCategory.Powerbar, EquippedPowerbarId)?.SpritePath;
 
     /// <summary>
     /// The category's stored equipped id when it is an owned item of that category; an id that is no item of the
     /// category is replaced by the default with one warning, an item not owned by the default without one.
     /// </summary>
-    private string LoadEquipped(ShopCategory cat, string key, string what)
+    private string LoadEquipped(EquipSlot slot)
     {
+        var (cat, key, what) = (slot.Category, slot.Key, slot.What);
         var fallback = cat == ShopCategory.Background ? FALLBACK_BACKGROUND_ID : "";
         var defaultId = ShopCatalog.GetDefault(cat)?.Id ?? fallback;
         var id = Prefs.GetString(key, defaultId);
@@ -238,6 +222,19 @@ public sealed class ShopManager : Singleton<ShopManager>
             return defaultId;
         }
         return IsOwned(item) ? id : defaultId;
+    }
+
+    /// <summary>The equipped slot of a category; null for a category nothing is equipped in.</summary>
+    private EquipSlot? Slot(ShopCategory cat)
+    {
+        foreach (var slot in equipped)
+        {
+            if (slot.Category == cat)
+            {
+                return slot;
+            }
+        }
+        return null;
     }
 
     /// <summary>The item an owned-list piece names: a bare id, or a category and an id.</summary>
@@ -256,4 +253,13 @@ public sealed class ShopManager : Singleton<ShopManager>
     /// <summary>How the owned list writes an item: its bare id when that id names it, else its category too.</summary>
     private static string Piece(ShopItem item) =>
         ReferenceEquals(ShopCatalog.GetById(item.Id), item) ? item.Id : $"{item.Category}{CATEGORY_SEPARATOR}{item.Id}";
+
+    /// <summary>One category's equipped id, the key it is saved under, and what the log calls its items.</summary>
+    private sealed class EquipSlot(ShopCategory category, string key, string what)
+    {
+        public ShopCategory Category { get; } = category;
+        public string Key { get; } = key;
+        public string What { get; } = what;
+        public string Id { get; set; } = "";
+    }
 }
