@@ -13,6 +13,8 @@ public static class Program
 {
     private const string USAGE = """
         dotnet run -c Release --project bench/Runner -- [--quick] [--pairs N] [--display :N] [--out DIR]
+          measures the Release build and the Linux package (built with tools/package.sh) against the baseline,
+          with the game's sound through a PulseAudio server of the benchmark's own
           --quick        a smoke run: fewer and shorter runs
           --pairs N      window runs of the game and of the baseline, N of each, interleaved (default 5, quick 2)
           --display :N   the X display for the window runs (default: $DISPLAY)
