@@ -22,7 +22,11 @@ public static class Program
     /// <summary>How long a headless session waits at its end for a post on its way.</summary>
     private static readonly TimeSpan ExitWaitForReports = TimeSpan.FromSeconds(5);
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        ParentConsole.Attach();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: reads the command line, runs the frames, writes the summary; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
