@@ -94,20 +94,9 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         {
             return;
         }
-        var run = RunOfThisGameOver();
+        var run = RunRecorder.RunOfThisGameOver();
         var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "");
         client.ReportScore(report, accepted =>
             Log.Info($"[Leaderboard] Posted {value.ToString(CultureInfo.InvariantCulture)} to {leaderboardId} = {(accepted ? "True" : "False")}"));
     }
-
-    /// <summary>
-    /// The run that just ended. The recorder may hear of the game over after this manager does, so a run it is still
-    /// recording is taken as it stands at this step, which is where it ends.
-    /// </summary>
-    private static Replay? RunOfThisGameOver() => RunRecorder.Instance switch
-    {
-        { Recording: true } recorder => recorder.Snapshot(),
-        { } recorder => recorder.LastRun,
-        null => null,
-    };
 }

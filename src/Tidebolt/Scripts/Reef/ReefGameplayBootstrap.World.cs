@@ -209,7 +209,8 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnGameStart()
     {
-        RunSeed = NextRunSeed ?? Rng.NextSeed();
+        // A day's dive has the day's seed, the same for every player and whatever the session's seed.
+        RunSeed = DailyDiveManager.Instance?.RunDay is { } day ? DailyDive.SeedOf(day) : NextRunSeed ?? Rng.NextSeed();
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
