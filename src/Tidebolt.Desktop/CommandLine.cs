@@ -191,6 +191,10 @@ public static class CommandLine
                 return Fail($"option {arg} needs a value");
             }
         }
+        if (args.Count(a => a == DailyOption.Name || a.StartsWith(DailyOption.Name + "=", StringComparison.Ordinal)) > 1)
+        {
+            return Fail($"option {DailyOption.Name} is given twice");
+        }
         var parsed = TideboltCommand.Parse(args, Configuration);
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -215,10 +219,6 @@ public static class CommandLine
         var given = new HashSet<string>(StringComparer.Ordinal);
         if (parsed.GetResult(DailyOption) is { Implicit: false } daily)
         {
-            if (daily.IdentifierTokenCount > 1)
-            {
-                return Fail("option --daily is given twice");
-            }
             given.Add(DailyOption.Name);
             DateOnly? date = null;
             if (daily.Tokens.Count > 0)
