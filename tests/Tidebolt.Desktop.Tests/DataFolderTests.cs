@@ -69,7 +69,9 @@ public sealed class DataFolderTests : IDisposable
     public void A_second_program_on_the_same_folder_exits_4_while_the_first_runs()
     {
         var data = Path.Combine(dir, "data");
-        using var first = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data]);
+        var environment = new Dictionary<string, string?>();
+        KilledProcess.OpensNoPipes(environment);
+        using var first = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data], environment);
         try
         {
             var lockFile = Path.Combine(data, DataFolder.LOCK_FILE);

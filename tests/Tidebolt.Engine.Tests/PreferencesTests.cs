@@ -674,11 +674,13 @@ public sealed class PreferencesTests : IDisposable
         var lastConfirmed = 0;
         for (var round = 0; round < 8; round++)
         {
-            using var process = Process.Start(new ProcessStartInfo("dotnet", [writer, dir])
+            var start = new ProcessStartInfo("dotnet", [writer, dir])
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            })!;
+            };
+            KilledProcess.OpensNoPipes(start.Environment);
+            using var process = Process.Start(start)!;
             var wanted = lastConfirmed + 20 + random.Next(200);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) is not null && int.Parse(line, System.Globalization.CultureInfo.InvariantCulture) < wanted)

@@ -2,9 +2,13 @@ namespace Tidebolt.Engine.Tests;
 
 public sealed class ResourceTests : IDisposable
 {
-    private readonly string root = Temp.Dir();
+    /// <summary>The test's folder; the resources folder is inside it, so that a file can lie just outside that.</summary>
+    private readonly string outer = Temp.Dir();
+    private readonly string root;
 
-    public void Dispose() => TempDir.Delete(root);
+    public ResourceTests() => root = Directory.CreateDirectory(Path.Combine(outer, "resources")).FullName;
+
+    public void Dispose() => TempDir.Delete(outer);
 
     [Theory]
     [InlineData("/etc/passwd")]
@@ -14,7 +18,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("C:/Windows/win")]
     public void PathsThatLeaveTheFolderLoadNothingAndWarn(string path)
     {
-        Temp.Png(Path.Combine(Path.GetDirectoryName(root)!, "secret.png"), 4, 4);
+        Temp.Png(Path.Combine(outer, "secret.png"), 4, 4);
         using var h = new Harness(root);
         Assert.Null(Resources.LoadTexture(path));
         Assert.Contains(h.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.Contains(path, StringComparison.Ordinal));

@@ -29,10 +29,13 @@ public sealed class OnlineGamesServicesTests
         using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
         {
             var client = game.GoOnline(service.Address);
+            // Signed in first, then one run to its end: a best set while signed out is never posted.
+            game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
             var pilot = new Autopilot.AutoPlayer();
             game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
-            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
+            game.StepUntil(() => GameManager.Instance!.CurrentState == GameManager.GameState.GameOver, maxFrames: 60 * 60 * 10);
             game.Host.BeforeStep = null;
+            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
             var score = RunRecorder.Instance!.LastRun!.Header.Score;
             Assert.True(score > 0);
             Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
