@@ -5,6 +5,18 @@ using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Scripts;
 
+/// <summary>Which fish a dive's ghost swims, a setting of the player's.</summary>
+public enum GhostChoice
+{
+    Off,
+
+    /// <summary>The player's own best dive of the day.</summary>
+    OwnBest,
+
+    /// <summary>The day's leader on the leaderboard service, when its run could be had; else the player's own best.</summary>
+    Leader,
+}
+
 /// <summary>
 /// The daily dive: which day a dive is of, the day's best and the replay of the run that set it (the ghost the next
 /// dive of that day races). A dive plays under every rule of a run; only its seed is the day's. The day's best is
@@ -16,6 +28,9 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public const string DAY_KEY = "Tidebolt_DailyDay";
     public const string BEST_KEY = "Tidebolt_DailyBest";
     public const string BEST_FILE = "daily-best.replay";
+
+    /// <summary>The setting of the ghost, in settings.json: 0 off, 1 the player's own best, 2 the day's leader.</summary>
+    public const string GHOST_SETTING = "ghost";
 
     private DateOnly? bestDay;
     private int best;
@@ -43,6 +58,27 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
 
     /// <summary>The day the next dive is of: the session's, else today.</summary>
     public static DateOnly DiveDay => SessionDay ?? Today;
+
+    /// <summary>Which ghost a dive swims with; the player's own best until the player chooses.</summary>
+    public static GhostChoice Ghost
+    {
+        get => (GhostChoice)Settings.GetInt(GHOST_SETTING, (int)GhostChoice.OwnBest, (int)GhostChoice.Off, (int)GhostChoice.Leader);
+        set => Settings.SetInt(GHOST_SETTING, (int)value);
+    }
+
+    /// <summary>The day's leading dive as the leaderboard service handed it out, to race instead of one's own.</summary>
+    public Replay? LeaderRun { get; set; }
+
+    /// <summary>
+    /// The run a dive of <paramref name="day"/> races: the leader's when chosen and at hand, else the player's own
+    /// best of that day; none when the ghost is off or the day has no run yet.
+    /// </summary>
+    public Replay? GhostFor(DateOnly day) => Ghost switch
+    {
+        GhostChoice.Off => null,
+        GhostChoice.Leader when LeaderRun is { Header.Day: { } d } leader && d == day => leader,
+        _ => BestRunOf(day),
+    };
 
     /// <summary>The best score of a day's dives on this device, 0 before the first.</summary>
     public int BestOf(DateOnly day) => bestDay == day ? best : 0;
