@@ -59,11 +59,23 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         Log.Info($"[Leaderboard] GPGS auth result: {status}");
     }
 
-    /// <summary>Runs during the game over, after the best score is stored: a new best is posted when signed in.</summary>
+    /// <summary>
+    /// Runs during the game over, after the best score is stored: a new best is posted when signed in. A day's dive
+    /// goes to its day's board when it beat that day's best, and only there: its seed is the day's, which the game's
+    /// board does not rank.
+    /// </summary>
     public void OnGameOverPostScore()
     {
         if (!IsAuthenticated)
         {
+            return;
+        }
+        if (DailyDiveManager.Instance is { RunDay: { } day } daily)
+        {
+            if (daily.IsNewDailyBest)
+            {
+                PostScore(DailyDive.BoardId(day), daily.BestOf(day));
+            }
             return;
         }
         if (ScoreManager.Instance is not { } score)
