@@ -4,7 +4,8 @@ using Tidebolt.Scripts.Shop;
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top corners, the gear
+/// The menu: balance, panel, logo, the DAILY DIVE button with today's best dive under it (between the prompt and
+/// PLAY, where nothing else lies), PLAY, best score, SHOP, the version label and, in the top corners, the gear
 /// button of the settings and the trophy button of the standings. A tap anywhere starts a run; the GUI pass sees a
 /// tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the tap-anywhere
 /// start looks at it, and a tap that a screen took (a button, an overlay) is not one it starts a run with.
@@ -18,6 +19,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     public const float PLAY_WIDTH_SHARE = 0.72f;
     public const float PLAY_HEIGHT_SHARE = 0.13f;
     public const float SHOP_WIDTH_SHARE = 0.5f;
+    public const float DAILY_WIDTH_SHARE = 0.5f;
 
     private static readonly Color MenuPanelColor = UiPalette.Panel(0.92f);
     private static readonly Color PromptColor = UiPalette.PaleText;
@@ -26,12 +28,17 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);
     private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
     private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
+    private static readonly Color DailyColor = new(0.1f, 0.55f, 0.65f, 1f);
+
+    public const string DAILY_CAPTION = "DAILY DIVE";
 
     private readonly NumberText balanceText = new("", " SAND DOLLARS");
     private readonly NumberText menuBestText = new("BEST ", "");
+    private readonly NumberText dailyBestText = new("TODAY BEST ", "");
 
     private Rect reefPlayBtn;
     private Rect reefShopBtn;
+    private Rect dailyBtn;
     private Rect gearBtn;
     private Rect trophyBtn;
 
@@ -42,6 +49,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
     /// <summary>Where the PLAY button was last drawn.</summary>
     public Rect PlayButton => reefPlayBtn;
+
+    /// <summary>Where the DAILY DIVE button was last drawn.</summary>
+    public Rect DailyButton => dailyBtn;
 
     /// <summary>Where the SHOP button was last drawn.</summary>
     public Rect ShopButton => reefShopBtn;
@@ -88,6 +98,15 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         BitmapFont.Draw(new Rect(px, below + 0.04f * ph, pw, 0.035f * ph), "TAP TO SWIM", PromptColor);
 
+        // DAILY DIVE and today's best dive, in the room between the prompt and PLAY.
+        var dailyTex = Resources.LoadTexture(UiPaths.WIDE_BUTTON);
+        var dw = DAILY_WIDTH_SHARE * pw;
+        var dh = dailyTex is null ? 0.085f * ph : dw * dailyTex.Height / dailyTex.Width;
+        dailyBtn = new Rect(px + (pw - dw) / 2f, py + 0.4f * ph, dw, dh);
+        UiDraw.DrawCaptioned(dailyBtn, dailyTex, DailyColor, DAILY_CAPTION);
+        var dailyBest = DailyDiveManager.Instance?.BestOf(DailyDiveManager.DiveDay) ?? 0;
+        BitmapFont.Draw(new Rect(px, py + 0.495f * ph, pw, 0.028f * ph), dailyBestText.For(dailyBest), PromptColor);
+
         var bw = PLAY_WIDTH_SHARE * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
         UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f);
@@ -125,7 +144,10 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         return versionStyle;
     }
 
-    /// <summary>SHOP opens the shop, the gear the settings and the trophy the standings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
+    /// <summary>
+    /// SHOP opens the shop, the gear the settings, the trophy the standings and DAILY DIVE starts the day's dive, each
+    /// keeping the tap; PLAY starts a run and lets the tap go on.
+    /// </summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
@@ -143,6 +165,13 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         if (trophyBtn.Contains(e.Position))
         {
             router.Overlay<StandingsOverlay>()?.Open();
+            SoundManager.Instance?.PlayClick();
+            e.Use();
+            return;
+        }
+        if (dailyBtn.Contains(e.Position) && DailyDiveManager.Instance is { } dive)
+        {
+            dive.StartDive();
             SoundManager.Instance?.PlayClick();
             e.Use();
             return;
