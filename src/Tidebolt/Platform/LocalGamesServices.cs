@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Scripts;
 
@@ -147,7 +148,16 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
         return runs;
     }
 
-    private StandingEntry Entry(LocalRun run, int index) => new(index + 1, "", run.Score, run.FishId, run.AchievedAt);
+    public void LoadReplay(string leaderboardId, string runId, Action<string?> done)
+    {
+        var replay = Board(leaderboardId).Find(r => RunId(r) == runId)?.Replay;
+        GameHost.Current.Post(() => done(string.IsNullOrEmpty(replay) ? null : replay));
+    }
+
+    /// <summary>A kept run is named by when it was played and what it scored: no two runs of one board share both.</summary>
+    private static string RunId(LocalRun run) => string.Create(CultureInfo.InvariantCulture, $"{run.AchievedAt.Ticks}-{run.Score}");
+
+    private StandingEntry Entry(LocalRun run, int index) => new(index + 1, "", run.Score, run.FishId, run.AchievedAt, RunId(run));
 
     /// <summary>Writes the boards; false when the disk refused them (they are written again at its next chance).</summary>
     private bool Save()

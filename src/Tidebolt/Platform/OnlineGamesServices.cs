@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Platform;
 
@@ -43,6 +44,9 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// <summary>Calls that need the sign-in, asked for while it was on its way: they go on once it has answered.</summary>
     private readonly List<Action> afterSignIn = [];
 
+    /// <summary>Bytes an answer may hold beyond the largest replay: the JSON around it.</summary>
+    private const int ANSWER_ROOM = 64 * 1024;
+
     /// <param name="service">The service's address, http or https.</param>
     /// <param name="dataDirectory">Where the player's id and secret are kept; null keeps them for this run only.</param>
     /// <param name="timeout">The time limit of one call; a report, which the service verifies first, has twice that.</param>
@@ -55,6 +59,8 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = this.timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             Timeout = Timeout.InfiniteTimeSpan,
+            // Every answer is read whole before it is looked at: none is let grow past a replay's size and some room.
+            MaxResponseContentBufferSize = Replay.MAX_BYTES + ANSWER_ROOM,
         };
     }
 
@@ -162,6 +168,24 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 : Standings.Failed(StandingsStatus.Unavailable);
         },
         e => Standings.Failed(IsNetwork(e) ? StandingsStatus.Offline : StandingsStatus.Unavailable),
+        done);
+    }
+
+    /// <summary>A ranked run's replay, as the service hands it out to anyone; null when it does not.</summary>
+    public void LoadReplay(string leaderboardId, string runId, Action<string?> done)
+    {
+        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/runs/{Uri.EscapeDataString(runId)}/replay";
+        Call<string?>(async ct =>
+        {
+            using var response = await SendAsync(Request(HttpMethod.Get, path, null), ct).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return null;
+            }
+            var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            return text.Length <= Replay.MAX_BYTES ? text : null;
+        },
+        _ => null,
         done);
     }
 
@@ -320,7 +344,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         code == HttpStatusCode.Unauthorized ? SignInStatus.Unauthorized : SignInStatus.ServiceError;
 
     private static StandingEntry[] Entries(IEnumerable<EntryAnswer> entries) =>
-        [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt))];
+        [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt, e.RunId))];
 
     /// <summary>
     /// The player registered with this service, from the file that keeps one per service address. Each service's
@@ -386,7 +410,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     private sealed record ReportAnswer(bool Accepted, string? Reason);
 
-    private sealed record EntryAnswer(long Rank, string? DisplayName, long Score, string? FishId, DateTime AchievedAt);
+    private sealed record EntryAnswer(long Rank, string? DisplayName, long Score, string? FishId, DateTime AchievedAt, string? RunId);
 
     private sealed record TopAnswer(int Total, List<EntryAnswer>? Entries);
 

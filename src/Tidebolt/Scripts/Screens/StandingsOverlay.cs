@@ -1,15 +1,18 @@
 using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
-/// rank with the entries around it, or, on the board kept on this device, the player's own best runs. It asks the
-/// games services each time it opens and says so while the answers are on their way or when there is no service.
-/// While open it takes every tap, so no tap through it reaches the menu; its close box or Escape shuts it.
+/// rank with the entries around it, or, on the board kept on this device, the player's own best runs; its CLASSIC
+/// and TODAY tabs (a tap, or Left and Right) switch between the game's board and today's dives. It asks the games
+/// services each time it opens or changes tab and says so while the answers are on their way or when there is no
+/// service. A tap on a row watches that run's replay. While open it takes every tap, so no tap through it reaches
+/// the menu; its close box or Escape shuts it.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -27,6 +30,12 @@ public sealed class StandingsOverlay : IOverlay
     public const string NO_SCORES = "NO SCORES YET";
     public const string NO_RUNS = "NO RUNS YET";
     public const string NO_OWN_SCORE = "NO SCORE OF YOURS YET";
+    public const string CLASSIC_TAB = "CLASSIC";
+    public const string TODAY_TAB = "TODAY";
+    public const string NO_REPLAY = "REPLAY UNAVAILABLE";
+
+    /// <summary>Whose run a row of the board kept on this device is, on the watched replay.</summary>
+    public const string YOUR_RUN = "YOUR RUN";
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
     private static readonly Color PanelFill = UiPalette.Panel(0.97f);
@@ -36,6 +45,8 @@ public sealed class StandingsOverlay : IOverlay
     private static readonly Color StripeFill = new(0f, 0f, 0f, 0.22f);
     private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
     private static readonly Color StatusColor = UiPalette.PaleText;
+    private static readonly Color TabFill = new(0f, 0f, 0f, 0.3f);
+    private static readonly Color ChosenTabFill = new(0.95f, 0.55f, 0.12f, 1f);
 
     /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
     private const float CLOSE_FRAME = 0.04f;
@@ -47,7 +58,11 @@ public sealed class StandingsOverlay : IOverlay
     private Row[] topRows = [];
     private Row[] ownRows = [];
     private string ownLine = "";
+    private string? notice;
     private Rect closeR;
+    private Rect classicTab;
+    private Rect todayTab;
+    private readonly List<(Rect Band, StandingEntry Entry, string Who)> rowBands = [];
 
     public bool IsOpen { get; private set; }
 
@@ -60,10 +75,25 @@ public sealed class StandingsOverlay : IOverlay
     /// <summary>The player's own standing as last answered, null while it is on its way.</summary>
     public Standings? Own => own;
 
-    /// <summary>Opens the standings and asks for them afresh; answers to an earlier opening are let go.</summary>
-    public void Open()
+    /// <summary>Whether today's dives are shown rather than the game's board.</summary>
+    public bool Today { get; private set; }
+
+    /// <summary>The board shown: the game's best scores, or today's dives.</summary>
+    public string Board => Today ? DailyDive.BoardId(DailyDiveManager.DiveDay) : LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+
+    /// <summary>Where the tabs were last drawn.</summary>
+    public Rect ClassicTab => classicTab;
+    public Rect TodayTab => todayTab;
+
+    /// <summary>Where each row was last drawn, with its entry.</summary>
+    public IReadOnlyList<(Rect Band, StandingEntry Entry, string Who)> Rows => rowBands;
+
+    /// <summary>Opens the standings on a tab and asks for them afresh; answers to an earlier opening are let go.</summary>
+    public void Open(bool today = false)
     {
         IsOpen = true;
+        Today = today;
+        notice = null;
         var asked = ++generation;
         top = own = null;
         topRows = ownRows = [];
@@ -75,7 +105,7 @@ public sealed class StandingsOverlay : IOverlay
             return;
         }
         local = client.IsLocal;
-        var board = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+        var board = Board;
         client.LoadTop(board, TOP_COUNT, answer =>
         {
             if (asked == generation)
@@ -129,8 +159,15 @@ public sealed class StandingsOverlay : IOverlay
         closeR = new Rect(panel.X + pw - 0.5f * m - side, panel.Y + 0.025f * ph, side, side);
         DrawClose(closeR);
 
+        var tabW = 0.3f * pw;
+        classicTab = new Rect(panel.X + pw / 2f - tabW - 0.01f * pw, panel.Y + 0.1f * ph, tabW, 0.045f * ph);
+        todayTab = new Rect(panel.X + pw / 2f + 0.01f * pw, classicTab.Y, tabW, classicTab.Height);
+        DrawTab(classicTab, CLASSIC_TAB, !Today);
+        DrawTab(todayTab, TODAY_TAB, Today);
+
         var rowH = 0.042f * ph;
-        var rowsTop = panel.Y + 0.16f * ph;
+        var rowsTop = panel.Y + 0.2f * ph;
+        rowBands.Clear();
         DrawHeader(cx, rowsTop - 0.035f * ph, cw, 0.018f * ph);
         var status = StatusOf(top, topRows.Length == 0 ? (local ? NO_RUNS : NO_SCORES) : null);
         if (status is not null)
@@ -140,6 +177,10 @@ public sealed class StandingsOverlay : IOverlay
         else
         {
             DrawRows(topRows, cx, rowsTop, cw, rowH);
+        }
+        if (notice is not null)
+        {
+            BitmapFont.Draw(new Rect(cx, panel.Y + 0.155f * ph, cw, 0.022f * ph), notice, UiPalette.Gold);
         }
 
         if (!local)
@@ -186,6 +227,7 @@ public sealed class StandingsOverlay : IOverlay
             var row = rows[i];
             var ry = y + i * rowH;
             var band = new Rect(cx - 0.02f * cw, ry, 1.04f * cw, rowH);
+            rowBands.Add((band, row.Entry, row.Who));
             if (row.Own)
             {
                 UiDraw.DrawRect(band, OwnFill);
@@ -221,6 +263,12 @@ public sealed class StandingsOverlay : IOverlay
         return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
     }
 
+    private static void DrawTab(Rect r, string text, bool chosen)
+    {
+        UiDraw.DrawRect(r, chosen ? ChosenTabFill : TabFill);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, Color.White);
+    }
+
     private static void DrawClose(Rect r)
     {
         if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
@@ -233,7 +281,10 @@ public sealed class StandingsOverlay : IOverlay
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
-    /// <summary>The close box or Escape shuts the standings; every other tap is taken too, so that none reaches the menu below.</summary>
+    /// <summary>
+    /// The close box or Escape shuts the standings, a tab or Left and Right switch the board, a row watches its run;
+    /// every other tap is taken too, so that none reaches the menu below.
+    /// </summary>
     private void HandleInput()
     {
         var e = Gui.CurrentEvent;
@@ -246,7 +297,53 @@ public sealed class StandingsOverlay : IOverlay
             Close();
             SoundManager.Instance?.PlayClick();
         }
+        else if (e.Type == GuiEventType.KeyDown && e.Key is Key.Left or Key.Right && (e.Key == Key.Right) != Today)
+        {
+            SwitchTab();
+        }
+        else if (e.Type == GuiEventType.PointerDown && (classicTab.Contains(e.Position) ? Today : todayTab.Contains(e.Position) && !Today))
+        {
+            SwitchTab();
+        }
+        else if (e.Type == GuiEventType.PointerDown && rowBands.FindIndex(r => r.Band.Contains(e.Position)) is >= 0 and var row)
+        {
+            Watch(rowBands[row].Entry, rowBands[row].Who);
+        }
         e.Use();
+    }
+
+    private void SwitchTab()
+    {
+        Open(!Today);
+        SoundManager.Instance?.PlayClick();
+    }
+
+    /// <summary>Asks for a row's replay and watches it once it is in, if the standings are still as they were.</summary>
+    public void Watch(StandingEntry entry, string who)
+    {
+        if (entry.RunId is not { } runId || LeaderboardManager.Instance?.Client is not { } client)
+        {
+            notice = NO_REPLAY;
+            return;
+        }
+        SoundManager.Instance?.PlayClick();
+        var asked = generation;
+        client.LoadReplay(Board, runId, text =>
+        {
+            if (asked != generation || !IsOpen)
+            {
+                return;
+            }
+            var (replay, error) = text is null ? (null, "the service did not hand it out") : Replay.Parse(text, Application.Version, "the run's replay");
+            if (replay is not { Header.Kind: ReplayKind.Run })
+            {
+                Log.Warn($"[Leaderboard] Cannot watch the run of {who}: {error ?? "it is not a run"}");
+                notice = NO_REPLAY;
+                return;
+            }
+            notice = null;
+            GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay, who, entry.Score);
+        });
     }
 
     /// <summary>The texts of the rows, made once when an answer arrives rather than in every pass.</summary>
@@ -272,6 +369,8 @@ public sealed class StandingsOverlay : IOverlay
         var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? e.FishId : e.Name;
         var date = e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
         return new Row(
+            e,
+            local ? YOUR_RUN : e.Name,
             e.Rank.ToString(CultureInfo.InvariantCulture),
             name,
             BitmapFont.WidthPerHeight(name),
@@ -281,5 +380,5 @@ public sealed class StandingsOverlay : IOverlay
             !local && e.Rank == ownRank);
     }
 
-    private sealed record Row(string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
+    private sealed record Row(StandingEntry Entry, string Who, string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
 }
