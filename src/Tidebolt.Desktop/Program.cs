@@ -249,7 +249,7 @@ public static class Program
         var nextShot = 0;
         using var stop = new StopSignals();
         var stats = o.StatsFile is null ? null : new FrameStats();
-        while (!platform.CloseRequested && !stop.Requested && !(replay?.Finished ?? false)
+        while (!platform.CloseRequested && !host.QuitRequested && !stop.Requested && !(replay?.Finished ?? false)
             && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
         {
             while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)

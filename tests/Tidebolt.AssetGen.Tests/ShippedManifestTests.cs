@@ -74,4 +74,32 @@ public sealed class ShippedManifestTests
         }
         Assert.Empty(problems);
     }
+
+    /// <summary>
+    /// The panel picture every panel and overlay is drawn from is opaque inside its frame, and the cards' too, so no
+    /// screen beneath shows through them whatever it draws.
+    /// </summary>
+    [Theory]
+    [InlineData("Sprites/ui/menu_panel.png", 0.06f)]
+    [InlineData("Sprites/ui/card.png", 0.08f)]
+    [InlineData("Sprites/ui/card_equipped.png", 0.08f)]
+    public void PanelsAndCardsAreOpaqueInsideTheirFrame(string file, float frame)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(Path.Combine(Resources(), file));
+        var (x0, y0) = ((int)(frame * bitmap.Width), (int)(frame * bitmap.Height));
+        var see = new List<string>();
+        for (var y = y0; y < bitmap.Height - y0; y++)
+        {
+            for (var x = x0; x < bitmap.Width - x0; x++)
+            {
+                // Rounded corners leave the extreme corners of the inner box to the frame.
+                var corner = (x < 2 * x0 || x >= bitmap.Width - 2 * x0) && (y < 2 * y0 || y >= bitmap.Height - 2 * y0);
+                if (!corner && bitmap.GetPixel(x, y).Alpha != 255)
+                {
+                    see.Add($"({x}, {y})");
+                }
+            }
+        }
+        Assert.True(see.Count == 0, $"{see.Count} see-through pixels, first {string.Join(" ", see.Take(5))}");
+    }
 }

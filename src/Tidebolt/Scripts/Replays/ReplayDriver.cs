@@ -102,6 +102,9 @@ public sealed class ReplayDriver
                 case ScriptEventKind.Drag:
                     on.PendingInput.EnqueuePointer(PointerEventType.Drag, e.Position * scale);
                     break;
+                case ScriptEventKind.Move:
+                    on.PendingInput.EnqueuePointer(PointerEventType.Move, e.Position * scale);
+                    break;
                 default:
                     on.PendingInput.EnqueuePointer(PointerEventType.Up, e.Position * scale);
                     break;

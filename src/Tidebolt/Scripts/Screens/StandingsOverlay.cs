@@ -9,10 +9,10 @@ namespace Tidebolt.Scripts.Screens;
 /// <summary>
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
 /// rank with the entries around it, or, on the board kept on this device, the player's own best runs; its CLASSIC
-/// and TODAY tabs (a tap, or Left and Right) switch between the game's board and today's dives. It asks the games
-/// services each time it opens or changes tab and says so while the answers are on their way or when there is no
-/// service. A tap on a row watches that run's replay. While open it takes every tap, so no tap through it reaches
-/// the menu; its close box or Escape shuts it.
+/// and TODAY tabs switch between the game's board and today's dives. It asks the games services each time it opens
+/// or changes tab and says so while the answers are on their way or when there is no service. A row, tapped or
+/// pressed with the focus on it, watches that run's replay. While open it takes every tap, so no tap through it
+/// reaches the menu; its close box (focused first, so Enter, Space or a gamepad's A presses it) or Escape shuts it.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -37,8 +37,15 @@ public sealed class StandingsOverlay : IOverlay
     /// <summary>Whose run a row of the board kept on this device is, on the watched replay.</summary>
     public const string YOUR_RUN = "YOUR RUN";
 
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
-    private static readonly Color PanelFill = UiPalette.Panel(0.97f);
+    /// <summary>The focus stops before the rows: the close box and the two tabs.</summary>
+    public enum Stop
+    {
+        Close,
+        Classic,
+        Today,
+        FirstRow,
+    }
+
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
@@ -58,13 +65,19 @@ public sealed class StandingsOverlay : IOverlay
     private Row[] topRows = [];
     private Row[] ownRows = [];
     private string ownLine = "";
-    private string? notice;
     private Rect closeR;
     private Rect classicTab;
     private Rect todayTab;
+    private string? notice;
+    private readonly FocusRing focus = new();
     private readonly List<(Rect Band, StandingEntry Entry, string Who)> rowBands = [];
 
     public bool IsOpen { get; private set; }
+
+    public FocusRing Focus => focus;
+
+    /// <summary>Where the panel was last drawn.</summary>
+    public Rect Panel { get; private set; }
 
     /// <summary>Where the close box was last drawn.</summary>
     public Rect CloseRect => closeR;
@@ -85,7 +98,7 @@ public sealed class StandingsOverlay : IOverlay
     public Rect ClassicTab => classicTab;
     public Rect TodayTab => todayTab;
 
-    /// <summary>Where each row was last drawn, with its entry.</summary>
+    /// <summary>Where each row was last drawn, with its entry and whose run it is.</summary>
     public IReadOnlyList<(Rect Band, StandingEntry Entry, string Who)> Rows => rowBands;
 
     /// <summary>Opens the standings on a tab and asks for them afresh; answers to an earlier opening are let go.</summary>
@@ -94,6 +107,7 @@ public sealed class StandingsOverlay : IOverlay
         IsOpen = true;
         Today = today;
         notice = null;
+        focus.Set((int)Stop.Close);
         var asked = ++generation;
         top = own = null;
         topRows = ownRows = [];
@@ -145,23 +159,27 @@ public sealed class StandingsOverlay : IOverlay
 
     public void OnGuiPass(float w, float h)
     {
-        UiDraw.DrawRect(0f, 0f, w, h, Dim);
+        UiDraw.DrawBackdrop(w, h);
         var panel = UiDraw.CentredPanel(w, h, 0.92f, 0.84f);
+        Panel = panel;
         var (_, _, pw, ph) = panel;
-        UiDraw.DrawPanel(panel, PanelFill);
+        UiDraw.DrawDialog(panel, w);
 
-        var m = 0.07f * pw;
-        var cx = panel.X + m;
-        var cw = pw - 2f * m;
-        BitmapFont.Draw(new Rect(cx, panel.Y + 0.05f * ph, cw, 0.04f * ph), local ? LOCAL_TITLE : TITLE, Color.White);
+        var inside = UiDraw.Inside(panel, w);
+        var cx = inside.X;
+        var cw = inside.Width;
+        BitmapFont.Draw(new Rect(cx, inside.Y, cw - 0.12f * pw, 0.035f * ph), local ? LOCAL_TITLE : TITLE, Color.White);
 
         var side = 0.1f * pw;
-        closeR = new Rect(panel.X + pw - 0.5f * m - side, panel.Y + 0.025f * ph, side, side);
-        DrawClose(closeR);
-
+        closeR = new Rect(inside.XMax - side, inside.Y, side, side);
         var tabW = 0.3f * pw;
-        classicTab = new Rect(panel.X + pw / 2f - tabW - 0.01f * pw, panel.Y + 0.1f * ph, tabW, 0.045f * ph);
+        classicTab = new Rect(panel.X + pw / 2f - tabW - 0.01f * pw, inside.Y + 0.06f * ph, tabW, 0.045f * ph);
         todayTab = new Rect(panel.X + pw / 2f + 0.01f * pw, classicTab.Y, tabW, classicTab.Height);
+        focus.Clear();
+        focus.Add(closeR);
+        focus.Add(classicTab);
+        focus.Add(todayTab);
+        DrawClose(closeR);
         DrawTab(classicTab, CLASSIC_TAB, !Today);
         DrawTab(todayTab, TODAY_TAB, Today);
 
@@ -178,10 +196,6 @@ public sealed class StandingsOverlay : IOverlay
         {
             DrawRows(topRows, cx, rowsTop, cw, rowH);
         }
-        if (notice is not null)
-        {
-            BitmapFont.Draw(new Rect(cx, panel.Y + 0.155f * ph, cw, 0.022f * ph), notice, UiPalette.Gold);
-        }
 
         if (!local)
         {
@@ -190,6 +204,11 @@ public sealed class StandingsOverlay : IOverlay
             BitmapFont.Draw(new Rect(cx, ownTop, cw, 0.03f * ph), ownStatus, UiPalette.Gold);
             DrawRows(ownRows, cx, ownTop + 0.05f * ph, cw, rowH);
         }
+        if (notice is not null)
+        {
+            BitmapFont.Draw(new Rect(cx, panel.Y + 0.165f * ph, cw, 0.02f * ph), notice, UiPalette.Gold);
+        }
+        UiDraw.DrawFocus(focus.Focused, focus.Index == (int)Stop.Close ? UiDraw.SQUARE_ROUNDNESS : 0f);
 
         HandleInput();
     }
@@ -208,7 +227,7 @@ public sealed class StandingsOverlay : IOverlay
     {
         if (local)
         {
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.08f), "NO", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.06f), "NO", HeaderColor);
             BitmapFont.DrawRight(Column(cx, cw, y, th, 0.1f, 0.16f), "SCORE", HeaderColor);
             BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.32f, 0.28f), "FISH", HeaderColor);
             BitmapFont.DrawRight(Column(cx, cw, y, th, 0.62f, 0.38f), "DATE", HeaderColor);
@@ -228,6 +247,7 @@ public sealed class StandingsOverlay : IOverlay
             var ry = y + i * rowH;
             var band = new Rect(cx - 0.02f * cw, ry, 1.04f * cw, rowH);
             rowBands.Add((band, row.Entry, row.Who));
+            focus.Add(band);
             if (row.Own)
             {
                 UiDraw.DrawRect(band, OwnFill);
@@ -240,7 +260,7 @@ public sealed class StandingsOverlay : IOverlay
             var tint = row.Own ? UiPalette.Gold : Color.White;
             if (local)
             {
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.08f), row.Rank, tint);
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.06f), row.Rank, tint);
                 BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.1f, 0.16f), row.Score, tint);
                 BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.32f, 0.28f), row.NameWidth), row.Name, tint);
                 BitmapFont.DrawRight(Fitted(Column(cx, cw, ty, th, 0.62f, 0.38f), row.DateWidth), row.Date, tint);
@@ -263,12 +283,6 @@ public sealed class StandingsOverlay : IOverlay
         return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
     }
 
-    private static void DrawTab(Rect r, string text, bool chosen)
-    {
-        UiDraw.DrawRect(r, chosen ? ChosenTabFill : TabFill);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, Color.White);
-    }
-
     private static void DrawClose(Rect r)
     {
         if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
@@ -282,8 +296,8 @@ public sealed class StandingsOverlay : IOverlay
     }
 
     /// <summary>
-    /// The close box or Escape shuts the standings, a tab or Left and Right switch the board, a row watches its run;
-    /// every other tap is taken too, so that none reaches the menu below.
+    /// The close box or Escape shuts the standings, a tab switches the board, a row watches its run, each by a tap
+    /// or by Enter on its focus; every other tap is taken too, so that none reaches the menu below.
     /// </summary>
     private void HandleInput()
     {
@@ -292,30 +306,25 @@ public sealed class StandingsOverlay : IOverlay
         {
             return;
         }
-        if ((e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position)) || (e.Type == GuiEventType.KeyDown && e.Key == Key.Escape))
+        var intent = focus.Handle(e);
+        var at = intent == FocusIntent.Activate ? focus.Index : e.Type == GuiEventType.PointerDown ? focus.StopAt(e.Position) : -1;
+        if (intent == FocusIntent.Back || at == (int)Stop.Close)
         {
             Close();
             SoundManager.Instance?.PlayClick();
         }
-        else if (e.Type == GuiEventType.KeyDown && e.Key is Key.Left or Key.Right && (e.Key == Key.Right) != Today)
+        else if ((at == (int)Stop.Classic && Today) || (at == (int)Stop.Today && !Today))
         {
-            SwitchTab();
+            Open(!Today);
+            focus.Set(at);
+            SoundManager.Instance?.PlayClick();
         }
-        else if (e.Type == GuiEventType.PointerDown && (classicTab.Contains(e.Position) ? Today : todayTab.Contains(e.Position) && !Today))
+        else if (at >= (int)Stop.FirstRow && at - (int)Stop.FirstRow < rowBands.Count)
         {
-            SwitchTab();
-        }
-        else if (e.Type == GuiEventType.PointerDown && rowBands.FindIndex(r => r.Band.Contains(e.Position)) is >= 0 and var row)
-        {
-            Watch(rowBands[row].Entry, rowBands[row].Who);
+            var row = rowBands[at - (int)Stop.FirstRow];
+            Watch(row.Entry, row.Who);
         }
         e.Use();
-    }
-
-    private void SwitchTab()
-    {
-        Open(!Today);
-        SoundManager.Instance?.PlayClick();
     }
 
     /// <summary>Asks for a row's replay and watches it once it is in, if the standings are still as they were.</summary>
@@ -344,6 +353,12 @@ public sealed class StandingsOverlay : IOverlay
             notice = null;
             GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay, who, entry.Score);
         });
+    }
+
+    private static void DrawTab(Rect r, string text, bool chosen)
+    {
+        UiDraw.DrawRect(r, chosen ? ChosenTabFill : TabFill);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, Color.White);
     }
 
     /// <summary>The texts of the rows, made once when an answer arrives rather than in every pass.</summary>

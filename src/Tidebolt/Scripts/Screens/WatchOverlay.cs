@@ -6,9 +6,10 @@ namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// A run of the standings watched in the window: the run plays in the game's view with a REPLAY badge, whose run it
-/// is and its score, and along the bottom the controls: pause or play, 1×, 2×, 4× and leave. Space or P pauses and
-/// plays, Left and Right change the speed, Escape leaves; every other tap and key is the overlay's, so nothing
-/// reaches the screens below. Leaving goes back to the standings.
+/// is and its score, and along the bottom the controls: pause or play, 1×, 2×, 4× and leave, with the focus on
+/// pause or play first (Enter or Space presses the focused one, the arrows and Tab move it); P pauses and plays,
+/// Escape leaves. Every other tap and key is the overlay's, so nothing reaches the screens below. Leaving goes back
+/// to the standings.
 /// </summary>
 public sealed class WatchOverlay : IOverlay, IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     private static readonly Color ChosenFill = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color CaptionColor = UiPalette.PaleText;
 
+    private readonly FocusRing focus = new();
     private readonly Rect[] speedRects = new Rect[WatchedReplay.Speeds.Length];
     private readonly string[] speedCaptions = [.. WatchedReplay.Speeds.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}X"))];
     private WatchedReplay? watch;
@@ -40,11 +42,14 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public IReadOnlyList<Rect> SpeedRects => speedRects;
     public Rect LeaveRect => leaveRect;
 
+    public FocusRing Focus => focus;
+
     /// <summary>Starts watching <paramref name="run"/>, the run of <paramref name="who"/> that scored <paramref name="score"/>.</summary>
     public void Open(Replay run, string who, long score)
     {
         Close();
         watch = new WatchedReplay(run);
+        focus.Set(0);
         caption = string.Create(CultureInfo.InvariantCulture, $"{who.ToUpperInvariant()}  {score}");
     }
 
@@ -91,6 +96,13 @@ public sealed class WatchOverlay : IOverlay, IDisposable
             x += side + gap;
         }
         leaveRect = new Rect(x + gap, y, wide, side);
+        focus.Clear();
+        focus.Add(playRect);
+        foreach (var r in speedRects)
+        {
+            focus.Add(r);
+        }
+        focus.Add(leaveRect);
     }
 
     private void DrawControls(float w, float h, WatchedReplay playing)
@@ -109,6 +121,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
             Control(speedRects[i], speedCaptions[i], WatchedReplay.Speeds[i] == playing.Speed);
         }
         Control(leaveRect, LEAVE, false);
+        UiDraw.DrawFocus(focus.Focused, 0f);
     }
 
     private static void Control(Rect r, string text, bool chosen)
@@ -125,41 +138,21 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             return;
         }
-        if (e.Type == GuiEventType.KeyDown)
+        var intent = focus.Handle(e);
+        var at = intent == FocusIntent.Activate ? focus.Index : e.Type == GuiEventType.PointerDown ? focus.StopAt(e.Position) : -1;
+        if (intent == FocusIntent.Back || at == focus.Count - 1)
         {
-            switch (e.Key)
-            {
-                case Key.Escape:
-                    Leave();
-                    break;
-                case Key.Space or Key.P:
-                    playing.Paused = !playing.Paused;
-                    break;
-                case Key.Left or Key.Right:
-                    var at = Array.IndexOf(WatchedReplay.Speeds, playing.Speed) + (e.Key == Key.Right ? 1 : -1);
-                    playing.Speed = WatchedReplay.Speeds[Math.Clamp(at, 0, WatchedReplay.Speeds.Length - 1)];
-                    break;
-            }
+            Leave();
         }
-        else if (e.Type == GuiEventType.PointerDown)
+        else if (at == 0 || (e.Type == GuiEventType.KeyDown && e.Key == Key.P))
         {
-            if (leaveRect.Contains(e.Position))
-            {
-                Leave();
-            }
-            else if (playRect.Contains(e.Position))
-            {
-                playing.Paused = !playing.Paused;
-                SoundManager.Instance?.PlayClick();
-            }
-            for (var i = 0; i < speedRects.Length; i++)
-            {
-                if (speedRects[i].Contains(e.Position))
-                {
-                    playing.Speed = WatchedReplay.Speeds[i];
-                    SoundManager.Instance?.PlayClick();
-                }
-            }
+            playing.Paused = !playing.Paused;
+            SoundManager.Instance?.PlayClick();
+        }
+        else if (at > 0)
+        {
+            playing.Speed = WatchedReplay.Speeds[at - 1];
+            SoundManager.Instance?.PlayClick();
         }
         e.Use();
     }
