@@ -182,7 +182,8 @@ public sealed class SplashAndMenuTests
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), Assert.Single(draws.Textures("play_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), Assert.Single(draws.Textures("shop_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), game.Ui().Menu.ShopButton);
-        ScreenAssert.Near(new Rect(302.4f, 848.64f, 475.2f, 135.771f), Assert.Single(draws.Textures("wide_button")).Rect);
+        // DAILY DIVE on the wide button, as tall as its picture's shape makes it.
+        ScreenAssert.Near(new Rect(302.4f, 848.64f, 475.2f, 135.771f), game.Ui().Menu.DailyButton);
         ScreenAssert.Near(607.008f, draws.Line("TAP TO SWIM").Box.Y);
         Assert.DoesNotContain(draws.GlyphLines(), l => l.Text is "TIDEBOLT" or "PLAY" or "SHOP");
     }

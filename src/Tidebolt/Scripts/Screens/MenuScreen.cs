@@ -18,10 +18,10 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     public enum Stop
     {
         Play,
-        Daily,
         Shop,
         Settings,
         Standings,
+        Daily,
     }
 
     public static readonly string WelcomeText = "WELCOME GIFT +" + CoinManager.WELCOME_BONUS.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -142,6 +142,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         var dw = DAILY_WIDTH_SHARE * pw;
         var dh = dailyTex is null ? 0.085f * ph : dw * dailyTex.Height / dailyTex.Width;
         dailyBtn = new Rect(px + (pw - dw) / 2f, py + 0.4f * ph, dw, dh);
+        UiDraw.DrawCaptioned(dailyBtn, dailyTex, DailyColor, DAILY_CAPTION, focus.LookOf((int)Stop.Daily));
         var dailyBest = DailyDiveManager.Instance?.BestOf(DailyDiveManager.DiveDay) ?? 0;
         BitmapFont.Draw(new Rect(px, py + 0.495f * ph, pw, 0.028f * ph), dailyBestText.For(dailyBest), PromptColor);
 
@@ -159,12 +160,11 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         trophyBtn = UiDraw.CornerButton(w, h, left: false);
         focus.Clear();
         focus.Add(reefPlayBtn);
-        focus.Add(dailyBtn);
         focus.Add(reefShopBtn);
         focus.Add(gearBtn);
         focus.Add(trophyBtn);
+        focus.Add(dailyBtn);
 
-        UiDraw.DrawCaptioned(dailyBtn, dailyTex, DailyColor, DAILY_CAPTION, focus.LookOf((int)Stop.Daily));
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f, focus.LookOf((int)Stop.Shop));
         UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f, focus.LookOf((int)Stop.Settings), UiDraw.SQUARE_ROUNDNESS);
         UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f, focus.LookOf((int)Stop.Standings), UiDraw.SQUARE_ROUNDNESS);
