@@ -9,13 +9,17 @@ namespace Tidebolt.Leaderboard.Tests;
 /// <summary>A reported run is ranked only when its replay, played again with the game's own engine, reproduces it.</summary>
 public sealed class ReplayVerifierTests
 {
-    /// <summary>A real run: the game played headless by the autopilot, through the taps a player makes, until the fish is caught.</summary>
-    private static Replay PlayARun(int seed)
+    /// <summary>
+    /// A real run: the game played headless by the autopilot, through the taps a player makes, until the fish is
+    /// caught; a dive of <paramref name="day"/> when one is given.
+    /// </summary>
+    private static Replay PlayARun(int seed, DateOnly? day = null)
     {
         var platform = new HeadlessPlatform { RecordDraws = false };
         using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = TideboltGame.Version });
         var pilot = new Tidebolt.Autopilot.AutoPlayer();
         host.BeforeStep = () => pilot.BeforeStep(host);
+        Tidebolt.Platform.PlatformServices.Provide(new Tidebolt.Platform.PlatformServices { DailyDay = day });
         host.Start(TideboltGame.LoadHooks);
         for (var frame = 0; RunRecorder.Instance?.LastRun is null && frame < 60 * 120; frame++)
         {
@@ -24,8 +28,40 @@ public sealed class ReplayVerifierTests
         return RunRecorder.Instance!.LastRun!;
     }
 
-    private static Task<RunVerdict> Verify(Replay run, int? score = null, string? fish = null) =>
-        new ReplayVerifier().VerifyAsync(new RunClaim("tidebolt_high_score", score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write()), CancellationToken.None);
+    private static Task<RunVerdict> Verify(Replay run, int? score = null, string? fish = null, string board = "tidebolt_high_score") =>
+        new ReplayVerifier().VerifyAsync(new RunClaim(board, score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write()), CancellationToken.None);
+
+    /// <summary>
+    /// A day's dive is verified on that day's board and refused on another day's and on the game's board; a classic
+    /// run is refused on a day's board. A dive whose seed was changed does not even read.
+    /// </summary>
+    [Fact]
+    public async Task ADiveIsRankedOnItsDaysBoardOnly()
+    {
+        var day = new DateOnly(2026, 12, 24);
+        var dive = PlayARun(seed: 5, day);
+        Assert.Equal((RunMode.Daily, (DateOnly?)day, DailyDive.SeedOf(day)), (dive.Header.Mode, dive.Header.Day, dive.Header.Seed));
+        Assert.True(dive.Header.Score > 0);
+
+        var verdict = await Verify(dive, board: "daily-2026-12-24");
+        Assert.True(verdict.Verified, verdict.Reason);
+        foreach (var (board, why) in new[]
+        {
+            ("daily-2026-12-25", "the replay is the dive of 2026-12-24, not of 2026-12-25"),
+            ("tidebolt_high_score", "it is ranked on its day's board only"),
+        })
+        {
+            var refused = await Verify(dive, board: board);
+            Assert.False(refused.Verified);
+            Assert.Contains(why, refused.Reason, StringComparison.Ordinal);
+        }
+        var classic = await Verify(PlayARun(seed: 5), board: "daily-2026-12-24");
+        Assert.False(classic.Verified);
+        Assert.Contains("the replay is not a daily dive", classic.Reason, StringComparison.Ordinal);
+        var reseeded = await Verify(dive with { Header = dive.Header with { Seed = dive.Header.Seed + 1 } }, board: "daily-2026-12-24");
+        Assert.False(reseeded.Verified);
+        Assert.Contains("a daily dive's seed is its day's", reseeded.Reason, StringComparison.Ordinal);
+    }
 
     [Fact]
     public async Task ATrueRunIsVerifiedAndAnEditedOneIsNot()
