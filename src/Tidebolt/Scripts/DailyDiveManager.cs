@@ -107,6 +107,36 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         {
             score.OnScoreChanged += OnScoreChanged;
         }
+        FetchLeader();
+    }
+
+    /// <summary>
+    /// Asks the leaderboard service for the day's leading dive, to race when the player chose the leader; nothing
+    /// waits for it, and a dive that starts before it is in races the player's own best.
+    /// </summary>
+    public void FetchLeader()
+    {
+        if (Ghost != GhostChoice.Leader || LeaderboardManager.Instance?.Client is not { IsLocal: false } client)
+        {
+            return;
+        }
+        var day = DiveDay;
+        var board = DailyDive.BoardId(day);
+        client.LoadTop(board, 1, top =>
+        {
+            if (top.Entries is not [{ RunId: { } runId }, ..])
+            {
+                return;
+            }
+            client.LoadReplay(board, runId, text =>
+            {
+                var (run, _) = text is null ? (null, null) : Replay.Parse(text, Application.Version, "the day's leading dive");
+                if (run is { Header.Kind: ReplayKind.Run, Header.Day: { } d } && d == day)
+                {
+                    LeaderRun = run;
+                }
+            });
+        });
     }
 
     protected override void OnDestroy()
@@ -169,6 +199,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         {
             SaveBest();
         }
+        FetchLeader();
     }
 
     private void SaveBest()

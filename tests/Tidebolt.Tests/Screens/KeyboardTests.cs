@@ -36,7 +36,7 @@ public sealed class KeyboardTests
     {
         { "menu", ["Play", "Shop", "Settings", "Standings", "Daily"] },
         { "quit", ["No", "Yes"] },
-        { "settings", ["Music", "Effects", "Sound", "Controls", "Done"] },
+        { "settings", ["Music", "Effects", "Sound", "Ghost", "Controls", "Done"] },
         { "pause", ["Resume", "Settings", "Quit"] },
     };
 
