@@ -116,11 +116,15 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     /// </summary>
     public void FetchLeader()
     {
-        if (Ghost != GhostChoice.Leader || LeaderboardManager.Instance?.Client is not { IsLocal: false } client)
+        if (Ghost == GhostChoice.Leader && LeaderboardManager.Instance?.Client is { IsLocal: false } client)
         {
-            return;
+            AskForLeader(client, DiveDay);
         }
-        var day = DiveDay;
+    }
+
+    /// <summary>Apart from <see cref="FetchLeader"/>, so that a game over that races no leader makes nothing for these answers.</summary>
+    private void AskForLeader(IGamesServicesClient client, DateOnly day)
+    {
         var board = DailyDive.BoardId(day);
         client.LoadTop(board, 1, top =>
         {
