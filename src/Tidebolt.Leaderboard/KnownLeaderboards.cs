@@ -23,6 +23,13 @@ public sealed class KnownLeaderboards(IReadOnlyList<string> ids, TimeProvider? c
     public bool IsDay(string id, out DateOnly day) =>
         DailyDive.TryParseBoardId(id, out day) && day.DayNumber <= DailyDive.DayOf(clock.GetUtcNow().UtcDateTime).DayNumber + 1;
 
+    /// <summary>What players call a board: the game's own is the classic one; another's name is its id in words.</summary>
+    public string NameOf(string id) => id == LeaderboardOptions.DEFAULT_LEADERBOARD
+        ? CLASSIC_NAME
+        : string.Concat(id[..1].ToUpperInvariant(), id[1..].Replace('_', ' '));
+
+    public const string CLASSIC_NAME = "Classic";
+
     public static string UnknownMessage(string id) =>
         DailyDive.TryParseBoardId(id, out _) ? $"unknown leaderboard: {id} (a day's board comes with its day)"
         : Tidebolt.Leaderboard.Ids.IsLeaderboardId(id) ? $"unknown leaderboard: {id}"

@@ -345,7 +345,13 @@ public static class Ui
     });
 
     /// <summary>The window icon: the desktop shows it at a size of its own choosing.</summary>
-    private static void Icon() => Art.SaveAtLogicalSize("Sprites/ui/icon", 256, 256, c =>
+    private static void Icon() => Art.SaveAtLogicalSize("Sprites/ui/icon", ICON_SIZE, ICON_SIZE, DrawIcon);
+
+    /// <summary>The logical size of the icon's drawing, which the program icons render at sizes of their own.</summary>
+    public const int ICON_SIZE = 256;
+
+    /// <summary>Pip on a round badge of the reef's blues, in the icon's logical coordinates.</summary>
+    public static void DrawIcon(SKCanvas c)
     {
         using var badge = Art.Fill(Art.Radial(128, 100, 150, new SKColor(0x4C, 0xC8, 0xF0), new SKColor(0x14, 0x4C, 0x9C)));
         c.DrawCircle(128, 128, 120, badge);
@@ -361,5 +367,5 @@ public static class Ui
         c.Translate(-360, -262);
         Fish.DrawPip(c);
         c.Restore();
-    });
+    }
 }

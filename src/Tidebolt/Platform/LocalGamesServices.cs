@@ -72,16 +72,16 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
     public void SignInSilently(Action<SignInStatus> done) => GameHost.Current.Post(() => done(SignInStatus.Success));
 
     /// <summary>
-    /// Keeps the run if it is among the board's best; the answer is false only when the board could not be written.
-    /// A day's board comes into being with its first dive, and days past those kept go at that moment; a dive of a
-    /// day already gone is not kept.
+    /// Keeps the run if it is among the board's best; it is refused only when the board could not be written. A
+    /// day's board comes into being with its first dive, and days past those kept go at that moment; a dive of a day
+    /// already gone is not kept.
     /// </summary>
-    public void ReportScore(ScoreReport report, Action<bool> done)
+    public void ReportScore(ScoreReport report, Action<ReportOutcome> done)
     {
         DropPastDays();
         if (DailyDive.TryParseBoardId(report.LeaderboardId, out var day) && !DailyDive.IsKept(day, DailyDive.DayOf(DateTime.UtcNow)))
         {
-            GameHost.Current.Post(() => done(false));
+            GameHost.Current.Post(() => done(ReportOutcome.Refused));
             return;
         }
         var runs = Board(report.LeaderboardId);
@@ -99,8 +99,15 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
             }
             accepted = Save();
         }
-        GameHost.Current.Post(() => done(accepted));
+        GameHost.Current.Post(() => done(accepted ? ReportOutcome.Accepted : ReportOutcome.Refused));
     }
+
+    /// <summary>Every run of this board is its own: there are no tickets.</summary>
+    public void HoldTickets(string leaderboardId)
+    {
+    }
+
+    public RunTicket? TakeTicket(string leaderboardId) => null;
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)
     {

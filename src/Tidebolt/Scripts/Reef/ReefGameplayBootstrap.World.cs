@@ -215,9 +215,10 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnGameStart()
     {
-        // A day's dive has the day's seed, the same for every player and whatever the session's seed.
+        // A day's dive has the day's seed, the same for every player and whatever the session's seed; a run ranked
+        // online is played with the seed its ticket gave.
         var daily = DailyDiveManager.Instance;
-        RunSeed = daily?.RunDay is { } day ? DailyDive.SeedOf(day) : NextRunSeed ?? Rng.NextSeed();
+        RunSeed = daily?.RunDay is { } day ? DailyDive.SeedOf(day) : NextRunSeed ?? LeaderboardManager.Instance?.TakeRunSeed() ?? Rng.NextSeed();
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
