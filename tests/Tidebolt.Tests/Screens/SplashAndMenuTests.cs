@@ -109,7 +109,7 @@ public sealed class SplashAndMenuTests
             (new Rect(61.8f, 249.6f, 3f, 1497.6f), FrameColor),
             (new Rect(1015.2f, 249.6f, 3f, 1497.6f), FrameColor),
             // DAILY DIVE, between the prompt and PLAY.
-            (new Rect(302.4f, 848.64f, 475.2f, 127.296f), DailyColor),
+            (new Rect(302.4f, 796.224f, 475.2f, 127.296f), DailyColor),
             (new Rect(197.856f, 1073.28f, 684.288f, 194.688f), PlayColor),
             (new Rect(302.4f, 1560f, 475.2f, 127.296f), ShopColor),
             // The settings' gear, in the corner between the balance line and the panel.
@@ -140,7 +140,7 @@ public sealed class SplashAndMenuTests
     [InlineData("50 SAND DOLLARS", 76.8f, 57.6f, 1f, 0.9f, 0.45f)]
     [InlineData("TIDEBOLT", 339.456f, 149.76f, 1f, 1f, 1f)]
     [InlineData("TAP TO SWIM", 579.072f, 52.416f, 0.8f, 0.95f, 1f)]
-    [InlineData("TODAY BEST 0", 990.912f, 41.9328f, 0.8f, 0.95f, 1f)]
+    [InlineData("TODAY BEST 0", 945.984f, 41.9328f, 0.8f, 0.95f, 1f)]
     [InlineData("PLAY", 1112.2176f, 116.8128f, 1f, 1f, 1f)]
     [InlineData("BEST 0", 1357.824f, 59.904f, 1f, 0.9f, 0.45f)]
     [InlineData("SHOP", 1588.00512f, 70.0128f, 1f, 1f, 1f)]
@@ -183,7 +183,7 @@ public sealed class SplashAndMenuTests
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), Assert.Single(draws.Textures("shop_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), game.Ui().Menu.ShopButton);
         // DAILY DIVE on the wide button, as tall as its picture's shape makes it.
-        ScreenAssert.Near(new Rect(302.4f, 848.64f, 475.2f, 135.771f), game.Ui().Menu.DailyButton);
+        ScreenAssert.Near(new Rect(302.4f, 796.224f, 475.2f, 135.771f), game.Ui().Menu.DailyButton);
         ScreenAssert.Near(607.008f, draws.Line("TAP TO SWIM").Box.Y);
         Assert.DoesNotContain(draws.GlyphLines(), l => l.Text is "TIDEBOLT" or "PLAY" or "SHOP");
     }

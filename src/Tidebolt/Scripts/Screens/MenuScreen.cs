@@ -137,14 +137,15 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         BitmapFont.Draw(new Rect(px, below + 0.04f * ph, pw, 0.035f * ph), "TAP TO SWIM", PromptColor);
 
-        // DAILY DIVE and today's best dive, in the room between the prompt and PLAY.
+        // DAILY DIVE and today's best dive, in the room between the prompt and PLAY, clear of the view's middle, where
+        // a tap starts a classic run as it always has.
         var dailyTex = Resources.LoadTexture(UiPaths.WIDE_BUTTON);
         var dw = DAILY_WIDTH_SHARE * pw;
         var dh = dailyTex is null ? 0.085f * ph : dw * dailyTex.Height / dailyTex.Width;
-        dailyBtn = new Rect(px + (pw - dw) / 2f, py + 0.4f * ph, dw, dh);
+        dailyBtn = new Rect(px + (pw - dw) / 2f, py + 0.365f * ph, dw, dh);
         UiDraw.DrawCaptioned(dailyBtn, dailyTex, DailyColor, DAILY_CAPTION, focus.LookOf((int)Stop.Daily));
         var dailyBest = DailyDiveManager.Instance?.BestOf(DailyDiveManager.DiveDay) ?? 0;
-        BitmapFont.Draw(new Rect(px, py + 0.495f * ph, pw, 0.028f * ph), dailyBestText.For(dailyBest), PromptColor);
+        BitmapFont.Draw(new Rect(px, py + 0.465f * ph, pw, 0.028f * ph), dailyBestText.For(dailyBest), PromptColor);
 
         var bw = PLAY_WIDTH_SHARE * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
