@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tidebolt.Leaderboard.Contracts;
 
 /// <summary>
@@ -15,6 +17,10 @@ public static class Routes
     public const string OWN_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/me";
     public const string SCORES_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/scores";
     public const string TICKETS_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/tickets";
+    public const string REPLAY_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/entries/{rank}/replay";
+
+    /// <summary>The content type of a ranked run's replay: plain UTF-8 text, handed out as a file.</summary>
+    public const string REPLAY_CONTENT_TYPE = "text/plain; charset=utf-8";
 
     public static string Top(string leaderboardId, int count) => $"{Board(leaderboardId)}/top?count={count}";
 
@@ -23,6 +29,14 @@ public static class Routes
     public static string Scores(string leaderboardId) => $"{Board(leaderboardId)}/scores";
 
     public static string Tickets(string leaderboardId) => $"{Board(leaderboardId)}/tickets";
+
+    /// <summary>The replay of the run that holds <paramref name="rank"/> on the board, from 1.</summary>
+    public static string Replay(string leaderboardId, long rank) =>
+        $"{Board(leaderboardId)}/entries/{rank.ToString(CultureInfo.InvariantCulture)}/replay";
+
+    /// <summary>The name a ranked run's replay is saved under: the board and the rank.</summary>
+    public static string ReplayFileName(string leaderboardId, long rank) =>
+        $"{leaderboardId}-rank-{rank.ToString(CultureInfo.InvariantCulture)}.replay";
 
     private static string Board(string leaderboardId) => $"{LEADERBOARDS}/{Uri.EscapeDataString(leaderboardId)}";
 }

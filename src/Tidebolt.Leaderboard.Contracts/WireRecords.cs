@@ -10,15 +10,19 @@ public sealed record SignInAnswer(string Token, DateTime ExpiresAt, string Playe
 
 /// <summary>
 /// What one run starts from: the seed the run is played with, for one board, and good for one report. The kind says
-/// where the seed comes from (<see cref="RunTicketKinds"/>).
+/// where the seed comes from (<see cref="RunTicketKinds"/>); a day's ticket names its day (YYYY-MM-DD), null for
+/// any other.
 /// </summary>
-public sealed record TicketAnswer(string TicketId, string LeaderboardId, string Kind, int Seed, DateTime ExpiresAt);
+public sealed record TicketAnswer(string TicketId, string LeaderboardId, string Kind, int Seed, DateTime ExpiresAt, string? Day = null);
 
 /// <summary>The kinds of run ticket.</summary>
 public static class RunTicketKinds
 {
     /// <summary>A run of the game's own: its seed is drawn at random for the ticket alone.</summary>
     public const string CLASSIC = "classic";
+
+    /// <summary>A day's dive, for that day's board: its seed is the day's, the same for every player.</summary>
+    public const string DAILY = "daily";
 }
 
 /// <summary>

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Tidebolt.Leaderboard.Api;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
+using Tidebolt.Scripts;
 using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Tests;
@@ -66,8 +67,9 @@ public sealed class ApiTests : IAsyncLifetime
         using var issued = await host.SendAsync(HttpMethod.Post, TICKETS, token);
         Assert.Equal(HttpStatusCode.Created, issued.StatusCode);
         var ticket = await JsonAsync(issued);
-        Assert.Equal(["ticketId", "leaderboardId", "kind", "seed", "expiresAt"], Names(ticket));
-        Assert.Equal((BOARD, "classic"), (ticket.GetProperty("leaderboardId").GetString(), ticket.GetProperty("kind").GetString()));
+        Assert.Equal(["ticketId", "leaderboardId", "kind", "seed", "expiresAt", "day"], Names(ticket));
+        Assert.Equal((BOARD, "classic", JsonValueKind.Null),
+            (ticket.GetProperty("leaderboardId").GetString(), ticket.GetProperty("kind").GetString(), ticket.GetProperty("day").ValueKind));
         Assert.InRange(ticket.GetProperty("expiresAt").GetDateTime(), DateTime.UtcNow.AddDays(29.9), DateTime.UtcNow.AddDays(30.1));
         var ticketId = ticket.GetProperty("ticketId").GetString();
 
@@ -317,6 +319,93 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
         Assert.Equal(50, await host.Store.BestScoreAsync(BOARD, player.PlayerId, default));
         Assert.Equal(1, verifier.Started);
+    }
+
+    [Fact]
+    public async Task A_ranked_runs_replay_is_handed_out_to_anyone_as_a_text_file_named_for_its_board_and_rank()
+    {
+        var host = await StartAsync();
+        var (first, second) = (await host.JoinAsync(), await host.JoinAsync());
+        await host.ReportOkAsync(first, 20, replay: "# the leader's run\n1 down 0 0\n");
+        await host.ReportOkAsync(second, 9, replay: "# the second run");
+        var dive = await host.JoinAsync();
+        var day = DailyDive.Format(DailyDive.DayOf(DateTime.UtcNow));
+        await host.ReportOkAsync(dive, 4, replay: "# a dive", board: $"daily-{day}");
+
+        foreach (var (board, rank, replay) in new[] { (BOARD, 1, "# the leader's run\n1 down 0 0\n"), (BOARD, 2, "# the second run"), ($"daily-{day}", 1, "# a dive") })
+        {
+            using var response = await host.Http.GetAsync(Routes.Replay(board, rank));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(replay, await response.Content.ReadAsStringAsync());
+            Assert.Equal(("text/plain", "utf-8"), (response.Content.Headers.ContentType!.MediaType, response.Content.Headers.ContentType.CharSet));
+            Assert.Equal(("attachment", $"{board}-rank-{rank}.replay"),
+                (response.Content.Headers.ContentDisposition!.DispositionType, response.Content.Headers.ContentDisposition.FileName));
+        }
+        foreach (var (path, code) in new[]
+        {
+            (Routes.Replay(BOARD, 3), HttpStatusCode.NotFound),
+            ($"/api/v1/leaderboards/{BOARD}/entries/0/replay", HttpStatusCode.BadRequest),
+            ($"/api/v1/leaderboards/{BOARD}/entries/-1/replay", HttpStatusCode.BadRequest),
+            ($"/api/v1/leaderboards/{BOARD}/entries/first/replay", HttpStatusCode.BadRequest),
+            ($"/api/v1/leaderboards/{BOARD}/entries/99999999999999999999/replay", HttpStatusCode.BadRequest),
+            (Routes.Replay("tidebolt_nothing", 1), HttpStatusCode.NotFound),
+        })
+        {
+            using var refused = await host.Http.GetAsync(path);
+            Assert.Equal((code, "application/json"), (refused.StatusCode, refused.Content.Headers.ContentType?.MediaType));
+        }
+    }
+
+    /// <summary>
+    /// A day's ticket is of its own kind: it names its day, carries the day's seed (the same for everyone), is issued
+    /// while the day lasts (the next day's too, for clocks a little ahead) and counts on that day's board only, once,
+    /// until an hour after the day ends.
+    /// </summary>
+    [Fact]
+    public async Task A_days_ticket_carries_the_days_seed_is_issued_on_its_day_and_counts_once_on_its_board()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 22, 0, 0, TimeSpan.Zero));
+        var host = await StartAsync(clock, "--Leaderboard:TokenLifetimeMinutes=10000");
+        var player = await host.JoinAsync();
+        var day = new DateOnly(2026, 12, 24);
+        var ends = new DateTime(2026, 12, 25, 1, 0, 0, DateTimeKind.Utc);
+
+        var ticket = await host.TicketAsync(player, "daily-2026-12-24");
+        Assert.Equal((RunTicketKinds.DAILY, "2026-12-24", DailyDive.SeedOf(day), ends), (ticket.Kind, ticket.Day, ticket.Seed, ticket.ExpiresAt));
+        var next = await host.TicketAsync(player, "daily-2026-12-25");
+        Assert.Equal(("2026-12-25", DailyDive.SeedOf(day.AddDays(1))), (next.Day, next.Seed));
+        var classic = await host.TicketAsync(player);
+        Assert.Equal((RunTicketKinds.CLASSIC, null), (classic.Kind, classic.Day));
+        using (var over = await host.SendAsync(HttpMethod.Post, Routes.Tickets("daily-2026-12-23"), player.Token))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, over.StatusCode);
+            Assert.Equal(DayTickets.OverMessage(day.AddDays(-1)), (await over.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        }
+
+        // Another day's board, or the game's, takes neither this ticket nor a classic one.
+        foreach (var (board, id) in new[] { ("daily-2026-12-25", ticket.TicketId), (BOARD, ticket.TicketId), ("daily-2026-12-24", classic.TicketId) })
+        {
+            using var refused = await host.ReportAsync(player, 5, board: board, ticket: id);
+            Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        }
+        // Past midnight, within the hour, a dive of the day still counts there; once.
+        clock.Advance(TimeSpan.FromHours(2.5));
+        Assert.True((await host.ReportOkAsync(player, 5, board: "daily-2026-12-24", ticket: ticket.TicketId)).Accepted);
+        Assert.Equal(DailyDive.SeedOf(day), verifier.LastClaim!.Seed);
+        using (var twice = await host.ReportAsync(player, 6, board: "daily-2026-12-24", ticket: ticket.TicketId))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
+        }
+        var late = await host.SendAsync(HttpMethod.Post, Routes.Tickets("daily-2026-12-24"), player.Token);
+        Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+        late.Dispose();
+
+        // An hour after the day, its tickets are spent.
+        var lastOne = await host.TicketAsync(player, "daily-2026-12-25");
+        clock.Advance(TimeSpan.FromHours(25));
+        using var expired = await host.ReportAsync(player, 7, board: "daily-2026-12-25", ticket: lastOne.TicketId);
+        Assert.Equal(HttpStatusCode.Conflict, expired.StatusCode);
+        Assert.Equal(5, await host.Store.BestScoreAsync("daily-2026-12-24", player.PlayerId, default));
     }
 
     [Fact]

@@ -177,6 +177,35 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(around.Entries.Select(s => top.Single(t => t.PlayerId == s.PlayerId).Rank), around.Entries.Select(s => s.Rank));
     }
 
+    /// <summary>
+    /// Each rank's replay is that of the entry the top gives the rank, found through the counts: equal scores on
+    /// several days and within one day, and a score left by a player who beat it (its counts gone to nothing).
+    /// </summary>
+    [SkippableFact]
+    public async Task The_replay_at_each_rank_is_that_of_the_entry_ranked_there()
+    {
+        var store = await target.OpenMigratedAsync();
+        (string Player, int Score, double Days)[] entries =
+            [("a", 30, 0), ("b", 30, 0.5), ("c", 30, 2), ("d", 30, 2), ("e", 30, 5), ("f", 50, 1), ("g", 12, 0), ("h", 12, 3), ("i", 80, 4), ("i", 90, 4.5)];
+        await AddPlayersAsync(store, [.. entries.Select(e => e.Player).Distinct()]);
+        foreach (var (player, score, days) in entries)
+        {
+            await store.OfferBestAsync(new VerifiedScore(BOARD, Id(player), score, "pip", T0.AddDays(days), $"replay {player} {score}"), default);
+        }
+        await store.OfferBestAsync(new VerifiedScore(OTHER_BOARD, Id("a"), 999, "pip", T0, "elsewhere"), default);
+
+        var top = await store.TopAsync(BOARD, 100, default);
+        Assert.Equal(9, top.Count);
+        foreach (var entry in top)
+        {
+            Assert.Equal($"replay {Name(entry.PlayerId)} {entry.Score}", await store.ReplayAtAsync(BOARD, entry.Rank, default));
+        }
+        Assert.Null(await store.ReplayAtAsync(BOARD, 10, default));
+        Assert.Null(await store.ReplayAtAsync(BOARD, long.MaxValue, default));
+        Assert.Equal("elsewhere", await store.ReplayAtAsync(OTHER_BOARD, 1, default));
+        Assert.Null(await store.ReplayAtAsync("tidebolt_nothing", 1, default));
+    }
+
     [SkippableFact]
     public async Task A_player_without_a_score_on_a_leaderboard_has_no_neighbourhood_there()
     {

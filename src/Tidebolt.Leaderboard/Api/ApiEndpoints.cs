@@ -10,6 +10,7 @@ using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Security;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Leaderboard.Verification;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard.Api;
 
@@ -42,6 +43,7 @@ public static class ApiEndpoints
         app.MapGet("/" + Routes.OWN_TEMPLATE, Own).RequireAuthorization();
         app.MapPost("/" + Routes.TICKETS_TEMPLATE, IssueTicket).RequireAuthorization();
         app.MapPost("/" + Routes.SCORES_TEMPLATE, Report).RequireAuthorization();
+        app.MapGet("/" + Routes.REPLAY_TEMPLATE, RankedReplay);
     }
 
     public static EntryAnswer Entry(Standing s) => new(s.Rank, s.DisplayName, s.Score, s.FishId, s.AchievedAt.UtcDateTime);
@@ -125,6 +127,27 @@ public static class ApiEndpoints
             around is null ? [] : [.. around.Entries.Select(Entry)]));
     }
 
+    /// <summary>The replay of a ranked run, for anyone: a text file named for its board and rank.</summary>
+    private static async Task<IResult> RankedReplay(
+        string leaderboardId, string rank, HttpResponse response, KnownLeaderboards boards, ILeaderboardStore store, CancellationToken ct)
+    {
+        if (!boards.Contains(leaderboardId))
+        {
+            return Answers.Error(StatusCodes.Status404NotFound, KnownLeaderboards.UnknownMessage(leaderboardId));
+        }
+        if (!long.TryParse(rank, NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at < 1)
+        {
+            return Answers.Error(StatusCodes.Status400BadRequest, "rank must be a whole number from 1");
+        }
+        if (await store.ReplayAtAsync(leaderboardId, at, ct) is not { } replay)
+        {
+            return Answers.Error(StatusCodes.Status404NotFound, $"no run is ranked {at} on {leaderboardId}");
+        }
+        response.Headers.ContentDisposition = $"attachment; filename=\"{Routes.ReplayFileName(leaderboardId, at)}\"";
+        response.Headers.XContentTypeOptions = "nosniff";
+        return Results.Text(replay, Routes.REPLAY_CONTENT_TYPE, Encoding.UTF8);
+    }
+
     /// <summary>A run ticket: the seed the player's next run is played with, good for one report on this board.</summary>
     private static async Task<IResult> IssueTicket(string leaderboardId, ClaimsPrincipal user, KnownLeaderboards boards, ILeaderboardStore store,
         TimeProvider clock, IOptions<LeaderboardOptions> options, CancellationToken ct)
@@ -135,12 +158,32 @@ public static class ApiEndpoints
         }
         var now = clock.GetUtcNow();
         var settings = options.Value.Tickets;
-        var ticket = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TICKET_ID_BYTES)), TokenAuthenticationHandler.PlayerId(user),
-            leaderboardId, RunTicketKinds.CLASSIC, RandomNumberGenerator.GetInt32(int.MaxValue), now, now + settings.Lifetime);
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TICKET_ID_BYTES));
+        var player = TokenAuthenticationHandler.PlayerId(user);
+        RunTicket ticket;
+        string? day = null;
+        if (boards.IsDay(leaderboardId, out var date))
+        {
+            // Every player dives the day's waters: the seed is the day's, and the ticket is good for that day only.
+            var ends = DayTickets.EndOf(date);
+            if (ends <= now)
+            {
+                return Answers.Error(StatusCodes.Status409Conflict, DayTickets.OverMessage(date));
+            }
+            var expires = Min(now + settings.Lifetime, ends + DayTickets.Grace);
+            ticket = new RunTicket(id, player, leaderboardId, RunTicketKinds.DAILY, DailyDive.SeedOf(date), now, expires);
+            day = DailyDive.Format(date);
+        }
+        else
+        {
+            ticket = new RunTicket(id, player, leaderboardId, RunTicketKinds.CLASSIC, RandomNumberGenerator.GetInt32(int.MaxValue), now, now + settings.Lifetime);
+        }
         await store.IssueTicketAsync(ticket, settings.OpenPerPlayer, ct);
-        return Answers.Ok(new TicketAnswer(ticket.TicketId, leaderboardId, ticket.Kind, ticket.Seed, ticket.ExpiresAt.UtcDateTime),
+        return Answers.Ok(new TicketAnswer(ticket.TicketId, leaderboardId, ticket.Kind, ticket.Seed, ticket.ExpiresAt.UtcDateTime, day),
             StatusCodes.Status201Created);
     }
+
+    private static DateTimeOffset Min(DateTimeOffset a, DateTimeOffset b) => a <= b ? a : b;
 
     private static async Task<IResult> Report(
         string leaderboardId, HttpRequest request, ClaimsPrincipal user, KnownLeaderboards boards, ILeaderboardStore store,
@@ -177,7 +220,8 @@ public static class ApiEndpoints
         var ticket = await store.FindTicketAsync(body.TicketId!, ct);
         // Of two equal scores the one reported first ranks higher, however long each one's check takes.
         var reportedAt = clock.GetUtcNow();
-        if (ticket is null || ticket.PlayerId != playerId || ticket.LeaderboardId != leaderboardId || ticket.ExpiresAt <= reportedAt)
+        if (ticket is null || ticket.PlayerId != playerId || ticket.LeaderboardId != leaderboardId || ticket.ExpiresAt <= reportedAt
+            || ticket.Kind != (boards.IsDay(leaderboardId, out _) ? RunTicketKinds.DAILY : RunTicketKinds.CLASSIC))
         {
             return Answers.Error(StatusCodes.Status409Conflict, TICKET_SPENT);
         }

@@ -64,6 +64,12 @@ public interface ILeaderboardStore
     /// </summary>
     Task<Neighbourhood?> AroundAsync(string leaderboardId, string playerId, int neighbours, CancellationToken ct);
 
+    /// <summary>
+    /// The replay of the run ranked <paramref name="rank"/> (from 1) on a leaderboard, read as one consistent picture
+    /// and found from the counts kept, as a rank is; null when no entry holds that rank.
+    /// </summary>
+    Task<string?> ReplayAtAsync(string leaderboardId, long rank, CancellationToken ct);
+
     /// <summary>The players ranked on the leaderboard under this display name, at most <paramref name="limit"/> of them.</summary>
     Task<IReadOnlyList<string>> RankedByNameAsync(string leaderboardId, string displayName, int limit, CancellationToken ct);
 }

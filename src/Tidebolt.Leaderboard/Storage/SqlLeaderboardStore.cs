@@ -339,6 +339,45 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         return new Neighbourhood(entries[nearestAbove.Count], entries, checked((int)total));
     }
 
+    public async Task<string?> ReplayAtAsync(string leaderboardId, long rank, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginSnapshotAsync(connection, ct);
+        // The score that holds the rank and the players above it, then the day of that score and the players of the
+        // score before it, from the counts; the rest is a short walk of the rank index within one score and day.
+        var score = await FirstAsync(connection, tx,
+            """
+            SELECT score, through - players FROM (
+                SELECT score, players, SUM(players) OVER (ORDER BY score DESC ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
+                FROM score_counts WHERE leaderboard_id = @leaderboard AND players > 0) c
+            WHERE through >= @rank ORDER BY score DESC LIMIT 1
+            """, ct, ("leaderboard", leaderboardId), ("rank", rank));
+        if (score is not var (s, above))
+        {
+            return null;
+        }
+        var day = await FirstAsync(connection, tx,
+            """
+            SELECT day, through - players FROM (
+                SELECT day, players, SUM(players) OVER (ORDER BY day ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
+                FROM score_day_counts WHERE leaderboard_id = @leaderboard AND score = @score AND players > 0) c
+            WHERE through >= @within ORDER BY day LIMIT 1
+            """, ct, ("leaderboard", leaderboardId), ("score", s), ("within", rank - above));
+        if (day is not var (d, earlier))
+        {
+            return null;
+        }
+        var replay = await ScalarAsync(connection, tx,
+            """
+            SELECT b.replay FROM best_scores b
+            WHERE b.leaderboard_id = @leaderboard AND b.score = @score AND b.achieved_at >= @dayStart AND b.achieved_at < @dayEnd
+            ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT 1 OFFSET @skip
+            """, ct, ("leaderboard", leaderboardId), ("score", s), ("dayStart", d * DAY_MILLIS), ("dayEnd", (d + 1) * DAY_MILLIS),
+            ("skip", rank - above - earlier - 1));
+        await tx.CommitAsync(ct);
+        return replay as string;
+    }
+
     public async Task<IReadOnlyList<string>> RankedByNameAsync(string leaderboardId, string displayName, int limit, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
@@ -509,6 +548,17 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         await using var command = Command(connection, tx, sql, args);
         return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>The two whole numbers of a statement's first row, or null when it has none.</summary>
+    private static async Task<(long, long)?> FirstAsync(DbConnection connection, DbTransaction tx, string sql, CancellationToken ct,
+        params (string Name, object Value)[] args)
+    {
+        await using var command = Command(connection, tx, sql, args);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct)
+            ? (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture))
+            : null;
     }
 
     private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct,

@@ -105,6 +105,9 @@ public interface IGamesServicesClient
     /// </summary>
     void HoldTickets(string leaderboardId);
 
+    /// <summary>Stops fetching tickets for this board (a day gone by); the ones in hand stay until they run out.</summary>
+    void ReleaseTickets(string leaderboardId);
+
     /// <summary>The ticket in hand for the next run on this board, taken out of the hand; null when there is none.</summary>
     RunTicket? TakeTicket(string leaderboardId);
 

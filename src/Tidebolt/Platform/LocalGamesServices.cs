@@ -107,6 +107,10 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
     {
     }
 
+    public void ReleaseTickets(string leaderboardId)
+    {
+    }
+
     public RunTicket? TakeTicket(string leaderboardId) => null;
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Leaderboard.Contracts;
 
@@ -183,6 +184,8 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         }
     }
 
+    public void ReleaseTickets(string leaderboardId) => heldBoards.Remove(leaderboardId);
+
     public RunTicket? TakeTicket(string leaderboardId)
     {
         if (!TakesTickets)
@@ -226,10 +229,18 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         done);
     }
 
-    /// <summary>A ranked run's replay, as the service hands it out to anyone; null when it does not.</summary>
+    /// <summary>
+    /// A ranked run's replay, as the service hands it out to anyone; null when it does not. A run here is named by its
+    /// rank (<see cref="Entries"/>), so a board that moved since it was read may hand out the run now at that rank.
+    /// </summary>
     public void LoadReplay(string leaderboardId, string runId, Action<string?> done)
     {
-        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/runs/{Uri.EscapeDataString(runId)}/replay";
+        if (!long.TryParse(runId, NumberStyles.None, CultureInfo.InvariantCulture, out var rank) || rank < 1)
+        {
+            GameHost.Current.Post(() => done(null));
+            return;
+        }
+        var path = Routes.Replay(leaderboardId, rank);
         Call<string?>(async ct =>
         {
             using var response = await SendAsync(Request(HttpMethod.Get, path, null), ct).ConfigureAwait(false);
@@ -410,7 +421,9 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                         return new TicketOutcome(null, session);
                     }
                     var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.TicketAnswer, ct).ConfigureAwait(false);
-                    return new TicketOutcome(answer is { TicketId: { } id } ? new RunTicket(id, board, answer.Seed, answer.ExpiresAt.ToUniversalTime()) : null, session);
+                    return new TicketOutcome(answer is { TicketId: { } id } && FitsBoard(answer, board)
+                        ? new RunTicket(id, board, answer.Seed, answer.ExpiresAt.ToUniversalTime())
+                        : null, session);
                 }
             },
             _ => new TicketOutcome(null, null),
@@ -427,6 +440,14 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             });
         }
     }
+
+    /// <summary>
+    /// Whether a ticket can start a run of its board here: a day's ticket must be that day's and carry the day's seed,
+    /// which is what every dive of the day is played from; a run from another seed could never be ranked there.
+    /// </summary>
+    private static bool FitsBoard(TicketAnswer ticket, string board) =>
+        !DailyDive.TryParseBoardId(board, out var day)
+        || (ticket.Kind == RunTicketKinds.DAILY && ticket.Day == DailyDive.Format(day) && ticket.Seed == DailyDive.SeedOf(day));
 
     /// <summary>
     /// Runs <paramref name="work"/> on the thread pool within the time limit and hands its result, or what a failure
@@ -542,8 +563,10 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static SignInStatus Status(HttpStatusCode code) =>
         code == HttpStatusCode.Unauthorized ? SignInStatus.Unauthorized : SignInStatus.ServiceError;
 
+    /// <summary>The service's entries; each names its run by its rank, which is what the service hands a replay out by.</summary>
     private static StandingEntry[] Entries(IEnumerable<EntryAnswer> entries) =>
-        [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt))];
+        [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt,
+            e.Rank.ToString(CultureInfo.InvariantCulture)))];
 
     /// <summary>
     /// The player registered with this service, from the file that keeps one per service address. Each service's

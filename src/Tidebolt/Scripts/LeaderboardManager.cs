@@ -26,6 +26,9 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     /// <summary>The ticket the run in play started from, until its best is posted; null for a run begun without one.</summary>
     private RunTicket? runTicket;
 
+    /// <summary>The day whose dives (and the next day's, for a game left open over midnight) have tickets held.</summary>
+    private DateOnly? heldDay;
+
     /// <summary>True once the games services have reported a successful sign-in; there is no signing out.</summary>
     public bool IsAuthenticated { get; private set; }
 
@@ -43,17 +46,44 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         {
             client.HoldTickets(LEADERBOARD_HIGH_SCORE);
         }
+        HoldDayTickets();
         client.SignInSilently(OnSignInResult);
     }
 
     /// <summary>
-    /// Called by the run reset: the seed of the run about to start, from the ticket in hand, or null when there is
-    /// none (the run then draws its own and is not ranked online).
+    /// Called by the run reset: the seed of the run about to start, from the ticket in hand for its board (the
+    /// game's, or the day's for a dive of <paramref name="day"/>), or null when there is none (a classic run then
+    /// draws its own; either is then kept on this device and not ranked online).
     /// </summary>
-    public int? TakeRunSeed()
+    public int? TakeRunSeed(DateOnly? day = null)
     {
-        runTicket = IsConfigured(LEADERBOARD_HIGH_SCORE) ? client?.TakeTicket(LEADERBOARD_HIGH_SCORE) : null;
+        HoldDayTickets();
+        var board = day is { } d ? DailyDive.BoardId(d) : LEADERBOARD_HIGH_SCORE;
+        runTicket = IsConfigured(board) ? client?.TakeTicket(board) : null;
         return runTicket?.Seed;
+    }
+
+    /// <summary>
+    /// Keeps tickets in hand for the day the next dive dives and the day after, so that the first dive after
+    /// midnight finds one too; the boards of days gone by are let go.
+    /// </summary>
+    private void HoldDayTickets()
+    {
+        var day = DailyDiveManager.DiveDay;
+        if (client is null || heldDay == day)
+        {
+            return;
+        }
+        if (heldDay is { } old)
+        {
+            foreach (var gone in new[] { old, old.AddDays(1) }.Where(d => d != day && d != day.AddDays(1)))
+            {
+                client.ReleaseTickets(DailyDive.BoardId(gone));
+            }
+        }
+        heldDay = day;
+        client.HoldTickets(DailyDive.BoardId(day));
+        client.HoldTickets(DailyDive.BoardId(day.AddDays(1)));
     }
 
     protected override void Start()

@@ -123,7 +123,8 @@ public sealed class LeaderboardManagerTests
     {
         var client = new ScriptedGamesServices();
         using var game = Start(client);
-        Assert.Equal([BOARD], client.HeldBoards);
+        var today = DailyDiveManager.Today;
+        Assert.Equal([BOARD, DailyDive.BoardId(today), DailyDive.BoardId(today.AddDays(1))], client.HeldBoards);
         game.EndRun(3);
         game.EndRun(12);
         game.Step();
@@ -133,6 +134,57 @@ public sealed class LeaderboardManagerTests
         Assert.Equal(client.Taken[1], report.Ticket);
         var (run, _) = Replay.Parse(report.Replay, game.Host.Version);
         Assert.Equal(client.Taken[1].Seed, run!.Header.Seed);
+    }
+
+    /// <summary>
+    /// A dive starts from a ticket of its day's board, which ranks it there, but swims the day's seed whatever the
+    /// ticket's; without one in hand it is kept on the board on this device, as a classic run is.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADiveIsPostedWithItsDaysTicketOrKeptOnThisDeviceWithoutOne(bool ticket)
+    {
+        var day = new DateOnly(2026, 12, 24);
+        var client = new ScriptedGamesServices { HandsOutTickets = ticket };
+        using var game = new TestGame();
+        PlatformServices.Provide(new PlatformServices { GamesServices = client, DailyDay = day });
+        game.Step(2);
+        Assert.Equal([BOARD, "daily-2026-12-24", "daily-2026-12-25"], client.HeldBoards);
+        var before = game.Log.Lines.Count;
+        game.EndRun(7);
+        game.Step();
+
+        var run = RunRecorder.Instance!.LastRun!;
+        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(day)), (run.Header.Mode, run.Header.Seed));
+        if (!ticket)
+        {
+            Assert.Empty(client.Reports);
+            Assert.Equal([$"[Leaderboard] Kept 7 on the board on this device: the run had no ticket, so {client.Name} cannot rank it"],
+                LeaderboardLines(game, before));
+            return;
+        }
+        var taken = Assert.Single(client.Taken);
+        Assert.Equal("daily-2026-12-24", taken.LeaderboardId);
+        var report = Assert.Single(client.Reports);
+        Assert.Equal(("daily-2026-12-24", 7L, taken), (report.LeaderboardId, report.Value, report.Ticket));
+        Assert.Equal(["[Leaderboard] Posted 7 to daily-2026-12-24 = True"], LeaderboardLines(game, before));
+    }
+
+    [Fact]
+    public void AGameLeftOpenOverMidnightHoldsTheNewDaysTicketsAndLetsGoOfTheDayGone()
+    {
+        var client = new ScriptedGamesServices();
+        using var game = new TestGame();
+        PlatformServices.Provide(new PlatformServices { GamesServices = client, SessionStart = new DateTime(2026, 12, 24, 23, 59, 58, DateTimeKind.Utc) });
+        game.Step(2);
+        Assert.Equal([BOARD, "daily-2026-12-24", "daily-2026-12-25"], client.HeldBoards);
+
+        game.Step(3 * 60);
+        DailyDiveManager.Instance!.StartDive();
+        game.Step();
+        Assert.Equal([BOARD, "daily-2026-12-25", "daily-2026-12-26"], client.HeldBoards);
+        Assert.Equal("daily-2026-12-25", Assert.Single(client.Taken).LeaderboardId);
     }
 
     [Fact]

@@ -85,6 +85,56 @@ public sealed class OnlineGamesServicesTests
         TempDir.Delete(data);
     }
 
+    /// <summary>
+    /// A dive starts from a ticket of its day's board and is ranked there; the service hands its replay out by its
+    /// rank, so that the TODAY tab's row plays it and the LEADER ghost races it.
+    /// </summary>
+    [Fact]
+    public void ADiveIsRankedOnItsDaysBoardAndItsReplayIsWatchedAndRacedAsTheDaysLeader()
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame(seed: 5, version: TideboltGame.Version);
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        var board = DailyDive.BoardId(today);
+        var client = new OnlineGamesServices(service.Address, game.DataDir);
+        PlatformServices.Provide(new PlatformServices { GamesServices = client, DailyDay = today });
+        game.StepUntilAnswered(() => client.Outbox.TicketCount(board) == OnlineGamesServices.TICKETS_AHEAD);
+        var pilot = new Autopilot.AutoPlayer();
+        game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
+        game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
+        game.Host.BeforeStep = null;
+        var run = RunRecorder.Instance!.LastRun!;
+        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(today)), (run.Header.Mode, run.Header.Seed));
+        Assert.Equal($"[Leaderboard] Posted {run.Header.Score} to {board} = True", game.LineStarting("[Leaderboard] Posted "));
+
+        Standings? top = null;
+        string? handedOut = null;
+        client.LoadTop(board, 10, s => top = s);
+        client.LoadReplay(board, "1", t => handedOut = t);
+        game.StepUntilAnswered(() => top is not null && handedOut is not null);
+        var entry = Assert.Single(top!.Entries);
+        Assert.Equal(("1", (long)run.Header.Score), (entry.RunId, entry.Score));
+        Assert.Equal(run.Write(), handedOut);
+
+        GameManager.Instance!.ReturnToMenu();
+        var standings = game.Ui().Overlay<StandingsOverlay>()!;
+        standings.Open(today: true);
+        game.StepUntilAnswered(() => standings.Top is { Status: StandingsStatus.Loaded });
+        var row = Assert.Single(standings.Rows);
+        standings.Watch(row.Entry, row.Who);
+        var watching = game.Ui().Overlay<WatchOverlay>()!;
+        game.StepUntilAnswered(() => watching.Watch is not null);
+        Assert.Equal(run.Header.Score, watching.Watch!.Run.Header.Score);
+        watching.Close();
+
+        DailyDiveManager.Ghost = GhostChoice.Leader;
+        var daily = DailyDiveManager.Instance!;
+        daily.FetchLeader();
+        game.StepUntilAnswered(() => daily.LeaderRun is not null);
+        Assert.Equal(run.Write(), daily.LeaderRun!.Write());
+        Assert.Same(daily.LeaderRun, daily.GhostFor(today));
+    }
+
     [Fact]
     public void ABestWhosePostFailsIsKeptWithItsReplayAndTicketAndPostedAtTheNextSignIn()
     {

@@ -80,7 +80,16 @@ public sealed class ScriptedGamesServices : IGamesServicesClient
         }
     }
 
-    public void HoldTickets(string leaderboardId) => HeldBoards.Add(leaderboardId);
+    /// <summary>A board held again stays held once, as with the real client.</summary>
+    public void HoldTickets(string leaderboardId)
+    {
+        if (!HeldBoards.Contains(leaderboardId))
+        {
+            HeldBoards.Add(leaderboardId);
+        }
+    }
+
+    public void ReleaseTickets(string leaderboardId) => HeldBoards.Remove(leaderboardId);
 
     public RunTicket? TakeTicket(string leaderboardId)
     {

@@ -216,9 +216,12 @@ public sealed partial class ReefGameplayBootstrap
     private void OnGameStart()
     {
         // A day's dive has the day's seed, the same for every player and whatever the session's seed; a run ranked
-        // online is played with the seed its ticket gave.
+        // online is played with the seed its ticket gave. A dive takes its day's ticket too (whose seed is the day's):
+        // it is what ranks the dive on the day's board.
         var daily = DailyDiveManager.Instance;
-        RunSeed = daily?.RunDay is { } day ? DailyDive.SeedOf(day) : NextRunSeed ?? LeaderboardManager.Instance?.TakeRunSeed() ?? Rng.NextSeed();
+        var day = daily?.RunDay;
+        var ticketSeed = NextRunSeed is null ? LeaderboardManager.Instance?.TakeRunSeed(day) : null;
+        RunSeed = day is { } d ? DailyDive.SeedOf(d) : NextRunSeed ?? ticketSeed ?? Rng.NextSeed();
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
@@ -251,7 +254,7 @@ public sealed partial class ReefGameplayBootstrap
         SoundManager.Instance?.StartMusic();
         AdsManager.Instance?.Initialize();
         runRecorder?.Begin(RunSeed);
-        ghost?.Begin(daily?.RunDay is { } diveDay ? daily.GhostFor(diveDay) : null);
+        ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay) : null);
     }
 
     private static void DestroyAll<T>(Scene scene, List<T> found)

@@ -344,14 +344,18 @@ public sealed class StandingsOverlay : IOverlay
                 return;
             }
             var (replay, error) = text is null ? (null, "the service did not hand it out") : Replay.Parse(text, Application.Version, "the run's replay");
-            if (replay is not { Header.Kind: ReplayKind.Run })
+            // A service names a run by its rank: a board that moved since it was read hands out another run there.
+            var problem = replay is not { Header.Kind: ReplayKind.Run } ? error ?? "it is not a run"
+                : replay.Header.Score != entry.Score ? "the standings have changed since they were read"
+                : null;
+            if (problem is not null)
             {
-                Log.Warn($"[Leaderboard] Cannot watch the run of {who}: {error ?? "it is not a run"}");
+                Log.Warn($"[Leaderboard] Cannot watch the run of {who}: {problem}");
                 notice = NO_REPLAY;
                 return;
             }
             notice = null;
-            GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay, who, entry.Score);
+            GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay!, who, entry.Score);
         });
     }
 
