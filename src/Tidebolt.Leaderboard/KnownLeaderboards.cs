@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard;
@@ -21,14 +22,26 @@ public sealed class KnownLeaderboards(IReadOnlyList<string> ids, TimeProvider? c
 
     /// <summary>Whether the id is a day's board that has come, and which day's.</summary>
     public bool IsDay(string id, out DateOnly day) =>
-        DailyDive.TryParseBoardId(id, out day) && day.DayNumber <= DailyDive.DayOf(clock.GetUtcNow().UtcDateTime).DayNumber + 1;
+        DailyDive.TryParseBoardId(id, out day) && day.DayNumber <= Today.DayNumber + 1;
 
-    /// <summary>What players call a board: the game's own is the classic one; another's name is its id in words.</summary>
-    public string NameOf(string id) => id == LeaderboardOptions.DEFAULT_LEADERBOARD
-        ? CLASSIC_NAME
+    /// <summary>The service's day, in UTC as the game's: the day whose dive is today's.</summary>
+    public DateOnly Today => DailyDive.DayOf(clock.GetUtcNow().UtcDateTime);
+
+    /// <summary>
+    /// What players call a board: the game's own is the classic one; a day's is today's dive or the dive of its
+    /// date; another's name is its id in words.
+    /// </summary>
+    public string NameOf(string id) =>
+        id == LeaderboardOptions.DEFAULT_LEADERBOARD ? CLASSIC_NAME
+        : IsDay(id, out var day) ? day == Today ? TODAY_NAME : $"Dive of {day.ToString("d MMMM yyyy", CultureInfo.InvariantCulture)}"
         : string.Concat(id[..1].ToUpperInvariant(), id[1..].Replace('_', ' '));
 
+    /// <summary>A day as its tab says it: "Today", or its date, short.</summary>
+    public string ShortNameOf(DateOnly day) => day == Today ? "Today" : day.ToString("d MMM", CultureInfo.InvariantCulture);
+
     public const string CLASSIC_NAME = "Classic";
+
+    public const string TODAY_NAME = "Today's dive";
 
     public static string UnknownMessage(string id) =>
         DailyDive.TryParseBoardId(id, out _) ? $"unknown leaderboard: {id} (a day's board comes with its day)"

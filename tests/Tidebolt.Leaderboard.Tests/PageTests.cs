@@ -1,8 +1,10 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Leaderboard.Tests.Support;
 using Tidebolt.Leaderboard.Web;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard.Tests;
 
@@ -58,6 +60,57 @@ public sealed partial class PageTests : IAsyncLifetime
             Assert.Contains("<title>Tidebolt standings: Classic</title>", view.Dom);
             Assert.Contains("<span>Classic</span><a href=\"/leaderboards/tidebolt_daily\">Tidebolt daily</a>", view.Dom);
         }
+    }
+
+    /// <summary>
+    /// The front page leads to today's dives and the days before, named as players say them; a day's page has the
+    /// same look and phone layout, and each of its scores saves that run's replay as a file.
+    /// </summary>
+    [ChromiumFact]
+    public async Task The_days_dives_are_reached_from_the_front_page_and_shown_at_desktop_and_phone_widths()
+    {
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        var yesterday = today.AddDays(-1);
+        for (var i = 0; i < 12; i++)
+        {
+            var id = (1000 + i).ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+            await host.Store.AddPlayerAsync(new NewPlayer(id, "hash", $"Butterflyfish {i:D4}", T0), default);
+            await host.Store.OfferBestAsync(new VerifiedScore(DailyDive.BoardId(today), id, 5 + i, "hammer2", DateTimeOffset.UtcNow, $"dive {i}"), default);
+            if (i < 3)
+            {
+                await host.Store.OfferBestAsync(new VerifiedScore(DailyDive.BoardId(yesterday), id, 40 - i, "pip", DateTimeOffset.UtcNow.AddDays(-1), $"yesterday {i}"), default);
+            }
+        }
+        var front = await host.Http.GetStringAsync("/");
+        var days = new Regex("<nav class=\"days\">(.*?)</nav>").Match(front).Groups[1].Value;
+        Assert.StartsWith($"<em>Daily dive</em><a href=\"/leaderboards/daily-{DailyDive.Format(today)}\">Today</a>"
+            + $"<a href=\"/leaderboards/daily-{DailyDive.Format(yesterday)}\">{yesterday.ToString("d MMM", System.Globalization.CultureInfo.InvariantCulture)}</a>", days);
+        Assert.Equal(StandingsPage.RECENT_DAYS, Regex.Count(days, "<a "));
+
+        await using var browser = await Chromium.StartAsync();
+        foreach (var (width, height) in new[] { (1280, 900), (390, 844) })
+        {
+            var view = await browser.ViewAsync(new Uri(host.Address, $"/leaderboards/daily-{DailyDive.Format(today)}"), width, height);
+            Chromium.Keep(view, $"page-today-{width}.png");
+            Assert.True(view.ScrollWidth <= view.ViewportWidth, $"at {width} px the page is {view.ScrollWidth} px wide");
+            Assert.True(view.FontLoaded, "the game's font did not load");
+            Assert.Contains("<title>Tidebolt standings: Today's dive</title>", view.Dom);
+            Assert.Contains("<span>Today</span>", view.Dom);
+            var rows = Rows(view.Dom, "standings");
+            Assert.Equal(12, rows.Count);
+            Assert.Equal(["1", "Butterflyfish 0011", "16", "Baby Ham"], rows[0][..4]);
+        }
+        var past = await browser.ViewAsync(new Uri(host.Address, $"/leaderboards/daily-{DailyDive.Format(yesterday)}"), 390, 844);
+        Chromium.Keep(past, "page-yesterday-390.png");
+        Assert.True(past.ScrollWidth <= past.ViewportWidth, $"the page is {past.ScrollWidth} px wide");
+        Assert.Contains($"<h2>Dive of {yesterday.ToString("d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture)}</h2>", past.Dom);
+
+        // The first row's score is a link to its run's replay, saved as a file.
+        var link = new Regex("<td class=\"score\"><a href=\"([^\"]+)\" download").Match(past.Dom).Groups[1].Value;
+        Assert.Equal("/" + Routes.Replay(DailyDive.BoardId(yesterday), 1), link);
+        using var file = await host.Http.GetAsync(link);
+        Assert.Equal("yesterday 0", await file.Content.ReadAsStringAsync());
+        Assert.Equal("attachment", file.Content.Headers.ContentDisposition?.DispositionType);
     }
 
     [ChromiumFact]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using Tidebolt.Engine;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
@@ -24,6 +25,9 @@ public static class StandingsPage
     public const int FOUND_PLAYERS = 5;
     public const int FOUND_NEIGHBOURS = 3;
 
+    /// <summary>The days whose dives the page offers, today included.</summary>
+    public const int RECENT_DAYS = 7;
+
     private const string CONTENT_TYPE = "text/html; charset=utf-8";
 
     private const string SECURITY_POLICY =
@@ -43,6 +47,9 @@ public static class StandingsPage
         nav a, nav span { padding: .3rem .8rem; border: 2px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .5rem; color: {{Css(UiPalette.PaleText)}};
             text-decoration: none; background: {{Css(UiPalette.Panel(0.85f))}}; }
         nav span { background: {{Css(UiPalette.PanelFrame)}}; color: {{Css(UiPalette.Panel(1f))}}; }
+        nav.days { margin-top: -.25rem; align-items: center; }
+        nav.days em { font-style: normal; color: {{Css(UiPalette.Gold)}}; font-weight: normal; }
+        td.score a { color: inherit; text-decoration: underline dotted; text-underline-offset: .2em; }
         section { background: {{Css(UiPalette.Panel(0.9f))}}; border: 3px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .75rem;
             padding: .75rem; margin-top: .75rem; }
         form { display: flex; flex-wrap: wrap; gap: .5rem; align-items: center; }
@@ -129,8 +136,9 @@ public static class StandingsPage
             return Document($"Tidebolt standings: {boardName}", body.ToString());
         }
         var shown = total > top.Count ? $", the best {top.Count} shown" : "";
-        body.Append(CultureInfo.InvariantCulture, $"<p>{Count(total)} {(total == 1 ? "player" : "players")} ranked{shown}.</p>\n");
-        Table(body, "standings", top, null);
+        body.Append(CultureInfo.InvariantCulture, $"<p>{Count(total)} {(total == 1 ? "player" : "players")} ranked{shown}. ");
+        body.Append("A score saves that run's replay, which <code>tidebolt --replay FILE</code> plays.</p>\n");
+        Table(body, "standings", leaderboardId, top, null);
         body.Append("</section>\n");
         return Document($"Tidebolt standings: {boardName}", body.ToString());
     }
@@ -157,14 +165,15 @@ public static class StandingsPage
             {
                 b.Append(CultureInfo.InvariantCulture,
                     $"<p id=\"found\">{Html(around.Own.DisplayName)} is ranked {Count(around.Own.Rank)} with {around.Own.Score}.</p>\n");
-                Table(b, "around", around.Entries, around.Own.PlayerId);
+                Table(b, "around", leaderboardId, around.Entries, around.Own.PlayerId);
             }
         }
         b.Append("</section>\n");
         return b.ToString();
     }
 
-    private static void Table(StringBuilder body, string id, IEnumerable<Standing> rows, string? me)
+    /// <summary>A table of entries; each score links to its run's replay, a file.</summary>
+    private static void Table(StringBuilder body, string id, string leaderboardId, IEnumerable<Standing> rows, string? me)
     {
         body.Append(CultureInfo.InvariantCulture, $"<table id=\"{id}\">\n<thead><tr><th class=\"rank\">Rank</th><th class=\"name\">Player</th>");
         body.Append("<th class=\"score\">Score</th><th class=\"fish\">Fish</th><th class=\"when\">When (UTC)</th></tr></thead>\n<tbody>\n");
@@ -173,25 +182,32 @@ public static class StandingsPage
             var at = s.AchievedAt.UtcDateTime;
             var kind = s.PlayerId == me ? " class=\"me\"" : s.Rank <= 3 ? " class=\"top\"" : "";
             body.Append(CultureInfo.InvariantCulture,
-                $"<tr{kind}><td class=\"rank\">{s.Rank}</td><td class=\"name\">{Html(s.DisplayName)}</td><td class=\"score\">{s.Score}</td>");
+                $"<tr{kind}><td class=\"rank\">{s.Rank}</td><td class=\"name\">{Html(s.DisplayName)}</td>");
+            body.Append(CultureInfo.InvariantCulture,
+                $"<td class=\"score\"><a href=\"/{Html(Routes.Replay(leaderboardId, s.Rank))}\" download title=\"Save this run's replay\">{s.Score}</a></td>");
             body.Append(CultureInfo.InvariantCulture,
                 $"<td class=\"fish\">{Html(CatalogueFish.DisplayName(s.FishId))}</td><td class=\"when\"><time datetime=\"{at:yyyy-MM-ddTHH:mm:ssZ}\">{at:yyyy-MM-dd HH:mm}</time></td></tr>\n");
         }
         body.Append("</tbody>\n</table>\n");
     }
 
-    /// <summary>A tab per known leaderboard, by its name; the one shown is not a link.</summary>
+    /// <summary>
+    /// A tab per known leaderboard, by its name, and a row of the days' dives, today's and the days before; the one
+    /// shown is not a link.
+    /// </summary>
     private static string Tabs(KnownLeaderboards boards, string? current)
     {
-        if (boards.Ids.Count < 2)
-        {
-            return "";
-        }
-        var tabs = boards.Ids.Select(b => b == current
-            ? $"<span>{Html(boards.NameOf(b))}</span>"
-            : $"<a href=\"{(b == boards.Default ? "/" : $"/leaderboards/{Html(UrlEncoder.Default.Encode(b))}")}\">{Html(boards.NameOf(b))}</a>");
-        return $"<nav>{string.Join("", tabs)}</nav>\n";
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"<nav>{string.Concat(boards.Ids.Select(id => Tab(boards, id, boards.NameOf(id), current)))}</nav>\n");
+        var days = Enumerable.Range(0, RECENT_DAYS).Select(back => boards.Today.AddDays(-back));
+        b.Append(CultureInfo.InvariantCulture,
+            $"<nav class=\"days\"><em>Daily dive</em>{string.Concat(days.Select(d => Tab(boards, DailyDive.BoardId(d), boards.ShortNameOf(d), current)))}</nav>\n");
+        return b.ToString();
     }
+
+    private static string Tab(KnownLeaderboards boards, string id, string name, string? current) => id == current
+        ? $"<span>{Html(name)}</span>"
+        : $"<a href=\"{(id == boards.Default ? "/" : $"/leaderboards/{Html(UrlEncoder.Default.Encode(id))}")}\">{Html(name)}</a>";
 
     private static string Document(string title, string body) => $"""
         <!DOCTYPE html>
