@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Tidebolt.Engine;
 
 namespace Tidebolt.Platform;
@@ -11,8 +13,8 @@ internal sealed record LocalRun(long Score, DateTime AchievedAt, string FishId, 
 internal sealed record ServicePlayer(string PlayerId, string Secret, string DisplayName);
 
 /// <summary>
-/// The two files of the games services, read entry by entry: each run of the local board, each service's player,
-/// on its own. What reads is kept; what does not is told to the <see cref="EntryFile"/>, which keeps the file aside
+/// The files of the games services, read entry by entry: each run of the local board, each service's player, each
+/// ticket and kept best of the outbox, on its own. What reads is kept; what does not is told to the <see cref="EntryFile"/>, which keeps the file aside
 /// before anything writes over it. The writers give back exactly the shape the readers take.
 /// </summary>
 internal static class GamesServicesFiles
@@ -171,6 +173,119 @@ internal static class GamesServicesFiles
         return buffer.ToArray();
     }
 
+    /// <summary>The two lists of each service's entry in the outbox.</summary>
+    private const string TICKETS = "tickets";
+    private const string REPORTS = "reports";
+
+    /// <summary>
+    /// Reads each service's tickets and kept bests of <paramref name="json"/>, each on its own, into
+    /// <paramref name="add"/> (the service's address, what reads of its entries); returns why the file ends early, or null.
+    /// </summary>
+    public static string? ReadOutbox(ReadOnlySpan<byte> json, EntryFile file, Action<string, KeptForService> add)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return "not a JSON object";
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var service = Name(ref reader);
+                reader.Read();
+                if (service is null || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    file.Lost($"the entry of \"{Shorten(service)}\" that is not a service's tickets and reports");
+                    reader.Skip();
+                    continue;
+                }
+                var kept = new KeptForService([], []);
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var member = Name(ref reader);
+                    reader.Read();
+                    if (member is not (TICKETS or REPORTS) || reader.TokenType != JsonTokenType.StartArray)
+                    {
+                        file.Lost($"\"{Shorten(member)}\" of {Shorten(service)}, which is not its list of tickets or reports");
+                        reader.Skip();
+                        continue;
+                    }
+                    var index = 0;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        var start = (int)reader.TokenStartIndex;
+                        reader.Skip();
+                        var entry = json[start..(int)reader.BytesConsumed];
+                        index++;
+                        var read = member == TICKETS
+                            ? Entry(entry, OutboxJson.Default.RunTicket, kept.Tickets)
+                            : Entry(entry, OutboxJson.Default.KeptReport, kept.Reports);
+                        if (!read)
+                        {
+                            file.Lost($"{(member == TICKETS ? "ticket" : "report")} {index} of {Shorten(service)} (not every member is there, of its type)");
+                        }
+                    }
+                }
+                add(service, kept);
+            }
+            reader.Read();
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The outbox as <see cref="ReadOutbox"/> takes it.</summary>
+    public static byte[] WriteOutbox(IEnumerable<KeyValuePair<string, KeptForService>> services)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (service, kept) in services)
+            {
+                w.WriteStartObject(service);
+                w.WriteStartArray(TICKETS);
+                foreach (var ticket in kept.Tickets)
+                {
+                    JsonSerializer.Serialize(w, ticket, OutboxJson.Default.RunTicket);
+                }
+                w.WriteEndArray();
+                w.WriteStartArray(REPORTS);
+                foreach (var report in kept.Reports)
+                {
+                    JsonSerializer.Serialize(w, report, OutboxJson.Default.KeptReport);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Adds one entry of the outbox to <paramref name="into"/> when every member is there and of its type.</summary>
+    private static bool Entry<T>(ReadOnlySpan<byte> json, JsonTypeInfo<T> type, List<T> into)
+        where T : class
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize(json, type) is not { } value)
+            {
+                return false;
+            }
+            into.Add(value);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>One run from its JSON; why it cannot be used, or null.</summary>
     private static string? Run(ReadOnlySpan<byte> json, out LocalRun? run)
     {
@@ -247,3 +362,12 @@ internal static class GamesServicesFiles
 
     private static string Shorten(string? s) => s is null ? "(undecodable)" : s.Length <= 40 ? s : s[..40] + "…";
 }
+
+/// <summary>
+/// The JSON of the outbox's entries, generated at build time: each member must be there, of its type and not null,
+/// so that an entry damaged on disk is left out rather than posted half.
+/// </summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true)]
+[JsonSerializable(typeof(RunTicket))]
+[JsonSerializable(typeof(KeptReport))]
+internal sealed partial class OutboxJson : JsonSerializerContext;

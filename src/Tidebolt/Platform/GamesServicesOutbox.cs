@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Globalization;
 using Tidebolt.Engine;
 
 namespace Tidebolt.Platform;
@@ -7,78 +6,93 @@ namespace Tidebolt.Platform;
 /// <summary>
 /// What the online client keeps for a service between program runs, in <see cref="FILE_NAME"/> in the data folder
 /// (readable by this user alone): the run tickets in hand, and every best not posted yet with its replay and ticket,
-/// oldest first. Each change is written at once, crash-safe, so no best is lost however the program ends; the
-/// entries of other service addresses are kept as they are. Safe to use from any thread.
+/// oldest first. It is one of the kept files: read entry by entry within a size limit (what cannot be used is left
+/// out and the file kept aside first), written crash-safe at every change and again after a write the disk refused,
+/// so no best is lost however the program ends; the entries of other service addresses are kept as they are.
 /// </summary>
+/// <remarks>
+/// The entries may be changed from any thread (a post's worker drops the report it posted at once); the file is
+/// written on the game's thread, at the change when it is made there, else at the next <see cref="Keep"/>.
+/// </remarks>
 public sealed class GamesServicesOutbox(string service, string? dataDirectory)
 {
     public const string FILE_NAME = "leaderboard-outbox.json";
 
+    /// <summary>
+    /// The largest outbox read, and so written: thousands of runs' replays. A best that would take it past this makes
+    /// room by dropping the oldest kept bests, so that the file always reads again.
+    /// </summary>
+    public const int MAX_BYTES = 32 * 1024 * 1024;
+
     private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly object gate = new();
-    private Dictionary<string, KeptForService> file = [];
+    private readonly Dictionary<string, KeptForService> file = new(StringComparer.Ordinal);
+    private EntryFile? entryFile;
+
+    /// <summary>The entries as last written, or as read: what the file is to hold.</summary>
+    private byte[] written = [];
+
+    /// <summary>Whether the entries changed since they were last written.</summary>
+    private bool changed;
+
+    private bool loaded;
 
     public string? FilePath => dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME);
 
-    private KeptForService Mine => file.TryGetValue(service, out var kept) ? kept : file[service] = new KeptForService([], []);
+    /// <summary>This service's entries, read first when nothing was: a change never writes over what the file held.</summary>
+    private KeptForService Mine
+    {
+        get
+        {
+            if (!loaded)
+            {
+                Load();
+            }
+            return file.TryGetValue(service, out var kept) ? kept : file[service] = new KeptForService([], []);
+        }
+    }
 
-    /// <summary>Reads what was kept; a file that cannot be read is left out with one warning and written afresh at the next change.</summary>
+    /// <summary>Reads what was kept, entry by entry; on the game's thread.</summary>
     public void Load()
     {
         lock (gate)
         {
-            file = [];
-            if (FilePath is not { } path || !File.Exists(path))
+            file.Clear();
+            changed = false;
+            loaded = true;
+            if (dataDirectory is null)
             {
                 return;
             }
-            try
+            entryFile ??= new EntryFile(dataDirectory, FILE_NAME, "[Leaderboard]", "the kept reports and tickets", MAX_BYTES, () => written,
+                GameHost.Current.Log, GameHost.Current.Kept, OWNER_ONLY);
+            var json = entryFile.Read();
+            if (!entryFile.Readable)
             {
-                file = JsonSerializer.Deserialize(File.ReadAllBytes(path), GamesServicesJson.Default.DictionaryStringKeptForService) ?? [];
-                foreach (var (address, kept) in file)
-                {
-                    if (kept is not { Tickets: not null, Reports: not null })
-                    {
-                        throw new JsonException($"the entry of {address} is incomplete");
-                    }
-                }
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
+            var read = 0;
+            var broken = GamesServicesFiles.ReadOutbox(json, entryFile, (address, kept) =>
             {
-                file = [];
-                Log.Warn($"[Leaderboard] The kept reports and tickets in {path} cannot be read ({e.Message}): they start empty{SetAside(path)}");
-            }
+                file[address] = kept;
+                read += kept.Tickets.Count + kept.Reports.Count;
+            });
+            written = GamesServicesFiles.WriteOutbox(file);
+            entryFile.Finish(broken, read);
         }
     }
 
-    /// <summary>
-    /// Moves a file that cannot be read out of the way, as the saved progress is moved, so that the bests it may
-    /// still hold are not written over; says where it went.
-    /// </summary>
-    private static string SetAside(string path)
-    {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        try
-        {
-            File.Move(path, aside, overwrite: false);
-            return $", the file is kept as {Path.GetFileName(aside)}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $", and the file could not be moved aside ({e.Message})";
-        }
-    }
-
-    /// <summary>Keeps a report to post; the entry's id names it until it is posted.</summary>
+    /// <summary>Keeps a report to post; the entry's id names it until it is posted. On the game's thread.</summary>
     public KeptReport Add(ScoreReport report, RunTicket ticket)
     {
         var kept = new KeptReport(Guid.NewGuid().ToString("N"), report.LeaderboardId, report.Value, report.FishId, report.Replay, ticket, DateTime.UtcNow);
         lock (gate)
         {
             Mine.Reports.Add(kept);
-            Save();
+            changed = true;
         }
+        Keep();
         return kept;
     }
 
@@ -102,46 +116,47 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
         }
     }
 
-    /// <summary>Drops a report the service has answered for good.</summary>
+    /// <summary>Drops a report the service has answered for good; from any thread, written at the next <see cref="Keep"/>.</summary>
     public void Remove(string id)
     {
         lock (gate)
         {
-            if (Mine.Reports.RemoveAll(r => r.Id == id) > 0)
-            {
-                Save();
-            }
+            changed |= Mine.Reports.RemoveAll(r => r.Id == id) > 0;
         }
     }
 
+    /// <summary>On the game's thread.</summary>
     public void AddTicket(RunTicket ticket)
     {
         lock (gate)
         {
             Mine.Tickets.Add(ticket);
-            Save();
+            changed = true;
         }
+        Keep();
     }
 
-    /// <summary>The oldest ticket in hand for the board that is still good at <paramref name="now"/>, taken out; the ones run out go too.</summary>
+    /// <summary>
+    /// The oldest ticket in hand for the board that is still good at <paramref name="now"/>, taken out; the ones run
+    /// out go too. On the game's thread.
+    /// </summary>
     public RunTicket? TakeTicket(string leaderboardId, DateTime now)
     {
+        RunTicket? taken;
         lock (gate)
         {
             var tickets = Mine.Tickets;
             var expired = tickets.RemoveAll(t => t.ExpiresAt <= now);
             var at = tickets.FindIndex(t => t.LeaderboardId == leaderboardId);
-            var taken = at >= 0 ? tickets[at] : null;
+            taken = at >= 0 ? tickets[at] : null;
             if (taken is not null)
             {
                 tickets.RemoveAt(at);
             }
-            if (taken is not null || expired > 0)
-            {
-                Save();
-            }
-            return taken;
+            changed |= taken is not null || expired > 0;
         }
+        Keep();
+        return taken;
     }
 
     /// <summary>The tickets in hand for the board that are still good.</summary>
@@ -154,18 +169,39 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
         }
     }
 
-    private void Save()
+    /// <summary>
+    /// Writes the entries when they changed, on the game's thread; a write the disk refuses is made again at its next
+    /// chance. Entries past <see cref="MAX_BYTES"/> lose their oldest bests first, with one line each.
+    /// </summary>
+    public void Keep()
     {
-        if (FilePath is not { } path)
+        lock (gate)
         {
-            return;
+            if (!changed || entryFile is null)
+            {
+                changed = false;
+                return;
+            }
+            changed = false;
+            var bytes = GamesServicesFiles.WriteOutbox(file);
+            while (bytes.Length > MAX_BYTES && OldestOfAll() is var (address, oldest))
+            {
+                file[address].Reports.Remove(oldest);
+                Log.Warn($"[Leaderboard] The kept bests would pass {LimitedFile.DescribeSize(MAX_BYTES)}: the oldest, "
+                    + $"{oldest.Value.ToString(CultureInfo.InvariantCulture)} for {oldest.LeaderboardId}, is not posted");
+                bytes = GamesServicesFiles.WriteOutbox(file);
+            }
+            written = bytes;
         }
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(file, GamesServicesJson.Default.DictionaryStringKeptForService);
-        if (DurableFile.Write(path, bytes, OWNER_ONLY) is { } error)
-        {
-            Log.Warn($"[Leaderboard] Could not keep the reports and tickets in {path} ({error}): what is not posted in this run is lost");
-        }
+        entryFile.Write();
     }
+
+    /// <summary>The report kept longest, of any service, or null when there is none.</summary>
+    private (string, KeptReport)? OldestOfAll() => file
+        .SelectMany(kv => kv.Value.Reports.Select(r => (kv.Key, r)))
+        .OrderBy(p => p.r.KeptAt)
+        .Select(p => ((string, KeptReport)?)p)
+        .FirstOrDefault();
 }
 
 /// <summary>A best not posted yet, with everything its post needs.</summary>
@@ -173,8 +209,3 @@ public sealed record KeptReport(string Id, string LeaderboardId, long Value, str
 
 /// <summary>What is kept for one service address.</summary>
 public sealed record KeptForService(List<RunTicket> Tickets, List<KeptReport> Reports);
-
-/// <summary>The JSON of the outbox, generated at build time.</summary>
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
-[JsonSerializable(typeof(Dictionary<string, KeptForService>))]
-internal sealed partial class GamesServicesJson : JsonSerializerContext;

@@ -18,7 +18,7 @@ namespace Tidebolt.Platform;
 /// which the service plays again before it ranks the score. A report that cannot be posted now is kept and posted
 /// at the next sign-in, oldest first, one at a time. Every call runs off the main thread with a time limit; its
 /// answer reaches the game through the host's queue, between steps. The client's own state is touched on the main
-/// thread only; the outbox is safe from any.
+/// thread only; the outbox's entries are safe from any, and its file is written on the main thread.
 /// </summary>
 public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 {
@@ -197,17 +197,23 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         return ticket;
     }
 
-    /// <summary>Waits, at most <paramref name="limit"/>, for the post on its way; what is not answered by then stays kept.</summary>
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, for the post on its way, then keeps the outbox as it stands: what was
+    /// answered for good is gone from it, what is not answered by then stays kept. On the game's thread.
+    /// </summary>
     public bool WaitForReports(TimeSpan limit)
     {
+        bool answered;
         try
         {
-            return sending.Wait(limit);
+            answered = sending.Wait(limit);
         }
         catch (AggregateException)
         {
-            return true;
+            answered = true;
         }
+        outbox.Keep();
+        return answered;
     }
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)
@@ -294,12 +300,17 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         });
     }
 
-    public void Dispose() => http.Dispose();
+    /// <summary>Lets go of the connections, and keeps what a post answered at the very end dropped from the outbox.</summary>
+    public void Dispose()
+    {
+        outbox.Keep();
+        http.Dispose();
+    }
 
     /// <summary>
     /// Posts the oldest kept report, unless one is on its way or there is no sign-in. An answer for good drops it
-    /// from the outbox on the worker, before anything else, so a session that ends then keeps nothing posted; a
-    /// report the service could not take now stays, and the ones after it wait with it.
+    /// from the outbox on the worker, before anything else, so a session that ends then (whose end keeps the outbox)
+    /// keeps nothing posted; a report the service could not take now stays, and the ones after it wait with it.
     /// </summary>
     private void PostNext()
     {
@@ -333,6 +344,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         outcome =>
         {
             posting = false;
+            outbox.Keep();
             token = outcome.Session ?? token;
             if (outcome.Outcome != ReportOutcome.Accepted && outcome.Reason is { } why)
             {

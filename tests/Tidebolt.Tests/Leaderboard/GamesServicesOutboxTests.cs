@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
 using Tidebolt.Tests.Support;
@@ -52,8 +51,10 @@ public sealed class GamesServicesOutboxTests
         Assert.Equal(3, reopened.ReportCount);
         var oldest = reopened.Oldest()!;
         Assert.Equal((12L, "replay 12", "t12"), (oldest.Value, oldest.Replay, oldest.Ticket.TicketId));
+        // Dropped on a post's worker, written on the game's thread.
         reopened.Remove(oldest.Id);
         Assert.Equal(15L, reopened.Oldest()!.Value);
+        reopened.Keep();
 
         var third = new GamesServicesOutbox(SERVICE, game.DataDir);
         third.Load();
@@ -86,25 +87,104 @@ public sealed class GamesServicesOutboxTests
         Assert.Equal((0, 1), (reopened.TicketCount(BOARD), reopened.TicketCount("tidebolt_daily")));
     }
 
+    /// <summary>A good ticket and a good report of this service, as the file holds them, for the damaged files below to sit beside.</summary>
+    private const string GOOD_TICKET = """{"ticketId": "good", "leaderboardId": "tidebolt_high_score", "seed": 4, "expiresAt": "2099-01-01T00:00:00Z"}""";
+
+    private const string GOOD_REPORT = """
+        {"id": "r1", "leaderboardId": "tidebolt_high_score", "value": 12, "fishId": "pip", "replay": "a run", "ticket": {"ticketId": "t", "leaderboardId": "tidebolt_high_score", "seed": 1, "expiresAt": "2099-01-01T00:00:00Z"}, "keptAt": "2026-12-24T08:00:00Z"}
+        """;
+
+    public static TheoryData<string, string, int, int> DamagedOutboxes => new()
+    {
+        // what, the file (THIS: this service's address), the tickets and reports of this service still read
+        { "cut short", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}, {{\"id\": ", 0, 0 },
+        { "not an object", "[1, 2]", 0, 0 },
+        { "no list of tickets", $"{{\"{SERVICE}\": {{\"tickets\": null, \"reports\": [{GOOD_REPORT}]}}}}", 0, 1 },
+        { "a ticket without its seed", $"{{\"{SERVICE}\": {{\"tickets\": [{{\"ticketId\": \"x\", \"leaderboardId\": \"b\", \"expiresAt\": \"2099-01-01T00:00:00Z\"}}, {GOOD_TICKET}], \"reports\": []}}}}", 1, 0 },
+        { "a report whose replay is null", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT.Replace("\"a run\"", "null", StringComparison.Ordinal)}, {GOOD_REPORT}]}}}}", 1, 1 },
+        { "a member of another type", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET.Replace("4", "\"four\"", StringComparison.Ordinal)}], \"reports\": [{GOOD_REPORT}]}}}}", 0, 1 },
+        { "a service that is not an entry", $"{{\"{OTHER}\": 5, \"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}]}}}}", 1, 1 },
+    };
+
+    /// <summary>
+    /// A damaged entry costs only itself: the rest of the file is used, the file as it was is kept aside with one
+    /// warning before anything writes over it, and the next change writes what was read.
+    /// </summary>
     [Theory]
-    [InlineData("{\"http://127.0.0.1:5080/\": ")]
-    [InlineData("{\"http://127.0.0.1:5080/\": {\"tickets\": null, \"reports\": []}}")]
-    [InlineData("[1, 2]")]
-    public void AFileThatCannotBeReadIsLeftOutWithOneWarning(string text)
+    [MemberData(nameof(DamagedOutboxes))]
+    public void ADamagedEntryCostsOnlyItselfAndTheFileIsKeptAsideFirst(string what, string text, int tickets, int reports)
     {
         using var game = new TestGame(start: false);
         game.Step();
         File.WriteAllText(Path.Combine(game.DataDir, GamesServicesOutbox.FILE_NAME), text);
         var outbox = new GamesServicesOutbox(SERVICE, game.DataDir);
         outbox.Load();
-        Assert.Equal(0, outbox.ReportCount);
+
+        Assert.Equal((tickets, reports), (outbox.TicketCount(BOARD), outbox.ReportCount));
         var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn);
-        Assert.StartsWith("[Leaderboard] The kept reports and tickets in", warning.Text, StringComparison.Ordinal);
+        Assert.StartsWith("[Leaderboard] Some of the kept reports and tickets in", warning.Text, StringComparison.Ordinal);
         var aside = Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
         Assert.Equal(text, File.ReadAllText(aside));
 
         outbox.Add(new ScoreReport(BOARD, 3, "pip", "r"), Ticket("t"));
-        using var written = JsonDocument.Parse(File.ReadAllBytes(outbox.FilePath!));
-        Assert.Equal(1, written.RootElement.GetProperty(SERVICE).GetProperty("reports").GetArrayLength());
+        var reopened = new GamesServicesOutbox(SERVICE, game.DataDir);
+        reopened.Load();
+        Assert.True((tickets, reports + 1) == (reopened.TicketCount(BOARD), reopened.ReportCount), what);
+        Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void AFileLargerThanTheOutboxCanBeIsKeptAsideUnreadAndTheOutboxNeverGrowsPastIt()
+    {
+        using var game = new TestGame(start: false);
+        game.Step();
+        var path = Path.Combine(game.DataDir, GamesServicesOutbox.FILE_NAME);
+        File.WriteAllBytes(path, new byte[GamesServicesOutbox.MAX_BYTES + 1]);
+        var outbox = new GamesServicesOutbox(SERVICE, game.DataDir);
+        outbox.Load();
+        Assert.Equal(0, outbox.ReportCount);
+        Assert.Contains("cannot be read (it is larger than 32 MiB)", Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn).Text, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
+
+        // Bests of the largest replays: past the limit, the oldest make room, each said, and the file reads again.
+        var replay = new string('x', 4 * 1024 * 1024);
+        for (var score = 1; score <= 9; score++)
+        {
+            outbox.Add(new ScoreReport(BOARD, score, "pip", replay), Ticket($"t{score}"));
+        }
+        Assert.True(new FileInfo(path).Length <= GamesServicesOutbox.MAX_BYTES);
+        var reopened = new GamesServicesOutbox(SERVICE, game.DataDir);
+        reopened.Load();
+        Assert.Equal(outbox.ReportCount, reopened.ReportCount);
+        var dropped = 9 - reopened.ReportCount;
+        Assert.InRange(dropped, 1, 2);
+        Assert.Equal(dropped + 1, reopened.Oldest()!.Value);
+        Assert.Equal(dropped, game.Log.Lines.Count(l => l.Text.StartsWith("[Leaderboard] The kept bests would pass 32 MiB: the oldest, ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A write the disk refuses leaves the outbox behind, said once; it is written at the next chance.</summary>
+    [Fact]
+    public void AFailedWriteIsMadeAgainAtTheNextChance()
+    {
+        using var game = new TestGame(start: false);
+        game.Step();
+        var outbox = new GamesServicesOutbox(SERVICE, game.DataDir);
+        outbox.Load();
+        // The file's temporary twin taken by a folder: the write cannot be made, as on a disk that refuses it.
+        var blocked = Directory.CreateDirectory(outbox.FilePath + ".tmp");
+        outbox.Add(new ScoreReport(BOARD, 12, "pip", "replay 12"), Ticket("t12"));
+        outbox.AddTicket(Ticket("next"));
+
+        Assert.False(Kept.AllOnDisk);
+        Assert.False(File.Exists(outbox.FilePath));
+        Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith($"[Leaderboard] Could not write the kept reports and tickets to {outbox.FilePath}", StringComparison.Ordinal));
+
+        blocked.Delete();
+        game.Host.Kept.CatchUp();
+        Assert.True(Kept.AllOnDisk);
+        Assert.Contains(game.Log.Lines, l => l.Text == $"[Leaderboard] Wrote the kept reports and tickets to {outbox.FilePath} again");
+        var reopened = new GamesServicesOutbox(SERVICE, game.DataDir);
+        reopened.Load();
+        Assert.Equal((1, 1), (reopened.ReportCount, reopened.TicketCount(BOARD)));
     }
 }
