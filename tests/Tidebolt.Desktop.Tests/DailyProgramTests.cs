@@ -1,5 +1,11 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Leaderboard.Contracts;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop.Tests;
 
@@ -72,6 +78,90 @@ public sealed class DailyProgramTests : IDisposable
         using var summary = JsonDocument.Parse(played.Stdout);
         Assert.Equal(Outcome(recorded), Outcome(summary.RootElement));
         Assert.Equal("2026-12-24", summary.RootElement.GetProperty("date").GetString());
+    }
+
+    /// <summary>
+    /// A dive played headless against the leaderboard service on loopback starts from its day's ticket (fetched by an
+    /// earlier session and kept) and is verified and ranked on that day's board; its replay, as the service hands it
+    /// out, plays again to its score with --replay, and the same run is refused on another day's board.
+    /// </summary>
+    [Fact]
+    public async Task ADiveAgainstTheServiceIsRankedOnItsDaysBoardPlaysAgainFromItsReplayAndIsRefusedOnAnotherDays()
+    {
+        await using var service = await LoopbackService.StartAsync(dir);
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        var board = DailyDive.BoardId(today);
+        var data = Path.Combine(dir, "online");
+        string[] online = ["--headless", "--seconds", "100000", "--daily", "--leaderboard", service.Address.ToString(), "--data-dir", data];
+        // Each is asked to stop, and killed only when it will not.
+        var environment = new Dictionary<string, string?>();
+        KilledProcess.OpensNoPipes(environment);
+
+        // A headless session runs far ahead of the network: the first one only signs in and keeps its tickets.
+        var outbox = Path.Combine(data, "leaderboard-outbox.json");
+        using (var first = ProgramRun.Start([.. online, "--log", Path.Combine(dir, "first.log")], environment))
+        {
+            var fetched = WaitFor(() => File.Exists(outbox) && File.ReadAllText(outbox).Contains($"\"leaderboardId\":\"{board}\"", StringComparison.Ordinal), 30);
+            TestX11.Terminate(first);
+            Assert.True(first.WaitForExit(20_000));
+            Assert.True(fetched, "the day's tickets were fetched");
+        }
+        var log = Path.Combine(dir, "second.log");
+        string posted;
+        using (var second = ProgramRun.Start([.. online, "--tap", "3@540,960", "--log", log], environment))
+        {
+            ProgramRun.WaitForLine(second, log, "INFO [Leaderboard] Posted ");
+            TestX11.Terminate(second);
+            Assert.True(second.WaitForExit(20_000));
+            posted = File.ReadAllLines(log).Single(l => l.StartsWith("INFO [Leaderboard] Posted ", StringComparison.Ordinal));
+        }
+        Assert.Matches($"^INFO \\[Leaderboard\\] Posted [1-9][0-9]* to {board} = True$", posted);
+        var best = int.Parse(posted.Split(' ')[3], CultureInfo.InvariantCulture);
+
+        using var http = new HttpClient { BaseAddress = service.Address };
+        using var download = await http.GetAsync(Routes.Replay(board, 1));
+        Assert.Equal(HttpStatusCode.OK, download.StatusCode);
+        var file = Path.Combine(dir, download.Content.Headers.ContentDisposition!.FileName!);
+        Assert.Equal($"{board}-rank-1.replay", Path.GetFileName(file));
+        var replay = await download.Content.ReadAsStringAsync();
+        await File.WriteAllTextAsync(file, replay);
+
+        var again = ProgramRun.Run(["--headless", "--replay", file]);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        using (var summary = JsonDocument.Parse(again.Stdout))
+        {
+            Assert.Equal((best, "daily", DailyDive.Format(today)), (summary.RootElement.GetProperty("score").GetInt32(),
+                summary.RootElement.GetProperty("mode").GetString(), summary.RootElement.GetProperty("date").GetString()));
+        }
+
+        // Another player sends the same run to the next day's board, with a ticket of that board: refused, for its day.
+        var other = DailyDive.BoardId(today.AddDays(1));
+        using var registered = await http.PostAsync(Routes.PLAYERS, null);
+        var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
+        using var signedIn = await http.PostAsJsonAsync(Routes.SESSIONS, new SignInRequest(player.PlayerId, player.Secret));
+        http.DefaultRequestHeaders.Authorization = new("Bearer", (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
+        using var issued = await http.PostAsync(Routes.Tickets(other), null);
+        var ticket = (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
+        Assert.Equal((RunTicketKinds.DAILY, DailyDive.SeedOf(today.AddDays(1))), (ticket.Kind, ticket.Seed));
+        var fish = Replay.Parse(replay, TideboltGame.Version).Replay!.Header.Character;
+        using var report = await http.PostAsJsonAsync(Routes.Scores(other), new ScoreReportRequest(best, fish, replay, ticket.TicketId));
+        var answer = (await report.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
+        Assert.False(answer.Accepted);
+        Assert.Equal($"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}", answer.Reason);
+    }
+
+    private static bool WaitFor(Func<bool> condition, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
     }
 
     private static string Outcome(JsonElement summary) =>
