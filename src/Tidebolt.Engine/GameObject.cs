@@ -14,12 +14,15 @@ public sealed class GameObject
     {
     }
 
-    internal GameObject(string name, Scene scene)
+    internal GameObject(string name, Scene scene, bool register = true)
     {
         this.name = name;
         Scene = scene;
         Transform = new Transform(this);
-        scene.Register(this);
+        if (register)
+        {
+            scene.Register(this);
+        }
     }
 
     public string Name
@@ -125,6 +128,43 @@ public sealed class GameObject
             AwakeTree(clone);
         }
         return clone;
+    }
+
+    /// <summary>
+    /// Makes the clones of <paramref name="original"/> that play will ask for, now, while nothing is being played:
+    /// enough spares that with up to <paramref name="live"/> of its clones alive at once, <see cref="Instantiate"/>
+    /// never has to make a new one (see <see cref="Scene.SparesFor"/>). A spare is in every way a fresh clone when it
+    /// is taken, and nobody can have held it before. An original with children is cloned anew each time: nothing to
+    /// reserve.
+    /// </summary>
+    public static void Reserve(GameObject original, int live)
+    {
+        if (original.Transform.Children.Count > 0)
+        {
+            return;
+        }
+        for (var n = original.Scene.SparesOf(original); n < Scene.SparesFor(live); n++)
+        {
+            var spare = new GameObject(original.CloneName, original.Scene, register: false)
+            {
+                Tag = original.Tag,
+                CloneOf = original,
+                IsDestroyed = true,
+            };
+            foreach (var c in original.components)
+            {
+                if (!c.IsDestroyed)
+                {
+                    var cc = c.Clone();
+                    cc.Bind(spare);
+                    spare.components.Add(cc);
+                    // Copying the original's fields onto its own copy changes nothing; it readies the copying of
+                    // its type, which a spare's first use would otherwise make during play.
+                    ComponentCopier.Copy(c, cc);
+                }
+            }
+            original.Scene.AddSpare(original, spare);
+        }
     }
 
     /// <summary>Destroys the object, its children and their components, now or after a delay of game time.</summary>

@@ -8,7 +8,7 @@ namespace Tidebolt.Engine;
 /// </summary>
 internal sealed class WorldDrawing
 {
-    private readonly List<SpriteRenderer> renderers = [];
+    private readonly List<SpriteRenderer> renderers = new(Scene.ROOM);
 
     /// <summary>Clears the view to the camera's colour and draws every active sprite, interpolated by <paramref name="interpolation"/>.</summary>
     public void Draw(IRenderer renderer, Camera? camera, Scene scene, float viewHeight, long steps, float interpolation)
