@@ -107,7 +107,7 @@ public static class Program
         {
             // A replay saves nothing, so it needs no data folder and may run beside a game that holds one.
             string? dataDir = null;
-            FileStream? folderLock = null;
+            DataFolder? folderLock = null;
             if (input.Replay is null)
             {
                 if ((o.DataDir ?? DataFolder.Default()) is not { } folder)
@@ -127,9 +127,10 @@ public static class Program
             {
                 var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
                 // The settings first: they say where the window goes and how large it is.
-                var settingsLog = new Logger();
-                settingsLog.AddSink(sink);
-                var settings = new SettingsStore(dataDir, settingsLog);
+                var filesLog = new Logger();
+                filesLog.AddSink(sink);
+                var kept = new KeptFiles(filesLog, folderLock);
+                var settings = new SettingsStore(dataDir, filesLog, kept);
                 IPlatform platform;
                 try
                 {
@@ -146,7 +147,7 @@ public static class Program
                 }
                 using (platform)
                 {
-                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, settings, sink);
+                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, kept, settings, sink);
                     if (summary is null)
                     {
                         stderr.WriteLine($"tidebolt: {prefsError}");
@@ -195,7 +196,7 @@ public static class Program
     /// why the saved progress cannot be read at all (it is then neither moved nor written).
     /// </summary>
     private static (string? Summary, string? Error) Play(
-        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, SettingsStore settings, ILogSink sink)
+        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, KeptFiles kept, SettingsStore settings, ILogSink sink)
     {
         var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
@@ -206,6 +207,7 @@ public static class Program
             Seed = seed,
             Version = EngineVersion,
             LogSinks = [sink],
+            KeptFiles = kept,
             Settings = settings,
             // Automation plays on whatever the window's focus does.
             IgnoresFocus = o.Autopilot || replay is not null || o.InputFile is not null || o.Taps.Count > 0,
@@ -253,6 +255,7 @@ public static class Program
             host.RunFrame();
             stats?.AfterFrame(host.StepsLastFrame);
         }
+        replay?.CheckEnd();
         host.Quit();
         if (window is not null)
         {
@@ -295,41 +298,36 @@ public static class Program
     /// <summary>The scripted input, or the replay to play, from the command line.</summary>
     private static (Input? Input, string? Error) ReadInput(DesktopOptions o)
     {
-        var replayFile = o.ReplayFile;
-        if (replayFile is null && o.InputFile is not null && StartsAsReplay(o.InputFile))
+        var events = new List<ScriptEvent>();
+        if ((o.ReplayFile ?? o.InputFile) is { } file)
         {
-            // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-            if (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null)
-            {
-                return (null, $"{o.InputFile} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
-            }
-            replayFile = o.InputFile;
-        }
-        if (replayFile is not null)
-        {
+            // Read once: a pipe (--input <(...), /dev/stdin) gives its bytes one time only.
+            var what = o.ReplayFile is null ? "input file" : "replay";
             string text;
             try
             {
-                using var reader = new StreamReader(replayFile);
-                var buffer = new char[Replay.MAX_LENGTH + 1];
-                text = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+                text = Decode(LimitedFile.ReadOnce(file, Replay.MAX_BYTES));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                return (null, $"cannot read the replay {replayFile}: {e.Message}");
+                return (null, $"cannot read the {what} {file}: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
             }
-            var (replay, error) = Replay.Parse(text, EngineVersion, replayFile);
-            return replay is null ? (null, error) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
-        }
-        var events = new List<ScriptEvent>();
-        if (o.InputFile is not null)
-        {
-            var (fromFile, error) = InputScript.Load(o.InputFile);
-            if (fromFile is null)
+            if (o.ReplayFile is not null || Replay.LooksLikeReplay(text))
+            {
+                // An input file that is a recording plays as one: its header gives the seed and the saved progress.
+                if (o.ReplayFile is null && (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null))
+                {
+                    return (null, $"{file} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
+                }
+                var (replay, replayError) = Replay.Parse(text, EngineVersion, file);
+                return replay is null ? (null, replayError) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
+            }
+            var (script, error) = InputScript.Parse(text.Split('\n'), file);
+            if (script is null)
             {
                 return (null, error);
             }
-            events.AddRange(fromFile.Events);
+            events.AddRange(script.Events);
         }
         foreach (var tap in o.Taps)
         {
@@ -338,20 +336,9 @@ public static class Program
         return (new Input(new InputScript(events), null), null);
     }
 
-    private static bool StartsAsReplay(string file)
-    {
-        try
-        {
-            using var reader = new StreamReader(file);
-            var buffer = new char[Replay.MAGIC.Length + 64];
-            return Replay.IsReplay(new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            // The input script's own reading reports the problem.
-            return false;
-        }
-    }
+    /// <summary>A text file's bytes as text: UTF-8, a byte-order mark dropped, any undecodable byte left for the parser to name.</summary>
+    private static string Decode(byte[] bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? bytes.AsSpan(3) : bytes);
 
     /// <summary>Why a file cannot be written, or null: a recording that could not be saved at the end would be lost.</summary>
     private static string? CheckWritable(string file)

@@ -27,7 +27,7 @@ internal sealed unsafe class PngReader
         {
             using var handle = File.OpenHandle(file);
             var length = RandomAccess.GetLength(handle);
-            if (length > int.MaxValue / 2)
+            if (length > ResourceChecks.MAX_PICTURE_BYTES)
             {
                 return null;
             }

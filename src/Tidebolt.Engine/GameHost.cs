@@ -52,8 +52,9 @@ public sealed class GameHost : IDisposable
         SessionRandom = new SeededRandom(options.Seed);
         Random = new SeededRandom(options.Seed);
         s_current = this;
-        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress);
-        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log);
+        Kept = options.KeptFiles ?? new KeptFiles(Log);
+        Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress, Kept);
+        Settings = options.Settings ?? new SettingsStore(options.DataDirectory, Log, Kept);
     }
 
     /// <summary>The host whose frame is running; game code reaches the engine through it.</summary>
@@ -69,6 +70,9 @@ public sealed class GameHost : IDisposable
     public ResourceCache Resources { get; }
     public Logger Log { get; } = new();
     public Preferences Prefs { get; }
+
+    /// <summary>Every file the game keeps in the data folder, which catch up together after a failed write.</summary>
+    public KeptFiles Kept { get; }
     public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
     public SeededRandom SessionRandom { get; }
@@ -188,6 +192,7 @@ public sealed class GameHost : IDisposable
             Scene.Sweep();
         }
         Platform.Audio.Update();
+        Kept.Tick();
         Platform.EndFrame();
     }
 

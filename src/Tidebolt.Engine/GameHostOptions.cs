@@ -11,6 +11,9 @@ public sealed record GameHostOptions
     /// <summary>Without a data folder, the saved progress the store starts from (its file's JSON text).</summary>
     public string? SavedProgress { get; init; }
 
+    /// <summary>The files kept in the data folder, when the program made them first (it keeps the folder); else the host's own.</summary>
+    public KeptFiles? KeptFiles { get; init; }
+
     /// <summary>The player's settings, when the program opened them first (it places the window by them); else the host opens those of the data folder.</summary>
     public SettingsStore? Settings { get; init; }
 

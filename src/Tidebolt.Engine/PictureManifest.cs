@@ -10,6 +10,9 @@ internal sealed class PictureManifest
 {
     public const string FILE_NAME = "pictures.json";
 
+    /// <summary>The largest manifest read: a line for each of a few hundred pictures, with room to spare.</summary>
+    private const int MAX_FILE_BYTES = 1024 * 1024;
+
     private readonly Dictionary<string, (int Width, int Height, Rect? Visible)> pictures = new(StringComparer.Ordinal);
 
     private PictureManifest()
@@ -29,14 +32,14 @@ internal sealed class PictureManifest
             return (Empty, null);
         }
         var file = Path.Combine(root, FILE_NAME);
-        if (!File.Exists(file))
+        if (LimitedFile.KindOf(file) == FileKind.Missing)
         {
             return (Empty, null);
         }
         var manifest = new PictureManifest();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            using var doc = JsonDocument.Parse(LimitedFile.Read(file, MAX_FILE_BYTES));
             foreach (var p in doc.RootElement.GetProperty("pictures").EnumerateObject())
             {
                 var w = p.Value.GetProperty("width").GetInt32();

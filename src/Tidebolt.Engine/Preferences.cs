@@ -19,6 +19,12 @@ public sealed class Preferences : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
 
+    /// <summary>
+    /// The largest file read. Its ten values take a few hundred bytes, but a file swollen by what another program put
+    /// in it still gives the player's progress back: the large entries go (<see cref="PrefsDocument.MAX_ENTRY_BYTES"/>).
+    /// </summary>
+    public const int MAX_FILE_BYTES = 64 * 1024 * 1024;
+
     private const string TAG = "[Prefs]";
 
     // A read that fails for a moment (a scanner or a sync tool holding the file) gets these waits before it counts.
@@ -30,7 +36,7 @@ public sealed class Preferences : IDisposable
     private readonly PrefsSetAside? aside;
     private readonly string? directory;
     private readonly string? target;
-    private readonly string? temp;
+    private readonly KeptFile? kept;
 
     private byte[] loaded = [];
     private bool loadedKept;
@@ -40,12 +46,13 @@ public sealed class Preferences : IDisposable
     /// Opens the store of <paramref name="directory"/>; null keeps it in memory only, starting from
     /// <paramref name="savedProgress"/> (the file's JSON text) when given.
     /// </summary>
-    public Preferences(string? directory, Logger log, string? savedProgress = null)
-        : this(directory, log, new PrefsFiles(), savedProgress)
+    /// <remarks>Its file is one of <paramref name="keptFiles"/>, which catch up together after a failed write.</remarks>
+    public Preferences(string? directory, Logger log, string? savedProgress = null, KeptFiles? keptFiles = null)
+        : this(directory, log, new PrefsFiles(), savedProgress, keptFiles)
     {
     }
 
-    internal Preferences(string? directory, Logger log, PrefsFiles files, string? savedProgress = null)
+    internal Preferences(string? directory, Logger log, PrefsFiles files, string? savedProgress = null, KeptFiles? keptFiles = null)
     {
         this.directory = directory;
         this.log = log;
@@ -54,9 +61,12 @@ public sealed class Preferences : IDisposable
         if (directory is not null)
         {
             aside = new PrefsSetAside(files, directory);
-            target = Path.Combine(directory, FILE_NAME);
-            temp = target + ".tmp";
-            Load(target);
+            var file = Path.Combine(directory, FILE_NAME);
+            target = file;
+            Load(file);
+            kept = (keptFiles ?? new KeptFiles(log, files)).Add(
+                file, TAG, "the saved progress", document.SerializeForSave, held: LoadError is null, () => saveRefused ?? KeepLoadedFileBeforeLosses(file));
+            kept.OnStatusChanged += () => OnSaveStatusChanged?.Invoke();
         }
         else if (savedProgress is not null && document.Parse(Encoding.UTF8.GetBytes(savedProgress)) is { } problem)
         {
@@ -85,7 +95,7 @@ public sealed class Preferences : IDisposable
     public string? LoadError { get; private set; }
 
     /// <summary>True from a save that failed until the next one that succeeds.</summary>
-    public bool LastSaveFailed { get; private set; }
+    public bool LastSaveFailed => kept is { OnDisk: false };
 
     /// <summary>Whether the key holds an integer or a text.</summary>
     public bool HasKey(string key) => document.HasKey(key);
@@ -100,37 +110,9 @@ public sealed class Preferences : IDisposable
 
     /// <summary>
     /// Makes every write so far durable. A failure leaves the values in memory, sets <see cref="LastSaveFailed"/>
-    /// and is logged once until a save succeeds again.
+    /// and is logged once until a save succeeds again; the file is written again at the next chance any kept file has.
     /// </summary>
-    public void Save()
-    {
-        if (target is null)
-        {
-            return;
-        }
-        var problem = saveRefused ?? KeepLoadedFileBeforeLosses(target) ?? Write(target);
-        var failed = problem is not null;
-        if (failed == LastSaveFailed)
-        {
-            return;
-        }
-        log.Write(
-            failed ? LogLevel.Error : LogLevel.Info,
-            failed ? $"{TAG} Could not save progress to {target}: {problem}; it stays in memory and every later save tries again"
-                : $"{TAG} Saved progress to {target} again");
-        LastSaveFailed = failed;
-        OnSaveStatusChanged?.Invoke();
-    }
-
-    private string? Write(string target)
-    {
-        var problem = DurableFile.Write(files, target, temp!, directory!, document.SerializeForSave());
-        if (problem is not null)
-        {
-            aside!.TryDelete(temp!);
-        }
-        return problem;
-    }
+    public void Save() => kept?.Write();
 
     /// <summary>Keeps the file as loaded beside it before the first save that would lose part of it.</summary>
     private string? KeepLoadedFileBeforeLosses(string target)
@@ -156,26 +138,32 @@ public sealed class Preferences : IDisposable
 
     private void Load(string file)
     {
-        if (Directory.Exists(file))
+        // A first start finds nothing to read, and learns it without an exception thrown and caught, which costs the
+        // window's first frame milliseconds.
+        switch (LimitedFile.KindOf(file))
         {
-            Refuse(file, "it is a folder, not a file");
-            return;
-        }
-        if (!File.Exists(file))
-        {
-            // A first start: nothing to read, and no exception thrown and caught to learn it, which costs the window's
-            // first frame milliseconds.
-            return;
+            case FileKind.Missing:
+                return;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                Refuse(file, $"it is {LimitedFile.Describe(kind)}, not a file");
+                return;
         }
         byte[]? bytes = null;
         for (var attempt = 0; bytes is null; attempt++)
         {
             try
             {
-                bytes = files.ReadAll(file);
+                bytes = files.ReadAll(file, MAX_FILE_BYTES);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
+                return;
+            }
+            catch (FileRefusedException e)
+            {
+                SetAsideUnread(file, e.Message);
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -199,6 +187,19 @@ public sealed class Preferences : IDisposable
         if (kept is null)
         {
             // Never write over a file the player may still want back: this run keeps its progress in memory only.
+            saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
+            log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report}; this run will not save");
+            return;
+        }
+        log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report} and started fresh");
+    }
+
+    /// <summary>Moves aside a file too large to be read: it cannot be copied, so a refused move keeps this run from saving.</summary>
+    private void SetAsideUnread(string file, string problem)
+    {
+        var (moved, report) = aside!.Move(file);
+        if (moved is null)
+        {
             saveRefused = $"the unreadable {file} could not be kept aside, so it is not written over";
             log.Write(LogLevel.Warn, $"{TAG} Saved progress in {file} is unreadable ({problem}); {report}; this run will not save");
             return;

@@ -15,9 +15,21 @@ public static class Prefs
 
     public static void Save() => GameHost.Current.Prefs.Save();
 
+    /// <summary>
+    /// A count or an amount the game never makes negative (a best score, a tally, a balance), 0 when absent. A
+    /// negative one is taken as stored, as every saved integer is, with one warning naming its key: it comes of an
+    /// edit or of damage, and the player may want to know.
+    /// </summary>
+    public static int GetCount(string key)
+    {
+        var value = GetInt(key, 0);
+        if (value < 0)
+        {
+            GameHost.Current.Log.Write(LogLevel.Warn, $"[Prefs] Saved value \"{key}\" is negative ({value}); used as stored");
+        }
+        return value;
+    }
+
     /// <summary>The data folder of the saved progress, for files kept beside it; null when nothing is kept on disk.</summary>
     public static string? DataDirectory => GameHost.Current.Prefs.DataDirectory;
-
-    /// <summary>True while progress is not reaching the disk, for a notice on screen.</summary>
-    public static bool LastSaveFailed => GameHost.Current.Prefs.LastSaveFailed;
 }

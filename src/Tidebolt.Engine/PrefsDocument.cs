@@ -109,6 +109,20 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
         return saved.WrittenSpan;
     }
 
+    /// <summary>
+    /// The largest entry kept, key and value: the game's own are far smaller (its largest, the owned list, a few
+    /// hundred bytes), so a larger one is another program's and goes, the file kept aside first.
+    /// </summary>
+    public const int MAX_ENTRY_BYTES = 4 * 1024;
+
+    /// <summary>Whether the object or array the reader is at, with its key, is larger than an entry may be; the reader is left where it was.</summary>
+    private static bool SkipIsLarge(ref Utf8JsonReader reader, int keyLength, int start)
+    {
+        var probe = reader;
+        probe.Skip();
+        return keyLength + probe.BytesConsumed - start > MAX_ENTRY_BYTES;
+    }
+
     /// <summary>Fills the document from the file's bytes; returns why they are not a JSON object, or null.</summary>
     public string? Parse(byte[] bytes)
     {
@@ -128,10 +142,18 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
             }
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = TryGetString(ref reader);
                 var rawKey = reader.ValueSpan;
+                var key = rawKey.Length > MAX_ENTRY_BYTES ? null : TryGetString(ref reader);
                 reader.Read();
                 var start = (int)reader.TokenStartIndex;
+                if (rawKey.Length + (reader.TokenType is JsonTokenType.String or JsonTokenType.Number ? reader.ValueSpan.Length : 0) > MAX_ENTRY_BYTES
+                    || (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && SkipIsLarge(ref reader, rawKey.Length, start)))
+                {
+                    // Read no further than its size: it is nobody's, and would be written back at every save.
+                    reader.Skip();
+                    losses.Add($"an entry of more than {MAX_ENTRY_BYTES / 1024} KiB under \"{Printable(rawKey[..Math.Min(rawKey.Length, 64)])}\"");
+                    continue;
+                }
                 object? value = reader.TokenType switch
                 {
                     JsonTokenType.Number when reader.TryGetInt32(out var i) => new IntValue(i),

@@ -8,7 +8,8 @@ namespace Tidebolt.Engine;
 /// </summary>
 internal partial class PrefsFiles
 {
-    public virtual byte[] ReadAll(string path) => File.ReadAllBytes(path);
+    /// <summary>The plain file's bytes, at most <paramref name="limit"/>; see <see cref="LimitedFile.Read"/>.</summary>
+    public virtual byte[] ReadAll(string path, int limit) => LimitedFile.Read(path, limit);
 
     public virtual void Pause(int milliseconds) => Thread.Sleep(milliseconds);
 
@@ -24,7 +25,7 @@ internal partial class PrefsFiles
             stream.Flush(flushToDisk: true);
             return;
         }
-        var fd = Open(path, O_WRONLY | CloseOnExec | (mode == FileMode.CreateNew ? Create | Exclusive : Create | Truncate), 0x1A4);
+        var fd = Open(path, O_WRONLY | NonBlocking | CloseOnExec | (mode == FileMode.CreateNew ? Create | Exclusive : Create | Truncate), 0x1A4);
         if (fd < 0)
         {
             throw Failure(path);
@@ -91,6 +92,9 @@ internal partial class PrefsFiles
             // The file itself is already on disk; only the rename's durability is best effort here.
         }
     }
+
+    // A named pipe in the file's place is refused at once instead of waiting for a reader; a plain file is unaffected.
+    private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
 
     private static int Create => OperatingSystem.IsMacOS() ? 0x200 : 0x40;
 

@@ -68,6 +68,23 @@ internal sealed class PrefsSetAside(PrefsFiles files, string directory)
         }
     }
 
+    /// <summary>Moves the file aside unread (it is too large to hold); returns where it went, or null, and what happened.</summary>
+    public (string? Aside, string Report) Move(string file)
+    {
+        var aside = FreshAsideName(file);
+        try
+        {
+            files.Rename(file, aside);
+            files.SyncDirectory(directory);
+            return (aside, $"moved it to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(aside);
+            return (null, $"could not move it aside ({e.Message})");
+        }
+    }
+
     private static string? FindKept(string file, byte[] bytes)
     {
         try
@@ -77,7 +94,7 @@ internal sealed class PrefsSetAside(PrefsFiles files, string directory)
             {
                 try
                 {
-                    if (new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+                    if (new FileInfo(path).Length == bytes.Length && LimitedFile.Read(path, bytes.Length).AsSpan().SequenceEqual(bytes))
                     {
                         return path;
                     }

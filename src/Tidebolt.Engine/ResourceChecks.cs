@@ -12,12 +12,39 @@ public static class ResourceChecks
     /// <summary>The largest picture side taken; renderers commonly take no more.</summary>
     public const int MAX_PICTURE_SIDE = 16384;
 
-    /// <summary>Why the file cannot be used, or null. Only PNG pictures and WAV sounds are looked into.</summary>
+    /// <summary>The largest picture file taken: its compressed pixels are read whole.</summary>
+    public const int MAX_PICTURE_BYTES = 64 * 1024 * 1024;
+
+    /// <summary>The largest sound file taken: minutes of music, streamed as it plays.</summary>
+    public const long MAX_SOUND_BYTES = 256L * 1024 * 1024;
+
+    /// <summary>The largest font file taken: it is read whole to draw its glyphs.</summary>
+    public const int MAX_FONT_BYTES = 32 * 1024 * 1024;
+
+    /// <summary>
+    /// Why the file cannot be used, or null. Whatever it is, it must be a plain file of a size its kind can have (a
+    /// pipe would hang the loader, a device would never end); PNG pictures and WAV sounds are looked into further.
+    /// </summary>
     public static string? Problem(string file)
     {
         try
         {
-            return Path.GetExtension(file).ToLowerInvariant() switch
+            if (LimitedFile.KindOf(file) is not (FileKind.Regular or FileKind.Missing) and var kind)
+            {
+                return $"it is {LimitedFile.Describe(kind)}, not a file";
+            }
+            var extension = Path.GetExtension(file).ToLowerInvariant();
+            long limit = extension switch
+            {
+                ".png" => MAX_PICTURE_BYTES,
+                ".ttf" or ".otf" => MAX_FONT_BYTES,
+                _ => MAX_SOUND_BYTES,
+            };
+            if (new FileInfo(file).Length > limit)
+            {
+                return $"it is larger than {LimitedFile.DescribeSize(limit)}";
+            }
+            return extension switch
             {
                 ".png" => PictureProblem(file),
                 ".wav" => SoundProblem(file),
@@ -72,9 +99,43 @@ public static class ResourceChecks
         {
             return "a picture of no size";
         }
-        return w > MAX_PICTURE_SIDE || h > MAX_PICTURE_SIDE
-            ? $"{w}x{h} is larger than {MAX_PICTURE_SIDE} pixels a side"
-            : null;
+        if (w > MAX_PICTURE_SIDE || h > MAX_PICTURE_SIDE)
+        {
+            return $"{w}x{h} is larger than {MAX_PICTURE_SIDE} pixels a side";
+        }
+        return PngCutShort(file);
+    }
+
+    /// <summary>
+    /// Walks the chunk headers alone, seeking over their contents, to the end chunk: a picture whose last chunk runs
+    /// past the end of the file, or that ends before its end chunk, is cut short.
+    /// </summary>
+    private static string? PngCutShort(string file)
+    {
+        using var stream = File.OpenRead(file);
+        var length = stream.Length;
+        Span<byte> chunk = stackalloc byte[8];
+        long pos = 8;
+        while (pos + 12 <= length)
+        {
+            stream.Position = pos;
+            if (stream.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false) < chunk.Length)
+            {
+                break;
+            }
+            var size = BinaryPrimitives.ReadUInt32BigEndian(chunk);
+            var next = pos + 12L + size;
+            if (next > length)
+            {
+                return $"cut short ({length} bytes; a chunk runs to byte {next})";
+            }
+            if (chunk[4..].SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+            pos = next;
+        }
+        return $"cut short ({length} bytes, without its end chunk)";
     }
 
     private static string? SoundProblem(string file) => WavHeader.Read(file) switch

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using System.Text.Json;
 
 namespace Tidebolt.Engine;
@@ -6,27 +6,41 @@ namespace Tidebolt.Engine;
 /// <summary>
 /// The player's settings of the program (the window's place and size, the sound levels): a small JSON object of
 /// whole numbers in "settings.json" beside the saved progress, apart from it. Settings are a convenience: a missing
-/// file is no settings, a damaged one is ignored with one warning, and a value out of its range is left to the reader
-/// to clamp. Every change is written at once, crash-safe.
+/// file is no settings, and a value out of its range is left to the reader to clamp. Each value is read on its own:
+/// one that is not a whole number, or a file cut short, costs only what cannot be read, and the file is kept aside
+/// as "settings.json.corrupt-" and a UTC time, with one warning, before anything writes over it. Every change is
+/// written at once, crash-safe, and written again later when the disk refused it.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FILE_NAME = "settings.json";
+
+    /// <summary>The largest file read: a few numbers, with room to spare.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024;
+
     private const string TAG = "[Settings]";
 
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly string? file;
-    private readonly Logger log;
-    private bool saveFailed;
+    private readonly EntryFile? file;
+    private readonly ArrayBufferWriter<byte> saved = new();
 
     /// <summary>Opens the settings of <paramref name="directory"/>; null keeps them in memory only.</summary>
-    public SettingsStore(string? directory, Logger log)
+    public SettingsStore(string? directory, Logger log, KeptFiles? keptFiles = null)
+        : this(directory, log, new PrefsFiles(), keptFiles)
     {
-        this.log = log;
-        file = directory is null ? null : Path.Combine(directory, FILE_NAME);
-        if (file is not null && File.Exists(file))
+    }
+
+    internal SettingsStore(string? directory, Logger log, PrefsFiles files, KeptFiles? keptFiles = null)
+    {
+        if (directory is null)
         {
-            Load(file);
+            return;
+        }
+        file = new EntryFile(directory, FILE_NAME, TAG, "the settings", MAX_FILE_BYTES, Serialize, log, files, keptFiles, mode: null);
+        var json = file.Read();
+        if (file.Readable)
+        {
+            file.Finish(Parse(json), values.Count);
         }
     }
 
@@ -52,18 +66,14 @@ public sealed class SettingsStore
         }
         if (changed)
         {
-            Save();
+            file?.Write();
         }
     }
 
-    private void Save()
+    private ReadOnlySpan<byte> Serialize()
     {
-        if (file is null)
-        {
-            return;
-        }
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        saved.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(saved, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             foreach (var (key, value) in values)
@@ -72,44 +82,81 @@ public sealed class SettingsStore
             }
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        if (DurableFile.Write(file, buffer.ToArray()) is { } error)
-        {
-            // Said once: a setting that cannot be kept is worth one line, not one per change.
-            if (!saveFailed)
-            {
-                log.Write(LogLevel.Warn, $"{TAG} Could not keep the settings in {file} ({error}); they last until the program ends");
-            }
-            saveFailed = true;
-            return;
-        }
-        saveFailed = false;
+        saved.GetSpan(1)[0] = (byte)'\n';
+        saved.Advance(1);
+        return saved.WrittenSpan;
     }
 
-    private void Load(string path)
+    /// <summary>Reads every whole-number value it can, telling the file what it could not use; returns why the file ends early (cut short, no JSON object), or null.</summary>
+    private string? Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return "not a JSON object";
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref reader);
+                reader.Read();
+                int? value = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : null;
+                var kind = reader.TokenType;
+                reader.Skip();
+                if (kind == JsonTokenType.Number && reader.BytesConsumed >= json.Length)
+                {
+                    // A number at the very end of a file cut short may have lost digits: it is not taken.
+                    return "it is cut short";
+                }
+                if (key is null)
+                {
+                    file!.Lost("a value under a key that cannot be decoded");
+                }
+                else if (value is not { } number)
+                {
+                    file!.Lost($"\"{key}\" holds {Describe(kind)}, not a whole number");
+                }
+                else
+                {
+                    if (values.TryGetValue(key, out var earlier) && earlier != number)
+                    {
+                        file!.Lost($"an earlier value of \"{key}\"");
+                    }
+                    values[key] = number;
+                }
+            }
+            reader.Read();
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string? Key(ref Utf8JsonReader reader)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 4 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("not a JSON object");
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
-                {
-                    values[p.Name] = v;
-                }
-            }
+            return reader.GetString();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException
-            or DecoderFallbackException or ArgumentException)
+        catch (InvalidOperationException)
         {
-            values.Clear();
-            log.Write(LogLevel.Warn, $"{TAG} The settings in {path} are unreadable ({e.Message}); the defaults are used");
+            // Invalid UTF-8 or an escaped lone surrogate: no setting is spelt that way.
+            return null;
         }
     }
+
+    private static string Describe(JsonTokenType kind) => kind switch
+    {
+        JsonTokenType.Number => "a number out of range",
+        JsonTokenType.String => "a text",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.True or JsonTokenType.False => "a truth value",
+        _ => "null",
+    };
 }
 
 /// <summary>The running host's settings.</summary>

@@ -45,10 +45,11 @@ public sealed class DataFolderTests : IDisposable
     {
         var (first, error) = DataFolder.Acquire(dir);
         Assert.Null(error);
+        Assert.NotNull(first);
         var (second, secondError) = DataFolder.Acquire(dir);
         Assert.Null(second);
         Assert.Contains("is in use by another running Tidebolt", secondError);
-        first!.Dispose();
+        first.Dispose();
         var (again, _) = DataFolder.Acquire(dir);
         Assert.NotNull(again);
         again!.Dispose();
@@ -68,7 +69,9 @@ public sealed class DataFolderTests : IDisposable
     public void A_second_program_on_the_same_folder_exits_4_while_the_first_runs()
     {
         var data = Path.Combine(dir, "data");
-        using var first = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data]);
+        var environment = new Dictionary<string, string?>();
+        KilledProcess.OpensNoPipes(environment);
+        using var first = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data], environment);
         try
         {
             var lockFile = Path.Combine(data, DataFolder.LOCK_FILE);
@@ -101,6 +104,106 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(4, run.ExitCode);
         Assert.Contains("cannot be created", run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+
+    public static TheoryData<string, string> SpecialEntries()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in SpecialFiles.Kinds)
+        {
+            data.Add(Engine.Preferences.FILE_NAME, kind);
+        }
+        foreach (var name in new[] { Engine.SettingsStore.FILE_NAME, "best-run.replay", "local-leaderboard.json", "leaderboard-player.json", DataFolder.LOCK_FILE, "prefs.json.tmp" })
+        {
+            data.Add(name, "named pipe");
+            data.Add(name, "link to /dev/zero");
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A pipe would hang the start and a device would fill the memory: the program refuses the folder at once with
+    /// one line and exit 4, and opens none of them.
+    /// </summary>
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialEntries))]
+    public void A_data_folder_entry_that_is_not_a_file_is_refused_with_one_line(string name, string kind)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        using var special = SpecialFiles.Make(Path.Combine(data, name), kind);
+
+        var run = ProgramRun.Run(["--headless", "--seconds", "1", "--data-dir", data], timeoutSeconds: 20);
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        Assert.Equal($"tidebolt: the data folder {data} holds {name}, which is {(kind.Contains("dev", StringComparison.Ordinal) ? "a device" : kind == "socket" ? "a socket" : "a named pipe")}, not a file: Tidebolt keeps only files there\n", run.Stderr);
+    }
+
+    /// <summary>A start on a full disk cannot write its lock: one line and exit 4, no crash.</summary>
+    [SmallDiskFact]
+    public void A_start_on_a_full_disk_exits_4_with_one_line()
+    {
+        using var disk = SmallDisk.Mount(dir);
+        var data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        disk.Fill();
+
+        var run = ProgramRun.Run(["--headless", "--seconds", "1", "--data-dir", data], timeoutSeconds: 20);
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Equal("", run.Stdout);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tidebolt: the data folder {data} cannot be written: No space left on device", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The folder removed while a game runs, and made again empty by someone else: the game takes it back within a
+    /// second or two, so a second program finds it held, and writes its files anew there; at exit its progress is in it.
+    /// </summary>
+    [Fact]
+    public void A_folder_removed_while_the_game_runs_is_made_again_and_held()
+    {
+        var data = Path.Combine(dir, "data");
+        var log = Path.Combine(dir, "first.log");
+        using var first = ProgramRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "3", "--data-dir", data, "--log", log]);
+        try
+        {
+            var prefs = Path.Combine(data, Engine.Preferences.FILE_NAME);
+            Assert.True(WaitFor(() => File.Exists(prefs), 30), "the first program saves its progress");
+            Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+
+            Assert.True(WaitFor(() => File.Exists(prefs) && File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)), 10), "the progress is written anew");
+            var second = ProgramRun.Run(["--headless", "--seconds", "1", "--data-dir", data], timeoutSeconds: 20);
+            Assert.Equal(4, second.ExitCode);
+            Assert.Contains("in use by another running Tidebolt", second.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestX11.Terminate(first);
+        }
+        Assert.True(first.WaitForExit(20_000));
+        Assert.Equal(0, first.ExitCode);
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.Contains("was removed while the game ran: it is made again", StringComparison.Ordinal));
+        using var summary = System.Text.Json.JsonDocument.Parse(first.StandardOutput.ReadToEnd());
+        var attempts = summary.RootElement.GetProperty("attempts").GetInt32();
+        Assert.Equal(attempts, new Engine.Preferences(data, new Engine.Logger()).GetInt("Zapfret_TotalAttempts", 0));
+    }
+
+    private static bool WaitFor(Func<bool> condition, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
     }
 
     /// <summary>The default folder on <paramref name="os"/> with these variables and home folder, with forward slashes.</summary>

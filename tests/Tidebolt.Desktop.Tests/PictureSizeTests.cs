@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Tidebolt.Desktop.Tests;
 
 /// <summary>The window keeps a picture's pixels at the size it is drawn, and decodes it again when it is drawn larger.</summary>
+[Trait("Category", "Window")]
 public sealed class PictureSizeTests : IDisposable
 {
     private readonly string dir = TempDir.Create("tidebolt-picture-size");

@@ -1,4 +1,3 @@
-using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Raylib;
@@ -21,8 +20,8 @@ public sealed class RaylibAudioTests : IDisposable
     {
         using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions());
         var source = new GameObject("Speaker").AddComponent<AudioSource>();
-        var effect = Wav.Write(Path.Combine(dir, "effect.wav"), 20f);
-        var loop = Wav.Write(Path.Combine(dir, "loop.wav"), 1f);
+        var effect = WavFile.Write(Path.Combine(dir, "effect.wav"), 20f);
+        var loop = WavFile.Write(Path.Combine(dir, "loop.wav"), 1f);
         using var audio = new RaylibAudio(log);
         var effectClip = audio.LoadClip(effect, "effect");
         var loopClip = audio.LoadClip(loop, "loop");

@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Desktop.Tests;
 
+[Trait("Category", "Window")]
 public sealed class RaylibRendererTests : IDisposable
 {
     private readonly string dir = TempDir.Create("tidebolt-render");

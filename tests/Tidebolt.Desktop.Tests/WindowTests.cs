@@ -1,4 +1,5 @@
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Scripts.Screens;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Desktop.Tests;
@@ -15,6 +16,11 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Opens the game's window. The classes that put up windows or drive the X display carry the trait Category=Window:
+/// CI runs them once more with a window manager on the display, as a desktop has.
+/// </summary>
+[Trait("Category", "Window")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string dir = TempDir.Create("tidebolt-window");
@@ -69,13 +75,15 @@ public sealed class WindowTests : IDisposable
         var summary = Path.Combine(dir, "summary.json");
         var log = Path.Combine(dir, "run.log");
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        using var game = ProgramRun.Start(["--seconds", "5", "--data-dir", Path.Combine(dir, "d"), "--summary", summary, "--log", log]);
+        using var game = ProgramRun.Start(["--seconds", "8", "--data-dir", Path.Combine(dir, "d"), "--summary", summary, "--log", log]);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        // After the splash (2.5 s from the first frame), on the menu: one click anywhere starts a run.
-        Thread.Sleep(3500);
+        // After the splash, which begins at the first frame, on the menu: one click anywhere starts a run. The splash
+        // counts the time of the frames it sees, so a slow first second of software drawing is given a second more.
+        ProgramRun.WaitForLine(game, log, ProgramRun.WORLD_BUILT);
+        Thread.Sleep(TimeSpan.FromSeconds(SplashScreen.SPLASH_DURATION + 1));
         Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt", "mousemove", "--window", "%1", "270", "300", "click", "1"]);
-        Assert.True(game.WaitForExit(60_000), "the game ends after its 5 s");
+        Assert.True(game.WaitForExit(60_000), "the game ends after its 8 s");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summary));
         Assert.Equal(1, doc.RootElement.GetProperty("attempts").GetInt32());
@@ -91,10 +99,11 @@ public sealed class WindowTests : IDisposable
     {
         var data = Path.Combine(dir, "d");
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        using var game = ProgramRun.Start(["--seconds", "60", "--data-dir", data, "--window", "300x500"]);
+        var log = Path.Combine(dir, "run.log");
+        using var game = ProgramRun.Start(["--seconds", "60", "--data-dir", data, "--window", "300x500", "--log", log]);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        Thread.Sleep(2000);
+        ProgramRun.WaitForLine(game, log, ProgramRun.WORLD_BUILT);
         Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt", "windowclose", "%1"]);
         Assert.True(game.WaitForExit(30_000), "the program ends when its window is gone");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");

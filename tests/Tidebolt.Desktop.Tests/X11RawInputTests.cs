@@ -23,9 +23,17 @@ public sealed class XdotoolTheoryAttribute : TheoryAttribute
 /// <summary>Runs where the test can start an X server of its own and drive it.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute() => Skip = !Xdotool.OnPath("Xvfb") ? "needs Xvfb" : !Xdotool.Installed ? "needs xdotool" : null;
+    public XvfbFactAttribute() => Skip = XvfbTheoryAttribute.Missing();
 }
 
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute() => Skip = Missing();
+
+    internal static string? Missing() => !Xdotool.OnPath("Xvfb") ? "needs Xvfb" : !Xdotool.Installed ? "needs xdotool" : null;
+}
+
+[Trait("Category", "Window")]
 public sealed class X11RawInputTests
 {
     private const uint ESCAPE = 0xff1b;
@@ -84,20 +92,29 @@ public sealed class X11RawInputTests
         { "focus on the game window", "game", "50 50", "key space", "press space; release space" },
         { "each key by its unshifted keysym", "game", "50 50", "key w Return Up", "press w; release w; press Return; release Return; press Up; release Up" },
         { "focus on another window", "cover", "50 50", "key space", "" },
-        { "focus with the pointer, the pointer on the game window", "pointer", "50 50", "key space", "press space; release space" },
-        { "focus with the pointer, the pointer on the desktop", "pointer", "-150 -100", "key space", "" },
         { "a key held while the focus moves away", "game", "50 50", "keydown space | windowfocus {cover} keyup space", "press space; release space" },
         { "a key pressed elsewhere released on the game window", "cover", "50 50", "keydown space | windowfocus {game} keyup space", "" },
+    };
+
+    /// <summary>
+    /// The keyboard focus that follows the pointer (X's PointerRoot): a window manager takes the focus back from it at
+    /// once, so these cases run on an X server of their own, without one.
+    /// </summary>
+    public static TheoryData<string, string, string> PointerFocusCases => new()
+    {
+        { "the pointer on the game window", "50 50", "press space; release space" },
+        { "the pointer on the desktop", "-150 -100", "" },
     };
 
     [XdotoolTheory]
     [MemberData(nameof(PointerCases))]
     public void Every_press_on_the_window_arrives_with_its_release_in_order(string why, string steps, string expected)
     {
-        using var desk = new Desk();
+        using var desk = new Desk(DisplayName);
         var start = desk.Clock.Elapsed.TotalSeconds;
-        // The game window has the keyboard, so a key is always read, and it leaves the pointer where it is.
-        var edges = desk.Run(steps, "key Escape", "key Escape", e => e is { Source: X11InputSource.Key, Code: ESCAPE });
+        // A key leaves the pointer where it is; the game window is given the keyboard for it, which a window manager
+        // takes away on a click on the desktop.
+        var edges = desk.Run(steps, "key Escape", "key Escape", e => e is { Source: X11InputSource.Key, Code: ESCAPE }, focusGame: true);
         var end = desk.Clock.Elapsed.TotalSeconds;
 
         Assert.True(Describe(edges) == expected, $"{why}: got {Describe(edges)}");
@@ -108,7 +125,21 @@ public sealed class X11RawInputTests
     [MemberData(nameof(KeyCases))]
     public void Keys_count_while_the_game_window_has_the_keyboard(string why, string focus, string pointerAt, string steps, string expected)
     {
-        using var desk = new Desk();
+        using var desk = new Desk(DisplayName);
+        TypeWithFocus(desk, why, focus, pointerAt, steps, expected);
+    }
+
+    [XvfbTheory]
+    [MemberData(nameof(PointerFocusCases))]
+    public void Keys_count_with_the_focus_on_the_pointer_only_while_the_pointer_is_on_the_game_window(string why, string pointerAt, string expected)
+    {
+        using var server = new PrivateXServer();
+        using var desk = new Desk(server.Display);
+        TypeWithFocus(desk, why, "pointer", pointerAt, "key space", expected);
+    }
+
+    private static void TypeWithFocus(Desk desk, string why, string focus, string pointerAt, string steps, string expected)
+    {
         // A button held from the game window is released into the reader wherever the pointerAt and the focus are then.
         desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
         desk.CollectUntil(e => e is { Source: X11InputSource.Button, Code: 10, Pressed: true });
@@ -135,7 +166,7 @@ public sealed class X11RawInputTests
     public void A_full_queue_drops_whole_clicks_and_keeps_room_for_releases()
     {
         const int clicks = 600;
-        using var desk = new Desk();
+        using var desk = new Desk(DisplayName);
         desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
         desk.CollectUntil(e => e is { Code: 10, Pressed: true });
         desk.Xdotool($"click --repeat {clicks} --delay 1 1 mouseup 10");
@@ -153,7 +184,7 @@ public sealed class X11RawInputTests
     [XdotoolFact]
     public void Input_after_the_window_is_gone_is_dropped_and_the_reader_carries_on()
     {
-        using var desk = new Desk();
+        using var desk = new Desk(DisplayName);
         desk.Xdotool("mousemove --window {game} 50 50 mousedown 10");
         desk.CollectUntil(e => e is { Code: 10, Pressed: true });
         desk.X.Destroy(desk.Game);
@@ -185,7 +216,7 @@ public sealed class X11RawInputTests
     [MemberData(nameof(MissingDisplays))]
     public void Without_an_X_server_there_is_no_reader(string? displayName)
     {
-        var name = displayName == "free" ? $":{TestX11.FreeDisplayNumber(180)}" : displayName;
+        var name = displayName == "free" ? $":{PrivateXServer.FreeDisplayNumber()}" : displayName;
 
         var reader = X11RawInput.TryOpen(1, name, () => 0, out var problem);
 
@@ -210,38 +241,23 @@ public sealed class X11RawInputTests
     [XvfbFact]
     public void A_lost_X_server_stops_the_reader_and_releases_the_held_button()
     {
-        var display = $":{TestX11.FreeDisplayNumber(180)}";
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "640x480x24", "-nolisten", "tcp"])
+        using var server = new PrivateXServer();
+        X11RawInput? reader;
+        using (var x = new TestX11(server.Display))
         {
-            RedirectStandardError = true,
-        })!;
-        try
-        {
-            WaitFor(() => File.Exists($"/tmp/.X11-unix/X{display[1..]}"), "the X server to start");
-            X11RawInput? reader;
-            using (var x = new TestX11(display))
-            {
-                var window = x.CreateWindow(10, 10, 200, 200);
-                reader = X11RawInput.TryOpen(window, display, () => 1, out var problem);
-                Assert.True(reader is not null, problem);
-                Support.Xdotool.Run(display, ["mousemove", "--window", $"{window}", "30", "40", "mousedown", "1"]);
-                WaitFor(() => reader.TryDequeue(out var press) && press is { Code: 1, Pressed: true, X: 30, Y: 40 }, "the press");
-            }
-            using (reader)
-            {
-                TestX11.Terminate(server);
-                WaitFor(() => reader.Failure is not null, "the reader to notice");
-                Assert.True(reader.TryDequeue(out var release), "the held button is released");
-                Assert.Equal(new X11InputEdge(X11InputSource.Button, 1, false, 1, 30, 40), release);
-                Assert.False(reader.TryDequeue(out _));
-            }
+            var window = x.CreateWindow(10, 10, 200, 200);
+            reader = X11RawInput.TryOpen(window, server.Display, () => 1, out var problem);
+            Assert.True(reader is not null, problem);
+            Support.Xdotool.Run(server.Display, ["mousemove", "--window", $"{window}", "30", "40", "mousedown", "1"]);
+            WaitFor(() => reader.TryDequeue(out var press) && press is { Code: 1, Pressed: true, X: 30, Y: 40 }, "the press");
         }
-        finally
+        using (reader)
         {
-            if (!server.HasExited)
-            {
-                TestX11.Terminate(server);
-            }
+            server.Terminate();
+            WaitFor(() => reader.Failure is not null, "the reader to notice");
+            Assert.True(reader.TryDequeue(out var release), "the held button is released");
+            Assert.Equal(new X11InputEdge(X11InputSource.Button, 1, false, 1, 30, 40), release);
+            Assert.False(reader.TryDequeue(out _));
         }
     }
 
@@ -274,61 +290,87 @@ public sealed class X11RawInputTests
     /// </summary>
     private sealed class Desk : IDisposable
     {
-        public readonly TestX11 X = new(DisplayName);
+        private static readonly TimeSpan CLOSING_WAIT = TimeSpan.FromSeconds(10);
+
+        /// <summary>How long a fence on the focused game window may take before the focus is given back and it is sent again.</summary>
+        private static readonly TimeSpan FOCUSED_FENCE_WAIT = TimeSpan.FromSeconds(1);
+
+        public readonly TestX11 X;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly ulong Game;
         public readonly ulong Cover;
         public readonly X11RawInput Reader;
+        private readonly string display;
 
-        public Desk()
+        public Desk(string display)
         {
+            this.display = display;
+            X = new TestX11(display);
             var frame = X.CreateWindow(200, 150, 340, 280);
             Game = X.CreateWindow(10, 20, 320, 240, frame);
             Cover = X.CreateWindow(450, 300, 200, 200);
             X.Focus(Game);
-            Reader = X11RawInput.TryOpen(Game, DisplayName, () => Clock.Elapsed.TotalSeconds, out var problem)
+            Reader = X11RawInput.TryOpen(Game, display, () => Clock.Elapsed.TotalSeconds, out var problem)
                 ?? throw new InvalidOperationException(problem);
         }
 
         /// <summary>
         /// Runs each step, then a fence (the middle one between steps, the last one after them) and waits for the
         /// fence's release. The reader looks at the pointer and the focus when it reads an edge, so nothing may move
-        /// them before it has read the step. The fence's own edges are left out.
+        /// them before it has read the step. The fence's own edges are left out. With <paramref name="focusGame"/>
+        /// the game window is given the keyboard before each fence, and again with a new fence while a window manager
+        /// moves it away after the step, until a fence is read.
         /// </summary>
-        public List<X11InputEdge> Run(string steps, string middleFence, string lastFence, Func<X11InputEdge, bool> isFence)
+        public List<X11InputEdge> Run(string steps, string middleFence, string lastFence, Func<X11InputEdge, bool> isFence, bool focusGame = false)
         {
             var edges = new List<X11InputEdge>();
             var parts = steps.Split(" | ");
             for (var i = 0; i < parts.Length; i++)
             {
                 Xdotool(parts[i]);
-                Xdotool(i < parts.Length - 1 ? middleFence : lastFence);
-                edges.AddRange(CollectUntil(e => isFence(e) && !e.Pressed).Where(e => !isFence(e)));
+                var wait = Stopwatch.StartNew();
+                var fenced = false;
+                while (!fenced && wait.Elapsed < CLOSING_WAIT)
+                {
+                    if (focusGame)
+                    {
+                        X.Focus(Game);
+                    }
+                    Xdotool(i < parts.Length - 1 ? middleFence : lastFence);
+                    fenced = Collect(e => isFence(e) && !e.Pressed, edges, focusGame ? FOCUSED_FENCE_WAIT : CLOSING_WAIT);
+                }
+                Assert.True(fenced, $"the fence did not come; got {Describe(edges)}");
             }
-            return edges;
+            return edges.Where(e => !isFence(e)).ToList();
         }
 
         public void Xdotool(string commands) =>
-            Support.Xdotool.Run(DisplayName, commands.Replace("{game}", $"{Game}").Replace("{cover}", $"{Cover}").Split(' '));
+            Support.Xdotool.Run(display, commands.Replace("{game}", $"{Game}").Replace("{cover}", $"{Cover}").Split(' '));
 
         public List<X11InputEdge> CollectUntil(Func<X11InputEdge, bool> closing)
         {
             var edges = new List<X11InputEdge>();
+            Assert.True(Collect(closing, edges, CLOSING_WAIT), $"the closing edge did not come; got {Describe(edges)}");
+            return edges;
+        }
+
+        /// <summary>Adds what the reader reads to <paramref name="edges"/> until the closing edge; false when it did not come in time.</summary>
+        private bool Collect(Func<X11InputEdge, bool> closing, List<X11InputEdge> edges, TimeSpan limit)
+        {
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10))
+            while (wait.Elapsed < limit)
             {
                 while (Reader.TryDequeue(out var edge))
                 {
                     edges.Add(edge);
                     if (closing(edge))
                     {
-                        return edges;
+                        return true;
                     }
                 }
                 Thread.Sleep(2);
             }
-            Assert.Fail($"the closing edge did not come; got {Describe(edges)}");
-            return edges;
+            return false;
         }
 
         public void Dispose()

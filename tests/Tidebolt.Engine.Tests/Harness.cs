@@ -34,12 +34,14 @@ public static class Temp
     public static void Png(string path, int width, int height)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var bytes = new byte[33];
+        // The header chunk, then the end chunk: a picture with nothing cut off.
+        var bytes = new byte[45];
         new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         bytes[24] = 8;
         bytes[25] = 6;
+        "IEND"u8.CopyTo(bytes.AsSpan(37));
         File.WriteAllBytes(path, bytes);
     }
 }

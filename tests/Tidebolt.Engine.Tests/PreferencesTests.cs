@@ -95,6 +95,45 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFileLargerThanTheLimitIsMovedAsideUnreadWithOneWarningNamingTheLimit()
+    {
+        using (var file = new FileStream(PrefsFile, FileMode.Create))
+        {
+            file.Write("{\"Zapfret_Coins\": 5, \"x\": \""u8);
+            file.SetLength(Preferences.MAX_FILE_BYTES + 1L);
+        }
+
+        var prefs = Open();
+
+        Assert.False(prefs.HasKey("Zapfret_Coins"));
+        Assert.Null(prefs.LoadError);
+        var aside = Assert.Single(Kept);
+        Assert.Equal(Preferences.MAX_FILE_BYTES + 1L, new FileInfo(aside).Length);
+        Assert.Contains("it is larger than 64 MiB", Assert.Single(sink.Lines).Text);
+        prefs.SetInt("Zapfret_Coins", 50);
+        prefs.Save();
+        Assert.Equal(50, Open().GetInt("Zapfret_Coins", 0));
+    }
+
+    [SpecialFilesTheory]
+    [InlineData("named pipe", "a named pipe")]
+    [InlineData("link to /dev/zero", "a device")]
+    [InlineData("socket", "a socket")]
+    public void WhatIsNotAFileIsNeitherReadNorWrittenOver(string kind, string described)
+    {
+        using var special = SpecialFiles.Make(PrefsFile, kind);
+
+        var prefs = Open();
+
+        Assert.Equal($"the saved progress {PrefsFile} cannot be read: it is {described}, not a file", prefs.LoadError);
+        prefs.SetInt("Zapfret_Coins", 1);
+        prefs.Save();
+        Assert.True(prefs.LastSaveFailed);
+        Assert.Equal(LimitedFile.KindOf(PrefsFile), kind == "socket" ? FileKind.Socket : kind == "named pipe" ? FileKind.Pipe : FileKind.Device);
+        Assert.Empty(Kept);
+    }
+
+    [Fact]
     public void TwoUnreadableFilesInOneSecondAreBothKept()
     {
         File.WriteAllText(PrefsFile, "first");
@@ -220,8 +259,8 @@ public sealed class PreferencesTests : IDisposable
             new() { ["Zapfret_Coins"] = 5 }, false
         },
         {
-            "thousands of levels of nesting under a key nobody asks for",
-            $"{{\"Future_Grid\": {new string('[', 5000)}{new string(']', 5000)}, \"Zapfret_Coins\": 5}}",
+            "1,500 levels of nesting under a key nobody asks for, within 4 KiB",
+            $"{{\"Future_Grid\": {new string('[', 1500)}{new string(']', 1500)}, \"Zapfret_Coins\": 5}}",
             new() { ["Zapfret_Coins"] = 5 }, false
         },
         {
@@ -240,6 +279,31 @@ public sealed class PreferencesTests : IDisposable
             new() { ["Zapfret_Coins"] = -5, ["Zapfret_EquippedChar"] = "pip" }, false
         },
         { "an empty object", "{}", new(), false },
+        {
+            "a text of 5 KiB under a key the game does not know",
+            $"{{\"Zapfret_Coins\": 5, \"Other_Notes\": \"{new string('x', 5 * 1024)}\", \"Tidebolt_HighScore\": 3}}",
+            new() { ["Zapfret_Coins"] = 5, ["Tidebolt_HighScore"] = 3, ["Other_Notes"] = "absent" }, true
+        },
+        {
+            "an array of 5 KiB",
+            $"{{\"Other_Map\": [{string.Join(',', Enumerable.Repeat("1", 2600))}], \"Zapfret_Coins\": 5}}",
+            new() { ["Zapfret_Coins"] = 5 }, true
+        },
+        {
+            "a key of 5 KiB",
+            $"{{\"{new string('k', 5 * 1024)}\": 1, \"Zapfret_Coins\": 5}}",
+            new() { ["Zapfret_Coins"] = 5 }, true
+        },
+        {
+            "a text of 3 KiB is kept as it is",
+            $"{{\"Other_Notes\": \"{new string('x', 3 * 1024)}\"}}",
+            new() { ["Other_Notes"] = new string('x', 3 * 1024) }, false
+        },
+        {
+            "a text of 6 MiB: the file is read, the text dropped",
+            $"{{\"Zapfret_Coins\": 5, \"Other_Blob\": \"{new string('x', 6 * 1024 * 1024)}\"}}",
+            new() { ["Zapfret_Coins"] = 5 }, true
+        },
     };
 
     [Theory]
@@ -610,11 +674,13 @@ public sealed class PreferencesTests : IDisposable
         var lastConfirmed = 0;
         for (var round = 0; round < 8; round++)
         {
-            using var process = Process.Start(new ProcessStartInfo("dotnet", [writer, dir])
+            var start = new ProcessStartInfo("dotnet", [writer, dir])
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            })!;
+            };
+            KilledProcess.OpensNoPipes(start.Environment);
+            using var process = Process.Start(start)!;
             var wanted = lastConfirmed + 20 + random.Next(200);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) is not null && int.Parse(line, System.Globalization.CultureInfo.InvariantCulture) < wanted)

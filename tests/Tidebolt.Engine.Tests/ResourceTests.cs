@@ -2,9 +2,13 @@ namespace Tidebolt.Engine.Tests;
 
 public sealed class ResourceTests : IDisposable
 {
-    private readonly string root = Temp.Dir();
+    /// <summary>The test's folder; the resources folder is inside it, so that a file can lie just outside that.</summary>
+    private readonly string outer = Temp.Dir();
+    private readonly string root;
 
-    public void Dispose() => TempDir.Delete(root);
+    public ResourceTests() => root = Directory.CreateDirectory(Path.Combine(outer, "resources")).FullName;
+
+    public void Dispose() => TempDir.Delete(outer);
 
     [Theory]
     [InlineData("/etc/passwd")]
@@ -14,7 +18,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("C:/Windows/win")]
     public void PathsThatLeaveTheFolderLoadNothingAndWarn(string path)
     {
-        Temp.Png(Path.Combine(Path.GetDirectoryName(root)!, "secret.png"), 4, 4);
+        Temp.Png(Path.Combine(outer, "secret.png"), 4, 4);
         using var h = new Harness(root);
         Assert.Null(Resources.LoadTexture(path));
         Assert.Contains(h.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.Contains(path, StringComparison.Ordinal));
@@ -63,6 +67,11 @@ public sealed class ResourceTests : IDisposable
     [InlineData("half.wav", "cut short (50 of its 100 sound bytes)")]
     [InlineData("noformat.wav", "without its format")]
     [InlineData("text.wav", "not a WAV sound")]
+    [InlineData("cut.png", "cut short (120 bytes; a chunk runs to byte 145)")]
+    [InlineData("endless.png", "cut short (45 bytes, without its end chunk)")]
+    [InlineData("pipe.png", "it is a named pipe, not a file")]
+    [InlineData("zero.wav", "it is a device, not a file")]
+    [InlineData("big.png", "it is larger than 64 MiB")]
     public void ADamagedPictureOrSoundIsRefusedWithOneWarning(string file, string why)
     {
         var full = Path.Combine(root, "res", file);
@@ -82,6 +91,35 @@ public sealed class ResourceTests : IDisposable
                 break;
             case "noformat.wav":
                 Wav(full, declared: 10, present: 10, format: false);
+                break;
+            case "cut.png":
+                // A data chunk of 100 bytes of which 75 made it to the disk.
+                Temp.Png(full, 16, 16);
+                using (var png = new FileStream(full, FileMode.Open))
+                {
+                    png.SetLength(33);
+                    png.Seek(0, SeekOrigin.End);
+                    png.Write([0, 0, 0, 100, (byte)'I', (byte)'D', (byte)'A', (byte)'T', .. new byte[79]]);
+                }
+                break;
+            case "endless.png":
+                Temp.Png(full, 16, 16);
+                File.WriteAllBytes(full, File.ReadAllBytes(full)[..33].Concat(new byte[] { 0, 0, 0, 0, (byte)'t', (byte)'E', (byte)'X', (byte)'t', 0, 0, 0, 0 }).ToArray());
+                break;
+            case "pipe.png":
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                SpecialFiles.Fifo(full);
+                break;
+            case "zero.wav":
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.CreateSymbolicLink(full, "/dev/zero");
+                break;
+            case "big.png":
+                Temp.Png(full, 16, 16);
+                using (var png = new FileStream(full, FileMode.Open))
+                {
+                    png.SetLength(ResourceChecks.MAX_PICTURE_BYTES + 1L);
+                }
                 break;
             default:
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -24,7 +24,7 @@ internal sealed class ScriptedFiles : PrefsFiles
 
     public List<int> Pauses { get; } = [];
 
-    public override byte[] ReadAll(string path)
+    public override byte[] ReadAll(string path, int limit)
     {
         Reads++;
         if (LastingReadError is { } lasting)
@@ -35,7 +35,7 @@ internal sealed class ScriptedFiles : PrefsFiles
         {
             throw passing;
         }
-        return base.ReadAll(path);
+        return base.ReadAll(path, limit);
     }
 
     public override void Pause(int milliseconds) => Pauses.Add(milliseconds);

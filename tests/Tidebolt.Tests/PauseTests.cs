@@ -143,7 +143,8 @@ public sealed class PauseTests
     [InlineData(GameManager.GameState.GameOver)]
     public void OnlyARunInPlayCanBePaused(GameManager.GameState state)
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         g.Game.SkipSplash();
         if (state != GameManager.GameState.Menu)
         {
@@ -183,7 +184,8 @@ public sealed class PauseTests
     [InlineData(Focus.Scripted, false)]
     public void LookingAwayPausesOnlyAPlayerWhoWasLooking(Focus focus, bool pauses)
     {
-        using var g = new ReefGame(ReefArt.AllPictures(), ignoresFocus: focus == Focus.Scripted,
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art, ignoresFocus: focus == Focus.Scripted,
             beforeWorld: game => game.Platform.IsFocused = focus != Focus.NeverHad);
         g.StartRun();
         g.Step();
@@ -203,7 +205,8 @@ public sealed class PauseTests
     [Fact]
     public void FramesGoIdleOnlyWhereNothingMovesThePlayerWouldMiss()
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         g.Game.SkipSplash();
         Assert.False(g.Host.Idle);
 
@@ -231,7 +234,8 @@ public sealed class PauseTests
     [Fact]
     public void AMinimisedWindowDrawsNothingAndKeepsTime()
     {
-        using var g = new ReefGame(ReefArt.AllPictures(), ignoresFocus: true);
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art, ignoresFocus: true);
         g.StartRun();
         g.Step();
         g.Game.Platform.IsMinimized = true;
@@ -250,7 +254,8 @@ public sealed class PauseTests
     [Fact]
     public void ThePauseOverlaySaysHowToGoOn()
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         g.Game.SkipSplash();
         g.StartRun();
         g.Step();

@@ -80,6 +80,36 @@ public sealed class ScoreTests
         Assert.Equal([0], seen);
     }
 
+    public static TheoryData<string> Counts => [ScoreManager.HIGH_SCORE_KEY, RageCounter.ATTEMPTS_KEY, RageCounter.DEATHS_KEY, Scripts.Shop.CoinManager.COINS_KEY];
+
+    /// <summary>Saved integers are taken as stored; a negative count is an edit or damage, said once with its key.</summary>
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void ANegativeStoredCountIsUsedAsStoredWithOneWarningNamingIt(string key)
+    {
+        var data = TempDir.Create("tidebolt-negative");
+        Seed(data, (key, -7), (Scripts.Shop.CoinManager.WELCOME_KEY, 1));
+        try
+        {
+            using var game = new TestGame(dataDir: data);
+            game.Step(2);
+            var used = key switch
+            {
+                ScoreManager.HIGH_SCORE_KEY => ScoreManager.Instance!.HighScore,
+                RageCounter.ATTEMPTS_KEY => RageCounter.Instance!.TotalAttempts,
+                RageCounter.DEATHS_KEY => RageCounter.Instance!.TotalDeaths,
+                _ => Scripts.Shop.CoinManager.Instance!.Coins,
+            };
+            Assert.Equal(-7, used);
+            var warning = Assert.Single(game.Log.Lines, l => l.Text.StartsWith("[Prefs]", StringComparison.Ordinal));
+            Assert.Equal($"[Prefs] Saved value \"{key}\" is negative (-7); used as stored", warning.Text);
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
     [Fact]
     public void CountersAreStoredAtEveryRunStartAndEndAndSurviveARestart()
     {

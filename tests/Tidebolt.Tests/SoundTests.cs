@@ -8,7 +8,7 @@ public sealed class SoundTests
 {
     private static (TestGame Game, SoundManager Sound) Start(params string[] without)
     {
-        var game = new TestGame(resources: Fixtures.Sounds(without));
+        var game = new TestGame(resources: Fixtures.Sounds(without), deletesResources: true);
         game.Step(2);
         return (game, SoundManager.Instance!);
     }
@@ -87,7 +87,7 @@ public sealed class SoundTests
     [Fact]
     public void TheWarmUpPrimesEveryEffectSilentlyOnceTheWorldIsBuilt()
     {
-        using var game = new TestGame(resources: Fixtures.Sounds());
+        using var game = new TestGame(resources: Fixtures.Sounds(), deletesResources: true);
         game.Step(1);
         Assert.Empty(game.Platform.HeadlessAudio.Plays);
         game.Step(1);

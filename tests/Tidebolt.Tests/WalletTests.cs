@@ -41,9 +41,9 @@ public sealed class WalletTests
         // stored balance, stored welcome flag, balance after start-up, written at start-up?
         { 120, null, 170, true },
         { 120, 1, 120, false },
-        // A negative balance is damage: it counts as 0 (the store learns it at the next change).
-        { -30, 1, 0, false },
-        { -30, null, 50, true },
+        // A negative balance is taken as stored, and the bonus is added to it.
+        { -30, 1, -30, false },
+        { -30, null, 20, true },
         { int.MaxValue - 10, null, int.MaxValue, true },
     };
 

@@ -1,91 +1,98 @@
 using SkiaSharp;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
+using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.AssetGen;
 
 /// <summary>
 /// The largest size, in pixels of a 1080 × 1920 portrait view, at which the game draws each picture. Pictures
 /// are stored at this size (never above their logical size), so none is decoded bigger than it is shown.
-/// The figures follow the game's layouts: world sprites through the camera, screens as fractions of the view.
+/// The figures come from the game's own layouts: world sprites through its camera, screens from their shares of the
+/// view and the shop's layout.
 /// </summary>
 public static class Drawn
 {
     public const float ViewWidth = 1080f;
     public const float ViewHeight = 1920f;
 
-    /// <summary>The world view is 12.8 units tall.</summary>
-    public const float PixelsPerUnit = ViewHeight / 12.8f;
+    /// <summary>The world view is twice the camera's half-height tall.</summary>
+    public const float PixelsPerUnit = ViewHeight / (2f * GameBootstrap.CAMERA_HALF_HEIGHT);
 
-    /// <summary>Every world sprite maps this many of its logical pixels to one unit.</summary>
-    private const float SpritePixelsPerUnit = 1024f;
-
-    // The menu panel, the game-over panel and the shop panel with its card grid.
-    private const float MenuPanelWidth = 0.88f * ViewWidth;
-    private const float MenuPanelHeight = 0.78f * ViewHeight;
-    private const float GameOverPanelWidth = 0.84f * ViewWidth;
-    private const float GameOverPanelHeight = 0.58f * ViewHeight;
-    private const float ShopPanelWidth = 0.92f * ViewWidth;
-    private const float ShopPanelHeight = 0.84f * ViewHeight;
-    private const float ShopContentWidth = ShopPanelWidth - 2f * 0.09f * ShopPanelWidth;
-    private const float CardWidth = 0.48f * ShopContentWidth;
-    private const float CardHeight = 0.24f * ShopPanelHeight;
+    /// <summary>The menu panel, the game-over panel and the shop panel with its card grid.</summary>
+    private static readonly SKSize MenuPanel = Share(MenuScreen.PANEL_WIDTH_SHARE, MenuScreen.PANEL_HEIGHT_SHARE);
+    private static readonly SKSize GameOverPanel = Share(GameOverScreen.PANEL_WIDTH_SHARE, GameOverScreen.PANEL_HEIGHT_SHARE);
+    private static readonly ShopLayout Shop = new(ViewWidth, ViewHeight);
 
     /// <summary>The square a shop card fits its picture into.</summary>
-    public static readonly float CardPictureBox = MathF.Min(0.55f * CardWidth, 0.35f * CardHeight);
+    public static readonly float CardPictureBox = ReefShopUI.PictureBox(Shop.CardWidth, Shop.CardHeight);
 
-    /// <summary>A fish: 1.3 units tall in the run (the bound for the rewarded-video reel too), or on its shop card.</summary>
-    public static SKSize Fish(SKSizeI logical) => Max(ByHeight(logical, 1.3f * PixelsPerUnit), InBox(logical, CardPictureBox));
+    /// <summary>A fish: as tall as Pip in the run (the bound for the rewarded-video reel too), or on its shop card.</summary>
+    public static SKSize Fish(SKSizeI logical) =>
+        Max(ByHeight(logical, ReefGameplayBootstrap.PIP_HEIGHT * PixelsPerUnit), InBox(logical, CardPictureBox));
 
-    /// <summary>The pearl pickup, scaled 0.45; the ambient bubbles use it smaller.</summary>
-    public static SKSize Pearl(SKSizeI logical) => World(logical, 0.45f);
+    /// <summary>The pearl pickup at its scale; the ambient bubbles use it smaller.</summary>
+    public static SKSize Pearl(SKSizeI logical) => World(logical, ReefGameplayBootstrap.PEARL_SCALE);
 
-    /// <summary>The sand dollar: scaled 0.5 in the run, and the watch-video card's icon in the shop.</summary>
-    public static SKSize SandDollar(SKSizeI logical) => Max(World(logical, 0.5f), InBox(logical, CardPictureBox));
+    /// <summary>The sand dollar: at its scale in the run, and the watch-video card's icon in the shop.</summary>
+    public static SKSize SandDollar(SKSizeI logical) => Max(World(logical, ReefGameplayBootstrap.SAND_DOLLAR_SCALE), InBox(logical, CardPictureBox));
 
     /// <summary>
-    /// A column piece: one unit thick, stretched along its length; the longest piece (the narrowest gap at the
-    /// lowest centre) reaches 6.4 + 2.688 − 0.7 + 1.2 units, longer than any column picture.
+    /// A column piece: as thick as the spawner makes it, stretched along its length; the longest piece (the
+    /// narrowest gap at the lowest centre) reaches from the view's edge past the gap's centre range to half the
+    /// narrowest gap, plus its overhang: longer than any column picture.
     /// </summary>
-    public static readonly SKSize Column = new((6.4f + 0.42f * 6.4f - 1.4f / 2f + 1.2f) * PixelsPerUnit, PixelsPerUnit);
+    public static readonly SKSize Column = new(
+        (GameBootstrap.CAMERA_HALF_HEIGHT * (1f + ReefHazardSpawner.GAP_CENTER_RANGE) - ReefHazardSpawner.GAP_MIN / 2f
+            + ReefHazardSpawner.PIECE_OVERHANG) * PixelsPerUnit,
+        ReefHazardSpawner.PIECE_WIDTH * PixelsPerUnit);
 
-    /// <summary>A backdrop copy is 1.02 view heights tall.</summary>
-    public static SKSize Background(SKSizeI logical) => ByHeight(logical, 1.02f * ViewHeight);
+    /// <summary>A backdrop copy is a little taller than the view.</summary>
+    public static SKSize Background(SKSizeI logical) => ByHeight(logical, ScrollingBackground.HEIGHT_OVERSCAN * ViewHeight);
 
     /// <summary>The tallest glyph text: the score on the game-over panel.</summary>
-    public static SKSize Glyph(SKSizeI logical) => ByHeight(logical, 0.18f * GameOverPanelHeight);
+    public static SKSize Glyph(SKSizeI logical) => ByHeight(logical, GameOverScreen.SCORE_HEIGHT_SHARE * GameOverPanel.Height);
 
     /// <summary>The panel art, stretched over the menu, game-over and shop panels.</summary>
-    public static readonly SKSize Panel = Max(Max(new(MenuPanelWidth, MenuPanelHeight), new(GameOverPanelWidth, GameOverPanelHeight)),
-        new(ShopPanelWidth, ShopPanelHeight));
+    public static readonly SKSize Panel = Max(Max(MenuPanel, GameOverPanel), new(Shop.Panel.Width, Shop.Panel.Height));
 
-    public static SKSize MenuLogo(SKSizeI logical) => ByWidth(logical, 0.75f * MenuPanelWidth);
+    public static SKSize MenuLogo(SKSizeI logical) => ByWidth(logical, MenuScreen.LOGO_WIDTH_SHARE * MenuPanel.Width);
 
     /// <summary>The PLAY button's rectangle; the plain wide button is drawn in the same place for its captions.</summary>
-    public static readonly SKSize PlayButton = new(0.72f * MenuPanelWidth, 0.13f * MenuPanelHeight);
+    public static readonly SKSize PlayButton =
+        new(MenuScreen.PLAY_WIDTH_SHARE * MenuPanel.Width, MenuScreen.PLAY_HEIGHT_SHARE * MenuPanel.Height);
 
-    public static SKSize ShopButton(SKSizeI logical) => ByWidth(logical, 0.5f * MenuPanelWidth);
+    public static SKSize ShopButton(SKSizeI logical) => ByWidth(logical, MenuScreen.SHOP_WIDTH_SHARE * MenuPanel.Width);
 
-    /// <summary>The studio mark on the splash, a square of 0.85 of the view's shorter side.</summary>
-    public static readonly SKSize Splash = new(0.85f * MathF.Min(ViewWidth, ViewHeight), 0.85f * MathF.Min(ViewWidth, ViewHeight));
+    /// <summary>The studio mark on the splash, a square of its share of the view's shorter side.</summary>
+    public static readonly SKSize Splash = new(SplashScreen.SPLASH_LOGO_SIZE * MathF.Min(ViewWidth, ViewHeight),
+        SplashScreen.SPLASH_LOGO_SIZE * MathF.Min(ViewWidth, ViewHeight));
 
-    public static SKSize CaughtBanner(SKSizeI logical) => ByWidth(logical, 0.95f * GameOverPanelWidth);
+    public static SKSize CaughtBanner(SKSizeI logical) => ByWidth(logical, GameOverScreen.CAUGHT_WIDTH_SHARE * GameOverPanel.Width);
 
-    public static SKSize NewBestBanner(SKSizeI logical) => ByWidth(logical, 0.55f * GameOverPanelWidth);
+    public static SKSize NewBestBanner(SKSizeI logical) => ByWidth(logical, GameOverScreen.NEW_BEST_WIDTH_SHARE * GameOverPanel.Width);
 
-    public static SKSize TapToContinue(SKSizeI logical) => ByWidth(logical, 0.75f * GameOverPanelWidth);
+    public static SKSize TapToContinue(SKSizeI logical) => ByWidth(logical, GameOverScreen.CONTINUE_WIDTH_SHARE * GameOverPanel.Width);
 
-    public static SKSize WatchAdButton(SKSizeI logical) => CappedHeight(ByWidth(logical, 0.78f * CardWidth), 0.24f * CardHeight);
+    public static SKSize WatchAdButton(SKSizeI logical) =>
+        CappedHeight(ByWidth(logical, ReefShopUI.AD_BUTTON_WIDTH_SHARE * Shop.CardWidth), ReefShopUI.AD_BUTTON_HEIGHT_CAP * Shop.CardHeight);
 
     /// <summary>The buy, equip and equipped buttons on a fish card.</summary>
-    public static SKSize CardButton(SKSizeI logical) => CappedHeight(ByWidth(logical, 0.85f * CardWidth), 0.28f * CardHeight);
+    public static SKSize CardButton(SKSizeI logical) =>
+        CappedHeight(ByWidth(logical, ReefShopUI.CARD_BUTTON_WIDTH_SHARE * Shop.CardWidth), ReefShopUI.CARD_BUTTON_HEIGHT_CAP * Shop.CardHeight);
 
-    /// <summary>The shop's close box, a fixed 96 pixels whatever the view.</summary>
-    public static readonly SKSize CloseButton = new(96f, 96f);
+    /// <summary>The shop's close box, a fixed size on a full-size view.</summary>
+    public static readonly SKSize CloseButton = new(ShopLayout.CLOSE_SIZE, ShopLayout.CLOSE_SIZE);
 
     /// <summary>The small square buttons in the menu's corners and the pause button.</summary>
-    public static readonly SKSize CornerButton = new(0.09f * ViewWidth, 0.09f * ViewWidth);
+    public static readonly SKSize CornerButton = Size(UiDraw.CornerButton(ViewWidth, ViewHeight, left: false));
+
+    private static SKSize Share(float width, float height) => Size(UiDraw.CentredPanel(ViewWidth, ViewHeight, width, height));
+
+    private static SKSize Size(Engine.Rect r) => new(r.Width, r.Height);
 
     private static SKSize World(SKSizeI logical, float scale) =>
-        new(logical.Width / SpritePixelsPerUnit * scale * PixelsPerUnit, logical.Height / SpritePixelsPerUnit * scale * PixelsPerUnit);
+        new(logical.Width / ReefGameplayBootstrap.PPU * scale * PixelsPerUnit, logical.Height / ReefGameplayBootstrap.PPU * scale * PixelsPerUnit);
 
     private static SKSize ByHeight(SKSizeI logical, float height) => new(height * logical.Width / logical.Height, height);
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Tidebolt.Engine;
 
 namespace Tidebolt.Platform;
@@ -20,30 +18,50 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
     public const string PROVIDER_NAME = "local";
 
     private readonly Dictionary<string, List<LocalRun>> boards = new(StringComparer.Ordinal);
+    private EntryFile? file;
+
+    /// <summary>The boards as last written, or as read: what the file is to hold.</summary>
+    private byte[] written = [];
 
     public string Name => PROVIDER_NAME;
 
     public bool IsLocal => true;
 
-    public string? FilePath => dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME);
+    public string? FilePath => file?.Path ?? (dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME));
 
-    /// <summary>Reads the kept runs; a file that cannot be read or understood is left out with one warning.</summary>
+    /// <summary>
+    /// Reads the kept runs, each on its own: a run that cannot be used is left out, and the file is kept aside first
+    /// with one warning (<see cref="GamesServicesFiles"/>).
+    /// </summary>
     public void Activate()
     {
         boards.Clear();
-        if (FilePath is not { } file || !File.Exists(file))
+        if (dataDirectory is null)
         {
             return;
         }
-        try
+        file ??= new EntryFile(dataDirectory, FILE_NAME, "[Leaderboard]", "the local board", GamesServicesFiles.MAX_BOARD_BYTES, () => written, GameHost.Current.Log, GameHost.Current.Kept);
+        var json = file.Read();
+        if (!file.Readable)
         {
-            Read(File.ReadAllBytes(file));
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        var read = 0;
+        var broken = GamesServicesFiles.ReadBoards(json, file, (id, run) =>
         {
-            boards.Clear();
-            Log.Warn($"[Leaderboard] The local board {file} cannot be read ({e.Message}): it starts empty and is written again at the next best");
+            Board(id).Add(run);
+            read++;
+        });
+        foreach (var runs in boards.Values)
+        {
+            runs.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.AchievedAt.CompareTo(b.AchievedAt));
+            if (runs.Count > KEPT_RUNS)
+            {
+                runs.RemoveRange(KEPT_RUNS, runs.Count - KEPT_RUNS);
+            }
         }
+        written = GamesServicesFiles.WriteBoards(boards);
+        file.Finish(broken, read);
     }
 
     public void SignInSilently(Action<SignInStatus> done) => GameHost.Current.Post(() => done(SignInStatus.Success));
@@ -107,79 +125,14 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
 
     private StandingEntry Entry(LocalRun run, int index) => new(index + 1, "", run.Score, run.FishId, run.AchievedAt);
 
+    /// <summary>Writes the boards; false when the disk refused them (they are written again at its next chance).</summary>
     private bool Save()
     {
-        if (FilePath is not { } file)
+        if (file is null)
         {
             return true;
         }
-        if (DurableFile.Write(file, Write()) is { } error)
-        {
-            Log.Warn($"[Leaderboard] Could not write the local board {file}: {error}");
-            return false;
-        }
-        return true;
+        written = GamesServicesFiles.WriteBoards(boards);
+        return file.Write();
     }
-
-    private byte[] Write()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("boards");
-            foreach (var (id, runs) in boards)
-            {
-                if (runs.Count == 0)
-                {
-                    continue;
-                }
-                w.WriteStartArray(id);
-                foreach (var run in runs)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("score", run.Score);
-                    w.WriteString("achievedAt", run.AchievedAt.ToString("O", CultureInfo.InvariantCulture));
-                    w.WriteString("fishId", run.FishId);
-                    w.WriteString("replay", run.Replay);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
-
-    /// <summary>Reads the file's boards; anything not in the shape <see cref="Write"/> gives throws.</summary>
-    private void Read(byte[] json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        foreach (var board in doc.RootElement.GetProperty("boards").EnumerateObject())
-        {
-            var runs = new List<LocalRun>();
-            foreach (var r in board.Value.EnumerateArray())
-            {
-                var score = r.GetProperty("score").GetInt64();
-                if (score < 0)
-                {
-                    throw new FormatException($"a run on {board.Name} has the score {score}");
-                }
-                var achievedAt = DateTime.Parse(Text(r, "achievedAt"), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-                runs.Add(new LocalRun(score, achievedAt, Text(r, "fishId"), Text(r, "replay")));
-            }
-            runs.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.AchievedAt.CompareTo(b.AchievedAt));
-            if (runs.Count > KEPT_RUNS)
-            {
-                runs.RemoveRange(KEPT_RUNS, runs.Count - KEPT_RUNS);
-            }
-            boards[board.Name] = runs;
-        }
-    }
-
-    private static string Text(JsonElement run, string name) =>
-        run.GetProperty(name).GetString() ?? throw new FormatException($"a run has no {name}");
-
-    private sealed record LocalRun(long Score, DateTime AchievedAt, string FishId, string Replay);
 }

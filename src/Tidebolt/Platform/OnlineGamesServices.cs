@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine;
 
@@ -32,7 +31,12 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private readonly TimeSpan timeout;
     private readonly HttpClient http;
 
-    private Player? player;
+    private ServicePlayer? player;
+
+    /// <summary>Every service's player read from the file, and this one's once registered: the file holds them all.</summary>
+    private readonly Dictionary<string, ServicePlayer> players = new(StringComparer.Ordinal);
+    private EntryFile? playerFile;
+    private byte[] playersWritten = [];
     private Token? token;
     private bool signingIn;
 
@@ -231,7 +235,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static bool IsNetwork(Exception e) => e is HttpRequestException or OperationCanceledException or ObjectDisposedException or IOException;
 
     /// <summary>Signs <paramref name="known"/> in, or registers a new player first when there is none.</summary>
-    private async Task<(SignInStatus, Player?, Token?)> SignInAsync(Player? known, CancellationToken ct)
+    private async Task<(SignInStatus, ServicePlayer?, Token?)> SignInAsync(ServicePlayer? known, CancellationToken ct)
     {
         var p = known;
         if (p is null)
@@ -246,13 +250,13 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             {
                 return (SignInStatus.ServiceError, null, null);
             }
-            p = new Player(id, secret, name);
+            p = new ServicePlayer(id, secret, name);
         }
         var (status, session) = await OpenSessionAsync(p, ct).ConfigureAwait(false);
         return (status, p, session);
     }
 
-    private async Task<(SignInStatus, Token?)> OpenSessionAsync(Player p, CancellationToken ct)
+    private async Task<(SignInStatus, Token?)> OpenSessionAsync(ServicePlayer p, CancellationToken ct)
     {
         var request = Request(HttpMethod.Post, "api/v1/sessions", null, JsonContent.Create(new SignInRequest(p.PlayerId, p.Secret), options: Json));
         using var response = await SendAsync(request, ct).ConfigureAwait(false);
@@ -270,7 +274,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// Sends a signed-in request with the token, renewed first when it is about to end and once more when the
     /// service refuses it; the response is null when no sign-in could be had. The new token, if any, comes back too.
     /// </summary>
-    private async Task<(HttpResponseMessage?, Token?)> SignedInAsync(Player p, Token? known, Func<string, HttpRequestMessage> request, CancellationToken ct)
+    private async Task<(HttpResponseMessage?, Token?)> SignedInAsync(ServicePlayer p, Token? known, Func<string, HttpRequestMessage> request, CancellationToken ct)
     {
         Token? renewed = null;
         var t = known;
@@ -318,57 +322,55 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static StandingEntry[] Entries(IEnumerable<EntryAnswer> entries) =>
         [.. entries.Select(e => new StandingEntry(e.Rank, e.DisplayName ?? "", e.Score, e.FishId ?? "", e.AchievedAt))];
 
-    /// <summary>The player registered with this service, from the file that keeps one per service address.</summary>
-    private Player? ReadPlayer()
+    /// <summary>
+    /// The player registered with this service, from the file that keeps one per service address. Each service's
+    /// player is read on its own, and every one that reads is written back beside this one: a damaged entry never
+    /// costs the ids and secrets of the other services (<see cref="GamesServicesFiles"/>).
+    /// </summary>
+    private ServicePlayer? ReadPlayer()
     {
-        if (PlayerFilePath is not { } file || !File.Exists(file))
+        if (dataDirectory is null)
         {
             return null;
         }
-        try
+        playerFile ??= new EntryFile(
+            dataDirectory, PLAYER_FILE, "[Leaderboard]", "the players' ids", GamesServicesFiles.MAX_PLAYER_BYTES, () => playersWritten,
+            GameHost.Current.Log, GameHost.Current.Kept, OWNER_ONLY);
+        players.Clear();
+        var json = playerFile.Read();
+        if (playerFile.Readable)
         {
-            var players = JsonSerializer.Deserialize<Dictionary<string, Player>>(File.ReadAllBytes(file), Json);
-            if (players is not null && players.TryGetValue(Name, out var p) && p is { PlayerId: not null, Secret: not null, DisplayName: not null })
+            var read = 0;
+            var broken = GamesServicesFiles.ReadPlayers(json, playerFile, (service, p) =>
             {
-                return p;
-            }
-            return null;
+                players[service] = p;
+                read++;
+            });
+            playersWritten = GamesServicesFiles.WritePlayers(players);
+            playerFile.Finish(broken, read);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Warn($"[Leaderboard] The player file {file} cannot be read ({e.Message}): a new player is registered with {Name}");
-            return null;
-        }
+        return players.GetValueOrDefault(Name);
     }
 
     /// <summary>Keeps the player's id and secret for the next start, beside those of other services.</summary>
-    private void KeepPlayer(Player p)
+    private void KeepPlayer(ServicePlayer p)
     {
-        if (PlayerFilePath is not { } file)
+        if (dataDirectory is null)
         {
             return;
         }
-        Dictionary<string, Player> players;
-        try
+        if (playerFile is null)
         {
-            players = File.Exists(file) ? JsonSerializer.Deserialize<Dictionary<string, Player>>(File.ReadAllBytes(file), Json) ?? [] : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            players = [];
+            ReadPlayer();
         }
         players[Name] = p;
-        if (DurableFile.Write(file, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(players, Json)), OWNER_ONLY) is { } error)
-        {
-            Log.Warn($"[Leaderboard] Could not keep the player in {file} ({error}): the next start registers a new one");
-        }
+        playersWritten = GamesServicesFiles.WritePlayers(players);
+        playerFile!.Write();
     }
-
-    private sealed record Player(string PlayerId, string Secret, string DisplayName);
 
     private sealed record Token(string Value, DateTime ExpiresAt);
 
-    private sealed record SignInOutcome(SignInStatus Status, Player? Player, Token? Session, bool Registered);
+    private sealed record SignInOutcome(SignInStatus Status, ServicePlayer? Player, Token? Session, bool Registered);
 
     private sealed record ReportOutcome(bool Accepted, string? Reason, Token? Session);
 

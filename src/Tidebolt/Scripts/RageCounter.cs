@@ -14,8 +14,8 @@ public sealed class RageCounter : Singleton<RageCounter>
 
     protected override void Initialize()
     {
-        TotalDeaths = Prefs.GetInt(DEATHS_KEY, 0);
-        TotalAttempts = Prefs.GetInt(ATTEMPTS_KEY, 0);
+        TotalDeaths = Prefs.GetCount(DEATHS_KEY);
+        TotalAttempts = Prefs.GetCount(ATTEMPTS_KEY);
     }
 
     /// <summary>Counts a run start; the count stops at the largest 32-bit value rather than turn negative.</summary>

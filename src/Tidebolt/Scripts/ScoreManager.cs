@@ -14,7 +14,7 @@ public sealed class ScoreManager : Singleton<ScoreManager>
     public event Action<int>? OnScoreChanged;
     public event Action? OnNewHighScore;
 
-    protected override void Initialize() => HighScore = Prefs.GetInt(HIGH_SCORE_KEY, 0);
+    protected override void Initialize() => HighScore = Prefs.GetCount(HIGH_SCORE_KEY);
 
     public void ResetScore()
     {

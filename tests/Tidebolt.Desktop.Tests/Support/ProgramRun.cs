@@ -37,6 +37,35 @@ public static class ProgramRun
         return Process.Start(info)!;
     }
 
+    /// <summary>The line the game logs when it has built its world, in the frame after the first one.</summary>
+    public const string WORLD_BUILT = "INFO [ReefGameplay] Sprites";
+
+    /// <summary>Waits until the log file of the running <paramref name="program"/> has a line starting so.</summary>
+    public static void WaitForLine(Process program, string log, string start, int timeoutSeconds = 60)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!Lines(log).Any(l => l.StartsWith(start, StringComparison.Ordinal)))
+        {
+            Assert.False(program.HasExited, $"tidebolt ended (exit {(program.HasExited ? program.ExitCode : 0)}) before logging \"{start}\"");
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(timeoutSeconds), $"tidebolt did not log \"{start}\" within {timeoutSeconds} s");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>What the log holds so far; the program writes on while it is read.</summary>
+    private static string[] Lines(string log)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Split('\n');
+        }
+        catch (FileNotFoundException)
+        {
+            return [];
+        }
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
     {
         using var p = Start(args, environment);

@@ -61,7 +61,10 @@ public static class OnlineSteps
         return client;
     }
 
-    /// <summary>Runs frames, a few milliseconds apart, until the condition holds; returns how many ran.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, as the game runs on while the service's answers are on their way in
+    /// real time; fails after <paramref name="seconds"/> of real time. Returns how many frames ran.
+    /// </summary>
     public static int StepUntilAnswered(this TestGame game, Func<bool> condition, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
@@ -71,7 +74,6 @@ public static class OnlineSteps
             Assert.True(clock.Elapsed.TotalSeconds < seconds, $"no answer within {seconds} s");
             game.Step();
             frames++;
-            Thread.Sleep(3);
         }
         return frames;
     }

@@ -86,39 +86,53 @@ public sealed class LocalGamesServicesTests
         Assert.Equal(Enumerable.Range(3, LocalGamesServices.KEPT_RUNS).Reverse().Select(s => (long)s), top.Entries.Select(e => e.Score));
     }
 
-    public static TheoryData<string, string> DamagedFiles => new()
+    private const string GOOD = "{\"score\": 9, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"whale\", \"replay\": \"r9\"}";
+
+    public static TheoryData<string, string, long[], bool> DamagedFiles => new()
     {
-        { "not json", "not json at all" },
-        { "cut short", "{\"boards\": {\"tidebolt_high_score\": [{\"score\": 4, \"achie" },
-        { "boards not an object", "{\"boards\": 5}" },
-        { "no boards", "{}" },
-        { "score as text", "{\"boards\": {\"b\": [{\"score\": \"4\", \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
-        { "negative score", "{\"boards\": {\"b\": [{\"score\": -4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
-        { "no replay", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\"}]}}" },
-        { "null fish", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": null, \"replay\": \"r\"}]}}" },
-        { "bad date", "{\"boards\": {\"b\": [{\"score\": 4, \"achievedAt\": \"yesterday\", \"fishId\": \"pip\", \"replay\": \"r\"}]}}" },
+        // what, the file, the scores still on the board, whether the file is moved (not copied) aside
+        { "not json", "not json at all", [], true },
+        { "cut short in the second run", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achie", [9], true },
+        { "a byte-order mark, then cut short", $"\u00ef\u00bb\u00bf{{\"boards\": {{\"{BOARD}\": [{GOOD}", [9], true },
+        { "boards not an object", "{\"boards\": 5}", [], false },
+        { "a score as text", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": \"4\", \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}}]}}}}", [9], false },
+        { "a negative score", $"{{\"boards\": {{\"{BOARD}\": [{{\"score\": -4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\", \"replay\": \"r\"}}, {GOOD}]}}}}", [9], false },
+        { "no replay", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"pip\"}}]}}}}", [9], false },
+        { "a null fish", $"{{\"boards\": {{\"{BOARD}\": [{{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": null, \"replay\": \"r\"}}, {GOOD}]}}}}", [9], false },
+        { "a bad date", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achievedAt\": \"yesterday\", \"fishId\": \"pip\", \"replay\": \"r\"}}]}}}}", [9], false },
+        { "a board that is no list", $"{{\"boards\": {{\"other\": 3, \"{BOARD}\": [{GOOD}]}}}}", [9], false },
+        { "an entry beside the boards", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}]}}, \"notes\": \"mine\"}}", [9], false },
+        { "invalid UTF-8 in a fish", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"p\u00ff\", \"replay\": \"r\"}}]}}}}", [9], false },
     };
 
+    /// <summary>
+    /// One bad run never costs the others: what reads stays on the board, the file is kept aside with one warning
+    /// (moved when it is cut short, copied when it still reads), and the next best writes a whole good file.
+    /// </summary>
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsLeftOutWithOneWarningAndTheNextBestWritesAGoodOne(string damage, string contents)
+    public void ADamagedBoardKeepsEveryRunThatReadsAndIsKeptAsideWithOneWarning(string damage, string contents, long[] kept, bool moved)
     {
         using var game = Host();
-        File.WriteAllText(Path.Combine(game.DataDir, LocalGamesServices.FILE_NAME), contents);
+        var path = Path.Combine(game.DataDir, LocalGamesServices.FILE_NAME);
+        var bytes = System.Text.Encoding.Latin1.GetBytes(contents);
+        File.WriteAllBytes(path, bytes);
         var board = Open(game);
 
         var warning = Assert.Single(Warnings(game));
         Assert.StartsWith("[Leaderboard] ", warning.Text, StringComparison.Ordinal);
         Assert.Contains(LocalGamesServices.FILE_NAME, warning.Text, StringComparison.Ordinal);
-        Assert.Equal(0, Top(game, board).Total);
+        Assert.Equal(kept, Top(game, board).Entries.Select(e => e.Score));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(game.DataDir, LocalGamesServices.FILE_NAME + ".corrupt-*"))));
+        Assert.True(moved != File.Exists(path), damage);
 
         Assert.True(Report(game, board, 6), damage);
-        Assert.Equal([6L], Top(game, Open(game)).Entries.Select(e => e.Score));
+        Assert.Equal([.. kept, 6L], Top(game, Open(game)).Entries.Select(e => e.Score));
         Assert.Single(Warnings(game));
     }
 
     [Fact]
-    public void ABoardThatCannotBeWrittenRefusesTheReportWithAWarningAndKeepsTheOldFile()
+    public void ABoardThatCannotBeWrittenRefusesTheReportKeepsTheOldFileAndCatchesUpLater()
     {
         using var game = Host();
         var board = Open(game);
@@ -129,8 +143,15 @@ public sealed class LocalGamesServicesTests
         Directory.CreateDirectory(file + ".tmp");
 
         Assert.False(Report(game, board, 8));
-        Assert.Contains("[Leaderboard] Could not write the local board", Assert.Single(Warnings(game)).Text, StringComparison.Ordinal);
+        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("[Leaderboard] Could not write the local board", error.Text, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.False(game.Host.Kept.AllOnDisk);
+
+        Directory.Delete(file + ".tmp");
+        game.Host.Kept.CatchUp();
+        Assert.True(game.Host.Kept.AllOnDisk);
+        Assert.Equal([8L, 3L], Top(game, Open(game)).Entries.Select(e => e.Score));
     }
 
     [Fact]

@@ -29,10 +29,13 @@ public sealed class OnlineGamesServicesTests
         using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
         {
             var client = game.GoOnline(service.Address);
+            // Signed in first, then one run to its end: a best set while signed out is never posted.
+            game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
             var pilot = new Autopilot.AutoPlayer();
             game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
-            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
+            game.StepUntil(() => GameManager.Instance!.CurrentState == GameManager.GameState.GameOver, maxFrames: 60 * 60 * 10);
             game.Host.BeforeStep = null;
+            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
             var score = RunRecorder.Instance!.LastRun!.Header.Score;
             Assert.True(score > 0);
             Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
@@ -109,6 +112,48 @@ public sealed class OnlineGamesServicesTests
         using var now = JsonDocument.Parse(File.ReadAllBytes(file));
         Assert.NotEqual(ghost.playerId, now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
         Assert.Equal(kept == KeptPlayer.OfAnotherService, now.RootElement.TryGetProperty(other, out _));
+    }
+
+    public static TheoryData<string, string> DamagedPlayerFiles => new()
+    {
+        // what, what follows the other service's entry, behind a byte-order mark (THIS stands for this service's address)
+        { "cut short", ", \"THIS\": {\"playerId\": \"00" },
+        { "a field of another type", ", \"THIS\": {\"playerId\": 5, \"secret\": \"s\", \"displayName\": \"Ghost 0000\"}}" },
+        { "no secret", ", \"THIS\": {\"playerId\": \"p\", \"displayName\": \"Ghost 0000\"}}" },
+        { "not an object", ", \"THIS\": [1, 2]}" },
+        { "text after the object", "} {" },
+    };
+
+    /// <summary>
+    /// A damaged entry costs only itself: every other service's id and secret is written back, the file as it was is
+    /// kept aside with one warning, and no secret reaches the log.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamagedPlayerFiles))]
+    public void ADamagedPlayerFileLosesNoOtherServicesPlayer(string what, string damage)
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        const string other = "https://elsewhere.example/";
+        var secret = new string('s', 43);
+        var file = Path.Combine(game.DataDir, OnlineGamesServices.PLAYER_FILE);
+        var content = $"\u00ef\u00bb\u00bf{{\"{other}\": {{\"playerId\": \"{new string('0', 32)}\", \"secret\": \"{secret}\", \"displayName\": \"Ghost 0000\"}}"
+            + damage.Replace("THIS", service.Address.ToString(), StringComparison.Ordinal);
+        var bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(file, bytes);
+
+        var client = game.GoOnline(service.Address);
+        game.StepUntilAnswered(() => game.Logged("[Leaderboard] GPGS auth result: "));
+
+        Assert.True(LeaderboardManager.Instance!.IsAuthenticated, what);
+        Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {client.DisplayName}"));
+        var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn && l.Text.StartsWith("[Leaderboard]", StringComparison.Ordinal));
+        Assert.Contains(file, warning.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.Contains(secret, StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(game.DataDir, OnlineGamesServices.PLAYER_FILE + ".corrupt-*"))));
+        using var now = JsonDocument.Parse(File.ReadAllBytes(file));
+        Assert.Equal(secret, now.RootElement.GetProperty(other).GetProperty("secret").GetString());
+        Assert.NotEqual(new string('0', 32), now.RootElement.GetProperty(service.Address.ToString()).GetProperty("playerId").GetString());
     }
 
     /// <summary>A loopback address that refuses connections, or one that takes them and never answers.</summary>

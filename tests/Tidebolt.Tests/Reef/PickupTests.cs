@@ -23,7 +23,8 @@ public sealed class PickupTests
     [MemberData(nameof(Chains))]
     public void PearlsWithinTwoSecondsBuildACombo(int[] framesApart, int[] payouts)
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         g.StopColumns();
         g.StartRun();
         var paid = new List<int>();
@@ -136,7 +137,8 @@ public sealed class PickupTests
     [Fact]
     public void SpawnedPickupsRideInTheGapCentreAtTheColumnSpeed()
     {
-        using var g = new ReefGame(ReefArt.AllPictures(), seed: 5);
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art, seed: 5);
         g.MakeFishUntouchable();
         g.StartRun();
         var columns = 0;

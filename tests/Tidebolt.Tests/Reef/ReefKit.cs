@@ -43,7 +43,7 @@ public sealed class ReefArt : IDisposable
     {
         foreach (var name in names)
         {
-            Fixtures.Write(File("sounds/" + name, ".wav"), Fixtures.WavBytes(0.1f));
+            Fixtures.Write(File("sounds/" + name, ".wav"), WavFile.Bytes(0.1f));
         }
         return this;
     }

@@ -74,7 +74,8 @@ public sealed class SceneryTests
     [Fact]
     public void NoBackgroundPictureMeansNoBackgroundObject()
     {
-        using var g = new ReefGame(new ReefArt().Picture(ReefArt.Pearl, 64, 64));
+        using var art = new ReefArt().Picture(ReefArt.Pearl, 64, 64);
+        using var g = new ReefGame(art);
         Assert.Null(g.Boot.Background);
         Assert.Null(g.Host.Scene.Find("ScrollingBg"));
         g.StartRun();

@@ -158,7 +158,8 @@ public sealed class SwimmerTests
     [Fact]
     public void DeathAtTheFloorBouncesSpinsAndFadesFromRed()
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         g.MakeFishUntouchable();
         g.StartRun();
         g.Step(30);

@@ -103,7 +103,8 @@ public sealed class WorldTests
     [Fact]
     public void TheWorldIsBuiltFromTheObjectsOfTheRun()
     {
-        using var g = new ReefGame(ReefArt.AllPictures());
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art);
         var scene = g.Host.Scene;
         foreach (var name in new[] { "ScrollingBg", "BubbleEmitter", "Pip", "ReefZoneManager", "ReefHazardSpawner", "Hazard_Template", "Pearl_Template", "SandDollar_Template" })
         {

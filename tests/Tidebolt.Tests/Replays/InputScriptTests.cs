@@ -48,20 +48,18 @@ public class InputScriptTests
     [InlineData("1 drag a 2", "bad position 'a 2'")]
     [InlineData("1 key", "expected \"T key NAME\"")]
     [InlineData("1 key f13", "unknown key 'f13'")]
+    [InlineData("1e9 end", "time 1e9 is past the longest session")]
+    [InlineData("86400.5 key space", "past the longest session")]
+    [InlineData("NaN tap 1 2", "bad time 'NaN'")]
+    [InlineData("Infinity tap 1 2", "bad time 'Infinity'")]
+    [InlineData("1 tap 1e39 2", "bad position '1e39 2'")]
+    [InlineData("1 scroll 1 2 NaN", "bad scroll")]
     public void A_bad_line_is_reported_with_its_number(string bad, string message)
     {
         var (script, error) = InputScript.Parse(["0 tap 1 1", "# fine", bad, "3 tap 1 1"], "moves.txt");
         Assert.Null(script);
         Assert.StartsWith("moves.txt line 3: ", error);
         Assert.Contains(message, error);
-    }
-
-    [Fact]
-    public void An_unreadable_file_is_an_error_naming_it()
-    {
-        var (script, error) = InputScript.Load("/nonexistent/moves.txt");
-        Assert.Null(script);
-        Assert.Contains("cannot read the input file /nonexistent/moves.txt", error);
     }
 
     [Fact]

@@ -32,8 +32,10 @@ public sealed class RunScreensTests
         }
         game.Step();
 
-        var line = game.Draws.GlyphLines().Single(l => l.Tint == Color.White);
+        // The score is the line at the top of the view, in white.
+        var line = game.Draws.GlyphLines().Single(l => l.Box.Y < 0.05f * 1920f);
         Assert.Equal(text, line.Text);
+        Assert.Equal(Color.White, line.Tint);
         ScreenAssert.Near(48f, line.Box.Y);
         ScreenAssert.Near(105.6f, line.Box.Height);
         ScreenAssert.Near(540f, line.Box.X + line.Box.Width / 2f);
@@ -49,7 +51,8 @@ public sealed class RunScreensTests
         if (ReefZoneManager.Instance is null)
         {
             game.Step();
-            Assert.DoesNotContain(game.Draws.GlyphLines(), l => l.Tint == Gold);
+            // The score alone: no zone label under it.
+            Assert.Single(game.Draws.GlyphLines());
             new GameObject("ReefZoneManager").AddComponent<ReefZoneManager>();
         }
         game.Step();
@@ -228,8 +231,10 @@ public sealed class RunScreensTests
         game.EndRun(score: 1);
         game.Step();
 
-        var line = game.Draws.GlyphLines().Single(l => l.Tint == new Color(0.75f, 1f, 0.9f, 1f));
+        // The figure under "SAND DOLLARS", in the right half of the panel.
+        var line = game.Draws.GlyphLines().Single(l => MathF.Abs(l.Box.Y - 1171.584f) < 1f && l.Box.X > 540f);
         Assert.Equal(text, line.Text);
+        Assert.Equal(new Color(0.75f, 1f, 0.9f, 1f), line.Tint);
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed class FixtureResources : IDisposable
     {
         var file = Path.Combine(Dir, "sounds", "sfx_click.wav");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        System.IO.File.WriteAllBytes(file, Fixtures.WavBytes(0.05f));
+        System.IO.File.WriteAllBytes(file, WavFile.Bytes(0.05f));
         return this;
     }
 

@@ -12,7 +12,8 @@ namespace Tidebolt.Tests.Screens;
 
 public sealed class ScreenScaleAndCostTests
 {
-    private static readonly Color FrameColor = new(0.45f, 0.7f, 1f, 1f);
+    /// <summary>How thick a flat panel's frame is drawn, whatever the screen's size.</summary>
+    private const float FRAME_PIXELS = 3f;
 
     public enum ScreenKind
     {
@@ -88,15 +89,21 @@ public sealed class ScreenScaleAndCostTests
         return [.. game.Draws.Where(d => d.Kind is DrawKind.Texture or DrawKind.Text)];
     }
 
+    /// <summary>Each screen, drawn from its pictures or, without them, from its flat fallbacks.</summary>
+    public static TheoryData<ScreenKind, bool> Screens => new()
+    {
+        { ScreenKind.Splash, false },
+        { ScreenKind.Menu, false },
+        { ScreenKind.Menu, true },
+        { ScreenKind.Hud, false },
+        { ScreenKind.GameOver, false },
+        { ScreenKind.GameOver, true },
+        { ScreenKind.Standings, false },
+        { ScreenKind.Standings, true },
+    };
+
     [Theory]
-    [InlineData(ScreenKind.Splash, false)]
-    [InlineData(ScreenKind.Menu, false)]
-    [InlineData(ScreenKind.Menu, true)]
-    [InlineData(ScreenKind.Hud, false)]
-    [InlineData(ScreenKind.GameOver, false)]
-    [InlineData(ScreenKind.GameOver, true)]
-    [InlineData(ScreenKind.Standings, false)]
-    [InlineData(ScreenKind.Standings, true)]
+    [MemberData(nameof(Screens))]
     public void EveryScreenScalesWithTheScreenSize(ScreenKind screen, bool pictures)
     {
         var large = DrawsOf(screen, pictures, 1080, 1920);
@@ -117,10 +124,10 @@ public sealed class ScreenScaleAndCostTests
                 Assert.Equal(17, s.FontSize);
                 continue;
             }
-            if (l.Tint == FrameColor)
+            if (MathF.Min(l.Rect.Width, l.Rect.Height) == FRAME_PIXELS || MathF.Min(s.Rect.Width, s.Rect.Height) == FRAME_PIXELS)
             {
-                // The panel frame stays 3 pixels thick.
-                Assert.Equal(3f, MathF.Min(s.Rect.Width, s.Rect.Height));
+                // A piece of a panel's frame, found by its thickness on either screen: it is as thin on both.
+                Assert.Equal((FRAME_PIXELS, FRAME_PIXELS), (MathF.Min(l.Rect.Width, l.Rect.Height), MathF.Min(s.Rect.Width, s.Rect.Height)));
                 continue;
             }
             ScreenAssert.Near(new Rect(l.Rect.X / 2f, l.Rect.Y / 2f, l.Rect.Width / 2f, l.Rect.Height / 2f), s.Rect);
@@ -128,14 +135,7 @@ public sealed class ScreenScaleAndCostTests
     }
 
     [Theory]
-    [InlineData(ScreenKind.Splash, false)]
-    [InlineData(ScreenKind.Menu, false)]
-    [InlineData(ScreenKind.Menu, true)]
-    [InlineData(ScreenKind.Hud, false)]
-    [InlineData(ScreenKind.GameOver, false)]
-    [InlineData(ScreenKind.GameOver, true)]
-    [InlineData(ScreenKind.Standings, false)]
-    [InlineData(ScreenKind.Standings, true)]
+    [MemberData(nameof(Screens))]
     public void DrawingAScreenAllocatesNothingFrameAfterFrame(ScreenKind screen, bool pictures)
     {
         using var res = Resources(pictures);

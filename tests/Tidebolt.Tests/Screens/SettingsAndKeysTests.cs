@@ -229,15 +229,18 @@ public sealed class SettingsAndKeysTests
         Assert.Equal(expected.Item4, d, 4);
     }
 
-    /// <summary>A damaged or odd settings file costs one warning and the defaults; it never stops the game.</summary>
+    /// <summary>
+    /// A damaged or odd settings file costs one warning and the defaults of what cannot be read (it is kept aside
+    /// first); a value out of range is clamped without a word. It never stops the game.
+    /// </summary>
     [Theory]
     [InlineData("{ \"musicVolume\": 30", true, 100)]
     [InlineData("[1, 2, 3]", true, 100)]
     [InlineData("\"musicVolume\"", true, 100)]
-    [InlineData("{ \"musicVolume\": \"loud\" }", false, 100)]
+    [InlineData("{ \"musicVolume\": \"loud\" }", true, 100)]
     [InlineData("{ \"musicVolume\": -20 }", false, 0)]
     [InlineData("{ \"musicVolume\": 400 }", false, 100)]
-    [InlineData("{ \"musicVolume\": 30.5 }", false, 100)]
+    [InlineData("{ \"musicVolume\": 30.5 }", true, 100)]
     public void DamagedSettingsFallBackToTheDefaults(string text, bool warned, int music)
     {
         using var data = new SavedData();

@@ -48,12 +48,15 @@ public sealed class SplashAndMenuTests
         while (game.Host.Clock.FrameCount < 200)
         {
             game.Step();
+            // The splash is one fill over the whole screen; the menu's panel is the first fill after it.
             var fills = game.Draws.Fills().ToList();
-            if (fills.Count == 1 && fills[0].Tint == SplashColor)
+            if (fills.Count == 1 && fills[0].Rect == new Rect(0f, 0f, 1080f, 1920f))
             {
+                Assert.Equal(SplashColor, fills[0].Tint);
                 splashFrames++;
                 continue;
             }
+            ScreenAssert.Near(new Rect(64.8f, 249.6f, 950.4f, 1497.6f), fills[0].Rect);
             Assert.Equal(MenuPanelColor, fills[0].Tint);
             break;
         }

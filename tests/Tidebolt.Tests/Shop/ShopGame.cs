@@ -29,7 +29,7 @@ public sealed class ResourceFolder : IDisposable
     /// <summary>A short real WAV at a sound path.</summary>
     public ResourceFolder Sound(string path)
     {
-        Write(path + ".wav", Fixtures.WavBytes(0.05f));
+        Write(path + ".wav", WavFile.Bytes(0.05f));
         return this;
     }
 

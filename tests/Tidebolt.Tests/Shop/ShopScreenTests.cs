@@ -22,6 +22,8 @@ public sealed class ShopScreenTests
     private const float COL_STEP = 423.67104f;
     private const float ROW_STEP = 416.1024f;
     private const float RANGE = 3977.1648f;
+    private static readonly Rect Screen = new(0f, 0f, 1080f, 1920f);
+    private static readonly Rect Panel = new(43.2f, 153.6f, 993.6f, 1612.8f);
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
     private static readonly Color PanelFill = new(0.04f, 0.15f, 0.3f, 0.97f);
@@ -58,15 +60,19 @@ public sealed class ShopScreenTests
         Assert.Equal(expected.Height, actual.Height, TOLERANCE);
     }
 
-    private static List<Rect> Fills(TestGame game, Color tint) =>
-        [.. game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == UiDraw.WHITE_TEXTURE && d.Tint == tint).Select(d => d.Rect)];
+    /// <summary>The colours of the flat fills drawn over exactly <paramref name="rect"/>: a fill is found by where it lies.</summary>
+    private static List<Color> FillsAt(TestGame game, Rect rect) =>
+        [.. game.Draws.Where(d => d.Kind == DrawKind.Texture && d.Texture?.Name == UiDraw.WHITE_TEXTURE && Near(d.Rect, rect)).Select(d => d.Tint)];
 
     private static bool Near(Rect a, Rect b) =>
         MathF.Abs(a.X - b.X) < TOLERANCE && MathF.Abs(a.Y - b.Y) < TOLERANCE
         && MathF.Abs(a.Width - b.Width) < TOLERANCE && MathF.Abs(a.Height - b.Height) < TOLERANCE;
 
     private static void AssertFilled(TestGame game, Color tint, Rect rect) =>
-        Assert.Contains(Fills(game, tint), r => Near(r, rect));
+        Assert.True(FillsAt(game, rect).Contains(tint), $"{rect} filled in {tint}; its fills: {string.Join(", ", FillsAt(game, rect))}");
+
+    /// <summary>Where the rewarded video card draws its button, or the flat stand-in for it.</summary>
+    private static Rect AdButton(Rect ad) => new(ad.X + 0.1f * CARD_W, ad.Y + 0.78f * CARD_H, 0.8f * CARD_W, 0.18f * CARD_H);
 
     /// <summary>Counts effects heard (warm-up plays are silent) from a mark on.</summary>
     private static int Heard(TestGame game, string clip, int from) =>
@@ -94,8 +100,8 @@ public sealed class ShopScreenTests
         using var data = new SavedData();
         using var game = OpenShop(data, res);
 
-        AssertFilled(game, Dim, new Rect(0f, 0f, 1080f, 1920f));
-        AssertFilled(game, PanelFill, new Rect(43.2f, 153.6f, 993.6f, 1612.8f));
+        AssertFilled(game, Dim, Screen);
+        AssertFilled(game, PanelFill, Panel);
         AssertRect(new Rect(889.776f, 218.112f, 96f, 96f), Ui.CloseRect);
         AssertFilled(game, CloseFill, Ui.CloseRect);
         AssertRect(new Rect(VX, VY, VW, VH), Ui.GridViewport);
@@ -121,12 +127,12 @@ public sealed class ShopScreenTests
         AssertFilled(game, EquippedFill, Ui.ItemRects[CardOf("pip")]);
         AssertFilled(game, OwnedFill, Ui.ItemRects[CardOf("eel")]);
         AssertFilled(game, CardFill, Ui.ItemRects[CardOf("hammer")]);
-        Assert.Single(Fills(game, EquippedFill));
-        Assert.Single(Fills(game, OwnedFill));
+        Assert.Single(Ui.ItemRects, r => FillsAt(game, r).Contains(EquippedFill));
+        Assert.Single(Ui.ItemRects, r => FillsAt(game, r).Contains(OwnedFill));
 
         var ad = Ui.WatchAdRect;
         AssertFilled(game, CardFill, ad);
-        AssertFilled(game, AdWaiting, new Rect(ad.X + 0.1f * CARD_W, ad.Y + 0.78f * CARD_H, 0.8f * CARD_W, 0.18f * CARD_H));
+        AssertFilled(game, AdWaiting, AdButton(ad));
     }
 
     [Fact]
@@ -135,11 +141,11 @@ public sealed class ShopScreenTests
         using var data = new SavedData();
         using var game = ShopGame.Start(dataDir: data.Dir);
         game.StepSeconds(3f);
-        Assert.Empty(Fills(game, Dim));
+        Assert.Empty(FillsAt(game, Screen));
 
         GameManager.Instance!.OpenShop();
         game.Step();
-        Assert.Single(Fills(game, Dim));
+        Assert.Equal([Dim], FillsAt(game, Screen));
     }
 
     [Theory]
@@ -238,7 +244,7 @@ public sealed class ShopScreenTests
         for (var i = 0; i < 10; i++)
         {
             game.Step();
-            moved += Fills(game, CardFill).Any(r => Near(r, card)) ? 0 : 1;
+            moved += FillsAt(game, card).Contains(CardFill) ? 0 : 1;
         }
         Assert.True(moved > 5, $"the card moved in {moved} of 10 frames");
         game.StepSeconds(ReefShopUI.DENIED_SECONDS);
@@ -293,7 +299,7 @@ public sealed class ShopScreenTests
         }
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
         Assert.Equal(1, Heard(game, "sfx_click", mark));
-        Assert.Empty(Fills(game, Dim));
+        Assert.Empty(FillsAt(game, Screen));
 
         game.StepSeconds(0.2f);
         game.Tap(540f, 900f);
@@ -369,15 +375,15 @@ public sealed class ShopScreenTests
         Rect Drawn(string name) => game.Draws.Single(d => d.Kind == DrawKind.Texture && d.Texture?.Name == name).Rect;
         var box = MathF.Min(0.55f * CARD_W, 0.35f * CARD_H);
 
-        AssertRect(new Rect(43.2f, 153.6f, 993.6f, 1612.8f), Drawn("menu_panel"));
-        Assert.Empty(Fills(game, PanelFill));
+        AssertRect(Panel, Drawn("menu_panel"));
+        Assert.Empty(FillsAt(game, Panel));
 
         var ad = Ui.WatchAdRect;
         AssertRect(new Rect(ad.X + (CARD_W - box) / 2f, ad.Y + 0.04f * CARD_H, box, box / 2f), Drawn("sand_dollar"));
         var adButton = 0.24f * CARD_H;
         AssertRect(new Rect(ad.X + (CARD_W - adButton) / 2f, ad.Y + 0.96f * CARD_H - adButton, adButton, adButton), Drawn("watch_ad_button"));
         Assert.Equal(new Color(1f, 1f, 1f, 0.55f), game.Draws.Single(d => d.Texture?.Name == "watch_ad_button").Tint);
-        Assert.Empty(Fills(game, AdWaiting));
+        Assert.Empty(FillsAt(game, AdButton(ad)));
 
         var pip = Ui.ItemRects[0];
         AssertRect(new Rect(pip.X + (CARD_W - box) / 2f, pip.Y + 0.04f * CARD_H, box, box), Drawn("pip"));
@@ -422,7 +428,7 @@ public sealed class ShopScreenTests
         game.Step();
 
         Assert.Null(ShopManager.Instance);
-        Assert.Equal(22, Fills(game, EmptyCardFill).Count);
+        Assert.Equal(22, Ui.ItemRects.Count(r => FillsAt(game, r).Contains(EmptyCardFill)));
         var card = Centre(Ui.ItemRects[1]);
         game.Tap(card.X, card.Y);
         Assert.Equal(CoinManager.WELCOME_BONUS, CoinManager.Instance!.Coins);

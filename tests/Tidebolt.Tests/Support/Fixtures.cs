@@ -10,9 +10,9 @@ public static class Fixtures
     public static void Png(string resources, string path, int width, int height) =>
         Write(Path.Combine(resources, path + ".png"), PngBytes(width, height));
 
-    /// <summary>A silent 16-bit mono WAV of the given length.</summary>
+    /// <summary>A short WAV of the given length.</summary>
     public static void Wav(string resources, string path, float seconds = 0.2f) =>
-        Write(Path.Combine(resources, path + ".wav"), WavBytes(seconds));
+        WavFile.Write(Path.Combine(resources, path + ".wav"), seconds);
 
     /// <summary>A whole, valid PNG of the given size: header, zlib-compressed blank grey rows, end.</summary>
     public static byte[] PngBytes(int width, int height)
@@ -38,26 +38,6 @@ public static class Fixtures
         }
         WriteChunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    public static byte[] WavBytes(float seconds)
-    {
-        const int rate = 8000;
-        var dataBytes = (int)(seconds * rate) * 2;
-        var bytes = new byte[44 + dataBytes];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + dataBytes);
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), dataBytes);
-        return bytes;
     }
 
     public static void Write(string file, byte[] bytes)

@@ -19,12 +19,13 @@ public sealed class TestGame : IDisposable
     /// <param name="services">The platform's services the program hands the game; none by default.</param>
     /// <param name="version">The program's version; a run posted to the leaderboard service must be of the service's.</param>
     /// <param name="ignoresFocus">Input from a script or the autopilot, as the program sets it: focus means nothing.</param>
+    /// <param name="deletesResources">The resources folder was made for this game alone and goes with it.</param>
     public TestGame(string? resources = null, string? dataDir = null, int width = 1080, int height = 1920, int seed = 1,
         IEnumerable<Action>? hooks = null, bool start = true, PlatformServices? services = null, string version = "1.0.0",
-        bool ignoresFocus = false)
+        bool ignoresFocus = false, bool deletesResources = false)
     {
         ownsData = dataDir is null;
-        ownsResources = resources is null;
+        ownsResources = resources is null || deletesResources;
         this.dataDir = dataDir ?? TempDir.Create("tidebolt-data");
         ResourcesDir = resources ?? TempDir.Create("tidebolt-empty-res");
         Platform = new HeadlessPlatform(width, height);

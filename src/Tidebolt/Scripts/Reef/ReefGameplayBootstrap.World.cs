@@ -23,8 +23,8 @@ public sealed partial class ReefGameplayBootstrap
 
     private const float BACKGROUND_SPEED = 0.5f;
     private const float PICKUP_RADIUS = 0.25f;
-    private const float PEARL_SCALE = 0.45f;
-    private const float SAND_DOLLAR_SCALE = 0.5f;
+    public const float PEARL_SCALE = 0.45f;
+    public const float SAND_DOLLAR_SCALE = 0.5f;
 
     /// <summary>
     /// Most column pieces and pickups of each kind alive at once, with room to spare: a column takes about 1.5 view

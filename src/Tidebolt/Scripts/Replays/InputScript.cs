@@ -59,8 +59,17 @@ public sealed class InputScript
     /// <summary>Whether events remain to be delivered.</summary>
     public bool Pending => next < events.Count || releases.Count > 0;
 
-    /// <summary>Parses the lines of a script; the error names the line.</summary>
-    public static (InputScript? Script, string? Error) Parse(IEnumerable<string> lines, string source = "input")
+    /// <summary>
+    /// The latest time an input line may name, in seconds: a day of steps. A time past it is a mistake or damage,
+    /// and a recording that claims to end there would play for ever.
+    /// </summary>
+    public const double MAX_TIME = 24 * 60 * 60;
+
+    /// <summary>
+    /// Parses the lines of a script; the error names the line. The lines of a <paramref name="recording"/> also
+    /// come in the order of their times, each on a step boundary, as the game writes them.
+    /// </summary>
+    public static (InputScript? Script, string? Error) Parse(IEnumerable<string> lines, string source = "input", bool recording = false)
     {
         var parsed = new List<ScriptEvent>();
         var number = 0;
@@ -73,7 +82,7 @@ public sealed class InputScript
             {
                 continue;
             }
-            var error = ParseLine(line, out var e);
+            var error = ParseLine(line, out var e) ?? (recording ? RecordedTime(e.Time, parsed) : null);
             if (error is not null)
             {
                 return (null, $"{source} line {number}: {error}");
@@ -81,21 +90,6 @@ public sealed class InputScript
             parsed.Add(e);
         }
         return (new InputScript(parsed), null);
-    }
-
-    /// <summary>Reads a script file; the error names the file and, for a bad event, the line.</summary>
-    public static (InputScript? Script, string? Error) Load(string file)
-    {
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return (null, $"cannot read the input file {file}: {e.Message}");
-        }
-        return Parse(lines, file);
     }
 
     /// <summary>A time in seconds: a finite number of at least 0, with a dot for decimals.</summary>
@@ -150,6 +144,21 @@ public sealed class InputScript
     /// <summary>Step times add up 1/60 s steps: an event written for 1.0 s must not miss the step at 0.99999... s.</summary>
     private const double TimeTolerance = 1e-6;
 
+    /// <summary>Why a recording's time cannot follow the events before it, or null.</summary>
+    private static string? RecordedTime(double time, List<ScriptEvent> before)
+    {
+        if (before.Count > 0 && time < before[^1].Time)
+        {
+            return $"time {Format(time)} comes before the time above it ({Format(before[^1].Time)})";
+        }
+        var step = Math.Round(time / Clock.STEP);
+        return Math.Abs(time - step * Clock.STEP) > TimeTolerance
+            ? $"time {Format(time)} is not on a step boundary (a recording's times are whole steps of 1/60 s)"
+            : null;
+    }
+
+    private static string Format(double time) => time.ToString("0.######", CultureInfo.InvariantCulture);
+
     private static string? ParseLine(string line, out ScriptEvent e)
     {
         e = default;
@@ -157,6 +166,10 @@ public sealed class InputScript
         if (!TryTime(parts[0], out var time))
         {
             return $"bad time '{parts[0]}' (seconds since start, at least 0)";
+        }
+        if (time > MAX_TIME)
+        {
+            return $"time {parts[0]} is past the longest session a file may name ({MAX_TIME:0} s, a day)";
         }
         if (parts.Length < 2)
         {

@@ -24,8 +24,11 @@ public sealed record Replay
 {
     public const string MAGIC = "# tidebolt replay 1";
 
-    /// <summary>The longest replay read, in characters: about an hour of busy tapping.</summary>
-    public const int MAX_LENGTH = 4 * 1024 * 1024;
+    /// <summary>How every version of the format begins, whatever its number.</summary>
+    private const string MAGIC_STEM = "# tidebolt replay";
+
+    /// <summary>The largest replay or input file read, in bytes: hours of busy tapping.</summary>
+    public const int MAX_BYTES = 4 * 1024 * 1024;
 
     /// <summary>What it says above its input.</summary>
     public required ReplayHeader Header { get; init; }
@@ -45,12 +48,18 @@ public sealed record Replay
     /// <summary>A step boundary as the input format writes it: enough digits to name the step.</summary>
     public static string TimeOf(long step) => (step * Clock.STEP).ToString("0.######", CultureInfo.InvariantCulture);
 
-    /// <summary>Whether the text starts like a replay (rather than a plain input script).</summary>
+    /// <summary>Whether the text is a replay of this format (rather than a plain input script).</summary>
     public static bool IsReplay(string text)
     {
         var start = text.AsSpan().TrimStart();
         return start.StartsWith(MAGIC, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Whether the text starts as a replay of any version does: such a file is never played as a plain input script,
+    /// whose "#" lines would be comments, but read as a recording, and refused if it is none this program plays.
+    /// </summary>
+    public static bool LooksLikeReplay(string text) => text.AsSpan().TrimStart().StartsWith(MAGIC_STEM, StringComparison.Ordinal);
 
     public string Write()
     {
@@ -115,35 +124,61 @@ public sealed record Replay
     /// <summary>Reads a replay; the error says in one line why it cannot be played (malformed, another version, cut short).</summary>
     public static (Replay? Replay, string? Error) Parse(string text, string expectedVersion, string source = "replay")
     {
-        if (text.Length > MAX_LENGTH)
+        if (text.Length > MAX_BYTES)
         {
             return (null, $"{source} is too long to be a replay");
+        }
+        if (LooksLikeReplay(text) && !IsReplay(text))
+        {
+            return (null, $"{source} is a replay of a format this Tidebolt cannot play (its first line must be \"{MAGIC}\")");
         }
         if (!IsReplay(text))
         {
             return (null, $"{source} is not a replay (its first line must be \"{MAGIC}\")");
         }
-        var header = new Dictionary<string, string>(StringComparer.Ordinal);
+        var header = new Dictionary<string, (string Value, int Line)>(StringComparer.Ordinal);
         var body = new List<string>();
         var inHeader = true;
+        var magicSeen = false;
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
-            inHeader &= line.StartsWith("# ", StringComparison.Ordinal);
-            if (inHeader)
+            var number = body.Count + 1;
+            if (!magicSeen)
             {
-                var rest = line[2..];
-                var space = rest.IndexOf(' ', StringComparison.Ordinal);
-                if (space > 0 && !header.ContainsKey(rest[..space]))
+                // Blank lines may come before the first; the first that is not blank is the format's own line.
+                magicSeen = line.Trim().Length > 0;
+                if (magicSeen && line.Trim() != MAGIC)
                 {
-                    header[rest[..space]] = rest[(space + 1)..];
+                    return (null, $"{source} line {number}: \"{Shorten(line.Trim())}\" is not the first line of a replay (\"{MAGIC}\")");
                 }
                 body.Add("");
                 continue;
             }
-            body.Add(line);
+            inHeader &= line.StartsWith("# ", StringComparison.Ordinal);
+            if (!inHeader)
+            {
+                body.Add(line);
+                continue;
+            }
+            var rest = line[2..];
+            var space = rest.IndexOf(' ', StringComparison.Ordinal);
+            var name = space < 0 ? rest : rest[..space];
+            if (!HeaderNames.Contains(name))
+            {
+                return (null, $"{source} line {number}: unknown header line \"# {Shorten(name)}\" ({string.Join(", ", HeaderNames)})");
+            }
+            if (space < 0)
+            {
+                return (null, $"{source} line {number}: the header line \"# {name}\" has no value");
+            }
+            if (!header.TryAdd(name, (rest[(space + 1)..], number)))
+            {
+                return (null, $"{source} line {number}: the header line \"# {name}\" is given twice (first on line {header[name].Line})");
+            }
+            body.Add("");
         }
-        string? Need(string key) => header.TryGetValue(key, out var v) ? v : null;
+        string? Need(string key) => header.TryGetValue(key, out var v) ? v.Value : null;
         if (Need("game") is not { } version)
         {
             return (null, $"{source} is malformed: it names no program version");
@@ -161,6 +196,13 @@ public sealed record Replay
         if (kind is null)
         {
             return (null, $"{source} is malformed: its kind must be session or run");
+        }
+        foreach (var name in kind == ReplayKind.Session ? RunHeaderNames : SessionHeaderNames)
+        {
+            if (header.TryGetValue(name, out var stray))
+            {
+                return (null, $"{source} line {stray.Line}: the header line \"# {name}\" is not one of a {(kind == ReplayKind.Session ? "session" : "run")}");
+            }
         }
         if (!int.TryParse(Need("seed"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
         {
@@ -205,7 +247,7 @@ public sealed record Replay
                 return (null, $"{source} is malformed: its ads mode must be {HouseReelModes.NAMES}");
             }
         }
-        var (script, error) = InputScript.Parse(body, source);
+        var (script, error) = InputScript.Parse(body, source, recording: true);
         if (script is null)
         {
             return (null, error);
@@ -263,6 +305,13 @@ public sealed record Replay
         new Vector2(e.Position.X, e.Position.Y),
         e.Key,
         e.Amount);
+
+    /// <summary>The header lines of a session alone, of a run alone, and of every replay.</summary>
+    private static readonly string[] SessionHeaderNames = ["prefs", "ads"];
+    private static readonly string[] RunHeaderNames = ["equipped", "score"];
+    private static readonly string[] HeaderNames = ["game", "kind", "seed", "view", "aspect", .. SessionHeaderNames, .. RunHeaderNames];
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static void HeaderLine(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
 

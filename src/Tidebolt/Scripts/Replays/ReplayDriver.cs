@@ -36,6 +36,18 @@ public sealed class ReplayDriver
     /// <summary>Whether the replay has played to its last step.</summary>
     public bool Finished => started && Steps >= replay.EndStep;
 
+    /// <summary>
+    /// Once the replay has played to its end: a run that ended with a score other than the one its header names did
+    /// not play as it was recorded (another build, an edited file), which is said with one warning.
+    /// </summary>
+    public void CheckEnd()
+    {
+        if (replay.Header.Kind == ReplayKind.Run && Finished && ScoreManager.Instance is { } score && score.CurrentScore != replay.Header.Score)
+        {
+            Log.Warn($"[Tidebolt] The run replay ended with the score {score.CurrentScore}, not the {replay.Header.Score} its header names: it does not play as it was recorded");
+        }
+    }
+
     /// <summary>The host settings the replay needs, on top of <paramref name="options"/> (resources, log).</summary>
     public GameHostOptions HostOptions(GameHostOptions options) => options with
     {

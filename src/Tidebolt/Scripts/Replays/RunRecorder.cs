@@ -35,7 +35,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private readonly StringBuilder text = new();
     private char[] chars = [];
     private byte[] bytes = [];
-    private string? bestRunFile;
+    private int length;
+    private KeptFile? bestRunFile;
 
     /// <summary>
     /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
@@ -154,7 +155,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        bestRunFile ??= Path.Combine(dir, BEST_RUN_FILE);
+        // Kept with the other files of the data folder: a write the disk refused is made again when it takes one.
+        bestRunFile ??= Kept.Add(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", () => bytes.AsSpan(0, length), held: false);
         text.Clear();
         Replay.Write(text, run.Header, runEvents, Replay.StepOf(run.EndTime));
         if (chars.Length < text.Length)
@@ -162,15 +164,12 @@ public sealed class RunRecorder : Singleton<RunRecorder>
             chars = new char[text.Length * 2];
         }
         text.CopyTo(0, chars, 0, text.Length);
-        var length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
+        length = Encoding.UTF8.GetByteCount(chars.AsSpan(0, text.Length));
         if (bytes.Length < length)
         {
             bytes = new byte[length * 2];
         }
         Encoding.UTF8.GetBytes(chars.AsSpan(0, text.Length), bytes);
-        if (DurableFile.Write(bestRunFile, bytes.AsSpan(0, length)) is { } error)
-        {
-            Log.Warn($"[Tidebolt] Could not keep the best run's replay in {bestRunFile}: {error}");
-        }
+        bestRunFile.Write();
     }
 }

@@ -9,6 +9,14 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     /// <summary>How long the menu ignores taps after the tap that closed the game-over screen.</summary>
     public const float GAME_OVER_LOCKOUT = 0.3f;
 
+    // Shares of the view (the panel) and of the panel (the rest) that the result's pictures and score are drawn at.
+    public const float PANEL_WIDTH_SHARE = 0.84f;
+    public const float PANEL_HEIGHT_SHARE = 0.58f;
+    public const float CAUGHT_WIDTH_SHARE = 0.95f;
+    public const float NEW_BEST_WIDTH_SHARE = 0.55f;
+    public const float CONTINUE_WIDTH_SHARE = 0.75f;
+    public const float SCORE_HEIGHT_SHARE = 0.18f;
+
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.7f);
     private static readonly Color ResultPanelColor = UiPalette.Panel(0.95f);
     private static readonly Color CaughtColor = new(1f, 0.25f, 0.25f, 1f);
@@ -26,13 +34,13 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     {
         UiDraw.DrawRect(0f, 0f, w, h, DimColor);
 
-        var panel = UiDraw.CentredPanel(w, h, 0.84f, 0.58f);
+        var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE);
         var (qx, qy, qw, qh) = panel;
         UiDraw.DrawPanel(panel, ResultPanelColor);
 
         if (Resources.LoadTexture(UiPaths.CAUGHT_BANNER) is { } caughtTex)
         {
-            UiDraw.DrawCentred(caughtTex, panel, 0.95f * qw, qy + 0.05f * qh);
+            UiDraw.DrawCentred(caughtTex, panel, CAUGHT_WIDTH_SHARE * qw, qy + 0.05f * qh);
         }
         else
         {
@@ -42,11 +50,11 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
         var scores = ScoreManager.Instance;
         if (scores is { IsNewHighScore: true } && Resources.LoadTexture(UiPaths.NEW_BEST_BANNER) is { } newBestTex)
         {
-            UiDraw.DrawCentred(newBestTex, panel, 0.55f * qw, qy + 0.14f * qh);
+            UiDraw.DrawCentred(newBestTex, panel, NEW_BEST_WIDTH_SHARE * qw, qy + 0.14f * qh);
         }
 
         BitmapFont.Draw(new Rect(qx, qy + 0.32f * qh, qw, 0.055f * qh), "SCORE", ScoreLabelColor);
-        BitmapFont.Draw(new Rect(qx, qy + 0.38f * qh, qw, 0.18f * qh), scoreText.For(scores?.CurrentScore ?? 0), Color.White);
+        BitmapFont.Draw(new Rect(qx, qy + 0.38f * qh, qw, SCORE_HEIGHT_SHARE * qh), scoreText.For(scores?.CurrentScore ?? 0), Color.White);
 
         var half = qw / 2f;
         BitmapFont.Draw(new Rect(qx, qy + 0.615f * qh, half, 0.048f * qh), "BEST", UiPalette.Gold);
@@ -62,7 +70,7 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
 
         if (Resources.LoadTexture(UiPaths.TAP_TO_CONTINUE) is { } continueTex)
         {
-            var cw = 0.75f * qw;
+            var cw = CONTINUE_WIDTH_SHARE * qw;
             var ch = cw * continueTex.Height / continueTex.Width;
             Gui.DrawTexture(new Rect(qx + (qw - cw) / 2f, qy + qh - 0.05f * qh - ch, cw, ch), continueTex);
         }

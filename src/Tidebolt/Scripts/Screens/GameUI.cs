@@ -167,12 +167,12 @@ public sealed class GameUI : Component
     }
 
     /// <summary>
-    /// While the last save failed the player is told so, in a corner no screen uses: above the menu's version label,
-    /// right-aligned, below every panel.
+    /// While a file the game keeps is behind (a save failed and none has succeeded for it since) the player is told
+    /// so, in a corner no screen uses: above the menu's version label, right-aligned, below every panel.
     /// </summary>
     private static void DrawNotSavedNotice(float w, float h)
     {
-        if (!Prefs.LastSaveFailed)
+        if (Kept.AllOnDisk)
         {
             return;
         }

@@ -11,6 +11,14 @@ namespace Tidebolt.Scripts.Screens;
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
+    // Shares of the view (the panel) and of the panel (the rest) that the menu's pictures are drawn at.
+    public const float PANEL_WIDTH_SHARE = 0.88f;
+    public const float PANEL_HEIGHT_SHARE = 0.78f;
+    public const float LOGO_WIDTH_SHARE = 0.75f;
+    public const float PLAY_WIDTH_SHARE = 0.72f;
+    public const float PLAY_HEIGHT_SHARE = 0.13f;
+    public const float SHOP_WIDTH_SHARE = 0.5f;
+
     private static readonly Color MenuPanelColor = UiPalette.Panel(0.92f);
     private static readonly Color PromptColor = UiPalette.PaleText;
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
@@ -57,7 +65,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     public void OnGuiPass(float w, float h)
     {
         // The menu's panel sits a little below the view's middle, under the balance line.
-        var panel = UiDraw.CentredPanel(w, h, 0.88f, 0.78f).Offset(0f, 0.02f * h);
+        var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE).Offset(0f, 0.02f * h);
         var (px, py, pw, ph) = panel;
 
         BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), UiPalette.Gold);
@@ -67,7 +75,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         float below;
         if (Resources.LoadTexture(UiPaths.MENU_LOGO) is { } logoTex)
         {
-            var lw = 0.75f * pw;
+            var lw = LOGO_WIDTH_SHARE * pw;
             var lh = lw * logoTex.Height / logoTex.Width;
             Gui.DrawTexture(new Rect((w - lw) / 2f, py + 0.04f * ph, lw, lh), logoTex);
             below = py + 0.04f * ph + lh;
@@ -80,14 +88,14 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         BitmapFont.Draw(new Rect(px, below + 0.04f * ph, pw, 0.035f * ph), "TAP TO SWIM", PromptColor);
 
-        var bw = 0.72f * pw;
-        reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, 0.13f * ph);
+        var bw = PLAY_WIDTH_SHARE * pw;
+        reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
         UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f);
 
         BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), UiPalette.Gold);
 
         var shopTex = Resources.LoadTexture(UiPaths.SHOP_BUTTON);
-        var sw = 0.5f * pw;
+        var sw = SHOP_WIDTH_SHARE * pw;
         var sh = shopTex is null ? 0.085f * ph : sw * shopTex.Height / shopTex.Width;
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);

@@ -9,6 +9,12 @@ public sealed partial class ReefShopUI
     /// <summary>How long a card shakes when the wallet cannot pay for it.</summary>
     public const float DENIED_SECONDS = 0.6f;
 
+    // Shares of a card's width and caps on the share of its height that its button pictures are drawn at.
+    public const float AD_BUTTON_WIDTH_SHARE = 0.78f;
+    public const float AD_BUTTON_HEIGHT_CAP = 0.24f;
+    public const float CARD_BUTTON_WIDTH_SHARE = 0.85f;
+    public const float CARD_BUTTON_HEIGHT_CAP = 0.28f;
+
     private const float CLOSE_FRAME = 4f;
 
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
@@ -52,7 +58,7 @@ public sealed partial class ReefShopUI
 
         if (Resources.LoadTexture(UiPaths.WATCH_AD_BUTTON) is { } button)
         {
-            UiDraw.DrawTinted(ButtonRect(r, button, 0.78f, 0.24f), button, loaded ? Color.White : DimmedPicture);
+            UiDraw.DrawTinted(ButtonRect(r, button, AD_BUTTON_WIDTH_SHARE, AD_BUTTON_HEIGHT_CAP), button, loaded ? Color.White : DimmedPicture);
             return;
         }
         var bx = r.X + 0.1f * r.Width;
@@ -118,7 +124,7 @@ public sealed partial class ReefShopUI
 
         if (Resources.LoadTexture(buttonPath) is { } button)
         {
-            Gui.DrawTexture(ButtonRect(r, button, 0.85f, 0.28f), button);
+            Gui.DrawTexture(ButtonRect(r, button, CARD_BUTTON_WIDTH_SHARE, CARD_BUTTON_HEIGHT_CAP), button);
         }
         else
         {
@@ -153,7 +159,7 @@ public sealed partial class ReefShopUI
             DrawPicture(card, texture, flipX: true);
             return;
         }
-        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var b = PictureBox(card.Width, card.Height);
         var scale = b / MathF.Max(v.Width, v.Height);
         // Mirrored, the visible part starts as far from the picture's left edge as it ended from its right one.
         var fromLeft = (texture.Width - v.X - v.Width) * scale;
@@ -169,12 +175,15 @@ public sealed partial class ReefShopUI
         {
             return;
         }
-        var b = MathF.Min(0.55f * card.Width, 0.35f * card.Height);
+        var b = PictureBox(card.Width, card.Height);
         var ratio = texture.Width / (float)texture.Height;
         var pw = ratio > 1f ? b : b * ratio;
         var ph = ratio > 1f ? b / ratio : b;
         Gui.DrawTexture(new Rect(card.X + (card.Width - pw) / 2f, card.Y + 0.04f * card.Height, pw, ph), texture, flipX);
     }
+
+    /// <summary>The side of the square a card fits its picture into, near its top.</summary>
+    public static float PictureBox(float cardWidth, float cardHeight) => MathF.Min(0.55f * cardWidth, 0.35f * cardHeight);
 
     /// <summary>
     /// A button picture of the given share of the card's width, shrunk to the height limit if taller, centred, its

@@ -20,13 +20,8 @@ public sealed class CoinManager : Singleton<CoinManager>
 
     protected override void Initialize()
     {
-        Coins = Prefs.GetInt(COINS_KEY, 0);
-        if (Coins < 0)
-        {
-            // No earning or spending ever makes the balance negative: a stored one is damage, not a debt.
-            Log.Warn($"[Tidebolt] The stored balance of {Coins} sand dollars is negative; it counts as 0");
-            Coins = 0;
-        }
+        // A negative balance is taken as stored: it can still receive credits, and buys nothing until it covers a price.
+        Coins = Prefs.GetCount(COINS_KEY);
         if (Prefs.GetInt(WELCOME_KEY, 0) == 0)
         {
             Coins = SaturatingAdd(Coins, WELCOME_BONUS);

@@ -1,11 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Tidebolt.Desktop.Tests.Support;
+namespace Tidebolt.Testing;
 
-/// <summary>Writes small PCM WAV files: a quiet tone of a given length.</summary>
-public static class Wav
+/// <summary>Small WAV files for the tests: 16-bit mono PCM, a quiet 440 Hz tone of a given length.</summary>
+public static class WavFile
 {
-    public static string Write(string file, float seconds, int sampleRate = 22050)
+    public const int SAMPLE_RATE = 8000;
+
+    public static byte[] Bytes(float seconds, int sampleRate = SAMPLE_RATE)
     {
         var samples = (int)(seconds * sampleRate);
         var bytes = new byte[44 + samples * 2];
@@ -26,7 +28,14 @@ public static class Wav
             var v = (short)(1000 * Math.Sin(i * 2 * Math.PI * 440 / sampleRate));
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + i * 2), v);
         }
-        File.WriteAllBytes(file, bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the file, and the folders it goes in; returns its path.</summary>
+    public static string Write(string file, float seconds, int sampleRate = SAMPLE_RATE)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        File.WriteAllBytes(file, Bytes(seconds, sampleRate));
         return file;
     }
 }
