@@ -129,7 +129,8 @@ public static class Program
                 // The settings first: they say where the window goes and how large it is.
                 var filesLog = new Logger();
                 filesLog.AddSink(sink);
-                var kept = new KeptFiles(filesLog, folderLock);
+                // Written by a thread of their own, so that no frame waits for the disk; the session's end waits for it.
+                using var kept = new KeptFiles(filesLog, folderLock, inBackground: dataDir is not null);
                 var settings = new SettingsStore(dataDir, filesLog, kept);
                 IPlatform platform;
                 try
@@ -273,6 +274,8 @@ public static class Program
         {
             host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the frame statistics {o.StatsFile}: {statsError}");
         }
+        // Everything the session kept is on disk, or its failure logged, before the summary says how it ended.
+        kept.Finish();
         return (RunSummary.ToJson(host), null);
     }
 
