@@ -39,19 +39,26 @@ public sealed class FrameStats
     private long allocatedAtSecondFrame;
 
     private long framesAfterFirst;
+    private long drawCallsSum;
+    private int drawCallsMost;
     private long steps;
 
-    /// <summary>Call right after each frame, with the steps it ran.</summary>
-    public void AfterFrame(int stepsRun)
+    /// <summary>Call right after each frame, with the steps it ran and the draw calls it issued.</summary>
+    public void AfterFrame(int stepsRun, int drawCalls = 0)
     {
-        AfterFrame(stepsRun, frame.Elapsed.TotalMilliseconds);
+        AfterFrame(stepsRun, frame.Elapsed.TotalMilliseconds, drawCalls);
         frame.Restart();
     }
 
     /// <summary>The same for a frame that took <paramref name="ms"/> since the one before it (the first frame's is not counted).</summary>
-    internal void AfterFrame(int stepsRun, double ms)
+    internal void AfterFrame(int stepsRun, double ms, int drawCalls = 0)
     {
         steps += stepsRun;
+        if (!double.IsNaN(firstFrameMs))
+        {
+            drawCallsSum += drawCalls;
+            drawCallsMost = Math.Max(drawCallsMost, drawCalls);
+        }
         if (double.IsNaN(firstFrameMs))
         {
             firstFrameMs = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
@@ -84,6 +91,10 @@ public sealed class FrameStats
             w.WriteNumber("p99", Math.Round(Percentile(0.99), 3));
             w.WriteNumber("max", Math.Round(maxMs, 3));
             w.WriteNumber("mean", Math.Round(framesAfterFirst == 0 ? 0 : sumMs / framesAfterFirst, 4));
+            w.WriteEndObject();
+            w.WriteStartObject("drawCalls");
+            w.WriteNumber("mean", Math.Round(framesAfterFirst == 0 ? 0 : drawCallsSum / (double)framesAfterFirst, 2));
+            w.WriteNumber("max", drawCallsMost);
             w.WriteEndObject();
             w.WriteNumber("cpuSeconds", Math.Round(process.TotalProcessorTime.TotalSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round((DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds, 3));

@@ -254,7 +254,7 @@ public static class Program
                 window?.RequestScreenshot(shots[nextShot++].File);
             }
             host.RunFrame();
-            stats?.AfterFrame(host.StepsLastFrame);
+            stats?.AfterFrame(host.StepsLastFrame, platform.DrawCalls);
         }
         replay?.CheckEnd();
         host.Quit();

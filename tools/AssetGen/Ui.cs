@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.AssetGen;
 
@@ -44,6 +45,8 @@ public static class Ui
         Logo();
         Studio();
         Icon();
+        // The flat white the screens tint into fills, packed with their pictures so a fill does not break their batch.
+        Art.SaveAtLogicalSize(UiPaths.WHITE, 8, 8, c => c.Clear(SKColors.White));
     }
 
     private static void Panel() => Art.Save("Sprites/ui/menu_panel", new SKSizeI(640, 960), Drawn.Panel, c =>
