@@ -268,6 +268,7 @@ public sealed class GameHost : IDisposable
         Routines.Step();
         Scheduler.RunDue();
         Scene.Sweep();
+        Scene.MakeSpares();
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public sealed class Scene
     /// </summary>
     public static int SparesFor(int live) => POOL_DEPTH + 1 + Math.Max(0, live);
 
+    /// <summary>Spares made in one step at most: a reserve of a few thousand is made in a few dozen steps of the splash.</summary>
+    public const int SPARES_PER_STEP = 64;
+
     /// <summary>
     /// Objects and components a scene has room for from the start: a run's world with every column, pickup and
     /// bubble out, several times over. The lists of every walk over them are made this large too, so none grows
@@ -31,6 +34,9 @@ public sealed class Scene
     private readonly List<GameObject> objects = new(ROOM);
     private readonly List<Component> components = new(ROOM);
     private readonly Dictionary<GameObject, Pool> pools = [];
+
+    /// <summary>Originals whose spares are still to be made, with how many each is to have.</summary>
+    private readonly List<(GameObject Original, int Spares)> reserving = [];
 
     // Made with the scene: a lambda's delegate is otherwise made at its first use, which may come during play.
     private readonly Predicate<Component> componentGone = static c => c.IsDestroyed;
@@ -195,6 +201,26 @@ public sealed class Scene
             }
         }
         return null;
+    }
+
+    /// <summary>Makes the original's spares up to <paramref name="spares"/> over the next steps.</summary>
+    internal void Reserve(GameObject original, int spares) => reserving.Add((original, spares));
+
+    /// <summary>Makes up to <see cref="SPARES_PER_STEP"/> of the spares still to be made; once a step.</summary>
+    internal void MakeSpares()
+    {
+        var budget = SPARES_PER_STEP;
+        while (reserving.Count > 0 && budget > 0)
+        {
+            var (original, spares) = reserving[0];
+            if (original.IsDestroyed || SparesOf(original) >= spares)
+            {
+                reserving.RemoveAt(0);
+                continue;
+            }
+            AddSpare(original, original.MakeSpare());
+            budget--;
+        }
     }
 
     /// <summary>How many spares of the original are left.</summary>

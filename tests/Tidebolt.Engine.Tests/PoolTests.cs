@@ -229,6 +229,10 @@ public sealed class PoolTests
             GameObject.Reserve(template, live: 20);
             // Reserving again tops the pool up to the same count: nothing more is made.
             GameObject.Reserve(template, live: 20);
+            // They are made over the next steps, a few dozen a step.
+            h.Step(1);
+            Assert.Equal(Scene.SPARES_PER_STEP, h.Host.Scene.SparesOf(template));
+            h.Step(Scene.SparesFor(20) / Scene.SPARES_PER_STEP + 1);
             Assert.Equal(Scene.SparesFor(20), h.Host.Scene.SparesOf(template));
             Assert.Null(h.Host.Scene.Find("piece(Clone)"));
             var spawner = new GameObject("spawner").AddComponent<Spawner>();
@@ -262,6 +266,7 @@ public sealed class PoolTests
             GameObject.Destroy(held);
             h.Step();
             GameObject.Reserve(template, live: 0);
+            h.Step(Scene.SparesFor(0) / Scene.SPARES_PER_STEP + 1);
             for (var i = 0; i < Scene.POOL_DEPTH; i++)
             {
                 Assert.NotSame(held, GameObject.Instantiate(template));
@@ -271,6 +276,7 @@ public sealed class PoolTests
             new GameObject("child").Transform.SetParent(parent.Transform);
             parent.SetActive(false);
             GameObject.Reserve(parent, live: 4);
+            h.Step();
             Assert.Equal(0, h.Host.Scene.SparesOf(parent));
         }
     }

@@ -44,7 +44,7 @@ public sealed class BubbleEmitter : Component
             halfW = halfH * cam.Aspect;
             camY = cam.Transform.Position.Y;
         }
-        // The bubbles of a whole session are made now, so play itself makes none.
+        // The bubbles of a whole session are made while the splash shows, so play itself makes none.
         GameObject.Reserve(BubbleTemplate(), LIVE_BUBBLES);
         Transform.MakeRoomForChildren(LIVE_BUBBLES);
     }

@@ -153,7 +153,7 @@ public sealed partial class ReefGameplayBootstrap
         spawner.hazardTemplate = BuildHazardTemplate();
         spawner.pearlTemplate = BuildPearlTemplate();
         spawner.sandDollarTemplate = BuildSandDollarTemplate();
-        // Every clone a session of play asks for is made now, so play itself makes none.
+        // Every clone a session of play asks for is made while the splash shows, so play itself makes none.
         GameObject.Reserve(spawner.hazardTemplate, LIVE_HAZARDS);
         GameObject.Reserve(spawner.pearlTemplate, LIVE_PICKUPS);
         GameObject.Reserve(spawner.sandDollarTemplate, LIVE_PICKUPS);
