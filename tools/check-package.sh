@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
-# Builds the Linux and Windows packages with tools/package.sh and plays them as a player gets them: each archive
+# Builds every package with tools/package.sh and plays the Linux and Windows ones as a player gets them: each archive
 # unpacked in a fresh folder outside the checkout and run with an empty environment on a machine that, as far as the
 # program can see, has no .NET (its folders are covered over in a mount namespace of the run's own; for the Linux
-# program's headless runs the ICU libraries too). The Windows package runs under Wine. Both must report the version,
-# play a headless autopilot session with the same summary, and open their window on the X display in DISPLAY; quick
-# click on the Windows package's menu must start a run. Exit 0 when every check passed, 1 when one failed (with what
+# program's headless runs the ICU libraries too). The Linux program must be native (compiled ahead of time, no .NET
+# runtime in the folder); the Windows package runs under Wine, and its executable must be a windowed one carrying
+# the game's icon and version. Both must report the version, play a headless autopilot session with the same
+# summary, and open their window on the X display in DISPLAY; a quick click on the Windows package's menu must start
+# a run. The macOS packages cannot run here: their app bundles' make-up is checked (the Info.plist well formed and
+# naming the program, the icon and the version, the program built for the bundle's machine, the icon a valid .icns,
+# the resources where the program looks for them). Exit 0 when every check passed, 1 when one failed (with what
 # failed), 2 when a tool it needs is missing.
 set -euo pipefail
 
@@ -37,11 +41,12 @@ for candidate in /usr/lib/wine/wine64 "$(command -v wine64 || true)" "$(command 
     fi
 done
 [ -n "$wine" ] || missing+=("wine (Debian: wine64)")
-for tool in zip unzip desktop-file-validate xdotool; do
+for tool in zip unzip desktop-file-validate xdotool wrestool strings xmllint clang; do
     command -v "$tool" >/dev/null || missing+=("$tool")
 done
+[ -e /usr/include/zlib.h ] || missing+=("zlib's headers")
 if [ ${#missing[@]} -gt 0 ]; then
-    echo "check-package: missing: ${missing[*]} (Debian: apt-get install wine64 zip unzip desktop-file-utils xdotool)" >&2
+    echo "check-package: missing: ${missing[*]} (Debian: apt-get install wine64 zip unzip desktop-file-utils xdotool icoutils binutils libxml2-utils clang zlib1g-dev)" >&2
     exit 2
 fi
 if [ -z "${DISPLAY:-}" ]; then
@@ -114,29 +119,36 @@ fi
 
 # --- Build -------------------------------------------------------------------------------------------------------
 step=$SECONDS
-bash tools/package.sh --out "$work/dist" linux-x64 win-x64
+bash tools/package.sh --out "$work/dist"
 package_seconds=$((SECONDS - step))
 linux_archive="$work/dist/tidebolt-$version-linux-x64.tar.gz"
 windows_archive="$work/dist/tidebolt-$version-win-x64.zip"
-for archive in "$linux_archive" "$windows_archive"; do
+macos_archives=("$work/dist/tidebolt-$version-osx-x64.tar.gz" "$work/dist/tidebolt-$version-osx-arm64.tar.gz")
+for archive in "$linux_archive" "$windows_archive" "${macos_archives[@]}"; do
     [ -f "$archive" ] || fail "no archive $(basename "$archive") for version $version"
 done
 
-# What both packages hold: the committed resources exactly, notes without a placeholder left, and no native
-# library of another platform.
+# le16/le32/be32 FILE OFFSET: the number stored there, little- or big-endian.
+le16() { od -An -tu2 -j "$2" -N 2 --endian=little "$1" | tr -d ' '; }
+le32() { od -An -tu4 -j "$2" -N 4 --endian=little "$1" | tr -d ' '; }
+be32() { od -An -tu4 -j "$2" -N 4 --endian=big "$1" | tr -d ' '; }
+
+# check_tree NAME TOP PROGRAM NATIVE FOREIGN...: what every package holds: beside the program (in the folder PROGRAM)
+# the committed resources exactly and the window library NATIVE, no native library of another platform (FOREIGN
+# patterns), and in its folder TOP notes without a placeholder left.
 check_tree() {
-    local name="$1" dir="$2" native="$3"
-    shift 3
+    local name="$1" top="$2" dir="$3" native="$4"
+    shift 4
     diff -r "$root/resources" "$dir/resources" >"$work/$name-resources.diff" \
         || fail "$name package: its resources differ from resources/: $(head -n 5 "$work/$name-resources.diff")"
     [ -f "$dir/$native" ] || fail "$name package: no $native beside the program"
     local pattern foreign
     for pattern in "$@"; do
-        foreign="$(find "$dir" -name "$pattern" | head -n 1)"
-        [ -z "$foreign" ] || fail "$name package: carries another platform's native library: ${foreign#"$dir"/}"
+        foreign="$(find "$top" -name "$pattern" | head -n 1)"
+        [ -z "$foreign" ] || fail "$name package: carries another platform's native library: ${foreign#"$top"/}"
     done
-    if grep -l '@[A-Z]*@' "$dir"/INSTALL* >/dev/null; then
-        fail "$name package: a placeholder is left in its install note"
+    if grep -rl '@[A-Z]*@' "$top" --include='INSTALL*' --include=Info.plist >/dev/null; then
+        fail "$name package: a placeholder is left in its notes"
     fi
 }
 
@@ -146,7 +158,7 @@ mkdir "$work/linux" "$work/linux-home"
 tar -xzf "$linux_archive" -C "$work/linux"
 linux="$work/linux/tidebolt"
 home="$work/linux-home"
-check_tree linux "$linux" libraylib.so 'raylib.dll' '*.dylib'
+check_tree linux "$linux" "$linux" libraylib.so 'raylib.dll' '*.dylib'
 grep -qF "tidebolt-$version-linux-x64.tar.gz" "$linux/INSTALL" || fail "linux package: INSTALL does not name its archive"
 
 desktop-file-validate "$linux/tidebolt.desktop" || fail "linux package: tidebolt.desktop is not a valid desktop entry"
@@ -156,6 +168,11 @@ for key in Exec TryExec Icon; do
     [ -f "$linux/${value#"$INSTALL_ROOT"/}" ] || fail "linux package: $key=$value names no file of the package"
 done
 [ -x "$linux/tidebolt" ] || fail "linux package: the program is not executable"
+# Compiled natively ahead of time: an ELF program with no .NET runtime or managed game beside it.
+[ "$(head -c 4 "$linux/tidebolt" | od -An -tx1 | tr -d ' ')" = 7f454c46 ] || fail "linux package: the program is not an ELF executable"
+for managed in tidebolt.dll Tidebolt.Game.dll libcoreclr.so libclrjit.so; do
+    [ ! -e "$linux/$managed" ] || fail "linux package: $managed is beside the program, which should be native"
+done
 cmp -s "$linux/tidebolt.png" "$root/resources/Sprites/ui/icon.png" || fail "linux package: tidebolt.png is not the game's icon"
 
 printed="$(bare no-icu "$linux" PATH=/usr/bin:/bin HOME="$home" ./tidebolt --version 2>"$work/linux-version.err")" \
@@ -228,8 +245,22 @@ step=$SECONDS
 mkdir "$work/windows" "$work/windows-home"
 unzip -q "$windows_archive" -d "$work/windows"
 windows="$work/windows/tidebolt"
-check_tree windows "$windows" raylib.dll '*.so' '*.dylib'
+check_tree windows "$windows" "$windows" raylib.dll '*.so' '*.dylib'
 grep -qF "Tidebolt $version " "$windows/INSTALL.txt" || fail "windows package: INSTALL.txt does not name its version"
+
+# A windowed program (the PE header's subsystem: 2 is a window's, 3 a console's) with the game's icon and version.
+pe="$(le32 "$windows/tidebolt.exe" 60)"
+[ "$(head -c 2 "$windows/tidebolt.exe")" = MZ ] && [ "$(dd if="$windows/tidebolt.exe" bs=1 skip="$pe" count=4 2>/dev/null | od -An -tx1 | tr -d ' ')" = 50450000 ] \
+    || fail "windows package: tidebolt.exe is not a PE executable"
+subsystem="$(od -An -tu2 -j $((pe + 92)) -N 2 "$windows/tidebolt.exe" | tr -d ' ')"
+[ "$subsystem" = 2 ] || fail "windows package: tidebolt.exe is not a windowed program (its subsystem is $subsystem, not 2)"
+wrestool -l "$windows/tidebolt.exe" >"$work/windows-resources.txt" 2>&1 || fail "windows package: its resources cannot be read"
+icons="$(grep -c -- '--type=3 ' "$work/windows-resources.txt" || true)"
+[ "$icons" -eq "$(le16 "$root/src/Tidebolt.Desktop/Icons/tidebolt.ico" 4)" ] && grep -q -- '--type=14 ' "$work/windows-resources.txt" \
+    || fail "windows package: tidebolt.exe does not carry the game's icon with its $(le16 "$root/src/Tidebolt.Desktop/Icons/tidebolt.ico" 4) sizes"
+wrestool -x --raw --type=16 "$windows/tidebolt.exe" 2>/dev/null | strings -el >"$work/windows-version.txt"
+grep -qE "^${version//./\\.}(\+|$)" "$work/windows-version.txt" && grep -qx Tidebolt "$work/windows-version.txt" \
+    || fail "windows package: tidebolt.exe's version resource does not name Tidebolt $version: $(tr '\n' ' ' <"$work/windows-version.txt")"
 
 # A fresh Wine prefix, with no .NET in it. Its browser engine is turned off (Wine would offer to fetch it), and so is
 # its debugger: started on a crash, it prints a register dump to standard output and the process exits 0, where
@@ -290,7 +321,66 @@ tr -d '\r' <"$windows/clicks.json" | grep -Eq '"attempts": [1-9]' \
     || fail "windows package: a quick click on the menu started no run under Wine: $(tr -d '\r' <"$windows/clicks.json" | tr -d ' \n')"
 windows_seconds=$((SECONDS - step))
 
-say "archives: $(basename "$linux_archive") $(du -k "$linux_archive" | cut -f1) KiB, $(basename "$windows_archive") $(du -k "$windows_archive" | cut -f1) KiB"
+# --- macOS: the app bundles, which cannot run here ---------------------------------------------------------------
+# check_icns NAME FILE: "icns", the file's length, then chunks of four letters and a length that add up to it, each
+# holding a PNG.
+check_icns() {
+    local size offset=8 chunks=0 length
+    size="$(stat -c %s "$2")"
+    [ "$(head -c 4 "$2")" = icns ] && [ "$(be32 "$2" 4)" = "$size" ] || fail "$1: $(basename "$2") is not an .icns file of its length"
+    while [ "$offset" -lt "$size" ]; do
+        length="$(be32 "$2" $((offset + 4)))"
+        [ "$length" -gt 8 ] && [ $((offset + length)) -le "$size" ] || fail "$1: $(basename "$2") has a chunk past its end at $offset"
+        [ "$(od -An -tx1 -j $((offset + 8)) -N 8 "$2" | tr -d ' ')" = 89504e470d0a1a0a ] \
+            || fail "$1: $(basename "$2")'s $(dd if="$2" bs=1 skip="$offset" count=4 2>/dev/null) chunk holds no PNG"
+        offset=$((offset + length))
+        chunks=$((chunks + 1))
+    done
+    [ "$chunks" -gt 0 ] || fail "$1: $(basename "$2") holds no picture"
+}
+
+# plist_string PLIST KEY: the string the property list gives KEY.
+plist_string() {
+    xmllint --xpath "string(/plist/dict/key[.='$2']/following-sibling::*[1][self::string])" "$1"
+}
+
+step=$SECONDS
+for archive in "${macos_archives[@]}"; do
+    rid="${archive##*-"$version"-}"
+    rid="${rid%.tar.gz}"
+    name="$rid package"
+    mkdir "$work/$rid"
+    tar -xzf "$archive" -C "$work/$rid"
+    app="$work/$rid/tidebolt/Tidebolt.app"
+    plist="$app/Contents/Info.plist"
+    [ -f "$plist" ] || fail "$name: no Tidebolt.app/Contents/Info.plist in tidebolt/"
+    xmllint --noout "$plist" 2>"$work/$rid-plist.err" || fail "$name: Info.plist is not well formed: $(head -n 3 "$work/$rid-plist.err")"
+    [ "$(plist_string "$plist" CFBundlePackageType)" = APPL ] || fail "$name: Info.plist does not say the bundle is an application"
+    for key in CFBundleShortVersionString CFBundleVersion; do
+        [ "$(plist_string "$plist" "$key")" = "$version" ] || fail "$name: Info.plist's $key is '$(plist_string "$plist" "$key")', not $version"
+    done
+    program="$(plist_string "$plist" CFBundleExecutable)"
+    [ -n "$program" ] && [ -f "$app/Contents/MacOS/$program" ] || fail "$name: Info.plist's program '$program' is not in Contents/MacOS"
+    tar -tvzf "$archive" "tidebolt/Tidebolt.app/Contents/MacOS/$program" | grep -q '^-rwxr-xr-x' \
+        || fail "$name: the archive does not keep Contents/MacOS/$program executable"
+    # Mach-O, 64-bit, for the bundle's machine: CPU type 0x01000007 (x86-64) or 0x0100000c (arm64).
+    [ "$(le32 "$app/Contents/MacOS/$program" 0)" = 4277009103 ] || fail "$name: Contents/MacOS/$program is not a 64-bit Mach-O program"
+    case "$rid" in
+        osx-x64) cpu=16777223 ;;
+        osx-arm64) cpu=16777228 ;;
+    esac
+    [ "$(le32 "$app/Contents/MacOS/$program" 4)" = "$cpu" ] || fail "$name: Contents/MacOS/$program is built for another machine"
+    icon="$(plist_string "$plist" CFBundleIconFile)"
+    [ -n "$icon" ] && [ -f "$app/Contents/Resources/$icon" ] || fail "$name: Info.plist's icon '$icon' is not in Contents/Resources"
+    check_icns "$name" "$app/Contents/Resources/$icon"
+    cmp -s "$app/Contents/Resources/$icon" "$root/src/Tidebolt.Desktop/Icons/tidebolt.icns" || fail "$name: $icon is not the game's icon"
+    # The program looks for resources/ beside itself.
+    check_tree "$rid" "$work/$rid/tidebolt" "$app/Contents/MacOS" libraylib.dylib '*.so' raylib.dll
+    grep -qF "Tidebolt $version " "$work/$rid/tidebolt/INSTALL" || fail "$name: INSTALL does not name its version"
+done
+macos_seconds=$((SECONDS - step))
+
+say "archives: $(for archive in "$linux_archive" "$windows_archive" "${macos_archives[@]}"; do printf '%s %s KiB; ' "$(basename "$archive")" "$(du -k "$archive" | cut -f1)"; done)"
 say "first window frame: linux package ${linux_first_frame} ms, windows package under Wine ${windows_first_frame} ms"
 say "same summary on both for seed $SEED: $(grep -E '"(highScore|score|attempts|deaths|coins)"' "$work/linux-summary.json" | tr -d ' \n' | sed 's/,$//')"
-say "passed in $((SECONDS - began)) s: packaging ${package_seconds} s, linux ${linux_seconds} s, windows under Wine ${windows_seconds} s"
+say "passed in $((SECONDS - began)) s: packaging ${package_seconds} s, linux ${linux_seconds} s, windows under Wine ${windows_seconds} s, macOS bundles ${macos_seconds} s"

@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
-# Builds the packages a player installs: the tidebolt program published self-contained (its own .NET runtime, so
-# the player's machine needs none) for each platform asked for, with that platform's native libraries only, the
-# resources beside the program and the platform's install note, as one archive per platform named with the
-# version the build gives:
+# Builds the packages a player installs: the tidebolt program with its own .NET runtime (the player's machine needs
+# none) for each platform asked for, with that platform's native libraries only, the resources beside the program
+# and the platform's install note, as one archive per platform named with the version the build gives:
 #
 #   tools/package.sh [--out DIR] [PLATFORM...]
 #
 # PLATFORM is linux-x64, win-x64, osx-x64 or osx-arm64 (default: all four). Archives go to DIR (default dist/):
 # tidebolt-VERSION-linux-x64.tar.gz, tidebolt-VERSION-win-x64.zip, tidebolt-VERSION-osx-*.tar.gz, each holding one
-# folder, tidebolt/. Exit 0 when every archive was written, 1 when a build failed, 2 on a bad command line.
+# folder, tidebolt/; the macOS ones hold the app bundle Tidebolt.app in it. The Linux program is compiled natively
+# ahead of time (NativeAOT, which needs clang and zlib's headers: apt-get install clang zlib1g-dev); the others,
+# which NativeAOT cannot build on another system, are ReadyToRun: compiled ahead of time, on .NET's own runtime.
+# Exit 0 when every archive was written, 1 when a build failed, 2 on a bad command line or a missing tool.
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -16,6 +18,7 @@ root="$PWD"
 
 PROGRAM=src/Tidebolt.Desktop/Tidebolt.Desktop.csproj
 ICON=resources/Sprites/ui/icon.png
+ICNS=src/Tidebolt.Desktop/Icons/tidebolt.icns
 ALL_PLATFORMS=(linux-x64 win-x64 osx-x64 osx-arm64)
 
 usage() {
@@ -53,6 +56,10 @@ for rid in "${platforms[@]}"; do
         echo "package: the Windows archive needs zip (apt-get install zip)" >&2
         exit 2
     fi
+    if [ "$rid" = linux-x64 ] && { ! command -v clang >/dev/null || [ ! -e /usr/include/zlib.h ]; }; then
+        echo "package: the native Linux program needs clang and zlib's headers (apt-get install clang zlib1g-dev)" >&2
+        exit 2
+    fi
 done
 
 # The one version of the build: what the program shows on its menu and in --version.
@@ -71,33 +78,53 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
 # What differs between platforms: the window library's native file (the other platforms' names for it must not
-# come along), the folder of install notes, the kind of archive and the name of the machine it runs on.
+# come along), the folder of install notes, the kind of archive, the name of the machine it runs on, how the program
+# is compiled and whether it lives in an app bundle.
 platform_facts() {
     case "$1" in
-        linux-x64) native=libraylib.so; foreign=(raylib.dll libraylib.dylib); notes=linux; kind=tar.gz; arch=x86-64 ;;
-        win-x64) native=raylib.dll; foreign=(libraylib.so libraylib.dylib); notes=windows; kind=zip; arch=x64 ;;
-        osx-x64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch=Intel ;;
-        osx-arm64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch="Apple silicon" ;;
+        linux-x64) native=libraylib.so; foreign=(raylib.dll libraylib.dylib); notes=linux; kind=tar.gz; arch=x86-64; compile=native; bundle="" ;;
+        win-x64) native=raylib.dll; foreign=(libraylib.so libraylib.dylib); notes=windows; kind=zip; arch=x64; compile=readytorun; bundle="" ;;
+        osx-x64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch=Intel; compile=readytorun; bundle=Tidebolt.app ;;
+        osx-arm64) native=libraylib.dylib; foreign=(libraylib.so raylib.dll); notes=macos; kind=tar.gz; arch="Apple silicon"; compile=readytorun; bundle=Tidebolt.app ;;
     esac
 }
+
+# What every publish leaves out: the documentation files; compiled natively, the symbols too (nothing in a native
+# program reads them, where a ReadyToRun program's give a crash's stack its line numbers).
+COMMON=(-c Release --self-contained -nologo -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false)
+NATIVE=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:CopyOutputSymbolsToPublishDirectory=false)
+READY_TO_RUN=(-p:PublishReadyToRun=true)
 
 for rid in "${platforms[@]}"; do
     platform_facts "$rid"
     stage="$work/$rid/tidebolt"
-    echo "package: $rid: publishing tidebolt $version"
-    if ! dotnet publish "$PROGRAM" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$stage" -nologo >"$work/$rid.log" 2>&1; then
+    # The program's own folder: the package's folder, or in a bundle the one macOS runs the bundle's program from.
+    program="$stage"
+    if [ -n "$bundle" ]; then
+        program="$stage/$bundle/Contents/MacOS"
+    fi
+    if [ "$compile" = native ]; then
+        how=("${NATIVE[@]}")
+    else
+        how=("${READY_TO_RUN[@]}")
+    fi
+    echo "package: $rid: publishing tidebolt $version ($compile)"
+    if ! dotnet publish "$PROGRAM" -r "$rid" "${COMMON[@]}" "${how[@]}" -o "$program" >"$work/$rid.log" 2>&1; then
         cat "$work/$rid.log" >&2
         echo "package: $rid: the publish failed" >&2
         exit 1
     fi
 
     problems=()
-    [ -f "$stage/$native" ] || problems+=("no $native")
-    [ -f "$stage/$ICON" ] || problems+=("no resources folder with the icon")
+    [ -f "$program/$native" ] || problems+=("no $native")
+    [ -f "$program/$ICON" ] || problems+=("no resources folder with the icon")
     for other in "${foreign[@]}"; do
-        [ ! -e "$stage/$other" ] || problems+=("another platform's $other")
+        [ ! -e "$program/$other" ] || problems+=("another platform's $other")
     done
-    [ ! -e "$stage/runtimes" ] || problems+=("a runtimes/ folder of every platform's natives")
+    [ ! -e "$program/runtimes" ] || problems+=("a runtimes/ folder of every platform's natives")
+    if [ "$compile" = native ] && [ -e "$program/tidebolt.dll" ]; then
+        problems+=("a managed tidebolt.dll beside the native program")
+    fi
     if [ ${#problems[@]} -gt 0 ]; then
         echo "package: $rid: the published folder is wrong: ${problems[*]}" >&2
         exit 1
@@ -105,6 +132,7 @@ for rid in "${platforms[@]}"; do
 
     for note in "$root/tools/package/$notes"/*; do
         name="$(basename "$note")"
+        [ "$name" != Info.plist ] || continue
         sed -e "s/@VERSION@/$version/g" -e "s/@RID@/$rid/g" -e "s/@ARCH@/$arch/g" "$note" >"$stage/$name"
         if [ "$kind" = zip ]; then
             sed -i 's/$/\r/' "$stage/$name"
@@ -113,11 +141,17 @@ for rid in "${platforms[@]}"; do
     if [ "$notes" = linux ]; then
         cp "$ICON" "$stage/tidebolt.png"
     fi
+    # The bundle macOS opens from Finder: its description, naming the program and the icon, beside them.
+    if [ -n "$bundle" ]; then
+        mkdir -p "$stage/$bundle/Contents/Resources"
+        sed -e "s/@VERSION@/$version/g" "$root/tools/package/macos/Info.plist" >"$stage/$bundle/Contents/Info.plist"
+        cp "$ICNS" "$stage/$bundle/Contents/Resources/tidebolt.icns"
+    fi
 
     # Installed by root for every user: all can read, the programs and native libraries all can run.
     find "$stage" -type d -exec chmod 0755 {} +
     find "$stage" -type f -exec chmod 0644 {} +
-    find "$stage" -maxdepth 1 -type f \( -name tidebolt -o -name '*.exe' -o -name createdump -o -name '*.so' -o -name '*.dylib' \) \
+    find "$program" -maxdepth 1 -type f \( -name tidebolt -o -name '*.exe' -o -name createdump -o -name '*.so' -o -name '*.dylib' \) \
         -exec chmod 0755 {} +
 
     archive="tidebolt-$version-$rid.$kind"

@@ -4,8 +4,8 @@ using System.Text.Json;
 
 namespace Tidebolt.Bench.Runner;
 
-/// <summary>Runs the game and the baseline in turn and gathers the figures of the table.</summary>
-public sealed class Bench(Plan plan, Programs programs, Launcher launcher, string outDir)
+/// <summary>Runs one build of the game and the baseline in turn and gathers the figures of the table.</summary>
+public sealed class Bench(Plan plan, string gameProgram, string baselineProgram, Launcher launcher, string outDir)
 {
     private const string VIEW = "540x960";
     private const string SEED = "1";
@@ -25,19 +25,20 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
 
     public IReadOnlyList<Figure> Measure()
     {
-        var firstFrame = new Figure("start to first window frame", "ms", 0, new Goal.RatioAtMost(1.3));
-        var headlessStart = new Figure("headless start (whole process)", "ms", 1, new Goal.None());
-        var peak = new Figure("peak memory in the window", "MB", 1, new Goal.RatioAtMost(1.3));
-        var cpu = new Figure("window CPU per second, whole run", "s/s", 3, new Goal.RatioAtMost(1.2));
-        var cpuSteady = new Figure($"window CPU per second, from {STEADY_FROM:0} s", "s/s", 3, new Goal.RatioAtMost(1.2));
+        var firstFrame = new Figure("start to first window frame", "ms", 0, new Goal.RatioAtMost(1.1));
+        var headlessStart = new Figure("headless start (whole process)", "ms", 1, new Goal.RatioAtMost(1.0));
+        var peak = new Figure("peak memory in the window", "MB", 1, new Goal.RatioAtMost(1.1));
+        var cpu = new Figure("window CPU per second, whole run", "s/s", 3, new Goal.RatioAtMost(1.1));
+        var cpuSteady = new Figure($"window CPU per second, from {STEADY_FROM:0} s", "s/s", 3, new Goal.RatioAtMost(1.1));
         var p50 = new Figure("window frame time p50", "ms", 3, new Goal.None());
-        var p99 = new Figure("window frame time p99", "ms", 3, new Goal.RatioAtMost(1.1));
-        var max = new Figure("window frame time max", "ms", 3, new Goal.None());
-        var windowAlloc = new Figure("managed allocation per frame, window", "B", 1, new Goal.None(), showRatio: false);
+        var p99 = new Figure("window frame time p99", "ms", 3, new Goal.RatioAtMost(1.05));
+        var max = new Figure("window frame time max (after the first)", "ms", 3, new Goal.RatioAtMost(1.5));
+        var windowAlloc = new Figure("managed allocation per frame, window", "B", 1, new Goal.ValueAtMost(0), showRatio: false);
         var alloc = new Figure($"managed allocation per frame, {plan.HeadlessSeconds:0} s autopilot", "B", 1, new Goal.ValueAtMost(0));
         var allocSteady = new Figure("managed allocation per frame, its last 5 minutes", "B", 2, new Goal.None());
         var fps = new Figure("headless frames per second, autopilot", "fps", 0, new Goal.None());
-        var playMean = new Figure($"headless frame of play, taps every {TAP_EVERY} s, mean", "µs", 1, new Goal.ValueAtMost(10));
+        var playCpu = new Figure($"headless frame of play, taps every {TAP_EVERY} s, whole-process CPU", "µs", 1, new Goal.ValueAtMost(10));
+        var playMean = new Figure("headless frame of play, mean", "µs", 1, new Goal.None());
         var playP50 = new Figure("headless frame of play, p50", "µs", 1, new Goal.None());
         var playP99 = new Figure("headless frame of play, p99", "µs", 1, new Goal.None());
 
@@ -90,11 +91,11 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
             if (i % 2 == 0)
             {
                 game = GameStart();
-                bare = Start(programs.Baseline, ["hello"]);
+                bare = Start(baselineProgram, ["hello"]);
             }
             else
             {
-                bare = Start(programs.Baseline, ["hello"]);
+                bare = Start(baselineProgram, ["hello"]);
                 game = GameStart();
             }
             headlessStart.Add(game * 1000, bare * 1000);
@@ -117,6 +118,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
 
             Progress($"headless taps {i + 1}/{plan.HeadlessRuns}");
             var play = Headless("game-taps", ["--input", taps]);
+            playCpu.Add(play.Stats.CpuSeconds * 1e6 / play.Stats.Frames);
             playMean.Add(play.Stats.MeanMs * 1000);
             playP50.Add(play.Stats.P50Ms * 1000);
             playP99.Add(play.Stats.P99Ms * 1000);
@@ -124,13 +126,13 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
         }
         notes.Add($"autopilot sessions: {Endings(autoEndings)}");
         notes.Add($"tap sessions: {Endings(tapEndings)}");
-        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playMean, playP50, playP99];
+        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playCpu, playMean, playP50, playP99];
     }
 
     private WindowRun GameWindow()
     {
         var files = NewRun("game-window");
-        var outcome = Check(programs.Game, launcher.Run(programs.Game,
+        var outcome = Check(gameProgram, launcher.Run(gameProgram,
             [
                 "--window", VIEW, "--seconds", Seconds(plan.WindowSeconds), "--autopilot", "--seed", SEED,
                 "--data-dir", files.DataDir, "--log", files.Log, "--stats", files.Stats,
@@ -142,7 +144,7 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
     private WindowRun BaselineWindow()
     {
         var files = NewRun("baseline-window");
-        var outcome = Check(programs.Baseline, launcher.Run(programs.Baseline,
+        var outcome = Check(baselineProgram, launcher.Run(baselineProgram,
             ["window", "--window", VIEW, "--seconds", Seconds(plan.WindowSeconds), "--stats", files.Stats],
             plan.WindowSeconds, SteadyWindow()));
         return new WindowRun(ReadStats(files.Stats), outcome.SteadyCpu);
@@ -151,14 +153,14 @@ public sealed class Bench(Plan plan, Programs programs, Launcher launcher, strin
     private (double From, double To)? SteadyWindow() =>
         plan.WindowSeconds - 1 > STEADY_FROM ? (STEADY_FROM, plan.WindowSeconds - 1) : null;
 
-    private double GameStart() => Start(programs.Game, ["--headless", "--seconds", "0", "--data-dir", NewRun("game-start").DataDir]);
+    private double GameStart() => Start(gameProgram, ["--headless", "--seconds", "0", "--data-dir", NewRun("game-start").DataDir]);
 
     private double Start(string program, string[] args) => Check(program, launcher.Run(program, args, 0)).WallSeconds;
 
     private HeadlessRun Headless(string what, string[] extra)
     {
         var files = NewRun(what);
-        Check(programs.Game, launcher.Run(programs.Game,
+        Check(gameProgram, launcher.Run(gameProgram,
             [
                 "--headless", "--seconds", Seconds(plan.HeadlessSeconds), "--seed", SEED, .. extra,
                 "--data-dir", files.DataDir, "--log", files.Log, "--stats", files.Stats, "--summary", files.Summary,

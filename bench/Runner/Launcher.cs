@@ -9,8 +9,8 @@ namespace Tidebolt.Bench.Runner;
 /// </param>
 public sealed record Outcome(int ExitCode, double WallSeconds, IReadOnlyDictionary<string, double>? SteadyCpu, string StandardError);
 
-/// <summary>Starts the programs under test on the given display and times them.</summary>
-public sealed class Launcher(string? display)
+/// <summary>Starts the programs under test on the given display, with the given variables besides, and times them.</summary>
+public sealed class Launcher(string? display, IReadOnlyDictionary<string, string> environment)
 {
     /// <summary>Longer than any run is allowed to take beyond what it was asked for.</summary>
     private static readonly TimeSpan GRACE = TimeSpan.FromSeconds(60);
@@ -35,6 +35,10 @@ public sealed class Launcher(string? display)
         if (display is not null)
         {
             info.Environment["DISPLAY"] = display;
+        }
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
         }
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");

@@ -13,6 +13,8 @@ public static class Program
 {
     private const string USAGE = """
         dotnet run -c Release --project bench/Runner -- [--quick] [--pairs N] [--display :N] [--out DIR]
+          measures the Release build and the Linux package (built with tools/package.sh) against the baseline,
+          with the game's sound through a PulseAudio server of the benchmark's own
           --quick        a smoke run: fewer and shorter runs
           --pairs N      window runs of the game and of the baseline, N of each, interleaved (default 5, quick 2)
           --display :N   the X display for the window runs (default: $DISPLAY)
@@ -67,23 +69,45 @@ public static class Program
         }
         outDir = Path.GetFullPath(outDir ?? Path.Combine(Path.GetTempPath(), $"tidebolt-bench-{DateTime.UtcNow:yyyyMMdd-HHmmss}"));
         Directory.CreateDirectory(outDir);
-        var bench = new Bench(plan, programs, new Launcher(display), outDir);
         try
         {
-            var figures = bench.Measure();
+            Console.Error.WriteLine("bench: building the Linux package with tools/package.sh");
+            using var package = Package.Build(programs.Checkout);
+            using var sound = PulseServer.Start();
+            var launcher = new Launcher(display, new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address });
             using var report = new StringWriter(CultureInfo.InvariantCulture);
-            report.WriteLine($"Tidebolt benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {programs.Configuration}, {Environment.ProcessorCount} cores, DISPLAY={display}");
-            report.WriteLine();
-            report.Write(Figure.Table(figures));
-            report.WriteLine();
-            foreach (var note in bench.Notes)
+            report.WriteLine($"Tidebolt benchmark {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, DISPLAY={display}, "
+                + "the game's sound to a PulseAudio server of the benchmark's own with a null sink");
+            foreach (var (title, game, folder) in new[]
             {
-                report.WriteLine(note);
+                ($"The build `dotnet run` makes ({programs.Configuration})", programs.Game, "build"),
+                ("The package (tools/package.sh, unpacked outside the checkout)", package.Program, "package"),
+            })
+            {
+                Console.Error.WriteLine($"bench: {title}");
+                var runs = Path.Combine(outDir, folder);
+                Directory.CreateDirectory(runs);
+                var bench = new Bench(plan, game, programs.Baseline, launcher, runs);
+                var figures = bench.Measure();
+                report.WriteLine();
+                report.WriteLine($"## {title}");
+                report.WriteLine();
+                report.Write(Figure.Table(figures));
+                report.WriteLine();
+                foreach (var note in bench.Notes)
+                {
+                    report.WriteLine(note);
+                }
             }
             File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
             Console.Write(report);
             Console.WriteLine($"Each run's statistics, log and summary, and this report: {outDir}");
             return 0;
+        }
+        catch (ToolMissingException e)
+        {
+            Console.Error.WriteLine($"bench: {e.Message}");
+            return 2;
         }
         catch (RunFailedException e)
         {
@@ -93,8 +117,8 @@ public static class Program
     }
 }
 
-/// <summary>Where the game and the baseline were built, in the runner's own configuration.</summary>
-public sealed record Programs(string Game, string Baseline, string Configuration)
+/// <summary>Where the game and the baseline were built, in the runner's own configuration, and the checkout they are built from.</summary>
+public sealed record Programs(string Game, string Baseline, string Configuration, string Checkout)
 {
     public static Programs? Find()
     {
@@ -114,8 +138,11 @@ public sealed record Programs(string Game, string Baseline, string Configuration
         var game = Path.Combine(root.FullName, "src", "Tidebolt.Desktop", output, "tidebolt" + exe);
         var baseline = Path.Combine(root.FullName, "bench", "Baseline", output, "Baseline" + exe);
         var configuration = output.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries) is [_, var c, ..] ? c : output;
-        return File.Exists(game) && File.Exists(baseline) ? new Programs(game, baseline, configuration) : null;
+        return File.Exists(game) && File.Exists(baseline) ? new Programs(game, baseline, configuration, root.FullName) : null;
     }
 }
 
 public sealed class RunFailedException(string message) : Exception(message);
+
+/// <summary>Something the benchmark needs is not on this machine.</summary>
+public sealed class ToolMissingException(string message) : Exception(message);

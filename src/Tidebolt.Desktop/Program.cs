@@ -19,7 +19,14 @@ public static class ExitCode
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>How long a headless session waits at its end for a post on its way.</summary>
+    private static readonly TimeSpan ExitWaitForReports = TimeSpan.FromSeconds(5);
+
+    public static int Main(string[] args)
+    {
+        ParentConsole.Attach();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program: reads the command line, runs the frames, writes the summary; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -246,7 +253,7 @@ public static class Program
         var nextShot = 0;
         using var stop = new StopSignals();
         var stats = o.StatsFile is null ? null : new FrameStats();
-        while (!platform.CloseRequested && !stop.Requested && !(replay?.Finished ?? false)
+        while (!platform.CloseRequested && !host.QuitRequested && !stop.Requested && !(replay?.Finished ?? false)
             && (host.StepLimit is not { } limit || host.Clock.Steps < limit))
         {
             while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)
@@ -258,6 +265,11 @@ public static class Program
         }
         replay?.CheckEnd();
         host.Quit();
+        // A best posted at the very end is given a moment to be answered; one that is not stays kept for the next sign-in.
+        if (o.Headless && online is not null && !online.WaitForReports(ExitWaitForReports))
+        {
+            host.Log.Write(LogLevel.Info, $"[Leaderboard] A post to {online.Name} was not answered in {ExitWaitForReports.TotalSeconds:0} s: it is kept for the next sign-in");
+        }
         if (window is not null)
         {
             WindowPlacement.Write(settings, window.Placement, window.Fullscreen);
@@ -292,7 +304,8 @@ public static class Program
             return null;
         }
         var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
-        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) : null;
+        // A recorded session must play again from its own seed, so its runs take none from tickets.
+        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null } : null;
         PlatformServices.Provide(new PlatformServices { Ads = ads, GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir) });
         host.Log.Write(LogLevel.Info, $"[Leaderboard] Games services: {choice}");
         return online;

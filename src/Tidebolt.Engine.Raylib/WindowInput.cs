@@ -28,7 +28,15 @@ internal sealed class WindowInput : IDisposable
         (KeyboardKey.Left, 0xff51, Key.Left),
         (KeyboardKey.Right, 0xff53, Key.Right),
         (KeyboardKey.Down, 0xff54, Key.Down),
+        (KeyboardKey.Tab, 0xff09, Key.Tab),
     ];
+
+    /// <summary>What X calls Tab with Shift held on some keyboard maps (ISO_Left_Tab).</summary>
+    private const uint KEYSYM_LEFT_TAB = 0xfe20;
+
+    /// <summary>Shift_L and Shift_R.</summary>
+    private const uint KEYSYM_SHIFT_L = 0xffe1;
+    private const uint KEYSYM_SHIFT_R = 0xffe2;
 
     private const uint KEYSYM_F11 = 0xffc8;
     private const uint KEYSYM_Q = 0x0071;
@@ -44,15 +52,29 @@ internal sealed class WindowInput : IDisposable
     /// <summary>Gamepads raylib can tell apart; one plugged in while the game runs is polled from the next frame.</summary>
     private const int GAMEPADS = 4;
 
-    /// <summary>A gamepad's buttons as the keys they stand for: any face button is Space (a tap), Start is P (pause).</summary>
+    /// <summary>
+    /// A gamepad's buttons as the keys they stand for: A (and X and Y) is Space, the tap that confirms and swims; B
+    /// is Escape, back; Start is P, pause; the D-pad is the arrow keys that move the focus.
+    /// </summary>
     internal static readonly (GamepadButton Button, Key Key)[] GamepadKeys =
     [
         (GamepadButton.RightFaceDown, Key.Space),
-        (GamepadButton.RightFaceRight, Key.Space),
+        (GamepadButton.RightFaceRight, Key.Escape),
         (GamepadButton.RightFaceLeft, Key.Space),
         (GamepadButton.RightFaceUp, Key.Space),
         (GamepadButton.MiddleRight, Key.P),
+        (GamepadButton.LeftFaceUp, Key.Up),
+        (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
     ];
+
+    /// <summary>The left stick pushed past this far is an arrow key; it must come back under the lower mark first to push again.</summary>
+    internal const float STICK_PUSH = 0.6f;
+    internal const float STICK_REST = 0.3f;
+
+    private readonly StickArrows[] sticks = new StickArrows[GAMEPADS];
+    private Vector2 lastHover = new(float.NaN, float.NaN);
 
     private readonly ILogSink log;
     private readonly Func<double> clock;
@@ -67,6 +89,7 @@ internal sealed class WindowInput : IDisposable
     private bool rawControl;
     private bool rawAlt;
     private bool rawSuper;
+    private bool rawShift;
 
     public WindowInput(ILogSink log, Func<double> clock)
     {
@@ -147,6 +170,12 @@ internal sealed class WindowInput : IDisposable
             input.EnqueuePointer(PointerEventType.Drag, Clamp(view, position), now);
             lastPointer = position;
         }
+        else if (!pressInsideView && onView && position != lastHover)
+        {
+            // The mouse hovering: the screens move their focus to what it is over.
+            input.EnqueuePointer(PointerEventType.Move, position, now);
+        }
+        lastHover = position;
         lastPoll = now;
     }
 
@@ -165,7 +194,7 @@ internal sealed class WindowInput : IDisposable
                 TrackModifier(edge.Code, edge.Pressed);
                 if (edge.Pressed && !WindowKey(edge.Code) && GameKey(edge.Code) is { } key)
                 {
-                    input.EnqueueKey(key, edge.Time);
+                    input.EnqueueKey(key == Key.Tab && rawShift ? Key.BackTab : key, edge.Time);
                 }
                 continue;
             }
@@ -240,7 +269,7 @@ internal sealed class WindowInput : IDisposable
             {
                 if ((int)rlKey == pressed)
                 {
-                    input.EnqueueKey(key, at);
+                    input.EnqueueKey(key == Key.Tab && ShiftDown() ? Key.BackTab : key, at);
                 }
             }
         }
@@ -276,8 +305,13 @@ internal sealed class WindowInput : IDisposable
             case KEYSYM_SUPER_L or KEYSYM_SUPER_R:
                 rawSuper = pressed;
                 break;
+            case KEYSYM_SHIFT_L or KEYSYM_SHIFT_R:
+                rawShift = pressed;
+                break;
         }
     }
+
+    private static bool ShiftDown() => IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
 
     private bool AltDown() => rawAlt || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
@@ -285,13 +319,14 @@ internal sealed class WindowInput : IDisposable
         ? rawSuper || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper)
         : rawControl || IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
 
-    /// <summary>Any face button of any gamepad is a tap, as Space is; Start pauses, as P does.</summary>
-    private static void CollectGamepads(InputQueue input, double at)
+    /// <summary>Every gamepad's buttons as their keys, and its left stick as the arrow keys.</summary>
+    private void CollectGamepads(InputQueue input, double at)
     {
         for (var pad = 0; pad < GAMEPADS; pad++)
         {
             if (!IsGamepadAvailable(pad))
             {
+                sticks[pad] = default;
                 continue;
             }
             foreach (var (button, key) in GamepadKeys)
@@ -301,11 +336,20 @@ internal sealed class WindowInput : IDisposable
                     input.EnqueueKey(key, at);
                 }
             }
+            var stick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (sticks[pad].Push(stick) is { } arrow)
+            {
+                input.EnqueueKey(arrow, at);
+            }
         }
     }
 
     private static Key? GameKey(uint keysym)
     {
+        if (keysym == KEYSYM_LEFT_TAB)
+        {
+            return Key.BackTab;
+        }
         foreach (var (_, sym, key) in Keys)
         {
             if (sym == keysym)

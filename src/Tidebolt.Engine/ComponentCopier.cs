@@ -1,37 +1,47 @@
 using System.Collections.Concurrent;
-using System.Reflection;
-using System.Reflection.Emit;
 
 namespace Tidebolt.Engine;
 
 /// <summary>
 /// Copies a component's own fields (those its classes declare below <see cref="Component"/>) from one instance to
-/// another of the same type, as cloning copies them, without allocating: a method made once per type.
+/// another of the same type, as cloning copies them, without allocating and without making code at run time: each
+/// assembly's copiers are written when it is compiled (Tidebolt.Engine.Generators) and registered when it loads.
 /// </summary>
-internal static class ComponentCopier
+public static class ComponentCopier
 {
-    private static readonly ConcurrentDictionary<Type, Action<Component, Component>> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component>> s_levels = new();
 
-    /// <summary>Copies the fields; the copying method is made at the first copy of a type.</summary>
-    public static void Copy(Component from, Component to) => s_copiers.GetOrAdd(to.GetType(), Make)(from, to);
+    /// <summary>The copiers of each component type's classes, most derived first; empty when one of them has none.</summary>
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component>[]> s_chains = new();
 
-    private static Action<Component, Component> Make(Type type)
+    /// <summary>Registers the copier of the fields that <paramref name="level"/> itself declares (a generic class by its definition).</summary>
+    public static void Register(Type level, Action<Component, Component> copy) => s_levels[level] = copy;
+
+    /// <summary>Whether components of <paramref name="type"/> can be copied: every class of theirs has a copier.</summary>
+    public static bool CanCopy(Type type) => ChainOf(type).Length > 0;
+
+    /// <summary>Copies the fields; only for a type that <see cref="CanCopy"/>.</summary>
+    public static void Copy(Component from, Component to)
     {
-        var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(Component), typeof(Component)], typeof(ComponentCopier).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
+        foreach (var copy in ChainOf(to.GetType()))
+        {
+            copy(from, to);
+        }
+    }
+
+    private static Action<Component, Component>[] ChainOf(Type type) => s_chains.GetOrAdd(type, MakeChain);
+
+    private static Action<Component, Component>[] MakeChain(Type type)
+    {
+        var chain = new List<Action<Component, Component>>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (!s_levels.TryGetValue(t.IsGenericType ? t.GetGenericTypeDefinition() : t, out var copy))
             {
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldfld, field);
-                il.Emit(OpCodes.Stfld, field);
+                return [];
             }
+            chain.Add(copy);
         }
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<Component, Component>>();
+        return [.. chain];
     }
 }

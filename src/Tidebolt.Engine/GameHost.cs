@@ -143,6 +143,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public bool Idle { get; set; }
 
+    /// <summary>The game asked to end (the player chose to quit): the program's loop ends as when the window closes.</summary>
+    public bool QuitRequested { get; set; }
+
     /// <summary>How many steps the last displayed frame ran.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -331,6 +334,7 @@ public sealed class GameHost : IDisposable
         PointerEventType.Down => GuiEventType.PointerDown,
         PointerEventType.Drag => GuiEventType.PointerDrag,
         PointerEventType.Scroll => GuiEventType.Scroll,
+        PointerEventType.Move => GuiEventType.PointerMove,
         _ => GuiEventType.PointerUp,
     };
 

@@ -197,7 +197,10 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>Whether this destroyed clone has the make-up of its original, so that it can be made again as its clone.</summary>
+    /// <summary>
+    /// Whether this destroyed clone has the make-up of its original, and components whose fields can be copied, so
+    /// that it can be made again as its clone.
+    /// </summary>
     internal bool Matches(GameObject original)
     {
         if (Transform.Children.Count > 0 || original.Transform.Children.Count > 0)
@@ -211,7 +214,7 @@ public sealed class GameObject
             {
                 continue;
             }
-            if (n >= components.Count || components[n].GetType() != c.GetType())
+            if (n >= components.Count || components[n].GetType() != c.GetType() || !ComponentCopier.CanCopy(c.GetType()))
             {
                 return false;
             }

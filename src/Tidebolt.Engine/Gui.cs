@@ -9,6 +9,9 @@ public enum GuiEventType
     PointerUp,
     Scroll,
     KeyDown,
+
+    /// <summary>The pointer moved over the view with no button held.</summary>
+    PointerMove,
     Repaint,
 
     /// <summary>An event a handler consumed; later handlers ignore it.</summary>
@@ -114,6 +117,48 @@ public sealed class GuiState
         renderer.DrawTexture(texture, rect.Offset(o.X, o.Y), Tint, flipX);
     }
 
+    /// <summary>A region of a texture (in its logical pixels) stretched over a rectangle under the global tint.</summary>
+    public void DrawTextureRegion(Rect rect, Texture? texture, Rect source)
+    {
+        if (texture is null || !Drawing || rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+        var o = GroupOrigin;
+        var size = new Vector2(rect.Width, rect.Height);
+        renderer.DrawSprite(texture, source, new Vector2(rect.X + o.X, rect.Y + o.Y) + size / 2f, size, 0f, false, Tint);
+    }
+
+    /// <summary>
+    /// A texture in nine parts: its corners of <paramref name="border"/> logical pixels drawn
+    /// <paramref name="drawnBorder"/> pixels square, its edges stretched along and its middle over the rest, so a
+    /// rounded frame keeps its shape at any size.
+    /// </summary>
+    public void DrawSliced(Rect rect, Texture? texture, float border, float drawnBorder)
+    {
+        if (texture is null || !Drawing)
+        {
+            return;
+        }
+        var d = MathF.Min(drawnBorder, MathF.Min(rect.Width, rect.Height) / 2f);
+        var (tw, th) = ((float)texture.Width, (float)texture.Height);
+        border = MathF.Min(border, MathF.Min(tw, th) / 2f);
+        ReadOnlySpan<float> sx = [0f, border, tw - border, tw];
+        ReadOnlySpan<float> sy = [0f, border, th - border, th];
+        ReadOnlySpan<float> dx = [rect.X, rect.X + d, rect.XMax - d, rect.XMax];
+        ReadOnlySpan<float> dy = [rect.Y, rect.Y + d, rect.YMax - d, rect.YMax];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                DrawTextureRegion(
+                    new Rect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]),
+                    texture,
+                    new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]));
+            }
+        }
+    }
+
     public void Label(Rect rect, string text, GuiStyle style)
     {
         if (!Drawing || string.IsNullOrEmpty(text))
@@ -180,6 +225,12 @@ public static class Gui
 
     /// <summary>A texture stretched over the rectangle under the global tint; <paramref name="flipX"/> mirrors it left to right.</summary>
     public static void DrawTexture(Rect rect, Texture? texture, bool flipX = false) => State.DrawTexture(rect, texture, flipX);
+
+    /// <summary>A region of a texture, in its logical pixels, stretched over the rectangle under the global tint.</summary>
+    public static void DrawTextureRegion(Rect rect, Texture? texture, Rect source) => State.DrawTextureRegion(rect, texture, source);
+
+    /// <summary>A framed picture drawn in nine parts, so its corners keep their shape at any size; see <see cref="GuiState.DrawSliced"/>.</summary>
+    public static void DrawSliced(Rect rect, Texture? texture, float border, float drawnBorder) => State.DrawSliced(rect, texture, border, drawnBorder);
 
     public static void Label(Rect rect, string text, GuiStyle style) => State.Label(rect, text, style);
 

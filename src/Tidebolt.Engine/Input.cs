@@ -13,11 +13,15 @@ public enum PointerEventType
 
     /// <summary>A key went down (<see cref="PointerEvent.Key"/>).</summary>
     Key,
+
+    /// <summary>The pointer moved with no button held: the mouse hovering over the view.</summary>
+    Move,
 }
 
 /// <summary>
 /// The keys the game hears. Space, Enter, W and Up are tap keys: unless a screen takes one as a key, it acts as the
-/// primary pointer, a press and release at the view's top-left corner. The others are only keys.
+/// primary pointer, a press and release at the view's top-left corner. The others are only keys. A gamepad's buttons
+/// arrive as the keys they stand for; <see cref="BackTab"/> is Tab with Shift held.
 /// </summary>
 public enum Key
 {
@@ -33,6 +37,8 @@ public enum Key
     Left,
     Right,
     Down,
+    Tab,
+    BackTab,
 }
 
 /// <summary>

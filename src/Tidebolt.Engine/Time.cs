@@ -98,6 +98,9 @@ public static class Application
     /// <summary>Whether the game's window is minimised (never, when the input is scripted).</summary>
     public static bool IsMinimized => !GameHost.Current.IgnoresFocus && GameHost.Current.Platform.IsMinimized;
 
+    /// <summary>Asks the program to end in order, as closing its window does; see <see cref="GameHost.QuitRequested"/>.</summary>
+    public static void Quit() => GameHost.Current.QuitRequested = true;
+
     /// <summary>See <see cref="GameHost.Idle"/>.</summary>
     public static bool Idle
     {

@@ -18,5 +18,20 @@ public static class DisplayNames
         "Swordfish", "Tang", "Tarpon", "Tetra", "Triggerfish", "Trout", "Tuna", "Turbot", "Wahoo", "Wrasse",
     ];
 
+    /// <summary>
+    /// A name as a player may type it (any case, spaces around it or doubled) in the form the service gives it, or
+    /// null when it is not a fish and four digits.
+    /// </summary>
+    public static string? Canonical(string typed)
+    {
+        var parts = typed.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts is not [var fish, var digits] || digits.Length != 4 || !digits.All(char.IsAsciiDigit))
+        {
+            return null;
+        }
+        var known = Fish.FirstOrDefault(f => string.Equals(f, fish, StringComparison.OrdinalIgnoreCase));
+        return known is null ? null : $"{known} {digits}";
+    }
+
     public static string Next() => $"{Fish[RandomNumberGenerator.GetInt32(Fish.Count)]} {RandomNumberGenerator.GetInt32(10_000):D4}";
 }

@@ -55,6 +55,11 @@ public static class LeaderboardApp
         // Nothing here is encrypted with data protection (there are no cookies); keys kept in memory keep it from writing any to disk.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddRateLimiter(_ => { });
+        // ASPNETCORE_URLS and --urls both set "urls", the command line winning; with neither, loopback only.
+        if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
+        {
+            builder.WebHost.UseUrls(LeaderboardOptions.DEFAULT_URLS);
+        }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -7,6 +7,9 @@ public sealed class LeaderboardOptions
 {
     public const string SECTION = "Leaderboard";
 
+    /// <summary>Where the service listens when neither ASPNETCORE_URLS nor --urls says: this machine alone.</summary>
+    public const string DEFAULT_URLS = "http://127.0.0.1:5080";
+
     /// <summary>The game's own best-score board, known unless the setting lists others.</summary>
     public const string DEFAULT_LEADERBOARD = "tidebolt_high_score";
 
@@ -27,6 +30,10 @@ public sealed class LeaderboardOptions
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public VerificationOptions Verification { get; set; } = new();
+
+    public TicketOptions Tickets { get; set; } = new();
+
+    public RejectedReportOptions RejectedReports { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
 
@@ -68,9 +75,15 @@ public sealed class LeaderboardOptions
         Positive(problems, "RateLimits:WindowSeconds", RateLimits.WindowSeconds);
         Positive(problems, "RateLimits:PerAddress", RateLimits.PerAddress);
         Positive(problems, "RateLimits:PerPlayer", RateLimits.PerPlayer);
+        Positive(problems, "RateLimits:RegistrationsPerHour", RateLimits.RegistrationsPerHour);
         Positive(problems, "Verification:Concurrency", Verification.Concurrency);
         Positive(problems, "Verification:QueueLimit", Verification.QueueLimit);
         Positive(problems, "Verification:TimeoutSeconds", Verification.TimeoutSeconds);
+        Positive(problems, "Verification:RunSecondsPerHour", Verification.RunSecondsPerHour);
+        Positive(problems, "Tickets:LifetimeDays", Tickets.LifetimeDays);
+        Positive(problems, "Tickets:OpenPerPlayer", Tickets.OpenPerPlayer);
+        Positive(problems, "RejectedReports:KeepDays", RejectedReports.KeepDays);
+        Positive(problems, "RejectedReports:PerPlayer", RejectedReports.PerPlayer);
         return problems;
     }
 
@@ -106,6 +119,9 @@ public sealed class RateLimitOptions
 
     /// <summary>Signed-in calls of one player in a window.</summary>
     public int PerPlayer { get; set; } = 60;
+
+    /// <summary>Players one client address may register in an hour, counted in the store so that instances share the count.</summary>
+    public int RegistrationsPerHour { get; set; } = 20;
 }
 
 public sealed class VerificationOptions
@@ -118,4 +134,30 @@ public sealed class VerificationOptions
 
     /// <summary>How long one check may take once it has started; a slower one counts as a refusal.</summary>
     public double TimeoutSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Game time that one player's reports may claim in an hour, which is what checking them costs: an hour of play
+    /// by default, more than anyone can play in one.
+    /// </summary>
+    public double RunSecondsPerHour { get; set; } = 3600;
+}
+
+public sealed class TicketOptions
+{
+    /// <summary>How long an unused run ticket stays good: a best kept while offline is posted with it later.</summary>
+    public double LifetimeDays { get; set; } = 30;
+
+    /// <summary>Unused tickets one player may hold; a new one past that drops the oldest.</summary>
+    public int OpenPerPlayer { get; set; } = 100;
+
+    public TimeSpan Lifetime => TimeSpan.FromDays(LifetimeDays);
+}
+
+public sealed class RejectedReportOptions
+{
+    /// <summary>How long a refused report (its reason and its replay's hash) is kept.</summary>
+    public double KeepDays { get; set; } = 30;
+
+    /// <summary>Refused reports kept per player; a new one past that drops the oldest.</summary>
+    public int PerPlayer { get; set; } = 100;
 }

@@ -79,6 +79,24 @@ public sealed class ShippedManifestTests
         Assert.Empty(problems);
     }
 
+    /// <summary>A shipped picture's stored pixels: its file, or its part of the atlas it is packed into.</summary>
+    private static SkiaSharp.SKBitmap Decode(string picture)
+    {
+        var root = Resources();
+        var file = Path.Combine(root, picture + ".png");
+        if (File.Exists(file))
+        {
+            return SkiaSharp.SKBitmap.Decode(file);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, Manifest.FileName)));
+        var entry = doc.RootElement.GetProperty("pictures").GetProperty(picture);
+        using var atlas = SkiaSharp.SKBitmap.Decode(Path.Combine(root, entry.GetProperty("atlas").GetString()! + ".png"));
+        var at = At(entry);
+        var part = new SkiaSharp.SKBitmap();
+        Assert.True(atlas.ExtractSubset(part, SkiaSharp.SKRectI.Create(at[0], at[1], at[2], at[3])), $"{picture} lies outside its atlas");
+        return part;
+    }
+
     private static int[] At(JsonElement entry) => [.. entry.GetProperty("at").EnumerateArray().Select(e => e.GetInt32())];
 
     private static (int Width, int Height) AtSize(JsonElement entry) => At(entry) is [_, _, var w, var h] ? (w, h) : (0, 0);
@@ -115,5 +133,33 @@ public sealed class ShippedManifestTests
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The panel picture every panel and overlay is drawn from is opaque inside its frame, and the cards' too, so no
+    /// screen beneath shows through them whatever it draws.
+    /// </summary>
+    [Theory]
+    [InlineData("Sprites/ui/menu_panel", 0.06f)]
+    [InlineData("Sprites/ui/card", 0.08f)]
+    [InlineData("Sprites/ui/card_equipped", 0.08f)]
+    public void PanelsAndCardsAreOpaqueInsideTheirFrame(string picture, float frame)
+    {
+        using var bitmap = Decode(picture);
+        var (x0, y0) = ((int)(frame * bitmap.Width), (int)(frame * bitmap.Height));
+        var see = new List<string>();
+        for (var y = y0; y < bitmap.Height - y0; y++)
+        {
+            for (var x = x0; x < bitmap.Width - x0; x++)
+            {
+                // Rounded corners leave the extreme corners of the inner box to the frame.
+                var corner = (x < 2 * x0 || x >= bitmap.Width - 2 * x0) && (y < 2 * y0 || y >= bitmap.Height - 2 * y0);
+                if (!corner && bitmap.GetPixel(x, y).Alpha != 255)
+                {
+                    see.Add($"({x}, {y})");
+                }
+            }
+        }
+        Assert.True(see.Count == 0, $"{see.Count} see-through pixels, first {string.Join(" ", see.Take(5))}");
     }
 }

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
 using Tidebolt.Leaderboard.Verification;
 
@@ -14,6 +15,7 @@ public sealed class ApiTests : IAsyncLifetime
 {
     private const string BOARD = ServiceHost.BOARD;
     private const string SCORES = $"/api/v1/leaderboards/{BOARD}/scores";
+    private const string TICKETS = $"/api/v1/leaderboards/{BOARD}/tickets";
 
     private readonly SqliteTarget target = new();
     private readonly ScriptedVerifier verifier = new();
@@ -61,18 +63,24 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.InRange(session.GetProperty("expiresAt").GetDateTime(), DateTime.UtcNow.AddMinutes(59), DateTime.UtcNow.AddMinutes(61));
         var token = session.GetProperty("token").GetString()!;
 
-        using var first = await host.SendAsync(HttpMethod.Post, SCORES, token, """{"score":42,"fishId":"puffer","replay":"ok"}""");
+        using var issued = await host.SendAsync(HttpMethod.Post, TICKETS, token);
+        Assert.Equal(HttpStatusCode.Created, issued.StatusCode);
+        var ticket = await JsonAsync(issued);
+        Assert.Equal(["ticketId", "leaderboardId", "kind", "seed", "expiresAt"], Names(ticket));
+        Assert.Equal((BOARD, "classic"), (ticket.GetProperty("leaderboardId").GetString(), ticket.GetProperty("kind").GetString()));
+        Assert.InRange(ticket.GetProperty("expiresAt").GetDateTime(), DateTime.UtcNow.AddDays(29.9), DateTime.UtcNow.AddDays(30.1));
+        var ticketId = ticket.GetProperty("ticketId").GetString();
+
+        using var first = await host.SendAsync(HttpMethod.Post, SCORES, token, $$"""{"score":42,"fishId":"puffer","replay":"ok","ticketId":"{{ticketId}}"}""");
         var accepted = await JsonAsync(first);
         Assert.Equal(["accepted", "reason", "newBest", "best"], Names(accepted));
         Assert.True(accepted.GetProperty("accepted").GetBoolean());
         Assert.True(accepted.GetProperty("newBest").GetBoolean());
         Assert.Equal(42, accepted.GetProperty("best").GetInt32());
+        Assert.Equal(ticket.GetProperty("seed").GetInt32(), verifier.LastClaim!.Seed);
 
-        using var lower = await host.SendAsync(HttpMethod.Post, SCORES, token, """{"score":7,"fishId":"pip","replay":"ok"}""");
-        var notBest = await JsonAsync(lower);
-        Assert.True(notBest.GetProperty("accepted").GetBoolean());
-        Assert.False(notBest.GetProperty("newBest").GetBoolean());
-        Assert.Equal(42, notBest.GetProperty("best").GetInt32());
+        var lower = await host.ReportOkAsync(new Session("", "", name, token), 7);
+        Assert.Equal(new ScoreReportAnswer(true, "replay reproduced the score", false, 42), lower);
 
         var others = new List<Session>();
         foreach (var score in new[] { 50, 30, 10 })
@@ -117,8 +125,10 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(0, (await host.Http.GetFromJsonAsync<TopAnswer>($"/api/v1/leaderboards/{BOARD}/top"))!.Total);
         Assert.Equal(9, (await host.Http.GetFromJsonAsync<TopAnswer>("/api/v1/leaderboards/tidebolt_daily/top"))!.Entries.Single().Score);
 
-        using var unknown = await host.ReportAsync(player, 9, board: "tidebolt_weekly");
+        using var unknown = await host.ReportAsync(player, 9, board: "tidebolt_weekly", ticket: (await host.TicketAsync(player)).TicketId);
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        using var noTicket = await host.SendAsync(HttpMethod.Post, "/api/v1/leaderboards/tidebolt_weekly/tickets", player.Token);
+        Assert.Equal(HttpStatusCode.NotFound, noTicket.StatusCode);
         Assert.Equal(1, await target.CountAsync("best_scores"));
     }
 
@@ -149,15 +159,16 @@ public sealed class ApiTests : IAsyncLifetime
 
         clock.Advance(TimeSpan.FromMinutes(59));
         Assert.True((await host.ReportOkAsync(player, 1)).Accepted);
+        var ticket = await host.TicketAsync(player);
 
         clock.Advance(TimeSpan.FromMinutes(1));
-        using var expired = await host.ReportAsync(player, 2);
+        using var expired = await host.ReportAsync(player, 2, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.Unauthorized, expired.StatusCode);
         Assert.Equal("Bearer", expired.Headers.WwwAuthenticate.Single().Scheme);
 
         using var again = await host.Http.PostAsJsonAsync("/api/v1/sessions", new { playerId = player.PlayerId, secret = player.Secret });
         var renewed = player with { Token = (await again.Content.ReadFromJsonAsync<SignInAnswer>())!.Token };
-        Assert.Equal(2, (await host.ReportOkAsync(renewed, 2)).Best);
+        Assert.Equal(2, (await host.ReportOkAsync(renewed, 2, ticket: ticket.TicketId)).Best);
         Assert.Equal(1, await target.CountAsync("tokens"));
     }
 
@@ -196,8 +207,8 @@ public sealed class ApiTests : IAsyncLifetime
     public async Task Checks_run_on_threads_of_their_own_and_never_on_the_request_pool()
     {
         var host = await StartAsync(null, "--Leaderboard:Verification:Concurrency=3");
-        var player = await host.JoinAsync();
-        await Task.WhenAll(Enumerable.Range(1, 12).Select(i => host.ReportOkAsync(player, i)));
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => host.JoinAsync()));
+        await Task.WhenAll(players.Select((p, i) => host.ReportOkAsync(p, i)));
         Assert.Equal(12, verifier.Started);
         Assert.Equal(0, verifier.OnPoolThreads);
     }
@@ -206,13 +217,14 @@ public sealed class ApiTests : IAsyncLifetime
     public async Task With_every_checker_taken_and_the_queue_full_a_report_is_answered_503_and_not_stored()
     {
         var host = await StartAsync(null, "--Leaderboard:Verification:Concurrency=1", "--Leaderboard:Verification:QueueLimit=1");
-        var player = await host.JoinAsync();
-        var checking = host.ReportOkAsync(player, 1, "hang");
+        var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => host.JoinAsync()));
+        var checking = host.ReportOkAsync(players[0], 1, "hang");
         await WaitUntilAsync(() => verifier.Started == 1);
-        var waiting = host.ReportOkAsync(player, 2);
+        var waiting = host.ReportOkAsync(players[1], 2);
         await Task.Delay(100);
 
-        using var busy = await host.ReportAsync(player, 3);
+        var ticket = await host.TicketAsync(players[2]);
+        using var busy = await host.ReportAsync(players[2], 3, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.StatusCode);
         Assert.Equal(VerificationQueue.BUSY, (await busy.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
         Assert.NotNull(busy.Headers.RetryAfter);
@@ -222,32 +234,143 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(2, (await waiting).Best);
         Assert.Equal(0, await target.CountAsync("rejected_reports"));
         Assert.Equal(2, verifier.Started);
+        // The ticket of a report that was not judged still counts.
+        Assert.Equal(3, (await host.ReportOkAsync(players[2], 3, ticket: ticket.TicketId)).Best);
     }
 
     [Fact]
-    public async Task Concurrent_reports_from_one_player_keep_its_highest_verified_score()
+    public async Task A_player_has_one_report_in_checking_at_a_time_and_the_next_is_answered_429_with_its_ticket_kept()
     {
-        var host = await StartAsync(null, "--Leaderboard:Verification:Concurrency=4");
+        var host = await StartAsync();
         var player = await host.JoinAsync();
-        var scores = Enumerable.Range(0, 60).OrderBy(_ => Random.Shared.Next()).ToList();
-        // The highest two are forged, so the best must be the highest that verifies.
-        var answers = await Task.WhenAll(scores.Select(s => host.ReportOkAsync(player, s, s >= 58 ? "forged too good" : "ok")));
-        Assert.Equal(58, answers.Count(a => a.Accepted));
-        Assert.Equal(57, await host.Store.BestScoreAsync(BOARD, player.PlayerId, default));
-        Assert.Equal(2, await target.CountAsync("rejected_reports"));
+        var other = await host.JoinAsync();
+        var checking = host.ReportOkAsync(player, 1, "hang");
+        await WaitUntilAsync(() => verifier.Started == 1);
+
+        var ticket = await host.TicketAsync(player);
+        using var second = await host.ReportAsync(player, 2, ticket: ticket.TicketId);
+        Assert.Equal(HttpStatusCode.TooManyRequests, second.StatusCode);
+        Assert.Equal(VerificationQueue.ONE_AT_A_TIME, (await second.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        Assert.NotNull(second.Headers.RetryAfter);
+        Assert.True((await host.ReportOkAsync(other, 5)).Accepted);
+
+        verifier.Release();
+        Assert.True((await checking).Accepted);
+        Assert.Equal(2, (await host.ReportOkAsync(player, 2, ticket: ticket.TicketId)).Best);
+        Assert.Equal(3, verifier.Started);
+    }
+
+    [Fact]
+    public async Task A_players_reports_may_claim_so_much_game_time_an_hour_and_the_next_hour_starts_afresh()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        var host = await StartAsync(clock, "--Leaderboard:Verification:RunSecondsPerHour=2500", "--Leaderboard:TokenLifetimeMinutes=180");
+        verifier.Seconds = 1000;
+        var player = await host.JoinAsync();
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.True((await host.ReportOkAsync(player, i)).Accepted);
+        }
+        var ticket = await host.TicketAsync(player);
+        using var over = await host.ReportAsync(player, 4, ticket: ticket.TicketId);
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.Equal(VerificationQueue.OVER_BUDGET, (await over.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        Assert.InRange(over.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 3590, 3600);
+        Assert.True((await host.ReportOkAsync(await host.JoinAsync(), 9)).Accepted);
+        Assert.Equal(4, verifier.Started);
+
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(4, (await host.ReportOkAsync(player, 4, ticket: ticket.TicketId)).Best);
+    }
+
+    [Fact]
+    public async Task A_run_refused_at_the_first_look_is_never_played_and_uses_its_ticket()
+    {
+        var host = await StartAsync();
+        var player = await host.JoinAsync();
+        var ticket = await host.TicketAsync(player);
+        var refused = await host.ReportOkAsync(player, 99, "unfit the run claims 1e9 s of play", ticket: ticket.TicketId);
+        Assert.Equal(new ScoreReportAnswer(false, "the run claims 1e9 s of play", false, null), refused);
+        Assert.Equal(0, verifier.Started);
+        Assert.Equal("the run claims 1e9 s of play", await target.ScalarAsync("SELECT reason FROM rejected_reports"));
+
+        using var again = await host.ReportAsync(player, 1, ticket: ticket.TicketId);
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Equal(ApiEndpoints.TICKET_SPENT, (await again.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+    }
+
+    [Fact]
+    public async Task A_ticket_is_good_for_its_own_player_and_board_once()
+    {
+        var host = await StartAsync(null, "--Leaderboard:Leaderboards=tidebolt_high_score,tidebolt_daily");
+        var player = await host.JoinAsync();
+        var thief = await host.JoinAsync();
+        var ticket = await host.TicketAsync(player);
+
+        foreach (var (who, board) in new[] { (thief, BOARD), (player, "tidebolt_daily") })
+        {
+            using var refused = await host.ReportAsync(who, 50, board: board, ticket: ticket.TicketId);
+            Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
+        }
+        Assert.True((await host.ReportOkAsync(player, 50, ticket: ticket.TicketId)).Accepted);
+        using var twice = await host.ReportAsync(player, 60, ticket: ticket.TicketId);
+        Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
+        Assert.Equal(50, await host.Store.BestScoreAsync(BOARD, player.PlayerId, default));
+        Assert.Equal(1, verifier.Started);
+    }
+
+    [Fact]
+    public async Task Registrations_from_one_address_are_limited_per_hour_across_instances()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        var a = await StartAsync(clock, "--Leaderboard:RateLimits:RegistrationsPerHour=3");
+        var b = await StartAsync(clock, "--Leaderboard:RateLimits:RegistrationsPerHour=3");
+        await a.RegisterAsync();
+        await b.RegisterAsync();
+        await a.RegisterAsync();
+        using var limited = await b.Http.PostAsync("/api/v1/players", null);
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        Assert.StartsWith("too many players registered from this address", (await limited.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        Assert.Equal(3600, limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds);
+        Assert.Equal(3, await target.CountAsync("players"));
+
+        clock.Advance(TimeSpan.FromHours(1));
+        await b.RegisterAsync();
+    }
+
+    [Fact]
+    public async Task Signing_in_a_sixth_time_revokes_the_oldest_token()
+    {
+        var host = await StartAsync();
+        var player = await host.JoinAsync();
+        var tokens = new List<string> { player.Token };
+        for (var i = 0; i < 5; i++)
+        {
+            using var signedIn = await host.Http.PostAsJsonAsync("/api/v1/sessions", new { playerId = player.PlayerId, secret = player.Secret });
+            tokens.Add((await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
+        }
+        var statuses = new List<HttpStatusCode>();
+        foreach (var token in tokens)
+        {
+            using var own = await host.SendAsync(HttpMethod.Get, $"/api/v1/leaderboards/{BOARD}/me", token);
+            statuses.Add(own.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.Unauthorized, .. Enumerable.Repeat(HttpStatusCode.OK, 5)], statuses);
     }
 
     [Fact]
     public async Task Calls_past_a_players_limit_are_answered_429_while_other_players_go_on()
     {
-        var host = await StartAsync(null, "--Leaderboard:RateLimits:PerPlayer=3", "--Leaderboard:RateLimits:WindowSeconds=600");
+        // Each report takes two signed-in calls: its ticket, then the report.
+        var host = await StartAsync(null, "--Leaderboard:RateLimits:PerPlayer=7", "--Leaderboard:RateLimits:WindowSeconds=600");
         var greedy = await host.JoinAsync();
         var other = await host.JoinAsync();
         for (var i = 0; i < 3; i++)
         {
             Assert.True((await host.ReportOkAsync(greedy, i)).Accepted);
         }
-        using var limited = await host.ReportAsync(greedy, 100);
+        var ticket = await host.TicketAsync(greedy);
+        using var limited = await host.ReportAsync(greedy, 100, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
         Assert.Contains("too many requests", (await limited.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
         Assert.NotNull(limited.Headers.RetryAfter);

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
 
 namespace Tidebolt.Leaderboard.Tests;
@@ -45,6 +46,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
     private sealed record Case(HttpMethod Method, string Path, Auth Auth, string? Body, int Status, string Message, string ContentType = "application/json");
 
     private const string SCORES = $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores";
+    private const string FISH_RULE = "fishId must be the id of a fish of the shop's catalogue";
     private const string TOP = $"/api/v1/leaderboards/{ServiceHost.BOARD}/top";
 
     private static Case Report(string body, int status, string message) => new(HttpMethod.Post, SCORES, Auth.Valid, body, status, message);
@@ -62,11 +64,13 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         ["score as text"] = Report("""{"score":"12","fishId":"pip","replay":"ok"}""", 400, "score must be"),
         ["score null"] = Report("""{"score":null,"fishId":"pip","replay":"ok"}""", 400, "score must be"),
         ["score missing"] = Report("""{"fishId":"pip","replay":"ok"}""", 400, "score must be"),
-        ["fish with capitals"] = Report("""{"score":1,"fishId":"Pip","replay":"ok"}""", 400, "fishId must be 1 to 32 characters"),
-        ["fish with a space"] = Report("""{"score":1,"fishId":"pip fish","replay":"ok"}""", 400, "fishId must be"),
-        ["fish too long"] = Report($$"""{"score":1,"fishId":"{{new string('a', 33)}}","replay":"ok"}""", 400, "fishId must be"),
-        ["fish empty"] = Report("""{"score":1,"fishId":"","replay":"ok"}""", 400, "fishId must be"),
-        ["fish missing"] = Report("""{"score":1,"replay":"ok"}""", 400, "fishId must be"),
+        ["fish with capitals"] = Report("""{"score":1,"fishId":"Pip","replay":"ok"}""", 400, FISH_RULE),
+        ["fish with a space"] = Report("""{"score":1,"fishId":"pip fish","replay":"ok"}""", 400, FISH_RULE),
+        ["fish too long"] = Report($$"""{"score":1,"fishId":"{{new string('a', 33)}}","replay":"ok"}""", 400, FISH_RULE),
+        ["fish empty"] = Report("""{"score":1,"fishId":"","replay":"ok"}""", 400, FISH_RULE),
+        ["fish missing"] = Report("""{"score":1,"replay":"ok"}""", 400, FISH_RULE),
+        ["fish of no catalogue"] = Report("""{"score":1,"fishId":"buy_gold_at_example_com","replay":"ok"}""", 400, FISH_RULE),
+        ["fish that is seaweed"] = Report("""{"score":1,"fishId":"bamboo","replay":"ok"}""", 400, FISH_RULE),
         ["replay missing"] = Report("""{"score":1,"fishId":"pip"}""", 400, "replay is required"),
         ["replay empty"] = Report("""{"score":1,"fishId":"pip","replay":""}""", 400, "replay is empty"),
         ["replay not text"] = Report("""{"score":1,"fishId":"pip","replay":{"taps":[]}}""", 400, "malformed JSON at $.replay"),
@@ -78,8 +82,15 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         ["not JSON"] = Report("""{"score":1,""", 400, "malformed JSON"),
         ["JSON array"] = Report("[]", 400, "malformed JSON"),
         ["JSON null"] = Report("null", 400, "the body must be a JSON object"),
-        ["unknown member"] = Report("""{"score":1,"fishId":"pip","replay":"ok","verified":true}""", 400, "malformed JSON"),
-        ["nested too deep"] = Report("""{"score":[[[[[[[[[[1]]]]]]]]]],"fishId":"pip","replay":"ok"}""", 400, "malformed JSON"),
+        ["unknown member"] = Report("""{"score":1,"fishId":"pip","replay":"ok","verified":true}""", 400, "unknown member \"verified\""),
+        ["member in another case"] = Report("""{"Score":1,"fishId":"pip","replay":"ok"}""", 400,
+            "member names are case-sensitive: \"Score\" must be written \"score\""),
+        ["member twice"] = Report("""{"score":1,"score":1000000,"fishId":"pip","replay":"ok"}""", 400, "member \"score\" appears twice"),
+        ["member twice in another case"] = Report("""{"fishId":"pip","fishid":"whale","score":1,"replay":"ok"}""", 400, "member names are case-sensitive"),
+        ["nested too deep"] = Report("""{"score":1,"fishId":"pip","replay":"ok","ticketId":[[[[[[[[[[1]]]]]]]]]]}""", 400, "malformed JSON"),
+        ["ticket missing"] = Report("""{"score":1,"fishId":"pip","replay":"ok"}""", 400, "ticketId must be the 32 hex digits of a run ticket"),
+        ["ticket malformed"] = Report("""{"score":1,"fishId":"pip","replay":"ok","ticketId":"../../etc"}""", 400, "ticketId must be"),
+        ["ticket never issued"] = Report($$"""{"score":1,"fishId":"pip","replay":"ok","ticketId":"{{new string('0', 32)}}"}""", 409, ApiEndpoints.TICKET_SPENT),
         ["no body"] = new(HttpMethod.Post, SCORES, Auth.Valid, null, 415, "the body must be JSON"),
         ["text body"] = new(HttpMethod.Post, SCORES, Auth.Valid, """{"score":1,"fishId":"pip","replay":"ok"}""", 415, "the body must be JSON", "text/plain"),
         ["unknown leaderboard"] = new(HttpMethod.Post, "/api/v1/leaderboards/tidebolt_low_score/scores", Auth.Valid,
@@ -115,6 +126,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         var c = Cases[name];
         var players = await fixture.Target.CountAsync("players");
         var tokens = await fixture.Target.CountAsync("tokens");
+        var tickets = await fixture.Target.CountAsync("run_tickets");
         var token = c.Auth switch
         {
             Auth.Valid => fixture.Player.Token,
@@ -134,6 +146,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         Assert.Equal(0, await fixture.Target.CountAsync("rejected_reports"));
         Assert.Equal(players, await fixture.Target.CountAsync("players"));
         Assert.Equal(tokens, await fixture.Target.CountAsync("tokens"));
+        Assert.Equal(tickets, await fixture.Target.CountAsync("run_tickets"));
         Assert.Equal(0, fixture.Verifier.Started);
     }
 }

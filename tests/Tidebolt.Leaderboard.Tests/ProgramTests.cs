@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
 
 namespace Tidebolt.Leaderboard.Tests;
@@ -16,23 +16,30 @@ public sealed partial class ProgramTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    public async Task DisposeAsync() => await target.DisposeAsync();
+    /// <summary>Every program a test started: one still running when its test ends (a failed assertion) is stopped then.</summary>
+    private readonly List<Process> started = [];
+
+    public async Task DisposeAsync()
+    {
+        foreach (var program in started)
+        {
+            if (!program.HasExited)
+            {
+                program.Kill(entireProcessTree: true);
+                await program.WaitForExitAsync();
+            }
+            program.Dispose();
+        }
+        await target.DisposeAsync();
+    }
 
     [Fact]
-    public async Task The_program_serves_on_loopback_from_its_working_folder_and_refuses_a_run_without_a_true_replay()
+    public async Task The_program_serves_where_the_environment_says_from_its_working_folder_and_refuses_a_run_without_a_true_replay()
     {
-        using var program = Start("--urls", "http://127.0.0.1:0");
-        var output = new List<string>();
-        Uri? address = null;
-        while (address is null && await program.StandardOutput.ReadLineAsync() is { } line)
-        {
-            output.Add(line);
-            if (Listening().Match(line) is { Success: true } m)
-            {
-                address = new Uri(m.Groups[1].Value);
-            }
-        }
+        var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.1:0" });
+        var (address, output) = await ListeningAsync(program);
         Assert.True(address is not null, $"the program never listened: {string.Join('\n', output)}");
+        Assert.Equal("127.0.0.1", address.Host);
         var drain = program.StandardOutput.ReadToEndAsync();
         var errors = program.StandardError.ReadToEndAsync();
         Assert.DoesNotContain(output, l => l.StartsWith("warn:", StringComparison.Ordinal) || l.StartsWith("fail:", StringComparison.Ordinal));
@@ -42,9 +49,13 @@ public sealed partial class ProgramTests : IAsyncLifetime
         var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
         using var signedIn = await http.PostAsJsonAsync("/api/v1/sessions", new { playerId = player.PlayerId, secret = player.Secret });
         var token = (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token;
-        using var report = new HttpRequestMessage(HttpMethod.Post, $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores")
+        using var issue = new HttpRequestMessage(HttpMethod.Post, Routes.Tickets(ServiceHost.BOARD));
+        issue.Headers.Authorization = new("Bearer", token);
+        using var issued = await http.SendAsync(issue);
+        var ticket = (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
+        using var report = new HttpRequestMessage(HttpMethod.Post, Routes.Scores(ServiceHost.BOARD))
         {
-            Content = JsonContent.Create(new { score = 12, fishId = "pip", replay = "3.0 tap 540 960" }),
+            Content = JsonContent.Create(new { score = 12, fishId = "pip", replay = "3.0 tap 540 960", ticketId = ticket.TicketId }),
         };
         report.Headers.Authorization = new("Bearer", token);
         using var reported = await http.SendAsync(report);
@@ -53,10 +64,33 @@ public sealed partial class ProgramTests : IAsyncLifetime
         Assert.Contains("is not a replay", answer.Reason, StringComparison.Ordinal);
         Assert.Equal(1, await target.CountAsync("rejected_reports"));
 
+        // The store holds secret hashes and replays: its folder and files are the service's user's alone.
+        var folder = Path.GetDirectoryName(target.FilePath)!;
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+        }
+        Assert.Contains(Directory.GetFiles(folder), f => f.EndsWith("-wal", StringComparison.Ordinal));
+
         Assert.Equal(0, kill(program.Id, SIGTERM));
         Assert.True(program.WaitForExit(10_000), "the program did not stop on SIGTERM");
         Assert.Equal(0, program.ExitCode);
         Assert.DoesNotContain(token, await drain + await errors);
+    }
+
+    [Fact]
+    public async Task The_command_line_says_where_to_listen_over_the_environment()
+    {
+        var program = Start(new Dictionary<string, string> { ["ASPNETCORE_URLS"] = "http://127.0.0.2:0" }, "--urls", "http://127.0.0.1:0");
+        var (address, output) = await ListeningAsync(program);
+        program.Kill(entireProcessTree: true);
+        await program.WaitForExitAsync();
+        Assert.True(address is not null, $"the program never listened: {string.Join('\n', output)}");
+        Assert.Equal("127.0.0.1", address.Host);
     }
 
     public static TheoryData<string, string> BadSettings => new()
@@ -99,7 +133,9 @@ public sealed partial class ProgramTests : IAsyncLifetime
         Assert.StartsWith("tidebolt-leaderboard: could not run: ", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => Start([], args);
+
+    private Process Start(Dictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -108,17 +144,24 @@ public sealed partial class ProgramTests : IAsyncLifetime
             UseShellExecute = false,
             WorkingDirectory = target.Dir,
         };
+        info.Environment.Remove("ASPNETCORE_URLS");
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         info.ArgumentList.Add(Dll);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }
-        return Process.Start(info)!;
+        var program = Process.Start(info)!;
+        started.Add(program);
+        return program;
     }
 
     private async Task<(int Code, string Stderr)> RunToEndAsync(params string[] args)
     {
-        using var program = Start(["--urls", "http://127.0.0.1:0", .. args]);
+        var program = Start(["--urls", "http://127.0.0.1:0", .. args]);
         var stdout = program.StandardOutput.ReadToEndAsync();
         var stderr = program.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
@@ -135,11 +178,34 @@ public sealed partial class ProgramTests : IAsyncLifetime
         return (program.ExitCode, await stderr);
     }
 
+    /// <summary>The address the program says it listens on, and what it printed until then; null when it stopped or took too long.</summary>
+    private static async Task<(Uri? Address, List<string> Output)> ListeningAsync(Process program)
+    {
+        var output = new List<string>();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            while (await program.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                output.Add(line);
+                if (Listening().Match(line) is { Success: true } m)
+                {
+                    return (new Uri(m.Groups[1].Value), output);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            output.Add("(no more within 30 s)");
+        }
+        return (null, output);
+    }
+
     private const int SIGTERM = 15;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    [GeneratedRegex(@"Now listening on: (http://[0-9.]+:\d+)")]
     private static partial Regex Listening();
 }

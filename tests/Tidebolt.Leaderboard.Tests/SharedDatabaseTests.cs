@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
-using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
 
 namespace Tidebolt.Leaderboard.Tests;
@@ -23,13 +23,18 @@ public sealed class SharedDatabaseTests
         var session = new Session(player.PlayerId, player.Secret, player.DisplayName, (await signIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
 
         var scores = Enumerable.Range(1, 40).ToList();
-        await Task.WhenAll(scores.Select(s => (s % 2 == 0 ? a : b).ReportOkAsync(session, s)));
+        foreach (var s in scores)
+        {
+            // A ticket from one instance, its report to the other.
+            var ticket = await (s % 2 == 0 ? b : a).TicketAsync(session);
+            await (s % 2 == 0 ? a : b).ReportOkAsync(session, s, ticket: ticket.TicketId);
+        }
 
         foreach (var host in new[] { a, b })
         {
             var top = await host.Http.GetFromJsonAsync<TopAnswer>($"/api/v1/leaderboards/{ServiceHost.BOARD}/top");
             Assert.Equal((1, 40, player.DisplayName), (top!.Total, top.Entries[0].Score, top.Entries[0].DisplayName));
         }
-        Assert.Equal(1, await target.CountAsync("schema_version"));
+        Assert.Equal(Storage.Schema.Migrations.Count, await target.CountAsync("schema_version"));
     }
 }

@@ -29,10 +29,10 @@ public abstract class StoreTests : IAsyncLifetime
     public async Task Migrating_creates_the_schema_once_and_again_changes_nothing()
     {
         var store = target.Open();
-        Assert.Equal(new SchemaUpgrade(0, 1), await store.MigrateAsync(default));
+        Assert.Equal(new SchemaUpgrade(0, Newest), await store.MigrateAsync(default));
         await AddPlayersAsync(store, "a");
-        Assert.Equal(new SchemaUpgrade(1, 1), await target.Open().MigrateAsync(default));
-        Assert.Equal(1, await target.CountAsync("schema_version"));
+        Assert.Equal(new SchemaUpgrade(Newest, Newest), await target.Open().MigrateAsync(default));
+        Assert.Equal(Newest, await target.CountAsync("schema_version"));
         Assert.Equal(1, await target.CountAsync("players"));
     }
 
@@ -42,8 +42,8 @@ public abstract class StoreTests : IAsyncLifetime
         var stores = Enumerable.Range(0, 6).Select(_ => target.Open()).ToList();
         var upgrades = await Task.WhenAll(stores.Select(s => Task.Run(() => s.MigrateAsync(default))));
         Assert.Single(upgrades, u => u.From == 0);
-        Assert.All(upgrades, u => Assert.Equal(1, u.To));
-        Assert.Equal(1, await target.CountAsync("schema_version"));
+        Assert.All(upgrades, u => Assert.Equal(Newest, u.To));
+        Assert.Equal(Newest, await target.CountAsync("schema_version"));
     }
 
     [SkippableFact]
@@ -51,16 +51,37 @@ public abstract class StoreTests : IAsyncLifetime
     {
         var store = await target.OpenMigratedAsync();
         await AddPlayersAsync(store, "a");
-        var later = Schema.Migrations.Append(new Migration(2, "players' country",
+        var later = Schema.Migrations.Append(new Migration(Newest + 1, "players' country",
             ["ALTER TABLE players ADD COLUMN country TEXT NOT NULL DEFAULT 'xx'"])).ToList();
-        Assert.Equal(new SchemaUpgrade(1, 2), await target.Open(migrations: later).MigrateAsync(default));
-        Assert.Equal(new SchemaUpgrade(2, 2), await target.Open(migrations: later).MigrateAsync(default));
+        Assert.Equal(new SchemaUpgrade(Newest, Newest + 1), await target.Open(migrations: later).MigrateAsync(default));
+        Assert.Equal(new SchemaUpgrade(Newest + 1, Newest + 1), await target.Open(migrations: later).MigrateAsync(default));
         Assert.Equal("xx", await target.ScalarAsync($"SELECT country FROM players WHERE player_id = '{Id("a")}'"));
-        Assert.Equal(2, await target.CountAsync("schema_version"));
+        Assert.Equal(Newest + 1, await target.CountAsync("schema_version"));
 
         // The service of before the upgrade refuses the newer schema rather than writing to it.
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => target.Open().MigrateAsync(default));
-        Assert.Contains("version 2", e.Message);
+        Assert.Contains($"version {Newest + 1}", e.Message);
+    }
+
+    [SkippableFact]
+    public async Task A_board_of_the_first_schema_is_counted_per_score_and_its_refused_replays_are_dropped_on_upgrade()
+    {
+        var first = target.Open(migrations: Schema.Migrations.Take(1).ToList());
+        await first.MigrateAsync(default);
+        await AddPlayersAsync(first, "a", "b", "c");
+        foreach (var (player, score) in new[] { ("a", 40), ("b", 40), ("c", 7) })
+        {
+            await target.ScalarAsync($"INSERT INTO best_scores VALUES ('{BOARD}', '{Id(player)}', {score}, 'pip', 0, 'replay')");
+        }
+        await target.ScalarAsync($"INSERT INTO rejected_reports VALUES ('r', '{BOARD}', '{Id("a")}', 9, 'pip', 0, 'forged', '{new string('x', 4096)}')");
+
+        var store = await target.OpenMigratedAsync();
+
+        Assert.Equal(3, await store.CountAsync(BOARD, default));
+        Assert.Equal([1L, 2, 3], (await store.TopAsync(BOARD, 10, default)).Select(s => s.Rank));
+        Assert.Equal(3, (await store.AroundAsync(BOARD, Id("c"), 1, default))!.Own.Rank);
+        Assert.Equal("forged", await target.ScalarAsync("SELECT reason FROM rejected_reports"));
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => target.ScalarAsync("SELECT replay FROM rejected_reports"));
     }
 
     [SkippableFact]
@@ -171,27 +192,181 @@ public abstract class StoreTests : IAsyncLifetime
         var store = await target.OpenMigratedAsync();
         await AddPlayersAsync(store, "a", "b");
         var expires = T0.AddHours(1);
-        await store.AddTokenAsync("hash-1", Id("a"), expires, T0, default);
-        await store.AddTokenAsync("hash-b", Id("b"), expires, T0, default);
+        await store.AddTokenAsync("hash-1", Id("a"), expires, T0, MAX_TOKENS, default);
+        await store.AddTokenAsync("hash-b", Id("b"), expires, T0, MAX_TOKENS, default);
         Assert.Equal(new Player(Id("a"), "name a"), await store.FindTokenOwnerAsync("hash-1", expires.AddMilliseconds(-1), default));
         Assert.Null(await store.FindTokenOwnerAsync("hash-1", expires, default));
         Assert.Null(await store.FindTokenOwnerAsync("hash-unknown", T0, default));
 
-        await store.AddTokenAsync("hash-2", Id("a"), expires.AddHours(1), expires, default);
+        await store.AddTokenAsync("hash-2", Id("a"), expires.AddHours(1), expires, MAX_TOKENS, default);
         Assert.Equal(2, await target.CountAsync("tokens"));
         Assert.Null(await target.ScalarAsync("SELECT token_hash FROM tokens WHERE token_hash = 'hash-1'"));
         Assert.NotNull(await store.FindTokenOwnerAsync("hash-b", T0, default));
     }
 
     [SkippableFact]
-    public async Task A_rejected_report_is_kept_with_its_reason_and_never_ranked()
+    public async Task A_player_holds_at_most_five_live_tokens_and_signing_in_past_them_revokes_the_oldest_even_when_racing()
     {
         var store = await target.OpenMigratedAsync();
-        await AddPlayersAsync(store, "a");
-        await store.AddRejectedAsync(new RejectedReport("r1", BOARD, Id("a"), 500, "pip", T0, "the fish hit a column at 4.2 s", "replay"), default);
-        Assert.Equal("the fish hit a column at 4.2 s", await target.ScalarAsync("SELECT reason FROM rejected_reports WHERE report_id = 'r1'"));
+        await AddPlayersAsync(store, "a", "b");
+        await store.AddTokenAsync("hash-b", Id("b"), T0.AddHours(1), T0, MAX_TOKENS, default);
+        for (var i = 0; i < 7; i++)
+        {
+            await store.AddTokenAsync($"hash-{i}", Id("a"), T0.AddHours(1).AddSeconds(i), T0.AddSeconds(i), MAX_TOKENS, default);
+        }
+        var live = await Task.WhenAll(Enumerable.Range(0, 7).Select(i => store.FindTokenOwnerAsync($"hash-{i}", T0, default)));
+        Assert.Equal([false, false, true, true, true, true, true], live.Select(p => p is not null));
+
+        var stores = Enumerable.Range(0, 3).Select(_ => target.Open()).ToList();
+        await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() =>
+            stores[i % stores.Count].AddTokenAsync($"race-{i:D2}", Id("a"), T0.AddHours(2), T0, MAX_TOKENS, default))));
+        Assert.Equal(MAX_TOKENS + 1, await target.CountAsync("tokens"));
+        Assert.NotNull(await store.FindTokenOwnerAsync("hash-b", T0, default));
+    }
+
+    [SkippableFact]
+    public async Task Registrations_are_counted_per_address_and_hour_across_instances()
+    {
+        var stores = new[] { await target.OpenMigratedAsync(), target.Open() };
+        var counts = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() =>
+            stores[i % 2].CountRegistrationAsync("192.0.2.1", T0.AddMinutes(i), default))));
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (long)i), counts.Order());
+        Assert.Equal(1, await stores[0].CountRegistrationAsync("192.0.2.2", T0, default));
+        // The next hour starts again, and the hours gone are not kept.
+        Assert.Equal(1, await stores[1].CountRegistrationAsync("192.0.2.1", T0.AddHours(1), default));
+        Assert.Equal(1, await target.CountAsync("registrations"));
+    }
+
+    [SkippableFact]
+    public async Task A_ticket_counts_once_for_its_own_player_and_board_until_it_runs_out()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b");
+        var ticket = Ticket("t1", "a");
+        await store.IssueTicketAsync(ticket, MAX_OPEN_TICKETS, default);
+        Assert.Equal(ticket, await store.FindTicketAsync("t1", default));
+
+        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket with { PlayerId = Id("b") }, 5, "k1"), Retention, default)).Outcome);
+        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket with { LeaderboardId = OTHER_BOARD }, 5, "k1"), Retention, default)).Outcome);
+        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket, 5, "k1", at: ticket.ExpiresAt), Retention, default)).Outcome);
+        Assert.Equal(0, await target.CountAsync("best_scores"));
+
+        var first = await store.JudgeAsync(Judged(ticket, 5, "k1"), Retention, default);
+        Assert.Equal(new JudgementResult(JudgementOutcome.Ranked, true, "ok"), first);
+        Assert.Null(await store.FindTicketAsync("t1", default));
+        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket, 9, "k2"), Retention, default)).Outcome);
+        Assert.Equal(5, await store.BestScoreAsync(BOARD, Id("a"), default));
+    }
+
+    [SkippableFact]
+    public async Task Issuing_past_the_open_tickets_drops_the_players_oldest_and_every_expired_one()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b");
+        await store.IssueTicketAsync(Ticket("b-old", "b", T0.AddDays(-40)), 3, default);
+        for (var i = 0; i < 5; i++)
+        {
+            await store.IssueTicketAsync(Ticket($"a{i}", "a", T0.AddMinutes(i)), 3, default);
+        }
+        Assert.Null(await store.FindTicketAsync("b-old", default));
+        Assert.Equal(["a2", "a3", "a4"], (await Task.WhenAll(Enumerable.Range(0, 5).Select(i => store.FindTicketAsync($"a{i}", default))))
+            .OfType<RunTicket>().Select(t => t.TicketId));
+    }
+
+    [SkippableFact]
+    public async Task A_run_ranked_before_is_refused_as_a_copy_whoever_posts_it()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b");
+        await store.IssueTicketAsync(Ticket("ta", "a"), MAX_OPEN_TICKETS, default);
+        await store.IssueTicketAsync(Ticket("tb", "b"), MAX_OPEN_TICKETS, default);
+        Assert.False(await store.IsPostedAsync("same run", default));
+        Assert.Equal(JudgementOutcome.Ranked, (await store.JudgeAsync(Judged(Ticket("ta", "a"), 30, "same run"), Retention, default)).Outcome);
+        Assert.True(await store.IsPostedAsync("same run", default));
+
+        var copy = await store.JudgeAsync(Judged(Ticket("tb", "b"), 30, "same run"), Retention, default);
+        Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, JudgementResult.ALREADY_POSTED), copy);
+        Assert.Null(await store.BestScoreAsync(BOARD, Id("b"), default));
+        Assert.Equal(JudgementResult.ALREADY_POSTED, await target.ScalarAsync("SELECT reason FROM rejected_reports"));
+    }
+
+    [SkippableFact]
+    public async Task A_refused_report_keeps_its_reason_and_its_replays_hash_within_its_age_and_count()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b");
+        var retention = new RejectedRetention(TimeSpan.FromDays(30), 3);
+        var replay = new string('r', 100_000);
+        for (var i = 0; i < 5; i++)
+        {
+            var ticket = Ticket($"ta{i}", "a", T0.AddMinutes(i));
+            await store.IssueTicketAsync(ticket, MAX_OPEN_TICKETS, default);
+            var refused = Judged(ticket, 500 + i, $"a{i}", verified: false, at: T0.AddMinutes(i)) with { Replay = replay + i };
+            Assert.Equal(JudgementOutcome.Refused, (await store.JudgeAsync(refused, retention, default)).Outcome);
+        }
+        Assert.Equal(3, await target.CountAsync("rejected_reports"));
+        Assert.Equal(502L, Convert.ToInt64(await target.ScalarAsync("SELECT MIN(score) FROM rejected_reports"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(SqlLeaderboardStore.ReplayHash(replay + 4), await target.ScalarAsync("SELECT replay_hash FROM rejected_reports WHERE score = 504"));
+        Assert.Equal("refused", await target.ScalarAsync("SELECT reason FROM rejected_reports WHERE score = 504"));
         Assert.Equal(0, await store.CountAsync(BOARD, default));
-        Assert.Null(await store.BestScoreAsync(BOARD, Id("a"), default));
+
+        // Another player's refusal a month on: everything older than the retention goes.
+        var late = Ticket("tb", "b", T0.AddDays(31));
+        await store.IssueTicketAsync(late, MAX_OPEN_TICKETS, default);
+        await store.JudgeAsync(Judged(late, 1, "b", verified: false, at: T0.AddDays(31)), retention, default);
+        Assert.Equal(Id("b"), await target.ScalarAsync("SELECT player_id FROM rejected_reports"));
+        Assert.Equal(1, await target.CountAsync("rejected_reports"));
+    }
+
+    [SkippableFact]
+    public async Task Ranks_from_the_counts_per_score_stay_exact_under_racing_reports_from_several_instances()
+    {
+        var store = await target.OpenMigratedAsync();
+        const int PLAYERS = 60;
+        var names = Enumerable.Range(0, PLAYERS).Select(i => i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        foreach (var id in names)
+        {
+            await store.AddPlayerAsync(new NewPlayer(id, "hash", $"Goby {id[^4..]}", T0), default);
+        }
+        // Three instances: each holds a pool of connections, and the test server takes only so many.
+        var stores = Enumerable.Range(0, 3).Select(_ => target.Open()).ToList();
+        var random = new Random(7);
+        // Each player reports a dozen scores from a small range, so players keep crossing each other's scores.
+        var offers = names.SelectMany(id => Enumerable.Range(0, 12).Select(_ => (Id: id, Score: random.Next(0, 25)))).OrderBy(_ => random.Next()).ToList();
+        await Task.WhenAll(offers.Select((o, i) => Task.Run(() => stores[i % stores.Count].OfferBestAsync(
+            new VerifiedScore(BOARD, o.Id, o.Score, "pip", T0.AddHours(i / 3.0), "ok"), default))));
+
+        var expected = offers.GroupBy(o => o.Id).Select(g => g.Max(o => o.Score)).ToList();
+        Assert.Equal(PLAYERS, await store.CountAsync(BOARD, default));
+        var top = await store.TopAsync(BOARD, 100, default);
+        Assert.Equal(expected.OrderDescending(), top.Select(s => s.Score));
+        foreach (var standing in top)
+        {
+            var around = (await store.AroundAsync(BOARD, standing.PlayerId, 2, default))!;
+            Assert.Equal(standing, around.Own);
+            Assert.Equal(top.Where(t => Math.Abs(t.Rank - standing.Rank) <= 2), around.Entries);
+        }
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_day_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
+                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 86400000 = c.day)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public async Task Players_are_found_on_a_board_by_their_display_name()
+    {
+        var store = await RankedFixtureAsync();
+        await store.AddPlayerAsync(new NewPlayer(Id("g"), "hash", "name b", T0), default);
+        await store.OfferBestAsync(new VerifiedScore(BOARD, Id("g"), 90, "pip", T0, "ok"), default);
+        Assert.Equal([Id("g"), Id("b")], await store.RankedByNameAsync(BOARD, "name b", 5, default));
+        Assert.Equal([Id("g")], await store.RankedByNameAsync(BOARD, "name b", 1, default));
+        Assert.Empty(await store.RankedByNameAsync(BOARD, "name B", 5, default));
+        Assert.Equal([Id("f")], await store.RankedByNameAsync(OTHER_BOARD, "name f", 5, default));
     }
 
     [SkippableFact]
@@ -205,6 +380,19 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(name, (await store.FindPlayerAsync(Id("a"), default))!.DisplayName);
         Assert.Equal(replay, await target.ScalarAsync("SELECT replay FROM best_scores"));
     }
+
+    private const int MAX_TOKENS = 5;
+    private const int MAX_OPEN_TICKETS = 100;
+
+    private static readonly RejectedRetention Retention = new(TimeSpan.FromDays(30), 100);
+
+    private static int Newest => Schema.Migrations.Count;
+
+    private static RunTicket Ticket(string id, string player, DateTimeOffset? issued = null) =>
+        new(id, Id(player), BOARD, "classic", 1234, issued ?? T0, (issued ?? T0).AddDays(30));
+
+    private static Judgement Judged(RunTicket ticket, int score, string runKey, bool verified = true, DateTimeOffset? at = null) =>
+        new(ticket, score, "pip", at ?? T0.AddMinutes(1), "replay", runKey, verified, verified ? "ok" : "refused");
 
     /// <summary>Test players are named by a letter; their ids are that letter repeated, in the service's id shape.</summary>
     private static string Id(string name) => new(name[0], 32);

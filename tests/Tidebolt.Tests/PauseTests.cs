@@ -84,8 +84,8 @@ public sealed class PauseTests
 
     /// <summary>
     /// A run paused and resumed is, step for step of its own clock, the run that was never paused: the fish, the
-    /// score, the columns, the start grace and the tap gate are where they were, and the input that resumed it did
-    /// not flap.
+    /// score, the columns, the start grace and the tap gate are where they were through the 3-2-1 count and after it,
+    /// and the input that resumed it did not flap.
     /// </summary>
     [Theory]
     [InlineData(Way.Escape, Resume.Escape)]
@@ -122,7 +122,10 @@ public sealed class PauseTests
         Assert.Equal(GameManager.GameState.Playing, paused.State);
 
         ResumeBy(paused, how);
-        Assert.False(PauseManager.Instance!.IsPaused);
+        Assert.True(PauseManager.Instance!.Counting);
+        // Taps during the count are the pause's too.
+        paused.Tap();
+        paused.StepUntil(() => !PauseManager.Instance.IsPaused, 600);
         Assert.False(paused.Game.Platform.HeadlessAudio.Paused);
         Assert.Equal(atPause, Snapshot(paused));
 

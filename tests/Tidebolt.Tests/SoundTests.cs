@@ -118,4 +118,45 @@ public sealed class SoundTests
             Assert.Equal(heard is null ? [] : [heard], PlaysSince(game, from).Select(p => p.Clip.Name));
         }
     }
+
+    /// <summary>
+    /// The shipped effects are matched in loudness: each one's RMS over the whole clip is within 3 dB of the median
+    /// of them all, so no sound heard a hundred times a run (the flap) stands out above the rest.
+    /// </summary>
+    [Fact]
+    public void EveryShippedEffectIsAsLoudAsTheOthers()
+    {
+        var effects = Directory.GetFiles(Path.Combine(TestGame.ShippedResources, "sounds"), "sfx_*.wav");
+        Assert.True(effects.Length >= 13, string.Join(", ", effects));
+        var levels = effects.ToDictionary(f => Path.GetFileName(f), Rms);
+        var median = levels.Values.Order().ElementAt(levels.Count / 2);
+        Assert.All(levels, l => Assert.True(
+            MathF.Abs(20f * MathF.Log10(l.Value / median)) <= 3f,
+            $"{l.Key}: {20f * MathF.Log10(l.Value / median):+0.0;-0.0} dB from the median"));
+    }
+
+    /// <summary>The RMS of a 16-bit mono PCM file's samples, read from its data chunk.</summary>
+    private static float Rms(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var at = 12;
+        while (at + 8 <= bytes.Length)
+        {
+            var size = BitConverter.ToInt32(bytes, at + 4);
+            if (bytes.AsSpan(at, 4).SequenceEqual("data"u8))
+            {
+                var sum = 0.0;
+                var n = size / 2;
+                for (var i = 0; i < n; i++)
+                {
+                    var v = BitConverter.ToInt16(bytes, at + 8 + 2 * i) / 32768.0;
+                    sum += v * v;
+                }
+                return (float)Math.Sqrt(sum / Math.Max(1, n));
+            }
+            at += 8 + size + (size & 1);
+        }
+        Assert.Fail($"{file} has no data chunk");
+        return 0f;
+    }
 }

@@ -88,6 +88,49 @@ public static class Icons
         }
     }
 
+    public static SKPath Minus(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        return Art.RoundRect(cx - 0.42f * s, cy - 0.12f * s, 0.84f * s, 0.24f * s, 0.1f * s);
+    }
+
+    public static SKPath Plus(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        using var across = Art.RoundRect(cx - 0.42f * s, cy - 0.12f * s, 0.84f * s, 0.24f * s, 0.1f * s);
+        using var down = Art.RoundRect(cx - 0.12f * s, cy - 0.42f * s, 0.24f * s, 0.84f * s, 0.1f * s);
+        return Union(across, down);
+    }
+
+    /// <summary>A speaker: a box and a flaring cone.</summary>
+    public static SKPath Speaker(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        var x = cx - 0.2f * s;
+        using var box = Art.RoundRect(x - 0.28f * s, cy - 0.15f * s, 0.3f * s, 0.3f * s, 0.05f * s);
+        using var cone = Art.Polygon((x - 0.02f * s, cy - 0.15f * s), (x + 0.26f * s, cy - 0.42f * s), (x + 0.26f * s, cy + 0.42f * s), (x - 0.02f * s, cy + 0.15f * s));
+        return Union(box, cone);
+    }
+
+    /// <summary>Two sound waves in front of the speaker.</summary>
+    public static SKPath Waves(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        var waves = new SKPath();
+        foreach (var r in new[] { 0.22f, 0.38f })
+        {
+            using var arc = new SKPath();
+            arc.AddArc(new SKRect(cx + 0.06f * s - r * s, cy - r * s, cx + 0.06f * s + r * s, cy + r * s), -45f, 90f);
+            using var stroke = Art.Stroke(Art.White, 0.09f * s);
+            stroke.StrokeCap = SKStrokeCap.Round;
+            using var band = stroke.GetFillPath(arc);
+            using var joined = waves.Op(band, SKPathOp.Union);
+            waves.Dispose();
+            waves = new SKPath(joined);
+        }
+        return waves;
+    }
+
     /// <summary>The face's centre and the symbol's size; the centre sits a touch high, as captions do.</summary>
     private static (float Cx, float Cy, float Size) Frame(SKRect face) =>
         (face.MidX, face.MidY - 0.02f * face.Height, Share * face.Height);

@@ -1,8 +1,8 @@
 using Tidebolt.AssetGen;
 
-if (args.Length != 1)
+if (args.Length is < 1 or > 2)
 {
-    Console.Error.WriteLine("usage: AssetGen <resources folder>");
+    Console.Error.WriteLine("usage: AssetGen <resources folder> [<program icons folder>]");
     return 2;
 }
 
@@ -34,6 +34,12 @@ Console.WriteLine("packing the atlases");
 Atlases.Write();
 Art.Pictures.Write(Art.Root);
 Console.WriteLine($"assets and {Manifest.FileName} written to {Art.Root}");
+if (args.Length == 2)
+{
+    var icons = Path.GetFullPath(args[1]);
+    AppIcons.Generate(icons);
+    Console.WriteLine($"{AppIcons.ICO_FILE} and {AppIcons.ICNS_FILE} written to {icons}");
+}
 return 0;
 
 // The game's UI font (its version label and any text the glyph pictures cannot draw) is the same DejaVu Sans Bold

@@ -29,6 +29,9 @@ public static class Ui
         Panel();
         Button("play_button", WideButton, Drawn.PlayButton, "PLAY", Orange);
         Button("wide_button", WideButton, Drawn.PlayButton, null, Orange);
+        Button("wide_button_green", WideButton, Drawn.PlayButton, null, Green);
+        Button("wide_button_blue", WideButton, Drawn.PlayButton, null, Blue);
+        Button("wide_button_red", WideButton, Drawn.PlayButton, null, Red);
         var shop = new SKSizeI(600, 200);
         Button("shop_button", shop, Drawn.ShopButton(shop), "SHOP", Teal);
         Button("watch_ad_button", WideButton, Drawn.WatchAdButton(WideButton), "WATCH AD", Purple);
@@ -39,6 +42,17 @@ public static class Ui
         IconButton("trophy_button", Drawn.CornerButton, Orange, Icons.Trophy);
         IconButton("gear_button", Drawn.CornerButton, Teal, Icons.Gear);
         IconButton("pause_button", Drawn.CornerButton, Blue, Icons.Pause);
+        IconButton("minus_button", Drawn.CornerButton, Blue, Icons.Minus);
+        IconButton("plus_button", Drawn.CornerButton, Blue, Icons.Plus);
+        FocusFrame();
+        Plate();
+        Card("card", new SKColor(0x9C, 0xE4, 0xFF));
+        Card("card_equipped", new SKColor(0x7C, 0xE8, 0x5C));
+        Ribbon();
+        Knob();
+        SoundIcon("sound_on", crossed: false);
+        SoundIcon("sound_off", crossed: true);
+        Sparkle();
         Word("caught_banner", new SKSizeI(1024, 128), Drawn.CaughtBanner, "CAUGHT", new SKColor(0xFF, 0x8C, 0x7C), new SKColor(0xE8, 0x2C, 0x3C), 0.66f);
         NewBest();
         Word("tap_to_continue", new SKSizeI(1024, 128), Drawn.TapToContinue, "TAP TO CONTINUE", Art.White, new SKColor(0xC8, 0xEC, 0xFF), 0.5f);
@@ -52,7 +66,8 @@ public static class Ui
     private static void Panel() => Art.Save("Sprites/ui/menu_panel", new SKSizeI(640, 960), Drawn.Panel, c =>
     {
         using var shape = Art.RoundRect(14, 14, 612, 932, 60);
-        using var fill = Art.Fill(Art.Linear(0, 0, 0, 960, Art.Alpha(new SKColor(0x1C, 0x4C, 0x8C), 0.9f), Art.Alpha(new SKColor(0x0C, 0x24, 0x50), 0.9f)));
+        // Opaque, so whatever lies beneath a panel, its inside looks the same.
+        using var fill = Art.Fill(Art.Linear(0, 0, 0, 960, new SKColor(0x1C, 0x4C, 0x8C), new SKColor(0x0C, 0x24, 0x50)));
         c.DrawPath(shape, fill);
         using var sheen = Art.Fill(Art.Linear(0, 14, 0, 300, Art.Alpha(Art.White, 0.14f), Art.Alpha(Art.White, 0)));
         c.Save();
@@ -116,6 +131,97 @@ public static class Ui
         return new SKRect(Pad, Pad, w - Pad, h - Pad - 10);
     }
 
+    /// <summary>The focus: a gold rounded frame with a soft glow, drawn in nine parts round whatever has the focus.</summary>
+    private static void FocusFrame() => Art.SaveAtLogicalSize("Sprites/ui/focus_frame", 144, 144, c =>
+    {
+        using var glow = Art.Stroke(Art.Alpha(new SKColor(0xFF, 0xE0, 0x6C), 0.35f), 16);
+        using var shape = Art.RoundRect(12, 12, 120, 120, 36);
+        c.DrawPath(shape, glow);
+        using var outline = Art.Stroke(Art.Navy, 11);
+        c.DrawPath(shape, outline);
+        using var gold = Art.Stroke(new SKColor(0xFF, 0xD2, 0x4C), 6);
+        c.DrawPath(shape, gold);
+    });
+
+    /// <summary>A dark rounded plate with a pale rim, for notices over anything (the welcome gift, the speaker badge).</summary>
+    private static void Plate() => Art.SaveAtLogicalSize("Sprites/ui/plate", 120, 120, c =>
+    {
+        using var shape = Art.RoundRect(4, 4, 112, 112, 36);
+        using var fill = Art.Fill(Art.Alpha(new SKColor(0x0C, 0x24, 0x50), 0.88f));
+        c.DrawPath(shape, fill);
+        using var rim = Art.Stroke(Art.Alpha(new SKColor(0x9C, 0xE4, 0xFF), 0.8f), 4);
+        c.DrawPath(shape, rim);
+    });
+
+    /// <summary>A shop card: rounded and framed like the panel, opaque; the swimming fish's card has a green frame.</summary>
+    private static void Card(string name, SKColor frame) => Art.SaveAtLogicalSize($"Sprites/ui/{name}", 192, 192, c =>
+    {
+        using var shape = Art.RoundRect(6, 6, 180, 180, 36);
+        using var fill = Art.Fill(Art.Linear(0, 0, 0, 192, new SKColor(0x22, 0x58, 0x9C), new SKColor(0x10, 0x2C, 0x5C)));
+        c.DrawPath(shape, fill);
+        using var outer = Art.Stroke(Art.Navy, 8);
+        c.DrawPath(shape, outer);
+        using var rim = Art.Stroke(frame, 5);
+        using var inner = Art.RoundRect(12, 12, 168, 168, 30);
+        c.DrawPath(inner, rim);
+    });
+
+    /// <summary>The equipped fish's corner ribbon: a green band across the card's top-left corner with a white tick.</summary>
+    private static void Ribbon() => Art.SaveAtLogicalSize("Sprites/ui/ribbon", 160, 160, c =>
+    {
+        using var band = Art.Polygon((0, 70), (70, 0), (120, 0), (0, 120));
+        Art.Outlined(c, band, Art.Fill(Art.Linear(0, 0, 120, 120, Green.Top, Green.Bottom)), 6);
+        using var tick = new SKPath();
+        tick.MoveTo(26, 62);
+        tick.LineTo(42, 76);
+        tick.LineTo(72, 36);
+        using var stroke = Art.Stroke(Art.White, 11);
+        stroke.StrokeCap = SKStrokeCap.Round;
+        stroke.StrokeJoin = SKStrokeJoin.Round;
+        using var ink = Art.Stroke(Art.Navy, 19);
+        ink.StrokeCap = SKStrokeCap.Round;
+        ink.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawPath(tick, ink);
+        c.DrawPath(tick, stroke);
+    });
+
+    /// <summary>A slider's knob: a glossy white bead with a navy rim.</summary>
+    private static void Knob() => Art.SaveAtLogicalSize("Sprites/ui/knob", 96, 96, c =>
+    {
+        using var fill = Art.Fill(Art.Radial(40, 34, 50, Art.White, new SKColor(0xC8, 0xDC, 0xF0)));
+        c.DrawCircle(48, 48, 40, fill);
+        using var rim = Art.Stroke(Art.Navy, 8);
+        c.DrawCircle(48, 48, 40, rim);
+        using var gold = Art.Fill(new SKColor(0xFF, 0xC8, 0x2C));
+        c.DrawCircle(48, 48, 14, gold);
+    });
+
+    /// <summary>The speaker badge's symbol: a speaker with its waves, or crossed out in red while the sound is off.</summary>
+    private static void SoundIcon(string name, bool crossed) => Art.SaveAtLogicalSize($"Sprites/ui/{name}", 128, 128, c =>
+    {
+        var face = new SKRect(4, 4, 124, 124);
+        using var white = Art.Fill(Art.White);
+        using var speaker = Icons.Speaker(face);
+        Text.Inked(c, speaker, white, 6f);
+        if (!crossed)
+        {
+            using var waves = Icons.Waves(face);
+            Text.Inked(c, waves, white, 6f);
+            return;
+        }
+        using var cross = Icons.Cross(new SKRect(64, 34, 124, 94));
+        using var red = Art.Fill(new SKColor(0xFF, 0x5A, 0x5A));
+        Text.Inked(c, cross, red, 6f);
+    });
+
+    /// <summary>A four-pointed sparkle that bursts from the new-best ribbon.</summary>
+    private static void Sparkle() => Art.SaveAtLogicalSize("Sprites/ui/sparkle", 96, 96, c =>
+    {
+        using var star = Art.Polygon((48, 0), (58, 38), (96, 48), (58, 58), (48, 96), (38, 58), (0, 48), (38, 38));
+        using var fill = Art.Fill(Art.Radial(48, 48, 48, Art.White, new SKColor(0xFF, 0xE0, 0x6C)));
+        c.DrawPath(star, fill);
+    });
+
     /// <summary>A word on its own (transparent around it), filled with a vertical gradient.</summary>
     private static void Word(string name, SKSizeI size, Func<SKSizeI, SKSize> drawn, string word, SKColor top, SKColor bottom, float capShare) =>
         Art.Save($"Sprites/ui/{name}", size, drawn(size), c =>
@@ -171,7 +277,16 @@ public static class Ui
 
     private static readonly SKSizeI LogoSize = new(1024, 512);
 
-    private static void Logo() => Art.Save("Sprites/ui/logo", LogoSize, Drawn.MenuLogo(LogoSize), c =>
+    /// <summary>The logo's file of its own for the leaderboard's web page; the game's is packed with the screens'.</summary>
+    public const string WEB_LOGO = "Web/logo";
+
+    private static void Logo()
+    {
+        Art.Save("Sprites/ui/logo", LogoSize, Drawn.MenuLogo(LogoSize), DrawLogo);
+        Art.Save(WEB_LOGO, LogoSize, Drawn.MenuLogo(LogoSize), DrawLogo);
+    }
+
+    private static void DrawLogo(SKCanvas c)
     {
         // A wave swoosh under the title, Pip leaping from it, bubbles rising.
         using var wave = new SKPath();
@@ -203,7 +318,7 @@ public static class Ui
             c.DrawCircle(x, y, r, bubbleFill);
             c.DrawCircle(x, y, r, bubble);
         }
-    });
+    }
 
     private static void Studio() => Art.Save("Sprites/mirelux_logo", new SKSizeI(1024, 1024), Drawn.Splash, c =>
     {
@@ -242,7 +357,13 @@ public static class Ui
     });
 
     /// <summary>The window icon: the desktop shows it at a size of its own choosing.</summary>
-    private static void Icon() => Art.SaveAtLogicalSize("Sprites/ui/icon", 256, 256, c =>
+    private static void Icon() => Art.SaveAtLogicalSize("Sprites/ui/icon", ICON_SIZE, ICON_SIZE, DrawIcon);
+
+    /// <summary>The logical size of the icon's drawing, which the program icons render at sizes of their own.</summary>
+    public const int ICON_SIZE = 256;
+
+    /// <summary>Pip on a round badge of the reef's blues, in the icon's logical coordinates.</summary>
+    public static void DrawIcon(SKCanvas c)
     {
         using var badge = Art.Fill(Art.Radial(128, 100, 150, new SKColor(0x4C, 0xC8, 0xF0), new SKColor(0x14, 0x4C, 0x9C)));
         c.DrawCircle(128, 128, 120, badge);
@@ -258,5 +379,5 @@ public static class Ui
         c.Translate(-360, -262);
         Fish.DrawPip(c);
         c.Restore();
-    });
+    }
 }

@@ -1,22 +1,23 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Leaderboard.Api;
 
-/// <summary>The JSON of every call: camelCase names, strict numbers, no unknown members, shallow nesting.</summary>
+/// <summary>The JSON of every call: the wire records' names, strict numbers, no unknown members, shallow nesting.</summary>
 public static class Json
 {
     public const int MAX_DEPTH = 8;
 
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
     {
+        TypeInfoResolver = LeaderboardJson.Default,
         MaxDepth = MAX_DEPTH,
         NumberHandling = JsonNumberHandling.Strict,
+        PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 }
-
-public sealed record ErrorAnswer(string Error);
 
 public static class Answers
 {

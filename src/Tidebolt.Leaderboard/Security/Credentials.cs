@@ -18,6 +18,9 @@ public static class Credentials
 
     public const int PLAYER_ID_LENGTH = PLAYER_ID_BYTES * 2;
 
+    /// <summary>Tokens one player holds at once; signing in past that revokes the oldest.</summary>
+    public const int MAX_LIVE_TOKENS = 5;
+
     public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(PLAYER_ID_BYTES));
 
     /// <summary>A new secret or token.</summary>

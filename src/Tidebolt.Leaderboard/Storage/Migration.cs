@@ -55,5 +55,63 @@ public static class Schema
             """,
             "CREATE INDEX rejected_reports_by_player ON rejected_reports (player_id, reported_at)",
         ]),
+        new(2, "players counted per score and per score and day, run tickets, ranked runs, refused reports without their replay, registrations per address",
+        [
+            """
+            CREATE TABLE score_counts (
+                leaderboard_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, score)
+            )
+            """,
+            "INSERT INTO score_counts (leaderboard_id, score, players) SELECT leaderboard_id, score, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score",
+            // The same per day of achievement, so that a rank among equal scores counts one day's entries, not a score's.
+            """
+            CREATE TABLE score_day_counts (
+                leaderboard_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                day BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, score, day)
+            )
+            """,
+            "INSERT INTO score_day_counts (leaderboard_id, score, day, players) SELECT leaderboard_id, score, achieved_at / 86400000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 86400000",
+            """
+            CREATE TABLE run_tickets (
+                ticket_id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                leaderboard_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                seed BIGINT NOT NULL,
+                issued_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX run_tickets_by_player ON run_tickets (player_id, issued_at)",
+            "CREATE INDEX run_tickets_by_expiry ON run_tickets (expires_at)",
+            """
+            CREATE TABLE posted_runs (
+                run_key TEXT PRIMARY KEY,
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                posted_at BIGINT NOT NULL
+            )
+            """,
+            // Reports refused before this step keep their reason, without a hash.
+            "ALTER TABLE rejected_reports ADD COLUMN replay_hash TEXT",
+            "ALTER TABLE rejected_reports DROP COLUMN replay",
+            "CREATE INDEX rejected_reports_by_time ON rejected_reports (reported_at)",
+            """
+            CREATE TABLE registrations (
+                address TEXT NOT NULL,
+                hour BIGINT NOT NULL,
+                made BIGINT NOT NULL,
+                PRIMARY KEY (address, hour)
+            )
+            """,
+            "CREATE INDEX registrations_by_hour ON registrations (hour)",
+            "CREATE INDEX players_by_name ON players (display_name)",
+        ]),
     ];
 }

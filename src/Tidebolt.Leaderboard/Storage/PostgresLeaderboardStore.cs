@@ -34,5 +34,11 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
         await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
 
+    /// <summary>Read committed: each statement sees what has been committed, and rows read for update are locked until the end.</summary>
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    protected override string ForUpdate => " FOR UPDATE";
+
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

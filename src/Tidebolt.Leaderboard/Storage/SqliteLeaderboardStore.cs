@@ -13,7 +13,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
         : base(migrations ?? Schema.Migrations, clock)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        CreatePrivately(full);
         FilePath = full;
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -27,6 +27,27 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// The file holds secret hashes and replays: a folder or file made here is for the service's user alone (SQLite
+    /// gives its log files the file's mode). Ones that exist already keep the mode they were given.
+    /// </summary>
+    private static void CreatePrivately(string file)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var opened = new FileStream(file, new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.Write,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
+    }
 
     public void Dispose() => writer.Dispose();
 
@@ -66,6 +87,13 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
     /// <summary>A deferred transaction takes no write lock; under the write-ahead log it reads one snapshot.</summary>
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    /// <summary>BEGIN IMMEDIATE: the file's write lock from the first statement, so what the write reads stays true until it commits.</summary>
+    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    /// <summary>The write lock covers the whole file.</summary>
+    protected override string ForUpdate => "";
 
     private sealed class Turn(SemaphoreSlim writer) : IDisposable
     {

@@ -1,16 +1,25 @@
 namespace Tidebolt.Leaderboard.Verification;
 
-/// <summary>A reported run: what the player claims and the replay that should reproduce it.</summary>
-public sealed record RunClaim(string LeaderboardId, int Score, string FishId, string Replay);
+/// <summary>A reported run: what the player claims, the replay that should reproduce it, and the seed its ticket gave.</summary>
+public sealed record RunClaim(string LeaderboardId, int Score, string FishId, string Replay, int Seed);
+
+/// <summary>
+/// A first look at a reported run, before it is played: why it cannot be ranked (null when it may be), the key that
+/// names the run by its seed and input, and the game time it claims to last, which is what playing it costs.
+/// </summary>
+public sealed record RunInspection(string? Problem, string RunKey, double Seconds);
 
 /// <summary>Whether a run's replay reproduced its score, and why.</summary>
 public sealed record RunVerdict(bool Verified, string Reason);
 
 /// <summary>
-/// Checks a reported run before it is ranked, typically by playing its replay again. May take a while; it is run on
-/// a checker thread of its own and should give up when its cancellation token fires.
+/// Checks a reported run before it is ranked, typically by playing its replay again. <see cref="Inspect"/> is cheap
+/// and runs on the request's thread; <see cref="VerifyAsync"/> may take a while, runs on a checker thread of its own
+/// and should give up when its cancellation token fires.
 /// </summary>
 public interface IRunVerifier
 {
+    RunInspection Inspect(RunClaim claim);
+
     Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct);
 }

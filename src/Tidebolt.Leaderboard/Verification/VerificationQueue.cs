@@ -10,14 +10,20 @@ public enum CheckStatus
 
     /// <summary>Every checker is taken and the queue is full; the run was not judged.</summary>
     Busy,
+
+    /// <summary>The player has a report in checking already, or has spent this hour's checking time; the run was not judged.</summary>
+    PlayerLimit,
 }
 
-public sealed record CheckOutcome(CheckStatus Status, string Reason);
+/// <summary>What became of a check; <see cref="RetryAfter"/> is how long to wait when the run was not judged.</summary>
+public sealed record CheckOutcome(CheckStatus Status, string Reason, TimeSpan? RetryAfter = null);
 
 /// <summary>
 /// Runs the verifier on a few threads of its own, so that replaying whole runs never ties up the threads that serve
 /// requests. Reports wait in a bounded queue; a full queue is answered at once instead of piling up, and a check
-/// that outlives its time limit counts as a refusal.
+/// that outlives its time limit counts as a refusal. No player can fill it: each has at most one report waiting or
+/// in checking, and a budget of the game time their reports may claim per hour, which is what checking them costs.
+/// The limits are this instance's.
 /// </summary>
 public sealed class VerificationQueue : IDisposable
 {
@@ -25,17 +31,34 @@ public sealed class VerificationQueue : IDisposable
     public const string FAILED = "verification failed";
     public const string BUSY = "verification is busy, try again later";
     public const string STOPPING = "the service is stopping";
+    public const string ONE_AT_A_TIME = "a report of yours is being checked: send the next one when it is answered";
+    public const string OVER_BUDGET = "your reports have used this hour's checking time: try again later";
+
+    /// <summary>The window the budget counts in.</summary>
+    public static readonly TimeSpan BudgetWindow = TimeSpan.FromHours(1);
+
+    /// <summary>How soon a player whose report is in checking is told to try again.</summary>
+    private static readonly TimeSpan InCheckRetry = TimeSpan.FromSeconds(5);
 
     private readonly IRunVerifier verifier;
     private readonly ILogger<VerificationQueue> logger;
     private readonly TimeSpan timeLimit;
     private readonly Channel<Job> jobs;
+    private readonly TimeProvider clock;
+    private readonly double budgetSeconds;
 
-    public VerificationQueue(IRunVerifier verifier, IOptions<LeaderboardOptions> options, ILogger<VerificationQueue> logger)
+    /// <summary>Players with a report waiting or in checking, and each player's use of the budget; under its own lock.</summary>
+    private readonly HashSet<string> inCheck = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Budget> budgets = new(StringComparer.Ordinal);
+    private DateTimeOffset nextSweep;
+
+    public VerificationQueue(IRunVerifier verifier, IOptions<LeaderboardOptions> options, TimeProvider clock, ILogger<VerificationQueue> logger)
     {
         this.verifier = verifier;
         this.logger = logger;
+        this.clock = clock;
         var settings = options.Value.Verification;
+        budgetSeconds = settings.RunSecondsPerHour;
         timeLimit = TimeSpan.FromSeconds(settings.TimeoutSeconds);
         jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(settings.QueueLimit) { SingleWriter = false, SingleReader = false });
         for (var i = 0; i < settings.Concurrency; i++)
@@ -44,16 +67,81 @@ public sealed class VerificationQueue : IDisposable
         }
     }
 
-    /// <summary>The verdict on <paramref name="claim"/>; <paramref name="ct"/> gives up waiting (the caller went away).</summary>
-    public Task<CheckOutcome> CheckAsync(RunClaim claim, CancellationToken ct)
+    /// <summary>
+    /// The verdict on <paramref name="claim"/> of <paramref name="playerId"/>, which claims <paramref name="seconds"/>
+    /// of game time; <paramref name="ct"/> gives up waiting (the caller went away).
+    /// </summary>
+    public async Task<CheckOutcome> CheckAsync(string playerId, RunClaim claim, double seconds, CancellationToken ct)
     {
-        var job = new Job(claim, ct);
-        if (!jobs.Writer.TryWrite(job))
+        if (Admit(playerId, seconds) is { } refused)
         {
-            return Task.FromResult(new CheckOutcome(CheckStatus.Busy, BUSY));
+            return refused;
         }
-        return job.Outcome.Task.WaitAsync(ct);
+        try
+        {
+            var job = new Job(claim, ct);
+            if (!jobs.Writer.TryWrite(job))
+            {
+                Refund(playerId, seconds);
+                return new CheckOutcome(CheckStatus.Busy, BUSY);
+            }
+            return await job.Outcome.Task.WaitAsync(ct);
+        }
+        finally
+        {
+            lock (inCheck)
+            {
+                inCheck.Remove(playerId);
+            }
+        }
     }
+
+    /// <summary>Takes the player's one place in checking and charges the claim to the hour's budget, or says why not.</summary>
+    private CheckOutcome? Admit(string playerId, double seconds)
+    {
+        var now = clock.GetUtcNow();
+        lock (inCheck)
+        {
+            if (now >= nextSweep)
+            {
+                // Budgets whose hour is over are as good as new: they need not be kept.
+                foreach (var id in budgets.Where(b => b.Value.Ends <= now).Select(b => b.Key).ToList())
+                {
+                    budgets.Remove(id);
+                }
+                nextSweep = now + BudgetWindow;
+            }
+            if (inCheck.Contains(playerId))
+            {
+                return new CheckOutcome(CheckStatus.PlayerLimit, ONE_AT_A_TIME, InCheckRetry);
+            }
+            if (!budgets.TryGetValue(playerId, out var budget) || budget.Ends <= now)
+            {
+                budget = new Budget(now + BudgetWindow, 0);
+            }
+            // A claim is let in while the budget is not spent, so one run longer than the whole budget can still be ranked.
+            if (budget.Seconds >= budgetSeconds)
+            {
+                return new CheckOutcome(CheckStatus.PlayerLimit, OVER_BUDGET, budget.Ends - now);
+            }
+            budgets[playerId] = budget with { Seconds = budget.Seconds + seconds };
+            inCheck.Add(playerId);
+            return null;
+        }
+    }
+
+    private void Refund(string playerId, double seconds)
+    {
+        lock (inCheck)
+        {
+            if (budgets.TryGetValue(playerId, out var budget))
+            {
+                budgets[playerId] = budget with { Seconds = Math.Max(0, budget.Seconds - seconds) };
+            }
+        }
+    }
+
+    private readonly record struct Budget(DateTimeOffset Ends, double Seconds);
 
     public void Dispose()
     {

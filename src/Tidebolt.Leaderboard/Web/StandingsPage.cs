@@ -1,97 +1,199 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Tidebolt.Engine;
 using Tidebolt.Leaderboard.Storage;
+using Tidebolt.Scripts;
+using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Leaderboard.Web;
 
 /// <summary>
-/// The public standings: plain HTML made on the server, readable without scripts, with nothing loaded from
-/// anywhere else (the content security policy forbids it too).
+/// The public standings: HTML made on the server in the game's look (its font, colours and title art, served by
+/// the service itself), readable without scripts and on a phone, with nothing loaded from anywhere else (the
+/// content security policy forbids it too). A player finds themselves by their display name.
 /// </summary>
 public static class StandingsPage
 {
     public const int ROWS = 100;
 
+    /// <summary>The query parameter of "find me": a display name.</summary>
+    public const string FIND = "player";
+
+    /// <summary>Players shown for one display name (names are not unique) and entries each side of each.</summary>
+    public const int FOUND_PLAYERS = 5;
+    public const int FOUND_NEIGHBOURS = 3;
+
     private const string CONTENT_TYPE = "text/html; charset=utf-8";
 
     private const string SECURITY_POLICY =
-        "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+        "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; font-src 'self'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
 
-    private const string STYLE = """
-        body { margin: 0; background: #06283d; color: #e8f6ff; font: 16px/1.4 system-ui, sans-serif; }
-        main { max-width: 44rem; margin: 0 auto; padding: 1.5rem 1rem; }
-        h1 { margin: 0 0 .25rem; font-size: 1.8rem; }
-        h2 { margin: 1rem 0 .25rem; font-size: 1.2rem; color: #9fe2ff; }
-        nav a { color: #ffd66b; margin-right: 1rem; }
-        table { width: 100%; border-collapse: collapse; margin-top: .75rem; }
-        th, td { padding: .35rem .5rem; text-align: left; border-bottom: 1px solid #1b4965; }
-        th { color: #9fe2ff; font-weight: 600; }
-        .rank, .score { text-align: right; font-variant-numeric: tabular-nums; }
-        td { white-space: nowrap; }
-        tbody tr:nth-child(-n+3) td { color: #ffd66b; }
+    private static readonly string Style = $$"""
+        @font-face { font-family: "Russo One"; src: url("{{PageAssets.FONT_PATH}}") format("truetype"); font-display: swap; }
+        * { box-sizing: border-box; }
+        body { margin: 0; background: {{Css(GameBootstrap.CameraColor)}}; color: {{Css(UiPalette.PaleText)}};
+            font: 16px/1.4 "Russo One", system-ui, sans-serif; }
+        main { max-width: 46rem; margin: 0 auto; padding: 1rem .75rem 2rem; }
+        header { text-align: center; }
+        header img { width: 18rem; max-width: 80%; height: auto; }
+        h1 { margin: .25rem 0 0; font-size: 1.6rem; color: {{Css(UiPalette.Gold)}}; font-weight: normal; letter-spacing: .05em; }
+        h2 { margin: 0 0 .5rem; font-size: 1.3rem; color: {{Css(UiPalette.Gold)}}; font-weight: normal; }
+        nav { display: flex; flex-wrap: wrap; justify-content: center; gap: .5rem; margin: .75rem 0; }
+        nav a, nav span { padding: .3rem .8rem; border: 2px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .5rem; color: {{Css(UiPalette.PaleText)}};
+            text-decoration: none; background: {{Css(UiPalette.Panel(0.85f))}}; }
+        nav span { background: {{Css(UiPalette.PanelFrame)}}; color: {{Css(UiPalette.Panel(1f))}}; }
+        section { background: {{Css(UiPalette.Panel(0.9f))}}; border: 3px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .75rem;
+            padding: .75rem; margin-top: .75rem; }
+        form { display: flex; flex-wrap: wrap; gap: .5rem; align-items: center; }
+        label { color: {{Css(UiPalette.Gold)}}; }
+        input { flex: 1 1 9rem; min-width: 0; font: inherit; padding: .3rem .5rem; border-radius: .4rem; border: 2px solid {{Css(UiPalette.PanelFrame)}};
+            background: {{Css(UiPalette.Panel(1f))}}; color: {{Css(UiPalette.PaleText)}}; }
+        button { font: inherit; padding: .3rem .9rem; border-radius: .4rem; border: 0; background: {{Css(UiPalette.Gold)}}; color: {{Css(UiPalette.Panel(1f))}}; }
+        p { margin: .25rem 0 .5rem; }
+        table { width: 100%; border-collapse: collapse; table-layout: fixed; }
+        th, td { padding: .3rem .35rem; text-align: left; border-bottom: 1px solid {{Css(UiPalette.Panel(1f))}}; overflow-wrap: anywhere; }
+        th { color: {{Css(UiPalette.PanelFrame)}}; font-weight: normal; overflow-wrap: normal; white-space: nowrap; }
+        .rank { width: 4.6rem; text-align: right; font-variant-numeric: tabular-nums; }
+        .score { width: 4.2rem; text-align: right; font-variant-numeric: tabular-nums; }
+        .fish { width: 6.5rem; }
+        .when { width: 9.5rem; }
+        tr.top td { color: {{Css(UiPalette.Gold)}}; }
+        tr.me td { background: {{Css(UiPalette.PanelFrame)}}; color: {{Css(UiPalette.Panel(1f))}}; }
+        @media (max-width: 560px) {
+            body { font-size: 15px; }
+            table { font-size: 14px; }
+            .when { display: none; }
+            .rank { width: 4.3rem; }
+            .score { width: 3.8rem; }
+            .fish { width: 5.4rem; }
+        }
         """;
 
     public static void MapPages(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/", (KnownLeaderboards boards, ILeaderboardStore store, HttpResponse response, CancellationToken ct) =>
-            PageAsync(boards.Default, boards, store, response, ct));
+        app.MapGet("/", (KnownLeaderboards boards, ILeaderboardStore store, HttpRequest request, HttpResponse response, CancellationToken ct) =>
+            PageAsync(boards.Default, boards, store, request, response, ct));
         app.MapGet("/leaderboards/{leaderboardId}", (string leaderboardId, KnownLeaderboards boards, ILeaderboardStore store,
-            HttpResponse response, CancellationToken ct) => PageAsync(leaderboardId, boards, store, response, ct));
+            HttpRequest request, HttpResponse response, CancellationToken ct) => PageAsync(leaderboardId, boards, store, request, response, ct));
+        PageAssets.Map(app);
     }
 
     private static async Task<IResult> PageAsync(
-        string leaderboardId, KnownLeaderboards boards, ILeaderboardStore store, HttpResponse response, CancellationToken ct)
+        string leaderboardId, KnownLeaderboards boards, ILeaderboardStore store, HttpRequest request, HttpResponse response, CancellationToken ct)
     {
         response.Headers.ContentSecurityPolicy = SECURITY_POLICY;
         response.Headers.XContentTypeOptions = "nosniff";
         if (!boards.Contains(leaderboardId))
         {
-            var body = $"<p>{Html(KnownLeaderboards.UnknownMessage(leaderboardId))}.</p>{Links(boards.Ids, null)}";
-            return Results.Content(Document("Tidebolt standings: not found", "Not found", body), CONTENT_TYPE, Encoding.UTF8, StatusCodes.Status404NotFound);
+            var body = $"{Tabs(boards, null)}<section><p>{Html(KnownLeaderboards.UnknownMessage(leaderboardId))}.</p></section>\n";
+            return Results.Content(Document("Tidebolt standings: not found", body), CONTENT_TYPE, Encoding.UTF8, StatusCodes.Status404NotFound);
         }
         var total = await store.CountAsync(leaderboardId, ct);
         var top = await store.TopAsync(leaderboardId, ROWS, ct);
-        return Results.Content(Render(leaderboardId, boards.Ids, total, top), CONTENT_TYPE, Encoding.UTF8);
+        Finding? finding = null;
+        if (request.Query[FIND] is { Count: > 0 } asked)
+        {
+            var wanted = string.Join(' ', asked.ToArray());
+            var name = DisplayNames.Canonical(wanted);
+            var found = new List<Neighbourhood>();
+            if (name is not null)
+            {
+                foreach (var id in await store.RankedByNameAsync(leaderboardId, name, FOUND_PLAYERS, ct))
+                {
+                    if (await store.AroundAsync(leaderboardId, id, FOUND_NEIGHBOURS, ct) is { } around)
+                    {
+                        found.Add(around);
+                    }
+                }
+            }
+            finding = new Finding(wanted, name, found);
+        }
+        return Results.Content(Render(leaderboardId, boards, total, top, finding), CONTENT_TYPE, Encoding.UTF8);
     }
 
-    public static string Render(string leaderboardId, IReadOnlyList<string> boards, int total, IReadOnlyList<Standing> top)
+    /// <summary>What "find me" was asked (<see cref="Asked"/>), the name it was read as (null: not a name), and that name's players.</summary>
+    public sealed record Finding(string Asked, string? Name, IReadOnlyList<Neighbourhood> Found);
+
+    public static string Render(string leaderboardId, KnownLeaderboards boards, int total, IReadOnlyList<Standing> top, Finding? finding = null)
     {
+        var boardName = boards.NameOf(leaderboardId);
         var body = new StringBuilder();
-        body.Append(Links(boards, leaderboardId));
-        body.Append(CultureInfo.InvariantCulture, $"<h2>{Html(leaderboardId)}</h2>\n");
+        body.Append(Tabs(boards, leaderboardId));
+        body.Append(FindForm(leaderboardId, boards, finding));
+        body.Append("<section>\n");
+        body.Append(CultureInfo.InvariantCulture, $"<h2>{Html(boardName)}</h2>\n");
         if (top.Count == 0)
         {
-            body.Append("<p>No scores yet.</p>\n");
-            return Document($"Tidebolt standings: {leaderboardId}", "Tidebolt standings", body.ToString());
+            body.Append("<p>No scores yet.</p>\n</section>\n");
+            return Document($"Tidebolt standings: {boardName}", body.ToString());
         }
         var shown = total > top.Count ? $", the best {top.Count} shown" : "";
-        body.Append(CultureInfo.InvariantCulture, $"<p>{total} {(total == 1 ? "player" : "players")} ranked{shown}.</p>\n");
-        body.Append("<table id=\"standings\">\n<thead><tr><th class=\"rank\">Rank</th><th>Player</th><th class=\"score\">Score</th><th>Fish</th><th>When (UTC)</th></tr></thead>\n<tbody>\n");
-        foreach (var s in top)
-        {
-            var at = s.AchievedAt.UtcDateTime;
-            body.Append(CultureInfo.InvariantCulture,
-                $"<tr><td class=\"rank\">{s.Rank}</td><td class=\"name\">{Html(s.DisplayName)}</td><td class=\"score\">{s.Score}</td>"
-                + $"<td class=\"fish\">{Html(s.FishId)}</td><td><time datetime=\"{at:yyyy-MM-ddTHH:mm:ssZ}\">{at:yyyy-MM-dd HH:mm}</time></td></tr>\n");
-        }
-        body.Append("</tbody>\n</table>\n");
-        return Document($"Tidebolt standings: {leaderboardId}", "Tidebolt standings", body.ToString());
+        body.Append(CultureInfo.InvariantCulture, $"<p>{Count(total)} {(total == 1 ? "player" : "players")} ranked{shown}.</p>\n");
+        Table(body, "standings", top, null);
+        body.Append("</section>\n");
+        return Document($"Tidebolt standings: {boardName}", body.ToString());
     }
 
-    /// <summary>Links to the other leaderboards, when there is more than one.</summary>
-    private static string Links(IReadOnlyList<string> boards, string? current)
+    private static string FindForm(string leaderboardId, KnownLeaderboards boards, Finding? finding)
     {
-        var others = boards.Where(b => b != current).ToList();
-        if (others.Count == 0)
+        var action = leaderboardId == boards.Default ? "/" : $"/leaderboards/{UrlEncoder.Default.Encode(leaderboardId)}";
+        var b = new StringBuilder();
+        b.Append("<section>\n");
+        b.Append(CultureInfo.InvariantCulture, $"<form method=\"get\" action=\"{Html(action)}\"><label for=\"find\">Find me</label>");
+        b.Append(CultureInfo.InvariantCulture,
+            $"<input id=\"find\" name=\"{FIND}\" maxlength=\"40\" placeholder=\"Puffer 4821\" value=\"{Html(finding?.Asked ?? "")}\"><button>Find</button></form>\n");
+        if (finding is not null)
+        {
+            if (finding.Name is null)
+            {
+                b.Append("<p id=\"found\">A player's name is a fish and four digits, such as Puffer 4821.</p>\n");
+            }
+            else if (finding.Found.Count == 0)
+            {
+                b.Append(CultureInfo.InvariantCulture, $"<p id=\"found\">No player called {Html(finding.Name)} is ranked here.</p>\n");
+            }
+            foreach (var around in finding.Found)
+            {
+                b.Append(CultureInfo.InvariantCulture,
+                    $"<p id=\"found\">{Html(around.Own.DisplayName)} is ranked {Count(around.Own.Rank)} with {around.Own.Score}.</p>\n");
+                Table(b, "around", around.Entries, around.Own.PlayerId);
+            }
+        }
+        b.Append("</section>\n");
+        return b.ToString();
+    }
+
+    private static void Table(StringBuilder body, string id, IEnumerable<Standing> rows, string? me)
+    {
+        body.Append(CultureInfo.InvariantCulture, $"<table id=\"{id}\">\n<thead><tr><th class=\"rank\">Rank</th><th class=\"name\">Player</th>");
+        body.Append("<th class=\"score\">Score</th><th class=\"fish\">Fish</th><th class=\"when\">When (UTC)</th></tr></thead>\n<tbody>\n");
+        foreach (var s in rows)
+        {
+            var at = s.AchievedAt.UtcDateTime;
+            var kind = s.PlayerId == me ? " class=\"me\"" : s.Rank <= 3 ? " class=\"top\"" : "";
+            body.Append(CultureInfo.InvariantCulture,
+                $"<tr{kind}><td class=\"rank\">{s.Rank}</td><td class=\"name\">{Html(s.DisplayName)}</td><td class=\"score\">{s.Score}</td>");
+            body.Append(CultureInfo.InvariantCulture,
+                $"<td class=\"fish\">{Html(CatalogueFish.DisplayName(s.FishId))}</td><td class=\"when\"><time datetime=\"{at:yyyy-MM-ddTHH:mm:ssZ}\">{at:yyyy-MM-dd HH:mm}</time></td></tr>\n");
+        }
+        body.Append("</tbody>\n</table>\n");
+    }
+
+    /// <summary>A tab per known leaderboard, by its name; the one shown is not a link.</summary>
+    private static string Tabs(KnownLeaderboards boards, string? current)
+    {
+        if (boards.Ids.Count < 2)
         {
             return "";
         }
-        var links = others.Select(b => $"<a href=\"/leaderboards/{Html(UrlEncoder.Default.Encode(b))}\">{Html(b)}</a>");
-        return $"<nav>{string.Join("", links)}</nav>\n";
+        var tabs = boards.Ids.Select(b => b == current
+            ? $"<span>{Html(boards.NameOf(b))}</span>"
+            : $"<a href=\"{(b == boards.Default ? "/" : $"/leaderboards/{Html(UrlEncoder.Default.Encode(b))}")}\">{Html(boards.NameOf(b))}</a>");
+        return $"<nav>{string.Join("", tabs)}</nav>\n";
     }
 
-    private static string Document(string title, string heading, string body) => $"""
+    private static string Document(string title, string body) => $"""
         <!DOCTYPE html>
         <html lang="en">
         <head>
@@ -99,16 +201,25 @@ public static class StandingsPage
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{Html(title)}</title>
         <style>
-        {STYLE}</style>
+        {Style}</style>
         </head>
         <body>
         <main>
-        <h1>{Html(heading)}</h1>
+        <header><img src="{PageAssets.TITLE_PATH}" alt="Tidebolt" width="713" height="357"><h1>Standings</h1></header>
         {body}</main>
         </body>
         </html>
 
         """;
 
+    private static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
     private static string Html(string text) => HtmlEncoder.Default.Encode(text);
+
+    /// <summary>A colour of the game as CSS.</summary>
+    private static string Css(Color c) => c.A >= 1f
+        ? $"#{Byte(c.R):x2}{Byte(c.G):x2}{Byte(c.B):x2}"
+        : string.Create(CultureInfo.InvariantCulture, $"rgba({Byte(c.R)}, {Byte(c.G)}, {Byte(c.B)}, {c.A:0.##})");
+
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

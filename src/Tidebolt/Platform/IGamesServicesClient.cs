@@ -51,8 +51,29 @@ public sealed record Standings
     public static Standings Failed(StandingsStatus status) => new() { Status = status };
 }
 
-/// <summary>A score to report, with the run that made it: the fish it swam with and its replay, which the service re-plays.</summary>
-public sealed record ScoreReport(string LeaderboardId, long Value, string FishId, string Replay);
+/// <summary>
+/// What a run ranked at a service starts from: the seed the run is played with, issued to this player for one board
+/// and good for one report until it expires.
+/// </summary>
+public sealed record RunTicket(string TicketId, string LeaderboardId, int Seed, DateTime ExpiresAt);
+
+/// <summary>
+/// A score to report, with the run that made it: the fish it swam with, its replay, which the service re-plays, and
+/// the ticket the run started from (none for a run begun without one, which a service cannot rank).
+/// </summary>
+public sealed record ScoreReport(string LeaderboardId, long Value, string FishId, string Replay, RunTicket? Ticket = null);
+
+/// <summary>What became of a reported score.</summary>
+public enum ReportOutcome
+{
+    Accepted,
+
+    /// <summary>The service answered and did not take it; it is not sent again.</summary>
+    Refused,
+
+    /// <summary>Not posted yet (signed out, the network, a service too busy): kept in the data folder and posted at the next sign-in.</summary>
+    Kept,
+}
 
 /// <summary>
 /// The games-services client: sign-in and leaderboards. Every answer is a callback run on the main thread between
@@ -72,8 +93,17 @@ public interface IGamesServicesClient
     /// <summary>Signs the player in without asking anything.</summary>
     void SignInSilently(Action<SignInStatus> done);
 
-    /// <summary>Reports a score; the answer is whether the service accepted it.</summary>
-    void ReportScore(ScoreReport report, Action<bool> done);
+    /// <summary>Reports a score; the answer says whether the service accepted it, refused it, or it is kept for later.</summary>
+    void ReportScore(ScoreReport report, Action<ReportOutcome> done);
+
+    /// <summary>
+    /// From now on keeps run tickets for this board in hand, fetched ahead while signed in, so that a run never waits
+    /// for one. A board on this device needs none.
+    /// </summary>
+    void HoldTickets(string leaderboardId);
+
+    /// <summary>The ticket in hand for the next run on this board, taken out of the hand; null when there is none.</summary>
+    RunTicket? TakeTicket(string leaderboardId);
 
     /// <summary>The best <paramref name="count"/> entries of a leaderboard.</summary>
     void LoadTop(string leaderboardId, int count, Action<Standings> done);

@@ -66,8 +66,8 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
 
     public void SignInSilently(Action<SignInStatus> done) => GameHost.Current.Post(() => done(SignInStatus.Success));
 
-    /// <summary>Keeps the run if it is among the board's best; the answer is false only when the board could not be written.</summary>
-    public void ReportScore(ScoreReport report, Action<bool> done)
+    /// <summary>Keeps the run if it is among the board's best; it is refused only when the board could not be written.</summary>
+    public void ReportScore(ScoreReport report, Action<ReportOutcome> done)
     {
         var runs = Board(report.LeaderboardId);
         var run = new LocalRun(report.Value, DateTime.UtcNow, report.FishId, report.Replay);
@@ -84,8 +84,15 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
             }
             accepted = Save();
         }
-        GameHost.Current.Post(() => done(accepted));
+        GameHost.Current.Post(() => done(accepted ? ReportOutcome.Accepted : ReportOutcome.Refused));
     }
+
+    /// <summary>Every run of this board is its own: there are no tickets.</summary>
+    public void HoldTickets(string leaderboardId)
+    {
+    }
+
+    public RunTicket? TakeTicket(string leaderboardId) => null;
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)
     {

@@ -1,17 +1,22 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Platform;
 
 /// <summary>
 /// The games services of the Tidebolt leaderboard service at an address. The first sign-in registers an anonymous
 /// player, whose id and secret are kept in <see cref="PLAYER_FILE"/> in the data folder (readable by this user
-/// alone) and used by every later sign-in; each report carries the run's replay, which the service plays again
-/// before it ranks the score. Every call runs off the main thread with a time limit; its answer reaches the game
-/// through the host's queue, between steps. The client's own state is touched on the main thread only.
+/// alone) and used by every later sign-in. Runs start from run tickets the service issues to the player, fetched
+/// ahead and kept in hand (<see cref="GamesServicesOutbox"/>); each report carries its ticket and the run's replay,
+/// which the service plays again before it ranks the score. A report that cannot be posted now is kept and posted
+/// at the next sign-in, oldest first, one at a time. Every call runs off the main thread with a time limit; its
+/// answer reaches the game through the host's queue, between steps. The client's own state is touched on the main
+/// thread only; the outbox is safe from any.
 /// </summary>
 public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 {
@@ -19,17 +24,19 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>Tickets kept in hand for each board, so that quick runs one after another each find one.</summary>
+    public const int TICKETS_AHEAD = 2;
+
     /// <summary>A token this close to its end is renewed before a call rather than sent.</summary>
     private static readonly TimeSpan TokenMargin = TimeSpan.FromSeconds(30);
 
     private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly Uri service;
     private readonly string? dataDirectory;
     private readonly TimeSpan timeout;
     private readonly HttpClient http;
+    private readonly GamesServicesOutbox outbox;
 
     private ServicePlayer? player;
 
@@ -43,8 +50,18 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// <summary>Calls that need the sign-in, asked for while it was on its way: they go on once it has answered.</summary>
     private readonly List<Action> afterSignIn = [];
 
+    /// <summary>The answers owed to reports of this program run, by the id of their kept entry.</summary>
+    private readonly Dictionary<string, Action<ReportOutcome>> owed = new(StringComparer.Ordinal);
+
+    private readonly HashSet<string> heldBoards = new(StringComparer.Ordinal);
+    private readonly HashSet<string> fetching = new(StringComparer.Ordinal);
+    private bool posting;
+
+    /// <summary>The post on its way, if any: what the end of a session waits for.</summary>
+    private Task sending = Task.CompletedTask;
+
     /// <param name="service">The service's address, http or https.</param>
-    /// <param name="dataDirectory">Where the player's id and secret are kept; null keeps them for this run only.</param>
+    /// <param name="dataDirectory">Where the player, the tickets and the reports not posted yet are kept; null keeps them for this run only.</param>
     /// <param name="timeout">The time limit of one call; a report, which the service verifies first, has twice that.</param>
     public OnlineGamesServices(Uri service, string? dataDirectory, TimeSpan? timeout = null)
     {
@@ -52,6 +69,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         this.service = service.AbsolutePath.EndsWith('/') ? service : new Uri(service + "/");
         this.dataDirectory = dataDirectory;
         this.timeout = timeout ?? DefaultTimeout;
+        outbox = new GamesServicesOutbox(Name, dataDirectory);
         http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = this.timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             Timeout = Timeout.InfiniteTimeSpan,
@@ -62,13 +80,25 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public bool IsLocal => false;
 
+    /// <summary>
+    /// Whether runs take their seeds from tickets. A recorded session does not: its runs must play again from the
+    /// session's own seed, so they are kept on the board on this device and not ranked online.
+    /// </summary>
+    public bool TakesTickets { get; init; } = true;
+
     public string? PlayerFilePath => dataDirectory is null ? null : Path.Combine(dataDirectory, PLAYER_FILE);
 
     /// <summary>The player's name at the service, once signed in.</summary>
     public string? DisplayName => token is null ? null : player?.DisplayName;
 
-    /// <summary>Reads the player this device registered with the service before, if any.</summary>
-    public void Activate() => player = ReadPlayer();
+    public GamesServicesOutbox Outbox => outbox;
+
+    /// <summary>Reads the player this device registered with the service before, if any, and what was kept for it.</summary>
+    public void Activate()
+    {
+        player = ReadPlayer();
+        outbox.Load();
+    }
 
     public void SignInSilently(Action<SignInStatus> done)
     {
@@ -106,49 +136,74 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 waiting();
             }
             afterSignIn.Clear();
+            if (token is not null)
+            {
+                if (outbox.ReportCount > 0)
+                {
+                    Log.Info($"[Leaderboard] Posting {outbox.ReportCount} kept {(outbox.ReportCount == 1 ? "best" : "bests")} to {Name}, oldest first");
+                }
+                PostNext();
+                FetchTickets();
+            }
         });
     }
 
-    public void ReportScore(ScoreReport report, Action<bool> done)
+    /// <summary>
+    /// Keeps the report in the data folder first, then posts it when signed in, after any kept before it. A run
+    /// without a ticket cannot be ranked here and is refused at once.
+    /// </summary>
+    public void ReportScore(ScoreReport report, Action<ReportOutcome> done)
     {
-        if (player is not { } p)
+        if (report.Ticket is not { } ticket)
         {
-            GameHost.Current.Post(() => done(false));
+            GameHost.Current.Post(() => done(ReportOutcome.Refused));
             return;
         }
-        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(report.LeaderboardId)}/scores";
-        var body = new ReportRequest(report.Value, report.FishId, report.Replay);
-        var known = token;
-        Call(async ct =>
+        var kept = outbox.Add(report, ticket);
+        if (token is null)
         {
-            var (response, session) = await SignedInAsync(p, known, t => Request(HttpMethod.Post, path, t, JsonContent.Create(body, options: Json)), ct).ConfigureAwait(false);
-            using (response)
-            {
-                if (response?.StatusCode != HttpStatusCode.OK)
-                {
-                    return new ReportOutcome(false, response is null ? "not signed in" : $"the service answered {(int)response.StatusCode}", session);
-                }
-                var answer = await response.Content.ReadFromJsonAsync<ReportAnswer>(Json, ct).ConfigureAwait(false);
-                return new ReportOutcome(answer?.Accepted == true, answer?.Reason, session);
-            }
-        },
-        // Without an answer there is nothing to say beyond the posted line's False.
-        e => new ReportOutcome(false, IsNetwork(e) ? null : e.Message, null),
-        outcome =>
+            GameHost.Current.Post(() => done(ReportOutcome.Kept));
+            return;
+        }
+        owed[kept.Id] = done;
+        PostNext();
+    }
+
+    public void HoldTickets(string leaderboardId)
+    {
+        if (TakesTickets && heldBoards.Add(leaderboardId))
         {
-            token = outcome.Session ?? token;
-            if (!outcome.Accepted && outcome.Reason is { } why)
-            {
-                Log.Info($"[Leaderboard] {Name} did not take the score: {why}");
-            }
-            done(outcome.Accepted);
-        },
-        reportLimit: true);
+            FetchTickets();
+        }
+    }
+
+    public RunTicket? TakeTicket(string leaderboardId)
+    {
+        if (!TakesTickets)
+        {
+            return null;
+        }
+        var ticket = outbox.TakeTicket(leaderboardId, DateTime.UtcNow);
+        FetchTickets();
+        return ticket;
+    }
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the post on its way; what is not answered by then stays kept.</summary>
+    public bool WaitForReports(TimeSpan limit)
+    {
+        try
+        {
+            return sending.Wait(limit);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
     }
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)
     {
-        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/top?count={count}";
+        var path = Routes.Top(leaderboardId, count);
         Call(async ct =>
         {
             using var response = await SendAsync(Request(HttpMethod.Get, path, null), ct).ConfigureAwait(false);
@@ -156,7 +211,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             {
                 return Standings.Failed(StandingsStatus.Unavailable);
             }
-            var answer = await response.Content.ReadFromJsonAsync<TopAnswer>(Json, ct).ConfigureAwait(false);
+            var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.TopAnswer, ct).ConfigureAwait(false);
             return answer is { Entries: { } entries }
                 ? new Standings { Status = StandingsStatus.Loaded, Total = answer.Total, Entries = Entries(entries) }
                 : Standings.Failed(StandingsStatus.Unavailable);
@@ -177,7 +232,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             GameHost.Current.Post(() => done(Standings.Failed(StandingsStatus.NotSignedIn)));
             return;
         }
-        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/me?neighbours={neighbours}";
+        var path = Routes.Own(leaderboardId, neighbours);
         var known = token;
         Call(async ct =>
         {
@@ -188,7 +243,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 {
                     return new OwnOutcome(Standings.Failed(response is null ? StandingsStatus.NotSignedIn : StandingsStatus.Unavailable), session);
                 }
-                var answer = await response.Content.ReadFromJsonAsync<StandingAnswer>(Json, ct).ConfigureAwait(false);
+                var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.StandingAnswer, ct).ConfigureAwait(false);
                 return new OwnOutcome(
                     answer is { Entries: { } entries }
                         ? new Standings { Status = StandingsStatus.Loaded, Total = answer.Total, Entries = Entries(entries), PlayerRank = answer.Rank }
@@ -207,14 +262,157 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     public void Dispose() => http.Dispose();
 
     /// <summary>
+    /// Posts the oldest kept report, unless one is on its way or there is no sign-in. An answer for good drops it
+    /// from the outbox on the worker, before anything else, so a session that ends then keeps nothing posted; a
+    /// report the service could not take now stays, and the ones after it wait with it.
+    /// </summary>
+    private void PostNext()
+    {
+        if (posting || player is not { } p || token is null || outbox.Oldest() is not { } next)
+        {
+            return;
+        }
+        posting = true;
+        var known = token;
+        var body = new ScoreReportRequest(checked((int)next.Value), next.FishId, next.Replay, next.Ticket.TicketId);
+        var path = Routes.Scores(next.LeaderboardId);
+        sending = Call(async ct =>
+        {
+            var (response, session) = await SignedInAsync(p, known,
+                t => Request(HttpMethod.Post, path, t, JsonContent.Create(body, LeaderboardJson.Default.ScoreReportRequest)), ct).ConfigureAwait(false);
+            using (response)
+            {
+                var outcome = response is null
+                    ? new PostOutcome(ReportOutcome.Kept, "not signed in", session)
+                    : response.StatusCode == HttpStatusCode.OK
+                        ? await Answered(response, session, ct).ConfigureAwait(false)
+                        : new PostOutcome(OutcomeOf(response.StatusCode), await Refusal(response, ct).ConfigureAwait(false), session);
+                if (outcome.Outcome != ReportOutcome.Kept)
+                {
+                    outbox.Remove(next.Id);
+                }
+                return outcome;
+            }
+        },
+        e => new PostOutcome(ReportOutcome.Kept, IsNetwork(e) ? null : e.Message, null),
+        outcome =>
+        {
+            posting = false;
+            token = outcome.Session ?? token;
+            if (outcome.Outcome != ReportOutcome.Accepted && outcome.Reason is { } why)
+            {
+                Log.Info($"[Leaderboard] {Name} did not take the score: {why}");
+            }
+            if (owed.Remove(next.Id, out var done))
+            {
+                done(outcome.Outcome);
+            }
+            else if (outcome.Outcome != ReportOutcome.Kept)
+            {
+                // A best kept from before this program run: the same line as a post at its game over.
+                Log.Info($"[Leaderboard] Posted {next.Value.ToString(CultureInfo.InvariantCulture)} to {next.LeaderboardId} = {(outcome.Outcome == ReportOutcome.Accepted ? "True" : "False")}");
+            }
+            if (outcome.Outcome == ReportOutcome.Kept)
+            {
+                // What waits behind it is kept too, and says so.
+                foreach (var id in owed.Keys.ToList())
+                {
+                    owed.Remove(id, out var later);
+                    later!(ReportOutcome.Kept);
+                }
+                return;
+            }
+            PostNext();
+        },
+        reportLimit: true);
+    }
+
+    private static async Task<PostOutcome> Answered(HttpResponseMessage response, Token? session, CancellationToken ct)
+    {
+        var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.ScoreReportAnswer, ct).ConfigureAwait(false);
+        return answer is null
+            ? new PostOutcome(ReportOutcome.Kept, "the service's answer was empty", session)
+            : new PostOutcome(answer.Accepted ? ReportOutcome.Accepted : ReportOutcome.Refused, answer.Reason, session);
+    }
+
+    /// <summary>A refusal's message, when the service gave one.</summary>
+    private static async Task<string> Refusal(HttpResponseMessage response, CancellationToken ct)
+    {
+        var code = $"the service answered {(int)response.StatusCode}";
+        try
+        {
+            var error = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.ErrorAnswer, ct).ConfigureAwait(false);
+            return error?.Error is { Length: > 0 } message ? $"{code}: {message}" : code;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return code;
+        }
+    }
+
+    /// <summary>
+    /// Whether a refusal is for good (the report can never be taken: its ticket is spent, it is malformed) or for
+    /// now (a limit, a service too busy or failing, a sign-in that did not come).
+    /// </summary>
+    private static ReportOutcome OutcomeOf(HttpStatusCode code) => code switch
+    {
+        HttpStatusCode.Conflict or HttpStatusCode.BadRequest or HttpStatusCode.NotFound or HttpStatusCode.RequestEntityTooLarge
+            or HttpStatusCode.UnsupportedMediaType => ReportOutcome.Refused,
+        _ => ReportOutcome.Kept,
+    };
+
+    /// <summary>Fetches tickets for every board held until each has <see cref="TICKETS_AHEAD"/>, one call per board at a time.</summary>
+    private void FetchTickets()
+    {
+        if (player is not { } p || token is null)
+        {
+            return;
+        }
+        foreach (var board in heldBoards)
+        {
+            if (fetching.Contains(board) || outbox.TicketCount(board) >= TICKETS_AHEAD)
+            {
+                continue;
+            }
+            fetching.Add(board);
+            var known = token;
+            Call(async ct =>
+            {
+                var (response, session) = await SignedInAsync(p, known, t => Request(HttpMethod.Post, Routes.Tickets(board), t), ct).ConfigureAwait(false);
+                using (response)
+                {
+                    if (response?.StatusCode != HttpStatusCode.Created)
+                    {
+                        return new TicketOutcome(null, session);
+                    }
+                    var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.TicketAnswer, ct).ConfigureAwait(false);
+                    return new TicketOutcome(answer is { TicketId: { } id } ? new RunTicket(id, board, answer.Seed, answer.ExpiresAt.ToUniversalTime()) : null, session);
+                }
+            },
+            _ => new TicketOutcome(null, null),
+            outcome =>
+            {
+                fetching.Remove(board);
+                token = outcome.Session ?? token;
+                if (outcome.Ticket is { } ticket)
+                {
+                    outbox.AddTicket(ticket);
+                    // The next one, until the hand is full; a failed fetch waits for the next run or sign-in.
+                    FetchTickets();
+                }
+            });
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="work"/> on the thread pool within the time limit and hands its result, or what a failure
     /// makes of it, to <paramref name="deliver"/> on the main thread of the host that asked.
     /// </summary>
-    private void Call<T>(Func<CancellationToken, Task<T>> work, Func<Exception, T> failed, Action<T> deliver, bool reportLimit = false)
+    private Task Call<T>(Func<CancellationToken, Task<T>> work, Func<Exception, T> failed, Action<T> deliver, bool reportLimit = false)
     {
         var host = GameHost.Current;
         var limit = reportLimit ? 2 * timeout : timeout;
-        _ = Task.Run(async () =>
+        return Task.Run(async () =>
         {
             T result;
             using var cts = new CancellationTokenSource(limit);
@@ -240,12 +438,12 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         var p = known;
         if (p is null)
         {
-            using var registered = await SendAsync(Request(HttpMethod.Post, "api/v1/players", null), ct).ConfigureAwait(false);
+            using var registered = await SendAsync(Request(HttpMethod.Post, Routes.PLAYERS, null), ct).ConfigureAwait(false);
             if (registered.StatusCode != HttpStatusCode.Created)
             {
                 return (Status(registered.StatusCode), null, null);
             }
-            var answer = await registered.Content.ReadFromJsonAsync<RegisterAnswer>(Json, ct).ConfigureAwait(false);
+            var answer = await registered.Content.ReadFromJsonAsync(LeaderboardJson.Default.RegisterAnswer, ct).ConfigureAwait(false);
             if (answer is not { PlayerId: { } id, Secret: { } secret, DisplayName: { } name })
             {
                 return (SignInStatus.ServiceError, null, null);
@@ -258,13 +456,14 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     private async Task<(SignInStatus, Token?)> OpenSessionAsync(ServicePlayer p, CancellationToken ct)
     {
-        var request = Request(HttpMethod.Post, "api/v1/sessions", null, JsonContent.Create(new SignInRequest(p.PlayerId, p.Secret), options: Json));
+        var request = Request(HttpMethod.Post, Routes.SESSIONS, null,
+            JsonContent.Create(new SignInRequest(p.PlayerId, p.Secret), LeaderboardJson.Default.SignInRequest));
         using var response = await SendAsync(request, ct).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.OK)
         {
             return (Status(response.StatusCode), null);
         }
-        var answer = await response.Content.ReadFromJsonAsync<SignInAnswer>(Json, ct).ConfigureAwait(false);
+        var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.SignInAnswer, ct).ConfigureAwait(false);
         return answer is { Token: { } t }
             ? (SignInStatus.Success, new Token(t, answer.ExpiresAt.ToUniversalTime()))
             : (SignInStatus.ServiceError, null);
@@ -372,23 +571,9 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     private sealed record SignInOutcome(SignInStatus Status, ServicePlayer? Player, Token? Session, bool Registered);
 
-    private sealed record ReportOutcome(bool Accepted, string? Reason, Token? Session);
+    private sealed record PostOutcome(ReportOutcome Outcome, string? Reason, Token? Session);
 
     private sealed record OwnOutcome(Standings Standings, Token? Session);
 
-    private sealed record SignInRequest(string PlayerId, string Secret);
-
-    private sealed record RegisterAnswer(string? PlayerId, string? Secret, string? DisplayName);
-
-    private sealed record SignInAnswer(string? Token, DateTime ExpiresAt);
-
-    private sealed record ReportRequest(long Score, string FishId, string Replay);
-
-    private sealed record ReportAnswer(bool Accepted, string? Reason);
-
-    private sealed record EntryAnswer(long Rank, string? DisplayName, long Score, string? FishId, DateTime AchievedAt);
-
-    private sealed record TopAnswer(int Total, List<EntryAnswer>? Entries);
-
-    private sealed record StandingAnswer(int Total, long? Rank, List<EntryAnswer>? Entries);
+    private sealed record TicketOutcome(RunTicket? Ticket, Token? Session);
 }

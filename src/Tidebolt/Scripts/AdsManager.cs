@@ -31,6 +31,9 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsInitializationListen
     /// <summary>Whether the SDK has reported a successful start; it stays so.</summary>
     public bool IsInitialized => isInitialized;
 
+    /// <summary>Whether the last load failed: no video comes until the program starts again.</summary>
+    public bool LoadFailed { get; private set; }
+
     private static IAdvertisingSdk? Sdk => PlatformServices.Current.Ads;
 
     /// <summary>
@@ -62,6 +65,7 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsInitializationListen
     {
         if (isInitialized)
         {
+            LoadFailed = false;
             Sdk?.Load(REWARDED_PLACEMENT, this);
         }
     }
@@ -100,8 +104,11 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsInitializationListen
     }
 
     /// <summary>A failed load is not tried again: the video stays unavailable for the rest of the program run.</summary>
-    void IAdsLoadListener.OnAdFailedToLoad(string placementId, AdsLoadError error, string message) =>
+    void IAdsLoadListener.OnAdFailedToLoad(string placementId, AdsLoadError error, string message)
+    {
         Log.Warn($"[Ads] Failed to load {placementId}: {error} - {message}");
+        LoadFailed |= placementId == REWARDED_PLACEMENT;
+    }
 
     void IAdsShowListener.OnShowStart(string placementId) => Log.Info("[Ads] Show started: " + placementId);
 

@@ -8,8 +8,10 @@ namespace Tidebolt.Scripts;
 
 /// <summary>
 /// Signs the player in to the games services without a prompt when it is created, and at every game over posts the
-/// best score if the run that just ended set a new one. Nothing waits for it: every answer comes later, between
-/// steps, and is only logged.
+/// best score if the run that just ended set a new one. A run ranked online starts from a run ticket of the
+/// service's, whose seed it is played with; a best whose post cannot be made now is kept by the client and posted at
+/// the next sign-in, and a run begun without a ticket is kept on the board on this device instead. Nothing waits for
+/// it: every answer comes later, between steps, and is only logged.
 /// </summary>
 public sealed class LeaderboardManager : Singleton<LeaderboardManager>
 {
@@ -19,6 +21,10 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     public static readonly string LEADERBOARD_HIGH_SCORE = BuildSettings.Get(typeof(LeaderboardManager).Assembly, "LeaderboardHighScore");
 
     private IGamesServicesClient? client;
+    private LocalGamesServices? deviceBoard;
+
+    /// <summary>The ticket the run in play started from, until its best is posted; null for a run begun without one.</summary>
+    private RunTicket? runTicket;
 
     /// <summary>True once the games services have reported a successful sign-in; there is no signing out.</summary>
     public bool IsAuthenticated { get; private set; }
@@ -33,7 +39,21 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     {
         client = PlatformServices.Current.GamesServices ?? new LocalGamesServices(Prefs.DataDirectory);
         client.Activate();
+        if (IsConfigured(LEADERBOARD_HIGH_SCORE))
+        {
+            client.HoldTickets(LEADERBOARD_HIGH_SCORE);
+        }
         client.SignInSilently(OnSignInResult);
+    }
+
+    /// <summary>
+    /// Called by the run reset: the seed of the run about to start, from the ticket in hand, or null when there is
+    /// none (the run then draws its own and is not ranked online).
+    /// </summary>
+    public int? TakeRunSeed()
+    {
+        runTicket = IsConfigured(LEADERBOARD_HIGH_SCORE) ? client?.TakeTicket(LEADERBOARD_HIGH_SCORE) : null;
+        return runTicket?.Seed;
     }
 
     protected override void Start()
@@ -59,10 +79,13 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         Log.Info($"[Leaderboard] GPGS auth result: {status}");
     }
 
-    /// <summary>Runs during the game over, after the best score is stored: a new best is posted when signed in.</summary>
+    /// <summary>
+    /// Runs during the game over, after the best score is stored: a new best is posted when signed in, or, signed
+    /// out, handed to the client to keep when its run had a ticket.
+    /// </summary>
     public void OnGameOverPostScore()
     {
-        if (!IsAuthenticated)
+        if (!IsAuthenticated && runTicket is null)
         {
             return;
         }
@@ -80,12 +103,13 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     public void PostHighScore(int score) => PostScore(LEADERBOARD_HIGH_SCORE, score);
 
     /// <summary>
-    /// Reports one score with the run that made it. An id left empty or still a placeholder skips the post; a
-    /// refused one is logged and dropped, neither retried nor queued.
+    /// Reports one score with the run that made it and the ticket it started from. An id left empty or still a
+    /// placeholder skips the post. A run begun without a ticket cannot be ranked by a service: it goes to the board on
+    /// this device. A refused post is logged and dropped; one that could not be made is kept by the client.
     /// </summary>
     public void PostScore(string leaderboardId, long value)
     {
-        if (string.IsNullOrEmpty(leaderboardId) || leaderboardId.StartsWith(SKIP_PREFIX, StringComparison.Ordinal))
+        if (!IsConfigured(leaderboardId))
         {
             Log.Info($"[Leaderboard] Skipped post: leaderboard ID not configured ({leaderboardId})");
             return;
@@ -95,9 +119,31 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
             return;
         }
         var run = RunOfThisGameOver();
-        var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "");
-        client.ReportScore(report, accepted =>
-            Log.Info($"[Leaderboard] Posted {value.ToString(CultureInfo.InvariantCulture)} to {leaderboardId} = {(accepted ? "True" : "False")}"));
+        var ticket = runTicket?.LeaderboardId == leaderboardId ? runTicket : null;
+        runTicket = null;
+        var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "", ticket);
+        var shown = value.ToString(CultureInfo.InvariantCulture);
+        if (!client.IsLocal && ticket is null)
+        {
+            deviceBoard ??= ActivatedDeviceBoard();
+            deviceBoard.ReportScore(report, outcome => Log.Info(outcome == ReportOutcome.Accepted
+                ? $"[Leaderboard] Kept {shown} on the board on this device: the run had no ticket, so {client.Name} cannot rank it"
+                : $"[Leaderboard] Could not keep {shown} on the board on this device"));
+            return;
+        }
+        client.ReportScore(report, outcome => Log.Info(outcome == ReportOutcome.Kept
+            ? $"[Leaderboard] Kept {shown} for {leaderboardId}: it is posted at the next sign-in"
+            : $"[Leaderboard] Posted {shown} to {leaderboardId} = {(outcome == ReportOutcome.Accepted ? "True" : "False")}"));
+    }
+
+    private static bool IsConfigured(string leaderboardId) =>
+        !string.IsNullOrEmpty(leaderboardId) && !leaderboardId.StartsWith(SKIP_PREFIX, StringComparison.Ordinal);
+
+    private static LocalGamesServices ActivatedDeviceBoard()
+    {
+        var board = new LocalGamesServices(Prefs.DataDirectory);
+        board.Activate();
+        return board;
     }
 
     /// <summary>

@@ -46,6 +46,11 @@ public sealed class SoundManager : Singleton<SoundManager>
         new(Clip.Pearl, "sounds/sfx_pearl", 8),
         new(Clip.PipePass, "sounds/sfx_pipe_pass", 9),
         new(Clip.ReefMusic, "sounds/music_reef", null),
+        // The screens' own answers, after the game's first thirteen: heard only on the menu, result and shop
+        // screens, where a first play's start-up cost goes unnoticed, so they are not primed.
+        new(Clip.NewBest, "sounds/sfx_new_best", null),
+        new(Clip.Denied, "sounds/sfx_denied", null),
+        new(Clip.Reward, "sounds/sfx_reward", null),
     ];
 
     private static readonly SoundRow[] s_warmup = [.. s_sounds.Where(r => r.Warmup is not null).OrderBy(r => r.Warmup)];
@@ -124,6 +129,15 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void PlaySandDollar() => PlayEffect(clips[(int)Clip.SandDollar] ?? clips[(int)Clip.Pickup], sfxVolume);
 
     public void PlayPearl() => PlayEffect(clips[(int)Clip.Pearl] ?? clips[(int)Clip.Pickup], sfxVolume);
+
+    /// <summary>The result screen of a run that set a new best.</summary>
+    public void PlayNewBest() => PlayEffect(clips[(int)Clip.NewBest], sfxVolume);
+
+    /// <summary>A purchase the wallet cannot pay for.</summary>
+    public void PlayDenied() => PlayEffect(clips[(int)Clip.Denied], sfxVolume);
+
+    /// <summary>A reward paid into the wallet, as its balance counts up.</summary>
+    public void PlayReward() => PlayEffect(clips[(int)Clip.Reward], sfxVolume);
 
     /// <summary>Primes every effect with a silent play once the run world exists.</summary>
     public void WarmupAudio()
@@ -231,6 +245,9 @@ public sealed class SoundManager : Singleton<SoundManager>
         Pearl,
         PipePass,
         ReefMusic,
+        NewBest,
+        Denied,
+        Reward,
     }
 
     /// <summary>One sound: which it is, where it loads from, and its place in the warm-up (null for a loop).</summary>

@@ -5,11 +5,13 @@ namespace Tidebolt.Leaderboard.Tests.Support;
 /// <summary>
 /// A verifier whose verdict the replay itself dictates: a replay that begins with "forged" is refused with the rest
 /// of its text as the reason, "hang" waits until <see cref="Release"/> or the time limit, "hang-deaf" ignores the
-/// time limit too, "throw" fails, and anything else is verified.
+/// time limit too, "throw" fails, and anything else is verified. One that begins with "unfit" is refused at its
+/// first look. Every run claims <see cref="Seconds"/> of game time, and is named by its ticket's seed and its text.
 /// </summary>
 public sealed class ScriptedVerifier : IRunVerifier
 {
     public const string FORGED = "forged";
+    public const string UNFIT = "unfit";
 
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int started;
@@ -21,10 +23,21 @@ public sealed class ScriptedVerifier : IRunVerifier
     /// <summary>Checks that ran on a thread of the shared pool, where they would hold up requests.</summary>
     public int OnPoolThreads => Volatile.Read(ref onPoolThreads);
 
+    /// <summary>The game time every run claims.</summary>
+    public double Seconds { get; set; } = 1;
+
     public void Release() => released.TrySetResult();
+
+    public RunInspection Inspect(RunClaim claim) => new(
+        claim.Replay.StartsWith(UNFIT, StringComparison.Ordinal) ? claim.Replay[UNFIT.Length..].Trim() : null,
+        $"{claim.Seed}:{claim.Replay}", Seconds);
+
+    /// <summary>The last claim checked.</summary>
+    public RunClaim? LastClaim { get; private set; }
 
     public async Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct)
     {
+        LastClaim = claim;
         Interlocked.Increment(ref started);
         if (Thread.CurrentThread.IsThreadPoolThread)
         {

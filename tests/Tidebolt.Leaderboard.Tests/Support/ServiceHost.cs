@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Tidebolt.Leaderboard.Api;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Leaderboard.Verification;
 
@@ -24,6 +24,7 @@ public sealed class ServiceHost : IAsyncDisposable
         "--urls=http://127.0.0.1:0",
         "--Leaderboard:RateLimits:PerAddress=1000000",
         "--Leaderboard:RateLimits:PerPlayer=1000000",
+        "--Leaderboard:RateLimits:RegistrationsPerHour=1000000",
     ];
 
     private readonly WebApplication app;
@@ -98,13 +99,24 @@ public sealed class ServiceHost : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
-    public Task<HttpResponseMessage> ReportAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD) =>
-        SendAsync(HttpMethod.Post, $"/api/v1/leaderboards/{board}/scores", player.Token,
-            System.Text.Json.JsonSerializer.Serialize(new { score, fishId = fish, replay }));
-
-    public async Task<ScoreReportAnswer> ReportOkAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD)
+    /// <summary>A run ticket for the player's next run on the board.</summary>
+    public async Task<TicketAnswer> TicketAsync(Session player, string board = BOARD)
     {
-        using var response = await ReportAsync(player, score, replay, fish, board);
+        using var response = await SendAsync(HttpMethod.Post, Routes.Tickets(board), player.Token);
+        Assert.True(response.StatusCode == System.Net.HttpStatusCode.Created, $"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync<TicketAnswer>())!;
+    }
+
+    /// <summary>Reports a run with <paramref name="ticket"/>, or with a ticket fetched for it first.</summary>
+    public async Task<HttpResponseMessage> ReportAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD,
+        string? ticket = null) =>
+        await SendAsync(HttpMethod.Post, Routes.Scores(board), player.Token,
+            System.Text.Json.JsonSerializer.Serialize(new { score, fishId = fish, replay, ticketId = ticket ?? (await TicketAsync(player, board)).TicketId }));
+
+    public async Task<ScoreReportAnswer> ReportOkAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD,
+        string? ticket = null)
+    {
+        using var response = await ReportAsync(player, score, replay, fish, board, ticket);
         Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
         return (await response.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
     }

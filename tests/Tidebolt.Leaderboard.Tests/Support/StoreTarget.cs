@@ -92,6 +92,8 @@ public sealed class PostgresTarget(TestSchema schema) : StoreTarget
 
     public override string Kind => "PostgreSQL";
 
+    public string ConnectionString => schema.ConnectionString;
+
     public override string[] Settings => [$"--Leaderboard:PostgresConnectionString={schema.ConnectionString}"];
 
     public override async Task<object?> ScalarAsync(string sql)

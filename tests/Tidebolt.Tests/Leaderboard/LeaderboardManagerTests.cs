@@ -38,7 +38,13 @@ public sealed class LeaderboardManagerTests
     [MemberData(nameof(GameOvers))]
     public void AGameOverPostsANewBestOnlyWhenSignedIn(SignInStatus signIn, bool accepts, int runScore, string? posted)
     {
-        var client = new ScriptedGamesServices { SignInAnswer = signIn, Accepts = accepts };
+        // Signed out, the runs find no ticket in hand (one kept from before is the next test's).
+        var client = new ScriptedGamesServices
+        {
+            SignInAnswer = signIn,
+            Answers = accepts ? ReportOutcome.Accepted : ReportOutcome.Refused,
+            HandsOutTickets = signIn == SignInStatus.Success,
+        };
         using var game = Start(client);
         var manager = LeaderboardManager.Instance!;
         Assert.Equal(1, client.Activations);
@@ -63,10 +69,12 @@ public sealed class LeaderboardManagerTests
         Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Header.Kind, run.Header.Score, run.Header.Character));
     }
 
-    [Fact]
-    public void ABestSetBeforeTheSignInAnswerIsNeverPostedOnlyALaterOneIs()
+    [Theory]
+    [InlineData(true, new long[] { 12, 13 })]
+    [InlineData(false, new long[] { 13 })]
+    public void ABestSetBeforeTheSignInAnswerIsHandedOnToKeepOnlyWhenItsRunHadATicket(bool ticket, long[] reported)
     {
-        var client = new ScriptedGamesServices { SignInAnswer = null };
+        var client = new ScriptedGamesServices { SignInAnswer = null, HandsOutTickets = ticket, IsLocal = !ticket };
         using var game = Start(client);
         var manager = LeaderboardManager.Instance!;
         Assert.False(manager.IsAuthenticated);
@@ -76,21 +84,67 @@ public sealed class LeaderboardManagerTests
         client.AnswerSignIn(SignInStatus.Success);
         game.Step();
         Assert.True(manager.IsAuthenticated);
-        Assert.Empty(client.Reports);
 
         // 12 is the best now: equalling it posts nothing, beating it posts the new one.
         game.EndRun(12);
         game.Step();
-        Assert.Empty(client.Reports);
         game.EndRun(13);
         game.Step();
-        Assert.Equal([13L], client.Reports.Select(r => r.Value));
+        Assert.Equal(reported, client.Reports.Select(r => r.Value));
+    }
+
+    [Fact]
+    public void EachRunIsPlayedWithTheSeedOfItsTicketAndItsBestIsPostedWithThatTicket()
+    {
+        var client = new ScriptedGamesServices();
+        using var game = Start(client);
+        Assert.Equal([BOARD], client.HeldBoards);
+        game.EndRun(3);
+        game.EndRun(12);
+        game.Step();
+
+        Assert.Equal(2, client.Taken.Count);
+        var report = Assert.Single(client.Reports);
+        Assert.Equal(client.Taken[1], report.Ticket);
+        var (run, _) = Replay.Parse(report.Replay, game.Host.Version);
+        Assert.Equal(client.Taken[1].Seed, run!.Header.Seed);
+    }
+
+    [Fact]
+    public void AOnlineRunBegunWithoutATicketIsKeptOnTheBoardOnThisDeviceAndNotSentToTheService()
+    {
+        var client = new ScriptedGamesServices { HandsOutTickets = false };
+        using var game = Start(client);
+        var before = game.Log.Lines.Count;
+        game.EndRun(12);
+        game.Step();
+
+        Assert.Empty(client.Reports);
+        Assert.Equal([$"[Leaderboard] Kept 12 on the board on this device: the run had no ticket, so {client.Name} cannot rank it"],
+            LeaderboardLines(game, before));
+        Standings? top = null;
+        var board = new LocalGamesServices(game.DataDir);
+        board.Activate();
+        board.LoadTop(BOARD, 10, s => top = s);
+        game.Step();
+        Assert.Equal([12L], top!.Entries.Select(e => e.Score));
+    }
+
+    [Fact]
+    public void ABestTheClientKeepsForLaterSaysSo()
+    {
+        var client = new ScriptedGamesServices { Answers = ReportOutcome.Kept };
+        using var game = Start(client);
+        var before = game.Log.Lines.Count;
+        game.EndRun(12);
+        game.Step();
+        Assert.Equal(["[Leaderboard] Kept 12 for tidebolt_high_score: it is posted at the next sign-in"], LeaderboardLines(game, before));
     }
 
     [Fact]
     public void TheAnswerComesBetweenStepsAndTheGameNeverWaitsForIt()
     {
-        var client = new ScriptedGamesServices { Accepts = null };
+        var client = new ScriptedGamesServices { Answers = null };
         using var game = Start(client);
         game.EndRun(12);
         Assert.Equal(GameManager.GameState.GameOver, GameManager.Instance!.CurrentState);
@@ -98,7 +152,7 @@ public sealed class LeaderboardManagerTests
 
         game.Step(30);
         Assert.DoesNotContain(LeaderboardLines(game), l => l.Contains("Posted", StringComparison.Ordinal));
-        client.AnswerReports(true);
+        client.AnswerReports(ReportOutcome.Accepted);
         Assert.DoesNotContain(LeaderboardLines(game), l => l.Contains("Posted", StringComparison.Ordinal));
         game.Step();
         Assert.Contains("[Leaderboard] Posted 12 to tidebolt_high_score = True", LeaderboardLines(game));
@@ -112,7 +166,7 @@ public sealed class LeaderboardManagerTests
     [InlineData("replace_me", false)]
     public void AnIdLeftEmptyOrAPlaceholderSkipsThePost(string id, bool skipped)
     {
-        var client = new ScriptedGamesServices();
+        var client = new ScriptedGamesServices { IsLocal = true };
         using var game = Start(client);
         var before = game.Log.Lines.Count;
         LeaderboardManager.Instance!.PostScore(id, 12);

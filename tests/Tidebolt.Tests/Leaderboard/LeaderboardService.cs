@@ -20,16 +20,21 @@ public sealed class LeaderboardService : IDisposable
 
     public LeaderboardService()
     {
+        Address = Start("http://127.0.0.1:0");
+    }
+
+    public Uri Address { get; private set; }
+
+    private Uri Start(string urls)
+    {
         var builder = LeaderboardApp.CreateBuilder(
-            ["--urls=http://127.0.0.1:0", $"--Leaderboard:SqlitePath={Path.Combine(dir, "leaderboard.db")}"]);
+            [$"--urls={urls}", $"--Leaderboard:SqlitePath={Path.Combine(dir, "leaderboard.db")}"]);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
         app = LeaderboardApp.Build(builder);
         app.StartAsync().GetAwaiter().GetResult();
-        Address = new Uri(app.Urls.Single());
+        return new Uri(app.Urls.Single());
     }
-
-    public Uri Address { get; }
 
     /// <summary>Takes the service away, as a server that goes down would be; the address then refuses connections.</summary>
     public void Stop()
@@ -41,6 +46,13 @@ public sealed class LeaderboardService : IDisposable
         app.StopAsync().GetAwaiter().GetResult();
         app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         app = null;
+    }
+
+    /// <summary>Brings a stopped service back at its address, with everything it had stored.</summary>
+    public void Restart()
+    {
+        Stop();
+        Address = Start(Address.ToString().TrimEnd('/'));
     }
 
     public void Dispose()

@@ -23,11 +23,12 @@ public sealed class LocalGamesServicesTests
 
     private static bool Report(TestGame game, LocalGamesServices board, long score, string fish = "pip")
     {
-        bool? accepted = null;
-        board.ReportScore(new ScoreReport(BOARD, score, fish, $"replay of {score}"), a => accepted = a);
-        Assert.Null(accepted);
+        ReportOutcome? outcome = null;
+        board.ReportScore(new ScoreReport(BOARD, score, fish, $"replay of {score}"), a => outcome = a);
+        Assert.Null(outcome);
         game.Step();
-        return accepted!.Value;
+        Assert.NotEqual(ReportOutcome.Kept, outcome);
+        return outcome == ReportOutcome.Accepted;
     }
 
     private static Standings Top(TestGame game, LocalGamesServices board, int count = 10)

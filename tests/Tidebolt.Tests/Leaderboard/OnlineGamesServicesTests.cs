@@ -20,8 +20,18 @@ public sealed class OnlineGamesServicesTests
     [Fact]
     public void TheBuildPostsToTheServicesOwnBoard() => Assert.Equal(LeaderboardOptions.DEFAULT_LEADERBOARD, Board);
 
+    /// <summary>Plays with the autopilot, once tickets are in hand, until the game over's line about the best comes.</summary>
+    private static void PlayARun(TestGame game, OnlineGamesServices client, string line)
+    {
+        game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
+        var pilot = new Autopilot.AutoPlayer();
+        game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
+        game.StepUntilAnswered(() => game.LineStarting(line) is not null, seconds: 60);
+        game.Host.BeforeStep = null;
+    }
+
     [Fact]
-    public void APlayerRegistersOncePostsARealRunThatIsRankedAndIsTheSamePlayerAtTheNextStart()
+    public void APlayerRegistersOncePostsARealRunFromItsTicketThatIsRankedAndIsTheSamePlayerAtTheNextStart()
     {
         using var service = new LeaderboardService();
         var data = TempDir.Create("tidebolt-online");
@@ -29,19 +39,14 @@ public sealed class OnlineGamesServicesTests
         using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
         {
             var client = game.GoOnline(service.Address);
-            // Signed in first, then one run to its end: a best set while signed out is never posted.
-            game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
-            var pilot = new Autopilot.AutoPlayer();
-            game.Host.BeforeStep = () => pilot.BeforeStep(game.Host);
-            game.StepUntil(() => GameManager.Instance!.CurrentState == GameManager.GameState.GameOver, maxFrames: 60 * 60 * 10);
-            game.Host.BeforeStep = null;
-            game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
-            var score = RunRecorder.Instance!.LastRun!.Header.Score;
-            Assert.True(score > 0);
-            Assert.Equal($"[Leaderboard] Posted {score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
+            PlayARun(game, client, "[Leaderboard] Posted ");
+            var run = RunRecorder.Instance!.LastRun!;
+            Assert.True(run.Header.Score > 0);
+            Assert.Equal($"[Leaderboard] Posted {run.Header.Score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
             Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));
             name = client.DisplayName!;
             Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {name}"));
+            Assert.Equal(0, client.Outbox.ReportCount);
 
             Standings? top = null;
             Standings? own = null;
@@ -49,13 +54,16 @@ public sealed class OnlineGamesServicesTests
             client.LoadOwnStanding(Board, 2, s => own = s);
             game.StepUntilAnswered(() => top is not null && own is not null);
             var entry = Assert.Single(top!.Entries);
-            Assert.Equal((1L, name, (long)score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
+            Assert.Equal((1L, name, (long)run.Header.Score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
             Assert.Equal((StandingsStatus.Loaded, 1L, 1), (own!.Status, own.PlayerRank, own.Total));
 
-            // The same run claimed with a higher score does not reproduce: it is refused and only logged.
-            LeaderboardManager.Instance!.PostScore(Board, score + 1);
-            game.StepUntilAnswered(() => game.Logged($"[Leaderboard] Posted {score + 1} to {Board} = False"));
-            Assert.True(game.Logged($"[Leaderboard] {service.Address} did not take the score:"));
+            // The same run sent again with another ticket is not that ticket's run: it is refused, only logged, and not kept.
+            ReportOutcome? again = null;
+            client.ReportScore(new ScoreReport(Board, run.Header.Score, "pip", run.Write(), client.TakeTicket(Board)), o => again = o);
+            game.StepUntilAnswered(() => again is not null);
+            Assert.Equal(ReportOutcome.Refused, again);
+            Assert.True(game.Logged($"[Leaderboard] {service.Address} did not take the score: the replay's seed is not its ticket's"));
+            Assert.Equal(0, client.Outbox.ReportCount);
 
             // The secret is in a file of its own that only this user may read, never in the saved progress.
             var file = Path.Combine(data, OnlineGamesServices.PLAYER_FILE);
@@ -73,6 +81,38 @@ public sealed class OnlineGamesServicesTests
             again.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
             Assert.Equal(name, client.DisplayName);
             Assert.False(again.Logged("[Leaderboard] Registered"));
+        }
+        TempDir.Delete(data);
+    }
+
+    [Fact]
+    public void ABestWhosePostFailsIsKeptWithItsReplayAndTicketAndPostedAtTheNextSignIn()
+    {
+        using var service = new LeaderboardService();
+        var data = TempDir.Create("tidebolt-online");
+        int score;
+        using (var game = new TestGame(dataDir: data, seed: 6, version: TideboltGame.Version))
+        {
+            var client = game.GoOnline(service.Address, timeout: TimeSpan.FromSeconds(1));
+            game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
+            service.Stop();
+            PlayARun(game, client, "[Leaderboard] Kept ");
+            score = RunRecorder.Instance!.LastRun!.Header.Score;
+            Assert.Equal($"[Leaderboard] Kept {score} for {Board}: it is posted at the next sign-in", game.LineStarting("[Leaderboard] Kept "));
+            var kept = Assert.Single(GamesServicesOutboxTests.Read(data, service.Address).Reports);
+            Assert.Equal((score, RunRecorder.Instance.LastRun.Header.Seed), ((int)kept.Value, kept.Ticket.Seed));
+        }
+        service.Restart();
+        using (var later = new TestGame(dataDir: data, version: TideboltGame.Version))
+        {
+            var client = later.GoOnline(service.Address);
+            later.StepUntilAnswered(() => later.Logged($"[Leaderboard] Posted {score} to {Board} = True"));
+            Assert.True(later.Logged($"[Leaderboard] Posting 1 kept best to {service.Address}, oldest first"));
+            Assert.Equal(0, client.Outbox.ReportCount);
+            Standings? top = null;
+            client.LoadTop(Board, 10, s => top = s);
+            later.StepUntilAnswered(() => top is not null);
+            Assert.Equal([(long)score], top!.Entries.Select(e => e.Score));
         }
         TempDir.Delete(data);
     }
@@ -221,21 +261,36 @@ public sealed class OnlineGamesServicesTests
     }
 
     [Fact]
-    public void AServiceThatGoesAwayAfterTheSignInRefusesPostsAndTheStandingsGoOffline()
+    public void AServiceThatGoesAwayAfterTheSignInKeepsPostsAndTheStandingsGoOffline()
     {
         using var service = new LeaderboardService();
         using var game = new TestGame();
         var client = game.GoOnline(service.Address, timeout: TimeSpan.FromSeconds(1));
-        game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
+        game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
         service.Stop();
 
-        LeaderboardManager.Instance!.PostScore(Board, 5);
-        game.StepUntilAnswered(() => game.Logged($"[Leaderboard] Posted 5 to {Board} = False"));
+        game.SkipSplash();
+        game.EndRun(5);
+        game.StepUntilAnswered(() => game.Logged($"[Leaderboard] Kept 5 for {Board}: it is posted at the next sign-in"));
+        Assert.Equal(1, client.Outbox.ReportCount);
         Standings? top = null;
         Standings? own = null;
         client.LoadTop(Board, 10, s => top = s);
         client.LoadOwnStanding(Board, 2, s => own = s);
         game.StepUntilAnswered(() => top is not null && own is not null);
         Assert.Equal((StandingsStatus.Offline, StandingsStatus.Offline), (top!.Status, own!.Status));
+    }
+
+    [Fact]
+    public void ARecordedSessionTakesNoTickets()
+    {
+        using var service = new LeaderboardService();
+        using var game = new TestGame();
+        var client = new OnlineGamesServices(service.Address, game.DataDir) { TakesTickets = false };
+        PlatformServices.Provide(new PlatformServices { GamesServices = client });
+        game.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
+        game.Step(30);
+        Assert.Equal(0, client.Outbox.TicketCount(Board));
+        Assert.Null(client.TakeTicket(Board));
     }
 }

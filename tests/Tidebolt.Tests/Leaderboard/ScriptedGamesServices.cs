@@ -10,7 +10,7 @@ namespace Tidebolt.Tests.Leaderboard;
 public sealed class ScriptedGamesServices : IGamesServicesClient
 {
     private Action<SignInStatus>? signIn;
-    private readonly List<Action<bool>> reportAnswers = [];
+    private readonly List<Action<ReportOutcome>> reportAnswers = [];
     private readonly List<Action<Standings>> topAnswers = [];
     private readonly List<Action<Standings>> ownAnswers = [];
 
@@ -22,7 +22,15 @@ public sealed class ScriptedGamesServices : IGamesServicesClient
     public SignInStatus? SignInAnswer { get; init; } = SignInStatus.Success;
 
     /// <summary>The answer every report gets at once; null holds them until <see cref="AnswerReports"/>.</summary>
-    public bool? Accepts { get; init; } = true;
+    public ReportOutcome? Answers { get; init; } = ReportOutcome.Accepted;
+
+    /// <summary>Whether a run finds a ticket in hand: a new one each time, its seed counting up from 1000.</summary>
+    public bool HandsOutTickets { get; init; } = true;
+
+    /// <summary>The tickets taken, one per run.</summary>
+    public List<RunTicket> Taken { get; } = [];
+
+    public List<string> HeldBoards { get; } = [];
 
     public int Activations { get; private set; }
 
@@ -53,23 +61,36 @@ public sealed class ScriptedGamesServices : IGamesServicesClient
         GameHost.Current.Post(() => done(status));
     }
 
-    public void ReportScore(ScoreReport report, Action<bool> done)
+    public void ReportScore(ScoreReport report, Action<ReportOutcome> done)
     {
         Reports.Add(report);
-        if (Accepts is { } accepted)
+        if (Answers is { } answer)
         {
-            GameHost.Current.Post(() => done(accepted));
+            GameHost.Current.Post(() => done(answer));
             return;
         }
         reportAnswers.Add(done);
     }
 
-    public void AnswerReports(bool accepted)
+    public void AnswerReports(ReportOutcome answer)
     {
         while (reportAnswers.Count > 0)
         {
-            Answer(reportAnswers, accepted);
+            Answer(reportAnswers, answer);
         }
+    }
+
+    public void HoldTickets(string leaderboardId) => HeldBoards.Add(leaderboardId);
+
+    public RunTicket? TakeTicket(string leaderboardId)
+    {
+        if (!HandsOutTickets)
+        {
+            return null;
+        }
+        var ticket = new RunTicket($"ticket-{Taken.Count}", leaderboardId, 1000 + Taken.Count, DateTime.UtcNow.AddDays(30));
+        Taken.Add(ticket);
+        return ticket;
     }
 
     public void LoadTop(string leaderboardId, int count, Action<Standings> done)

@@ -62,7 +62,7 @@ public sealed class StandingsOverlayTests
         {
             game.Tap(at.X, at.Y);
         }
-        game.Host.PendingInput.EnqueueKey(Key.Space);
+        game.Host.PendingInput.EnqueueKey(Key.W);
         game.Step(3);
         Assert.True(standings.IsOpen);
 

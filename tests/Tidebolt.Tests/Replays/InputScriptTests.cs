@@ -7,6 +7,33 @@ namespace Tidebolt.Tests.Replays;
 
 public class InputScriptTests
 {
+    /// <summary>Every key the keyboard gives the game has a name, and a recording writes each back under it.</summary>
+    [Fact]
+    public void EveryKeyHasANameThatReadsBackAsIt()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var name = InputScript.NameOf(key);
+            var (script, error) = InputScript.Parse([$"1 key {name}", $"2 key {name.ToUpperInvariant()}"]);
+            Assert.Null(error);
+            Assert.All(script!.Events, e => Assert.Equal(key, e.Key));
+        }
+        Assert.Equal("shift+tab", InputScript.NameOf(Key.BackTab));
+        Assert.Equal("tab", InputScript.NameOf(Key.Tab));
+    }
+
+    /// <summary>The mouse hovering is an event of its own, played as a move with no button held.</summary>
+    [Fact]
+    public void AMoveIsThePointerHoveringThere()
+    {
+        var (script, error) = InputScript.Parse(["1.5 move 30 40"]);
+        Assert.Null(error);
+        Assert.Equal([new ScriptEvent(1.5, ScriptEventKind.Move, new Vector2(30, 40))], script!.Events);
+        var queue = new InputQueue();
+        script.Deliver(2.0, queue);
+        Assert.Equal(1, queue.Count);
+    }
+
     [Fact]
     public void Lines_become_events_in_time_order()
     {

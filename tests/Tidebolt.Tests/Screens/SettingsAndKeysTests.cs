@@ -50,7 +50,10 @@ public sealed class SettingsAndKeysTests
         GameOver,
     }
 
-    /// <summary>Escape closes what is open over the menu and does nothing on the menu itself or the result screen.</summary>
+    /// <summary>
+    /// Escape closes what is open over the menu, asks whether to quit on the menu itself, and does nothing on the
+    /// result screen.
+    /// </summary>
     [Theory]
     [InlineData(Screen.Menu, GameManager.GameState.Menu)]
     [InlineData(Screen.Settings, GameManager.GameState.Menu)]
@@ -78,7 +81,15 @@ public sealed class SettingsAndKeysTests
         Key(game, Engine.Key.Escape);
         game.StepSeconds(0.5f);
 
-        Assert.Null(game.Ui().TopOverlay);
+        if (screen == Screen.Menu)
+        {
+            Assert.IsType<QuitOverlay>(game.Ui().TopOverlay);
+            Assert.False(game.Host.QuitRequested);
+        }
+        else
+        {
+            Assert.Null(game.Ui().TopOverlay);
+        }
         Assert.Equal(after, GameManager.Instance!.CurrentState);
         Assert.Equal(attempts, RageCounter.Instance.TotalAttempts);
     }

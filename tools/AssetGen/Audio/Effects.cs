@@ -17,6 +17,46 @@ public static class Effects
         Wav.Effect("sfx_sand_dollar", SandDollar());
         Wav.Effect("sfx_pearl", Pearl(), fadeOut: 0.08f);
         Wav.Effect("sfx_pipe_pass", PipePass(), fadeIn: 0.02f, fadeOut: 0.05f);
+        Wav.Effect("sfx_new_best", NewBest(), fadeOut: 0.12f);
+        Wav.Effect("sfx_denied", Denied(), fadeOut: 0.04f);
+        Wav.Effect("sfx_reward", Reward(), fadeOut: 0.1f);
+    }
+
+    /// <summary>A fanfare in the bells of the high-score chime: three quick notes up, then a held major chord.</summary>
+    private static float[] NewBest()
+    {
+        var y = Buffer(1.3f);
+        var notes = new[] { 67, 72, 76 };
+        for (var k = 0; k < notes.Length; k++)
+        {
+            Mix(y, Bell(Midi(notes[k]), 0.35f, 9f, (2f, 0.3f, 14f), (3f, 0.1f, 20f)), k * 0.09f, 0.6f);
+        }
+        foreach (var n in new[] { 79, 84, 88 })
+        {
+            Mix(y, Bell(Midi(n), 1f, 2.8f, (2f, 0.25f, 6f), (3f, 0.1f, 10f)), 0.3f, 0.45f);
+        }
+        return y;
+    }
+
+    /// <summary>Two soft low bonks falling a tone: no, not yet.</summary>
+    private static float[] Denied()
+    {
+        var y = Buffer(0.36f);
+        Mix(y, Sweep(0.14f, u => 300f - 40f * u, u => MathF.Exp(-u * 5f)), 0f, 0.9f);
+        Mix(y, Sweep(0.18f, u => 240f - 50f * u, u => MathF.Exp(-u * 4f)), 0.15f, 0.9f);
+        return LowPass(y, _ => 2200f);
+    }
+
+    /// <summary>Sand dollars pouring in: a run of bright bells climbing, quick as the balance counts.</summary>
+    private static float[] Reward()
+    {
+        var y = Buffer(1f);
+        var notes = new[] { 84, 86, 88, 91, 93, 96, 98, 100 };
+        for (var k = 0; k < notes.Length; k++)
+        {
+            Mix(y, Bell(Midi(notes[k]), 0.25f, 16f, (2f, 0.2f, 24f)), k * 0.085f, 0.5f);
+        }
+        return y;
     }
 
     /// <summary>A quick rising bloop: heard at every flap, so short and soft-edged.</summary>

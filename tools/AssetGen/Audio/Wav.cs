@@ -5,8 +5,14 @@ public static class Wav
 {
     public const int Rate = 22050;
 
-    /// <summary>Peak level every clip is brought to: about -1 dBFS, so all clips sit at the same loudness ceiling.</summary>
+    /// <summary>Peak level a loop is brought to, and the most any effect may reach: about -1 dBFS.</summary>
     private const float Peak = 0.89f;
+
+    /// <summary>
+    /// The loudness every effect is brought to: the RMS of the whole clip. One level for all, so a flap heard a
+    /// hundred times a run is no louder than a purchase; a clip that would clip at this level is held at the peak.
+    /// </summary>
+    public const float EffectRms = 0.16f;
 
     public static string Root { get; set; } = "resources";
 
@@ -24,14 +30,14 @@ public static class Wav
         {
             x[x.Length - 1 - i] *= i / (float)fo;
         }
-        Write(name, x);
+        Write(name, x, MathF.Sqrt(x.Sum(v => v * v) / Math.Max(1, x.Length)), EffectRms);
     }
 
     /// <summary>A loop: only DC is removed, the wrap-around rendering already makes the end flow into the start.</summary>
     public static void Loop(string name, float[] x)
     {
         RemoveDc(x);
-        Write(name, x);
+        Write(name, x, 0f, 0f);
     }
 
     private static void RemoveDc(float[] x)
@@ -43,7 +49,8 @@ public static class Wav
         }
     }
 
-    private static void Write(string name, float[] x)
+    /// <summary>Writes the clip at the given RMS (held under the peak), or with its peak at <see cref="Peak"/> when no RMS is asked.</summary>
+    private static void Write(string name, float[] x, float rms, float targetRms)
     {
         if (x.Any(float.IsNaN))
         {
@@ -51,6 +58,10 @@ public static class Wav
         }
         var peak = x.Max(MathF.Abs);
         var gain = peak > 0 ? Peak / peak : 0f;
+        if (targetRms > 0f && rms > 0f)
+        {
+            gain = MathF.Min(gain, targetRms / rms);
+        }
         var path = Path.Combine(Root, "sounds", name + ".wav");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var w = new BinaryWriter(File.Create(path));

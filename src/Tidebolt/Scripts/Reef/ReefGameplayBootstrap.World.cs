@@ -220,7 +220,8 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnGameStart()
     {
-        RunSeed = NextRunSeed ?? Rng.NextSeed();
+        // A run ranked online is played with the seed its ticket gave.
+        RunSeed = NextRunSeed ?? LeaderboardManager.Instance?.TakeRunSeed() ?? Rng.NextSeed();
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;

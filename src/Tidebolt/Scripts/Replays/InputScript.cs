@@ -15,6 +15,9 @@ public enum ScriptEventKind
     /// <summary>A turn of the wheel at a view pixel, by some notches.</summary>
     Scroll,
 
+    /// <summary>The pointer hovering to a view pixel with no button held.</summary>
+    Move,
+
     /// <summary>The end of a recorded session or run: nothing after it is played.</summary>
     End,
 }
@@ -25,24 +28,42 @@ public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vec
 /// <summary>Reads timed input, one event a line, and feeds each event to the frame it is due in.</summary>
 public sealed class InputScript
 {
-    private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["space"] = Key.Space,
-        ["enter"] = Key.Enter,
-        ["w"] = Key.W,
-        ["up"] = Key.Up,
-        ["escape"] = Key.Escape,
-        ["p"] = Key.P,
-        ["m"] = Key.M,
-        ["pageup"] = Key.PageUp,
-        ["pagedown"] = Key.PageDown,
-        ["left"] = Key.Left,
-        ["right"] = Key.Right,
-        ["down"] = Key.Down,
-    };
+    /// <summary>Every key's name in the input format, one each: a script can press whatever the keyboard can.</summary>
+    private static readonly (Key Key, string Name)[] KeyTable =
+    [
+        (Key.Space, "space"),
+        (Key.Enter, "enter"),
+        (Key.W, "w"),
+        (Key.Up, "up"),
+        (Key.Escape, "escape"),
+        (Key.P, "p"),
+        (Key.M, "m"),
+        (Key.PageUp, "pageup"),
+        (Key.PageDown, "pagedown"),
+        (Key.Left, "left"),
+        (Key.Right, "right"),
+        (Key.Down, "down"),
+        (Key.Tab, "tab"),
+        (Key.BackTab, "shift+tab"),
+    ];
+
+    private static readonly Dictionary<string, Key> KeyNames = KeyTable.ToDictionary(k => k.Name, k => k.Key, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The key names of the input format, in the order the help lists them.</summary>
+    public static IEnumerable<string> Names => KeyTable.Select(k => k.Name);
 
     /// <summary>A key's name in the input format.</summary>
-    public static string NameOf(Key key) => key.ToString().ToLowerInvariant();
+    public static string NameOf(Key key)
+    {
+        foreach (var (k, name) in KeyTable)
+        {
+            if (k == key)
+            {
+                return name;
+            }
+        }
+        return key.ToString().ToLowerInvariant();
+    }
 
     private readonly List<ScriptEvent> events;
     private readonly List<Vector2> releases = [];
@@ -121,6 +142,9 @@ public sealed class InputScript
                 case ScriptEventKind.Drag:
                     queue.EnqueuePointer(PointerEventType.Drag, e.Position);
                     break;
+                case ScriptEventKind.Move:
+                    queue.EnqueuePointer(PointerEventType.Move, e.Position);
+                    break;
                 case ScriptEventKind.Up:
                     queue.EnqueuePointer(PointerEventType.Up, e.Position);
                     break;
@@ -173,7 +197,7 @@ public sealed class InputScript
         }
         if (parts.Length < 2)
         {
-            return "missing event after the time (down, drag, up, tap, scroll, key or end)";
+            return "missing event after the time (down, drag, up, tap, move, scroll, key or end)";
         }
         var kind = parts[1].ToLowerInvariant();
         if (kind == "end")
@@ -217,11 +241,12 @@ public sealed class InputScript
             "drag" => ScriptEventKind.Drag,
             "up" => ScriptEventKind.Up,
             "tap" => ScriptEventKind.Tap,
+            "move" => ScriptEventKind.Move,
             _ => null,
         };
         if (pointer is null)
         {
-            return $"unknown event '{parts[1]}' (down, drag, up, tap, scroll, key or end)";
+            return $"unknown event '{parts[1]}' (down, drag, up, tap, move, scroll, key or end)";
         }
         if (parts.Length != 4)
         {

@@ -105,6 +105,7 @@ public sealed record Replay
                 ScriptEventKind.Down => "down",
                 ScriptEventKind.Drag => "drag",
                 ScriptEventKind.Scroll => "scroll",
+                ScriptEventKind.Move => "move",
                 _ => "up",
             });
             b.Append(c, $" {e.Position.X:R} {e.Position.Y:R}");
@@ -300,6 +301,7 @@ public sealed record Replay
             PointerEventType.Drag => ScriptEventKind.Drag,
             PointerEventType.Scroll => ScriptEventKind.Scroll,
             PointerEventType.Key => ScriptEventKind.Key,
+            PointerEventType.Move => ScriptEventKind.Move,
             _ => ScriptEventKind.Up,
         },
         new Vector2(e.Position.X, e.Position.Y),

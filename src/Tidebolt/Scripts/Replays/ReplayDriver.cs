@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Scripts.Reef;
@@ -89,6 +91,9 @@ public sealed class ReplayDriver
                 case ScriptEventKind.Drag:
                     on.PendingInput.EnqueuePointer(PointerEventType.Drag, e.Position * scale);
                     break;
+                case ScriptEventKind.Move:
+                    on.PendingInput.EnqueuePointer(PointerEventType.Move, e.Position * scale);
+                    break;
                 default:
                     on.PendingInput.EnqueuePointer(PointerEventType.Up, e.Position * scale);
                     break;
@@ -97,13 +102,20 @@ public sealed class ReplayDriver
     }
 
     /// <summary>A fresh install's saved progress, with the run's fish and seaweed owned and equipped.</summary>
-    private static string EquippedInstall(Replay replay) => JsonSerializer.Serialize(new Dictionary<string, object>
+    private static string EquippedInstall(Replay replay)
     {
-        [CoinManager.WELCOME_KEY] = 1,
-        [ShopManager.OWNED_KEY] = $"{replay.Header.Character},{replay.Header.Powerbar}",
-        [ShopManager.EQ_CHAR_KEY] = replay.Header.Character ?? "",
-        [ShopManager.EQ_BAR_KEY] = replay.Header.Powerbar ?? "",
-    });
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(CoinManager.WELCOME_KEY, 1);
+            w.WriteString(ShopManager.OWNED_KEY, $"{replay.Header.Character},{replay.Header.Powerbar}");
+            w.WriteString(ShopManager.EQ_CHAR_KEY, replay.Header.Character ?? "");
+            w.WriteString(ShopManager.EQ_BAR_KEY, replay.Header.Powerbar ?? "");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     /// <summary>
     /// Starts a recorded run in the first step after the world is built, before any part of the world updates in

@@ -80,11 +80,12 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         {
             return;
         }
-        // Input a screen took (a button) is not the run's: the run only ever sees the rest.
+        // Input a screen took (a button) is not the run's, and neither is the mouse hovering: the run only ever
+        // sees the rest.
         var input = GameHost.Current.Input;
         for (var i = 0; i < input.Events.Count; i++)
         {
-            if (!input.IsConsumed(i))
+            if (!input.IsConsumed(i) && input.Events[i].Type != PointerEventType.Move)
             {
                 events.Add(Replay.Recorded(step, input.Events[i]));
             }

@@ -7,11 +7,24 @@ namespace Tidebolt.Scripts.Replays;
 public sealed record RunReplayResult(bool Reproduced, int Score, long Steps, string? Reason);
 
 /// <summary>
-/// Plays a recorded run again, headless and as fast as the CPU allows, from nothing but the run itself. The run is
-/// reproduced when it ends at its recorded step with its recorded score.
+/// Plays a recorded run again, headless and as fast as the CPU allows, from nothing but the run itself, in the
+/// game's own 9:16 view whatever view the run names (its positions are scaled to it). The run is reproduced when it
+/// ends at its recorded step with its recorded score, its world running at every step: a run's replay holds only the
+/// steps its world ran, so one that pauses is not a run's.
 /// </summary>
 public static class RunReplayer
 {
+    /// <summary>The game's view shape, width over height, the one ranked runs are played in.</summary>
+    public const float GAME_ASPECT = TideboltGame.VIEW_ASPECT_WIDTH / (float)TideboltGame.VIEW_ASPECT_HEIGHT;
+
+    /// <summary>How far a recorded shape may be from the game's: a view's pixels round its size.</summary>
+    private const float ASPECT_TOLERANCE = 0.001f;
+
+    public const string PAUSED = "the run was paused: a run's replay holds only the steps its world ran";
+
+    /// <summary>Whether a view of this shape (width over height) is the game's own.</summary>
+    public static bool IsGameShape(float aspect) => MathF.Abs(aspect - GAME_ASPECT) <= ASPECT_TOLERANCE;
+
     /// <summary>Steps a run may take to begin before the replay gives up: the world is built in the second.</summary>
     private const int START_STEPS = 600;
 
@@ -26,7 +39,7 @@ public static class RunReplayer
             return new RunReplayResult(false, 0, 0, "not a run");
         }
         var driver = new ReplayDriver(run);
-        var platform = new HeadlessPlatform(run.Header.ViewWidth, run.Header.ViewHeight) { RecordDraws = false, ViewAspect = run.Header.ViewAspect };
+        var platform = new HeadlessPlatform { RecordDraws = false, ViewAspect = GAME_ASPECT };
         using var host = new GameHost(platform, driver.HostOptions(new GameHostOptions
         {
             ResourcesDirectory = resourcesDirectory,
@@ -38,6 +51,10 @@ public static class RunReplayer
         {
             ct.ThrowIfCancellationRequested();
             host.RunFrame();
+            if (host.WorldPaused)
+            {
+                return new RunReplayResult(false, ScoreManager.Instance?.CurrentScore ?? 0, driver.Steps, PAUSED);
+            }
             if (!driver.Started)
             {
                 if (host.Clock.Steps > START_STEPS)

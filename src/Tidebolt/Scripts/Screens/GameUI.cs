@@ -25,14 +25,27 @@ public sealed class GameUI : Component
     private GameOverScreen? gameOver;
     private double menuTapLockoutUntil;
 
+    /// <summary>How long the speaker badge shows after the sound is turned off or on.</summary>
+    public const float SOUND_BADGE_SECONDS = 1.1f;
+
     /// <summary>The overlays, bottom to top: a new one is a class of its own and one line here.</summary>
-    private readonly List<IOverlay> overlays =
-    [
-        new StandingsOverlay(),
-        new HouseReelOverlay(),
-        new SettingsOverlay(),
-        new PauseOverlay(),
-    ];
+    private readonly List<IOverlay> overlays;
+
+    private IGameScreen? shown;
+    private bool? wasMuted;
+    private double badgeUntil;
+
+    public GameUI()
+    {
+        overlays =
+        [
+            new StandingsOverlay(),
+            new HouseReelOverlay(),
+            new PauseOverlay(this),
+            new SettingsOverlay(),
+            new QuitOverlay(),
+        ];
+    }
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
     public static Font? GameFont
@@ -146,13 +159,19 @@ public sealed class GameUI : Component
             mute.Use();
             return;
         }
+        var current = Current;
+        if (!ReferenceEquals(current, shown))
+        {
+            shown = current;
+            current?.OnShown();
+        }
         var top = splash.Done ? TopOverlay : null;
         if (top is not null && Gui.CurrentEvent.Type != GuiEventType.Repaint)
         {
             top.OnGuiPass(w, h);
             return;
         }
-        Current?.OnGuiPass(w, h);
+        current?.OnGuiPass(w, h);
         if (top is not null)
         {
             foreach (var overlay in overlays)
@@ -164,6 +183,29 @@ public sealed class GameUI : Component
             }
         }
         DrawNotSavedNotice(w, h);
+        DrawSoundBadge(w, h);
+    }
+
+    /// <summary>Whether the speaker badge shows now: the sound was just turned off or on.</summary>
+    public bool ShowsSoundBadge => !Time.UnscaledReached(badgeUntil);
+
+    /// <summary>A speaker, crossed out while the sound is off, near the top beside the corner button, for a moment.</summary>
+    private void DrawSoundBadge(float w, float h)
+    {
+        if (!ShowsSoundBadge || SoundManager.Instance is not { } sound)
+        {
+            return;
+        }
+        var corner = UiDraw.CornerButton(w, h, left: false);
+        var badge = corner.Offset(-corner.Width - 0.03f * w, 0f);
+        var left = (float)(badgeUntil - Time.UnscaledNow);
+        var alpha = Math.Clamp(left / 0.3f, 0f, 1f);
+        UiDraw.DrawPlate(badge, new Color(1f, 1f, 1f, alpha));
+        if (Resources.LoadTexture(sound.Muted ? UiPaths.SOUND_OFF : UiPaths.SOUND_ON) is { } icon)
+        {
+            var inset = 0.14f * badge.Width;
+            UiDraw.DrawTinted(new Rect(badge.X + inset, badge.Y + inset, badge.Width - 2f * inset, badge.Height - 2f * inset), icon, new Color(1f, 1f, 1f, alpha));
+        }
     }
 
     /// <summary>
@@ -185,6 +227,14 @@ public sealed class GameUI : Component
 
     protected override void Update()
     {
+        if (SoundManager.Instance is { } sound)
+        {
+            if (wasMuted is { } before && before != sound.Muted)
+            {
+                badgeUntil = Time.UnscaledNow + SOUND_BADGE_SECONDS;
+            }
+            wasMuted = sound.Muted;
+        }
         if (splash.Done && TopOverlay is { } top)
         {
             top.OnFrame();

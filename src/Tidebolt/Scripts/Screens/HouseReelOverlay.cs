@@ -9,8 +9,9 @@ namespace Tidebolt.Scripts.Screens;
 /// <summary>
 /// The house reel on screen, over everything: the shop's fish swim across the reef one after another, each with its
 /// name and price, and the reel ends on a TIDEBOLT card. A countdown runs in the corner; the control at the bottom
-/// reads "SKIP IN n" at first, is SKIP from the fifth second on and CLOSE at the end. While it shows, it takes every
-/// pointer event: a press that is not on a usable control is a tap on the video itself.
+/// reads "SKIP IN n" at first, is SKIP from the fifth second on and CLOSE at the end; it holds the focus, so Enter,
+/// Space or a gamepad's A use it once it may be used, as Escape does. While it shows, it takes every pointer event: a
+/// press that is not on a usable control is a tap on the video itself.
 /// </summary>
 public sealed class HouseReelOverlay : IOverlay
 {
@@ -38,7 +39,7 @@ public sealed class HouseReelOverlay : IOverlay
     private static readonly Color TagFill = new(0.02f, 0.1f, 0.22f, 0.72f);
     private static readonly Color BadgeFill = new(0f, 0f, 0f, 0.55f);
     private static readonly Color WaitingCaption = new(1f, 1f, 1f, 0.75f);
-    private static readonly Color ControlFill = new(0.95f, 0.55f, 0.1f, 1f);
+    private static readonly Color ControlFill = UiPalette.Orange;
     private static readonly Color CardDim = new(0f, 0f, 0f, 0.35f);
     private static readonly Color TrackFill = new(0f, 0f, 0f, 0.4f);
     private static readonly Color AdMarkFill = new(1f, 0.9f, 0.45f, 0.9f);
@@ -231,11 +232,17 @@ public sealed class HouseReelOverlay : IOverlay
         if (!reel.Ended && !reel.CanSkip)
         {
             var wait = (int)MathF.Ceiling(HouseReel.SKIP_AFTER - t - (float)Clock.EPSILON);
-            UiDraw.DrawRect(new Rect(r.X, r.Y + 0.2f * bh, bw, 0.6f * bh), BadgeFill);
-            BitmapFont.Draw(new Rect(r.X, r.Y + 0.35f * bh, bw, 0.3f * bh), SkipIn[Math.Clamp(wait, 0, SkipIn.Length - 1)], WaitingCaption);
+            var caption = SkipIn[Math.Clamp(wait, 0, SkipIn.Length - 1)];
+            if (button is null)
+            {
+                UiDraw.DrawRect(new Rect(r.X, r.Y + 0.2f * bh, bw, 0.6f * bh), BadgeFill);
+                BitmapFont.Draw(new Rect(r.X, r.Y + 0.35f * bh, bw, 0.3f * bh), caption, WaitingCaption);
+                return;
+            }
+            UiDraw.DrawCaptioned(r, button, ControlFill, caption, ButtonLook.Disabled);
             return;
         }
-        UiDraw.DrawCaptioned(r, button, ControlFill, reel.Ended ? "CLOSE" : "SKIP");
+        UiDraw.DrawCaptioned(r, button, ControlFill, reel.Ended ? "CLOSE" : "SKIP", ButtonLook.Focused);
     }
 
     private static string[] Texts(string prefix, int last) =>
@@ -273,8 +280,8 @@ public sealed class HouseReelOverlay : IOverlay
                 }
                 e.Use();
                 break;
-            case GuiEventType.KeyDown when e.Key == Key.Escape:
-                // Escape is the control once it may be used, and nothing before: a video is not closed unseen.
+            case GuiEventType.KeyDown when e.Key is Key.Escape or Key.Enter or Key.Space:
+                // The keys are the control once it may be used, and nothing before: a video is not closed unseen.
                 if (reel.Ended)
                 {
                     reel.Close();
@@ -285,7 +292,7 @@ public sealed class HouseReelOverlay : IOverlay
                 }
                 e.Use();
                 break;
-            case GuiEventType.PointerDrag or GuiEventType.PointerUp or GuiEventType.Scroll:
+            case GuiEventType.KeyDown or GuiEventType.PointerDrag or GuiEventType.PointerUp or GuiEventType.Scroll or GuiEventType.PointerMove:
                 e.Use();
                 break;
         }

@@ -12,6 +12,11 @@ public interface IGameScreen
     {
     }
 
+    /// <summary>The screen comes on after another: its focus goes back to where it starts.</summary>
+    void OnShown()
+    {
+    }
+
     /// <summary>Lays out and draws the screen on a view of <paramref name="w"/> × <paramref name="h"/> pixels and acts on the current event.</summary>
     void OnGuiPass(float w, float h);
 }

@@ -7,10 +7,27 @@ namespace Tidebolt.Scripts.Screens;
 /// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top corners, the gear
 /// button of the settings and the trophy button of the standings. A tap anywhere starts a run; the GUI pass sees a
 /// tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the tap-anywhere
-/// start looks at it, and a tap that a screen took (a button, an overlay) is not one it starts a run with.
+/// start looks at it, and a tap that a screen took (a button, an overlay) is not one it starts a run with. The focus
+/// starts on PLAY, whose Enter or Space is the tap it always was; Escape asks whether to quit. On the first menu of
+/// a first start the welcome gift is announced once.
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
+    /// <summary>The focus stops, in the order Tab goes through them.</summary>
+    public enum Stop
+    {
+        Play,
+        Shop,
+        Settings,
+        Standings,
+    }
+
+    public static readonly string WelcomeText = "WELCOME GIFT +" + CoinManager.WELCOME_BONUS.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>When the welcome gift comes up after the menu first shows, and how long it stays.</summary>
+    public const float WELCOME_DELAY = 0.4f;
+    public const float WELCOME_SECONDS = 3.2f;
+
     // Shares of the view (the panel) and of the panel (the rest) that the menu's pictures are drawn at.
     public const float PANEL_WIDTH_SHARE = 0.88f;
     public const float PANEL_HEIGHT_SHARE = 0.78f;
@@ -35,6 +52,10 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private Rect gearBtn;
     private Rect trophyBtn;
 
+    private readonly FocusRing focus = new();
+    private bool welcomed;
+    private double welcomeFrom = double.MaxValue;
+
     private string? versionText;
     private GuiStyle? versionStyle;
     private float versionStyleHeight;
@@ -51,6 +72,23 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
     /// <summary>Where the trophy button of the standings was last drawn.</summary>
     public Rect TrophyButton => trophyBtn;
+
+    /// <summary>The menu's focus: PLAY when it comes on.</summary>
+    public FocusRing Focus => focus;
+
+    /// <summary>Whether the welcome gift is being announced now.</summary>
+    public bool ShowsWelcome => Time.UnscaledReached(welcomeFrom) && !Time.UnscaledReached(welcomeFrom + WELCOME_SECONDS);
+
+    public void OnShown()
+    {
+        focus.Set((int)Stop.Play);
+        // The welcome gift paid at this start is told on the first menu, and only there.
+        if (!welcomed && CoinManager.Instance is { WelcomeBonusPaidAtStart: true })
+        {
+            welcomeFrom = Time.UnscaledNow + WELCOME_DELAY;
+        }
+        welcomed = true;
+    }
 
     /// <summary>Tap anywhere on the menu starts a run; a tap on a button was handled by the GUI pass already.</summary>
     public void OnFrame()
@@ -90,7 +128,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         var bw = PLAY_WIDTH_SHARE * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
-        UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f);
+        UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f, focus.LookOf((int)Stop.Play));
 
         BitmapFont.Draw(new Rect(px, py + 0.74f * ph, pw, 0.04f * ph), menuBestText.For(ScoreManager.Instance?.HighScore ?? 0), UiPalette.Gold);
 
@@ -98,16 +136,47 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         var sw = SHOP_WIDTH_SHARE * pw;
         var sh = shopTex is null ? 0.085f * ph : sw * shopTex.Height / shopTex.Width;
         reefShopBtn = new Rect(px + (pw - sw) / 2f, py + ph - sh - 0.04f * ph, sw, sh);
-        UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f);
-
         gearBtn = UiDraw.CornerButton(w, h, left: true);
-        UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f);
         trophyBtn = UiDraw.CornerButton(w, h, left: false);
-        UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f);
+        focus.Clear();
+        focus.Add(reefPlayBtn);
+        focus.Add(reefShopBtn);
+        focus.Add(gearBtn);
+        focus.Add(trophyBtn);
 
-        Gui.Label(new Rect(8f, h - 30f, 200f, 24f), VersionText, VersionStyle(h));
+        UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f, focus.LookOf((int)Stop.Shop));
+        UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f, focus.LookOf((int)Stop.Settings), UiDraw.SQUARE_ROUNDNESS);
+        UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f, focus.LookOf((int)Stop.Standings), UiDraw.SQUARE_ROUNDNESS);
+
+        var label = new Rect(8f, h - 30f, 200f, 24f);
+        // A plate under the version label keeps it readable over the sand and a fish lying there.
+        UiDraw.DrawPlate(new Rect(label.X + 0.1f * label.Width, label.Y, 0.8f * label.Width, label.Height), VersionPlate);
+        Gui.Label(label, VersionText, VersionStyle(h));
+
+        DrawWelcome(w, h);
 
         HandleMenuButtons();
+    }
+
+    private static readonly Color VersionPlate = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>The welcome gift on a plate under the balance line, popping in and fading out.</summary>
+    private void DrawWelcome(float w, float h)
+    {
+        if (!ShowsWelcome)
+        {
+            return;
+        }
+        var t = (float)(Time.UnscaledNow - welcomeFrom);
+        var alpha = Math.Clamp(MathF.Min(t / 0.2f, (WELCOME_SECONDS - t) / 0.4f), 0f, 1f);
+        var grow = 1f + 0.25f * MathF.Max(0f, 1f - t / 0.2f);
+        var pw = 0.62f * w * grow;
+        var ph = 0.044f * h * grow;
+        var plate = new Rect((w - pw) / 2f, 0.076f * h + (0.044f * h - ph) / 2f, pw, ph);
+        if (UiDraw.DrawPlate(plate, new Color(1f, 1f, 1f, alpha)))
+        {
+            BitmapFont.Draw(new Rect(plate.X, plate.Y + 0.25f * ph, pw, 0.5f * ph), WelcomeText, UiPalette.Gold with { A = alpha });
+        }
     }
 
     private string VersionText => versionText ??= "v" + Application.Version;
@@ -125,39 +194,65 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         return versionStyle;
     }
 
-    /// <summary>SHOP opens the shop, the gear the settings and the trophy the standings, each keeping the tap; PLAY starts a run and lets the tap go on.</summary>
+    /// <summary>
+    /// SHOP opens the shop, the gear the settings and the trophy the standings, each keeping the tap; PLAY starts a
+    /// run and lets the tap go on. The keys move the focus; Enter or Space on PLAY is let through as the tap it is,
+    /// on another button it presses that button; Escape asks whether to quit.
+    /// </summary>
     private void HandleMenuButtons()
     {
         var e = Gui.CurrentEvent;
-        if (!UiDraw.IsPointerDown(e) || router.MenuLocked || GameManager.Instance is not { } gm)
+        if (GameManager.Instance is not { } gm)
         {
             return;
         }
-        if (gearBtn.Contains(e.Position))
+        switch (focus.Handle(e))
         {
-            router.Overlay<SettingsOverlay>()?.Open();
-            SoundManager.Instance?.PlayClick();
+            case FocusIntent.Back:
+                e.Use();
+                router.Overlay<QuitOverlay>()?.Open();
+                SoundManager.Instance?.PlayClick();
+                return;
+            case FocusIntent.Activate when focus.Index != (int)Stop.Play:
+                e.Use();
+                if (!router.MenuLocked)
+                {
+                    Press(gm, (Stop)focus.Index);
+                }
+                return;
+        }
+        if (!UiDraw.IsPointerDown(e) || router.MenuLocked)
+        {
+            return;
+        }
+        var at = focus.StopAt(e.Position);
+        if (at is (int)Stop.Settings or (int)Stop.Standings or (int)Stop.Shop)
+        {
+            Press(gm, (Stop)at);
             e.Use();
             return;
         }
-        if (trophyBtn.Contains(e.Position))
-        {
-            router.Overlay<StandingsOverlay>()?.Open();
-            SoundManager.Instance?.PlayClick();
-            e.Use();
-            return;
-        }
-        if (reefShopBtn.Contains(e.Position))
-        {
-            gm.OpenShop();
-            SoundManager.Instance?.PlayClick();
-            e.Use();
-            return;
-        }
-        if (reefPlayBtn.Contains(e.Position))
+        if (at == (int)Stop.Play)
         {
             gm.StartGame();
             SoundManager.Instance?.PlayClick();
         }
+    }
+
+    private void Press(GameManager gm, Stop stop)
+    {
+        switch (stop)
+        {
+            case Stop.Settings:
+                router.Overlay<SettingsOverlay>()?.Open();
+                break;
+            case Stop.Standings:
+                router.Overlay<StandingsOverlay>()?.Open();
+                break;
+            case Stop.Shop:
+                gm.OpenShop();
+                break;
+        }
+        SoundManager.Instance?.PlayClick();
     }
 }

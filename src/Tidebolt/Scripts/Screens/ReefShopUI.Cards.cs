@@ -6,8 +6,20 @@ namespace Tidebolt.Scripts.Screens;
 /// <summary>The shop's drawing: the close box, the video card and each fish's card.</summary>
 public sealed partial class ReefShopUI
 {
-    /// <summary>How long a card shakes when the wallet cannot pay for it.</summary>
-    public const float DENIED_SECONDS = 0.6f;
+    /// <summary>How long a card shakes and says how many more sand dollars it takes, when the wallet cannot pay for it.</summary>
+    public const float DENIED_SECONDS = 1f;
+
+    /// <summary>How long a bought card pops, and by how much it grows at first.</summary>
+    public const float POP_SECONDS = 0.3f;
+    private const float POP_GROWTH = 0.08f;
+
+    /// <summary>How round the cards' corners are, as a share of their shorter side, for the focus around them.</summary>
+    public const float CARD_ROUNDNESS = 0.12f;
+
+    /// <summary>What the video card says while its video cannot be watched, and why.</summary>
+    public const string PLAY_A_RUN_FIRST = "PLAY A RUN FIRST";
+    public const string LOADING = "LOADING";
+    public const string NO_VIDEO = "NO VIDEO";
 
     // Shares of a card's width and caps on the share of its height that its button pictures are drawn at.
     public const float AD_BUTTON_WIDTH_SHARE = 0.78f;
@@ -32,8 +44,50 @@ public sealed partial class ReefShopUI
     private static readonly Color EquippedCaption = new(0.5f, 1f, 0.55f, 1f);
     private static readonly Color OwnedCaption = new(0.7f, 0.95f, 1f, 1f);
 
+    private static readonly Color OwnedCard = new(0.75f, 0.9f, 1f, 1f);
+    private static readonly Color StatusColor = UiPalette.PaleText;
+    private static readonly Color NeedColor = new(1f, 0.45f, 0.4f, 1f);
+
     private ShopItem? deniedItem;
     private double deniedUntil;
+    private ShopItem? poppedItem;
+    private double poppedAt = double.MinValue;
+
+    /// <summary>Why the video cannot be watched now, or null when it can.</summary>
+    public static string? VideoStatus => AdsManager.Instance switch
+    {
+        null or { IsInitialized: false } => PLAY_A_RUN_FIRST,
+        { LoadFailed: true } => NO_VIDEO,
+        var ads when !ads.IsRewardedReady() => LOADING,
+        _ => null,
+    };
+
+    /// <summary>
+    /// A card's body: the rounded framed card picture (its gold-framed one for the fish swimming now), or without
+    /// it the flat fill of its state.
+    /// </summary>
+    private static void DrawCardBody(Rect r, Color fill, bool equipped, bool owned)
+    {
+        if (Resources.LoadTexture(equipped ? UiPaths.CARD_EQUIPPED : UiPaths.CARD) is not { } card)
+        {
+            UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, fill);
+            return;
+        }
+        var saved = Gui.Color;
+        Gui.Color = owned && !equipped ? OwnedCard : Color.White;
+        Gui.DrawSliced(r, card, UiSlices.CARD, CARD_ROUNDNESS * MathF.Min(r.Width, r.Height));
+        Gui.Color = saved;
+    }
+
+    /// <summary>The equipped fish's ribbon across its card's top-left corner.</summary>
+    private static void DrawRibbon(Rect r)
+    {
+        if (Resources.LoadTexture(UiPaths.RIBBON) is { } ribbon)
+        {
+            var side = 0.42f * MathF.Min(r.Width, r.Height);
+            Gui.DrawTexture(new Rect(r.X - 0.06f * side, r.Y - 0.06f * side, side, side), ribbon);
+        }
+    }
 
     /// <summary>The close button's picture, or a red box with a frame and an X drawn like it.</summary>
     private static void DrawClose(Rect r)
@@ -49,22 +103,25 @@ public sealed partial class ReefShopUI
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
-    private static void DrawWatchAdCard(Rect r)
+    /// <summary>The video card; while its video cannot be watched its button is faded and the card says why.</summary>
+    private static void DrawWatchAdCard(Rect r, float viewportHeight)
     {
         var loaded = RewardedVideoReady;
-        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, CardFill);
+        DrawCardBody(r, CardFill, equipped: false, owned: false);
         DrawPicture(r, Resources.LoadTexture(UiPaths.SAND_DOLLAR));
         BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, UiPalette.Gold);
 
+        var status = loaded ? null : VideoStatus ?? LOADING;
         if (Resources.LoadTexture(UiPaths.WATCH_AD_BUTTON) is { } button)
         {
             UiDraw.DrawTinted(ButtonRect(r, button, AD_BUTTON_WIDTH_SHARE, AD_BUTTON_HEIGHT_CAP), button, loaded ? Color.White : DimmedPicture);
+            DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.61f * r.Height, 0.9f * r.Width, 0.065f * r.Height), status, StatusColor, viewportHeight);
             return;
         }
         var bx = r.X + 0.1f * r.Width;
         var by = r.Y + 0.78f * r.Height;
         UiDraw.DrawRect(bx, by, 0.8f * r.Width, 0.18f * r.Height, loaded ? AdButtonReady : AdButtonWaiting);
-        BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), loaded ? "WATCH AD" : "LOADING", Color.White);
+        BitmapFont.Draw(new Rect(bx, by + 0.036f * r.Height, 0.8f * r.Width, 0.108f * r.Height), status ?? "WATCH AD", Color.White);
     }
 
     /// <summary>
@@ -84,15 +141,28 @@ public sealed partial class ReefShopUI
         var equipped = shop.IsEquipped(item);
         var affordable = wallet.CanAfford(item.Price);
         var priceTint = affordable ? UiPalette.Gold : TooDear;
-        if (ReferenceEquals(item, deniedItem) && !Time.UnscaledReached(deniedUntil))
+        var denied = ReferenceEquals(item, deniedItem) && !Time.UnscaledReached(deniedUntil);
+        if (denied)
         {
             // A refused purchase: the card shakes, fading out, and its price blinks.
             var left = (float)(deniedUntil - Time.UnscaledNow);
-            r = r.Offset(0.04f * r.Width * (left / DENIED_SECONDS) * MathF.Sin(left * 60f), 0f);
+            var shake = MathF.Max(0f, left - (DENIED_SECONDS - 0.5f)) / 0.5f;
+            r = r.Offset(0.04f * r.Width * shake * MathF.Sin(left * 60f), 0f);
             priceTint = (int)(left * 10f) % 2 == 0 ? DeniedPrice : TooDear;
         }
+        var popped = ReferenceEquals(item, poppedItem) && !Time.UnscaledReached(poppedAt + POP_SECONDS) && Resources.LoadTexture(UiPaths.CARD) is not null;
+        if (popped)
+        {
+            // A purchase: the card bounces out and back.
+            var grow = POP_GROWTH * MathF.Sin(MathF.PI * (float)(Time.UnscaledNow - poppedAt) / POP_SECONDS);
+            r = new Rect(r.X - grow * r.Width / 2f, r.Y - grow * r.Height / 2f, r.Width * (1f + grow), r.Height * (1f + grow));
+        }
 
-        UiDraw.DrawRect(r.X, r.Y, r.Width, r.Height, equipped ? EquippedFill : owned ? OwnedFill : CardFill);
+        DrawCardBody(r, equipped ? EquippedFill : owned ? OwnedFill : CardFill, equipped, owned);
+        if (equipped)
+        {
+            DrawRibbon(r);
+        }
         if (item.SpritePath.Length > 0)
         {
             DrawFish(r, Resources.LoadTexture(item.SpritePath));
@@ -119,7 +189,11 @@ public sealed partial class ReefShopUI
             buttonPath = UiPaths.BUY_BUTTON;
             caption = "BUY";
             captionTint = priceTint;
-            DrawWhole(new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height), priceText.For(item.Price), priceTint, viewportHeight);
+            DrawWhole(
+                new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height),
+                denied ? needText.For(item.Price - wallet.Coins) : priceText.For(item.Price),
+                denied ? NeedColor : priceTint,
+                viewportHeight);
         }
 
         if (Resources.LoadTexture(buttonPath) is { } button)
@@ -135,7 +209,7 @@ public sealed partial class ReefShopUI
     }
 
     /// <summary>A card's text, when it lies whole within the scroll area (its rectangle is relative to the area).</summary>
-    private static void DrawWhole(Rect text, string value, Color tint, float viewportHeight)
+    private static void DrawWhole(Rect text, string? value, Color tint, float viewportHeight)
     {
         if (text.Y >= 0f && text.YMax <= viewportHeight)
         {

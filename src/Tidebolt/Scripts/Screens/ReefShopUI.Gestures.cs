@@ -15,6 +15,10 @@ public sealed partial class ReefShopUI
     private const int NO_CARD = -1;
     private const int AD_CARD = -2;
 
+    /// <summary>The focus stops: the close box, then the video card, then the fish.</summary>
+    public const int CLOSE_STOP = 0;
+    public const int FIRST_CARD_STOP = 1;
+
     private int pressedCard = NO_CARD;
     private Vector2 pressedAt;
 
@@ -65,12 +69,14 @@ public sealed partial class ReefShopUI
         var p = e.Position;
         switch (e.Type)
         {
-            case GuiEventType.KeyDown when e.Key == Key.Escape:
-                pressedCard = NO_CARD;
-                Close();
-                e.Use();
+            case GuiEventType.KeyDown:
+                OnKey(e);
+                return;
+            case GuiEventType.PointerMove:
+                FocusAt(p);
                 return;
             case GuiEventType.PointerDown:
+                FocusAt(p);
                 pressedCard = NO_CARD;
                 if (closeR.Contains(p))
                 {
@@ -101,6 +107,60 @@ public sealed partial class ReefShopUI
                 }
                 return;
         }
+    }
+
+    /// <summary>
+    /// The keys: the arrows, Tab and Shift+Tab move the focus, the grid scrolling to show a focused card whole;
+    /// Enter or Space does what a tap on the focused stop does; Escape closes the shop as its close box does.
+    /// </summary>
+    private void OnKey(GuiEvent e)
+    {
+        switch (focus.Handle(e))
+        {
+            case FocusIntent.Moved:
+                ScrollIntoView();
+                break;
+            case FocusIntent.Back:
+                pressedCard = NO_CARD;
+                Close();
+                e.Use();
+                break;
+            case FocusIntent.Activate:
+                e.Use();
+                if (focus.Index == CLOSE_STOP)
+                {
+                    Close();
+                }
+                else
+                {
+                    ScrollIntoView();
+                    ActOn(focus.Index == FIRST_CARD_STOP ? AD_CARD : focus.Index - FIRST_CARD_STOP - 1);
+                }
+                break;
+        }
+    }
+
+    /// <summary>The mouse focuses the close box, or a card where the grid shows it.</summary>
+    private void FocusAt(Vector2 p)
+    {
+        var stop = focus.StopAt(p);
+        if (stop == CLOSE_STOP || (stop > CLOSE_STOP && gridViewportR.Contains(p)))
+        {
+            focus.Set(stop);
+        }
+    }
+
+    /// <summary>Scrolls the grid as little as it takes for the focused card to show whole.</summary>
+    private void ScrollIntoView()
+    {
+        if (focus.Index == CLOSE_STOP || ScrollRange <= 0f)
+        {
+            return;
+        }
+        var card = focus.Focused;
+        var v = gridViewportR;
+        var by = card.Y < v.Y ? card.Y - v.Y : card.YMax > v.YMax ? card.YMax - v.YMax : 0f;
+        scrollOffset.Y = Math.Clamp(scrollOffset.Y + by, 0f, ScrollRange);
     }
 
     /// <summary>The card under a point: an item's index, <see cref="AD_CARD"/>, or <see cref="NO_CARD"/>.</summary>

@@ -3,54 +3,89 @@ using Tidebolt.Engine;
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The sound settings over the menu: music volume, effects volume and sound on or off, then DONE. By mouse, a slider
-/// follows a press and drag on its bar and its minus and plus step it; by keyboard, Up and Down choose a row, Left
-/// and Right step a volume, Enter or Space acts on the row, Escape closes. Every change is heard and kept at once.
+/// The sound settings over the menu or the pause: music volume, effects volume and sound on or off, then CONTROLS
+/// (a page of every control) and DONE. By mouse, a slider follows a press and drag on its bar and its minus and plus
+/// step it; by keyboard or gamepad, Up and Down (Tab, Shift+Tab) choose a row, Left and Right step a volume, Enter or
+/// Space acts on the row, Escape goes back. Every change is heard and kept at once; the bars dim while the sound is
+/// off.
 /// </summary>
 public sealed class SettingsOverlay : IOverlay
 {
     public const string TITLE = "SETTINGS";
+    public const string CONTROLS_TITLE = "CONTROLS";
 
     /// <summary>What minus, plus and the arrow keys move a volume by, in per cent; a drag sets it in steps of 5.</summary>
     public const int VOLUME_STEP = 10;
     public const int DRAG_STEP = 5;
 
+    /// <summary>The rows, in the order the keys go through them; each is one focus stop.</summary>
     public enum Row
     {
         Music,
         Effects,
         Sound,
+        Controls,
         Done,
     }
 
-    private static readonly Color DimColor = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color PanelColor = UiPalette.Panel(0.96f);
+    /// <summary>
+    /// Every control, as the README's Controls list has them: what it does, the keys and mouse, the gamepad. Glyph
+    /// texts have letters and digits only, so the names are spelled out.
+    /// </summary>
+    public static readonly (string Action, string Keys, string Gamepad)[] ControlsTable =
+    [
+        ("SWIM", "CLICK  SPACE  ENTER  W  UP", "PAD A  X  Y"),
+        ("PAUSE", "ESC  P  PAUSE BUTTON", "PAD START"),
+        ("MOVE THE FOCUS", "ARROWS  TAB  SHIFT TAB  MOUSE", "PAD D PAD  STICK"),
+        ("CHOOSE", "ENTER  SPACE  CLICK", "PAD A"),
+        ("BACK  CLOSE", "ESC", "PAD B"),
+        ("MUTE", "M", ""),
+        ("SCROLL THE SHOP", "WHEEL  DRAG  PAGE UP  PAGE DOWN", ""),
+        ("FULL SCREEN", "F11  ALT ENTER", ""),
+        ("QUIT", "CTRL Q  ESC ON THE MENU", "PAD B ON THE MENU"),
+    ];
+
+    /// <summary>The controls page's panel height, as a share of the view's.</summary>
+    private const float CONTROLS_HEIGHT = 0.74f;
+
     private static readonly Color LabelColor = UiPalette.PaleText;
-    private static readonly Color TrackColor = new(1f, 1f, 1f, 0.18f);
-    private static readonly Color StepColor = new(0.1f, 0.35f, 0.55f, 1f);
-    private static readonly Color OnColor = new(0.15f, 0.6f, 0.35f, 1f);
-    private static readonly Color OffColor = new(0.6f, 0.2f, 0.2f, 1f);
-    private static readonly Color DoneColor = new(0.95f, 0.55f, 0.12f, 1f);
-    private static readonly Color ChosenColor = new(1f, 0.9f, 0.45f, 0.9f);
+    private static readonly Color TrackColor = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
+
+    /// <summary>How much the bars and their numbers keep of their colour while the sound is off.</summary>
+    private const float MUTED_DIM = 0.4f;
 
     private static readonly string[] Percents = [.. Enumerable.Range(0, SoundManager.FULL_VOLUME + 1).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
-    private readonly Rect[] rows = new Rect[4];
+    private static readonly float[][] ControlsWidths = [.. ControlsTable.Select(r => new[] { BitmapFont.WidthPerHeight(r.Action), BitmapFont.WidthPerHeight(r.Keys), BitmapFont.WidthPerHeight(r.Gamepad) })];
+
+    private readonly FocusRing focus = new();
+    private readonly Rect[] rows = new Rect[5];
     private readonly Rect[] bars = new Rect[2];
     private readonly Rect[] minus = new Rect[2];
     private readonly Rect[] plus = new Rect[2];
     private Rect soundBtn;
+    private Rect controlsBtn;
     private Rect doneBtn;
+    private Rect backBtn;
     private Rect panel;
     private int dragging = -1;
+    private bool lastStepDown;
 
     public bool IsOpen { get; private set; }
 
-    /// <summary>The row the keyboard acts on.</summary>
-    public Row Chosen { get; private set; }
+    /// <summary>Whether the controls page is showing in place of the settings.</summary>
+    public bool ShowsControls { get; private set; }
 
-    /// <summary>Where the rows were last drawn, in the order of <see cref="Row"/>.</summary>
+    /// <summary>The row the keyboard acts on.</summary>
+    public Row Chosen => (Row)focus.Index;
+
+    public FocusRing Focus => focus;
+
+    /// <summary>Where the rows were last laid out, in the order of <see cref="Row"/>.</summary>
     public IReadOnlyList<Rect> Rows => rows;
+
+    public Rect Panel => panel;
 
     /// <summary>The music and effects bars, minus and plus boxes, as last drawn.</summary>
     public Rect Bar(Row row) => bars[(int)row];
@@ -60,12 +95,17 @@ public sealed class SettingsOverlay : IOverlay
     public Rect Plus(Row row) => plus[(int)row];
 
     public Rect SoundButton => soundBtn;
+    public Rect ControlsButton => controlsBtn;
     public Rect DoneButton => doneBtn;
+
+    /// <summary>The controls page's way back to the settings.</summary>
+    public Rect BackButton => backBtn;
 
     public void Open()
     {
         IsOpen = true;
-        Chosen = Row.Music;
+        ShowsControls = false;
+        focus.Set((int)Row.Music);
         dragging = -1;
     }
 
@@ -83,87 +123,210 @@ public sealed class SettingsOverlay : IOverlay
             return;
         }
         Layout(w, h);
-        Draw(sound, w, h);
+        UiDraw.DrawBackdrop(w, h);
+        UiDraw.DrawDialog(panel, w);
+        if (ShowsControls)
+        {
+            DrawControls(w, h);
+        }
+        else
+        {
+            Draw(sound, w, h);
+        }
         var e = Gui.CurrentEvent;
-        if (e.Type == GuiEventType.Repaint)
+        if (e.Type is GuiEventType.Repaint or GuiEventType.Used)
         {
             return;
         }
-        Handle(sound, e);
-        // Nothing reaches the menu below while the settings are open.
+        if (ShowsControls)
+        {
+            HandleControls(sound, e);
+        }
+        else
+        {
+            Handle(sound, e);
+        }
+        // Nothing reaches the screen below while the settings are open.
         e.Use();
     }
 
+    /// <summary>
+    /// The panel and its rows inside its padding: two volume rows (label and number over minus, bar and plus), the
+    /// sound row, then CONTROLS and DONE; the controls page shares the panel.
+    /// </summary>
     private void Layout(float w, float h)
     {
-        panel = UiDraw.CentredPanel(w, h, 0.86f, 0.5f);
-        var (px, py, pw, ph) = panel;
-        var rowH = 0.15f * ph;
-        var m = 0.06f * pw;
-        for (var i = 0; i < rows.Length; i++)
+        var pad = UiDraw.Padding(w);
+        var pw = 0.86f * w;
+        var cw = pw - 2f * pad;
+        var title = UiType.TITLE * h;
+        var rowH = 0.085f * h;
+        var gap = 0.018f * h;
+        var buttonH = MathF.Min(0.6f * cw / UiDraw.WIDE_SHAPE, 0.06f * h);
+        var ph = 2f * pad + title + gap + 3f * rowH + 2f * gap + 2f * (buttonH + gap);
+        if (ShowsControls)
         {
-            rows[i] = new Rect(px + m, py + 0.2f * ph + i * (rowH + 0.03f * ph), pw - 2f * m, rowH);
+            ph = MathF.Max(ph, CONTROLS_HEIGHT * h);
+        }
+        panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        var x = panel.X + pad;
+        var y = panel.Y + pad + title + gap;
+        for (var i = 0; i < 3; i++)
+        {
+            rows[i] = new Rect(x, y + i * (rowH + gap), cw, rowH);
         }
         for (var i = 0; i < bars.Length; i++)
         {
             var r = rows[i];
-            var box = 0.5f * r.Height;
-            var y = r.Y + 0.45f * r.Height;
-            minus[i] = new Rect(r.X, y, box, box);
-            plus[i] = new Rect(r.X + r.Width - box, y, box, box);
-            bars[i] = new Rect(r.X + 1.4f * box, y + 0.3f * box, r.Width - 2.8f * box, 0.4f * box);
+            var box = 0.52f * r.Height;
+            var by = r.YMax - box;
+            minus[i] = new Rect(r.X, by, box, box);
+            plus[i] = new Rect(r.XMax - box, by, box, box);
+            bars[i] = new Rect(r.X + 1.5f * box, by + 0.35f * box, r.Width - 3f * box, 0.3f * box);
         }
         var sr = rows[(int)Row.Sound];
-        soundBtn = new Rect(sr.X + 0.55f * sr.Width, sr.Y + 0.15f * sr.Height, 0.45f * sr.Width, 0.7f * sr.Height);
-        var dr = rows[(int)Row.Done];
-        doneBtn = new Rect(dr.X + 0.2f * dr.Width, dr.Y, 0.6f * dr.Width, dr.Height);
+        var soundW = 0.42f * cw;
+        var soundH = MathF.Min(soundW / UiDraw.WIDE_SHAPE, 0.8f * sr.Height);
+        soundBtn = new Rect(sr.XMax - soundW, sr.Y + (sr.Height - soundH) / 2f, soundW, soundH);
+        var bw = 0.6f * cw;
+        var below = rows[(int)Row.Sound].YMax + gap;
+        controlsBtn = new Rect(x + (cw - bw) / 2f, below, bw, buttonH);
+        doneBtn = new Rect(x + (cw - bw) / 2f, below + buttonH + gap, bw, buttonH);
+        backBtn = new Rect(doneBtn.X, panel.YMax - pad - buttonH, bw, buttonH);
+        rows[(int)Row.Controls] = controlsBtn;
+        rows[(int)Row.Done] = doneBtn;
+        focus.Clear();
+        if (ShowsControls)
+        {
+            focus.Add(backBtn);
+            return;
+        }
+        foreach (var r in rows)
+        {
+            focus.Add(r);
+        }
     }
 
     private void Draw(SoundManager sound, float w, float h)
     {
-        UiDraw.DrawRect(0f, 0f, w, h, DimColor);
-        UiDraw.DrawSolidPanel(panel, PanelColor);
-        BitmapFont.Draw(new Rect(panel.X, panel.Y + 0.06f * panel.Height, panel.Width, 0.08f * panel.Height), TITLE, Color.White);
+        var inside = UiDraw.Inside(panel, w);
+        BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), TITLE, Color.White);
 
-        DrawVolume(Row.Music, "MUSIC", sound.MusicVolume);
-        DrawVolume(Row.Effects, "EFFECTS", sound.EffectsVolume);
+        DrawVolume(sound, Row.Music, "MUSIC", sound.MusicVolume, h);
+        DrawVolume(sound, Row.Effects, "EFFECTS", sound.EffectsVolume, h);
 
         var sr = rows[(int)Row.Sound];
-        BitmapFont.DrawLeft(new Rect(sr.X, sr.Y + 0.34f * sr.Height, 0.5f * sr.Width, 0.32f * sr.Height), "SOUND", LabelColor);
-        UiDraw.DrawCaptioned(soundBtn, null, sound.Muted ? OffColor : OnColor, sound.Muted ? "OFF" : "ON");
+        BitmapFont.DrawLeft(new Rect(sr.X, sr.Y + (sr.Height - UiType.HEADING * h) / 2f, 0.5f * sr.Width, UiType.HEADING * h), "SOUND", LabelColor);
+        UiDraw.DrawCaptioned(
+            soundBtn,
+            Resources.LoadTexture(sound.Muted ? UiPaths.WIDE_BUTTON_RED : UiPaths.WIDE_BUTTON_GREEN),
+            sound.Muted ? UiPalette.Red : UiPalette.Green,
+            sound.Muted ? "OFF" : "ON",
+            focus.IsPressed((int)Row.Sound) ? ButtonLook.Pressed : ButtonLook.Normal);
 
-        UiDraw.DrawCaptioned(doneBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), DoneColor, "DONE");
+        UiDraw.DrawCaptioned(controlsBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, CONTROLS_TITLE, PlainLook(Row.Controls));
+        UiDraw.DrawCaptioned(doneBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), UiPalette.Orange, "DONE", PlainLook(Row.Done));
 
-        var chosen = Chosen == Row.Done ? doneBtn : rows[(int)Chosen];
-        UiDraw.DrawFrame(chosen, MathF.Max(2f, 0.04f * chosen.Height), ChosenColor, outside: true);
+        // The focus frames the whole row it is on.
+        UiDraw.DrawFocus(rows[focus.Index], focus.Index >= (int)Row.Controls ? 0.5f : 0.2f);
     }
 
-    private void DrawVolume(Row row, string label, int percent)
+    /// <summary>A button row's look, its focus drawn by the row frame.</summary>
+    private ButtonLook PlainLook(Row row) => focus.IsPressed((int)row) ? ButtonLook.Pressed : ButtonLook.Normal;
+
+    private void DrawVolume(SoundManager sound, Row row, string label, int percent, float h)
     {
         var i = (int)row;
         var r = rows[i];
-        BitmapFont.DrawLeft(new Rect(r.X, r.Y, 0.6f * r.Width, 0.32f * r.Height), label, LabelColor);
-        BitmapFont.DrawRight(new Rect(r.X, r.Y, r.Width, 0.32f * r.Height), Percents[percent], UiPalette.Gold);
-        UiDraw.DrawCaptioned(minus[i], null, StepColor, "");
-        UiDraw.DrawRect(Centred(minus[i], 0.5f, 0.12f), Color.White);
-        UiDraw.DrawCaptioned(plus[i], null, StepColor, "");
-        UiDraw.DrawRect(Centred(plus[i], 0.5f, 0.12f), Color.White);
-        UiDraw.DrawRect(Centred(plus[i], 0.12f, 0.5f), Color.White);
+        var dim = sound.Muted ? MUTED_DIM : 1f;
+        var text = new Rect(r.X, r.Y, r.Width, UiType.HEADING * h);
+        BitmapFont.DrawLeft(text, label, LabelColor);
+        BitmapFont.DrawRight(text, Percents[percent], UiPalette.Gold with { A = dim });
+        UiDraw.DrawButton(minus[i], Resources.LoadTexture(UiPaths.MINUS_BUTTON), UiPalette.Blue, "", 0f, 0f, StepLook(i, minus: true), UiDraw.SQUARE_ROUNDNESS);
+        UiDraw.DrawButton(plus[i], Resources.LoadTexture(UiPaths.PLUS_BUTTON), UiPalette.Blue, "", 0f, 0f, StepLook(i, minus: false), UiDraw.SQUARE_ROUNDNESS);
+        if (Resources.LoadTexture(UiPaths.MINUS_BUTTON) is null)
+        {
+            UiDraw.DrawRect(Centred(minus[i], 0.5f, 0.12f), Color.White);
+            UiDraw.DrawRect(Centred(plus[i], 0.5f, 0.12f), Color.White);
+            UiDraw.DrawRect(Centred(plus[i], 0.12f, 0.5f), Color.White);
+        }
         var bar = bars[i];
         UiDraw.DrawRect(bar, TrackColor);
-        UiDraw.DrawRect(new Rect(bar.X, bar.Y, bar.Width * percent / SoundManager.FULL_VOLUME, bar.Height), UiPalette.Gold);
+        var filled = bar.Width * percent / SoundManager.FULL_VOLUME;
+        UiDraw.DrawRect(new Rect(bar.X, bar.Y, filled, bar.Height), UiPalette.Gold with { A = dim });
+        var knob = 2.6f * bar.Height;
+        var knobRect = new Rect(bar.X + filled - knob / 2f, bar.Y + (bar.Height - knob) / 2f, knob, knob);
+        if (Resources.LoadTexture(UiPaths.KNOB) is { } picture)
+        {
+            UiDraw.DrawTinted(knobRect, picture, new Color(1f, 1f, 1f, sound.Muted ? 0.6f : 1f));
+        }
+        else
+        {
+            UiDraw.DrawRect(knobRect, Color.White with { A = dim });
+        }
+    }
+
+    /// <summary>Minus and plus show pressed for a moment after a step; which one the last step was is kept by its sign.</summary>
+    private ButtonLook StepLook(int row, bool minus) =>
+        focus.IsPressed(row) && lastStepDown == minus ? ButtonLook.Pressed : ButtonLook.Normal;
+
+
+    /// <summary>
+    /// The controls page, on a taller panel: each control on two lines, what it does with its gamepad buttons, then
+    /// its keys and mouse, each text fitted to its line; and BACK.
+    /// </summary>
+    private void DrawControls(float w, float h)
+    {
+        var inside = UiDraw.Inside(panel, w);
+        BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), CONTROLS_TITLE, Color.White);
+        var top = inside.Y + UiType.TITLE * h + 0.02f * h;
+        var entryH = (backBtn.Y - 0.01f * h - top) / ControlsTable.Length;
+        var th = MathF.Min(UiType.SMALL * h, 0.4f * entryH);
+        var half = inside.Width / 2f;
+        for (var i = 0; i < ControlsTable.Length; i++)
+        {
+            var (action, keys, pad) = ControlsTable[i];
+            var y = top + i * entryH;
+            var widths = ControlsWidths[i];
+            BitmapFont.DrawLeft(Fitted(new Rect(inside.X, y, half, th), widths[0]), action, UiPalette.Gold);
+            BitmapFont.DrawRight(Fitted(new Rect(inside.X + half, y, half, th), widths[2]), pad, HeaderColor);
+            BitmapFont.DrawLeft(Fitted(new Rect(inside.X, y + 1.15f * th, inside.Width, th), widths[1]), keys, Color.White);
+        }
+        UiDraw.DrawCaptioned(backBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), UiPalette.Orange, "BACK", focus.LookOf(0));
+    }
+
+    /// <summary>A text too long for its column is drawn smaller, centred on its line.</summary>
+    private static Rect Fitted(Rect column, float widthPerHeight)
+    {
+        var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
+        return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
     }
 
     /// <summary>A bar across the middle of a box, as wide and tall as the given fractions of it: the strokes of minus and plus.</summary>
     private static Rect Centred(Rect box, float width, float height) =>
         new(box.X + (1f - width) / 2f * box.Width, box.Y + (1f - height) / 2f * box.Height, width * box.Width, height * box.Height);
 
+    /// <summary>The controls page: BACK, Enter, Space or Escape goes back to the settings.</summary>
+    private void HandleControls(SoundManager sound, GuiEvent e)
+    {
+        var intent = focus.Handle(e);
+        if (intent is FocusIntent.Activate or FocusIntent.Back || (e.Type == GuiEventType.PointerDown && backBtn.Contains(e.Position)))
+        {
+            ShowsControls = false;
+            focus.Set((int)Row.Controls);
+            sound.PlayClick();
+        }
+    }
+
     private void Handle(SoundManager sound, GuiEvent e)
     {
         switch (e.Type)
         {
             case GuiEventType.KeyDown:
-                OnKey(sound, e.Key);
+                OnKey(sound, e);
+                break;
+            case GuiEventType.PointerMove:
+                focus.Handle(e);
                 break;
             case GuiEventType.PointerDown:
                 OnPress(sound, e);
@@ -177,23 +340,23 @@ public sealed class SettingsOverlay : IOverlay
         }
     }
 
-    private void OnKey(SoundManager sound, Key key)
+    private void OnKey(SoundManager sound, GuiEvent e)
     {
-        switch (key)
+        var key = e.Key;
+        if (key is Key.Left or Key.Right && Chosen is Row.Music or Row.Effects)
         {
-            case Key.Escape:
+            Step(sound, (int)Chosen, key == Key.Right ? VOLUME_STEP : -VOLUME_STEP);
+            return;
+        }
+        // W is up here, as on the keyboard's left hand.
+        var intent = focus.OnKey(key == Key.W ? Key.Up : key);
+        switch (intent)
+        {
+            case FocusIntent.Back:
                 Close();
+                sound.PlayClick();
                 break;
-            case Key.Up or Key.W:
-                Chosen = (Row)Math.Max(0, (int)Chosen - 1);
-                break;
-            case Key.Down:
-                Chosen = (Row)Math.Min((int)Row.Done, (int)Chosen + 1);
-                break;
-            case Key.Left or Key.Right when Chosen is Row.Music or Row.Effects:
-                Step(sound, (int)Chosen, key == Key.Right ? VOLUME_STEP : -VOLUME_STEP);
-                break;
-            case Key.Enter or Key.Space:
+            case FocusIntent.Activate:
                 Activate(sound, Chosen);
                 break;
         }
@@ -206,7 +369,7 @@ public sealed class SettingsOverlay : IOverlay
         {
             if (minus[i].Contains(p) || plus[i].Contains(p))
             {
-                Chosen = (Row)i;
+                focus.Set(i);
                 Step(sound, i, plus[i].Contains(p) ? VOLUME_STEP : -VOLUME_STEP);
                 return;
             }
@@ -214,7 +377,7 @@ public sealed class SettingsOverlay : IOverlay
             var reach = bars[i];
             if (new Rect(reach.X, reach.Y - reach.Height, reach.Width, 3f * reach.Height).Contains(p))
             {
-                Chosen = (Row)i;
+                focus.Set(i);
                 dragging = i;
                 SetFromBar(sound, i, p.X);
                 return;
@@ -222,8 +385,12 @@ public sealed class SettingsOverlay : IOverlay
         }
         if (soundBtn.Contains(p))
         {
-            Chosen = Row.Sound;
+            focus.Set((int)Row.Sound);
             Activate(sound, Row.Sound);
+        }
+        else if (controlsBtn.Contains(p))
+        {
+            Activate(sound, Row.Controls);
         }
         else if (doneBtn.Contains(p))
         {
@@ -233,10 +400,16 @@ public sealed class SettingsOverlay : IOverlay
 
     private void Activate(SoundManager sound, Row row)
     {
+        focus.Press((int)row);
         switch (row)
         {
             case Row.Sound:
                 sound.ToggleMute();
+                break;
+            case Row.Controls:
+                ShowsControls = true;
+                focus.Set(0);
+                sound.PlayClick();
                 break;
             case Row.Done:
                 Close();
@@ -245,8 +418,10 @@ public sealed class SettingsOverlay : IOverlay
         }
     }
 
-    private static void Step(SoundManager sound, int row, int by)
+    private void Step(SoundManager sound, int row, int by)
     {
+        focus.Press(row);
+        lastStepDown = by < 0;
         // A step lands on the next whole step, whatever a drag left the volume at.
         var now = Volume(sound, row);
         var next = by > 0 ? (now / by + 1) * by : (now - 1) / -by * -by;

@@ -9,7 +9,8 @@ namespace Tidebolt.Scripts.Screens;
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
 /// rank with the entries around it, or, on the board kept on this device, the player's own best runs. It asks the
 /// games services each time it opens and says so while the answers are on their way or when there is no service.
-/// While open it takes every tap, so no tap through it reaches the menu; its close box or Escape shuts it.
+/// While open it takes every tap, so no tap through it reaches the menu; its close box (focused, so Enter, Space or a
+/// gamepad's A presses it) or Escape shuts it.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -28,8 +29,6 @@ public sealed class StandingsOverlay : IOverlay
     public const string NO_RUNS = "NO RUNS YET";
     public const string NO_OWN_SCORE = "NO SCORE OF YOURS YET";
 
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.75f);
-    private static readonly Color PanelFill = UiPalette.Panel(0.97f);
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
@@ -48,8 +47,14 @@ public sealed class StandingsOverlay : IOverlay
     private Row[] ownRows = [];
     private string ownLine = "";
     private Rect closeR;
+    private readonly FocusRing focus = new();
 
     public bool IsOpen { get; private set; }
+
+    public FocusRing Focus => focus;
+
+    /// <summary>Where the panel was last drawn.</summary>
+    public Rect Panel { get; private set; }
 
     /// <summary>Where the close box was last drawn.</summary>
     public Rect CloseRect => closeR;
@@ -115,19 +120,23 @@ public sealed class StandingsOverlay : IOverlay
 
     public void OnGuiPass(float w, float h)
     {
-        UiDraw.DrawRect(0f, 0f, w, h, Dim);
+        UiDraw.DrawBackdrop(w, h);
         var panel = UiDraw.CentredPanel(w, h, 0.92f, 0.84f);
+        Panel = panel;
         var (_, _, pw, ph) = panel;
-        UiDraw.DrawPanel(panel, PanelFill);
+        UiDraw.DrawDialog(panel, w);
 
-        var m = 0.07f * pw;
-        var cx = panel.X + m;
-        var cw = pw - 2f * m;
-        BitmapFont.Draw(new Rect(cx, panel.Y + 0.05f * ph, cw, 0.04f * ph), local ? LOCAL_TITLE : TITLE, Color.White);
+        var inside = UiDraw.Inside(panel, w);
+        var cx = inside.X;
+        var cw = inside.Width;
+        BitmapFont.Draw(new Rect(cx, inside.Y, cw - 0.12f * pw, 0.035f * ph), local ? LOCAL_TITLE : TITLE, Color.White);
 
         var side = 0.1f * pw;
-        closeR = new Rect(panel.X + pw - 0.5f * m - side, panel.Y + 0.025f * ph, side, side);
+        closeR = new Rect(inside.XMax - side, inside.Y, side, side);
+        focus.Clear();
+        focus.Add(closeR);
         DrawClose(closeR);
+        UiDraw.DrawFocus(closeR, UiDraw.SQUARE_ROUNDNESS);
 
         var rowH = 0.042f * ph;
         var rowsTop = panel.Y + 0.16f * ph;
@@ -167,7 +176,7 @@ public sealed class StandingsOverlay : IOverlay
     {
         if (local)
         {
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.08f), "NO", HeaderColor);
+            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.06f), "NO", HeaderColor);
             BitmapFont.DrawRight(Column(cx, cw, y, th, 0.1f, 0.16f), "SCORE", HeaderColor);
             BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.32f, 0.28f), "FISH", HeaderColor);
             BitmapFont.DrawRight(Column(cx, cw, y, th, 0.62f, 0.38f), "DATE", HeaderColor);
@@ -198,7 +207,7 @@ public sealed class StandingsOverlay : IOverlay
             var tint = row.Own ? UiPalette.Gold : Color.White;
             if (local)
             {
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.08f), row.Rank, tint);
+                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.06f), row.Rank, tint);
                 BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.1f, 0.16f), row.Score, tint);
                 BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.32f, 0.28f), row.NameWidth), row.Name, tint);
                 BitmapFont.DrawRight(Fitted(Column(cx, cw, ty, th, 0.62f, 0.38f), row.DateWidth), row.Date, tint);
@@ -241,7 +250,8 @@ public sealed class StandingsOverlay : IOverlay
         {
             return;
         }
-        if ((e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position)) || (e.Type == GuiEventType.KeyDown && e.Key == Key.Escape))
+        var intent = focus.Handle(e);
+        if ((e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position)) || intent is FocusIntent.Back or FocusIntent.Activate)
         {
             Close();
             SoundManager.Instance?.PlayClick();

@@ -24,9 +24,66 @@ public static class UiPaths
     public const string GEAR_BUTTON = "Sprites/ui/gear_button";
     public const string PAUSE_BUTTON = "Sprites/ui/pause_button";
     public const string WIDE_BUTTON = "Sprites/ui/wide_button";
+    public const string WIDE_BUTTON_GREEN = "Sprites/ui/wide_button_green";
+    public const string WIDE_BUTTON_BLUE = "Sprites/ui/wide_button_blue";
+    public const string WIDE_BUTTON_RED = "Sprites/ui/wide_button_red";
+    public const string MINUS_BUTTON = "Sprites/ui/minus_button";
+    public const string PLUS_BUTTON = "Sprites/ui/plus_button";
+    public const string FOCUS_FRAME = "Sprites/ui/focus_frame";
+    public const string PLATE = "Sprites/ui/plate";
+    public const string CARD = "Sprites/ui/card";
+    public const string CARD_EQUIPPED = "Sprites/ui/card_equipped";
+    public const string RIBBON = "Sprites/ui/ribbon";
+    public const string KNOB = "Sprites/ui/knob";
+    public const string SOUND_ON = "Sprites/ui/sound_on";
+    public const string SOUND_OFF = "Sprites/ui/sound_off";
+    public const string SPARKLE = "Sprites/ui/sparkle";
 
     /// <summary>Plain white, packed with the screens' pictures: fills tinted from it batch with them.</summary>
     public const string WHITE = "Sprites/ui/white";
+}
+
+/// <summary>
+/// The framed pictures drawn in nine parts, with how many of their logical pixels their corners take: the frame
+/// keeps its thickness and its rounded corners at any size.
+/// </summary>
+public static class UiSlices
+{
+    /// <summary>The panel picture's corner, and the share of the view's width it is drawn at on every overlay.</summary>
+    public const float PANEL = 96f;
+    public const float PANEL_DRAWN = 0.12f;
+
+    public const float FOCUS_FRAME = 48f;
+    public const float PLATE = 40f;
+    public const float CARD = 48f;
+}
+
+/// <summary>A button's look: the family's pictures are drawn plain, framed by the focus, pushed in, or faded.</summary>
+public enum ButtonLook
+{
+    Normal,
+    Focused,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// The one scale of text sizes of the game's own panels (pause, settings, standings, the quit question, the
+/// controls), as shares of the view's height, and where a caption sits on a button of the family.
+/// </summary>
+public static class UiType
+{
+    public const float TITLE = 0.036f;
+    public const float HEADING = 0.024f;
+    public const float BODY = 0.019f;
+    public const float SMALL = 0.015f;
+
+    /// <summary>A caption's top and height as shares of its button's height: over the face, above the button's base.</summary>
+    public const float CAPTION_TOP = 0.27f;
+    public const float CAPTION_HEIGHT = 0.42f;
+
+    public static Rect Caption(Rect button) =>
+        new(button.X, button.Y + CAPTION_TOP * button.Height, button.Width, CAPTION_HEIGHT * button.Height);
 }
 
 /// <summary>The colours the screens share.</summary>
@@ -40,6 +97,21 @@ public static class UiPalette
 
     /// <summary>The deep navy of every panel, each screen with the opacity it shows it at.</summary>
     public static Color Panel(float alpha) => new(0.04f, 0.15f, 0.3f, alpha);
+
+    /// <summary>What every overlay lays over the screen beneath it.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.62f);
+
+    /// <summary>The family's button colours where a picture is missing.</summary>
+    public static readonly Color Orange = new(0.95f, 0.55f, 0.12f, 1f);
+    public static readonly Color Green = new(0.15f, 0.6f, 0.35f, 1f);
+    public static readonly Color Blue = new(0.1f, 0.35f, 0.55f, 1f);
+    public static readonly Color Red = new(0.6f, 0.2f, 0.2f, 1f);
+
+    /// <summary>The disabled look: the picture faded, as the video card's button is while no video is ready.</summary>
+    public static readonly Color Disabled = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>The pressed look: the picture a shade darker, and pushed down onto its base.</summary>
+    public static readonly Color Pressed = new(0.8f, 0.8f, 0.84f, 1f);
 }
 
 /// <summary>
@@ -89,14 +161,73 @@ public static class UiDraw
     }
 
     /// <summary>
-    /// A panel that hides what is under it: the panel picture lets the screen below show through, so an overlay's
-    /// panel has a solid fill inside its frame first.
+    /// An overlay's panel over the dimmed screen: the opaque panel picture in nine parts, so its frame is as thick
+    /// and its corners as round as on the menu whatever the panel's shape; without it an opaque fill and the frame.
+    /// Nothing beneath shows through either.
     /// </summary>
-    public static void DrawSolidPanel(Rect panel, Color fill)
+    public static void DrawDialog(Rect panel, float viewWidth)
     {
-        var inset = 0.03f * panel.Width;
-        DrawRect(new Rect(panel.X + inset, panel.Y + inset, panel.Width - 2f * inset, panel.Height - 2f * inset), fill);
-        DrawPanel(panel, fill);
+        if (Resources.LoadTexture(UiPaths.MENU_PANEL) is { } picture)
+        {
+            Gui.DrawSliced(panel, picture, UiSlices.PANEL, UiSlices.PANEL_DRAWN * viewWidth);
+            return;
+        }
+        DrawRect(panel, UiPalette.Panel(1f));
+        DrawFrame(panel, PANEL_FRAME, UiPalette.PanelFrame, outside: true);
+    }
+
+    /// <summary>The space inside every panel's frame that its texts and buttons keep to: the same on every panel.</summary>
+    public static float Padding(float viewWidth) => PANEL_PADDING * viewWidth;
+
+    /// <summary>The panel with its padding taken off every side.</summary>
+    public static Rect Inside(Rect panel, float viewWidth)
+    {
+        var p = Padding(viewWidth);
+        return new Rect(panel.X + p, panel.Y + p, panel.Width - 2f * p, panel.Height - 2f * p);
+    }
+
+    /// <summary>A panel's padding as a share of the view's width: the shop's content margin, on every panel.</summary>
+    public const float PANEL_PADDING = 0.0828f;
+
+    /// <summary>The dimming every overlay draws over the whole view first.</summary>
+    public static void DrawBackdrop(float w, float h) => DrawRect(0f, 0f, w, h, UiPalette.Backdrop);
+
+    /// <summary>
+    /// The focus: a glowing gold frame around a stop, a little larger than it, its corners as round as the given
+    /// share of its shorter side. It has no stand-in when its picture is missing.
+    /// </summary>
+    public static void DrawFocus(Rect stop, float roundness)
+    {
+        if (Resources.LoadTexture(UiPaths.FOCUS_FRAME) is not { } frame)
+        {
+            return;
+        }
+        var side = MathF.Min(stop.Width, stop.Height);
+        // Never thinner than a share of the view, so the focus shows as well round a small corner button.
+        var grow = MathF.Max(0.1f * side, FOCUS_MIN_GROW * Screen.Height);
+        var r = new Rect(stop.X - grow, stop.Y - grow, stop.Width + 2f * grow, stop.Height + 2f * grow);
+        var pulse = 0.82f + 0.18f * MathF.Sin((float)Time.UnscaledNow * 5f);
+        var saved = Gui.Color;
+        Gui.Color = new Color(1f, 1f, 1f, pulse);
+        Gui.DrawSliced(r, frame, UiSlices.FOCUS_FRAME, roundness * side + grow);
+        Gui.Color = saved;
+    }
+
+    /// <summary>The least the focus frame stands out round its stop, as a share of the view's height.</summary>
+    public const float FOCUS_MIN_GROW = 0.007f;
+
+    /// <summary>A dark rounded plate for a notice over anything; nothing without its picture.</summary>
+    public static bool DrawPlate(Rect plate, Color tint)
+    {
+        if (Resources.LoadTexture(UiPaths.PLATE) is not { } picture)
+        {
+            return false;
+        }
+        var saved = Gui.Color;
+        Gui.Color = tint;
+        Gui.DrawSliced(plate, picture, UiSlices.PLATE, 0.5f * plate.Height);
+        Gui.Color = saved;
+        return true;
     }
 
     /// <summary>A frame of the given width around the rectangle (outside) or along its inner edge.</summary>
@@ -117,39 +248,87 @@ public static class UiDraw
     }
 
     /// <summary>
-    /// A button's picture, or without it a flat fill with a white caption; the caption's top and height are
-    /// fractions of the button's height.
+    /// A button of the family whose picture carries its own caption or symbol, in the given look; without the
+    /// picture a flat fill with a white caption, whose top and height are fractions of the button's height.
     /// </summary>
-    public static void DrawButton(Rect button, Texture? picture, Color fill, string caption, float captionTop, float captionHeight)
+    public static void DrawButton(Rect button, Texture? picture, Color fill, string caption, float captionTop, float captionHeight, ButtonLook look = ButtonLook.Normal, float roundness = 0.5f)
     {
         if (picture is not null)
         {
-            Gui.DrawTexture(button, picture);
-            return;
+            DrawLook(button, picture, look, sliced: false);
         }
-        DrawRect(button, fill);
-        BitmapFont.Draw(
-            new Rect(button.X, button.Y + captionTop * button.Height, button.Width, captionHeight * button.Height),
-            caption,
-            Color.White);
+        else
+        {
+            DrawRect(button, fill);
+            BitmapFont.Draw(
+                new Rect(button.X, button.Y + captionTop * button.Height, button.Width, captionHeight * button.Height),
+                caption,
+                Color.White);
+        }
+        if (look == ButtonLook.Focused)
+        {
+            DrawFocus(button, roundness);
+        }
     }
 
     /// <summary>
-    /// A plain button with its caption always drawn over it: the picture (one without words, as the wide button is)
-    /// or, without it, a flat fill.
+    /// A button of the family with its caption drawn over it: the picture (one without words, as the wide buttons
+    /// are) in the given look or, without it, a flat fill.
     /// </summary>
-    public static void DrawCaptioned(Rect button, Texture? picture, Color fill, string caption)
+    public static void DrawCaptioned(Rect button, Texture? picture, Color fill, string caption, ButtonLook look = ButtonLook.Normal, float roundness = 0.5f)
     {
+        var face = button;
         if (picture is null)
         {
             DrawRect(button, fill);
         }
         else
         {
-            Gui.DrawTexture(button, picture);
+            face = DrawLook(button, picture, look, sliced: true);
         }
-        BitmapFont.Draw(new Rect(button.X, button.Y + 0.27f * button.Height, button.Width, 0.42f * button.Height), caption, Color.White);
+        BitmapFont.Draw(UiType.Caption(face), caption, look == ButtonLook.Disabled ? UiPalette.Disabled : Color.White);
+        if (look == ButtonLook.Focused)
+        {
+            DrawFocus(button, roundness);
+        }
     }
+
+    /// <summary>
+    /// A family picture in a look: faded when disabled, darker and pushed onto its base when pressed. A wide button
+    /// without words is drawn in nine parts, so it keeps its rounded ends at any width; one with its caption on it
+    /// is stretched whole. Returns where its face went.
+    /// </summary>
+    private static Rect DrawLook(Rect button, Texture picture, ButtonLook look, bool sliced)
+    {
+        var face = look == ButtonLook.Pressed ? button.Offset(0f, PRESS_DEPTH * button.Height) : button;
+        var tint = look switch
+        {
+            ButtonLook.Disabled => UiPalette.Disabled,
+            ButtonLook.Pressed => UiPalette.Pressed,
+            _ => Color.White,
+        };
+        var saved = Gui.Color;
+        Gui.Color = tint;
+        if (sliced && picture.Width > picture.Height)
+        {
+            Gui.DrawSliced(face, picture, picture.Height / 2f, face.Height / 2f);
+        }
+        else
+        {
+            Gui.DrawTexture(face, picture);
+        }
+        Gui.Color = saved;
+        return face;
+    }
+
+    /// <summary>How far a pressed button sinks onto its base, as a share of its height.</summary>
+    public const float PRESS_DEPTH = 0.04f;
+
+    /// <summary>The wide buttons' shape, width over height, as their pictures have it.</summary>
+    public const float WIDE_SHAPE = 3.5f;
+
+    /// <summary>How round the square buttons' corners are, as a share of their side, for the focus around them.</summary>
+    public const float SQUARE_ROUNDNESS = 0.24f;
 
     /// <summary>A picture of the given width, its height in proportion, centred horizontally in the panel; returns its rectangle.</summary>
     public static Rect DrawCentred(Texture texture, Rect panel, float width, float top)

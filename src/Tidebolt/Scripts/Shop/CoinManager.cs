@@ -24,11 +24,15 @@ public sealed class CoinManager : Singleton<CoinManager>
         Coins = Prefs.GetCount(COINS_KEY);
         if (Prefs.GetInt(WELCOME_KEY, 0) == 0)
         {
+            WelcomeBonusPaidAtStart = true;
             Coins = SaturatingAdd(Coins, WELCOME_BONUS);
             Prefs.SetInt(WELCOME_KEY, 1);
             Save();
         }
     }
+
+    /// <summary>Whether this start paid the welcome bonus: the first start of a fresh install.</summary>
+    public bool WelcomeBonusPaidAtStart { get; private set; }
 
     /// <summary>Credits a reward that is not a pickup.</summary>
     public void AddCoins(int amount)
