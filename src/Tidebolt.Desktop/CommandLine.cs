@@ -82,6 +82,12 @@ public sealed record DesktopOptions
 
     /// <summary>Where scores go; null: the build's default (<see cref="CommandLine.DefaultLeaderboard"/>).</summary>
     public LeaderboardChoice? Leaderboard { get; init; }
+
+    /// <summary>Every run of the session is a day's dive (<c>--daily</c>).</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>The day of <c>--daily</c>; null: today (UTC) when the session starts.</summary>
+    public DateOnly? DailyDate { get; init; }
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -132,6 +138,8 @@ public static class CommandLine
           --leaderboard WHERE   where new best scores are posted: "local" keeps the best runs in the data folder,
                                 an http:// or https:// address is a Tidebolt leaderboard service (default: local,
                                 unless the build set another)
+          --daily [YYYY-MM-DD]  every run is the daily dive of that day (default: today, UTC): the same waters for
+                                every player, whatever --seed says
           --fullscreen          start as a borderless window over the whole screen (F11 or Alt+Enter toggles it)
           --version             print the version and exit
           --help                this text
@@ -153,6 +161,9 @@ public static class CommandLine
             "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads", "--leaderboard",
         }.Select(Valued),
     ];
+
+    /// <summary>The one option whose value may be left out: <c>--daily</c> alone dives today.</summary>
+    private static readonly Option<string?> DailyOption = new("--daily") { Arity = ArgumentArity.ZeroOrOne };
 
     private static readonly Command TideboltCommand = MakeCommand();
 
@@ -180,6 +191,10 @@ public static class CommandLine
                 return Fail($"option {arg} needs a value");
             }
         }
+        if (args.Count(a => a == DailyOption.Name || a.StartsWith(DailyOption.Name + "=", StringComparison.Ordinal)) > 1)
+        {
+            return Fail($"option {DailyOption.Name} is given twice");
+        }
         var parsed = TideboltCommand.Parse(args, Configuration);
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -202,6 +217,20 @@ public static class CommandLine
             Help = parsed.GetValue(FlagOptions[4]),
         };
         var given = new HashSet<string>(StringComparer.Ordinal);
+        if (parsed.GetResult(DailyOption) is { Implicit: false } daily)
+        {
+            given.Add(DailyOption.Name);
+            DateOnly? date = null;
+            if (daily.Tokens.Count > 0)
+            {
+                if (!DailyDive.TryParseDate(daily.Tokens[0].Value, out var day))
+                {
+                    return Fail($"bad date for --daily: '{daily.Tokens[0].Value}' (expected YYYY-MM-DD, such as 2026-12-24)");
+                }
+                date = day;
+            }
+            o = o with { Daily = true, DailyDate = date };
+        }
         var taps = new List<TapOption>();
         var shots = new List<ScreenshotOption>();
         foreach (var option in ValuedOptions)
@@ -317,7 +346,7 @@ public static class CommandLine
         }
         if (o.ReplayFile is not null)
         {
-            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads", "--leaderboard" })
+            foreach (var other in new[] { "--input", "--tap", "--autopilot", "--seed", "--record", "--screen", "--seconds", "--ads", "--leaderboard", "--daily" })
             {
                 if (given.Contains(other) || (other == "--autopilot" && o.Autopilot))
                 {
@@ -331,7 +360,7 @@ public static class CommandLine
     private static bool IsOptionName(string arg)
     {
         var name = arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 2 ? arg[..eq] : arg;
-        return FlagOptions.Any(f => f.Name == name || f.Aliases.Contains(name)) || ValuedOptions.Any(v => v.Name == name);
+        return FlagOptions.Any(f => f.Name == name || f.Aliases.Contains(name)) || ValuedOptions.Any(v => v.Name == name) || name == DailyOption.Name;
     }
 
     private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
@@ -350,6 +379,7 @@ public static class CommandLine
         {
             command.Options.Add(option);
         }
+        command.Options.Add(DailyOption);
         return command;
     }
 

@@ -236,8 +236,12 @@ public static class Program
         }
         // The desktop's rewarded video comes from the house reel; a recorded session had its own mode.
         var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Header.Ads;
-        var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads);
-        using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads));
+        // The session's calendar, to the second as a recording writes it: the day's dive follows from it.
+        var now = DateTime.UtcNow;
+        var started = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
+        DateOnly? daily = o.Daily ? o.DailyDate ?? DailyDive.DayOf(started) : null;
+        var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads, started, daily);
+        using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads), started, daily);
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.AutoPlayer() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
@@ -296,18 +300,29 @@ public static class Program
     /// it gets the game's default board, kept in memory without a data folder; the online client is returned so it is
     /// disposed of with the session.
     /// </summary>
-    private static OnlineGamesServices? InstallServices(DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host, IAdvertisingSdk ads)
+    private static OnlineGamesServices? InstallServices(
+        DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host, IAdvertisingSdk ads, DateTime started, DateOnly? daily)
     {
         if (replay is not null)
         {
-            PlatformServices.Provide(new PlatformServices { Ads = ads });
+            PlatformServices.Provide(replay.Services(new PlatformServices { Ads = ads, SessionStart = started }));
             return null;
         }
         var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
         // A recorded session must play again from its own seed, so its runs take none from tickets.
         var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null } : null;
-        PlatformServices.Provide(new PlatformServices { Ads = ads, GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir) });
+        PlatformServices.Provide(new PlatformServices
+        {
+            Ads = ads,
+            GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir),
+            SessionStart = started,
+            DailyDay = daily,
+        });
         host.Log.Write(LogLevel.Info, $"[Leaderboard] Games services: {choice}");
+        if (daily is { } day)
+        {
+            host.Log.Write(LogLevel.Info, $"[Tidebolt] Every run is the daily dive of {DailyDive.Format(day)}");
+        }
         return online;
     }
 
@@ -331,9 +346,9 @@ public static class Program
             if (o.ReplayFile is not null || Replay.LooksLikeReplay(text))
             {
                 // An input file that is a recording plays as one: its header gives the seed and the saved progress.
-                if (o.ReplayFile is null && (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null))
+                if (o.ReplayFile is null && (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null || o.Daily))
                 {
-                    return (null, $"{file} is a recording: it names its own seed, input and ads mode and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads or --leaderboard");
+                    return (null, $"{file} is a recording: it names its own seed, input, ads mode and days and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads, --leaderboard or --daily");
                 }
                 var (replay, replayError) = Replay.Parse(text, EngineVersion, file);
                 return replay is null ? (null, replayError) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);

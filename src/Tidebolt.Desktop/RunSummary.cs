@@ -7,7 +7,10 @@ using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Desktop;
 
-/// <summary>The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, fish, rewarded video and leaderboard.</summary>
+/// <summary>
+/// The one JSON object that tells how a run ended: clock, state, score, counters, wallet, depth, the run's kind, fish,
+/// rewarded video and leaderboard.
+/// </summary>
 public static class RunSummary
 {
     public static string ToJson(GameHost host)
@@ -47,6 +50,7 @@ public static class RunSummary
             w.WriteNumber("altitude", Math.Round(zones.Altitude, 3));
         }
         WriteString(w, "zone", zones?.Current.ToString());
+        WriteDive(w);
         WriteFish(host, w);
         var shop = ShopManager.Instance;
         w.WriteStartObject("equipped");
@@ -56,6 +60,15 @@ public static class RunSummary
         WriteAds(w);
         WriteLeaderboard(w);
         w.WriteEndObject();
+    }
+
+    /// <summary>The last run's kind, its day when it was a dive, and the best of that day's (or the next dive's) dives.</summary>
+    private static void WriteDive(Utf8JsonWriter w)
+    {
+        var daily = DailyDiveManager.Instance;
+        WriteString(w, "mode", daily?.RunMode.Name());
+        WriteString(w, "date", daily?.RunDay is { } day ? DailyDive.Format(day) : null);
+        WriteNumber(w, "dailyBest", daily?.BestOf(daily.RunDay ?? DailyDiveManager.DiveDay));
     }
 
     private static void WriteAds(Utf8JsonWriter w)

@@ -1,14 +1,15 @@
 using System.Text;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop;
 
 /// <summary>
 /// Records a whole session as it is played: the seed, the saved progress it starts from, the rewarded video's mode,
-/// and every event each step takes, in the view size the session started with (a resized window's positions are
-/// scaled back to it).
+/// when it began and the day it dives if it dives one, and every event each step takes, in the view size the session
+/// started with (a resized window's positions are scaled back to it).
 /// </summary>
 public sealed class SessionRecorder
 {
@@ -17,7 +18,7 @@ public sealed class SessionRecorder
     private readonly ReplayHeader header;
 
     /// <summary>Starts recording on a host that has not run a step yet.</summary>
-    public SessionRecorder(GameHost host, int seed, HouseReelMode ads)
+    public SessionRecorder(GameHost host, int seed, HouseReelMode ads, DateTime started, DateOnly? dailyDay)
     {
         this.host = host;
         header = new ReplayHeader
@@ -30,6 +31,9 @@ public sealed class SessionRecorder
             ViewAspect = host.Platform.ViewAspect,
             SavedProgress = host.Prefs.ToJson(),
             Ads = ads,
+            Started = started,
+            Mode = dailyDay is null ? RunMode.Classic : RunMode.Daily,
+            Day = dailyDay,
         };
         host.StepInput = Record;
     }

@@ -48,7 +48,7 @@ public sealed class GameHost : IDisposable
         Routines = new Routines(() => Clock.FrameCount);
         Gui = new GuiState(platform.Renderer);
         IgnoresFocus = options.IgnoresFocus;
-        Resources = new ResourceCache(options.ResourcesDirectory, platform, Log);
+        Resources = options.SharedResources ?? new ResourceCache(options.ResourcesDirectory, platform, Log);
         SessionRandom = new SeededRandom(options.Seed);
         Random = new SeededRandom(options.Seed);
         s_current = this;
@@ -272,6 +272,75 @@ public sealed class GameHost : IDisposable
         Scheduler.RunDue();
         Scene.Sweep();
         Scene.MakeSpares();
+    }
+
+    /// <summary>
+    /// Makes a host that runs inside another's frames (a recorded run watched in the window): it is stepped and
+    /// drawn only by <see cref="RunSteps"/> and <see cref="DrawFrame"/>, and the host that makes it stays the current
+    /// one.
+    /// </summary>
+    public static GameHost StartGuest(IPlatform platform, GameHostOptions options, IEnumerable<Action> loadHooks)
+    {
+        var caller = s_current;
+        try
+        {
+            var guest = new GameHost(platform, options);
+            guest.Start(loadHooks);
+            return guest;
+        }
+        finally
+        {
+            s_current = caller;
+        }
+    }
+
+    /// <summary>Runs <paramref name="steps"/> of this host's steps now, its input whatever its step hook queues; then the caller's host is current again.</summary>
+    public void RunSteps(int steps)
+    {
+        var caller = s_current;
+        try
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                RunStep(double.NaN);
+            }
+        }
+        finally
+        {
+            s_current = caller;
+        }
+    }
+
+    /// <summary>Draws this host's world and GUI as they stand, into its platform's view; then the caller's host is current again.</summary>
+    public void DrawFrame()
+    {
+        var caller = s_current;
+        try
+        {
+            s_current = this;
+            world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, 1f);
+            GuiPass(GuiEventType.Repaint, Input.PointerPosition);
+            Scene.Sweep();
+        }
+        finally
+        {
+            s_current = caller;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> as this host's code (its managers, its scene); then the caller's host is current again.</summary>
+    public void RunAs(Action action)
+    {
+        var caller = s_current;
+        try
+        {
+            s_current = this;
+            action();
+        }
+        finally
+        {
+            s_current = caller;
+        }
     }
 
     /// <summary>

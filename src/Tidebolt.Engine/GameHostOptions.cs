@@ -19,6 +19,9 @@ public sealed record GameHostOptions
 
     public int Seed { get; init; }
 
+    /// <summary>Another host's loaded pictures, sounds and fonts, to use instead of loading them again (a host inside another's frames).</summary>
+    public ResourceCache? SharedResources { get; init; }
+
     /// <summary>
     /// The input comes from a script, a replay or an automatic player, not from someone at the window: whether the
     /// window has the focus or is minimised then means nothing to the game.

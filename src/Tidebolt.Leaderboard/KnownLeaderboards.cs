@@ -1,16 +1,27 @@
+using Tidebolt.Scripts;
+
 namespace Tidebolt.Leaderboard;
 
-/// <summary>The leaderboard ids the service keeps scores for; anything else is answered 404 and nothing is stored.</summary>
-public sealed class KnownLeaderboards(IReadOnlyList<string> ids)
+/// <summary>
+/// The leaderboard ids the service keeps scores for: the configured ones, and a board for each day's dives
+/// ("daily-" and the date), which comes into being as its day comes (a day later than tomorrow in UTC, for clocks a
+/// little ahead, is not one yet). Anything else is answered 404 and nothing is stored.
+/// </summary>
+public sealed class KnownLeaderboards(IReadOnlyList<string> ids, TimeProvider? clock = null)
 {
     private readonly HashSet<string> set = new(ids, StringComparer.Ordinal);
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
 
     public IReadOnlyList<string> Ids { get; } = ids;
 
     /// <summary>The one the front page shows.</summary>
     public string Default => Ids[0];
 
-    public bool Contains(string id) => set.Contains(id);
+    public bool Contains(string id) => set.Contains(id) || IsDay(id, out _);
+
+    /// <summary>Whether the id is a day's board that has come, and which day's.</summary>
+    public bool IsDay(string id, out DateOnly day) =>
+        DailyDive.TryParseBoardId(id, out day) && day.DayNumber <= DailyDive.DayOf(clock.GetUtcNow().UtcDateTime).DayNumber + 1;
 
     /// <summary>What players call a board: the game's own is the classic one; another's name is its id in words.</summary>
     public string NameOf(string id) => id == LeaderboardOptions.DEFAULT_LEADERBOARD
@@ -20,5 +31,7 @@ public sealed class KnownLeaderboards(IReadOnlyList<string> ids)
     public const string CLASSIC_NAME = "Classic";
 
     public static string UnknownMessage(string id) =>
-        Tidebolt.Leaderboard.Ids.IsLeaderboardId(id) ? $"unknown leaderboard: {id}" : "unknown leaderboard: ids are short words of a-z, 0-9 and _";
+        DailyDive.TryParseBoardId(id, out _) ? $"unknown leaderboard: {id} (a day's board comes with its day)"
+        : Tidebolt.Leaderboard.Ids.IsLeaderboardId(id) ? $"unknown leaderboard: {id}"
+        : "unknown leaderboard: ids are short words of a-z, 0-9 and _, or a day's board, daily-YYYY-MM-DD";
 }

@@ -45,7 +45,7 @@ public static class LeaderboardApp
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(new KnownLeaderboards(options.LeaderboardIds));
+        services.AddSingleton(provider => new KnownLeaderboards(options.LeaderboardIds, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ILeaderboardStore>(provider => OpenStore(options, provider.GetRequiredService<TimeProvider>()));
         services.AddHostedService<SchemaMigration>();
         services.AddSingleton<VerificationQueue>();

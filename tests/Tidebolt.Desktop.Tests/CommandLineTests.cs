@@ -31,6 +31,11 @@ public class CommandLineTests
         { "--leaderboard local", o => o.Leaderboard == LeaderboardChoice.Local },
         { "--leaderboard http://127.0.0.1:5080", o => o.Leaderboard!.Service == new Uri("http://127.0.0.1:5080/") },
         { "--leaderboard=https://scores.example.org/tidebolt/", o => o.Leaderboard!.Service == new Uri("https://scores.example.org/tidebolt/") },
+        { "--headless", o => !o.Daily },
+        { "--headless --daily", o => o.Daily && o.DailyDate is null && o.Headless },
+        { "--daily --headless", o => o.Daily && o.DailyDate is null && o.Headless },
+        { "--headless --daily 2026-12-24", o => o.Daily && o.DailyDate == new DateOnly(2026, 12, 24) },
+        { "--daily=2027-01-01 --headless", o => o.Daily && o.DailyDate == new DateOnly(2027, 1, 1) },
     };
 
     [Theory]
@@ -76,6 +81,11 @@ public class CommandLineTests
     [InlineData("--ads House", "bad mode for --ads")]
     [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]
     [InlineData("--leaderboard", "option --leaderboard needs a value")]
+    [InlineData("--daily 2026-13-01", "bad date for --daily: '2026-13-01' (expected YYYY-MM-DD, such as 2026-12-24)")]
+    [InlineData("--daily 24/12/2026", "bad date for --daily")]
+    [InlineData("--daily today", "bad date for --daily: 'today'")]
+    [InlineData("--daily 2026-12-24 --daily 2026-12-25", "option --daily is given twice")]
+    [InlineData("--replay r.replay --daily", "--replay plays a recording as it was: it cannot be used with --daily")]
     [InlineData("--leaderboard ftp://127.0.0.1/board", "bad leaderboard for --leaderboard: 'ftp://127.0.0.1/board' (local, or the service's http:// or https:// address)")]
     [InlineData("--leaderboard 127.0.0.1:5080", "bad leaderboard for --leaderboard: '127.0.0.1:5080'")]
     [InlineData("--leaderboard http://", "bad leaderboard")]

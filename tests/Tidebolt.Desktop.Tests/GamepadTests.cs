@@ -17,7 +17,7 @@ public sealed class GamepadTests
         { "RightFaceUp", Key.Space, "starts a run", "flaps" },
         { "RightFaceRight", Key.Escape, "asks to quit", "pauses" },
         { "MiddleRight", Key.P, "nothing", "pauses" },
-        { "LeftFaceUp", Key.Up, "focuses the gear", "flaps" },
+        { "LeftFaceUp", Key.Up, "focuses DAILY DIVE", "flaps" },
         { "LeftFaceDown", Key.Down, "focuses SHOP", "nothing" },
         { "LeftFaceLeft", Key.Left, "nothing", "nothing" },
         { "LeftFaceRight", Key.Right, "nothing", "nothing" },
@@ -48,6 +48,7 @@ public sealed class GamepadTests
             (GameManager.GameState.Playing, _, _) => "starts a run",
             (_, QuitOverlay, _) => "asks to quit",
             (_, _, MenuScreen.Stop.Settings) => "focuses the gear",
+            (_, _, MenuScreen.Stop.Daily) => "focuses DAILY DIVE",
             (_, _, MenuScreen.Stop.Shop) => "focuses SHOP",
             _ => "nothing",
         };

@@ -43,7 +43,8 @@ public abstract class LoadTests(ITestOutputHelper output)
                 var score = random.Next(0, 1_000_000);
                 var honest = random.Next(5) > 0;
                 var clock = Stopwatch.StartNew();
-                var answer = await host.ReportOkAsync(player, score, honest ? "ok" : "forged too good to be true");
+                // Each run its own: two tickets may share a seed, and the same seed and input is a copy.
+                var answer = await host.ReportOkAsync(player, score, honest ? $"ok {i} {post}" : "forged too good to be true");
                 latencies.Enqueue(clock.Elapsed.TotalMilliseconds);
                 Assert.Equal(honest, answer.Accepted);
                 if (honest)

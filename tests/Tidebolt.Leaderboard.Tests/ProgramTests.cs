@@ -145,6 +145,7 @@ public sealed partial class ProgramTests : IAsyncLifetime
             WorkingDirectory = target.Dir,
         };
         info.Environment.Remove("ASPNETCORE_URLS");
+        KilledProcess.OpensNoPipes(info.Environment);
         foreach (var (name, value) in environment)
         {
             info.Environment[name] = value;

@@ -15,13 +15,17 @@ public sealed class ReplayVerifierTests
 {
     private static readonly Lazy<Replay> AutopilotRun = new(() => PlayARun(seed: 4));
 
-    /// <summary>A real run: the game played headless by the autopilot, through the taps a player makes, until the fish is caught.</summary>
-    private static Replay PlayARun(int seed, int width = 1080, int height = 1920)
+    /// <summary>
+    /// A real run: the game played headless by the autopilot, through the taps a player makes, until the fish is
+    /// caught; a dive of <paramref name="day"/> when one is given.
+    /// </summary>
+    private static Replay PlayARun(int seed, int width = 1080, int height = 1920, DateOnly? day = null)
     {
         var platform = new HeadlessPlatform(width, height) { RecordDraws = false };
         using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = TideboltGame.Version });
         var pilot = new Tidebolt.Autopilot.AutoPlayer();
         host.BeforeStep = () => pilot.BeforeStep(host);
+        Tidebolt.Platform.PlatformServices.Provide(new Tidebolt.Platform.PlatformServices { DailyDay = day });
         host.Start(TideboltGame.LoadHooks);
         for (var frame = 0; RunRecorder.Instance?.LastRun is null && frame < 60 * 120; frame++)
         {
@@ -30,8 +34,36 @@ public sealed class ReplayVerifierTests
         return RunRecorder.Instance!.LastRun!;
     }
 
-    private static RunClaim Claim(Replay run, int? score = null, string? fish = null, int? seed = null) =>
-        new("tidebolt_high_score", score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write(), seed ?? run.Header.Seed);
+    private static RunClaim Claim(Replay run, int? score = null, string? fish = null, int? seed = null, string board = "tidebolt_high_score") =>
+        new(board, score ?? run.Header.Score, fish ?? run.Header.Character!, run.Write(), seed ?? run.Header.Seed);
+
+    /// <summary>
+    /// A day's dive is verified on that day's board and refused on another day's and on the game's board; a classic
+    /// run is refused on a day's board. A dive whose seed was changed does not even read.
+    /// </summary>
+    [Fact]
+    public async Task A_dive_is_ranked_on_its_days_board_only()
+    {
+        var day = new DateOnly(2026, 12, 24);
+        var dive = PlayARun(seed: 5, day: day);
+        Assert.Equal((RunMode.Daily, (DateOnly?)day, DailyDive.SeedOf(day)), (dive.Header.Mode, dive.Header.Day, dive.Header.Seed));
+        Assert.True(dive.Header.Score > 0);
+        var verifier = new ReplayVerifier();
+
+        Assert.Null(verifier.Inspect(Claim(dive, board: "daily-2026-12-24")).Problem);
+        var verdict = await verifier.VerifyAsync(Claim(dive, board: "daily-2026-12-24"), CancellationToken.None);
+        Assert.True(verdict.Verified, verdict.Reason);
+        foreach (var (claim, why) in new[]
+        {
+            (Claim(dive, board: "daily-2026-12-25"), "the replay is the dive of 2026-12-24, not of 2026-12-25"),
+            (Claim(dive), "it is ranked on its day's board only"),
+            (Claim(PlayARun(seed: 5), board: "daily-2026-12-24"), "the replay is not a daily dive"),
+            (Claim(dive with { Header = dive.Header with { Seed = dive.Header.Seed + 1 } }, board: "daily-2026-12-24"), "a daily dive's seed is its day's"),
+        })
+        {
+            Assert.Contains(why, verifier.Inspect(claim).Problem, StringComparison.Ordinal);
+        }
+    }
 
     [Fact]
     public async Task A_true_run_is_verified_and_an_edited_one_is_not()

@@ -11,7 +11,8 @@ namespace Tidebolt.Leaderboard.Verification;
 /// <summary>
 /// Plays a reported run again with the game's own engine, headless, from its replay alone, in the game's own 9:16
 /// view, and ranks it only when the replay is this game version's run, played in that shape from its ticket's seed,
-/// names the reported fish and score, and reproduces that score at its last step.
+/// is of the board's kind (a day's board takes that day's dives, played from that day's seed, and only those;
+/// another board takes no dive), names the reported fish and score, and reproduces that score at its last step.
 /// </summary>
 public sealed class ReplayVerifier : IRunVerifier
 {
@@ -37,6 +38,7 @@ public sealed class ReplayVerifier : IRunVerifier
         var key = RunKey(replay);
         var problem = replay.Header.Kind != ReplayKind.Run ? "the replay is a session, not a run"
             : replay.Header.Score != claim.Score || replay.Header.Character != claim.FishId ? "the replay is of another run than the one reported"
+            : KindProblem(claim.LeaderboardId, replay.Header) is { } kind ? kind
             : replay.Header.Seed != claim.Seed ? "the replay's seed is not its ticket's: a ranked run is played from the seed its ticket gave"
             : !RunReplayer.IsGameShape(replay.Header.ViewAspect) ? ShapeProblem(replay.Header.ViewAspect)
             : replay.EndTime > LongestRun(replay) ? $"the run claims {replay.EndTime:0.#} s of play, more than its {Presses(replay)} presses can keep the fish swimming"
@@ -55,6 +57,24 @@ public sealed class ReplayVerifier : IRunVerifier
         return Task.FromResult(result.Reproduced
             ? new RunVerdict(true, $"reproduced in {result.Steps} steps")
             : new RunVerdict(false, $"the replay does not reproduce the score: {result.Reason}"));
+    }
+
+    /// <summary>Why a run is not of the board's kind, or null when it is.</summary>
+    public static string? KindProblem(string leaderboardId, in ReplayHeader run)
+    {
+        if (!DailyDive.TryParseBoardId(leaderboardId, out var day))
+        {
+            return run.Mode == RunMode.Daily ? "the replay is a daily dive: it is ranked on its day's board only" : null;
+        }
+        if (run.Mode != RunMode.Daily || run.Day is not { } runDay)
+        {
+            return $"the replay is not a daily dive: {leaderboardId} ranks the dives of {DailyDive.Format(day)}";
+        }
+        if (runDay != day)
+        {
+            return $"the replay is the dive of {DailyDive.Format(runDay)}, not of {DailyDive.Format(day)}";
+        }
+        return run.Seed != DailyDive.SeedOf(day) ? $"the replay's seed is not {DailyDive.Format(day)}'s" : null;
     }
 
     /// <summary>

@@ -30,8 +30,11 @@ public enum StandingsStatus
     Unavailable,
 }
 
-/// <summary>One ranked score. <see cref="Name"/> is the player's name at the service; a board on this device has none.</summary>
-public sealed record StandingEntry(long Rank, string Name, long Score, string FishId, DateTime AchievedAt);
+/// <summary>
+/// One ranked score. <see cref="Name"/> is the player's name at the service; a board on this device has none.
+/// <see cref="RunId"/> names the run for <see cref="IGamesServicesClient.LoadReplay"/>; null when it cannot be had.
+/// </summary>
+public sealed record StandingEntry(long Rank, string Name, long Score, string FishId, DateTime AchievedAt, string? RunId = null);
 
 /// <summary>
 /// A page of a leaderboard: the top, or the player's own rank with the entries around it (then
@@ -110,4 +113,7 @@ public interface IGamesServicesClient
 
     /// <summary>The player's own rank on a leaderboard, with up to <paramref name="neighbours"/> entries on each side.</summary>
     void LoadOwnStanding(string leaderboardId, int neighbours, Action<Standings> done);
+
+    /// <summary>The replay of a ranked run (an entry's <see cref="StandingEntry.RunId"/>); null when it cannot be had.</summary>
+    void LoadReplay(string leaderboardId, string runId, Action<string?> done);
 }

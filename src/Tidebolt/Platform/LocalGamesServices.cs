@@ -1,11 +1,15 @@
+using System.Globalization;
 using Tidebolt.Engine;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Platform;
 
 /// <summary>
 /// The games services of a device on its own: the player is always signed in, and each leaderboard is the player's
 /// best runs (score, when, the fish, and the run's replay), kept in <see cref="FILE_NAME"/> in the data folder and
-/// written crash-safe like the saved progress. Without a data folder (a replay) the board lives in memory.
+/// written crash-safe like the saved progress. Beside the game's boards it keeps a board for each day's dives, of
+/// the last <see cref="DailyDive.KEPT_DAYS"/> days; older days go. Without a data folder (a replay) the board lives
+/// in memory.
 /// </summary>
 public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesClient
 {
@@ -52,6 +56,7 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
             Board(id).Add(run);
             read++;
         });
+        DropPastDays();
         foreach (var runs in boards.Values)
         {
             runs.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.AchievedAt.CompareTo(b.AchievedAt));
@@ -66,9 +71,19 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
 
     public void SignInSilently(Action<SignInStatus> done) => GameHost.Current.Post(() => done(SignInStatus.Success));
 
-    /// <summary>Keeps the run if it is among the board's best; it is refused only when the board could not be written.</summary>
+    /// <summary>
+    /// Keeps the run if it is among the board's best; it is refused only when the board could not be written. A
+    /// day's board comes into being with its first dive, and days past those kept go at that moment; a dive of a day
+    /// already gone is not kept.
+    /// </summary>
     public void ReportScore(ScoreReport report, Action<ReportOutcome> done)
     {
+        DropPastDays();
+        if (DailyDive.TryParseBoardId(report.LeaderboardId, out var day) && !DailyDive.IsKept(day, DailyDive.DayOf(DateTime.UtcNow)))
+        {
+            GameHost.Current.Post(() => done(ReportOutcome.Refused));
+            return;
+        }
         var runs = Board(report.LeaderboardId);
         var run = new LocalRun(report.Value, DateTime.UtcNow, report.FishId, report.Replay);
         // Of equal scores the earlier run stands, as on the service.
@@ -120,6 +135,16 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
         GameHost.Current.Post(() => done(standings));
     }
 
+    /// <summary>The boards of days before the last <see cref="DailyDive.KEPT_DAYS"/> go.</summary>
+    private void DropPastDays()
+    {
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        foreach (var old in boards.Keys.Where(id => DailyDive.TryParseBoardId(id, out var day) && !DailyDive.IsKept(day, today)).ToList())
+        {
+            boards.Remove(old);
+        }
+    }
+
     private List<LocalRun> Board(string leaderboardId)
     {
         if (!boards.TryGetValue(leaderboardId, out var runs))
@@ -130,7 +155,16 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
         return runs;
     }
 
-    private StandingEntry Entry(LocalRun run, int index) => new(index + 1, "", run.Score, run.FishId, run.AchievedAt);
+    public void LoadReplay(string leaderboardId, string runId, Action<string?> done)
+    {
+        var replay = Board(leaderboardId).Find(r => RunId(r) == runId)?.Replay;
+        GameHost.Current.Post(() => done(string.IsNullOrEmpty(replay) ? null : replay));
+    }
+
+    /// <summary>A kept run is named by when it was played and what it scored: no two runs of one board share both.</summary>
+    private static string RunId(LocalRun run) => string.Create(CultureInfo.InvariantCulture, $"{run.AchievedAt.Ticks}-{run.Score}");
+
+    private StandingEntry Entry(LocalRun run, int index) => new(index + 1, "", run.Score, run.FishId, run.AchievedAt, RunId(run));
 
     /// <summary>Writes the boards; false when the disk refused them (they are written again at its next chance).</summary>
     private bool Save()

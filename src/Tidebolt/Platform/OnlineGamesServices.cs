@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Platform;
@@ -50,6 +51,9 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// <summary>Calls that need the sign-in, asked for while it was on its way: they go on once it has answered.</summary>
     private readonly List<Action> afterSignIn = [];
 
+    /// <summary>Bytes an answer may hold beyond the largest replay: the JSON around it.</summary>
+    private const int ANSWER_ROOM = 64 * 1024;
+
     /// <summary>The answers owed to reports of this program run, by the id of their kept entry.</summary>
     private readonly Dictionary<string, Action<ReportOutcome>> owed = new(StringComparer.Ordinal);
 
@@ -73,6 +77,8 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = this.timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             Timeout = Timeout.InfiniteTimeSpan,
+            // Every answer is read whole before it is looked at: none is let grow past a replay's size and some room.
+            MaxResponseContentBufferSize = Replay.MAX_BYTES + ANSWER_ROOM,
         };
     }
 
@@ -217,6 +223,24 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 : Standings.Failed(StandingsStatus.Unavailable);
         },
         e => Standings.Failed(IsNetwork(e) ? StandingsStatus.Offline : StandingsStatus.Unavailable),
+        done);
+    }
+
+    /// <summary>A ranked run's replay, as the service hands it out to anyone; null when it does not.</summary>
+    public void LoadReplay(string leaderboardId, string runId, Action<string?> done)
+    {
+        var path = $"api/v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/runs/{Uri.EscapeDataString(runId)}/replay";
+        Call<string?>(async ct =>
+        {
+            using var response = await SendAsync(Request(HttpMethod.Get, path, null), ct).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return null;
+            }
+            var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+            return text.Length <= Replay.MAX_BYTES ? text : null;
+        },
+        _ => null,
         done);
     }
 

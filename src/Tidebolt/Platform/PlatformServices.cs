@@ -16,6 +16,12 @@ public sealed record PlatformServices
 
     public IGamesServicesClient? GamesServices { get; init; }
 
+    /// <summary>When the session began, in UTC: the game's calendar (the day's dive) counts from it.</summary>
+    public DateTime SessionStart { get; init; } = DateTime.UtcNow;
+
+    /// <summary>The day whose dive every run of the session is (the command line's <c>--daily</c>); null: runs are classic.</summary>
+    public DateOnly? DailyDay { get; init; }
+
     /// <summary>The services of the running host: none until the program provides them.</summary>
     public static PlatformServices Current => s_current.Value;
 

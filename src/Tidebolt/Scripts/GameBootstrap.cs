@@ -47,6 +47,7 @@ public sealed class GameBootstrap : Component
         MakeManager<CoinManager>();
         MakeManager<ShopManager>();
         MakeManager<PauseManager>();
+        MakeManager<DailyDiveManager>();
         MakeManager<LeaderboardManager>();
 
         var screens = new GameObject("GameUI");

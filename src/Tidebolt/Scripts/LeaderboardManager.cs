@@ -81,12 +81,21 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
 
     /// <summary>
     /// Runs during the game over, after the best score is stored: a new best is posted when signed in, or, signed
-    /// out, handed to the client to keep when its run had a ticket.
+    /// out, handed to the client to keep when its run had a ticket. A day's dive goes to its day's board when it beat
+    /// that day's best, and only there: its seed is the day's, which the game's board does not rank.
     /// </summary>
     public void OnGameOverPostScore()
     {
         if (!IsAuthenticated && runTicket is null)
         {
+            return;
+        }
+        if (DailyDiveManager.Instance is { RunDay: { } day } daily)
+        {
+            if (daily.IsNewDailyBest)
+            {
+                PostScore(DailyDive.BoardId(day), daily.BestOf(day));
+            }
             return;
         }
         if (ScoreManager.Instance is not { } score)
@@ -118,7 +127,7 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         {
             return;
         }
-        var run = RunOfThisGameOver();
+        var run = RunRecorder.RunOfThisGameOver();
         var ticket = runTicket?.LeaderboardId == leaderboardId ? runTicket : null;
         runTicket = null;
         var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "", ticket);
@@ -145,15 +154,4 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         board.Activate();
         return board;
     }
-
-    /// <summary>
-    /// The run that just ended. The recorder may hear of the game over after this manager does, so a run it is still
-    /// recording is taken as it stands at this step, which is where it ends.
-    /// </summary>
-    private static Replay? RunOfThisGameOver() => RunRecorder.Instance switch
-    {
-        { Recording: true } recorder => recorder.Snapshot(),
-        { } recorder => recorder.LastRun,
-        null => null,
-    };
 }

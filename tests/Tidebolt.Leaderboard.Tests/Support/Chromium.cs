@@ -74,20 +74,29 @@ public sealed partial class Chromium : IAsyncDisposable
         }
         var process = Process.Start(info)!;
         var browser = new Chromium(process, profile);
-        _ = process.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(Limit);
-        Uri? endpoint = null;
-        while (endpoint is null && await process.StandardError.ReadLineAsync(limit.Token) is { } line)
+        try
         {
-            if (DevTools().Match(line) is { Success: true } m)
+            _ = process.StandardOutput.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(Limit);
+            Uri? endpoint = null;
+            while (endpoint is null && await process.StandardError.ReadLineAsync(limit.Token) is { } line)
             {
-                endpoint = new Uri(m.Groups[1].Value);
+                if (DevTools().Match(line) is { Success: true } m)
+                {
+                    endpoint = new Uri(m.Groups[1].Value);
+                }
             }
+            Assert.True(endpoint is not null, "chromium did not say where its DevTools listen");
+            _ = process.StandardError.ReadToEndAsync();
+            await browser.socket.ConnectAsync(endpoint, limit.Token);
+            return browser;
         }
-        Assert.True(endpoint is not null, "chromium did not say where its DevTools listen");
-        _ = process.StandardError.ReadToEndAsync();
-        await browser.socket.ConnectAsync(endpoint, limit.Token);
-        return browser;
+        catch
+        {
+            // A browser that did not come up still goes, with its profile.
+            await browser.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Loads <paramref name="page"/> in a new tab whose viewport is <paramref name="width"/> pixels wide, as a phone's when narrow.</summary>
@@ -185,8 +194,19 @@ public sealed partial class Chromium : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Asked to close, the browser removes its own files from the temporary folder; a killed one leaves them.
+        if (socket.State == WebSocketState.Open)
+        {
+            var close = new JsonObject { ["id"] = ++nextId, ["method"] = "Browser.close" };
+            await socket.SendAsync(Encoding.UTF8.GetBytes(close.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
         socket.Dispose();
-        if (!process.HasExited)
+        using var limit = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();

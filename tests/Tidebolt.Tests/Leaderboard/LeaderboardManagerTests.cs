@@ -69,6 +69,31 @@ public sealed class LeaderboardManagerTests
         Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Header.Kind, run.Header.Score, run.Header.Character));
     }
 
+    /// <summary>
+    /// A dive goes to its day's board when it beats the day's best, and never to the game's board, even when it
+    /// beats the best score too: its seed is the day's, which that board does not rank.
+    /// </summary>
+    [Fact]
+    public void ADiveIsPostedToItsDaysBoardOnlyWhenItBeatsTheDaysBest()
+    {
+        var client = new ScriptedGamesServices { IsLocal = true };
+        using var game = new TestGame();
+        game.Host.Prefs.SetInt(ScoreManager.HIGH_SCORE_KEY, 10);
+        PlatformServices.Provide(new PlatformServices { GamesServices = client, DailyDay = new DateOnly(2026, 12, 24) });
+        game.Step(2);
+
+        foreach (var (score, posted) in new[] { (4, "4"), (3, null), (12, "12"), (12, null) })
+        {
+            var before = game.Log.Lines.Count;
+            game.EndRun(score);
+            game.Step();
+            Assert.Equal(posted is null ? [] : [$"[Leaderboard] Posted {posted} to daily-2026-12-24 = True"], LeaderboardLines(game, before));
+        }
+        Assert.Equal(["daily-2026-12-24", "daily-2026-12-24"], client.Reports.Select(r => r.LeaderboardId));
+        var (run, _) = Replay.Parse(client.Reports[^1].Replay, game.Host.Version);
+        Assert.Equal((RunMode.Daily, (DateOnly?)new DateOnly(2026, 12, 24)), (run!.Header.Mode, run.Header.Day));
+    }
+
     [Theory]
     [InlineData(true, new long[] { 12, 13 })]
     [InlineData(false, new long[] { 13 })]

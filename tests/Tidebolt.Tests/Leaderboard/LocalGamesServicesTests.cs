@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
@@ -40,6 +41,35 @@ public sealed class LocalGamesServicesTests
     }
 
     private static List<(LogLevel Level, string Text)> Warnings(TestGame game) => [.. game.Log.Lines.Where(l => l.Level == LogLevel.Warn)];
+
+    /// <summary>
+    /// Each day's dives have a board beside the game's, made by the day's first dive; days before the last 30 go at
+    /// the next start or the next report, and the game's board never does.
+    /// </summary>
+    [Fact]
+    public void DaysBoardsAreKeptForThirtyDaysBesideTheGamesBoard()
+    {
+        using var game = Host();
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        var board = Open(game);
+        foreach (var id in new[] { BOARD, DailyDive.BoardId(today.AddDays(-29)), DailyDive.BoardId(today.AddDays(-30)) })
+        {
+            board.ReportScore(new ScoreReport(id, 5, "pip", "replay"), _ => { });
+        }
+        game.Step();
+        var kept = JsonDocument.Parse(File.ReadAllText(board.FilePath!)).RootElement.GetProperty("boards").EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Contains(BOARD, kept);
+        Assert.Contains(DailyDive.BoardId(today.AddDays(-29)), kept);
+        Assert.DoesNotContain(DailyDive.BoardId(today.AddDays(-30)), kept);
+
+        File.WriteAllText(board.FilePath!, File.ReadAllText(board.FilePath!).Replace(DailyDive.BoardId(today.AddDays(-29)), DailyDive.BoardId(today.AddDays(-31)), StringComparison.Ordinal));
+        var again = Open(game);
+        Standings? old = null;
+        again.LoadTop(DailyDive.BoardId(today.AddDays(-31)), 10, s => old = s);
+        game.Step();
+        Assert.Equal(0, old!.Total);
+        Assert.Equal(1, Top(game, again).Total);
+    }
 
     [Fact]
     public void TheBestRunsAreKeptInOrderAndReadAgainAtTheNextStart()

@@ -101,6 +101,12 @@ public sealed class ScriptedGamesServices : IGamesServicesClient
 
     public void LoadOwnStanding(string leaderboardId, int neighbours, Action<Standings> done) => ownAnswers.Add(done);
 
+    /// <summary>The replays the scripted service hands out, by run id.</summary>
+    public Dictionary<string, string> Replays { get; } = [];
+
+    public void LoadReplay(string leaderboardId, string runId, Action<string?> done) =>
+        GameHost.Current.Post(() => done(Replays.GetValueOrDefault(runId)));
+
     /// <summary>Answers the oldest request for the top still waiting.</summary>
     public void AnswerTop(Standings answer) => Answer(topAnswers, answer);
 

@@ -1,3 +1,4 @@
+using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Tests.Replays;
@@ -24,6 +25,24 @@ public sealed class ReplayDamageTests
         Assert.Null(Replay.Parse("\n\n" + SESSION.Replace("\n", "\r\n", StringComparison.Ordinal), VERSION).Error);
     }
 
+    /// <summary>A replay made before runs had kinds is a classic run; a dive's kind and day are written and read back.</summary>
+    [Fact]
+    public void ARunSaysWhetherItIsADiveAndWhichDaysAnOlderOneIsClassic()
+    {
+        var (old, _) = Replay.Parse(RUN, VERSION);
+        Assert.Equal((RunMode.Classic, (DateOnly?)null), (old!.Header.Mode, old.Header.Day));
+
+        var day = new DateOnly(2026, 12, 24);
+        var dive = old with { Header = old.Header with { Mode = RunMode.Daily, Day = day, Seed = DailyDive.SeedOf(day) } };
+        var text = dive.Write();
+        Assert.Contains("# mode daily\n# date 2026-12-24\n", text, StringComparison.Ordinal);
+        var (read, error) = Replay.Parse(text, VERSION);
+        Assert.True(read is not null, error);
+        Assert.Equal((RunMode.Daily, (DateOnly?)day), (read.Header.Mode, read.Header.Day));
+        Assert.Contains("# mode classic\n", old.Write(), StringComparison.Ordinal);
+        Assert.DoesNotContain("# date", old.Write(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string> Damage => new()
     {
         // what, the replay, what its one line says
@@ -43,6 +62,13 @@ public sealed class ReplayDamageTests
         { "an infinite aspect", SESSION.Replace("0.5625", "Infinity", StringComparison.Ordinal), "its view shape must be a positive number" },
         { "a score that is no number", RUN.Replace("# score 0", "# score 1e3", StringComparison.Ordinal), "a run names its score" },
         { "a position that is no number", SESSION.Replace("3 down 0 0", "3 down NaN 0", StringComparison.Ordinal), "line 9: bad position" },
+        { "an unknown mode", RUN.Replace("# score 0", "# score 0\n# mode race", StringComparison.Ordinal), "its mode must be classic or daily" },
+        { "a dive without its day", RUN.Replace("# score 0", "# score 0\n# mode daily", StringComparison.Ordinal), "a daily dive names its date" },
+        { "a day on a classic run", RUN.Replace("# score 0", "# score 0\n# date 2026-12-24", StringComparison.Ordinal), "line 9: only a daily dive names a date" },
+        { "a day that is no date", RUN.Replace("# score 0", "# score 0\n# mode daily\n# date 2026-12-32", StringComparison.Ordinal), "its date must be YYYY-MM-DD" },
+        { "a dive with another seed than its day's", RUN.Replace("# score 0", "# score 0\n# mode daily\n# date 2026-12-24", StringComparison.Ordinal), "a daily dive's seed is its day's, and 9 is not 2026-12-24's" },
+        { "a session's start in a run", RUN.Replace("# score 0", "# score 0\n# started 2026-12-24T08:00:00Z", StringComparison.Ordinal), "line 9: the header line \"# started\" is not one of a run" },
+        { "a start that is no UTC time", SESSION.Replace("# ads house", "# ads house\n# started 2026-12-24 08:00", StringComparison.Ordinal), "its start must be a UTC time" },
         { "a cut-off last line", SESSION.Replace("8 end\n", "8 en", StringComparison.Ordinal), "line 11: unknown event 'en'" },
     };
 

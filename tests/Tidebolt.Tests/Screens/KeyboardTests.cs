@@ -34,9 +34,9 @@ public sealed class KeyboardTests
     /// <summary>Where each screen's focus goes on each Tab from where it starts, and back with Shift+Tab.</summary>
     public static TheoryData<string, string[]> TabOrders => new()
     {
-        { "menu", ["Play", "Shop", "Settings", "Standings"] },
+        { "menu", ["Play", "Shop", "Settings", "Standings", "Daily"] },
         { "quit", ["No", "Yes"] },
-        { "settings", ["Music", "Effects", "Sound", "Controls", "Done"] },
+        { "settings", ["Music", "Effects", "Sound", "Ghost", "Controls", "Done"] },
         { "pause", ["Resume", "Settings", "Quit"] },
     };
 
@@ -89,9 +89,11 @@ public sealed class KeyboardTests
     [Theory]
     [InlineData(new[] { Key.Down }, MenuScreen.Stop.Shop)]
     [InlineData(new[] { Key.Down, Key.Down }, MenuScreen.Stop.Shop)]
-    [InlineData(new[] { Key.Up }, MenuScreen.Stop.Settings)]
-    [InlineData(new[] { Key.Up, Key.Right }, MenuScreen.Stop.Standings)]
-    [InlineData(new[] { Key.Up, Key.Right, Key.Down }, MenuScreen.Stop.Play)]
+    [InlineData(new[] { Key.Up }, MenuScreen.Stop.Daily)]
+    [InlineData(new[] { Key.Up, Key.Up }, MenuScreen.Stop.Settings)]
+    [InlineData(new[] { Key.Up, Key.Up, Key.Right }, MenuScreen.Stop.Standings)]
+    [InlineData(new[] { Key.Up, Key.Up, Key.Right, Key.Down }, MenuScreen.Stop.Daily)]
+    [InlineData(new[] { Key.Up, Key.Down }, MenuScreen.Stop.Play)]
     [InlineData(new[] { Key.Left }, MenuScreen.Stop.Play)]
     public void TheArrowsMoveTheMenusFocusTheWayTheyPoint(Key[] keys, MenuScreen.Stop expected)
     {

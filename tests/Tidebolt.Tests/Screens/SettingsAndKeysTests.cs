@@ -158,6 +158,11 @@ public sealed class SettingsAndKeysTests
         Key(game, Engine.Key.Space);
         Assert.False(Sound.Muted);
 
+        // The ghost's row goes round its choices: the day's leader after the player's own best.
+        Key(game, Engine.Key.Down, Engine.Key.Enter);
+        Assert.Equal(GhostChoice.Leader, DailyDiveManager.Ghost);
+        Assert.Equal(2, game.Host.Settings.GetInt(DailyDiveManager.GHOST_SETTING));
+
         Key(game, Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter);
         Assert.False(settings.IsOpen);
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);

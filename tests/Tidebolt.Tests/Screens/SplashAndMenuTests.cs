@@ -15,6 +15,7 @@ public sealed class SplashAndMenuTests
     private static readonly Color FrameColor = new(0.45f, 0.7f, 1f, 1f);
     private static readonly Color PlayColor = new(1f, 0.55f, 0.12f, 1f);
     private static readonly Color ShopColor = new(0.95f, 0.55f, 0.12f, 1f);
+    private static readonly Color DailyColor = new(0.1f, 0.55f, 0.65f, 1f);
     private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
     private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
 
@@ -99,7 +100,7 @@ public sealed class SplashAndMenuTests
         game.Step();
 
         var fills = game.Draws.Fills().ToList();
-        Assert.Equal(9, fills.Count);
+        Assert.Equal(10, fills.Count);
         (Rect Rect, Color Tint)[] expected =
         [
             (new Rect(64.8f, 249.6f, 950.4f, 1497.6f), MenuPanelColor),
@@ -107,6 +108,8 @@ public sealed class SplashAndMenuTests
             (new Rect(61.8f, 1747.2f, 956.4f, 3f), FrameColor),
             (new Rect(61.8f, 249.6f, 3f, 1497.6f), FrameColor),
             (new Rect(1015.2f, 249.6f, 3f, 1497.6f), FrameColor),
+            // DAILY DIVE, between the prompt and PLAY.
+            (new Rect(302.4f, 796.224f, 475.2f, 127.296f), DailyColor),
             (new Rect(197.856f, 1073.28f, 684.288f, 194.688f), PlayColor),
             (new Rect(302.4f, 1560f, 475.2f, 127.296f), ShopColor),
             // The settings' gear, in the corner between the balance line and the panel.
@@ -123,7 +126,7 @@ public sealed class SplashAndMenuTests
 
         // Without glyph pictures every glyph text is drawn in the built-in font, readable still.
         var texts = game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
-        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "PLAY", "BEST 0", "SHOP", "SET", "TOP", "v1.0.0"], texts.Select(t => t.Text));
+        Assert.Equal(["50 SAND DOLLARS", "TIDEBOLT", "TAP TO SWIM", "DAILY DIVE", "TODAY BEST 0", "PLAY", "BEST 0", "SHOP", "SET", "TOP", "v1.0.0"], texts.Select(t => t.Text));
         ScreenAssert.Near(new Rect(0f, 76.8f, 1080f, 57.6f), texts[0].Rect);
         Assert.Equal(58, texts[0].FontSize);
         var label = texts[^1];
@@ -137,6 +140,7 @@ public sealed class SplashAndMenuTests
     [InlineData("50 SAND DOLLARS", 76.8f, 57.6f, 1f, 0.9f, 0.45f)]
     [InlineData("TIDEBOLT", 339.456f, 149.76f, 1f, 1f, 1f)]
     [InlineData("TAP TO SWIM", 579.072f, 52.416f, 0.8f, 0.95f, 1f)]
+    [InlineData("TODAY BEST 0", 945.984f, 41.9328f, 0.8f, 0.95f, 1f)]
     [InlineData("PLAY", 1112.2176f, 116.8128f, 1f, 1f, 1f)]
     [InlineData("BEST 0", 1357.824f, 59.904f, 1f, 0.9f, 0.45f)]
     [InlineData("SHOP", 1588.00512f, 70.0128f, 1f, 1f, 1f)]
@@ -162,6 +166,7 @@ public sealed class SplashAndMenuTests
             .Png(UiPaths.MENU_LOGO, 300, 100)
             .Png(UiPaths.PLAY_BUTTON, 200, 50)
             .Png(UiPaths.SHOP_BUTTON, 400, 100)
+            .Png(UiPaths.WIDE_BUTTON, 350, 100)
             .Png(UiPaths.GEAR_BUTTON, 200, 200)
             .Png(UiPaths.TROPHY_BUTTON, 98, 98);
         using var game = new TestGame(res.Dir);
@@ -177,12 +182,15 @@ public sealed class SplashAndMenuTests
         ScreenAssert.Near(new Rect(197.856f, 1073.28f, 684.288f, 194.688f), Assert.Single(draws.Textures("play_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), Assert.Single(draws.Textures("shop_button")).Rect);
         ScreenAssert.Near(new Rect(302.4f, 1568.496f, 475.2f, 118.8f), game.Ui().Menu.ShopButton);
+        // DAILY DIVE on the wide button, as tall as its picture's shape makes it.
+        ScreenAssert.Near(new Rect(302.4f, 796.224f, 475.2f, 135.771f), game.Ui().Menu.DailyButton);
         ScreenAssert.Near(607.008f, draws.Line("TAP TO SWIM").Box.Y);
         Assert.DoesNotContain(draws.GlyphLines(), l => l.Text is "TIDEBOLT" or "PLAY" or "SHOP");
     }
 
     public enum Spot
     {
+        DailyCentre,
         ShopCentre,
         PlayCentre,
         PlayTopLeftCorner,
@@ -194,6 +202,7 @@ public sealed class SplashAndMenuTests
     }
 
     [Theory]
+    [InlineData(Spot.DailyCentre, GameManager.GameState.Playing, 1, 1, true)]
     [InlineData(Spot.ShopCentre, GameManager.GameState.Shop, 0, 1, true)]
     [InlineData(Spot.PlayCentre, GameManager.GameState.Playing, 1, 1, false)]
     [InlineData(Spot.PlayTopLeftCorner, GameManager.GameState.Playing, 1, 1, false)]
@@ -216,6 +225,7 @@ public sealed class SplashAndMenuTests
         var shop = game.Ui().Menu.ShopButton;
         var at = spot switch
         {
+            Spot.DailyCentre => game.Ui().Menu.DailyButton.Centre(),
             Spot.ShopCentre => shop.Centre(),
             Spot.PlayCentre => play.Centre(),
             Spot.PlayTopLeftCorner => new Vector2(play.X, play.Y),
@@ -234,6 +244,7 @@ public sealed class SplashAndMenuTests
         Assert.Equal(attempts, starts);
         Assert.Equal(clicks, game.Clicks());
         Assert.Equal(consumed ? GuiEventType.Used : GuiEventType.PointerDown, probe.PointerEvents[0]);
+        Assert.Equal(spot == Spot.DailyCentre ? RunMode.Daily : RunMode.Classic, DailyDiveManager.Instance!.RunMode);
     }
 
     [Theory]

@@ -151,13 +151,7 @@ public sealed class PipController : Component
         Transform.Position = new Vector3(ReefLayout.PIP_X, s.Y, p.Z);
     }
 
-    private void ApplyTilt()
-    {
-        var span = tuning.FlapImpulse + tuning.MaxFallSpeed;
-        var t = span == 0f ? 0f : Math.Clamp((velocity.Y + tuning.MaxFallSpeed) / span, 0f, 1f);
-        var target = Transform.ZRotation(tuning.TiltDownDeg + (tuning.TiltUpDeg - tuning.TiltDownDeg) * t);
-        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, target, Math.Clamp(tuning.TiltLerp * Time.Delta, 0f, 1f));
-    }
+    private void ApplyTilt() => Transform.Rotation = SwimModel.Tilt(Transform.Rotation, velocity.Y, Time.Delta, tuning);
 
     private void UpdateDeath()
     {

@@ -41,6 +41,7 @@ public sealed partial class ReefGameplayBootstrap
     private ScrollingBackground? bgScroller;
     private BubbleEmitter? bubbles;
     private RunRecorder? runRecorder;
+    private GhostFish? ghost;
 
     // Kept from run to run, with room for what a run leaves behind: a run reset finds what to clear without allocating.
     private const int LEFTOVERS_ROOM = 64;
@@ -55,6 +56,9 @@ public sealed partial class ReefGameplayBootstrap
     public GameObject? SpawnerObject => spawnerGo;
     public ReefHazardSpawner? Spawner => spawner;
     public ScrollingBackground? Background => bgScroller;
+
+    /// <summary>The fish that swims a recorded dive beside the player's in a day's dive.</summary>
+    public GhostFish? Ghost => ghost;
 
     /// <summary>The seed of the current run's own random stream: every random draw of a run comes from it.</summary>
     public int RunSeed { get; private set; }
@@ -159,6 +163,8 @@ public sealed partial class ReefGameplayBootstrap
         GameObject.Reserve(spawner.sandDollarTemplate, LIVE_PICKUPS);
 
         runRecorder = new GameObject(nameof(RunRecorder)).AddComponent<RunRecorder>();
+        ghost = new GameObject("Ghost").AddComponent<GhostFish>();
+        ghost.Build();
     }
 
     private void BuildPip()
@@ -220,8 +226,10 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnGameStart()
     {
-        // A run ranked online is played with the seed its ticket gave.
-        RunSeed = NextRunSeed ?? LeaderboardManager.Instance?.TakeRunSeed() ?? Rng.NextSeed();
+        // A day's dive has the day's seed, the same for every player and whatever the session's seed; a run ranked
+        // online is played with the seed its ticket gave.
+        var daily = DailyDiveManager.Instance;
+        RunSeed = daily?.RunDay is { } day ? DailyDive.SeedOf(day) : NextRunSeed ?? LeaderboardManager.Instance?.TakeRunSeed() ?? Rng.NextSeed();
         NextRunSeed = null;
         Rng.BeginStream(RunSeed);
         var scene = GameObject.Scene;
@@ -254,6 +262,7 @@ public sealed partial class ReefGameplayBootstrap
         SoundManager.Instance?.StartMusic();
         AdsManager.Instance?.Initialize();
         runRecorder?.Begin(RunSeed);
+        ghost?.Begin(daily?.RunDay is { } diveDay ? daily.GhostFor(diveDay) : null);
     }
 
     private static void DestroyAll<T>(Scene scene, List<T> found)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidebolt.Engine;
 
 namespace Tidebolt.Scripts.Reef;
@@ -90,6 +91,15 @@ public static class SwimModel
         var state = tap ? Flap(s, now, t, out flapped) : s;
         state = Move(state, dt, top, bottom, t, out var hitFloor);
         return new SwimStep(state, flapped, hitFloor);
+    }
+
+    /// <summary>The fish's turn after <paramref name="dt"/> seconds: nose up when it rises, down as it falls, eased towards the angle of its speed.</summary>
+    public static Quaternion Tilt(Quaternion current, float vy, float dt, SwimTuning t)
+    {
+        var span = t.FlapImpulse + t.MaxFallSpeed;
+        var share = span == 0f ? 0f : Math.Clamp((vy + t.MaxFallSpeed) / span, 0f, 1f);
+        var target = Transform.ZRotation(t.TiltDownDeg + (t.TiltUpDeg - t.TiltDownDeg) * share);
+        return Quaternion.Lerp(current, target, Math.Clamp(t.TiltLerp * dt, 0f, 1f));
     }
 
     /// <summary>Gravity over one step, never below the fall cap.</summary>

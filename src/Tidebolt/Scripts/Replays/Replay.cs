@@ -27,6 +27,9 @@ public sealed record Replay
     /// <summary>How every version of the format begins, whatever its number.</summary>
     private const string MAGIC_STEM = "# tidebolt replay";
 
+    /// <summary>How a session's start is written: UTC, to the second.</summary>
+    private const string STARTED_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
     /// <summary>The largest replay or input file read, in bytes: hours of busy tapping.</summary>
     public const int MAX_BYTES = 4 * 1024 * 1024;
 
@@ -85,11 +88,20 @@ public sealed record Replay
         {
             HeaderLine(b, "prefs", h.SavedProgress ?? "{}");
             HeaderLine(b, "ads", h.Ads.Name());
+            if (h.Started is { } started)
+            {
+                HeaderLine(b, "started", started.ToString(STARTED_FORMAT, c));
+            }
         }
         else
         {
             b.Append("# equipped ").Append(h.Character).Append(' ').Append(h.Powerbar).Append('\n');
             b.Append(c, $"# score {h.Score}\n");
+        }
+        HeaderLine(b, "mode", h.Mode.Name());
+        if (h.Mode == RunMode.Daily && h.Day is { } day)
+        {
+            HeaderLine(b, "date", DailyDive.Format(day));
         }
         for (var i = 0; i < events.Count; i++)
         {
@@ -248,6 +260,41 @@ public sealed record Replay
                 return (null, $"{source} is malformed: its ads mode must be {HouseReelModes.NAMES}");
             }
         }
+        var mode = RunMode.Classic;
+        if (Need("mode") is { } modeName && !DailyDive.TryParseMode(modeName, out mode))
+        {
+            return (null, $"{source} is malformed: its mode must be {DailyDive.CLASSIC_NAME} or {DailyDive.DAILY_NAME}");
+        }
+        DateOnly? day = null;
+        if (Need("date") is { } dateText)
+        {
+            if (mode != RunMode.Daily)
+            {
+                return (null, $"{source} line {header["date"].Line}: only a daily dive names a date");
+            }
+            if (!DailyDive.TryParseDate(dateText, out var parsedDay))
+            {
+                return (null, $"{source} is malformed: its date must be YYYY-MM-DD");
+            }
+            day = parsedDay;
+        }
+        if (mode == RunMode.Daily && day is null)
+        {
+            return (null, $"{source} is malformed: a daily dive names its date");
+        }
+        if (kind == ReplayKind.Run && day is { } runDay && seed != DailyDive.SeedOf(runDay))
+        {
+            return (null, $"{source} is malformed: a daily dive's seed is its day's, and {seed} is not {DailyDive.Format(runDay)}'s");
+        }
+        DateTime? started = null;
+        if (Need("started") is { } startedText)
+        {
+            if (!DateTime.TryParseExact(startedText, STARTED_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at))
+            {
+                return (null, $"{source} is malformed: its start must be a UTC time such as 2026-12-24T08:00:00Z");
+            }
+            started = at;
+        }
         var (script, error) = InputScript.Parse(body, source, recording: true);
         if (script is null)
         {
@@ -286,6 +333,9 @@ public sealed record Replay
                 Character = character,
                 Powerbar = powerbar,
                 Score = score,
+                Mode = mode,
+                Day = day,
+                Started = started,
             },
             Events = [.. events.Take(end)],
             EndTime = events[end].Time,
@@ -309,9 +359,9 @@ public sealed record Replay
         e.Amount);
 
     /// <summary>The header lines of a session alone, of a run alone, and of every replay.</summary>
-    private static readonly string[] SessionHeaderNames = ["prefs", "ads"];
+    private static readonly string[] SessionHeaderNames = ["prefs", "ads", "started"];
     private static readonly string[] RunHeaderNames = ["equipped", "score"];
-    private static readonly string[] HeaderNames = ["game", "kind", "seed", "view", "aspect", .. SessionHeaderNames, .. RunHeaderNames];
+    private static readonly string[] HeaderNames = ["game", "kind", "seed", "view", "aspect", .. SessionHeaderNames, .. RunHeaderNames, "mode", "date"];
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 

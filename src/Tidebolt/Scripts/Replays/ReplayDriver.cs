@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine;
+using Tidebolt.Platform;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;
 
@@ -57,6 +58,18 @@ public sealed class ReplayDriver
         Seed = replay.Header.Kind == ReplayKind.Session ? replay.Header.Seed : options.Seed,
         SavedProgress = replay.Header.Kind == ReplayKind.Session ? replay.Header.SavedProgress : EquippedInstall(replay),
     };
+
+    /// <summary>
+    /// The platform's services as the recording had them: a session's calendar (its start and the day it dived), so
+    /// that its day's dives are the same dives.
+    /// </summary>
+    public PlatformServices Services(PlatformServices services) => replay.Header.Kind == ReplayKind.Session
+        ? services with
+        {
+            SessionStart = replay.Header.Started ?? services.SessionStart,
+            DailyDay = replay.Header.Mode == RunMode.Daily ? replay.Header.Day : null,
+        }
+        : services;
 
     /// <summary>The load hooks of the game, and for a run the step that starts it.</summary>
     public IEnumerable<Action> LoadHooks => replay.Header.Kind == ReplayKind.Session
@@ -134,7 +147,14 @@ public sealed class ReplayDriver
                 return;
             }
             boot.NextRunSeed = d.replay.Header.Seed;
-            gm.StartGame();
+            if (d.replay.Header.Day is { } day && DailyDiveManager.Instance is { } daily)
+            {
+                daily.StartDive(day);
+            }
+            else
+            {
+                gm.StartGame();
+            }
             d.started = true;
             d.startStep = Time.FrameCount;
             d.host = GameHost.Current;

@@ -4,7 +4,8 @@ namespace Tidebolt.Scripts.Replays;
 
 /// <summary>
 /// What a replay says above its input: the "# name value" lines naming the program version, the seed and the view,
-/// then for a session its saved progress and rewarded-video mode, for a run its equipped fish and seaweed and its score.
+/// then for a session its saved progress, rewarded-video mode and start, for a run its equipped fish and seaweed and its
+/// score, and for both whether the runs are classic or a day's dive.
 /// </summary>
 public readonly record struct ReplayHeader
 {
@@ -35,4 +36,16 @@ public readonly record struct ReplayHeader
 
     /// <summary>A run's score when it ended.</summary>
     public int Score { get; init; }
+
+    /// <summary>
+    /// A run's kind, or for a session the kind of every run it starts (a session of one day's dives); a replay made
+    /// before runs had kinds is a classic one.
+    /// </summary>
+    public RunMode Mode { get; init; }
+
+    /// <summary>The day of a daily dive (or of a session's daily dives); null for a classic run.</summary>
+    public DateOnly? Day { get; init; }
+
+    /// <summary>When a session began (UTC): the game's day follows from it, so the day's dive plays again as it was.</summary>
+    public DateTime? Started { get; init; }
 }

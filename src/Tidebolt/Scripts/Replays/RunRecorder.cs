@@ -28,6 +28,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private int seed;
     private string character = "";
     private string powerbar = "";
+    private DateOnly? day;
     private Run? finishedRun;
     private Replay? lastRun;
 
@@ -46,6 +47,17 @@ public sealed class RunRecorder : Singleton<RunRecorder>
 
     public bool Recording => recording;
 
+    /// <summary>
+    /// The run that is ending, for those that hear of its game over: the recorder may hear of it after them, so a
+    /// run it is still recording is taken as it stands at this step, which is where it ends.
+    /// </summary>
+    public static Replay? RunOfThisGameOver() => Instance switch
+    {
+        { Recording: true } recorder => recorder.Snapshot(),
+        { } recorder => recorder.LastRun,
+        null => null,
+    };
+
     /// <summary>Called by the run reset once the run's own random stream has begun.</summary>
     public void Begin(int runSeed)
     {
@@ -54,6 +66,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         seed = runSeed;
         character = ShopManager.Instance?.EquippedCharacterId ?? "";
         powerbar = ShopManager.Instance?.EquippedPowerbarId ?? "";
+        day = DailyDiveManager.Instance?.RunDay;
         events.Clear();
     }
 
@@ -141,6 +154,8 @@ public sealed class RunRecorder : Singleton<RunRecorder>
             Character = character,
             Powerbar = powerbar,
             Score = ScoreManager.Instance?.CurrentScore ?? 0,
+            Mode = day is null ? RunMode.Classic : RunMode.Daily,
+            Day = day,
         },
         RunStep * Clock.STEP);
 

@@ -18,6 +18,7 @@ public sealed class GameUI : Component
     private static readonly Color NotSavedColor = new(1f, 0.45f, 0.4f, 1f);
 
     private static readonly HostStatic<Font?> s_gameFont = new(static () => null);
+    private static readonly HostStatic<GameUI?> s_running = new(static () => null);
 
     private readonly SplashScreen splash = new();
     private readonly RunHud hud = new();
@@ -44,6 +45,7 @@ public sealed class GameUI : Component
             new PauseOverlay(this),
             new SettingsOverlay(),
             new QuitOverlay(),
+            new WatchOverlay(),
         ];
     }
 
@@ -59,6 +61,20 @@ public sealed class GameUI : Component
                 s_gameFont.Value = font;
             }
             return font;
+        }
+    }
+
+    /// <summary>The running host's screens, from their creation on; null before it or once they are destroyed.</summary>
+    public static GameUI? Running => s_running.Value.Alive();
+
+    protected override void Awake() => s_running.Value = this;
+
+    /// <summary>An overlay that holds a game of its own (a watched run) lets go of it with the screens.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var overlay in overlays)
+        {
+            (overlay as IDisposable)?.Dispose();
         }
     }
 

@@ -4,7 +4,8 @@ using Tidebolt.Scripts.Shop;
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The menu: balance, panel, logo, PLAY, best score, SHOP, the version label and, in the top corners, the gear
+/// The menu: balance, panel, logo, the DAILY DIVE button with today's best dive under it (between the prompt and
+/// PLAY, where nothing else lies), PLAY, best score, SHOP, the version label and, in the top corners, the gear
 /// button of the settings and the trophy button of the standings. A tap anywhere starts a run; the GUI pass sees a
 /// tap before the per-frame update does, so a tap on SHOP or PLAY has already left the menu when the tap-anywhere
 /// start looks at it, and a tap that a screen took (a button, an overlay) is not one it starts a run with. The focus
@@ -20,6 +21,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         Shop,
         Settings,
         Standings,
+        Daily,
     }
 
     public static readonly string WelcomeText = "WELCOME GIFT +" + CoinManager.WELCOME_BONUS.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -35,6 +37,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     public const float PLAY_WIDTH_SHARE = 0.72f;
     public const float PLAY_HEIGHT_SHARE = 0.13f;
     public const float SHOP_WIDTH_SHARE = 0.5f;
+    public const float DAILY_WIDTH_SHARE = 0.5f;
+
+    public const string DAILY_CAPTION = "DAILY DIVE";
 
     private static readonly Color MenuPanelColor = UiPalette.Panel(0.92f);
     private static readonly Color PromptColor = UiPalette.PaleText;
@@ -43,12 +48,15 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     private static readonly Color VersionColor = new(1f, 1f, 1f, 0.4f);
     private static readonly Color GearColor = new(0.1f, 0.35f, 0.55f, 0.9f);
     private static readonly Color TrophyColor = new(0.95f, 0.6f, 0.1f, 1f);
+    private static readonly Color DailyColor = new(0.1f, 0.55f, 0.65f, 1f);
 
     private readonly NumberText balanceText = new("", " SAND DOLLARS");
     private readonly NumberText menuBestText = new("BEST ", "");
+    private readonly NumberText dailyBestText = new("TODAY BEST ", "");
 
     private Rect reefPlayBtn;
     private Rect reefShopBtn;
+    private Rect dailyBtn;
     private Rect gearBtn;
     private Rect trophyBtn;
 
@@ -63,6 +71,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
     /// <summary>Where the PLAY button was last drawn.</summary>
     public Rect PlayButton => reefPlayBtn;
+
+    /// <summary>Where the DAILY DIVE button was last drawn.</summary>
+    public Rect DailyButton => dailyBtn;
 
     /// <summary>Where the SHOP button was last drawn.</summary>
     public Rect ShopButton => reefShopBtn;
@@ -126,6 +137,16 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
 
         BitmapFont.Draw(new Rect(px, below + 0.04f * ph, pw, 0.035f * ph), "TAP TO SWIM", PromptColor);
 
+        // DAILY DIVE and today's best dive, in the room between the prompt and PLAY, clear of the view's middle, where
+        // a tap starts a classic run as it always has.
+        var dailyTex = Resources.LoadTexture(UiPaths.WIDE_BUTTON);
+        var dw = DAILY_WIDTH_SHARE * pw;
+        var dh = dailyTex is null ? 0.085f * ph : dw * dailyTex.Height / dailyTex.Width;
+        dailyBtn = new Rect(px + (pw - dw) / 2f, py + 0.365f * ph, dw, dh);
+        UiDraw.DrawCaptioned(dailyBtn, dailyTex, DailyColor, DAILY_CAPTION, focus.LookOf((int)Stop.Daily));
+        var dailyBest = DailyDiveManager.Instance?.BestOf(DailyDiveManager.DiveDay) ?? 0;
+        BitmapFont.Draw(new Rect(px, py + 0.465f * ph, pw, 0.028f * ph), dailyBestText.For(dailyBest), PromptColor);
+
         var bw = PLAY_WIDTH_SHARE * pw;
         reefPlayBtn = new Rect(px + (pw - bw) / 2f, py + 0.55f * ph, bw, PLAY_HEIGHT_SHARE * ph);
         UiDraw.DrawButton(reefPlayBtn, Resources.LoadTexture(UiPaths.PLAY_BUTTON), PlayColor, "PLAY", 0.2f, 0.6f, focus.LookOf((int)Stop.Play));
@@ -143,6 +164,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         focus.Add(reefShopBtn);
         focus.Add(gearBtn);
         focus.Add(trophyBtn);
+        focus.Add(dailyBtn);
 
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f, focus.LookOf((int)Stop.Shop));
         UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f, focus.LookOf((int)Stop.Settings), UiDraw.SQUARE_ROUNDNESS);
@@ -195,8 +217,8 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     }
 
     /// <summary>
-    /// SHOP opens the shop, the gear the settings and the trophy the standings, each keeping the tap; PLAY starts a
-    /// run and lets the tap go on. The keys move the focus; Enter or Space on PLAY is let through as the tap it is,
+    /// SHOP opens the shop, the gear the settings, the trophy the standings and DAILY DIVE starts the day's dive, each
+    /// keeping the tap; PLAY starts a run and lets the tap go on. The keys move the focus; Enter or Space on PLAY is let through as the tap it is,
     /// on another button it presses that button; Escape asks whether to quit.
     /// </summary>
     private void HandleMenuButtons()
@@ -226,7 +248,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
             return;
         }
         var at = focus.StopAt(e.Position);
-        if (at is (int)Stop.Settings or (int)Stop.Standings or (int)Stop.Shop)
+        if (at is (int)Stop.Settings or (int)Stop.Standings or (int)Stop.Shop or (int)Stop.Daily)
         {
             Press(gm, (Stop)at);
             e.Use();
@@ -251,6 +273,9 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
                 break;
             case Stop.Shop:
                 gm.OpenShop();
+                break;
+            case Stop.Daily:
+                DailyDiveManager.Instance?.StartDive();
                 break;
         }
         SoundManager.Instance?.PlayClick();

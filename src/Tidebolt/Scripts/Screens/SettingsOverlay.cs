@@ -3,7 +3,8 @@ using Tidebolt.Engine;
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The sound settings over the menu or the pause: music volume, effects volume and sound on or off, then CONTROLS
+/// The settings over the menu or the pause: music volume, effects volume, sound on or off and the daily dive's ghost
+/// (the player's own best dive of the day, the day's leader, or none), then CONTROLS
 /// (a page of every control) and DONE. By mouse, a slider follows a press and drag on its bar and its minus and plus
 /// step it; by keyboard or gamepad, Up and Down (Tab, Shift+Tab) choose a row, Left and Right step a volume, Enter or
 /// Space acts on the row, Escape goes back. Every change is heard and kept at once; the bars dim while the sound is
@@ -13,6 +14,9 @@ public sealed class SettingsOverlay : IOverlay
 {
     public const string TITLE = "SETTINGS";
     public const string CONTROLS_TITLE = "CONTROLS";
+
+    /// <summary>The ghost row's captions, by <see cref="GhostChoice"/>.</summary>
+    public static readonly string[] GhostCaptions = ["OFF", "MY BEST", "LEADER"];
 
     /// <summary>What minus, plus and the arrow keys move a volume by, in per cent; a drag sets it in steps of 5.</summary>
     public const int VOLUME_STEP = 10;
@@ -24,6 +28,7 @@ public sealed class SettingsOverlay : IOverlay
         Music,
         Effects,
         Sound,
+        Ghost,
         Controls,
         Done,
     }
@@ -60,11 +65,12 @@ public sealed class SettingsOverlay : IOverlay
     private static readonly float[][] ControlsWidths = [.. ControlsTable.Select(r => new[] { BitmapFont.WidthPerHeight(r.Action), BitmapFont.WidthPerHeight(r.Keys), BitmapFont.WidthPerHeight(r.Gamepad) })];
 
     private readonly FocusRing focus = new();
-    private readonly Rect[] rows = new Rect[5];
+    private readonly Rect[] rows = new Rect[6];
     private readonly Rect[] bars = new Rect[2];
     private readonly Rect[] minus = new Rect[2];
     private readonly Rect[] plus = new Rect[2];
     private Rect soundBtn;
+    private Rect ghostBtn;
     private Rect controlsBtn;
     private Rect doneBtn;
     private Rect backBtn;
@@ -95,6 +101,9 @@ public sealed class SettingsOverlay : IOverlay
     public Rect Plus(Row row) => plus[(int)row];
 
     public Rect SoundButton => soundBtn;
+
+    /// <summary>Where the ghost's switch was last laid out.</summary>
+    public Rect GhostButton => ghostBtn;
     public Rect ControlsButton => controlsBtn;
     public Rect DoneButton => doneBtn;
 
@@ -163,7 +172,7 @@ public sealed class SettingsOverlay : IOverlay
         var rowH = 0.085f * h;
         var gap = 0.018f * h;
         var buttonH = MathF.Min(0.6f * cw / UiDraw.WIDE_SHAPE, 0.06f * h);
-        var ph = 2f * pad + title + gap + 3f * rowH + 2f * gap + 2f * (buttonH + gap);
+        var ph = 2f * pad + title + gap + 4f * rowH + 3f * gap + 2f * (buttonH + gap);
         if (ShowsControls)
         {
             ph = MathF.Max(ph, CONTROLS_HEIGHT * h);
@@ -171,7 +180,7 @@ public sealed class SettingsOverlay : IOverlay
         panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
         var x = panel.X + pad;
         var y = panel.Y + pad + title + gap;
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i <= (int)Row.Ghost; i++)
         {
             rows[i] = new Rect(x, y + i * (rowH + gap), cw, rowH);
         }
@@ -188,8 +197,10 @@ public sealed class SettingsOverlay : IOverlay
         var soundW = 0.42f * cw;
         var soundH = MathF.Min(soundW / UiDraw.WIDE_SHAPE, 0.8f * sr.Height);
         soundBtn = new Rect(sr.XMax - soundW, sr.Y + (sr.Height - soundH) / 2f, soundW, soundH);
+        var gr = rows[(int)Row.Ghost];
+        ghostBtn = new Rect(gr.XMax - soundW, gr.Y + (gr.Height - soundH) / 2f, soundW, soundH);
         var bw = 0.6f * cw;
-        var below = rows[(int)Row.Sound].YMax + gap;
+        var below = rows[(int)Row.Ghost].YMax + gap;
         controlsBtn = new Rect(x + (cw - bw) / 2f, below, bw, buttonH);
         doneBtn = new Rect(x + (cw - bw) / 2f, below + buttonH + gap, bw, buttonH);
         backBtn = new Rect(doneBtn.X, panel.YMax - pad - buttonH, bw, buttonH);
@@ -223,6 +234,16 @@ public sealed class SettingsOverlay : IOverlay
             sound.Muted ? UiPalette.Red : UiPalette.Green,
             sound.Muted ? "OFF" : "ON",
             focus.IsPressed((int)Row.Sound) ? ButtonLook.Pressed : ButtonLook.Normal);
+
+        var gr = rows[(int)Row.Ghost];
+        BitmapFont.DrawLeft(new Rect(gr.X, gr.Y + (gr.Height - UiType.HEADING * h) / 2f, 0.5f * gr.Width, UiType.HEADING * h), "GHOST", LabelColor);
+        var ghost = DailyDiveManager.Ghost;
+        UiDraw.DrawCaptioned(
+            ghostBtn,
+            Resources.LoadTexture(ghost == GhostChoice.Off ? UiPaths.WIDE_BUTTON_RED : ghost == GhostChoice.Leader ? UiPaths.WIDE_BUTTON_BLUE : UiPaths.WIDE_BUTTON_GREEN),
+            ghost == GhostChoice.Off ? UiPalette.Red : ghost == GhostChoice.Leader ? UiPalette.Blue : UiPalette.Green,
+            GhostCaptions[(int)ghost],
+            PlainLook(Row.Ghost));
 
         UiDraw.DrawCaptioned(controlsBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, CONTROLS_TITLE, PlainLook(Row.Controls));
         UiDraw.DrawCaptioned(doneBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), UiPalette.Orange, "DONE", PlainLook(Row.Done));
@@ -388,6 +409,11 @@ public sealed class SettingsOverlay : IOverlay
             focus.Set((int)Row.Sound);
             Activate(sound, Row.Sound);
         }
+        else if (ghostBtn.Contains(p))
+        {
+            focus.Set((int)Row.Ghost);
+            Activate(sound, Row.Ghost);
+        }
         else if (controlsBtn.Contains(p))
         {
             Activate(sound, Row.Controls);
@@ -405,6 +431,12 @@ public sealed class SettingsOverlay : IOverlay
         {
             case Row.Sound:
                 sound.ToggleMute();
+                break;
+            case Row.Ghost:
+                // My best, the day's leader, none, and round again.
+                DailyDiveManager.Ghost = (GhostChoice)(((int)DailyDiveManager.Ghost + 1) % GhostCaptions.Length);
+                DailyDiveManager.Instance?.FetchLeader();
+                sound.PlayClick();
                 break;
             case Row.Controls:
                 ShowsControls = true;

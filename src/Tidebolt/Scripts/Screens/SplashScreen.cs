@@ -23,6 +23,9 @@ public sealed class SplashScreen : IGameScreen
     /// <summary>Whether the splash has ended; it never comes back.</summary>
     public bool Done => splashDone;
 
+    /// <summary>Ends the splash at once: a recorded run watched in the window starts with its run, not with the studio's logo.</summary>
+    public void Skip() => splashDone = true;
+
     /// <summary>
     /// The pictures of the screens that follow the splash, asked for while it shows so that their pixels have
     /// arrived when the menu first draws.

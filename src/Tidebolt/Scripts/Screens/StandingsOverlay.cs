@@ -1,16 +1,18 @@
 using System.Globalization;
 using Tidebolt.Engine;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
-/// rank with the entries around it, or, on the board kept on this device, the player's own best runs. It asks the
-/// games services each time it opens and says so while the answers are on their way or when there is no service.
-/// While open it takes every tap, so no tap through it reaches the menu; its close box (focused, so Enter, Space or a
-/// gamepad's A presses it) or Escape shuts it.
+/// rank with the entries around it, or, on the board kept on this device, the player's own best runs; its CLASSIC
+/// and TODAY tabs switch between the game's board and today's dives. It asks the games services each time it opens
+/// or changes tab and says so while the answers are on their way or when there is no service. A row, tapped or
+/// pressed with the focus on it, watches that run's replay. While open it takes every tap, so no tap through it
+/// reaches the menu; its close box (focused first, so Enter, Space or a gamepad's A presses it) or Escape shuts it.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -28,6 +30,21 @@ public sealed class StandingsOverlay : IOverlay
     public const string NO_SCORES = "NO SCORES YET";
     public const string NO_RUNS = "NO RUNS YET";
     public const string NO_OWN_SCORE = "NO SCORE OF YOURS YET";
+    public const string CLASSIC_TAB = "CLASSIC";
+    public const string TODAY_TAB = "TODAY";
+    public const string NO_REPLAY = "REPLAY UNAVAILABLE";
+
+    /// <summary>Whose run a row of the board kept on this device is, on the watched replay.</summary>
+    public const string YOUR_RUN = "YOUR RUN";
+
+    /// <summary>The focus stops before the rows: the close box and the two tabs.</summary>
+    public enum Stop
+    {
+        Close,
+        Classic,
+        Today,
+        FirstRow,
+    }
 
     private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
     private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
@@ -35,6 +52,8 @@ public sealed class StandingsOverlay : IOverlay
     private static readonly Color StripeFill = new(0f, 0f, 0f, 0.22f);
     private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
     private static readonly Color StatusColor = UiPalette.PaleText;
+    private static readonly Color TabFill = new(0f, 0f, 0f, 0.3f);
+    private static readonly Color ChosenTabFill = new(0.95f, 0.55f, 0.12f, 1f);
 
     /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
     private const float CLOSE_FRAME = 0.04f;
@@ -47,7 +66,11 @@ public sealed class StandingsOverlay : IOverlay
     private Row[] ownRows = [];
     private string ownLine = "";
     private Rect closeR;
+    private Rect classicTab;
+    private Rect todayTab;
+    private string? notice;
     private readonly FocusRing focus = new();
+    private readonly List<(Rect Band, StandingEntry Entry, string Who)> rowBands = [];
 
     public bool IsOpen { get; private set; }
 
@@ -65,10 +88,26 @@ public sealed class StandingsOverlay : IOverlay
     /// <summary>The player's own standing as last answered, null while it is on its way.</summary>
     public Standings? Own => own;
 
-    /// <summary>Opens the standings and asks for them afresh; answers to an earlier opening are let go.</summary>
-    public void Open()
+    /// <summary>Whether today's dives are shown rather than the game's board.</summary>
+    public bool Today { get; private set; }
+
+    /// <summary>The board shown: the game's best scores, or today's dives.</summary>
+    public string Board => Today ? DailyDive.BoardId(DailyDiveManager.DiveDay) : LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+
+    /// <summary>Where the tabs were last drawn.</summary>
+    public Rect ClassicTab => classicTab;
+    public Rect TodayTab => todayTab;
+
+    /// <summary>Where each row was last drawn, with its entry and whose run it is.</summary>
+    public IReadOnlyList<(Rect Band, StandingEntry Entry, string Who)> Rows => rowBands;
+
+    /// <summary>Opens the standings on a tab and asks for them afresh; answers to an earlier opening are let go.</summary>
+    public void Open(bool today = false)
     {
         IsOpen = true;
+        Today = today;
+        notice = null;
+        focus.Set((int)Stop.Close);
         var asked = ++generation;
         top = own = null;
         topRows = ownRows = [];
@@ -80,7 +119,7 @@ public sealed class StandingsOverlay : IOverlay
             return;
         }
         local = client.IsLocal;
-        var board = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+        var board = Board;
         client.LoadTop(board, TOP_COUNT, answer =>
         {
             if (asked == generation)
@@ -133,13 +172,20 @@ public sealed class StandingsOverlay : IOverlay
 
         var side = 0.1f * pw;
         closeR = new Rect(inside.XMax - side, inside.Y, side, side);
+        var tabW = 0.3f * pw;
+        classicTab = new Rect(panel.X + pw / 2f - tabW - 0.01f * pw, inside.Y + 0.06f * ph, tabW, 0.045f * ph);
+        todayTab = new Rect(panel.X + pw / 2f + 0.01f * pw, classicTab.Y, tabW, classicTab.Height);
         focus.Clear();
         focus.Add(closeR);
+        focus.Add(classicTab);
+        focus.Add(todayTab);
         DrawClose(closeR);
-        UiDraw.DrawFocus(closeR, UiDraw.SQUARE_ROUNDNESS);
+        DrawTab(classicTab, CLASSIC_TAB, !Today);
+        DrawTab(todayTab, TODAY_TAB, Today);
 
         var rowH = 0.042f * ph;
-        var rowsTop = panel.Y + 0.16f * ph;
+        var rowsTop = panel.Y + 0.2f * ph;
+        rowBands.Clear();
         DrawHeader(cx, rowsTop - 0.035f * ph, cw, 0.018f * ph);
         var status = StatusOf(top, topRows.Length == 0 ? (local ? NO_RUNS : NO_SCORES) : null);
         if (status is not null)
@@ -158,6 +204,11 @@ public sealed class StandingsOverlay : IOverlay
             BitmapFont.Draw(new Rect(cx, ownTop, cw, 0.03f * ph), ownStatus, UiPalette.Gold);
             DrawRows(ownRows, cx, ownTop + 0.05f * ph, cw, rowH);
         }
+        if (notice is not null)
+        {
+            BitmapFont.Draw(new Rect(cx, panel.Y + 0.165f * ph, cw, 0.02f * ph), notice, UiPalette.Gold);
+        }
+        UiDraw.DrawFocus(focus.Focused, focus.Index == (int)Stop.Close ? UiDraw.SQUARE_ROUNDNESS : 0f);
 
         HandleInput();
     }
@@ -195,6 +246,8 @@ public sealed class StandingsOverlay : IOverlay
             var row = rows[i];
             var ry = y + i * rowH;
             var band = new Rect(cx - 0.02f * cw, ry, 1.04f * cw, rowH);
+            rowBands.Add((band, row.Entry, row.Who));
+            focus.Add(band);
             if (row.Own)
             {
                 UiDraw.DrawRect(band, OwnFill);
@@ -242,7 +295,10 @@ public sealed class StandingsOverlay : IOverlay
         BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
-    /// <summary>The close box or Escape shuts the standings; every other tap is taken too, so that none reaches the menu below.</summary>
+    /// <summary>
+    /// The close box or Escape shuts the standings, a tab switches the board, a row watches its run, each by a tap
+    /// or by Enter on its focus; every other tap is taken too, so that none reaches the menu below.
+    /// </summary>
     private void HandleInput()
     {
         var e = Gui.CurrentEvent;
@@ -251,12 +307,58 @@ public sealed class StandingsOverlay : IOverlay
             return;
         }
         var intent = focus.Handle(e);
-        if ((e.Type == GuiEventType.PointerDown && closeR.Contains(e.Position)) || intent is FocusIntent.Back or FocusIntent.Activate)
+        var at = intent == FocusIntent.Activate ? focus.Index : e.Type == GuiEventType.PointerDown ? focus.StopAt(e.Position) : -1;
+        if (intent == FocusIntent.Back || at == (int)Stop.Close)
         {
             Close();
             SoundManager.Instance?.PlayClick();
         }
+        else if ((at == (int)Stop.Classic && Today) || (at == (int)Stop.Today && !Today))
+        {
+            Open(!Today);
+            focus.Set(at);
+            SoundManager.Instance?.PlayClick();
+        }
+        else if (at >= (int)Stop.FirstRow && at - (int)Stop.FirstRow < rowBands.Count)
+        {
+            var row = rowBands[at - (int)Stop.FirstRow];
+            Watch(row.Entry, row.Who);
+        }
         e.Use();
+    }
+
+    /// <summary>Asks for a row's replay and watches it once it is in, if the standings are still as they were.</summary>
+    public void Watch(StandingEntry entry, string who)
+    {
+        if (entry.RunId is not { } runId || LeaderboardManager.Instance?.Client is not { } client)
+        {
+            notice = NO_REPLAY;
+            return;
+        }
+        SoundManager.Instance?.PlayClick();
+        var asked = generation;
+        client.LoadReplay(Board, runId, text =>
+        {
+            if (asked != generation || !IsOpen)
+            {
+                return;
+            }
+            var (replay, error) = text is null ? (null, "the service did not hand it out") : Replay.Parse(text, Application.Version, "the run's replay");
+            if (replay is not { Header.Kind: ReplayKind.Run })
+            {
+                Log.Warn($"[Leaderboard] Cannot watch the run of {who}: {error ?? "it is not a run"}");
+                notice = NO_REPLAY;
+                return;
+            }
+            notice = null;
+            GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay, who, entry.Score);
+        });
+    }
+
+    private static void DrawTab(Rect r, string text, bool chosen)
+    {
+        UiDraw.DrawRect(r, chosen ? ChosenTabFill : TabFill);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, Color.White);
     }
 
     /// <summary>The texts of the rows, made once when an answer arrives rather than in every pass.</summary>
@@ -282,6 +384,8 @@ public sealed class StandingsOverlay : IOverlay
         var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? e.FishId : e.Name;
         var date = e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
         return new Row(
+            e,
+            local ? YOUR_RUN : e.Name,
             e.Rank.ToString(CultureInfo.InvariantCulture),
             name,
             BitmapFont.WidthPerHeight(name),
@@ -291,5 +395,5 @@ public sealed class StandingsOverlay : IOverlay
             !local && e.Rank == ownRank);
     }
 
-    private sealed record Row(string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
+    private sealed record Row(StandingEntry Entry, string Who, string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
 }

@@ -1,0 +1,78 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tidebolt.Scripts;
+
+/// <summary>What kind of run a run is: the game's own, from a fresh seed, or the day's dive, the same for everyone.</summary>
+public enum RunMode
+{
+    Classic,
+    Daily,
+}
+
+/// <summary>
+/// The daily dive: one run a day that every player swims in the same waters. Its seed comes from the date alone
+/// (UTC), so the columns and pickups are the same on every machine, and each day has a board of its own.
+/// </summary>
+public static class DailyDive
+{
+    public const string CLASSIC_NAME = "classic";
+    public const string DAILY_NAME = "daily";
+
+    /// <summary>How a date is written in replays, the summary, the command line and the boards' ids.</summary>
+    public const string DATE_FORMAT = "yyyy-MM-dd";
+
+    /// <summary>The prefix of a day's board id: "daily-" and the date.</summary>
+    public const string BOARD_PREFIX = "daily-";
+
+    /// <summary>The days of boards the local board keeps, today included.</summary>
+    public const int KEPT_DAYS = 30;
+
+    /// <summary>Mixed into every day's seed, so that a day's seed is the game's own and not a plain hash of the date.</summary>
+    private const string SEED_SALT = "tidebolt daily dive ";
+
+    public static string Name(this RunMode mode) => mode == RunMode.Daily ? DAILY_NAME : CLASSIC_NAME;
+
+    public static bool TryParseMode(string text, out RunMode mode)
+    {
+        mode = text switch
+        {
+            CLASSIC_NAME => RunMode.Classic,
+            DAILY_NAME => RunMode.Daily,
+            _ => (RunMode)(-1),
+        };
+        return mode is RunMode.Classic or RunMode.Daily;
+    }
+
+    /// <summary>The seed of the day's run: the first four bytes of a hash of the date, the same on every platform.</summary>
+    public static int SeedOf(DateOnly day)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(Encoding.ASCII.GetBytes(SEED_SALT + Format(day)), hash);
+        return BinaryPrimitives.ReadInt32LittleEndian(hash);
+    }
+
+    public static string Format(DateOnly day) => day.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+
+    /// <summary>A date written as <see cref="DATE_FORMAT"/>, exactly: no spaces, no other calendar's or culture's forms.</summary>
+    public static bool TryParseDate(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+
+    /// <summary>The id of a day's board.</summary>
+    public static string BoardId(DateOnly day) => BOARD_PREFIX + Format(day);
+
+    /// <summary>Whether a board id is a day's board, and which day's.</summary>
+    public static bool TryParseBoardId(string? id, out DateOnly day)
+    {
+        day = default;
+        return id is not null && id.StartsWith(BOARD_PREFIX, StringComparison.Ordinal) && TryParseDate(id[BOARD_PREFIX.Length..], out day);
+    }
+
+    /// <summary>The date of an instant, in UTC: the day starts at midnight UTC for every player.</summary>
+    public static DateOnly DayOf(DateTime instant) => DateOnly.FromDateTime(instant.Kind == DateTimeKind.Local ? instant.ToUniversalTime() : instant);
+
+    /// <summary>Whether a day's board is among the last <see cref="KEPT_DAYS"/> days up to <paramref name="today"/> (a later day is kept too: clocks differ).</summary>
+    public static bool IsKept(DateOnly day, DateOnly today) => day.DayNumber > today.DayNumber - KEPT_DAYS;
+}

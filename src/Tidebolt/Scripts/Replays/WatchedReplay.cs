@@ -1,0 +1,83 @@
+using Tidebolt.Engine;
+using Tidebolt.Scripts.Screens;
+
+namespace Tidebolt.Scripts.Replays;
+
+/// <summary>
+/// A recorded run played inside the running game, for the player to watch: a game of its own (a fresh install with
+/// the run's fish, in memory, without sound and without a data folder) stepped by the watching screen at 1×, 2× or
+/// 4× and drawn in its place. Nothing it does reaches the player's game: not its saved progress, its boards, its
+/// sounds or its random source.
+/// </summary>
+public sealed class WatchedReplay : IDisposable
+{
+    /// <summary>The speeds it plays at, in steps of the run per step of the game.</summary>
+    public static readonly int[] Speeds = [1, 2, 4];
+
+    private readonly GameHost guest;
+    private readonly ReplayDriver driver;
+
+    public WatchedReplay(Replay run)
+    {
+        var outer = GameHost.Current;
+        driver = new ReplayDriver(run);
+        var options = driver.HostOptions(new GameHostOptions
+        {
+            Version = outer.Version,
+            SharedResources = outer.Resources,
+            IgnoresFocus = true,
+            LogSinks = [new Warnings(outer.Log)],
+        });
+        guest = GameHost.StartGuest(new GuestPlatform(outer.Platform), options, driver.LoadHooks);
+        guest.BeforeStep = () => driver.BeforeStep(guest);
+        // The first step builds its screens; the studio's logo is not shown again.
+        guest.RunSteps(1);
+        guest.RunAs(() => GameUI.Running?.Splash.Skip());
+    }
+
+    public Replay Run => driver.Replay;
+
+    public int Speed { get; set; } = 1;
+
+    public bool Paused { get; set; }
+
+    /// <summary>Whether the run has played to its end; it then stays on its last step.</summary>
+    public bool Finished => driver.Finished;
+
+    /// <summary>The watched run's score at the step it stands at.</summary>
+    public int Score
+    {
+        get
+        {
+            var score = 0;
+            guest.RunAs(() => score = ScoreManager.Instance?.CurrentScore ?? 0);
+            return score;
+        }
+    }
+
+    /// <summary>One step of the player's game: <see cref="Speed"/> steps of the run, none while paused or once it has ended.</summary>
+    public void Advance()
+    {
+        for (var i = 0; i < Speed && !Paused && !driver.Finished; i++)
+        {
+            guest.RunSteps(1);
+        }
+    }
+
+    /// <summary>Draws the run where the game's view is; the caller draws its controls over it.</summary>
+    public void Draw() => guest.DrawFrame();
+
+    public void Dispose() => guest.Dispose();
+
+    /// <summary>The watched game's warnings and errors reach the player's log; its ordinary lines would only repeat the game's own.</summary>
+    private sealed class Warnings(Logger log) : ILogSink
+    {
+        public void Write(LogLevel level, string text)
+        {
+            if (level != LogLevel.Info)
+            {
+                log.Write(level, text);
+            }
+        }
+    }
+}
