@@ -16,7 +16,20 @@ public sealed class FrameStats
     /// <summary>The steady figure covers this many of the last samples' span: the last five minutes.</summary>
     public const int STEADY_SAMPLES = 5;
 
-    private readonly List<double> frameMs = [];
+    /// <summary>Frame times are counted in buckets of a microsecond up to this many of them, a millisecond above.</summary>
+    private const int FINE_BUCKETS = 100_000;
+
+    /// <summary>Buckets of a millisecond above the fine ones, up to ten seconds; a longer frame counts in the last.</summary>
+    private const int COARSE_BUCKETS = 9_900;
+
+    /// <summary>
+    /// How many frames took each time: made whole at the start, so counting a frame never allocates, however long the
+    /// session. Percentiles come out to the microsecond, the maximum and the mean exactly.
+    /// </summary>
+    private readonly int[] fine = new int[FINE_BUCKETS];
+    private readonly int[] coarse = new int[COARSE_BUCKETS];
+    private double maxMs;
+    private double sumMs;
 
     /// <summary>The allocation after each <see cref="SAMPLE_EVERY"/> frames, room for days of frames made at the start.</summary>
     private readonly long[] allocatedAt = new long[4096];
@@ -25,48 +38,47 @@ public sealed class FrameStats
     private double firstFrameMs = double.NaN;
     private long allocatedAtSecondFrame;
 
-    /// <summary>What the list of frame times took as it grew: the statistics' own, not the session's.</summary>
-    private long ownAllocated;
     private long framesAfterFirst;
+    private long drawCallsSum;
+    private int drawCallsMost;
     private long steps;
 
-    /// <summary>Call right after each frame, with the steps it ran.</summary>
-    public void AfterFrame(int stepsRun)
+    /// <summary>Call right after each frame, with the steps it ran and the draw calls it issued.</summary>
+    public void AfterFrame(int stepsRun, int drawCalls = 0)
+    {
+        AfterFrame(stepsRun, frame.Elapsed.TotalMilliseconds, drawCalls);
+        frame.Restart();
+    }
+
+    /// <summary>The same for a frame that took <paramref name="ms"/> since the one before it (the first frame's is not counted).</summary>
+    internal void AfterFrame(int stepsRun, double ms, int drawCalls = 0)
     {
         steps += stepsRun;
+        if (!double.IsNaN(firstFrameMs))
+        {
+            drawCallsSum += drawCalls;
+            drawCallsMost = Math.Max(drawCallsMost, drawCalls);
+        }
         if (double.IsNaN(firstFrameMs))
         {
             firstFrameMs = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
             allocatedAtSecondFrame = GC.GetTotalAllocatedBytes(precise: true);
-            frame.Restart();
             return;
         }
-        var ms = frame.Elapsed.TotalMilliseconds;
-        if (frameMs.Count == frameMs.Capacity)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            frameMs.Add(ms);
-            ownAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        else
-        {
-            frameMs.Add(ms);
-        }
-        frame.Restart();
+        Count(ms);
         framesAfterFirst++;
         if (framesAfterFirst % SAMPLE_EVERY == 0 && samples < allocatedAt.Length)
         {
-            allocatedAt[samples++] = GC.GetTotalAllocatedBytes(precise: true) - ownAllocated;
+            allocatedAt[samples++] = GC.GetTotalAllocatedBytes(precise: true);
         }
     }
 
     public string ToJson()
     {
-        // Read before the sorting and the writing below allocate.
-        var allocatedNow = GC.GetTotalAllocatedBytes(precise: true) - ownAllocated;
+        // Read before the writing below allocates.
+        var allocatedNow = GC.GetTotalAllocatedBytes(precise: true);
         var allocated = allocatedNow - allocatedAtSecondFrame;
         using var process = Process.GetCurrentProcess();
-        var sorted = frameMs.Order().ToArray();
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -75,10 +87,14 @@ public sealed class FrameStats
             w.WriteNumber("frames", framesAfterFirst + 1);
             w.WriteNumber("steps", steps);
             w.WriteStartObject("frameMs");
-            w.WriteNumber("p50", Math.Round(Percentile(sorted, 0.50), 3));
-            w.WriteNumber("p99", Math.Round(Percentile(sorted, 0.99), 3));
-            w.WriteNumber("max", Math.Round(sorted.Length == 0 ? 0 : sorted[^1], 3));
-            w.WriteNumber("mean", Math.Round(sorted.Length == 0 ? 0 : sorted.Average(), 4));
+            w.WriteNumber("p50", Math.Round(Percentile(0.50), 3));
+            w.WriteNumber("p99", Math.Round(Percentile(0.99), 3));
+            w.WriteNumber("max", Math.Round(maxMs, 3));
+            w.WriteNumber("mean", Math.Round(framesAfterFirst == 0 ? 0 : sumMs / framesAfterFirst, 4));
+            w.WriteEndObject();
+            w.WriteStartObject("drawCalls");
+            w.WriteNumber("mean", Math.Round(framesAfterFirst == 0 ? 0 : drawCallsSum / (double)framesAfterFirst, 2));
+            w.WriteNumber("max", drawCallsMost);
             w.WriteEndObject();
             w.WriteNumber("cpuSeconds", Math.Round(process.TotalProcessorTime.TotalSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round((DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds, 3));
@@ -97,6 +113,48 @@ public sealed class FrameStats
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private void Count(double ms)
+    {
+        maxMs = Math.Max(maxMs, ms);
+        sumMs += ms;
+        var micros = (long)(ms * 1000.0);
+        if (micros < FINE_BUCKETS)
+        {
+            fine[Math.Max(0, micros)]++;
+            return;
+        }
+        coarse[(int)Math.Min(COARSE_BUCKETS - 1, micros / 1000 - FINE_BUCKETS / 1000)]++;
+    }
+
+    /// <summary>
+    /// The time the frame at rank ⌈p·n⌉ took, frames in order of their times: the middle of its bucket, but never
+    /// more than the longest frame.
+    /// </summary>
+    private double Percentile(double p)
+    {
+        if (framesAfterFirst == 0)
+        {
+            return 0;
+        }
+        var rank = Math.Clamp((long)Math.Ceiling(p * framesAfterFirst), 1, framesAfterFirst);
+        long seen = 0;
+        for (var b = 0; b < FINE_BUCKETS; b++)
+        {
+            seen += fine[b];
+            if (seen >= rank)
+            {
+                return Math.Min(maxMs, (b + 0.5) / 1000.0);
+            }
+        }
+        for (var b = 0; b < COARSE_BUCKETS; b++)
+        {
+            seen += coarse[b];
+            if (seen >= rank)
+            {
+                // The last bucket holds every longer frame: the longest stands for them.
+                return b == COARSE_BUCKETS - 1 ? maxMs : Math.Min(maxMs, FINE_BUCKETS / 1000 + b + 0.5);
+            }
+        }
+        return maxMs;
+    }
 }

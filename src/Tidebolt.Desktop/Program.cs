@@ -136,7 +136,8 @@ public static class Program
                 // The settings first: they say where the window goes and how large it is.
                 var filesLog = new Logger();
                 filesLog.AddSink(sink);
-                var kept = new KeptFiles(filesLog, folderLock);
+                // Written by a thread of their own, so that no frame waits for the disk; the session's end waits for it.
+                using var kept = new KeptFiles(filesLog, folderLock, inBackground: dataDir is not null);
                 var settings = new SettingsStore(dataDir, filesLog, kept);
                 IPlatform platform;
                 try
@@ -264,7 +265,7 @@ public static class Program
                 window?.RequestScreenshot(shots[nextShot++].File);
             }
             host.RunFrame();
-            stats?.AfterFrame(host.StepsLastFrame);
+            stats?.AfterFrame(host.StepsLastFrame, platform.DrawCalls);
         }
         replay?.CheckEnd();
         host.Quit();
@@ -289,6 +290,8 @@ public static class Program
         {
             host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the frame statistics {o.StatsFile}: {statsError}");
         }
+        // Everything the session kept is on disk, or its failure logged, before the summary says how it ended.
+        kept.Finish();
         return (RunSummary.ToJson(host), null);
     }
 

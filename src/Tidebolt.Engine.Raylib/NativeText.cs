@@ -3,29 +3,25 @@ using System.Text;
 namespace Tidebolt.Engine.Raylib;
 
 /// <summary>
-/// Zero-terminated UTF-8 copies of the texts drawn, kept per value, so a frame that draws the same texts as the one
-/// before converts and allocates nothing.
+/// A zero-terminated UTF-8 copy of a text to draw, in one buffer kept for all of them: any text, drawn once or every
+/// frame, converts without allocating once the buffer is as long as the longest. The copy lasts until the next one.
 /// </summary>
 internal sealed class NativeText
 {
-    /// <summary>Distinct texts kept before the cache starts over; a score counting up makes new ones slowly.</summary>
-    private const int MAX_ENTRIES = 2048;
+    /// <summary>Room from the start: a few lines of any text the screens show.</summary>
+    private const int ROOM = 1024;
 
-    private readonly Dictionary<string, byte[]> cache = new(StringComparer.Ordinal);
+    private byte[] buffer = new byte[ROOM];
 
-    public byte[] Get(string text)
+    public ReadOnlySpan<byte> Get(string text)
     {
-        if (cache.TryGetValue(text, out var bytes))
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (needed > buffer.Length)
         {
-            return bytes;
+            buffer = new byte[Math.Max(needed, buffer.Length * 2)];
         }
-        if (cache.Count >= MAX_ENTRIES)
-        {
-            cache.Clear();
-        }
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        cache[text] = bytes;
-        return bytes;
+        var length = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[length] = 0;
+        return buffer.AsSpan(0, length + 1);
     }
 }

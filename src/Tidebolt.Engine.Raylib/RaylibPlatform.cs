@@ -128,6 +128,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Where the window is and how large, as a window (the size it comes back to from fullscreen).</summary>
     public (int X, int Y, int Width, int Height) Placement => Fullscreen ? windowed : CurrentPlacement();
     public IRenderer Renderer => renderer;
+
+    public int DrawCalls => renderer.Counter.Calls;
     public IAudioDevice Audio => audio;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is nothing to show it on.</summary>

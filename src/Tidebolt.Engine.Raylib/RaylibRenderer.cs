@@ -15,17 +15,25 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     /// <summary>Raylib's built-in font is drawn with a gap of a tenth of its size between letters.</summary>
     private const float DEFAULT_FONT_SPACING = 0.1f;
 
-    private readonly List<(int X, int Y, int Width, int Height)> clips = [];
+    /// <summary>raylib's built-in font's letters, counted as a texture of their own.</summary>
+    private static readonly int s_builtInFont = Engine.Font.FromPlatform("built-in", null).PageId;
+
+    private readonly List<(int X, int Y, int Width, int Height)> clips = new(16);
     private readonly NativeText native = new();
     private readonly Dictionary<(string Text, int Width, int Size, uint FontId), string[]> wrapped = [];
     private (int X, int Y, int Width, int Height) view;
+    private bool blending = true;
 
     public (int X, int Y, int Width, int Height) View => view;
+
+    /// <summary>The frame's draw calls so far, as rlgl issues them: a run of draws from one texture, state unchanged, is one.</summary>
+    public DrawCallCounter Counter { get; } = new();
 
     /// <summary>Starts a frame: the whole window black (the bars), drawing clipped to the view.</summary>
     public void BeginFrame((int X, int Y, int Width, int Height) viewRect)
     {
         view = viewRect;
+        Counter.BeginFrame(viewRect.Width, viewRect.Height);
         clips.Clear();
         ClearBackground(RlColor.Black);
         clips.Add(view);
@@ -36,6 +44,7 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     {
         clips.Clear();
         EndScissorMode();
+        Blend(true);
     }
 
     /// <summary>
@@ -45,32 +54,83 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     public void Clear(Color color)
     {
         Rlgl.DrawRenderBatchActive();
+        Counter.Break();
         ClearBackground(ToRaylib(color));
     }
 
     public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
     {
-        if (!TryGet(texture, NeededSide(texture, source.Width, source.Height, size.X, size.Y), out var tex))
+        // The sprite's rectangle is in the picture's logical pixels: a part of its atlas, whose stored pixels may be fewer.
+        if (!Counter.Shows(centre, size, rotationDegrees))
         {
             return;
         }
-        // The sprite's rectangle is in the picture's logical pixels; the stored pixels may be fewer.
-        var sx = tex.Width / (float)Math.Max(1, texture.Width);
-        var sy = tex.Height / (float)Math.Max(1, texture.Height);
-        var src = new Rectangle(source.X * sx, source.Y * sy, (flipX ? -source.Width : source.Width) * sx, source.Height * sy);
+        var part = texture.ToPage(source);
+        var pixels = texture.Pixels;
+        if (!TryGet(pixels, NeededSide(pixels, part.Width, part.Height, size.X, size.Y), out var tex))
+        {
+            return;
+        }
+        Begin(texture, tint);
+        var src = Stored(tex, pixels, part, flipX);
         var dest = new Rectangle(view.X + centre.X, view.Y + centre.Y, size.X, size.Y);
         DrawTexturePro(tex, src, dest, size * 0.5f, rotationDegrees, ToRaylib(tint));
     }
 
     public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false)
     {
-        if (!TryGet(texture, NeededSide(texture, texture.Width, texture.Height, dest.Width, dest.Height), out var tex))
+        if (!Counter.Shows(dest))
         {
             return;
         }
-        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, tex.Height);
+        var part = texture.PageRect;
+        var pixels = texture.Pixels;
+        if (!TryGet(pixels, NeededSide(pixels, part.Width, part.Height, dest.Width, dest.Height), out var tex))
+        {
+            return;
+        }
+        Begin(texture, tint);
+        var src = Stored(tex, pixels, part, flipX);
         var to = new Rectangle(view.X + dest.X, view.Y + dest.Y, dest.Width, dest.Height);
         DrawTexturePro(tex, src, to, Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    /// <summary>A part of a texture's logical pixels in the pixels its GPU texture holds, mirrored left to right if asked.</summary>
+    private static Rectangle Stored(Texture2D tex, Texture pixels, Rect part, bool flipX)
+    {
+        var sx = tex.Width / (float)Math.Max(1, pixels.Width);
+        var sy = tex.Height / (float)Math.Max(1, pixels.Height);
+        return new Rectangle(part.X * sx, part.Y * sy, (flipX ? -part.Width : part.Width) * sx, part.Height * sy);
+    }
+
+    /// <summary>
+    /// Counts the draw and sets its blending: an opaque picture under an opaque tint is drawn without it, which spares
+    /// the GPU reading back every pixel it covers (the backdrop covers the whole view).
+    /// </summary>
+    private void Begin(Texture texture, Color tint)
+    {
+        var opaque = DrawCallCounter.DrawsOpaque(texture, tint);
+        Blend(!opaque);
+        Counter.Draw(texture.PageId, opaque);
+    }
+
+    private void Blend(bool on)
+    {
+        if (blending == on)
+        {
+            return;
+        }
+        // rlgl changes the state at once: what was drawn under the old one goes out first.
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+        blending = on;
     }
 
     public void PushClip(Rect rect)
@@ -81,6 +141,7 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         var x1 = Math.Min(top.X + top.Width, (int)MathF.Ceiling(view.X + rect.XMax));
         var y1 = Math.Min(top.Y + top.Height, (int)MathF.Ceiling(view.Y + rect.YMax));
         clips.Add((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        Counter.PushClip(rect);
         ApplyClip();
     }
 
@@ -90,18 +151,21 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
         if (clips.Count > 1)
         {
             clips.RemoveAt(clips.Count - 1);
+            Counter.PopClip();
             ApplyClip();
         }
     }
 
     public void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color)
     {
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || !Counter.Shows(rect))
         {
             return;
         }
         var loaded = font?.Handle is FontSlot { Ready: true } slot ? slot : null;
         var rlFont = loaded?.Font ?? GetFontDefault();
+        Blend(true);
+        Counter.Draw(loaded is not null ? font!.PageId : s_builtInFont, opaque: false);
         var size = fontSize > 0 ? fontSize : DEFAULT_FONT_SIZE;
         var spacing = loaded is not null ? 0f : size * DEFAULT_FONT_SPACING;
         var tint = ToRaylib(color);

@@ -13,7 +13,18 @@ public sealed class GameHost : IDisposable
     private static GameHost? s_current;
     private static int s_staticSlots;
 
-    private readonly List<Component> walk = [];
+    private readonly List<Component> walk = new(Scene.ROOM);
+
+    // Made with the host: a lambda's delegate is otherwise made at its first use, such as the first pause.
+    private readonly Action<Component> update = static c => c.RunUpdate();
+    private readonly Action<Component> quit = static c => c.RunQuit();
+    private readonly Action<Component> updateWhilePaused = static c =>
+    {
+        if (c.UpdatesWhileWorldPaused)
+        {
+            c.RunUpdate();
+        }
+    };
     private readonly WorldDrawing world = new();
     private readonly TriggerWorld triggers = new();
     private object?[] statics = new object?[32];
@@ -249,23 +260,18 @@ public sealed class GameHost : IDisposable
         if (paused)
         {
             // A paused world stands still: no per-frame update but the screens', no contacts, no game time passing.
-            ForEachActive(static c =>
-            {
-                if (c.UpdatesWhileWorldPaused)
-                {
-                    c.RunUpdate();
-                }
-            });
+            ForEachActive(updateWhilePaused);
             Scene.Sweep();
             return;
         }
-        ForEachActive(static c => c.RunUpdate());
+        ForEachActive(update);
         Scene.Sweep();
         triggers.Step(Scene.Components);
         Scene.Sweep();
         Routines.Step();
         Scheduler.RunDue();
         Scene.Sweep();
+        Scene.MakeSpares();
     }
 
     /// <summary>
@@ -352,7 +358,7 @@ public sealed class GameHost : IDisposable
         }
         quitting = true;
         s_current = this;
-        ForEachActive(static c => c.RunQuit());
+        ForEachActive(quit);
     }
 
     /// <summary>Destroys every object, as this host's: another host on the thread may have run since.</summary>

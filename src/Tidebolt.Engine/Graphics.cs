@@ -4,7 +4,9 @@ namespace Tidebolt.Engine;
 
 /// <summary>
 /// A picture loaded by the platform. Its size is its logical size, the one layouts and world sizes are made of; the
-/// pixels stored may be fewer (a picture is stored at the size it is drawn), which only the backends see.
+/// pixels stored may be fewer (a picture is stored at the size it is drawn), which only the backends see. A picture
+/// packed into an atlas is a part of the atlas's texture (<see cref="Page"/>, <see cref="PageRect"/>): drawn one after
+/// another, the pictures of one atlas are one draw call.
 /// </summary>
 public sealed class Texture
 {
@@ -16,6 +18,8 @@ public sealed class Texture
         PixelWidth = width;
         PixelHeight = height;
         Handle = handle;
+        PageRect = new Rect(0, 0, width, height);
+        PageId = PageIds.Next();
     }
 
     public string Name { get; }
@@ -31,13 +35,56 @@ public sealed class Texture
     /// <summary>The platform backend's own object behind it (its texture, font or stream); the game never looks at it.</summary>
     public object? Handle { get; }
 
+    /// <summary>Every pixel is opaque: drawn under an opaque tint it hides what is under it and needs no blending.</summary>
+    public bool Opaque { get; private init; }
+
+    /// <summary>The atlas whose pixels hold this picture, or null for a picture of its own.</summary>
+    public Texture? Page { get; private init; }
+
+    /// <summary>Where in the atlas's pixels (its logical ones) this picture lies; its own rectangle without an atlas.</summary>
+    public Rect PageRect { get; private init; }
+
+    /// <summary>The same for every picture of one texture: draws one after another with the same one batch together.</summary>
+    public int PageId { get; private init; }
+
+    /// <summary>The texture whose pixels are drawn: the atlas, or the picture itself.</summary>
+    public Texture Pixels => Page ?? this;
+
+    /// <summary>A part of the picture, in its logical pixels, as a part of <see cref="Pixels"/> in that one's logical pixels.</summary>
+    public Rect ToPage(Rect part)
+    {
+        if (Page is null)
+        {
+            return part;
+        }
+        var sx = PageRect.Width / Math.Max(1, Width);
+        var sy = PageRect.Height / Math.Max(1, Height);
+        return new Rect(PageRect.X + part.X * sx, PageRect.Y + part.Y * sy, part.Width * sx, part.Height * sy);
+    }
+
     /// <summary>The same pixels under a logical size and visible part.</summary>
-    internal Texture WithLogicalSize(int width, int height, Rect? visible) => new(Name, width, height, Handle)
+    internal Texture WithLogicalSize(int width, int height, Rect? visible, bool opaque = false) => new(Name, width, height, Handle)
     {
         PixelWidth = PixelWidth,
         PixelHeight = PixelHeight,
         Visible = visible,
+        Opaque = opaque,
+        PageRect = new Rect(0, 0, width, height),
+        PageId = PageId,
     };
+
+    /// <summary>A picture that is the part <paramref name="at"/> of an atlas's pixels.</summary>
+    internal static Texture RegionOf(Texture page, Rect at, string name, int width, int height, Rect? visible, bool opaque) =>
+        new(name, width, height, page.Handle)
+        {
+            PixelWidth = (int)at.Width,
+            PixelHeight = (int)at.Height,
+            Visible = visible,
+            Opaque = opaque,
+            Page = page,
+            PageRect = at,
+            PageId = page.PageId,
+        };
 
     /// <summary>Makes a texture of one flat colour, uploaded by the running host's platform.</summary>
     public static Texture Create(string name, int width, int height, Color fill) =>
@@ -45,6 +92,14 @@ public sealed class Texture
 
     /// <summary>A picture a platform backend has loaded, around its own <paramref name="handle"/>.</summary>
     public static Texture FromPlatform(string name, int width, int height, object? handle) => new(name, width, height, handle);
+}
+
+/// <summary>Numbers for the textures (and fonts) of a program, by which draws from the same one are batched.</summary>
+internal static class PageIds
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next);
 }
 
 /// <summary>A font loaded by the platform, for the text labels drawn in its own letters.</summary>
@@ -57,6 +112,9 @@ public sealed class Font
     }
 
     public string Name { get; }
+
+    /// <summary>The texture of its letters, as a <see cref="Texture.PageId"/>: text in one font batches with itself.</summary>
+    public int PageId { get; } = PageIds.Next();
 
     /// <summary>The platform backend's own object behind it (its texture, font or stream); the game never looks at it.</summary>
     public object? Handle { get; }

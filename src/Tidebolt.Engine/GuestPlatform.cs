@@ -25,6 +25,9 @@ public sealed class GuestPlatform(IPlatform outer) : IPlatform
     public IRenderer Renderer => outer.Renderer;
     public IAudioDevice Audio => audio;
 
+    /// <summary>It draws into the outer host's frame: its draw calls are counted with that frame's.</summary>
+    public int DrawCalls => outer.DrawCalls;
+
     public double BeginFrame(InputQueue input) => 0.0;
 
     public void EndFrame()

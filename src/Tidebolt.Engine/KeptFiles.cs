@@ -44,6 +44,24 @@ public sealed class KeptFile
     /// <summary>Why the last write failed; null while the file is on disk.</summary>
     private string? failure;
 
+    // Written in the background (see KeptFileWriter), under its lock: the latest content asked for, copied out of the
+    // owner's buffer, and the buffer the writer writes from. Each grows to the largest content and is kept.
+    private byte[] asked = [];
+    private int askedLength;
+    private long askedVersion;
+    private byte[] writing = [];
+    private int writingLength;
+    private long writingVersion;
+    private bool ended;
+    private string? endProblem;
+    private bool endLatest;
+
+    /// <summary>Whether the file waits in the writer's line; under its lock.</summary>
+    internal bool Queued { get; set; }
+
+    /// <summary>Why the owner's gate refused the last write: tried again by the main thread, not by the writer.</summary>
+    internal bool RefusedByGate { get; private set; }
+
     internal KeptFile(KeptFiles owner, string path, string tag, string what, KeptContent content, KeptFileGate? gate, UnixFileMode? mode, bool held)
     {
         this.owner = owner;
@@ -70,15 +88,106 @@ public sealed class KeptFile
     public event Action? OnStatusChanged;
 
     /// <summary>
-    /// The content changed: it is written now, and when that fails, again at every later chance until it is on disk.
-    /// Returns whether it is on disk.
+    /// The content changed: it is written now (in the background, where the files have a writer: it is then on its
+    /// way), and when that fails, again at every later chance until it is on disk. Returns whether it is on disk, or
+    /// on its way there with no write of it failing.
     /// </summary>
     public bool Write()
     {
         Held = true;
-        OnDisk = false;
         owner.Changed(this);
         return OnDisk;
+    }
+
+    /// <summary>The owner's latest content, valid until the owner changes it; on the main thread.</summary>
+    internal ReadOnlySpan<byte> Content => content();
+
+    /// <summary>Why the owner may not have the file written now, or null; on the main thread.</summary>
+    internal string? Refusal()
+    {
+        var refused = gate?.Invoke();
+        RefusedByGate = refused is not null;
+        return refused;
+    }
+
+    /// <summary>Keeps a copy of the latest content for the writer; under its lock.</summary>
+    internal void Copy(ReadOnlySpan<byte> bytes)
+    {
+        if (asked.Length < bytes.Length)
+        {
+            asked = new byte[Math.Max(bytes.Length, asked.Length * 2)];
+        }
+        bytes.CopyTo(asked);
+        askedLength = bytes.Length;
+        askedVersion++;
+    }
+
+    /// <summary>The writer's turn for this file: the newest copy becomes the one to write; under its lock.</summary>
+    internal void TakeLatest()
+    {
+        if (askedVersion > writingVersion)
+        {
+            (asked, writing) = (writing, asked);
+            writingLength = askedLength;
+            writingVersion = askedVersion;
+        }
+    }
+
+    /// <summary>Writes the copy taken, on the writer's thread; the problem, or null.</summary>
+    internal string? WriteTaken(PrefsFiles files)
+    {
+        var problem = DurableFile.Write(files, Path, temp, folder, writing.AsSpan(0, writingLength), mode);
+        if (problem is not null)
+        {
+            TryDelete(files, temp);
+        }
+        return problem;
+    }
+
+    /// <summary>The write taken has ended; under the writer's lock.</summary>
+    internal void Ended(string? problem)
+    {
+        ended = true;
+        endProblem = problem;
+        endLatest = writingVersion == askedVersion;
+    }
+
+    /// <summary>The last write's outcome, once; under the writer's lock.</summary>
+    internal bool TakeOutcome(out string? problem, out bool latest)
+    {
+        problem = endProblem;
+        latest = endLatest;
+        if (!ended)
+        {
+            return false;
+        }
+        ended = false;
+        return true;
+    }
+
+    /// <summary>A write failed: the file is behind; the first failure of a run of them is logged and told.</summary>
+    internal void Failed(string problem)
+    {
+        OnDisk = false;
+        if (failure is null)
+        {
+            failure = problem;
+            owner.Log.Write(LogLevel.Error, $"{tag} Could not write {what} to {Path}: {problem}; it is kept in memory and written as soon as the disk takes it");
+            OnStatusChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The latest content is on disk; a recovery after failures is logged and told.</summary>
+    internal void Landed()
+    {
+        OnDisk = true;
+        RefusedByGate = false;
+        if (failure is not null)
+        {
+            failure = null;
+            owner.Log.Write(LogLevel.Info, $"{tag} Wrote {what} to {Path} again");
+            OnStatusChanged?.Invoke();
+        }
     }
 
     /// <summary>The owner holds the file's whole content from now on (it read all of it).</summary>
@@ -93,30 +202,18 @@ public sealed class KeptFile
         }
     }
 
-    /// <summary>Writes the latest content once; logs the first failure of a run of them and the recovery after it.</summary>
+    /// <summary>Writes the latest content once, here and now; logs the first failure of a run of them and the recovery after it.</summary>
     internal void TryWrite(PrefsFiles files, string? folderProblem)
     {
-        var wasBehind = failure is not null;
-        var problem = folderProblem ?? gate?.Invoke() ?? DurableFile.Write(files, Path, temp, folder, content(), mode);
+        OnDisk = false;
+        var problem = folderProblem ?? Refusal() ?? DurableFile.Write(files, Path, temp, folder, content(), mode);
         if (problem is not null)
         {
             TryDelete(files, temp);
-            OnDisk = false;
-            if (!wasBehind)
-            {
-                failure = problem;
-                owner.Log.Write(LogLevel.Error, $"{tag} Could not write {what} to {Path}: {problem}; it is kept in memory and written as soon as the disk takes it");
-                OnStatusChanged?.Invoke();
-            }
+            Failed(problem);
             return;
         }
-        OnDisk = true;
-        failure = null;
-        if (wasBehind)
-        {
-            owner.Log.Write(LogLevel.Info, $"{tag} Wrote {what} to {Path} again");
-            OnStatusChanged?.Invoke();
-        }
+        Landed();
     }
 
     private static void TryDelete(PrefsFiles files, string path)
@@ -138,7 +235,13 @@ public sealed class KeptFile
 /// of any of them and, while any is behind, every second, so that after a full or read-only disk recovers every
 /// file holds the same game. A data folder removed while the game runs is made again and every file written anew.
 /// </summary>
-public sealed class KeptFiles
+/// <remarks>
+/// With a writer (<c>inBackground</c>), the game's thread only copies a change and goes on: the writer's thread
+/// writes it (see <see cref="KeptFileWriter"/>), and what the game sees of it (<see cref="KeptFile.OnDisk"/>, the log
+/// lines, the status events) changes on the game's thread at the next <see cref="Tick"/>. <see cref="Finish"/> waits
+/// for every write asked for; <see cref="Dispose"/> too, and later changes are written at once again.
+/// </remarks>
+public sealed class KeptFiles : IDisposable
 {
     /// <summary>How often, in wall-clock time, the folder is looked at and files behind are tried again.</summary>
     public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
@@ -146,19 +249,22 @@ public sealed class KeptFiles
     private readonly List<KeptFile> files = [];
     private readonly PrefsFiles disk;
     private readonly IDataFolderKeeper? folder;
+    private readonly List<(KeptFile File, string? Problem, bool Latest)> outcomes = [];
+    private KeptFileWriter? writer;
     private long nextCheck;
     private bool writing;
 
-    public KeptFiles(Logger log, IDataFolderKeeper? folder = null)
-        : this(log, new PrefsFiles(), folder)
+    public KeptFiles(Logger log, IDataFolderKeeper? folder = null, bool inBackground = false)
+        : this(log, new PrefsFiles(), folder, inBackground)
     {
     }
 
-    internal KeptFiles(Logger log, PrefsFiles disk, IDataFolderKeeper? folder = null)
+    internal KeptFiles(Logger log, PrefsFiles disk, IDataFolderKeeper? folder = null, bool inBackground = false)
     {
         Log = log;
         this.disk = disk;
         this.folder = folder;
+        writer = inBackground ? new KeptFileWriter(disk, folder) : null;
     }
 
     internal Logger Log { get; }
@@ -191,9 +297,13 @@ public sealed class KeptFiles
         return file;
     }
 
-    /// <summary>From the frame loop: now and then, the folder is looked at and files behind are written again.</summary>
+    /// <summary>
+    /// From the frame loop: the writer's outcomes reach the game, and now and then the folder is looked at and files
+    /// behind are written again.
+    /// </summary>
     public void Tick()
     {
+        _ = TakeOutcomes();
         var now = Stopwatch.GetTimestamp();
         if (now < nextCheck)
         {
@@ -203,9 +313,46 @@ public sealed class KeptFiles
         CatchUp();
     }
 
+    /// <summary>Waits for every write asked for so far, and lets the game see how they ended.</summary>
+    public void Finish()
+    {
+        // A folder found made again asks for every file anew: those writes are waited for too.
+        do
+        {
+            writer?.Finish();
+        }
+        while (TakeOutcomes());
+    }
+
+    /// <summary>Waits for every write asked for and stops the writer; a later change is written at once.</summary>
+    public void Dispose()
+    {
+        if (writer is null)
+        {
+            return;
+        }
+        Finish();
+        writer.Dispose();
+        _ = TakeOutcomes();
+        writer = null;
+    }
+
     /// <summary>Looks at the folder and writes every file that is behind.</summary>
     public void CatchUp()
     {
+        if (writer is not null)
+        {
+            // The writer looks at the folder and writes again what the disk refused; a gate's refusal is the owner's.
+            writer.AskCheck();
+            foreach (var f in files)
+            {
+                if (f.RefusedByGate)
+                {
+                    Changed(f);
+                }
+            }
+            return;
+        }
         if (writing)
         {
             return;
@@ -230,6 +377,16 @@ public sealed class KeptFiles
 
     internal void Changed(KeptFile file)
     {
+        if (writer is not null)
+        {
+            if (file.Refusal() is { } refused)
+            {
+                file.Failed(refused);
+                return;
+            }
+            writer.Ask(file, file.Content);
+            return;
+        }
         if (writing)
         {
             // A change made while the others are being written (an owner's gate saving another file) waits for the loop.
@@ -256,6 +413,53 @@ public sealed class KeptFiles
         {
             writing = false;
         }
+    }
+
+    /// <summary>
+    /// How the writer's writes ended, and a folder it found made again, on the game's thread; whether that asked for
+    /// more writes.
+    /// </summary>
+    private bool TakeOutcomes()
+    {
+        if (writer is null)
+        {
+            return false;
+        }
+        while (writer.Lines.TryDequeue(out var line))
+        {
+            Log.Write(line.Level, line.Text);
+        }
+        if (!writer.HasOutcomes)
+        {
+            return false;
+        }
+        writer.TakeOutcomes(outcomes);
+        foreach (var (file, problem, latest) in outcomes)
+        {
+            if (problem is not null)
+            {
+                file.Failed(problem);
+            }
+            else if (latest)
+            {
+                file.Landed();
+            }
+        }
+        outcomes.Clear();
+        if (!writer.TakeRemade())
+        {
+            return false;
+        }
+        // Everything the game holds goes to the new folder, from the owners' latest content.
+        foreach (var f in files)
+        {
+            f.Lost();
+            if (f.Held)
+            {
+                Changed(f);
+            }
+        }
+        return true;
     }
 
     /// <summary>Why nothing may be written to the folder now (another program took it over), or null.</summary>

@@ -31,10 +31,13 @@ public sealed class Rigidbody : Component
 /// <summary>Trigger overlaps: a pair in which at least one side has a body reports its begin once, and again only after it separated.</summary>
 internal sealed class TriggerWorld
 {
-    private readonly List<Collider> colliders = [];
-    private HashSet<long> touching = [];
-    private HashSet<long> nextTouching = [];
-    private readonly List<(Collider A, Collider B)> began = [];
+    /// <summary>Colliders, and pairs touching, there is room for from the start, so that play makes the sets no larger.</summary>
+    private const int ROOM = 256;
+
+    private readonly List<Collider> colliders = new(ROOM);
+    private HashSet<long> touching = new(ROOM);
+    private HashSet<long> nextTouching = new(ROOM);
+    private readonly List<(Collider A, Collider B)> began = new(ROOM);
 
     public void Step(List<Component> components)
     {

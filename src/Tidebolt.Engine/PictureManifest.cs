@@ -4,7 +4,8 @@ namespace Tidebolt.Engine;
 
 /// <summary>
 /// The resources' description of their pictures ("pictures.json"): each picture's logical size, which layouts and
-/// world sizes use whatever size its pixels are stored at, and the box of its visible pixels.
+/// world sizes use whatever size its pixels are stored at, the box of its visible pixels, whether every pixel is
+/// opaque, and for a picture packed into an atlas, the atlas and where in its pixels the picture lies.
 /// </summary>
 internal sealed class PictureManifest
 {
@@ -13,7 +14,7 @@ internal sealed class PictureManifest
     /// <summary>The largest manifest read: a line for each of a few hundred pictures, with room to spare.</summary>
     private const int MAX_FILE_BYTES = 1024 * 1024;
 
-    private readonly Dictionary<string, (int Width, int Height, Rect? Visible)> pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> pictures = new(StringComparer.Ordinal);
 
     private PictureManifest()
     {
@@ -49,9 +50,17 @@ internal sealed class PictureManifest
                 {
                     visible = new Rect(v[0].GetInt32(), v[1].GetInt32(), v[2].GetInt32(), v[3].GetInt32());
                 }
-                if (w > 0 && h > 0)
+                var opaque = p.Value.TryGetProperty("opaque", out var o) && o.GetBoolean();
+                string? atlas = null;
+                var at = default(Rect);
+                if (p.Value.TryGetProperty("atlas", out var a) && p.Value.TryGetProperty("at", out var r) && r.GetArrayLength() == 4)
                 {
-                    manifest.pictures[p.Name] = (w, h, visible);
+                    atlas = a.GetString();
+                    at = new Rect(r[0].GetInt32(), r[1].GetInt32(), r[2].GetInt32(), r[3].GetInt32());
+                }
+                if (w > 0 && h > 0 && (atlas is null || at is { Width: > 0, Height: > 0 }))
+                {
+                    manifest.pictures[p.Name] = new Entry(w, h, visible, opaque, atlas, at);
                 }
             }
             return (manifest, null);
@@ -65,5 +74,35 @@ internal sealed class PictureManifest
 
     /// <summary>The texture under its logical size, when the manifest names it.</summary>
     public Texture Apply(string path, Texture texture) =>
-        pictures.TryGetValue(path, out var p) ? texture.WithLogicalSize(p.Width, p.Height, p.Visible) : texture;
+        pictures.TryGetValue(path, out var p) ? texture.WithLogicalSize(p.Width, p.Height, p.Visible, p.Opaque) : texture;
+
+    /// <summary>The atlas a picture is packed into and where in its pixels; false for a picture of its own file.</summary>
+    public bool InAtlas(string path, out string atlas, out Rect at)
+    {
+        if (pictures.TryGetValue(path, out var p) && p.Atlas is { } packed)
+        {
+            (atlas, at) = (packed, p.At);
+            return true;
+        }
+        (atlas, at) = ("", default);
+        return false;
+    }
+
+    /// <summary>A picture packed into an atlas: its own logical size, visible box and opacity, over a part of the atlas.</summary>
+    public Texture? Region(string path, Texture page)
+    {
+        if (!pictures.TryGetValue(path, out var p) || p.Atlas is null)
+        {
+            return null;
+        }
+        // The part must lie within the atlas's pixels: a manifest pointing elsewhere draws nothing of another picture.
+        var bounds = new Rect(0, 0, page.Width, page.Height);
+        if (p.At.X < 0 || p.At.Y < 0 || p.At.XMax > bounds.XMax || p.At.YMax > bounds.YMax)
+        {
+            return null;
+        }
+        return Texture.RegionOf(page, p.At, Path.GetFileName(path), p.Width, p.Height, p.Visible, p.Opaque);
+    }
+
+    private readonly record struct Entry(int Width, int Height, Rect? Visible, bool Opaque, string? Atlas, Rect At);
 }

@@ -44,6 +44,9 @@ public interface IPlatform : IDisposable
     IRenderer Renderer { get; }
     IAudioDevice Audio { get; }
 
+    /// <summary>The draw calls the last frame drawn issued (see <see cref="DrawCallCounter"/>).</summary>
+    int DrawCalls { get; }
+
     /// <summary>Collects input into the queue and returns the seconds since the previous frame began.</summary>
     double BeginFrame(InputQueue input);
 

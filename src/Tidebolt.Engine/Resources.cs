@@ -59,7 +59,23 @@ public sealed class ResourceCache
     /// <summary>Every path asked for so far, found or not.</summary>
     public IEnumerable<string> RequestedPaths => textures.Keys.Concat(clips.Keys).Concat(fonts.Keys);
 
-    public Texture? LoadTexture(string path) => Load(textures, path, TextureExtensions, loadTexture);
+    /// <summary>A picture by path: its own file, or its part of the atlas the manifest packs it into.</summary>
+    public Texture? LoadTexture(string path)
+    {
+        if (textures.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+        if (!Manifest.InAtlas(path, out var atlas, out _))
+        {
+            return Load(textures, path, TextureExtensions, loadTexture);
+        }
+        // An atlas is always a file of its own (never a part of another). One missing or damaged leaves its pictures
+        // to their plain stand-ins, as a missing picture does.
+        var region = Load(textures, atlas, TextureExtensions, loadTexture) is { Page: null } page ? Manifest.Region(path, page) : null;
+        textures[path] = region;
+        return region;
+    }
 
     public AudioClip? LoadAudio(string path) => Load(clips, path, AudioExtensions, loadClip);
 

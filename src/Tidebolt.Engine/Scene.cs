@@ -15,9 +15,32 @@ public sealed class Scene
     /// </summary>
     public const int POOL_DEPTH = 512;
 
-    private readonly List<GameObject> objects = [];
-    private readonly List<Component> components = [];
-    private readonly Dictionary<GameObject, Queue<GameObject>> pools = [];
+    /// <summary>
+    /// How many spares an original needs so that, with up to <paramref name="live"/> of its clones alive at once, a
+    /// clone is always ready: once the spares are used up, the pool still holds more than <see cref="POOL_DEPTH"/>.
+    /// </summary>
+    public static int SparesFor(int live) => POOL_DEPTH + 1 + Math.Max(0, live);
+
+    /// <summary>Spares made in one step at most: a reserve of a few thousand is made in a few dozen steps of the splash.</summary>
+    public const int SPARES_PER_STEP = 64;
+
+    /// <summary>
+    /// Objects and components a scene has room for from the start: a run's world with every column, pickup and
+    /// bubble out, several times over. The lists of every walk over them are made this large too, so none grows
+    /// during play.
+    /// </summary>
+    public const int ROOM = 2048;
+
+    private readonly List<GameObject> objects = new(ROOM);
+    private readonly List<Component> components = new(ROOM);
+    private readonly Dictionary<GameObject, Pool> pools = [];
+
+    /// <summary>Originals whose spares are still to be made, with how many each is to have.</summary>
+    private readonly List<(GameObject Original, int Spares)> reserving = [];
+
+    // Made with the scene: a lambda's delegate is otherwise made at its first use, which may come during play.
+    private readonly Predicate<Component> componentGone = static c => c.IsDestroyed;
+    private readonly Predicate<GameObject> objectGone = static o => o.IsDestroyed;
     private int nextId;
     private bool hasDestroyed;
 
@@ -123,7 +146,7 @@ public sealed class Scene
             return;
         }
         hasDestroyed = false;
-        components.RemoveAll(static c => c.IsDestroyed);
+        components.RemoveAll(componentGone);
         var now = Host.Clock.UnscaledNow;
         foreach (var o in objects)
         {
@@ -134,7 +157,7 @@ public sealed class Scene
                 if (o.CloneOf is { IsDestroyed: false } original && o.Matches(original))
                 {
                     o.PooledAt = now;
-                    PoolOf(original).Enqueue(o);
+                    PoolOf(original).Waiting.Enqueue(o);
                 }
                 else
                 {
@@ -143,22 +166,23 @@ public sealed class Scene
             }
             else
             {
-                o.ComponentList.RemoveAll(static c => c.IsDestroyed);
+                o.ComponentList.RemoveAll(componentGone);
             }
         }
-        objects.RemoveAll(static o => o.IsDestroyed);
+        objects.RemoveAll(objectGone);
     }
 
     /// <summary>
     /// A destroyed clone of <paramref name="original"/> that has waited out <see cref="POOL_DELAY"/> or
-    /// <see cref="POOL_DEPTH"/> others, or null.
+    /// <see cref="POOL_DEPTH"/> others, else one of its spares, or null.
     /// </summary>
     internal GameObject? TakePooled(GameObject original)
     {
-        if (!pools.TryGetValue(original, out var waiting))
+        if (!pools.TryGetValue(original, out var pool))
         {
             return null;
         }
+        var waiting = pool.Waiting;
         var now = Host.Clock.UnscaledNow;
         while (waiting.Count > POOL_DEPTH || (waiting.Count > 0 && now - waiting.Peek().PooledAt >= POOL_DELAY - Clock.EPSILON))
         {
@@ -169,17 +193,58 @@ public sealed class Scene
                 return o;
             }
         }
+        while (pool.Spares.TryPop(out var spare))
+        {
+            if (spare.Matches(original))
+            {
+                return spare;
+            }
+        }
         return null;
     }
 
-    private Queue<GameObject> PoolOf(GameObject original)
+    /// <summary>Makes the original's spares up to <paramref name="spares"/> over the next steps.</summary>
+    internal void Reserve(GameObject original, int spares) => reserving.Add((original, spares));
+
+    /// <summary>Makes up to <see cref="SPARES_PER_STEP"/> of the spares still to be made; once a step.</summary>
+    internal void MakeSpares()
     {
-        if (!pools.TryGetValue(original, out var waiting))
+        var budget = SPARES_PER_STEP;
+        while (reserving.Count > 0 && budget > 0)
         {
-            waiting = new Queue<GameObject>();
-            pools[original] = waiting;
+            var (original, spares) = reserving[0];
+            if (original.IsDestroyed || SparesOf(original) >= spares)
+            {
+                reserving.RemoveAt(0);
+                continue;
+            }
+            AddSpare(original, original.MakeSpare());
+            budget--;
         }
-        return waiting;
+    }
+
+    /// <summary>How many spares of the original are left.</summary>
+    internal int SparesOf(GameObject original) => pools.TryGetValue(original, out var pool) ? pool.Spares.Count : 0;
+
+    /// <summary>
+    /// A clone never handed out, ready at once: nobody can hold it, so it need not wait. The queue of destroyed clones
+    /// gets room for it too, since every spare may come to wait there.
+    /// </summary>
+    internal void AddSpare(GameObject original, GameObject spare)
+    {
+        var pool = PoolOf(original);
+        pool.Spares.Push(spare);
+        pool.Waiting.EnsureCapacity(pool.Waiting.Count + pool.Spares.Count);
+    }
+
+    private Pool PoolOf(GameObject original)
+    {
+        if (!pools.TryGetValue(original, out var pool))
+        {
+            pool = new Pool();
+            pools[original] = pool;
+        }
+        return pool;
     }
 
     internal void DestroyAll()
@@ -189,5 +254,15 @@ public sealed class Scene
             DestroyNow(o);
         }
         Sweep();
+    }
+
+    /// <summary>
+    /// The clones of one original not in the scene: destroyed ones waiting until they may be made again, oldest
+    /// first, and spares made ahead of play.
+    /// </summary>
+    private sealed class Pool
+    {
+        public Queue<GameObject> Waiting { get; } = new();
+        public Stack<GameObject> Spares { get; } = new();
     }
 }

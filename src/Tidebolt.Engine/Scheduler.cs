@@ -8,8 +8,14 @@ namespace Tidebolt.Engine;
 /// </summary>
 public sealed class Scheduler
 {
-    private readonly List<Entry> entries = [];
-    private readonly List<Entry> due = [];
+    /// <summary>Calls waiting at once there is room for from the start: a pickup's fade-out each, and the game's few timers.</summary>
+    private const int ROOM = 256;
+
+    private readonly List<Entry> entries = new(ROOM);
+    private readonly List<Entry> due = new(ROOM);
+
+    // Made with the scheduler: a lambda's delegate is otherwise made at its first use, which may come during play.
+    private readonly Comparison<Entry> byDueTime = static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq);
     private readonly Clock clock;
     private long nextSeq;
 
@@ -77,7 +83,7 @@ public sealed class Scheduler
         {
             return;
         }
-        due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq));
+        due.Sort(byDueTime);
         foreach (var e in due)
         {
             if (e.Target is { } target)

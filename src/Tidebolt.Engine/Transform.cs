@@ -23,10 +23,26 @@ public sealed class Transform
         {
             return;
         }
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent?.children.Add(this);
     }
+
+    /// <summary>By reference: a list's own search makes its equality comparer at its first use, which may come during play.</summary>
+    private void RemoveChild(Transform child)
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Room for this many children from now on, so that parenting up to that many allocates nothing.</summary>
+    public void MakeRoomForChildren(int count) => children.EnsureCapacity(count);
 
     /// <summary>World position. Parents are expected to carry uniform scale, which is all the game uses.</summary>
     public Vector3 Position

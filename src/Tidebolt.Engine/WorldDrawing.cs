@@ -4,11 +4,13 @@ namespace Tidebolt.Engine;
 
 /// <summary>
 /// Draws the world's sprites for a displayed frame: every active renderer in sorting order, through the main camera,
-/// each between where it was when the last step began and where it is now.
+/// each between where it was when the last step began and where it is now. Within one sorting order, whose sprites
+/// have no order among themselves, those of one texture (one atlas) are drawn together, so they go out as one draw
+/// call.
 /// </summary>
 internal sealed class WorldDrawing
 {
-    private readonly List<SpriteRenderer> renderers = [];
+    private readonly List<SpriteRenderer> renderers = new(Scene.ROOM);
 
     /// <summary>Clears the view to the camera's colour and draws every active sprite, interpolated by <paramref name="interpolation"/>.</summary>
     public void Draw(IRenderer renderer, Camera? camera, Scene scene, float viewHeight, long steps, float interpolation)
@@ -87,14 +89,16 @@ internal sealed class WorldDrawing
         return (Vector3.Lerp(before, position, interpolation), angleBefore + turn * interpolation);
     }
 
-    /// <summary>Stable insertion sort by sorting order; the list is nearly sorted from frame to frame.</summary>
+    /// <summary>
+    /// Stable insertion sort by sorting order, and within one by texture; the list is nearly sorted from frame to frame.
+    /// </summary>
     private static void SortByOrder(List<SpriteRenderer> list)
     {
         for (var i = 1; i < list.Count; i++)
         {
             var item = list[i];
             var j = i - 1;
-            while (j >= 0 && list[j].SortingOrder > item.SortingOrder)
+            while (j >= 0 && After(list[j], item))
             {
                 list[j + 1] = list[j];
                 j--;
@@ -102,4 +106,7 @@ internal sealed class WorldDrawing
             list[j + 1] = item;
         }
     }
+
+    private static bool After(SpriteRenderer a, SpriteRenderer b) =>
+        a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sprite!.Texture.PageId > b.Sprite!.Texture.PageId);
 }

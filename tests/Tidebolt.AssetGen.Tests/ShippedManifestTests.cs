@@ -41,14 +41,18 @@ public sealed class ShippedManifestTests
         var files = Directory.GetFiles(root, "*.png", SearchOption.AllDirectories)
             .ToDictionary(f => Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'));
 
+        // A picture packed into an atlas has no file of its own: it is its part of its atlas's file.
+        var packed = entries.Where(e => e.Value.TryGetProperty("atlas", out _)).ToDictionary(e => e.Key, e => e.Value);
         var problems = new List<string>();
-        problems.AddRange(entries.Keys.Except(files.Keys).Select(k => $"{k}: in the manifest, no picture"));
+        problems.AddRange(entries.Keys.Except(files.Keys).Except(packed.Keys).Select(k => $"{k}: in the manifest, no picture"));
         problems.AddRange(files.Keys.Except(entries.Keys).Select(k => $"{k}: picture missing from the manifest"));
-        foreach (var (key, file) in files.Where(f => entries.ContainsKey(f.Key)))
+        problems.AddRange(files.Keys.Intersect(packed.Keys).Select(k => $"{k}: packed into an atlas and a file of its own too"));
+        problems.AddRange(AtlasProblems(packed, entries, files));
+        foreach (var key in entries.Keys.Where(k => files.ContainsKey(k) || packed.ContainsKey(k)))
         {
             var entry = entries[key];
             var (lw, lh) = (entry.GetProperty("width").GetInt32(), entry.GetProperty("height").GetInt32());
-            var (sw, sh) = PngSize(file);
+            var (sw, sh) = packed.TryGetValue(key, out var inAtlas) ? AtSize(inAtlas) : PngSize(files[key]);
             if (sw > lw || sh > lh)
             {
                 problems.Add($"{key}: stored {sw}×{sh} above its logical {lw}×{lh}");
@@ -75,17 +79,73 @@ public sealed class ShippedManifestTests
         Assert.Empty(problems);
     }
 
+    /// <summary>A shipped picture's stored pixels: its file, or its part of the atlas it is packed into.</summary>
+    private static SkiaSharp.SKBitmap Decode(string picture)
+    {
+        var root = Resources();
+        var file = Path.Combine(root, picture + ".png");
+        if (File.Exists(file))
+        {
+            return SkiaSharp.SKBitmap.Decode(file);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, Manifest.FileName)));
+        var entry = doc.RootElement.GetProperty("pictures").GetProperty(picture);
+        using var atlas = SkiaSharp.SKBitmap.Decode(Path.Combine(root, entry.GetProperty("atlas").GetString()! + ".png"));
+        var at = At(entry);
+        var part = new SkiaSharp.SKBitmap();
+        Assert.True(atlas.ExtractSubset(part, SkiaSharp.SKRectI.Create(at[0], at[1], at[2], at[3])), $"{picture} lies outside its atlas");
+        return part;
+    }
+
+    private static int[] At(JsonElement entry) => [.. entry.GetProperty("at").EnumerateArray().Select(e => e.GetInt32())];
+
+    private static (int Width, int Height) AtSize(JsonElement entry) => At(entry) is [_, _, var w, var h] ? (w, h) : (0, 0);
+
+    /// <summary>Each packed picture lies inside its atlas, which is a picture of its own, and no two of them overlap.</summary>
+    private static IEnumerable<string> AtlasProblems(
+        Dictionary<string, JsonElement> packed, Dictionary<string, JsonElement> entries, Dictionary<string, string> files)
+    {
+        foreach (var group in packed.GroupBy(p => p.Value.GetProperty("atlas").GetString()!))
+        {
+            if (!files.TryGetValue(group.Key, out var atlasFile) || !entries.ContainsKey(group.Key))
+            {
+                yield return $"{group.Key}: an atlas without its file or its entry";
+                continue;
+            }
+            var (aw, ah) = PngSize(atlasFile);
+            var places = group.Select(p => (p.Key, At: At(p.Value))).ToList();
+            foreach (var (key, at) in places)
+            {
+                if (at.Length != 4 || at[0] < 0 || at[1] < 0 || at[2] <= 0 || at[3] <= 0 || at[0] + at[2] > aw || at[1] + at[3] > ah)
+                {
+                    yield return $"{key}: at [{string.Join(", ", at)}] is not inside its atlas's {aw}×{ah}";
+                }
+            }
+            for (var i = 0; i < places.Count; i++)
+            {
+                for (var j = i + 1; j < places.Count; j++)
+                {
+                    var (a, b) = (places[i].At, places[j].At);
+                    if (a[0] < b[0] + b[2] && b[0] < a[0] + a[2] && a[1] < b[1] + b[3] && b[1] < a[1] + a[3])
+                    {
+                        yield return $"{places[i].Key} and {places[j].Key} overlap in {group.Key}";
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>
     /// The panel picture every panel and overlay is drawn from is opaque inside its frame, and the cards' too, so no
     /// screen beneath shows through them whatever it draws.
     /// </summary>
     [Theory]
-    [InlineData("Sprites/ui/menu_panel.png", 0.06f)]
-    [InlineData("Sprites/ui/card.png", 0.08f)]
-    [InlineData("Sprites/ui/card_equipped.png", 0.08f)]
-    public void PanelsAndCardsAreOpaqueInsideTheirFrame(string file, float frame)
+    [InlineData("Sprites/ui/menu_panel", 0.06f)]
+    [InlineData("Sprites/ui/card", 0.08f)]
+    [InlineData("Sprites/ui/card_equipped", 0.08f)]
+    public void PanelsAndCardsAreOpaqueInsideTheirFrame(string picture, float frame)
     {
-        using var bitmap = SkiaSharp.SKBitmap.Decode(Path.Combine(Resources(), file));
+        using var bitmap = Decode(picture);
         var (x0, y0) = ((int)(frame * bitmap.Width), (int)(frame * bitmap.Height));
         var see = new List<string>();
         for (var y = y0; y < bitmap.Height - y0; y++)

@@ -7,10 +7,7 @@ public sealed class FrameStatsTests
     /// <summary>Enough frames for the list of frame times to grow many times over.</summary>
     private const int FRAMES = 100_000;
 
-    /// <summary>
-    /// The count is the whole process's, and the test host's other threads allocate a little meanwhile; the list of
-    /// frame times and its sorting alone come to over 40 bytes a frame.
-    /// </summary>
+    /// <summary>The count is the whole process's, and the test host's other threads allocate a little meanwhile.</summary>
     private const double SLACK = 8;
 
     public static TheoryData<int, int, double, double> Allocations => new()
@@ -72,6 +69,49 @@ public sealed class FrameStatsTests
         var root = doc.RootElement;
         Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), wholeAtLeast, wholeBelow);
         Assert.InRange(root.GetProperty("allocatedBytesPerFrameLastFiveMinutes").GetDouble(), lastAtLeast, lastBelow);
+    }
+
+    public static TheoryData<double[], double, double, double, double> FrameTimes => new()
+    {
+        // frame times in milliseconds (each after the first frame), then p50, p99, max, mean
+        { [16.667, 16.667, 16.667, 16.667], 16.667, 16.667, 16.667, 16.667 },
+        { Enumerable.Range(1, 100).Select(i => (double)i).ToArray(), 50, 99, 100, 50.5 },
+        // One long stall among a hundred short frames shows in the maximum and the mean, not in the 99th percentile.
+        { [.. Enumerable.Repeat(2.0, 100), 2500.0], 2, 2, 2500, (200 + 2500) / 101.0 },
+        // Beyond a tenth of a second the percentiles are to the millisecond; past ten seconds they stop at the maximum.
+        { [150.2, 150.7, 12_000, 12_500], 150.5, 12_500, 12_500, (150.2 + 150.7 + 12_000 + 12_500) / 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void Frame_times_give_percentiles_to_the_microsecond_and_the_longest_and_the_mean_exactly(
+        double[] frames, double p50, double p99, double max, double mean)
+    {
+        var stats = new FrameStats();
+        stats.AfterFrame(1, 999);
+        foreach (var ms in frames)
+        {
+            stats.AfterFrame(1, ms);
+        }
+        using var doc = JsonDocument.Parse(stats.ToJson());
+        var times = doc.RootElement.GetProperty("frameMs");
+        Assert.Equal(p50, times.GetProperty("p50").GetDouble(), 0.001);
+        Assert.Equal(p99, times.GetProperty("p99").GetDouble(), 0.001);
+        Assert.Equal(max, times.GetProperty("max").GetDouble(), 0.001);
+        Assert.Equal(mean, times.GetProperty("mean").GetDouble(), 0.0001);
+    }
+
+    [Fact]
+    public void Counting_frames_allocates_nothing()
+    {
+        var stats = new FrameStats();
+        stats.AfterFrame(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < FRAMES; i++)
+        {
+            stats.AfterFrame(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -91,6 +91,35 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// A player with only a keyboard: Enter on the focused PLAY starts a run, Escape pauses it, the pause menu's QUIT
+    /// TO MENU ends it as a death does, and on the menu Escape, Tab and Enter answer YES to QUIT TIDEBOLT?.
+    /// </summary>
+    [XdotoolFact]
+    public void Keys_alone_start_a_run_end_it_from_the_pause_menu_and_quit_the_game()
+    {
+        var summary = Path.Combine(dir, "summary.json");
+        var log = Path.Combine(dir, "run.log");
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        using var game = ProgramRun.Start(["--seconds", "60", "--data-dir", Path.Combine(dir, "d"), "--summary", summary, "--log", log]);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        ProgramRun.WaitForLine(game, log, ProgramRun.WORLD_BUILT);
+        Thread.Sleep(TimeSpan.FromSeconds(SplashScreen.SPLASH_DURATION + 1));
+        // A player's pace between keys: each one lands on the screen the one before it opened. The last is a press
+        // alone: the window it answers is gone before a release could reach it.
+        Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt",
+            "key", "--window", "%1", "--delay", "400", "Return", "Escape", "Down", "Down", "Return", "Escape", "Tab",
+            "sleep", "0.4", "keydown", "--window", "%1", "Return"]);
+        Assert.True(game.WaitForExit(30_000), "YES on the quit question ends the program");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summary));
+        Assert.Equal(1, doc.RootElement.GetProperty("attempts").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("deaths").GetInt32());
+        Assert.Equal("Menu", doc.RootElement.GetProperty("state").GetString());
+        Assert.True(doc.RootElement.GetProperty("seconds").GetDouble() < 50, "it quit long before its 60 s");
+    }
+
+    /// <summary>
     /// The window system may destroy the window under the program (a window manager's kill, `xdotool windowclose`):
     /// the program then ends as if its close box were clicked, its progress kept.
     /// </summary>

@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Tidebolt.Engine.Tests;
 
-/// <summary>The files of the data folder catch up together: none stays behind once the disk takes writes again.</summary>
+/// <summary>
+/// The files of the data folder catch up together: none stays behind once the disk takes writes again. Every case
+/// runs with the files written on the game's thread and by their writer thread, waited for where the test looks.
+/// </summary>
 public sealed class KeptFilesTests : IDisposable
 {
     private readonly string dir = Temp.Dir();
@@ -11,9 +14,21 @@ public sealed class KeptFilesTests : IDisposable
     private readonly ScriptedFiles disk = new();
     private readonly Dictionary<string, byte[]> contents = [];
 
+    private KeptFiles? current;
+
     public KeptFilesTests() => log.AddSink(sink);
 
-    public void Dispose() => TempDir.Delete(dir);
+    public void Dispose()
+    {
+        current?.Dispose();
+        TempDir.Delete(dir);
+    }
+
+    private KeptFiles New(bool inBackground, IDataFolderKeeper? keeper = null) =>
+        current = new KeptFiles(log, disk, keeper, inBackground);
+
+    /// <summary>What the game sees once the writes asked for have ended; written at once, it sees it already.</summary>
+    private void Settle() => current!.Finish();
 
     private KeptFile Add(KeptFiles kept, string name, bool held = false)
     {
@@ -25,18 +40,29 @@ public sealed class KeptFilesTests : IDisposable
     {
         contents[name] = Encoding.ASCII.GetBytes($"{name} {version}");
         file.Write();
+        Settle();
     }
 
     private string? OnDisk(string name) => File.Exists(Path.Combine(dir, name)) ? File.ReadAllText(Path.Combine(dir, name)) : null;
 
-    public static TheoryData<string> Recoveries => ["a change of another file", "a change of the same file", "the frame loop's check"];
+    public static TheoryData<string, bool> Recoveries => new()
+    {
+        { "a change of another file", false },
+        { "a change of the same file", false },
+        { "the frame loop's check", false },
+        { "a change of another file", true },
+        { "a change of the same file", true },
+        { "the frame loop's check", true },
+    };
+
+    public static TheoryData<bool> BothWays => [false, true];
 
     /// <summary>A full disk: every file written while it lasts lands at the first chance after it, with one error and one recovery line each.</summary>
     [Theory]
     [MemberData(nameof(Recoveries))]
-    public void FilesLeftBehindByAFullDiskAreAllWrittenAtTheNextChance(string recovery)
+    public void FilesLeftBehindByAFullDiskAreAllWrittenAtTheNextChance(string recovery, bool inBackground)
     {
-        var kept = new KeptFiles(log, disk);
+        var kept = New(inBackground);
         var board = Add(kept, "board");
         var replay = Add(kept, "replay");
         var progress = Add(kept, "progress");
@@ -64,6 +90,7 @@ public sealed class KeptFilesTests : IDisposable
                 break;
             default:
                 kept.Tick();
+                Settle();
                 break;
         }
 
@@ -75,10 +102,11 @@ public sealed class KeptFilesTests : IDisposable
         Assert.Equal(3, sink.Lines.Count(l => l.Level == LogLevel.Info && l.Text.EndsWith(" again", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void AStatusChangeIsRaisedOnTheFirstFailureAndOnTheRecoveryOnly()
+    [Theory]
+    [MemberData(nameof(BothWays))]
+    public void AStatusChangeIsRaisedOnTheFirstFailureAndOnTheRecoveryOnly(bool inBackground)
     {
-        var kept = new KeptFiles(log, disk);
+        var kept = New(inBackground);
         var file = Add(kept, "progress");
         var statuses = new List<bool>();
         file.OnStatusChanged += () => statuses.Add(file.OnDisk);
@@ -94,10 +122,11 @@ public sealed class KeptFilesTests : IDisposable
         Assert.Equal("progress 4", OnDisk("progress"));
     }
 
-    [Fact]
-    public void AGateThatRefusesKeepsTheFileBehindAndUnwritten()
+    [Theory]
+    [MemberData(nameof(BothWays))]
+    public void AGateThatRefusesKeepsTheFileBehindAndUnwritten(bool inBackground)
     {
-        var kept = new KeptFiles(log, disk);
+        var kept = New(inBackground);
         string? refusal = "the file on disk is not kept aside yet";
         contents["progress"] = Encoding.ASCII.GetBytes("progress 1");
         var file = kept.Add(Path.Combine(dir, "progress"), "[Test]", "the progress", () => contents["progress"], held: true, () => refusal);
@@ -108,6 +137,7 @@ public sealed class KeptFilesTests : IDisposable
 
         refusal = null;
         kept.CatchUp();
+        Settle();
         Assert.Equal("progress 1", OnDisk("progress"));
     }
 
@@ -116,11 +146,12 @@ public sealed class KeptFilesTests : IDisposable
     /// holds is written anew; one the game never held stays unwritten. While the keeper cannot take the folder
     /// again, nothing is written at all.
     /// </summary>
-    [Fact]
-    public void AFolderMadeAgainGetsEveryHeldFileAnewAndALostOneGetsNothing()
+    [Theory]
+    [MemberData(nameof(BothWays))]
+    public void AFolderMadeAgainGetsEveryHeldFileAnewAndALostOneGetsNothing(bool inBackground)
     {
         var keeper = new ScriptedKeeper();
-        var kept = new KeptFiles(log, disk, keeper);
+        var kept = New(inBackground, keeper);
         var progress = Add(kept, "progress", held: true);
         var settings = Add(kept, "settings", held: true);
         Add(kept, "replay");
@@ -130,6 +161,7 @@ public sealed class KeptFilesTests : IDisposable
         Directory.CreateDirectory(dir);
         keeper.Next = new FolderStatus(Remade: true, null);
         kept.Tick();
+        Settle();
 
         Assert.Equal("progress 5", OnDisk("progress"));
         Assert.Equal("settings 0", OnDisk("settings"));
@@ -141,6 +173,79 @@ public sealed class KeptFilesTests : IDisposable
         Assert.Equal("settings 0", OnDisk("settings"));
         Assert.False(kept.AllOnDisk);
         Assert.Contains("another running Tidebolt holds it", Assert.Single(sink.Lines, l => l.Level == LogLevel.Error).Text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// With a writer, a change never waits for the disk: asked for while the disk is stuck in a write, changes return
+    /// at once and nothing counts as behind. Once the disk goes on, the latest content of each file lands, the files
+    /// in the order they were asked for, changes made meanwhile taken together; the end of the session waits for them,
+    /// and later changes are written at once.
+    /// </summary>
+    [Fact]
+    public async Task WithAWriterAChangeNeverWaitsForTheDiskAndTheLatestOfEachFileLands()
+    {
+        using var stuck = new StuckFiles();
+        var kept = current = new KeptFiles(log, stuck, inBackground: true);
+        var a = Add(kept, "a");
+        var b = Add(kept, "b");
+        contents["a"] = Encoding.ASCII.GetBytes("a 1");
+        a.Write();
+        stuck.Stuck.Wait();
+        for (var v = 2; v <= 50; v++)
+        {
+            contents["b"] = Encoding.ASCII.GetBytes($"b {v}");
+            b.Write();
+            contents["a"] = Encoding.ASCII.GetBytes($"a {v}");
+            a.Write();
+        }
+        Assert.False(stuck.Released);
+        Assert.True(kept.AllOnDisk);
+        Assert.Null(OnDisk("a"));
+
+        var ending = Task.Run(kept.Dispose);
+        stuck.Release();
+        await ending;
+        Assert.Equal(("a 50", "b 50"), (OnDisk("a"), OnDisk("b")));
+        Assert.Equal(["a", "b", "a"], stuck.Renamed);
+        Assert.Empty(sink.Lines);
+
+        contents["b"] = Encoding.ASCII.GetBytes("b 51");
+        Assert.True(b.Write());
+        Assert.Equal("b 51", OnDisk("b"));
+    }
+
+    /// <summary>The real disk, whose first write stops until it is let go on; it notes the files renamed into place.</summary>
+    private sealed class StuckFiles : PrefsFiles, IDisposable
+    {
+        private readonly ManualResetEventSlim release = new();
+
+        public ManualResetEventSlim Stuck { get; } = new();
+
+        public bool Released => release.IsSet;
+
+        public List<string> Renamed { get; } = [];
+
+        public void Release() => release.Set();
+
+        public override void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
+        {
+            Stuck.Set();
+            release.Wait();
+            base.WriteDurably(path, bytes, mode);
+        }
+
+        public override void Rename(string from, string to)
+        {
+            base.Rename(from, to);
+            Renamed.Add(Path.GetFileName(to));
+        }
+
+        public void Dispose()
+        {
+            release.Set();
+            release.Dispose();
+            Stuck.Dispose();
+        }
     }
 
     private sealed class ScriptedKeeper : IDataFolderKeeper

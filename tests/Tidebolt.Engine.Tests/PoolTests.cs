@@ -218,4 +218,66 @@ public sealed class PoolTests
             Assert.InRange(h.Host.Scene.FindAll<Piece>().Count, 1, 20);
         }
     }
+
+    [Fact]
+    public void AReservedOriginalsClonesComeFromItsSparesFromTheFirstOneOn()
+    {
+        var (h, template) = Fixture();
+        using (h)
+        {
+            template.GetComponent<Piece>()!.Value = 5;
+            GameObject.Reserve(template, live: 20);
+            // Reserving again tops the pool up to the same count: nothing more is made.
+            GameObject.Reserve(template, live: 20);
+            // They are made over the next steps, a few dozen a step.
+            h.Step(1);
+            Assert.Equal(Scene.SPARES_PER_STEP, h.Host.Scene.SparesOf(template));
+            h.Step(Scene.SparesFor(20) / Scene.SPARES_PER_STEP + 1);
+            Assert.Equal(Scene.SparesFor(20), h.Host.Scene.SparesOf(template));
+            Assert.Null(h.Host.Scene.Find("piece(Clone)"));
+            var spawner = new GameObject("spawner").AddComponent<Spawner>();
+            spawner.Template = template;
+            // The spawner's own first calls (its static delegate) are not the pool's.
+            h.Step(30);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // Longer than the pool delay and deeper than the pool: the spares, then clones destroyed long enough ago.
+            h.Step(PoolDelaySteps + 5 * Scene.POOL_DEPTH);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var live = h.Host.Scene.FindAll<Piece>();
+            Assert.InRange(live.Count, 1, 20);
+            var original = template.GetComponent<Piece>()!;
+            foreach (var piece in live)
+            {
+                // The original's fields, and one life of its own: woken once, started once.
+                Assert.Equal((5, original.Awakes + 1, original.Starts + 1), (piece.Value, piece.Awakes, piece.Starts));
+                Assert.Equal("piece(Clone)", piece.GameObject.Name);
+            }
+        }
+    }
+
+    [Fact]
+    public void ASpareIsNeverAnObjectSomeoneHeldAndAnOriginalWithChildrenHasNone()
+    {
+        var (h, template) = Fixture();
+        using (h)
+        {
+            var held = Spawn(template);
+            h.Step();
+            GameObject.Destroy(held);
+            h.Step();
+            GameObject.Reserve(template, live: 0);
+            h.Step(Scene.SparesFor(0) / Scene.SPARES_PER_STEP + 1);
+            for (var i = 0; i < Scene.POOL_DEPTH; i++)
+            {
+                Assert.NotSame(held, GameObject.Instantiate(template));
+            }
+
+            var parent = new GameObject("parent");
+            new GameObject("child").Transform.SetParent(parent.Transform);
+            parent.SetActive(false);
+            GameObject.Reserve(parent, live: 4);
+            h.Step();
+            Assert.Equal(0, h.Host.Scene.SparesOf(parent));
+        }
+    }
 }

@@ -666,15 +666,21 @@ public sealed class PreferencesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void AProcessKilledInTheMiddleOfFlushesLeavesTheOldOrTheNewFile()
+    /// <summary>
+    /// Written on the game's thread, or by the files' writer thread while the game goes on: a kill at any moment
+    /// leaves a whole file holding at least every value confirmed on disk.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProcessKilledInTheMiddleOfFlushesLeavesTheOldOrTheNewFile(bool inBackground)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Tidebolt.PrefsWriter.dll");
         var random = new Random(3);
         var lastConfirmed = 0;
         for (var round = 0; round < 8; round++)
         {
-            var start = new ProcessStartInfo("dotnet", [writer, dir])
+            var start = new ProcessStartInfo("dotnet", inBackground ? [writer, dir, "background"] : [writer, dir])
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,

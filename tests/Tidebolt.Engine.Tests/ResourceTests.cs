@@ -166,6 +166,44 @@ public sealed class ResourceTests : IDisposable
         Assert.Empty(h.Log.Lines);
     }
 
+    /// <summary>
+    /// A picture the manifest packs into an atlas is its part of the atlas: its own logical size, visible box and
+    /// opacity, the atlas's pixels and batch. A part that reaches outside its atlas, an atlas that is missing, or one
+    /// named as packed into another, gives no picture (the plain stand-in), never another picture's pixels.
+    /// </summary>
+    [Fact]
+    public void APackedPictureIsItsPartOfItsAtlas()
+    {
+        Temp.Png(Path.Combine(root, "Sprites", "atlas", "ui.png"), 200, 100);
+        File.WriteAllText(Path.Combine(root, "pictures.json"), """
+            { "version": 1, "pictures": {
+              "Sprites/atlas/ui": { "width": 200, "height": 100 },
+              "Sprites/ui/button": { "width": 400, "height": 100, "visible": [0, 10, 400, 80], "atlas": "Sprites/atlas/ui", "at": [10, 20, 80, 20] },
+              "Sprites/ui/white": { "width": 8, "height": 8, "opaque": true, "atlas": "Sprites/atlas/ui", "at": [100, 0, 8, 8] },
+              "Sprites/ui/outside": { "width": 8, "height": 8, "atlas": "Sprites/atlas/ui", "at": [196, 96, 8, 8] },
+              "Sprites/ui/lost": { "width": 8, "height": 8, "atlas": "Sprites/atlas/gone", "at": [0, 0, 8, 8] },
+              "Sprites/ui/nested": { "width": 8, "height": 8, "atlas": "Sprites/ui/button", "at": [0, 0, 8, 8] }
+            } }
+            """);
+        using var h = new Harness(root);
+        var page = Resources.LoadTexture("Sprites/atlas/ui")!;
+        var button = Resources.LoadTexture("Sprites/ui/button")!;
+        Assert.Equal(("button", 400, 100, new Rect(0, 10, 400, 80)), (button.Name, button.Width, button.Height, button.Visible!.Value));
+        Assert.Same(page, button.Page);
+        Assert.Same(page, button.Pixels);
+        Assert.Equal(page.PageId, button.PageId);
+        Assert.False(button.Opaque);
+        // The right half of the button, in its logical pixels, is the right half of its part of the atlas.
+        Assert.Equal(new Rect(50, 20, 40, 20), button.ToPage(new Rect(200, 0, 200, 100)));
+        var white = Resources.LoadTexture("Sprites/ui/white")!;
+        Assert.True(white.Opaque);
+        Assert.Equal(new Rect(100, 0, 8, 8), white.PageRect);
+        Assert.Null(Resources.LoadTexture("Sprites/ui/outside"));
+        Assert.Null(Resources.LoadTexture("Sprites/ui/lost"));
+        Assert.Null(Resources.LoadTexture("Sprites/ui/nested"));
+        Assert.Empty(h.Log.Lines);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""{ "version": 1 }""")]

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tidebolt.Engine;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
@@ -35,8 +36,11 @@ public sealed class ShippedResourceTests
         Assert.Contains("sounds/music_reef", asked);
         Assert.Contains("Sprites/ui/new_best_banner", asked);
         var problems = new List<string>();
-        foreach (var path in asked)
+        using var atlases = new TestGame(resources: Root, start: false);
+        foreach (var asking in asked)
         {
+            // A picture packed into an atlas ships as its part of the atlas's file.
+            var path = atlases.Host.Resources.LoadTexture(asking)?.Page is { } page ? PathOf(page, asking) : asking;
             var file = new[] { ".png", ".wav", ".ogg", ".ttf", ".otf" }.Select(ext => Path.Combine(Root, path + ext)).FirstOrDefault(File.Exists);
             var problem = file is null ? "missing" : Check(file);
             if (problem is not null)
@@ -63,8 +67,11 @@ public sealed class ShippedResourceTests
         using var game = new TestGame(resources: Root, start: false);
         var texture = game.Host.Resources.LoadTexture(path)!;
         Assert.Equal((width, height), (texture.Width, texture.Height));
-        var stored = File.ReadAllBytes(Path.Combine(Root, path + ".png"));
-        Assert.True(BinaryPrimitives.ReadInt32BigEndian(stored.AsSpan(20, 4)) <= height);
+        // Stored in a file of its own, or as its part of an atlas.
+        var stored = texture.Page is null
+            ? BinaryPrimitives.ReadInt32BigEndian(File.ReadAllBytes(Path.Combine(Root, path + ".png")).AsSpan(20, 4))
+            : texture.PageRect.Height;
+        Assert.True(stored <= height);
     }
 
     [Fact]
@@ -82,6 +89,15 @@ public sealed class ShippedResourceTests
         game.Step(3);
         Assert.Contains(game.Log.Lines, l => l.Text == "[ReefGameplay] Sprites — kelp=OK, coral=OK, seaweedPath='Sprites/platform_new'");
         Assert.DoesNotContain(game.Log.Lines, l => l.Level != Engine.LogLevel.Info);
+    }
+
+    /// <summary>The resource path of an atlas, from the manifest's entry of a picture packed into it.</summary>
+    private static string PathOf(Texture page, string packed)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Root, "pictures.json")));
+        var atlas = doc.RootElement.GetProperty("pictures").GetProperty(packed).GetProperty("atlas").GetString()!;
+        Assert.Equal(Path.GetFileName(atlas), page.Name);
+        return atlas;
     }
 
     private static string? Check(string file) => Path.GetExtension(file) switch

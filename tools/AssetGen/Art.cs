@@ -59,17 +59,25 @@ public static class Art
             draw(c);
         });
 
-    /// <summary>Writes a PNG; the encoder un-premultiplies, so files hold straight alpha.</summary>
+    /// <summary>A picture an atlas packs waits for it (<see cref="Atlases"/>); any other is written as a file of its own.</summary>
     private static void SaveBitmap(string relativePath, SKBitmap bmp, SKSizeI logical)
+    {
+        if (Atlases.Take(relativePath, bmp, logical))
+        {
+            return;
+        }
+        WritePng(relativePath, bmp);
+        Pictures.Add(relativePath, logical, Manifest.VisibleBox(bmp, logical), Manifest.IsOpaque(bmp));
+    }
+
+    /// <summary>Writes a PNG; the encoder un-premultiplies, so files hold straight alpha.</summary>
+    public static void WritePng(string relativePath, SKBitmap bmp)
     {
         var path = Path.Combine(Root, relativePath + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
-        using (var file = File.Create(path))
-        {
-            data.SaveTo(file);
-        }
-        Pictures.Add(relativePath, logical, Manifest.VisibleBox(bmp, logical));
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
     }
 
     public static SKPaint Fill(SKColor color) => new() { IsAntialias = true, Color = color, Style = SKPaintStyle.Fill };

@@ -7,8 +7,10 @@ namespace Tidebolt.AssetGen;
 
 /// <summary>
 /// The picture manifest, <c>pictures.json</c>: for every picture, keyed by the path the game loads it by, its
-/// logical size and, when it has transparent margins, the box its visible pixels fill, in logical pixels.
-/// Pictures are stored smaller than their logical size, so the game takes sizes from here, not from the files.
+/// logical size and, when it has transparent margins, the box its visible pixels fill, in logical pixels; whether
+/// every pixel is opaque; and for a picture packed into an atlas, the atlas's path and where in its pixels the
+/// picture lies. Pictures are stored smaller than their logical size, so the game takes sizes from here, not from
+/// the files.
 /// </summary>
 public sealed class Manifest
 {
@@ -19,12 +21,13 @@ public sealed class Manifest
     /// <summary>Pixels whose alpha is at or below this count as margin.</summary>
     public const byte MarginAlpha = 8;
 
-    private readonly SortedDictionary<string, (SKSizeI Logical, SKRectI? Visible)> pictures = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, (SKSizeI Logical, SKRectI? Visible, bool Opaque, string? Atlas, SKRectI At)> pictures = new(StringComparer.Ordinal);
 
     /// <param name="visible">Left, top, right and bottom of the visible pixels; null when they reach every edge.</param>
-    public void Add(string path, SKSizeI logical, SKRectI? visible)
+    /// <param name="atlas">The atlas the picture is packed into, with <paramref name="at"/> its place in the atlas's pixels.</param>
+    public void Add(string path, SKSizeI logical, SKRectI? visible, bool opaque = false, string? atlas = null, SKRectI at = default)
     {
-        if (!pictures.TryAdd(path, (logical, visible)))
+        if (!pictures.TryAdd(path, (logical, visible, opaque, atlas, at)))
         {
             throw new InvalidOperationException($"{path} is drawn twice");
         }
@@ -38,7 +41,7 @@ public sealed class Manifest
         var json = new StringBuilder();
         json.Append("{\n  \"version\": ").Append(Version).Append(",\n  \"pictures\": {\n");
         var i = 0;
-        foreach (var (path, (logical, visible)) in pictures)
+        foreach (var (path, (logical, visible, opaque, atlas, at)) in pictures)
         {
             json.Append("    \"").Append(JsonEncodedText.Encode(path)).Append("\": { ")
                 .Append(CultureInfo.InvariantCulture, $"\"width\": {logical.Width}, \"height\": {logical.Height}");
@@ -46,10 +49,37 @@ public sealed class Manifest
             {
                 json.Append(CultureInfo.InvariantCulture, $", \"visible\": [{v.Left}, {v.Top}, {v.Width}, {v.Height}]");
             }
+            if (opaque)
+            {
+                json.Append(", \"opaque\": true");
+            }
+            if (atlas is not null)
+            {
+                json.Append(", \"atlas\": \"").Append(JsonEncodedText.Encode(atlas)).Append('"')
+                    .Append(CultureInfo.InvariantCulture, $", \"at\": [{at.Left}, {at.Top}, {at.Width}, {at.Height}]");
+            }
             json.Append(" }").Append(++i < pictures.Count ? ",\n" : "\n");
         }
         json.Append("  }\n}\n");
         return json.ToString();
+    }
+
+    /// <summary>Whether every pixel of the picture is fully opaque, so it hides whatever it is drawn over.</summary>
+    public static bool IsOpaque(SKBitmap bmp)
+    {
+        var pixels = bmp.GetPixelSpan();
+        for (var y = 0; y < bmp.Height; y++)
+        {
+            var row = pixels.Slice(y * bmp.RowBytes, bmp.Width * 4);
+            for (var x = 3; x < row.Length; x += 4)
+            {
+                if (row[x] != 255)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>

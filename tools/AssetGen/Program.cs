@@ -30,6 +30,8 @@ foreach (var (name, run) in steps)
     run();
 }
 
+Console.WriteLine("packing the atlases");
+Atlases.Write();
 Art.Pictures.Write(Art.Root);
 Console.WriteLine($"assets and {Manifest.FileName} written to {Art.Root}");
 if (args.Length == 2)

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.AssetGen;
 
@@ -58,6 +59,8 @@ public static class Ui
         Logo();
         Studio();
         Icon();
+        // The flat white the screens tint into fills, packed with their pictures so a fill does not break their batch.
+        Art.SaveAtLogicalSize(UiPaths.WHITE, 8, 8, c => c.Clear(SKColors.White));
     }
 
     private static void Panel() => Art.Save("Sprites/ui/menu_panel", new SKSizeI(640, 960), Drawn.Panel, c =>
@@ -274,7 +277,16 @@ public static class Ui
 
     private static readonly SKSizeI LogoSize = new(1024, 512);
 
-    private static void Logo() => Art.Save("Sprites/ui/logo", LogoSize, Drawn.MenuLogo(LogoSize), c =>
+    /// <summary>The logo's file of its own for the leaderboard's web page; the game's is packed with the screens'.</summary>
+    public const string WEB_LOGO = "Web/logo";
+
+    private static void Logo()
+    {
+        Art.Save("Sprites/ui/logo", LogoSize, Drawn.MenuLogo(LogoSize), DrawLogo);
+        Art.Save(WEB_LOGO, LogoSize, Drawn.MenuLogo(LogoSize), DrawLogo);
+    }
+
+    private static void DrawLogo(SKCanvas c)
     {
         // A wave swoosh under the title, Pip leaping from it, bubbles rising.
         using var wave = new SKPath();
@@ -306,7 +318,7 @@ public static class Ui
             c.DrawCircle(x, y, r, bubbleFill);
             c.DrawCircle(x, y, r, bubble);
         }
-    });
+    }
 
     private static void Studio() => Art.Save("Sprites/mirelux_logo", new SKSizeI(1024, 1024), Drawn.Splash, c =>
     {

@@ -56,6 +56,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Headless frames come as fast as they are asked for, idle or not.</summary>
     public bool Idle { get; set; }
     public IRenderer Renderer => renderer;
+
+    /// <summary>The draw calls the last frame would have issued in a window.</summary>
+    public int DrawCalls => renderer.Counter.Calls;
     public IAudioDevice Audio => HeadlessAudio;
     public HeadlessAudio HeadlessAudio { get; } = new();
     /// <summary>
@@ -81,6 +84,7 @@ public sealed class HeadlessPlatform : IPlatform
     public double BeginFrame(InputQueue input)
     {
         renderer.Calls.Clear();
+        renderer.Counter.BeginFrame(ViewWidth, ViewHeight);
         HeadlessAudio.Frame++;
         return FrameTimes?.Invoke() ?? FRAME_STEP;
     }
@@ -106,23 +110,58 @@ public sealed class HeadlessPlatform : IPlatform
 
     private sealed class HeadlessRenderer : IRenderer
     {
+        /// <summary>The built-in font's letters: one texture of their own, as in a window.</summary>
+        private static readonly int s_builtInFont = Font.FromPlatform("built-in", null).PageId;
+
         public List<DrawCall> Calls { get; } = [];
+        public DrawCallCounter Counter { get; } = new();
         public bool Enabled { get; set; } = true;
 
-        public void Clear(Color color) => Add(new DrawCall(DrawKind.Clear, null, default, default, 0f, false, color, null, 0));
+        public void Clear(Color color)
+        {
+            Counter.Break();
+            Add(new DrawCall(DrawKind.Clear, null, default, default, 0f, false, color, null, 0));
+        }
 
-        public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint) =>
+        public void DrawSprite(Texture texture, Rect source, Vector2 centre, Vector2 size, float rotationDegrees, bool flipX, Color tint)
+        {
+            if (Counter.Shows(centre, size, rotationDegrees))
+            {
+                Counter.Draw(texture.PageId, DrawCallCounter.DrawsOpaque(texture, tint));
+            }
+            // Recorded whether it shows or not: tests read the layout from what the screens asked for.
             Add(new DrawCall(DrawKind.Sprite, texture, new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y), centre, rotationDegrees, flipX, tint, null, 0));
+        }
 
-        public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false) =>
+        public void DrawTexture(Texture texture, Rect dest, Color tint, bool flipX = false)
+        {
+            if (Counter.Shows(dest))
+            {
+                Counter.Draw(texture.PageId, DrawCallCounter.DrawsOpaque(texture, tint));
+            }
             Add(new DrawCall(DrawKind.Texture, texture, dest, default, 0f, flipX, tint, null, 0));
+        }
 
-        public void PushClip(Rect rect) => Add(new DrawCall(DrawKind.PushClip, null, rect, default, 0f, false, default, null, 0));
+        public void PushClip(Rect rect)
+        {
+            Counter.PushClip(rect);
+            Add(new DrawCall(DrawKind.PushClip, null, rect, default, 0f, false, default, null, 0));
+        }
 
-        public void PopClip() => Add(new DrawCall(DrawKind.PopClip, null, default, default, 0f, false, default, null, 0));
+        public void PopClip()
+        {
+            Counter.PopClip();
+            Add(new DrawCall(DrawKind.PopClip, null, default, default, 0f, false, default, null, 0));
+        }
 
-        public void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color) =>
+        public void DrawText(Font? font, string text, Rect rect, int fontSize, TextAnchor alignment, bool wordWrap, Color color)
+        {
+            if (Counter.Shows(rect))
+            {
+                Counter.Draw(font?.PageId ?? s_builtInFont, opaque: false);
+            }
             Add(new DrawCall(DrawKind.Text, null, rect, default, 0f, false, color, text, fontSize));
+        }
 
         private void Add(DrawCall call)
         {

@@ -27,6 +27,26 @@ public sealed class SteadyPlayTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// The clones a session asks for are made with the world, so the very first run allocates nothing once it has
+    /// begun: two and a half minutes of columns, pickups paid and saved, and bubbles, the score counting up past 60.
+    /// </summary>
+    [Fact]
+    public void TheFirstRunAllocatesNothingOnceItHasBegun()
+    {
+        using var art = ReefArt.AllPictures();
+        using var g = new ReefGame(art, seed: 5);
+        g.MakeFishUntouchable();
+        g.StartRun();
+        // Its first seconds: the HUD's first drawing, the first column, pickup and combo of the program.
+        g.Step(60 * 5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(60 * 150);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(g.Score, 60, 400);
+        Assert.Equal(0, allocated);
+    }
+
     private static void PlayRound(ReefGame g, int seconds)
     {
         g.StartRun();

@@ -18,6 +18,9 @@ public sealed class BubbleEmitter : Component
 
     private readonly float spawnInterval = 0.6f;
 
+    /// <summary>Most bubbles alive at once, with room to spare: one rises through the view in 5 to 12 s, and they come at least 0.3 s apart.</summary>
+    private const int LIVE_BUBBLES = 48;
+
     private const float START_BELOW_VIEW = 0.4f;
     private const float KILL_ABOVE_VIEW = 0.5f;
 
@@ -41,6 +44,9 @@ public sealed class BubbleEmitter : Component
             halfW = halfH * cam.Aspect;
             camY = cam.Transform.Position.Y;
         }
+        // The bubbles of a whole session are made while the splash shows, so play itself makes none.
+        GameObject.Reserve(BubbleTemplate(), LIVE_BUBBLES);
+        Transform.MakeRoomForChildren(LIVE_BUBBLES);
     }
 
     /// <summary>

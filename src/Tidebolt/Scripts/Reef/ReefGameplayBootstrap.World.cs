@@ -26,6 +26,13 @@ public sealed partial class ReefGameplayBootstrap
     public const float PEARL_SCALE = 0.45f;
     public const float SAND_DOLLAR_SCALE = 0.5f;
 
+    /// <summary>
+    /// Most column pieces and pickups of each kind alive at once, with room to spare: a column takes about 1.5 view
+    /// widths to cross, and columns come 4.5 units apart whatever the speed, so no more than four are ever out.
+    /// </summary>
+    private const int LIVE_HAZARDS = 16;
+    private const int LIVE_PICKUPS = 8;
+
     private GameObject? pip;
     private PipController? pipController;
     private GameObject? zoneGo;
@@ -150,6 +157,10 @@ public sealed partial class ReefGameplayBootstrap
         spawner.hazardTemplate = BuildHazardTemplate();
         spawner.pearlTemplate = BuildPearlTemplate();
         spawner.sandDollarTemplate = BuildSandDollarTemplate();
+        // Every clone a session of play asks for is made while the splash shows, so play itself makes none.
+        GameObject.Reserve(spawner.hazardTemplate, LIVE_HAZARDS);
+        GameObject.Reserve(spawner.pearlTemplate, LIVE_PICKUPS);
+        GameObject.Reserve(spawner.sandDollarTemplate, LIVE_PICKUPS);
 
         runRecorder = new GameObject(nameof(RunRecorder)).AddComponent<RunRecorder>();
         ghost = new GameObject("Ghost").AddComponent<GhostFish>();

@@ -38,6 +38,9 @@ public static class UiPaths
     public const string SOUND_ON = "Sprites/ui/sound_on";
     public const string SOUND_OFF = "Sprites/ui/sound_off";
     public const string SPARKLE = "Sprites/ui/sparkle";
+
+    /// <summary>Plain white, packed with the screens' pictures: fills tinted from it batch with them.</summary>
+    public const string WHITE = "Sprites/ui/white";
 }
 
 /// <summary>
@@ -124,8 +127,11 @@ public static class UiDraw
 
     private static readonly HostStatic<Texture?> s_whiteTex = new(static () => null);
 
-    /// <summary>A 1 × 1 opaque white texture, made on first use: the fill that <see cref="DrawRect(Rect, Color)"/> tints.</summary>
-    public static Texture WhiteTex => s_whiteTex.Value ??= Texture.Create(WHITE_TEXTURE, 1, 1, Color.White);
+    /// <summary>
+    /// The white picture, or without it a 1 × 1 opaque white texture made on first use: the fill that
+    /// <see cref="DrawRect(Rect, Color)"/> tints.
+    /// </summary>
+    public static Texture WhiteTex => s_whiteTex.Value ??= Resources.LoadTexture(UiPaths.WHITE) ?? Texture.Create(WHITE_TEXTURE, 1, 1, Color.White);
 
     /// <summary>A flat-colour fill: the white texture stretched over the rectangle under the colour as tint.</summary>
     public static void DrawRect(float x, float y, float width, float height, Color color) =>
