@@ -14,8 +14,9 @@ internal sealed record ServicePlayer(string PlayerId, string Secret, string Disp
 
 /// <summary>
 /// The files of the games services, read entry by entry: each run of the local board, each service's player, each
-/// ticket and kept best of the outbox, on its own. What reads is kept; what does not is told to the <see cref="EntryFile"/>, which keeps the file aside
-/// before anything writes over it. The writers give back exactly the shape the readers take.
+/// ticket and kept best of the outbox, on its own. What reads is kept; what does not is told to the
+/// <see cref="EntryFile"/>, which keeps the file aside before anything writes over it. The writers give back exactly
+/// the shape the readers take.
 /// </summary>
 internal static class GamesServicesFiles
 {

@@ -74,11 +74,15 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         {
             return;
         }
+        // Of the two days held before, those not held now are let go; a loop, not a query, so that a run start allocates nothing.
         if (heldDay is { } old)
         {
-            foreach (var gone in new[] { old, old.AddDays(1) }.Where(d => d != day && d != day.AddDays(1)))
+            for (var gone = old; gone <= old.AddDays(1); gone = gone.AddDays(1))
             {
-                client.ReleaseTickets(DailyDive.BoardId(gone));
+                if (gone != day && gone != day.AddDays(1))
+                {
+                    client.ReleaseTickets(DailyDive.BoardId(gone));
+                }
             }
         }
         heldDay = day;
