@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Tidebolt.Autopilot.Tests;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class AutopilotTests(ITestOutputHelper output)
 {
     private const int FPS = 60;

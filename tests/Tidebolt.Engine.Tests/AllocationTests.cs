@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Tidebolt.Engine.Tests;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class AllocationTests
 {
     private sealed class Mover : Component

@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Tidebolt.Engine.Tests;
 
 /// <summary>Clones destroyed long enough ago come back as fresh clones; until then, and to their holders, they stay destroyed.</summary>
+[Collection(AllocationMeasuring.NAME)]
 public sealed class PoolTests
 {
     private static readonly int PoolDelaySteps = (int)Math.Ceiling(Scene.POOL_DELAY * 60) + 1;

@@ -1,5 +1,6 @@
 namespace Tidebolt.Engine.Tests;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class SeededRandomTests
 {
     /// <summary>Recorded runs play again only if every draw is the one a seeded <see cref="Random"/> gives.</summary>

@@ -46,7 +46,7 @@ public abstract class LoadTests(ITestOutputHelper output)
                 // Each run its own: two tickets may share a seed, and the same seed and input is a copy.
                 var answer = await host.ReportOkAsync(player, score, honest ? $"ok {i} {post}" : "forged too good to be true");
                 latencies.Enqueue(clock.Elapsed.TotalMilliseconds);
-                Assert.Equal(honest, answer.Accepted);
+                Assert.True(honest == answer.Accepted, $"an {(honest ? "honest" : "forged")} run was answered: {answer.Reason}");
                 if (honest)
                 {
                     expected[i] = Math.Max(expected[i] ?? 0, score);

@@ -12,6 +12,7 @@ using Tidebolt.Tests.Support;
 namespace Tidebolt.Tests.Ads;
 
 /// <summary>The desktop's house reel service behind the shop's watch-video card, played as a player plays it.</summary>
+[Collection(AllocationMeasuring.NAME)]
 public sealed class HouseReelTests
 {
     private const string PLACEMENT = AdsManager.REWARDED_PLACEMENT;

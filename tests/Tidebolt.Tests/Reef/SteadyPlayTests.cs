@@ -2,6 +2,7 @@ using Tidebolt.Scripts;
 
 namespace Tidebolt.Tests.Reef;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class SteadyPlayTests
 {
     /// <summary>

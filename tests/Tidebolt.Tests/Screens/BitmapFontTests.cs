@@ -36,6 +36,7 @@ internal sealed class FontBench : IDisposable
     }
 }
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class BitmapFontTests
 {
     private static readonly Color Tint = new(0.2f, 0.4f, 0.6f, 0.8f);

@@ -10,6 +10,7 @@ using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Screens;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class ScreenScaleAndCostTests
 {
     /// <summary>How thick a flat panel's frame is drawn, whatever the screen's size.</summary>

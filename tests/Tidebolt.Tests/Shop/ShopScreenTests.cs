@@ -8,6 +8,7 @@ using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Shop;
 
+[Collection(AllocationMeasuring.NAME)]
 public sealed class ShopScreenTests
 {
     private const float TOLERANCE = 0.01f;
