@@ -360,14 +360,7 @@ public sealed class KeptFiles : IDisposable
         writing = true;
         try
         {
-            var problem = CheckFolder();
-            foreach (var f in files)
-            {
-                if (!f.OnDisk)
-                {
-                    f.TryWrite(disk, problem);
-                }
-            }
+            WriteBehind(CheckFolder());
         }
         finally
         {
@@ -395,23 +388,28 @@ public sealed class KeptFiles : IDisposable
         writing = true;
         try
         {
-            var problem = CheckFolder();
-            file.TryWrite(disk, problem);
+            file.TryWrite(disk, CheckFolder());
             // The next chance for every file behind is now: storage that took this write may take theirs too.
             if (file.OnDisk)
             {
-                foreach (var f in files)
-                {
-                    if (!f.OnDisk)
-                    {
-                        f.TryWrite(disk, null);
-                    }
-                }
+                WriteBehind(null);
             }
         }
         finally
         {
             writing = false;
+        }
+    }
+
+    /// <summary>Writes every file that is behind once, here and now; a problem of the folder fails each with it.</summary>
+    private void WriteBehind(string? folderProblem)
+    {
+        foreach (var f in files)
+        {
+            if (!f.OnDisk)
+            {
+                f.TryWrite(disk, folderProblem);
+            }
         }
     }
 

@@ -71,17 +71,17 @@ public static partial class LimitedFile
             return ReadHandle(handle, limit, RandomAccess.GetLength(handle));
         }
         // Opened without waiting, so that a pipe with no writer is seen for what it is instead of hanging the read.
-        var fd = Open(path, O_RDONLY | NonBlocking | NoControllingTerminal | CloseOnExec);
+        var fd = Posix.Open(path, Posix.READ_ONLY | Posix.NonBlocking | Posix.NoControllingTerminal | Posix.CloseOnExec);
         if (fd < 0)
         {
             // A socket cannot be opened at all: it is refused for what it is, not for the error.
-            var failure = Failure(path);
+            var failure = Posix.Failure(path);
             throw KindOf(path) is FileKind.Socket ? new FileRefusedException($"it is {Describe(FileKind.Socket)}, not a file") : failure;
         }
         using var owned = new SafeFileHandle(fd, ownsHandle: true);
         if (!StatHandle(fd, out var mode, out var size))
         {
-            throw Failure(path);
+            throw Posix.Failure(path);
         }
         var kind = KindOfMode(mode);
         if (kind != FileKind.Regular)
@@ -191,28 +191,6 @@ public static partial class LimitedFile
         _ => FileKind.Device,
     };
 
-    private const int O_RDONLY = 0;
-
-    private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
-
-    private static int NoControllingTerminal => OperatingSystem.IsMacOS() ? 0x20000 : 0x100;
-
-    private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
-
-    /// <summary>The error of the last system call, as .NET's own file calls would throw it.</summary>
-    private static Exception Failure(string path)
-    {
-        var errno = Marshal.GetLastPInvokeError();
-        var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
-        return errno switch
-        {
-            1 or 13 => new UnauthorizedAccessException(message),
-            2 => new FileNotFoundException(message, path),
-            20 => new DirectoryNotFoundException(message),
-            _ => new IOException(message, errno),
-        };
-    }
-
     // Linux's statx has one layout on every architecture; macOS's stat has one on both of its own.
     private const int AT_FDCWD = -100;
     private const int AT_EMPTY_PATH = 0x1000;
@@ -263,9 +241,6 @@ public static partial class LimitedFile
             return path is null || File.Exists(path) || Directory.Exists(path);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Open(string path, int flags);
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);

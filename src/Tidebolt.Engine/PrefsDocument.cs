@@ -143,7 +143,7 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var rawKey = reader.ValueSpan;
-                var key = rawKey.Length > MAX_ENTRY_BYTES ? null : TryGetString(ref reader);
+                var key = rawKey.Length > MAX_ENTRY_BYTES ? null : EntryReader.Text(ref reader);
                 reader.Read();
                 var start = (int)reader.TokenStartIndex;
                 if (rawKey.Length + (reader.TokenType is JsonTokenType.String or JsonTokenType.Number ? reader.ValueSpan.Length : 0) > MAX_ENTRY_BYTES
@@ -157,7 +157,7 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
                 object? value = reader.TokenType switch
                 {
                     JsonTokenType.Number when reader.TryGetInt32(out var i) => new IntValue(i),
-                    JsonTokenType.String => TryGetString(ref reader),
+                    JsonTokenType.String => EntryReader.Text(ref reader),
                     _ => null,
                 };
                 var kind = reader.TokenType;
@@ -264,19 +264,6 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
         (IntValue x, IntValue y) => x.Value == y.Value,
         _ => a.Equals(b),
     };
-
-    private static string? TryGetString(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            // Invalid UTF-8 or an escaped lone surrogate: text the game cannot hold.
-            return null;
-        }
-    }
 
     private static string DescribeOdd(JsonTokenType kind, byte[] raw) => kind switch
     {

@@ -13,8 +13,6 @@ internal partial class PrefsFiles
 
     public virtual void Pause(int milliseconds) => Thread.Sleep(milliseconds);
 
-    private const int O_WRONLY = 1;
-
     /// <summary>Writes the whole file and forces it to disk before returning; on Linux and macOS without allocating.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
     {
@@ -25,10 +23,10 @@ internal partial class PrefsFiles
             stream.Flush(flushToDisk: true);
             return;
         }
-        var fd = Open(path, O_WRONLY | NonBlocking | CloseOnExec | (mode == FileMode.CreateNew ? Create | Exclusive : Create | Truncate), 0x1A4);
+        var fd = Posix.Open(path, Posix.WRITE_ONLY | Posix.NonBlocking | Posix.CloseOnExec | (mode == FileMode.CreateNew ? Posix.Create | Posix.Exclusive : Posix.Create | Posix.Truncate), 0x1A4);
         if (fd < 0)
         {
-            throw Failure(path);
+            throw Posix.Failure(path);
         }
         try
         {
@@ -37,13 +35,13 @@ internal partial class PrefsFiles
                 var written = Write(fd, bytes);
                 if (written < 0)
                 {
-                    throw Failure(path);
+                    throw Posix.Failure(path);
                 }
                 bytes = bytes[(int)written..];
             }
             if (Fsync(fd) != 0)
             {
-                throw Failure(path);
+                throw Posix.Failure(path);
             }
         }
         finally
@@ -65,7 +63,7 @@ internal partial class PrefsFiles
         }
         if (RenameFile(from, to) != 0)
         {
-            throw Failure(from);
+            throw Posix.Failure(from);
         }
     }
 
@@ -80,7 +78,7 @@ internal partial class PrefsFiles
         }
         try
         {
-            var fd = Open(dir, 0);
+            var fd = Posix.Open(dir, Posix.READ_ONLY);
             if (fd >= 0)
             {
                 _ = Fsync(fd);
@@ -93,26 +91,6 @@ internal partial class PrefsFiles
         }
     }
 
-    // A named pipe in the file's place is refused at once instead of waiting for a reader; a plain file is unaffected.
-    private static int NonBlocking => OperatingSystem.IsMacOS() ? 0x4 : 0x800;
-
-    private static int Create => OperatingSystem.IsMacOS() ? 0x200 : 0x40;
-
-    private static int Truncate => OperatingSystem.IsMacOS() ? 0x400 : 0x200;
-
-    private static int Exclusive => OperatingSystem.IsMacOS() ? 0x800 : 0x80;
-
-    private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
-
-    /// <summary>The error of the last system call, as .NET's own file calls would throw it.</summary>
-    private static Exception Failure(string path)
-    {
-        var errno = Marshal.GetLastPInvokeError();
-        var message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
-        // EPERM and EACCES are refusals; everything else (no space, a folder in the way, I/O) is an I/O error.
-        return errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);
-    }
-
     private static unsafe nint Write(int fd, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
@@ -120,9 +98,6 @@ internal partial class PrefsFiles
             return WriteFd(fd, p, (nuint)bytes.Length);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Open(string path, int flags, int mode = 0);
 
     [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
     private static unsafe partial nint WriteFd(int fd, byte* bytes, nuint count);

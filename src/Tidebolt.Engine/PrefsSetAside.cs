@@ -29,18 +29,11 @@ internal sealed class PrefsSetAside(PrefsFiles files, string directory)
         var moveError = "";
         if (move)
         {
-            try
+            if (MoveTo(file, aside) is not { } error)
             {
-                files.Rename(file, aside);
-                files.SyncDirectory(directory);
                 return (aside, $"moved it to {aside}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A move that fails halfway may have left a link or a copy under the new name.
-                TryDelete(aside);
-                moveError = $"could not move it ({e.Message}), ";
-            }
+            moveError = $"could not move it ({error}), ";
         }
         try
         {
@@ -72,16 +65,23 @@ internal sealed class PrefsSetAside(PrefsFiles files, string directory)
     public (string? Aside, string Report) Move(string file)
     {
         var aside = FreshAsideName(file);
+        return MoveTo(file, aside) is { } error ? (null, $"could not move it aside ({error})") : (aside, $"moved it to {aside}");
+    }
+
+    /// <summary>Renames the file to <paramref name="aside"/>, durably; returns why it could not, or null.</summary>
+    private string? MoveTo(string file, string aside)
+    {
         try
         {
             files.Rename(file, aside);
             files.SyncDirectory(directory);
-            return (aside, $"moved it to {aside}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A move that fails halfway may have left a link or a copy under the new name.
             TryDelete(aside);
-            return (null, $"could not move it aside ({e.Message})");
+            return e.Message;
         }
     }
 

@@ -88,65 +88,34 @@ public sealed class SettingsStore
     }
 
     /// <summary>Reads every whole-number value it can, telling the file what it could not use; returns why the file ends early (cut short, no JSON object), or null.</summary>
-    private string? Parse(ReadOnlySpan<byte> json)
+    private string? Parse(ReadOnlySpan<byte> json) => EntryReader.Read(json, (ref EntryReader reader, string? key) =>
     {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
-        try
+        int? value = reader.Kind == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : null;
+        var kind = reader.Kind;
+        reader.Skip();
+        if (kind == JsonTokenType.Number && reader.AtEnd)
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            // A number at the very end of a file cut short may have lost digits: it is not taken.
+            return "it is cut short";
+        }
+        if (key is null)
+        {
+            file!.Lost("a value under a key that cannot be decoded");
+        }
+        else if (value is not { } number)
+        {
+            file!.Lost($"\"{key}\" holds {Describe(kind)}, not a whole number");
+        }
+        else
+        {
+            if (values.TryGetValue(key, out var earlier) && earlier != number)
             {
-                return "not a JSON object";
+                file!.Lost($"an earlier value of \"{key}\"");
             }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = Key(ref reader);
-                reader.Read();
-                int? value = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : null;
-                var kind = reader.TokenType;
-                reader.Skip();
-                if (kind == JsonTokenType.Number && reader.BytesConsumed >= json.Length)
-                {
-                    // A number at the very end of a file cut short may have lost digits: it is not taken.
-                    return "it is cut short";
-                }
-                if (key is null)
-                {
-                    file!.Lost("a value under a key that cannot be decoded");
-                }
-                else if (value is not { } number)
-                {
-                    file!.Lost($"\"{key}\" holds {Describe(kind)}, not a whole number");
-                }
-                else
-                {
-                    if (values.TryGetValue(key, out var earlier) && earlier != number)
-                    {
-                        file!.Lost($"an earlier value of \"{key}\"");
-                    }
-                    values[key] = number;
-                }
-            }
-            reader.Read();
-            return null;
+            values[key] = number;
         }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-    }
-
-    private static string? Key(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            // Invalid UTF-8 or an escaped lone surrogate: no setting is spelt that way.
-            return null;
-        }
-    }
+        return null;
+    });
 
     private static string Describe(JsonTokenType kind) => kind switch
     {

@@ -101,7 +101,7 @@ public sealed class DailyProgramTests : IDisposable
         var outbox = Path.Combine(data, "leaderboard-outbox.json");
         using (var first = ProgramRun.Start([.. online, "--log", Path.Combine(dir, "first.log")], environment))
         {
-            var fetched = WaitFor(() => File.Exists(outbox) && File.ReadAllText(outbox).Contains($"\"leaderboardId\":\"{board}\"", StringComparison.Ordinal), 30);
+            var fetched = ProgramRun.WaitFor(() => File.Exists(outbox) && File.ReadAllText(outbox).Contains($"\"leaderboardId\":\"{board}\"", StringComparison.Ordinal), 30);
             TestX11.Terminate(first);
             Assert.True(first.WaitForExit(20_000));
             Assert.True(fetched, "the day's tickets were fetched");
@@ -148,20 +148,6 @@ public sealed class DailyProgramTests : IDisposable
         var answer = (await report.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
         Assert.False(answer.Accepted);
         Assert.Equal($"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}", answer.Reason);
-    }
-
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Thread.Sleep(20);
-        }
-        return true;
     }
 
     private static string Outcome(JsonElement summary) =>

@@ -170,11 +170,11 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             var prefs = Path.Combine(data, Engine.Preferences.FILE_NAME);
-            Assert.True(WaitFor(() => File.Exists(prefs), 30), "the first program saves its progress");
+            Assert.True(ProgramRun.WaitFor(() => File.Exists(prefs), 30), "the first program saves its progress");
             Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
 
-            Assert.True(WaitFor(() => File.Exists(prefs) && File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)), 10), "the progress is written anew");
+            Assert.True(ProgramRun.WaitFor(() => File.Exists(prefs) && File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)), 10), "the progress is written anew");
             var second = ProgramRun.Run(["--headless", "--seconds", "1", "--data-dir", data], timeoutSeconds: 20);
             Assert.Equal(4, second.ExitCode);
             Assert.Contains("in use by another running Tidebolt", second.Stderr, StringComparison.Ordinal);
@@ -190,20 +190,6 @@ public sealed class DataFolderTests : IDisposable
         using var summary = System.Text.Json.JsonDocument.Parse(first.StandardOutput.ReadToEnd());
         var attempts = summary.RootElement.GetProperty("attempts").GetInt32();
         Assert.Equal(attempts, new Engine.Preferences(data, new Engine.Logger()).GetInt("Zapfret_TotalAttempts", 0));
-    }
-
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-            Thread.Sleep(20);
-        }
-        return true;
     }
 
     /// <summary>The default folder on <paramref name="os"/> with these variables and home folder, with forward slashes.</summary>

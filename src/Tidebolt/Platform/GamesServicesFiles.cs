@@ -30,149 +30,95 @@ internal static class GamesServicesFiles
     /// Reads the boards of <paramref name="json"/> run by run into <paramref name="add"/> (a board's id, a run);
     /// returns why the file ends early (cut short, not JSON), or null.
     /// </summary>
-    public static string? ReadBoards(ReadOnlySpan<byte> json, EntryFile file, Action<string, LocalRun> add)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
-        try
+    public static string? ReadBoards(ReadOnlySpan<byte> json, EntryFile file, Action<string, LocalRun> add) =>
+        EntryReader.Read(json, (ref EntryReader reader, string? name) =>
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            if (name != "boards" || reader.Kind != JsonTokenType.StartObject)
             {
-                return "not a JSON object";
+                file.Lost($"an entry \"{Shorten(name)}\" that is not the boards");
+                reader.Skip();
+                return null;
             }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            return reader.Members((ref EntryReader boards, string? board) =>
             {
-                var name = Name(ref reader);
-                reader.Read();
-                if (name != "boards" || reader.TokenType != JsonTokenType.StartObject)
+                if (board is null || boards.Kind != JsonTokenType.StartArray)
                 {
-                    file.Lost($"an entry \"{Shorten(name)}\" that is not the boards");
-                    reader.Skip();
-                    continue;
+                    file.Lost($"a board \"{Shorten(board)}\" that is not a list of runs");
+                    boards.Skip();
+                    return null;
                 }
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                boards.Items((entry, index) =>
                 {
-                    var board = Name(ref reader);
-                    reader.Read();
-                    if (board is null || reader.TokenType != JsonTokenType.StartArray)
+                    var problem = Run(entry, out var run);
+                    if (run is null)
                     {
-                        file.Lost($"a board \"{Shorten(board)}\" that is not a list of runs");
-                        reader.Skip();
-                        continue;
+                        file.Lost($"run {index + 1} of {board} ({problem})");
                     }
-                    var index = 0;
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    else
                     {
-                        var start = (int)reader.TokenStartIndex;
-                        reader.Skip();
-                        var problem = Run(json[start..(int)reader.BytesConsumed], out var run);
-                        if (run is null)
-                        {
-                            file.Lost($"run {index + 1} of {board} ({problem})");
-                        }
-                        else
-                        {
-                            add(board, run);
-                        }
-                        index++;
+                        add(board, run);
                     }
-                }
-            }
-            reader.Read();
-            return null;
-        }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-    }
+                });
+                return null;
+            });
+        });
 
     /// <summary>The boards as <see cref="ReadBoards"/> takes them, runs in the order given.</summary>
-    public static byte[] WriteBoards(IEnumerable<KeyValuePair<string, List<LocalRun>>> boards)
+    public static byte[] WriteBoards(IEnumerable<KeyValuePair<string, List<LocalRun>>> boards) => Written(indented: true, w =>
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        w.WriteStartObject("boards");
+        foreach (var (id, runs) in boards)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("boards");
-            foreach (var (id, runs) in boards)
+            if (runs.Count == 0)
             {
-                if (runs.Count == 0)
-                {
-                    continue;
-                }
-                w.WriteStartArray(id);
-                foreach (var run in runs)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("score", run.Score);
-                    w.WriteString("achievedAt", run.AchievedAt.ToString("O", CultureInfo.InvariantCulture));
-                    w.WriteString("fishId", run.FishId);
-                    w.WriteString("replay", run.Replay);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
+                continue;
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            w.WriteStartArray(id);
+            foreach (var run in runs)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("score", run.Score);
+                w.WriteString("achievedAt", run.AchievedAt.ToString("O", CultureInfo.InvariantCulture));
+                w.WriteString("fishId", run.FishId);
+                w.WriteString("replay", run.Replay);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
         }
-        return buffer.ToArray();
-    }
+        w.WriteEndObject();
+    });
 
     /// <summary>
     /// Reads each service's player of <paramref name="json"/> into <paramref name="add"/> (the service's address,
     /// its player); returns why the file ends early, or null. No secret ever reaches a log line.
     /// </summary>
-    public static string? ReadPlayers(ReadOnlySpan<byte> json, EntryFile file, Action<string, ServicePlayer> add)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
-        try
+    public static string? ReadPlayers(ReadOnlySpan<byte> json, EntryFile file, Action<string, ServicePlayer> add) =>
+        EntryReader.Read(json, (ref EntryReader reader, string? service) =>
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            var problem = Player(reader.Value(), out var player);
+            if (service is null || player is null)
             {
-                return "not a JSON object";
+                file.Lost($"the player of \"{Shorten(service)}\" ({problem ?? "a service address that cannot be decoded"})");
             }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            else
             {
-                var service = Name(ref reader);
-                reader.Read();
-                var start = (int)reader.TokenStartIndex;
-                reader.Skip();
-                var problem = Player(json[start..(int)reader.BytesConsumed], out var player);
-                if (service is null || player is null)
-                {
-                    file.Lost($"the player of \"{Shorten(service)}\" ({problem ?? "a service address that cannot be decoded"})");
-                    continue;
-                }
                 add(service, player);
             }
-            reader.Read();
             return null;
-        }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-    }
+        });
 
     /// <summary>The players as <see cref="ReadPlayers"/> takes them.</summary>
-    public static byte[] WritePlayers(IEnumerable<KeyValuePair<string, ServicePlayer>> players)
+    public static byte[] WritePlayers(IEnumerable<KeyValuePair<string, ServicePlayer>> players) => Written(indented: false, w =>
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        foreach (var (service, p) in players)
         {
-            w.WriteStartObject();
-            foreach (var (service, p) in players)
-            {
-                w.WriteStartObject(service);
-                w.WriteString("playerId", p.PlayerId);
-                w.WriteString("secret", p.Secret);
-                w.WriteString("displayName", p.DisplayName);
-                w.WriteEndObject();
-            }
+            w.WriteStartObject(service);
+            w.WriteString("playerId", p.PlayerId);
+            w.WriteString("secret", p.Secret);
+            w.WriteString("displayName", p.DisplayName);
             w.WriteEndObject();
         }
-        return buffer.ToArray();
-    }
+    });
 
     /// <summary>The two lists of each service's entry in the outbox.</summary>
     private const string TICKETS = "tickets";
@@ -182,87 +128,70 @@ internal static class GamesServicesFiles
     /// Reads each service's tickets and kept bests of <paramref name="json"/>, each on its own, into
     /// <paramref name="add"/> (the service's address, what reads of its entries); returns why the file ends early, or null.
     /// </summary>
-    public static string? ReadOutbox(ReadOnlySpan<byte> json, EntryFile file, Action<string, KeptForService> add)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
-        try
+    public static string? ReadOutbox(ReadOnlySpan<byte> json, EntryFile file, Action<string, KeptForService> add) =>
+        EntryReader.Read(json, (ref EntryReader reader, string? service) =>
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            if (service is null || reader.Kind != JsonTokenType.StartObject)
             {
-                return "not a JSON object";
+                file.Lost($"the entry of \"{Shorten(service)}\" that is not a service's tickets and reports");
+                reader.Skip();
+                return null;
             }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            var kept = new KeptForService([], []);
+            reader.Members((ref EntryReader lists, string? member) =>
             {
-                var service = Name(ref reader);
-                reader.Read();
-                if (service is null || reader.TokenType != JsonTokenType.StartObject)
+                if (member is not (TICKETS or REPORTS) || lists.Kind != JsonTokenType.StartArray)
                 {
-                    file.Lost($"the entry of \"{Shorten(service)}\" that is not a service's tickets and reports");
-                    reader.Skip();
-                    continue;
+                    file.Lost($"\"{Shorten(member)}\" of {Shorten(service)}, which is not its list of tickets or reports");
+                    lists.Skip();
+                    return null;
                 }
-                var kept = new KeptForService([], []);
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                lists.Items((entry, index) =>
                 {
-                    var member = Name(ref reader);
-                    reader.Read();
-                    if (member is not (TICKETS or REPORTS) || reader.TokenType != JsonTokenType.StartArray)
+                    var read = member == TICKETS
+                        ? Entry(entry, OutboxJson.Default.RunTicket, kept.Tickets)
+                        : Entry(entry, OutboxJson.Default.KeptReport, kept.Reports);
+                    if (!read)
                     {
-                        file.Lost($"\"{Shorten(member)}\" of {Shorten(service)}, which is not its list of tickets or reports");
-                        reader.Skip();
-                        continue;
+                        file.Lost($"{(member == TICKETS ? "ticket" : "report")} {index + 1} of {Shorten(service)} (not every member is there, of its type)");
                     }
-                    var index = 0;
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    {
-                        var start = (int)reader.TokenStartIndex;
-                        reader.Skip();
-                        var entry = json[start..(int)reader.BytesConsumed];
-                        index++;
-                        var read = member == TICKETS
-                            ? Entry(entry, OutboxJson.Default.RunTicket, kept.Tickets)
-                            : Entry(entry, OutboxJson.Default.KeptReport, kept.Reports);
-                        if (!read)
-                        {
-                            file.Lost($"{(member == TICKETS ? "ticket" : "report")} {index} of {Shorten(service)} (not every member is there, of its type)");
-                        }
-                    }
-                }
-                add(service, kept);
-            }
-            reader.Read();
+                });
+                return null;
+            });
+            add(service, kept);
             return null;
-        }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-    }
+        });
 
     /// <summary>The outbox as <see cref="ReadOutbox"/> takes it.</summary>
-    public static byte[] WriteOutbox(IEnumerable<KeyValuePair<string, KeptForService>> services)
+    public static byte[] WriteOutbox(IEnumerable<KeyValuePair<string, KeptForService>> services) => Written(indented: false, w =>
+    {
+        foreach (var (service, kept) in services)
+        {
+            w.WriteStartObject(service);
+            w.WriteStartArray(TICKETS);
+            foreach (var ticket in kept.Tickets)
+            {
+                JsonSerializer.Serialize(w, ticket, OutboxJson.Default.RunTicket);
+            }
+            w.WriteEndArray();
+            w.WriteStartArray(REPORTS);
+            foreach (var report in kept.Reports)
+            {
+                JsonSerializer.Serialize(w, report, OutboxJson.Default.KeptReport);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+    });
+
+    /// <summary>A file's object, its members as <paramref name="members"/> writes them.</summary>
+    private static byte[] Written(bool indented, Action<Utf8JsonWriter> members)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
-            foreach (var (service, kept) in services)
-            {
-                w.WriteStartObject(service);
-                w.WriteStartArray(TICKETS);
-                foreach (var ticket in kept.Tickets)
-                {
-                    JsonSerializer.Serialize(w, ticket, OutboxJson.Default.RunTicket);
-                }
-                w.WriteEndArray();
-                w.WriteStartArray(REPORTS);
-                foreach (var report in kept.Reports)
-                {
-                    JsonSerializer.Serialize(w, report, OutboxJson.Default.KeptReport);
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
+            members(w);
             w.WriteEndObject();
         }
         return buffer.ToArray();
@@ -347,19 +276,6 @@ internal static class GamesServicesFiles
     /// <summary>A member's text, or null when it is absent, not a text or cannot be decoded.</summary>
     private static string? Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static string? Name(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.GetString();
-        }
-        catch (InvalidOperationException)
-        {
-            // Invalid UTF-8 or an escaped lone surrogate.
-            return null;
-        }
-    }
 
     private static string Shorten(string? s) => s is null ? "(undecodable)" : s.Length <= 40 ? s : s[..40] + "…";
 }

@@ -52,6 +52,21 @@ public static class ProgramRun
         }
     }
 
+    /// <summary>Waits up to <paramref name="seconds"/> for what a running program should bring about; whether it came.</summary>
+    public static bool WaitFor(Func<bool> condition, int seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
     /// <summary>What the log holds so far; the program writes on while it is read.</summary>
     private static string[] Lines(string log)
     {
