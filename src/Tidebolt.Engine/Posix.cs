@@ -39,6 +39,16 @@ internal static partial class Posix
         };
     }
 
+    /// <summary>
+    /// Whether a new file's mode given to <see cref="Open"/> may not arrive: open takes it as a variadic argument, which
+    /// macOS on Apple silicon passes on the stack where a plain call puts it in a register.
+    /// </summary>
+    public static bool ModeMayNotArrive => OperatingSystem.IsMacOS() && RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
+
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     public static partial int Open(string path, int flags, int mode = 0);
+
+    /// <summary>Sets an open file's mode, through a plain call.</summary>
+    [LibraryImport("libc", EntryPoint = "fchmod", SetLastError = true)]
+    public static partial int SetMode(int fd, uint mode);
 }

@@ -13,6 +13,9 @@ internal partial class PrefsFiles
 
     public virtual void Pause(int milliseconds) => Thread.Sleep(milliseconds);
 
+    /// <summary>rw-r--r--: the owner reads and writes a saved file, others may read it.</summary>
+    private const int NEW_FILE_MODE = 0x1A4;
+
     /// <summary>Writes the whole file and forces it to disk before returning; on Linux and macOS without allocating.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes, FileMode mode)
     {
@@ -23,13 +26,17 @@ internal partial class PrefsFiles
             stream.Flush(flushToDisk: true);
             return;
         }
-        var fd = Posix.Open(path, Posix.WRITE_ONLY | Posix.NonBlocking | Posix.CloseOnExec | (mode == FileMode.CreateNew ? Posix.Create | Posix.Exclusive : Posix.Create | Posix.Truncate), 0x1A4);
+        var fd = Posix.Open(path, Posix.WRITE_ONLY | Posix.NonBlocking | Posix.CloseOnExec | (mode == FileMode.CreateNew ? Posix.Create | Posix.Exclusive : Posix.Create | Posix.Truncate), NEW_FILE_MODE);
         if (fd < 0)
         {
             throw Posix.Failure(path);
         }
         try
         {
+            if (Posix.ModeMayNotArrive && Posix.SetMode(fd, NEW_FILE_MODE) != 0)
+            {
+                throw Posix.Failure(path);
+            }
             while (!bytes.IsEmpty)
             {
                 var written = Write(fd, bytes);
