@@ -27,10 +27,7 @@ public sealed partial class ReefShopUI
     public const float CARD_BUTTON_WIDTH_SHARE = 0.85f;
     public const float CARD_BUTTON_HEIGHT_CAP = 0.28f;
 
-    private const float CLOSE_FRAME = 4f;
 
-    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
-    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color CardFill = new(0.05f, 0.12f, 0.32f, 1f);
     private static readonly Color EmptyCardFill = new(0.1f, 0.1f, 0.15f, 1f);
     private static readonly Color EquippedFill = new(0.12f, 0.45f, 0.22f, 1f);
@@ -90,19 +87,6 @@ public sealed partial class ReefShopUI
     }
 
     /// <summary>The close button's picture, or a red box with a frame and an X drawn like it.</summary>
-    private static void DrawClose(Rect r)
-    {
-        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
-        {
-            Gui.DrawTexture(r, picture);
-            return;
-        }
-        var scale = r.Width / ShopLayout.CLOSE_SIZE;
-        UiDraw.DrawRect(r, CloseFill);
-        UiDraw.DrawFrame(r, CLOSE_FRAME * scale, CloseFrame, outside: false);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
-    }
-
     /// <summary>The video card; while its video cannot be watched its button is faded and the card says why.</summary>
     private static void DrawWatchAdCard(Rect r, float viewportHeight)
     {

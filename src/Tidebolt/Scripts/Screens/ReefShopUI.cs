@@ -91,7 +91,7 @@ public sealed partial class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
         BitmapFont.Draw(layout.BalanceCaption, "SAND DOLLARS", UiPalette.Gold);
 
         closeR = layout.Close;
-        DrawClose(closeR);
+        UiDraw.DrawCloseBox(closeR);
 
         ShopCatalog.GetByCategory(ShopCategory.Character, currentItems);
         DrawGrid(layout);

@@ -46,8 +46,6 @@ public sealed class StandingsOverlay : IOverlay
         FirstRow,
     }
 
-    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
-    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
     private static readonly Color HeaderColor = new(0.6f, 0.8f, 1f, 1f);
     private static readonly Color StripeFill = new(0f, 0f, 0f, 0.22f);
     private static readonly Color OwnFill = new(1f, 0.9f, 0.45f, 0.18f);
@@ -56,7 +54,6 @@ public sealed class StandingsOverlay : IOverlay
     private static readonly Color ChosenTabFill = new(0.95f, 0.55f, 0.12f, 1f);
 
     /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
-    private const float CLOSE_FRAME = 0.04f;
 
     private int generation;
     private bool local;
@@ -179,7 +176,7 @@ public sealed class StandingsOverlay : IOverlay
         focus.Add(closeR);
         focus.Add(classicTab);
         focus.Add(todayTab);
-        DrawClose(closeR);
+        UiDraw.DrawCloseBox(closeR);
         DrawTab(classicTab, CLASSIC_TAB, !Today);
         DrawTab(todayTab, TODAY_TAB, Today);
 
@@ -281,18 +278,6 @@ public sealed class StandingsOverlay : IOverlay
     {
         var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
         return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
-    }
-
-    private static void DrawClose(Rect r)
-    {
-        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
-        {
-            Gui.DrawTexture(r, picture);
-            return;
-        }
-        UiDraw.DrawRect(r, CloseFill);
-        UiDraw.DrawFrame(r, CLOSE_FRAME * r.Width, CloseFrame, outside: false);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
     }
 
     /// <summary>

@@ -230,6 +230,25 @@ public static class UiDraw
         return true;
     }
 
+    private static readonly Color CloseFill = new(0.6f, 0.2f, 0.2f, 0.95f);
+    private static readonly Color CloseFrame = new(1f, 0.5f, 0.5f, 1f);
+
+    /// <summary>The frame of the plain close box: 4 of its 96 pixels, whatever size it is drawn at.</summary>
+    private const float CLOSE_FRAME = 4f / ShopLayout.CLOSE_SIZE;
+
+    /// <summary>A close box: its picture, or without it a red box with a light red frame along its inner edge and an X.</summary>
+    public static void DrawCloseBox(Rect r)
+    {
+        if (Resources.LoadTexture(UiPaths.CLOSE_BUTTON) is { } picture)
+        {
+            Gui.DrawTexture(r, picture);
+            return;
+        }
+        DrawRect(r, CloseFill);
+        DrawFrame(r, CLOSE_FRAME * r.Width, CloseFrame, outside: false);
+        BitmapFont.Draw(new Rect(r.X, r.Y + 0.2f * r.Height, r.Width, 0.6f * r.Height), "X", Color.White);
+    }
+
     /// <summary>A frame of the given width around the rectangle (outside) or along its inner edge.</summary>
     public static void DrawFrame(Rect r, float width, Color color, bool outside)
     {
