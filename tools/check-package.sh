@@ -61,10 +61,15 @@ version="$(dotnet msbuild src/Tidebolt.Desktop/Tidebolt.Desktop.csproj -getPrope
 work="$(mktemp -d)"
 chmod 0755 "$work"
 wineprefix="$work/wine"
+winetmp="$work/wine-tmp"
 cleanup() {
     if [ -d "$wineprefix" ]; then
         WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
     fi
+    # Wine's server keeps its socket folder in /tmp under the name its first process made in TMPDIR: that one goes too.
+    for made in "$winetmp"/wine-*; do
+        [ -d "$made" ] && [ -O "/tmp/${made##*/}" ] && rm -rf "/tmp/${made##*/}"
+    done
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -266,7 +271,8 @@ grep -qE "^${version//./\\.}(\+|$)" "$work/windows-version.txt" && grep -qx Tide
 # its debugger: started on a crash, it prints a register dump to standard output and the process exits 0, where
 # without it the crash gives the exit code a crash has. Its mscoree stays, for Wine's loader hands every managed DLL
 # to it, and the program's own DLLs are managed.
-wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all
+mkdir -p "$winetmp"
+wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all TMPDIR="$winetmp"
     WINEDLLOVERRIDES="mshtml=;winedbg.exe=d")
 printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --version 2>"$work/wine-version.err" | tr -d '\r')" \
     || fail "windows package: --version under Wine exited $?: $(head -n 5 "$work/wine-version.err")"
