@@ -61,18 +61,22 @@ version="$(dotnet msbuild src/Tidebolt.Desktop/Tidebolt.Desktop.csproj -getPrope
 work="$(mktemp -d)"
 chmod 0755 "$work"
 wineprefix="$work/wine"
+# Wine's server keeps its socket in a folder it makes in TMPDIR and names in the prefix: every Wine process of the
+# prefix, the server's own stop included, needs the same TMPDIR to find it.
 winetmp="$work/wine-tmp"
+stop_wineserver() {
+    WINEPREFIX="$wineprefix" TMPDIR="$winetmp" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
+}
+# A desktop session's folder for its sockets: the sound library keeps its own there, not in /tmp, as on a desktop.
+runtime="$work/runtime"
 cleanup() {
     if [ -d "$wineprefix" ]; then
-        WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
+        stop_wineserver
     fi
-    # Wine's server keeps its socket folder in /tmp under the name its first process made in TMPDIR: that one goes too.
-    for made in "$winetmp"/wine-*; do
-        [ -d "$made" ] && [ -O "/tmp/${made##*/}" ] && rm -rf "/tmp/${made##*/}"
-    done
     rm -rf "$work"
 }
 trap cleanup EXIT
+mkdir -m 0700 "$runtime"
 
 # The machine a player has: no .NET install (where the SDK is, and where a program without its own runtime would
 # look for one), covered over in a private mount namespace, so nothing outside the run sees it. The Linux program's
@@ -241,7 +245,8 @@ grep -Eq '"attempts": [1-9]' "$work/linux-summary.json" || fail "linux package: 
 if [ -f "${HOME:-/root}/.asoundrc" ]; then
     cp "${HOME:-/root}/.asoundrc" "$home/.asoundrc"
 fi
-check_window "linux package" "$linux" PATH=/usr/bin:/bin HOME="$home" DISPLAY="$DISPLAY" ./tidebolt
+check_window "linux package" "$linux" PATH=/usr/bin:/bin HOME="$home" XDG_RUNTIME_DIR="$runtime" DISPLAY="$DISPLAY" \
+    ./tidebolt
 linux_first_frame="$first_frame_ms"
 linux_seconds=$((SECONDS - step))
 
@@ -273,7 +278,7 @@ grep -qE "^${version//./\\.}(\+|$)" "$work/windows-version.txt" && grep -qx Tide
 # to it, and the program's own DLLs are managed.
 mkdir -p "$winetmp"
 wine_env=(PATH=/usr/bin:/bin HOME="$work/windows-home" WINEPREFIX="$wineprefix" WINEDEBUG=-all TMPDIR="$winetmp"
-    WINEDLLOVERRIDES="mshtml=;winedbg.exe=d")
+    XDG_RUNTIME_DIR="$runtime" WINEDLLOVERRIDES="mshtml=;winedbg.exe=d")
 printed="$(bare with-icu "$windows" "${wine_env[@]}" "$wine" tidebolt.exe --version 2>"$work/wine-version.err" | tr -d '\r')" \
     || fail "windows package: --version under Wine exited $?: $(head -n 5 "$work/wine-version.err")"
 [ "$printed" = "tidebolt $version" ] || fail "windows package: --version printed '$printed', not 'tidebolt $version'"
@@ -295,7 +300,7 @@ fi
 
 # Wine's own services, started by the headless runs without a display, end first: the window's run starts them anew
 # on the display.
-WINEPREFIX="$wineprefix" "$(dirname "$wine")/wineserver" -k 2>/dev/null || true
+stop_wineserver
 check_window "windows package" "$windows" "${wine_env[@]}" DISPLAY="$DISPLAY" "$wine" tidebolt.exe
 windows_first_frame="$first_frame_ms"
 
