@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Scripts;
 
 namespace Tidebolt.Autopilot;

@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot;

@@ -1,4 +1,6 @@
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Reef;
+
 namespace Tidebolt.Autopilot;
 
 /// <summary>
@@ -31,7 +33,7 @@ public sealed class WorldView
     private readonly Piece[] pieces = new Piece[MAX_PIECES];
     private readonly Column[] columns = new Column[MAX_PIECES];
 
-    /// <summary>The game step that ran last; the coming one is <c>Step + 1</c>. Step n runs at game time n × <see cref="Engine.Clock.STEP"/>.</summary>
+    /// <summary>The game step that ran last; the coming one is <c>Step + 1</c>. Step n runs at game time n × <see cref="Clock.STEP"/>.</summary>
     public long Step { get; internal set; }
 
     /// <summary>Counts the runs seen, so a plan made in one run is never carried into the next.</summary>

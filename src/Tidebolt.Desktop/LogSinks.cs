@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
 
 namespace Tidebolt.Desktop;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Raylib;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;

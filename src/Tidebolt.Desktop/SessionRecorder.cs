@@ -1,5 +1,8 @@
 using System.Text;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;

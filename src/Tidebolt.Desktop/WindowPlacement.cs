@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Desktop;
 

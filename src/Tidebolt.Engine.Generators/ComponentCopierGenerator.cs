@@ -15,7 +15,7 @@ namespace Tidebolt.Engine.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentCopierGenerator : IIncrementalGenerator
 {
-    private const string COMPONENT = "Tidebolt.Engine.Component";
+    private const string COMPONENT = "Tidebolt.Engine.Objects.Component";
     private const string ACCESSOR = "global::System.Runtime.CompilerServices.UnsafeAccessor";
     private const string ACCESSOR_TYPE = "global::System.Runtime.CompilerServices.UnsafeAccessorType";
 
@@ -46,7 +46,7 @@ public sealed class ComponentCopierGenerator : IIncrementalGenerator
         {
             if (Level(compilation, levels[i], i, methods) is { } copy)
             {
-                registrations.Append("        global::Tidebolt.Engine.ComponentCopier.Register(")
+                registrations.Append("        global::Tidebolt.Engine.Objects.ComponentCopier.Register(")
                     .Append(TypeOf(compilation, levels[i])).Append(", ").Append(copy).AppendLine(");");
             }
         }
@@ -135,7 +135,7 @@ public sealed class ComponentCopierGenerator : IIncrementalGenerator
         methods.AppendLine()
             .Append("    /// <summary>The fields ").Append(type.Name).AppendLine(" declares.</summary>")
             .Append("    private static void ").Append(copy)
-            .AppendLine("(global::Tidebolt.Engine.Component from, global::Tidebolt.Engine.Component to)")
+            .AppendLine("(global::Tidebolt.Engine.Objects.Component from, global::Tidebolt.Engine.Objects.Component to)")
             .AppendLine("    {")
             .Append(body)
             .AppendLine("    }")

@@ -1,3 +1,5 @@
+using Tidebolt.Engine.Hosting;
+
 namespace Tidebolt.Engine.Raylib;
 
 /// <summary>

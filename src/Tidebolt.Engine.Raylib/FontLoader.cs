@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tidebolt.Engine.Hosting;
 using static Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 

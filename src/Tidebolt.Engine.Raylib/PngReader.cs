@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tidebolt.Engine.Loading;
 
 namespace Tidebolt.Engine.Raylib;
 

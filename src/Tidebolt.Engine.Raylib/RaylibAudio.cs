@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Hosting;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Engine.Raylib;

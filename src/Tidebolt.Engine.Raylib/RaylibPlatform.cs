@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
 using static Raylib_cs.Raylib;
+using Color = Tidebolt.Engine.Drawing.Color;
 
 namespace Tidebolt.Engine.Raylib;
 
@@ -213,8 +219,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return Texture.FromPlatform(name, width, height, tex);
     }
 
-    public Engine.Font? LoadFont(string file, string name) =>
-        File.Exists(file) ? Engine.Font.FromPlatform(name, fonts.Load(file, FONT_RASTER_SIZE)) : null;
+    public Drawing.Font? LoadFont(string file, string name) =>
+        File.Exists(file) ? Drawing.Font.FromPlatform(name, fonts.Load(file, FONT_RASTER_SIZE)) : null;
 
     public void Dispose()
     {

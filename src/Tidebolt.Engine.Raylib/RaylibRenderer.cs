@@ -1,6 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
 using static Raylib_cs.Raylib;
+using Color = Tidebolt.Engine.Drawing.Color;
+using Font = Tidebolt.Engine.Drawing.Font;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
 
@@ -16,7 +20,7 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     private const float DEFAULT_FONT_SPACING = 0.1f;
 
     /// <summary>raylib's built-in font's letters, counted as a texture of their own.</summary>
-    private static readonly int s_builtInFont = Engine.Font.FromPlatform("built-in", null).PageId;
+    private static readonly int s_builtInFont = Drawing.Font.FromPlatform("built-in", null).PageId;
 
     private readonly List<(int X, int Y, int Width, int Height)> clips = new(16);
     private readonly NativeText native = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidebolt.Engine.Inputs;
 
 namespace Tidebolt.Engine.Raylib;
 

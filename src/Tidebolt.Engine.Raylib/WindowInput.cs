@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using static Raylib_cs.Raylib;
 
 namespace Tidebolt.Engine.Raylib;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Objects;
 
 namespace Tidebolt.Testing;
 

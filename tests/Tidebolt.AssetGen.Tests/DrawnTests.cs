@@ -14,10 +14,10 @@ public sealed class DrawnTests
     /// <summary>World units to view pixels: the camera shows twice its half-height.</summary>
     private const float Unit = H / (2f * GameBootstrap.CAMERA_HALF_HEIGHT);
 
-    private static readonly Engine.Rect Menu = UiDraw.CentredPanel(W, H, MenuScreen.PANEL_WIDTH_SHARE, MenuScreen.PANEL_HEIGHT_SHARE);
-    private static readonly Engine.Rect GameOver = UiDraw.CentredPanel(W, H, GameOverScreen.PANEL_WIDTH_SHARE, GameOverScreen.PANEL_HEIGHT_SHARE);
+    private static readonly Engine.Drawing.Rect Menu = UiDraw.CentredPanel(W, H, MenuScreen.PANEL_WIDTH_SHARE, MenuScreen.PANEL_HEIGHT_SHARE);
+    private static readonly Engine.Drawing.Rect GameOver = UiDraw.CentredPanel(W, H, GameOverScreen.PANEL_WIDTH_SHARE, GameOverScreen.PANEL_HEIGHT_SHARE);
     private static readonly ShopLayout Shop = new(W, H);
-    private static readonly Engine.Rect Corner = UiDraw.CornerButton(W, H, left: true);
+    private static readonly Engine.Drawing.Rect Corner = UiDraw.CornerButton(W, H, left: true);
     private static readonly float CardBox = ReefShopUI.PictureBox(Shop.CardWidth, Shop.CardHeight);
 
     public static TheoryData<string, SKSize, float, float> Figures => new()

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Xunit.Abstractions;

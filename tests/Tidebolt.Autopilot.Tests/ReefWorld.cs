@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 

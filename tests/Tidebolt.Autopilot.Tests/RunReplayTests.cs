@@ -1,5 +1,5 @@
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Xunit.Abstractions;

@@ -1,7 +1,8 @@
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Desktop.Tests;
 

@@ -111,9 +111,9 @@ public sealed class DataFolderTests : IDisposable
         var data = new TheoryData<string, string>();
         foreach (var kind in SpecialFiles.Kinds)
         {
-            data.Add(Engine.Preferences.FILE_NAME, kind);
+            data.Add(Engine.Saving.Preferences.FILE_NAME, kind);
         }
-        foreach (var name in new[] { Engine.SettingsStore.FILE_NAME, "best-run.replay", "local-leaderboard.json", "leaderboard-player.json", DataFolder.LOCK_FILE, "prefs.json.tmp" })
+        foreach (var name in new[] { Engine.Saving.SettingsStore.FILE_NAME, "best-run.replay", "local-leaderboard.json", "leaderboard-player.json", DataFolder.LOCK_FILE, "prefs.json.tmp" })
         {
             data.Add(name, "named pipe");
             data.Add(name, "link to /dev/zero");
@@ -169,7 +169,7 @@ public sealed class DataFolderTests : IDisposable
         using var first = ProgramRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "3", "--data-dir", data, "--log", log]);
         try
         {
-            var prefs = Path.Combine(data, Engine.Preferences.FILE_NAME);
+            var prefs = Path.Combine(data, Engine.Saving.Preferences.FILE_NAME);
             Assert.True(ProgramRun.WaitFor(() => File.Exists(prefs), 30), "the first program saves its progress");
             Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
@@ -189,7 +189,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Single(lines, l => l.Contains("was removed while the game ran: it is made again", StringComparison.Ordinal));
         using var summary = System.Text.Json.JsonDocument.Parse(first.StandardOutput.ReadToEnd());
         var attempts = summary.RootElement.GetProperty("attempts").GetInt32();
-        Assert.Equal(attempts, new Engine.Preferences(data, new Engine.Logger()).GetInt("Zapfret_TotalAttempts", 0));
+        Assert.Equal(attempts, new Engine.Saving.Preferences(data, new Engine.Hosting.Logger()).GetInt("Zapfret_TotalAttempts", 0));
     }
 
     /// <summary>The default folder on <paramref name="os"/> with these variables and home folder, with forward slashes.</summary>

@@ -1,5 +1,6 @@
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Raylib;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;

@@ -1,4 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
@@ -22,7 +24,7 @@ public sealed class PictureSizeTests : IDisposable
     }
 
     /// <summary>The longer side of the picture's pixels on the GPU, once there, after frames drawing it at a size.</summary>
-    private static int PixelsAfterFrames(RaylibPlatform platform, Engine.Texture picture, float drawnSide)
+    private static int PixelsAfterFrames(RaylibPlatform platform, Engine.Drawing.Texture picture, float drawnSide)
     {
         var input = new InputQueue();
         var side = 0;
@@ -31,7 +33,7 @@ public sealed class PictureSizeTests : IDisposable
             platform.BeginFrame(input);
             if (drawnSide > 0)
             {
-                platform.Renderer.DrawTexture(picture, new Rect(0, 0, drawnSide, drawnSide / 2), Engine.Color.White);
+                platform.Renderer.DrawTexture(picture, new Rect(0, 0, drawnSide, drawnSide / 2), Engine.Drawing.Color.White);
             }
             platform.EndFrame();
             var slot = (PictureSlot)picture.Handle!;
@@ -53,7 +55,7 @@ public sealed class PictureSizeTests : IDisposable
         // Loaded within a frame and drawn in it, as the game's screens load their pictures in their steps.
         platform.BeginFrame(new InputQueue());
         var drawn = platform.LoadTexture(Png("drawn", 1024, 512), "drawn")!;
-        platform.Renderer.DrawTexture(drawn, new Rect(0, 0, 200, 100), Engine.Color.White);
+        platform.Renderer.DrawTexture(drawn, new Rect(0, 0, 200, 100), Engine.Drawing.Color.White);
         platform.EndFrame();
         Assert.Equal(200, PixelsAfterFrames(platform, drawn, 200));
         Assert.Equal(600, PixelsAfterFrames(platform, drawn, 600));

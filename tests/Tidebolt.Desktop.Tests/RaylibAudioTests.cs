@@ -1,5 +1,7 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Audio;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Raylib;
 
 namespace Tidebolt.Desktop.Tests;

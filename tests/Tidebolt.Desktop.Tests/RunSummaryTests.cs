@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;

@@ -136,9 +136,9 @@ public sealed class WindowTests : IDisposable
         Xdotool.Run(display, ["search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Tidebolt", "windowclose", "%1"]);
         Assert.True(game.WaitForExit(30_000), "the program ends when its window is gone");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
-        Assert.True(File.Exists(Path.Combine(data, Engine.Preferences.FILE_NAME)));
+        Assert.True(File.Exists(Path.Combine(data, Engine.Saving.Preferences.FILE_NAME)));
         // It went as a window goes: its place and size are kept for the next start.
-        Assert.Contains("\"windowWidth\": 300", File.ReadAllText(Path.Combine(data, Engine.SettingsStore.FILE_NAME)));
+        Assert.Contains("\"windowWidth\": 300", File.ReadAllText(Path.Combine(data, Engine.Saving.SettingsStore.FILE_NAME)));
     }
 
     private static bool Near(byte value, double expected) => Math.Abs(value - expected * 255) <= 3;

@@ -1,3 +1,6 @@
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Objects;
+
 namespace Tidebolt.Engine.Tests;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Objects;
 
 namespace Tidebolt.Engine.Tests;
 

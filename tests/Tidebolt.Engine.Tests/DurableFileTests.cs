@@ -1,3 +1,5 @@
+using Tidebolt.Engine.Saving;
+
 namespace Tidebolt.Engine.Tests;
 
 public sealed class DurableFileTests : IDisposable

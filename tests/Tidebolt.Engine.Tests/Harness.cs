@@ -1,4 +1,5 @@
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Engine.Tests;
 

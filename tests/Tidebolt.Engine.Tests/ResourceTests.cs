@@ -1,3 +1,7 @@
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Loading;
+
 namespace Tidebolt.Engine.Tests;
 
 public sealed class ResourceTests : IDisposable

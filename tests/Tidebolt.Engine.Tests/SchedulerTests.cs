@@ -1,3 +1,5 @@
+using Tidebolt.Engine.Objects;
+
 namespace Tidebolt.Engine.Tests;
 
 public sealed class SchedulerTests

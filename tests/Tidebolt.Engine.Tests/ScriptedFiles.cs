@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Engine.Tests;
 

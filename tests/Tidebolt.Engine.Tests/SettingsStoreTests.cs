@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidebolt.Engine.Objects;
 
 namespace Tidebolt.Engine.Tests;
 

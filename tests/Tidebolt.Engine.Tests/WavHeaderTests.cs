@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Loading;
 
 namespace Tidebolt.Engine.Tests;
 

@@ -6,8 +6,8 @@ using System.Text.Json;
 using Tidebolt.Leaderboard.Api;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Tests.Support;
-using Tidebolt.Scripts;
 using Tidebolt.Leaderboard.Verification;
+using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard.Tests;
 

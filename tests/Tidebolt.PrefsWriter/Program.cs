@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 
 // Flushes the preferences store of the given folder over and over, printing each value once its flush returned,
 // so a test can kill it at any moment and check what the file holds. With "background" the files' own writer

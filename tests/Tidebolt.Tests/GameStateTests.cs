@@ -86,7 +86,7 @@ public sealed class GameStateTests
             gm.EndGame();
             gm.EndGame();
             Assert.Equal(1, RageCounter.Instance!.TotalDeaths);
-            Assert.Equal(4, new Engine.Preferences(game.DataDir, new Engine.Logger()).GetInt(ScoreManager.HIGH_SCORE_KEY, 0));
+            Assert.Equal(4, new Engine.Saving.Preferences(game.DataDir, new Engine.Hosting.Logger()).GetInt(ScoreManager.HIGH_SCORE_KEY, 0));
             gm.StartGame();
             Assert.Equal(0, ScoreManager.Instance.CurrentScore);
             Assert.Equal(2, RageCounter.Instance.TotalAttempts);

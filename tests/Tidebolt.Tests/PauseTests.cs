@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Reef;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
@@ -88,7 +88,7 @@ public sealed class ShippedResourceTests
         using var game = new TestGame(resources: Root);
         game.Step(3);
         Assert.Contains(game.Log.Lines, l => l.Text == "[ReefGameplay] Sprites — kelp=OK, coral=OK, seaweedPath='Sprites/platform_new'");
-        Assert.DoesNotContain(game.Log.Lines, l => l.Level != Engine.LogLevel.Info);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level != Engine.Hosting.LogLevel.Info);
     }
 
     /// <summary>The resource path of an atlas, from the manifest's entry of a picture packed into it.</summary>

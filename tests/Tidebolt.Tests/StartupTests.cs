@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Tests.Support;

@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;

@@ -89,7 +89,7 @@ public static class Drawn
 
     private static SKSize Share(float width, float height) => Size(UiDraw.CentredPanel(ViewWidth, ViewHeight, width, height));
 
-    private static SKSize Size(Engine.Rect r) => new(r.Width, r.Height);
+    private static SKSize Size(Engine.Drawing.Rect r) => new(r.Width, r.Height);
 
     private static SKSize World(SKSizeI logical, float scale) =>
         new(logical.Width / ReefGameplayBootstrap.PPU * scale * PixelsPerUnit, logical.Height / ReefGameplayBootstrap.PPU * scale * PixelsPerUnit);

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
 
 namespace Tidebolt.Engine.Headless;
 

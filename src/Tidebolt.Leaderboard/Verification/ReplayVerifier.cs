@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Replays;

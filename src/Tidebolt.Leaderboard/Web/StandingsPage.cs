@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Scripts;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Platform;
 

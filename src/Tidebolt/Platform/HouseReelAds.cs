@@ -1,4 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Platform;
 

@@ -3,10 +3,11 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
-using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Platform;
 

@@ -1,5 +1,7 @@
 using System.Text;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts.Replays;
 

@@ -1,4 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts;
 

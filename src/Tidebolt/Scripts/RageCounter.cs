@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts;

@@ -1,4 +1,7 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Audio;
+using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Scripts;
 

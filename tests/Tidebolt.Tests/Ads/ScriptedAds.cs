@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 

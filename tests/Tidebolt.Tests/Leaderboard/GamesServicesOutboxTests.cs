@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Platform;
 using Tidebolt.Tests.Support;
 

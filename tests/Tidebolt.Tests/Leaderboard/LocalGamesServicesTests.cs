@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Leaderboard;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;

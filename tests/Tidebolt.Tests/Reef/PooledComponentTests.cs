@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Tests.Reef;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 

@@ -1,5 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Tests.Replays;

@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;

@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts;
 using Tidebolt.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;

@@ -1,5 +1,7 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Shop;
@@ -78,7 +79,7 @@ public sealed class SettingsAndKeysTests
         game.StepSeconds(1f);
         var attempts = RageCounter.Instance!.TotalAttempts;
 
-        Key(game, Engine.Key.Escape);
+        Key(game, Engine.Inputs.Key.Escape);
         game.StepSeconds(0.5f);
 
         if (screen == Screen.Menu)
@@ -119,7 +120,7 @@ public sealed class SettingsAndKeysTests
             game.Step();
             var levels = Levels();
 
-            Key(game, Engine.Key.M);
+            Key(game, Engine.Inputs.Key.M);
             Assert.True(Sound.Muted);
             Assert.Equal(0f, game.Platform.HeadlessAudio.MasterVolume);
             // Mute is the master level: the channels keep theirs for when the sound comes back.
@@ -132,7 +133,7 @@ public sealed class SettingsAndKeysTests
         {
             Assert.True(Sound.Muted);
             Assert.Equal(0f, again.Platform.HeadlessAudio.MasterVolume);
-            Key(again, Engine.Key.M);
+            Key(again, Engine.Inputs.Key.M);
             Assert.False(Sound.Muted);
             Assert.Equal(1f, again.Platform.HeadlessAudio.MasterVolume);
         }
@@ -146,24 +147,24 @@ public sealed class SettingsAndKeysTests
         Assert.Equal(SettingsOverlay.Row.Music, settings.Chosen);
 
         // Right at full stays full; Down to the effects and two steps down.
-        Key(game, Engine.Key.Right, Engine.Key.Down, Engine.Key.Left, Engine.Key.Left);
+        Key(game, Engine.Inputs.Key.Right, Engine.Inputs.Key.Down, Engine.Inputs.Key.Left, Engine.Inputs.Key.Left);
         Assert.Equal((100, 80), (Sound.MusicVolume, Sound.EffectsVolume));
-        Key(game, Engine.Key.Up, Engine.Key.Left);
+        Key(game, Engine.Inputs.Key.Up, Engine.Inputs.Key.Left);
         Assert.Equal((90, 80), (Sound.MusicVolume, Sound.EffectsVolume));
 
-        Key(game, Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter);
+        Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.Equal(SettingsOverlay.Row.Sound, settings.Chosen);
         Assert.True(Sound.Muted);
         // Space acts as Enter; Up and Enter are keys here, never taps that start a run.
-        Key(game, Engine.Key.Space);
+        Key(game, Engine.Inputs.Key.Space);
         Assert.False(Sound.Muted);
 
         // The ghost's row goes round its choices: the day's leader after the player's own best.
-        Key(game, Engine.Key.Down, Engine.Key.Enter);
+        Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.Equal(GhostChoice.Leader, DailyDiveManager.Ghost);
         Assert.Equal(2, game.Host.Settings.GetInt(DailyDiveManager.GHOST_SETTING));
 
-        Key(game, Engine.Key.Down, Engine.Key.Down, Engine.Key.Enter);
+        Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.False(settings.IsOpen);
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance!.CurrentState);
         Assert.Equal(0, RageCounter.Instance!.TotalAttempts);

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Scripts.Shop;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 

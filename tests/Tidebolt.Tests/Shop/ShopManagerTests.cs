@@ -103,7 +103,7 @@ public sealed class ShopManagerTests
             (Shop.EquippedCharacterId, Shop.EquippedPowerbarId, Shop.EquippedTrailId, Shop.EquippedBackgroundId));
         Assert.Equal("Sprites/characters/hammerhead", Shop.GetEquippedCharacterSpritePath());
         Assert.Equal("Sprites/powerbars/ice", Shop.GetEquippedPowerbarSpritePath());
-        Assert.DoesNotContain(game.Log.Lines, l => l.Level == Tidebolt.Engine.LogLevel.Warn);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == Tidebolt.Engine.Hosting.LogLevel.Warn);
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class ShopManagerTests
             ? (Shop.EquippedCharacterId, Shop.GetEquippedCharacterSpritePath())
             : (Shop.EquippedPowerbarId, Shop.GetEquippedPowerbarSpritePath());
         Assert.Equal((loaded, picture), (equipped, path));
-        Assert.Single(game.Log.Lines, l => l.Level == Tidebolt.Engine.LogLevel.Warn && l.Text.Contains($"'{stored}'", StringComparison.Ordinal));
+        Assert.Single(game.Log.Lines, l => l.Level == Tidebolt.Engine.Hosting.LogLevel.Warn && l.Text.Contains($"'{stored}'", StringComparison.Ordinal));
         Assert.Equal(stored, data.StoredText(key));
     }
 

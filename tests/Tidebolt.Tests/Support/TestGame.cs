@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
 

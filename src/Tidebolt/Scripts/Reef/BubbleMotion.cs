@@ -1,4 +1,5 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Reef;
 

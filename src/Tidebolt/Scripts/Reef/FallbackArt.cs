@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
 
 namespace Tidebolt.Scripts.Reef;
 

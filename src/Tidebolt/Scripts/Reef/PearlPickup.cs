@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Reef;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Scripts.Reef;

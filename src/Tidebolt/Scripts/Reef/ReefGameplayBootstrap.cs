@@ -1,5 +1,6 @@
 using System.Collections;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Scripts.Shop;
 

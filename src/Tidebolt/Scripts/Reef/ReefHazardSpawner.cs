@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Reef;
 

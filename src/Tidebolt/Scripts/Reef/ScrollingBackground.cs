@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Reef;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Reef;
 

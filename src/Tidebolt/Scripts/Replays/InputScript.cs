@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Replays;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 
 namespace Tidebolt.Scripts.Replays;

@@ -1,5 +1,9 @@
 using System.Text;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Replays;

@@ -1,5 +1,5 @@
-using Tidebolt.Engine;
 using Tidebolt.Engine.Headless;
+using Tidebolt.Engine.Hosting;
 
 namespace Tidebolt.Scripts.Replays;
 

@@ -1,4 +1,10 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Saving;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Screens;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;

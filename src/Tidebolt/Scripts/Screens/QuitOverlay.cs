@@ -1,4 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Loading;
 
 namespace Tidebolt.Scripts.Screens;
 

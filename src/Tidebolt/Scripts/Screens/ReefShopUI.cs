@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;

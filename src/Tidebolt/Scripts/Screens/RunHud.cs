@@ -1,4 +1,7 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Scripts.Screens;

@@ -1,4 +1,4 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
 
 namespace Tidebolt.Scripts.Screens;
 

@@ -1,4 +1,6 @@
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Screens;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Platform;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tidebolt.Engine;
+using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Scripts.Screens;
