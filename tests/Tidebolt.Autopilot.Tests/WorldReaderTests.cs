@@ -1,3 +1,4 @@
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot.Tests;

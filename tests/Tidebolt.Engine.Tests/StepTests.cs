@@ -13,13 +13,13 @@ public sealed class StepTests
 {
     private sealed class StepLog : Component
     {
-        public List<(long Step, PointerEventType Type, bool Pressed)> Seen { get; } = [];
+        public List<(long Step, InputKind Type, bool Pressed)> Seen { get; } = [];
 
         protected override void Update()
         {
             foreach (var e in GameHost.Current.Input.Events)
             {
-                Seen.Add((Time.FrameCount, e.Type, Input.PrimaryPressed));
+                Seen.Add((Time.FrameCount, e.Kind, Input.PrimaryPressed));
             }
         }
     }
@@ -36,16 +36,16 @@ public sealed class StepTests
         var log = new GameObject("log").AddComponent<StepLog>();
         host.RunFrame();
         // The first frame started the clock at 0.05 s with step 1; the next frame's steps are at 0.0667, 0.0833 and 0.1.
-        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.06);
-        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.061);
-        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.09);
-        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.12);
+        host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero, 0.06);
+        host.PendingInput.EnqueuePointer(InputKind.Up, Vector2.Zero, 0.061);
+        host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero, 0.09);
+        host.PendingInput.EnqueuePointer(InputKind.Up, Vector2.Zero, 0.12);
         host.RunFrame();
         Assert.Equal(
-            [(2L, PointerEventType.Down, true), (2L, PointerEventType.Up, true), (4L, PointerEventType.Down, true)],
+            [(2L, InputKind.Down, true), (2L, InputKind.Up, true), (4L, InputKind.Down, true)],
             log.Seen);
         host.RunFrame();
-        Assert.Equal((6L, PointerEventType.Up, false), log.Seen[^1]);
+        Assert.Equal((6L, InputKind.Up, false), log.Seen[^1]);
         Assert.Equal(0, host.PendingInput.Count);
     }
 
@@ -61,7 +61,7 @@ public sealed class StepTests
         host.RunFrame();
         Assert.Empty(log.Seen);
         host.RunFrame();
-        Assert.Equal([(2L, PointerEventType.Key, true)], log.Seen);
+        Assert.Equal([(2L, InputKind.Key, true)], log.Seen);
     }
 
     /// <summary>Ten hours of steps later a gate set one cooldown ahead opens after exactly six steps, one set 0.3 s ahead after eighteen.</summary>

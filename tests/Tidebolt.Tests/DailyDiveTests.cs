@@ -1,6 +1,7 @@
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;

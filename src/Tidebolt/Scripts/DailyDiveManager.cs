@@ -3,6 +3,7 @@ using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Scripts;
@@ -37,7 +38,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     private DateOnly? bestDay;
     private int best;
     private DateOnly? pending;
-    private Replay? bestRun;
+    private RunReplay? bestRun;
     private byte[] bestRunBytes = [];
     private KeptFile? bestRunFile;
 
@@ -69,16 +70,16 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     }
 
     /// <summary>The day's leading dive as the leaderboard service handed it out, to race instead of one's own.</summary>
-    public Replay? LeaderRun { get; set; }
+    public RunReplay? LeaderRun { get; set; }
 
     /// <summary>
     /// The run a dive of <paramref name="day"/> races: the leader's when chosen and at hand, else the player's own
     /// best of that day; none when the ghost is off or the day has no run yet.
     /// </summary>
-    public Replay? GhostFor(DateOnly day) => Ghost switch
+    public RunReplay? GhostFor(DateOnly day) => Ghost switch
     {
         GhostChoice.Off => null,
-        GhostChoice.Leader when LeaderRun is { Header.Day: { } d } leader && d == day => leader,
+        GhostChoice.Leader when LeaderRun is { Day: { } d } leader && d == day => leader,
         _ => BestRunOf(day),
     };
 
@@ -86,7 +87,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public int BestOf(DateOnly day) => bestDay == day ? best : 0;
 
     /// <summary>The replay of the best dive of a day, or null when there is none (another day's, none kept).</summary>
-    public Replay? BestRunOf(DateOnly day) => bestRun is { Header.Day: { } d } && d == day ? bestRun : null;
+    public RunReplay? BestRunOf(DateOnly day) => bestRun is { Day: { } d } && d == day ? bestRun : null;
 
     protected override void Initialize()
     {
@@ -136,8 +137,8 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
             }
             client.LoadReplay(board, runId, text =>
             {
-                var (run, _) = text is null ? (null, null) : Replay.Parse(text, Application.Version, "the day's leading dive");
-                if (run is { Header.Kind: ReplayKind.Run, Header.Day: { } d } && d == day)
+                var (run, _) = text is null ? (null, null) : RunReplay.Parse(text, Application.Version, "the day's leading dive");
+                if (run is { Day: { } d } && d == day)
                 {
                     LeaderRun = run;
                 }
@@ -217,14 +218,14 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         Prefs.SetString(DAY_KEY, DailyDive.Format(day));
         Prefs.SetInt(BEST_KEY, best);
         Prefs.Save();
-        if (RunRecorder.RunOfThisGameOver() is { Header.Mode: RunMode.Daily } run)
+        if (RunRecorder.RunOfThisGameOver() is { Mode: RunMode.Daily } run)
         {
             bestRun = run;
             WriteBestRun(run);
         }
     }
 
-    private void WriteBestRun(Replay run)
+    private void WriteBestRun(RunReplay run)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
@@ -236,7 +237,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     }
 
     /// <summary>The kept replay of the day's best dive; one that cannot be read is no ghost, said with one warning.</summary>
-    private Replay? ReadBestRun()
+    private RunReplay? ReadBestRun()
     {
         if (Prefs.DataDirectory is not { } dir || bestDay is null)
         {
@@ -246,7 +247,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         string text;
         try
         {
-            text = Encoding.UTF8.GetString(LimitedFile.Read(path, Replay.MAX_BYTES));
+            text = Encoding.UTF8.GetString(LimitedFile.Read(path, ReplayText.MAX_BYTES));
         }
         catch (FileNotFoundException)
         {
@@ -257,8 +258,8 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
             Log.Warn($"[Tidebolt] The day's best dive {path} cannot be read ({e.Message}); the dive swims without its ghost");
             return null;
         }
-        var (replay, error) = Replay.Parse(text, Application.Version, path);
-        if (replay is not { Header.Kind: ReplayKind.Run, Header.Mode: RunMode.Daily })
+        var (replay, error) = RunReplay.Parse(text, Application.Version, path);
+        if (replay is not { Mode: RunMode.Daily })
         {
             Log.Warn($"[Tidebolt] The day's best dive is not a dive's replay ({error ?? "it is another kind"}); the dive swims without its ghost");
             return null;

@@ -1,4 +1,5 @@
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;

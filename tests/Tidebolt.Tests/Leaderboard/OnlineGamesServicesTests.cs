@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Leaderboard;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Screens;

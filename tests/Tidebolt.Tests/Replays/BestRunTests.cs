@@ -1,3 +1,4 @@
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Reef;
@@ -22,16 +23,16 @@ public sealed class BestRunTests
         Assert.Equal(first.Write(), File.ReadAllText(file));
         var (parsed, error) = Replay.Parse(File.ReadAllText(file), "1.0.0");
         Assert.True(parsed is not null, error);
-        Assert.Equal(first.Header.Score, parsed.Header.Score);
+        Assert.Equal(first.Score, parsed.Score);
         Assert.Equal(first.Events.Select(e => (e.Kind, e.Position, e.Amount)), parsed.Events.Select(e => (e.Kind, e.Position, e.Amount)));
         Assert.Equal(12, parsed.Events.Count);
 
         var shorter = Round(g, seconds: 4);
-        Assert.True(shorter.Header.Score < first.Header.Score);
+        Assert.True(shorter.Score < first.Score);
         Assert.Equal(first.Write(), File.ReadAllText(file));
 
         var longer = Round(g, seconds: 20);
-        Assert.True(longer.Header.Score > first.Header.Score);
+        Assert.True(longer.Score > first.Score);
         Assert.Equal(longer.Write(), File.ReadAllText(file));
     }
 
@@ -39,7 +40,7 @@ public sealed class BestRunTests
     /// A run of the hovering fish with input that leaves it hovering (a scroll each second, which the recording
     /// keeps), to its game over; the replay the recorder keeps of it.
     /// </summary>
-    private static Replay Round(ReefGame g, int seconds)
+    private static RunReplay Round(ReefGame g, int seconds)
     {
         g.StartRun();
         for (var i = 0; i < seconds; i++)

@@ -95,7 +95,7 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(["1 tap 7 8", "0 key space", "1.01 down 3 3"]);
         using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions());
-        var seen = new List<(int Frame, PointerEventType Type, Vector2 Position)>();
+        var seen = new List<(int Frame, InputKind Type, Vector2 Position)>();
         for (var frame = 1; frame <= 62; frame++)
         {
             script!.Deliver(frame * HeadlessPlatform.FRAME_STEP, host.PendingInput);
@@ -107,10 +107,10 @@ public class InputScriptTests
         }
         Assert.Equal(
             [
-                (1, PointerEventType.Key, Vector2.Zero),
-                (60, PointerEventType.Down, new Vector2(7, 8)),
-                (61, PointerEventType.Up, new Vector2(7, 8)),
-                (61, PointerEventType.Down, new Vector2(3, 3)),
+                (1, InputKind.Key, Vector2.Zero),
+                (60, InputKind.Down, new Vector2(7, 8)),
+                (61, InputKind.Up, new Vector2(7, 8)),
+                (61, InputKind.Down, new Vector2(3, 3)),
             ],
             seen);
         Assert.False(script!.Pending);

@@ -1,3 +1,4 @@
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 
