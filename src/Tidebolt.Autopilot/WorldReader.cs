@@ -49,8 +49,8 @@ public sealed class WorldReader
         view.Run++;
         view.ColumnsSeen = 0;
         view.LastGapCentre = float.NaN;
-        view.Top = RunView.TOP;
-        view.Bottom = RunView.BOTTOM;
+        view.Top = run.View.Top;
+        view.Bottom = run.View.Bottom;
         view.Middle = 0f;
         view.SpawnX = run.SpawnX;
         view.FishRadius = RunModel.FISH_RADIUS;

@@ -7,6 +7,7 @@ using Tidebolt.Engine.Raylib;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 
@@ -358,6 +359,11 @@ public static class Program
                     return (null, $"{file} is a recording: it names its own seed, input, ads mode and days and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads, --leaderboard or --daily");
                 }
                 var (session, run, replayError) = SessionReplay.Parse(text, EngineVersion, file);
+                // A run is looked at on its rules first: one that names a flap its fish could not make is damaged.
+                if (run is not null && RunCheck.Play(run, new RunView(run.Aspect)) is { Damaged: true } check)
+                {
+                    return (null, $"{file} {check.Reason}");
+                }
                 return session is not null ? (new Input(new InputScript([]), new ReplayDriver(session)), null)
                     : run is not null ? (new Input(new InputScript([]), new ReplayDriver(run)), null)
                     : (null, replayError);

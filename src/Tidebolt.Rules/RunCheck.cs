@@ -4,8 +4,12 @@ using System.Text;
 
 namespace Tidebolt.Rules;
 
-/// <summary>What playing a recorded run again on the rules gave: its score, where it ended, the steps its flaps took effect in, and why it is not the run it says it is.</summary>
-public sealed record RunCheckResult(bool Reproduced, int Score, long Steps, IReadOnlyList<long> Flaps, string? Reason);
+/// <summary>
+/// What playing a recorded run again on the rules gave: its score, where it ended, the steps its flaps took effect
+/// in, and why it is not the run it says it is; <see cref="Damaged"/> when the replay names what no game records (a
+/// flap its fish could not make).
+/// </summary>
+public sealed record RunCheckResult(bool Reproduced, int Score, long Steps, IReadOnlyList<long> Flaps, string? Reason, bool Damaged = false);
 
 /// <summary>
 /// Plays a recorded run again on the run's rules alone, from its seed and its presses, as fast as the CPU allows.
@@ -59,7 +63,7 @@ public static class RunCheck
                 {
                     var line = next < run.FlapLines.Count ? $"line {run.FlapLines[next]}: " : "";
                     return new RunCheckResult(false, model.Score, k, flaps,
-                        $"{line}a flap at step {k} cannot take effect: the fish may flap again from step {FirstStepAt(model.Fish.NextTapAllowedAt)}");
+                        $"{line}a flap at step {k} cannot take effect: the fish may flap again from step {FirstStepAt(model.Fish.NextTapAllowedAt)}", Damaged: true);
                 }
                 next++;
             }
@@ -104,12 +108,12 @@ public static class RunCheck
     /// <summary>Seconds the fish takes to sink from the top of the view, at rest, to the floor, stepped as the run steps it.</summary>
     private static double LongestFall(SwimTuning t)
     {
-        var state = new SwimState(RunView.TOP - t.TopMargin, 0f, true, 0);
+        var state = new SwimState(RunView.Ranked.Top - t.TopMargin, 0f, true, 0);
         var steps = 0;
         var hitFloor = false;
         while (!hitFloor)
         {
-            state = SwimModel.Move(state, RunClock.DT, RunView.TOP, RunView.BOTTOM, t, out hitFloor);
+            state = SwimModel.Move(state, RunClock.DT, RunView.Ranked.Top, RunView.Ranked.Bottom, t, out hitFloor);
             steps++;
         }
         return steps * RunClock.STEP;

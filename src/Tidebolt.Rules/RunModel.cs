@@ -17,7 +17,7 @@ public enum DeathCause
 
 /// <summary>
 /// One run's rules and state: the fish, the columns and the pickups in its view, the score, the sand dollars paid,
-/// the pearl combo, the zone and altitude, the clock and the run's own random stream. <see cref="Step"/> runs one
+/// the pearl combo, the zone and altitude, the clock and the run's own random stream. <see cref="Step(bool)"/> runs one
 /// step of 1/60 s given whether the player pressed in it and says what happened. Nothing here knows of pictures,
 /// sounds, screens or the engine: the game shows this state, a service checks a run by stepping it, and the autopilot
 /// looks ahead on a copy.
@@ -45,6 +45,9 @@ public sealed class RunModel
     /// </summary>
     private const float LEAST_COLUMN_SPACING = 4.5f;
 
+    /// <summary>The least room for pieces and for pickups, whatever the view: pieces placed by hand may stand still.</summary>
+    private const int MIN_ROOM = 16;
+
     private readonly Piece[] pieces;
     private readonly Pickup[] pickups;
     private readonly SeededRandom random = new(0);
@@ -61,8 +64,8 @@ public sealed class RunModel
         // Room for every column the view can hold at once, with some to spare: a run never makes more room.
         var span = 2f * view.HalfWidth + Columns.SPAWN_OFFSET_X + Columns.REMOVE_BEYOND_LEFT;
         var columns = (int)MathF.Ceiling(span / LEAST_COLUMN_SPACING) + 2;
-        pieces = new Piece[2 * columns];
-        pickups = new Pickup[columns];
+        pieces = new Piece[Math.Max(MIN_ROOM, 2 * columns)];
+        pickups = new Pickup[Math.Max(MIN_ROOM, columns)];
     }
 
     public RunView View { get; }
@@ -100,6 +103,9 @@ public sealed class RunModel
 
     public DeathCause Cause { get; private set; }
 
+    /// <summary>The piece whose touch killed the fish (0 when no piece did).</summary>
+    public int KilledBy { get; private set; }
+
     /// <summary>The run's step the fish died in (−1 while it lives).</summary>
     public long DeathStep { get; private set; } = -1;
 
@@ -111,7 +117,7 @@ public sealed class RunModel
 
     public bool InStartGrace => !RunClock.Reached(Now, GraceUntil);
 
-    public float Altitude { get; private set; }
+    public float Altitude { get; internal set; }
     public RunZone Zone { get; private set; } = RunZone.Reef;
 
     /// <summary>Game time the next column is due at.</summary>
@@ -151,8 +157,11 @@ public sealed class RunModel
     /// <summary>Whether the world (altitude, columns, pickups) moved in the step that ran last.</summary>
     public bool WorldMovedThisStep { get; private set; }
 
-    /// <summary>Steps in which the world moved: the ones the fish was alive in.</summary>
-    public long WorldSteps { get; private set; }
+    /// <summary>For tests that watch a run go on: the fish touches nothing, neither a column nor a pickup.</summary>
+    internal bool Untouchable { get; set; }
+
+    /// <summary>For tests that place their own pieces: the run makes no column of its own.</summary>
+    internal bool HoldsColumns { get; set; }
 
     /// <summary>
     /// Starts a run from <paramref name="seed"/>; its step 0 is game step <paramref name="originStep"/> (0 for a run
@@ -170,6 +179,7 @@ public sealed class RunModel
         Dying = false;
         Over = false;
         Cause = DeathCause.None;
+        KilledBy = 0;
         DeathStep = -1;
         OverStep = -1;
         GraceUntil = start + Tuning.StartGrace;
@@ -185,23 +195,29 @@ public sealed class RunModel
         pieceCount = 0;
         pickupCount = 0;
         nextId = 1;
-        WorldSteps = 0;
         Combo.Reset();
         ClearStepReport();
     }
 
     /// <summary>
-    /// One step: <paramref name="press"/> is whether the player pressed in it (the fish's tap gate decides whether
-    /// that flaps). A run that is over takes no more steps.
+    /// One step, the run's next: <paramref name="press"/> is whether the player pressed in it (the fish's tap gate
+    /// decides whether that flaps). A run that is over takes no more steps.
     /// </summary>
-    public void Step(bool press)
+    public void Step(bool press) => Step(press, Steps);
+
+    /// <summary>
+    /// The run's step <paramref name="step"/>, counted from its start (the steps before it that the run did not take
+    /// went by without it: a run begun between two game steps first moves in the next).
+    /// </summary>
+    public void Step(bool press, long step)
     {
         ClearStepReport();
-        if (Over)
+        if (Over || step < Steps)
         {
             return;
         }
-        var k = Steps++;
+        var k = step;
+        Steps = step + 1;
         var now = RunClock.TimeOf(Origin + k);
         var dt = RunClock.DT;
         if (Dying)
@@ -213,7 +229,7 @@ public sealed class RunModel
             var flapped = false;
             var fish = press ? SwimModel.Flap(Fish, now, Tuning, out flapped) : Fish;
             Flapped = flapped;
-            Fish = SwimModel.Move(fish, dt, RunView.TOP, RunView.BOTTOM, Tuning, out var hitFloor);
+            Fish = SwimModel.Move(fish, dt, View.Top, View.Bottom, Tuning, out var hitFloor);
             if (hitFloor)
             {
                 StartDying(DeathCause.Floor, k);
@@ -286,6 +302,7 @@ public sealed class RunModel
         Dying = other.Dying;
         Over = other.Over;
         Cause = other.Cause;
+        KilledBy = other.KilledBy;
         DeathStep = other.DeathStep;
         OverStep = other.OverStep;
         GraceUntil = other.GraceUntil;
@@ -303,7 +320,6 @@ public sealed class RunModel
         Array.Copy(other.pickups, pickups, other.pickupCount);
         pickupCount = other.pickupCount;
         nextId = other.nextId;
-        WorldSteps = other.WorldSteps;
         Combo.CopyFrom(other.Combo);
         Flapped = other.Flapped;
         ZoneChanged = other.ZoneChanged;
@@ -343,9 +359,9 @@ public sealed class RunModel
     {
         var v = SwimModel.Sink(Fish.VelocityY, dt, Tuning);
         var y = Fish.Y + v * dt;
-        if (y < RunView.BOTTOM + Tuning.FloorMargin)
+        if (y < View.Bottom + Tuning.FloorMargin)
         {
-            y = RunView.BOTTOM + Tuning.FloorMargin;
+            y = View.Bottom + Tuning.FloorMargin;
             v = 0f;
         }
         Fish = Fish with { Y = y, VelocityY = v };
@@ -355,7 +371,6 @@ public sealed class RunModel
     private void MoveWorld(long k, double now, float dt)
     {
         WorldMovedThisStep = true;
-        WorldSteps++;
         Altitude += dt * Zones.ALT_PER_SECOND;
         var stretch = Zones.StretchOf(Altitude);
         if (stretch != lastStretch)
@@ -367,7 +382,7 @@ public sealed class RunModel
         // Made before the drift, a new column does not move in the step it is made in.
         var made = pieceCount;
         var madePickups = pickupCount;
-        if (RunClock.Reached(now, NextSpawnAt))
+        if (!HoldsColumns && RunClock.Reached(now, NextSpawnAt))
         {
             MakeColumn(Zones.SpeedAt(Altitude));
             // Counted from this step, so a late step makes one column and the next comes a full interval later.
@@ -403,12 +418,12 @@ public sealed class RunModel
         var x = View.Right + Columns.SPAWN_OFFSET_X;
         var gapTop = centre + gap / 2f;
         var gapBottom = centre - gap / 2f;
-        var upper = RunView.TOP - gapTop + Columns.PIECE_OVERHANG;
+        var upper = View.Top - gapTop + Columns.PIECE_OVERHANG;
         if (upper > Columns.MIN_PIECE_LENGTH)
         {
             AddPiece(x, gapTop + upper / 2f, upper, -speed, 0f, true, coral);
         }
-        var lower = gapBottom - RunView.BOTTOM + Columns.PIECE_OVERHANG;
+        var lower = gapBottom - View.Bottom + Columns.PIECE_OVERHANG;
         if (lower > Columns.MIN_PIECE_LENGTH)
         {
             AddPiece(x, gapBottom - lower / 2f, lower, -speed, 0f, false, coral);
@@ -426,7 +441,7 @@ public sealed class RunModel
 
     private float DrawGapCentre()
     {
-        var range = Columns.GAP_CENTER_RANGE * RunView.HALF_HEIGHT;
+        var range = Columns.GAP_CENTER_RANGE * View.HalfHeight;
         var c = random.Range(0f - range, 0f + range);
         for (var redraw = 0; redraw < Columns.GAP_REDRAWS && !Columns.FairStep(c - LastGapCenterY); redraw++)
         {
@@ -434,6 +449,15 @@ public sealed class RunModel
         }
         // The last draw is taken whatever its distance, but never so far that the column cannot be reached.
         return Math.Clamp(c, LastGapCenterY - Columns.MAX_GAP_STEP, LastGapCenterY + Columns.MAX_GAP_STEP);
+    }
+
+    /// <summary>Whether the piece numbered <paramref name="id"/> scores when its centre passes the fish.</summary>
+    public void SetScores(int id, bool scores)
+    {
+        if (IndexOfPiece(id) is var i and >= 0)
+        {
+            pieces[i].Upper = scores;
+        }
     }
 
     /// <summary>
@@ -511,7 +535,7 @@ public sealed class RunModel
     private void DriftPickups(int count, float dt)
     {
         var left = View.Left;
-        var bottom = RunView.BOTTOM;
+        var bottom = View.Bottom;
         var kept = 0;
         for (var i = 0; i < pickupCount; i++)
         {
@@ -535,6 +559,10 @@ public sealed class RunModel
     /// </summary>
     private void Contacts(long k, double now)
     {
+        if (Untouchable)
+        {
+            return;
+        }
         var fx = FISH_X;
         var fy = Fish.Y;
         var r = FISH_RADIUS;
@@ -558,6 +586,7 @@ public sealed class RunModel
             if (Alive)
             {
                 StartDying(DeathCause.Column, k);
+                KilledBy = p.Id;
             }
             else
             {

@@ -3,6 +3,26 @@ using System.Text;
 
 namespace Tidebolt.Rules;
 
+/// <summary>What a run's replay says above its flaps, as a value a recorder keeps without making a replay of it.</summary>
+public readonly record struct RunHeader(
+    string GameVersion, int Seed, float Aspect, string Character, string Powerbar, int Score, RunMode Mode, DateOnly? Day)
+{
+    /// <summary>The replay of the run these are the facts of.</summary>
+    public RunReplay With(IReadOnlyList<long> flaps, long endStep) => new()
+    {
+        GameVersion = GameVersion,
+        Seed = Seed,
+        Aspect = Aspect,
+        Character = Character,
+        Powerbar = Powerbar,
+        Score = Score,
+        Mode = Mode,
+        Day = Day,
+        Flaps = flaps,
+        EndStep = endStep,
+    };
+}
+
 /// <summary>
 /// A recorded run: the program version that played it, its seed, the shape of the view it was played in, the
 /// equipped fish and seaweed, its score, its kind (and day), and its input as the run's rules take it: the steps it
@@ -30,6 +50,9 @@ public sealed record RunReplay
 
     /// <summary>The header lines a run has; a replay of either kind may name its view, mode and date.</summary>
     public static readonly string[] RunHeaderNames = ["game", "kind", "seed", "view", "aspect", "equipped", "score", "mode", "date"];
+
+    /// <summary>The header lines of every replay, a recorded session's among them.</summary>
+    public static readonly string[] HeaderNames = [.. RunHeaderNames, "prefs", "ads", "started"];
 
     /// <summary>The latest time a line of the first format may name, in seconds: a day of steps.</summary>
     public const double MAX_TIME = 24 * 60 * 60;
@@ -82,7 +105,7 @@ public sealed record RunReplay
     /// <summary>Reads a run's replay of either format; the error names the line that is wrong.</summary>
     public static (RunReplay? Run, string? Error) Parse(string text, string expectedVersion, string source = "the replay")
     {
-        var (read, error) = ReplayText.Read(text, source, RunHeaderNames, STEPS_FORMAT);
+        var (read, error) = ReplayText.Read(text, source, HeaderNames, STEPS_FORMAT);
         if (read is null)
         {
             return (null, error);
@@ -205,19 +228,22 @@ public sealed record RunReplay
     /// </summary>
     public void Write(StringBuilder b) => Write(b, this, Flaps, EndStep);
 
-    /// <summary>A run's text in the game's format, its header from <paramref name="run"/> and its flaps and end given apart.</summary>
-    public static void Write(StringBuilder b, RunReplay run, IReadOnlyList<long> flaps, long endStep)
+    public static void Write(StringBuilder b, RunReplay run, IReadOnlyList<long> flaps, long endStep) =>
+        Write(b, new RunHeader(run.GameVersion, run.Seed, run.Aspect, run.Character, run.Powerbar, run.Score, run.Mode, run.Day), flaps, endStep);
+
+    /// <summary>A run's text in the game's format from its <paramref name="header"/>, its flaps and its end.</summary>
+    public static void Write(StringBuilder b, in RunHeader header, IReadOnlyList<long> flaps, long endStep)
     {
         var c = CultureInfo.InvariantCulture;
         b.Append(ReplayText.Magic(STEPS_FORMAT)).Append('\n');
-        b.Append("# game ").Append(run.GameVersion).Append('\n');
+        b.Append("# game ").Append(header.GameVersion).Append('\n');
         b.Append("# kind run\n");
-        b.Append(c, $"# seed {run.Seed}\n");
-        b.Append(c, $"# aspect {run.Aspect:R}\n");
-        b.Append("# equipped ").Append(run.Character).Append(' ').Append(run.Powerbar).Append('\n');
-        b.Append(c, $"# score {run.Score}\n");
-        b.Append("# mode ").Append(run.Mode.Name()).Append('\n');
-        if (run.Mode == RunMode.Daily && run.Day is { } day)
+        b.Append(c, $"# seed {header.Seed}\n");
+        b.Append(c, $"# aspect {header.Aspect:R}\n");
+        b.Append("# equipped ").Append(header.Character).Append(' ').Append(header.Powerbar).Append('\n');
+        b.Append(c, $"# score {header.Score}\n");
+        b.Append("# mode ").Append(header.Mode.Name()).Append('\n');
+        if (header.Mode == RunMode.Daily && header.Day is { } day)
         {
             b.Append("# date ").Append(RunModes.Format(day)).Append('\n');
         }

@@ -1,9 +1,9 @@
 namespace Tidebolt.Rules;
 
 /// <summary>
-/// The water a run is played in, as the camera frames it: 12.8 units tall, centred on the origin, as wide as its
-/// shape makes it. Columns come in at its right edge and leave past its left, the fish stays below its top and dies
-/// at its floor; ranked runs are played in the game's own 9:16.
+/// The water a run is played in, as the camera frames it: 12.8 units tall (the game's camera), centred on the
+/// origin, as wide as its shape makes it. Columns come in at its right edge and leave past its left, the fish stays
+/// below its top and dies at its floor; ranked runs are played in the game's own 9:16.
 /// </summary>
 public readonly record struct RunView
 {
@@ -16,10 +16,11 @@ public readonly record struct RunView
     /// <summary>How far a recorded shape may be from the game's: a view's pixels round its size.</summary>
     public const float ASPECT_TOLERANCE = 0.001f;
 
-    public RunView(float aspect)
+    public RunView(float aspect, float halfHeight = HALF_HEIGHT)
     {
         Aspect = aspect;
-        HalfWidth = HALF_HEIGHT * aspect;
+        HalfHeight = halfHeight;
+        HalfWidth = halfHeight * aspect;
     }
 
     public static RunView Ranked { get; } = new(RANKED_ASPECT);
@@ -27,12 +28,11 @@ public readonly record struct RunView
     /// <summary>Width over height.</summary>
     public float Aspect { get; }
 
+    public float HalfHeight { get; }
     public float HalfWidth { get; }
 
-    /// <summary>World y of the view's top and bottom edges.</summary>
-    public const float TOP = 0f + HALF_HEIGHT;
-    public const float BOTTOM = 0f - HALF_HEIGHT;
-
+    public float Top => 0f + HalfHeight;
+    public float Bottom => 0f - HalfHeight;
     public float Left => 0f - HalfWidth;
     public float Right => 0f + HalfWidth;
 

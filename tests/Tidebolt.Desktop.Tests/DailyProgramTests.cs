@@ -6,7 +6,6 @@ using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Rules;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop.Tests;
 

@@ -54,7 +54,7 @@ public sealed class StepTests
     {
         var times = new Queue<double>([1 / 60.0, 0.0, 1 / 60.0]);
         var platform = new HeadlessPlatform { FrameTimes = () => times.Dequeue() };
-        using var host = new GameHost(platform, new GameHostOptions());
+        using var host = new GameHost(platform, new GameHostOptions()) { PressKeys = new HashSet<Key> { Key.Space } };
         var log = new GameObject("log").AddComponent<StepLog>();
         host.RunFrame();
         host.PendingInput.EnqueueKey(Key.Space);
@@ -62,6 +62,21 @@ public sealed class StepTests
         Assert.Empty(log.Seen);
         host.RunFrame();
         Assert.Equal([(2L, InputKind.Key, true)], log.Seen);
+    }
+
+    /// <summary>Which keys press as the pointer does is the game's to say: the others are keys only.</summary>
+    [Theory]
+    [InlineData(new Key[0], Key.Space, false)]
+    [InlineData(new[] { Key.Space, Key.Up }, Key.Up, true)]
+    [InlineData(new[] { Key.Space }, Key.Enter, false)]
+    public void OnlyTheKeysTheGameNamesPress(Key[] pressKeys, Key key, bool presses)
+    {
+        using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions()) { PressKeys = new HashSet<Key>(pressKeys) };
+        var log = new GameObject("log").AddComponent<StepLog>();
+        host.RunFrame();
+        host.PendingInput.EnqueueKey(key);
+        host.RunFrame();
+        Assert.Equal([(2L, InputKind.Key, presses)], log.Seen);
     }
 
     /// <summary>Ten hours of steps later a gate set one cooldown ahead opens after exactly six steps, one set 0.3 s ahead after eighteen.</summary>

@@ -25,7 +25,6 @@ public sealed class GhostFish : Component
     private long step;
     private long deathStep;
     private RunModel? player;
-    private long playerStepsAtStart;
     private SwimState state;
 
     /// <summary>The run it swims, or null when there is none this run.</summary>
@@ -59,7 +58,6 @@ public sealed class GhostFish : Component
         nextPress = 0;
         step = 0;
         player = playerRun;
-        playerStepsAtStart = playerRun.WorldSteps;
         if (run is null)
         {
             GameObject.SetActive(false);
@@ -82,17 +80,16 @@ public sealed class GhostFish : Component
     }
 
     /// <summary>
-    /// Keeps step with the run: as many of its own steps as the run's world has moved since it began (so a pause or
-    /// the player's death holds it where it is).
+    /// Keeps step with the run: up to the run's step, in the steps the run's world moved in (so a pause or the
+    /// player's death holds it where it is).
     /// </summary>
     protected override void Update()
     {
-        if (Run is null || player is null)
+        if (Run is null || player is not { WorldMovedThisStep: true })
         {
             return;
         }
-        // The run's start step is its step 0: the ghost's first own step is the run's second.
-        var target = player.WorldSteps - playerStepsAtStart - 1;
+        var target = player.LastStep;
         while (step < target)
         {
             Advance();
@@ -109,7 +106,7 @@ public sealed class GhostFish : Component
         {
             // Its run is over: it sinks and fades over the length of a death, then is gone.
             state = state with { VelocityY = SwimModel.Sink(state.VelocityY, dt, tuning) };
-            state = state with { Y = MathF.Max(RunView.BOTTOM + tuning.FloorMargin, state.Y + state.VelocityY * dt) };
+            state = state with { Y = MathF.Max(player!.View.Bottom + tuning.FloorMargin, state.Y + state.VelocityY * dt) };
             var fade = 1f - Math.Clamp((step - deathStep) * dt / tuning.DeathAnimationDuration, 0f, 1f);
             if (spriteRenderer is not null)
             {
@@ -129,7 +126,7 @@ public sealed class GhostFish : Component
             pressed |= flaps[nextPress] == step;
             nextPress++;
         }
-        state = SwimModel.Step(state, pressed, RunClock.TimeOf(step), dt, RunView.TOP, RunView.BOTTOM, tuning).State;
+        state = SwimModel.Step(state, pressed, RunClock.TimeOf(step), dt, player!.View.Top, player.View.Bottom, tuning).State;
         Transform.Rotation = SwimTilt.Towards(Transform.Rotation, state.VelocityY, dt, tuning);
     }
 

@@ -33,8 +33,7 @@ public sealed class Hazard : Component
 
     private static readonly HostStatic<bool> s_warnedFallback = new(static () => false);
 
-    /// <summary>Set by the spawner on the upper piece of each column, right after launch.</summary>
-    public bool awardsScore;
+    private bool scores;
 
     private Type type;
     private Vector2 velocity;
@@ -48,6 +47,17 @@ public sealed class Hazard : Component
 
     /// <summary>The run's step last shown: what a step did is shown once, however many frames follow it.</summary>
     private long shownStep;
+
+    /// <summary>Set by the spawner on the upper piece of each column, right after launch: the run's piece scores.</summary>
+    public bool awardsScore
+    {
+        get => scores;
+        set
+        {
+            scores = value;
+            run?.SetScores(pieceId, value && type == Type.Gap);
+        }
+    }
 
     public Type Kind => type;
     public Vector2 Velocity => velocity;
@@ -63,6 +73,7 @@ public sealed class Hazard : Component
     public void Launch(Type t, Vector2 initialPos, Vector2 initialVelocity, float w, float h, Sprite? sprite)
     {
         type = t;
+        scores = false;
         velocity = initialVelocity;
         width = w;
         height = h;
@@ -99,12 +110,13 @@ public sealed class Hazard : Component
         }
     }
 
-    /// <summary>Shows the run's piece numbered <paramref name="id"/> from now on.</summary>
-    internal void Follow(RunModel model, int id)
+    /// <summary>Shows the run's piece numbered <paramref name="id"/> from now on, a piece that scores or not.</summary>
+    internal void Follow(RunModel model, int id, bool scoring)
     {
         run = model;
         pieceId = id;
         shownStep = model.LastStep;
+        awardsScore = scoring;
     }
 
     protected override void Awake()
@@ -145,6 +157,11 @@ public sealed class Hazard : Component
         if (piece.HitAt == step)
         {
             SoundManager.Instance?.PlayHazard();
+            // The touch that killed the fish was this piece's: the fish dies of it, once; a touch while it dies only sounds.
+            if (run.KilledBy == pieceId && run.DeathStep == step)
+            {
+                ReefGameplayBootstrap.Current?.PipController?.Die();
+            }
         }
     }
 }

@@ -31,11 +31,14 @@ public sealed class PipController : Component
     private float deathFlashAlpha;
     private Action? finishDeath;
 
+    /// <summary>Whether <see cref="OnFlap"/> is being told of a flap: its listeners see the speed the flap set.</summary>
+    private bool flapping;
+
     public event Action? OnFlap;
     public event Action? OnDeath;
 
     public bool IsAlive => run is { Alive: true };
-    public float VelocityY => run?.Fish.VelocityY ?? 0f;
+    public float VelocityY => flapping ? tuning.FlapImpulse : run?.Fish.VelocityY ?? 0f;
     public bool IsInStartGrace => !Time.Reached(StartGraceUntil);
 
     /// <summary>Game time until which obstacle contacts are ignored.</summary>
@@ -76,10 +79,13 @@ public sealed class PipController : Component
         Transform.Position = new Vector3(ReefLayout.PIP_X, run?.Fish.Y ?? p.Y, p.Z);
     }
 
-    /// <summary>Starts the death sequence; a fish that is not alive ignores it.</summary>
+    /// <summary>
+    /// Starts the death sequence, once: of a fish the run has just killed (a column's touch), or of one still alive,
+    /// which the run then kills; a fish whose death has begun, or with no run, ignores it.
+    /// </summary>
     public void Die()
     {
-        if (run is not { Alive: true })
+        if (isDying || run is null || !(run.Alive || (run.Dying && run.DeathStep == run.LastStep)))
         {
             return;
         }
@@ -93,27 +99,38 @@ public sealed class PipController : Component
         {
             return;
         }
+        // The run's step is the game's: the steps since the game step the run began in.
+        var step = Time.GameStep - run.Origin;
         if (isDying)
         {
-            run.Step(false);
+            run.Step(false, step);
             ShowDeath();
+            return;
+        }
+        if (run.Dying)
+        {
+            // Killed by a piece that is not shown (its picture could not be made): the death goes on all the same.
+            StartDeath();
             return;
         }
         if (!run.Alive || GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
         {
             return;
         }
-        run.Step(Replayed is { } replayed ? replayed.FlapsAt(run.Steps) : Input.PrimaryPressed);
+        run.Step(Replayed is { } replayed ? replayed.FlapsAt(step) : Input.PrimaryPressed, step);
         if (run.Flapped)
         {
+            flapping = true;
             OnFlap?.Invoke();
+            flapping = false;
             SoundManager.Instance?.PlayJump();
         }
         var p = Transform.Position;
         Transform.Position = new Vector3(ReefLayout.PIP_X, run.Fish.Y, p.Z);
         // The fish turns with the speed its swim gave it, before a column it touched in this step sent it bouncing.
         Transform.Rotation = SwimTilt.Towards(Transform.Rotation, run.SwimVelocityY, Time.Delta, tuning);
-        if (run.DiedThisStep)
+        // A column's touch is the piece's to tell; the floor is the fish's own.
+        if (run.DiedThisStep && run.Cause == DeathCause.Floor)
         {
             StartDeath();
         }

@@ -131,15 +131,16 @@ public sealed partial class ReefGameplayBootstrap
     }
 
     /// <summary>
-    /// The run in the view the camera frames now, sharing the combo the display reads; made again only if the view's
-    /// shape has changed since.
+    /// The run in the view the camera frames now, sharing the combo the display reads; made again only if the view
+    /// has changed since.
     /// </summary>
     private RunModel RunInView()
     {
-        var aspect = Camera.Main?.Aspect ?? GameHost.Current.Platform.ViewAspect;
-        if (run is null || run.View.Aspect != aspect)
+        var cam = Camera.Main;
+        var view = new RunView(cam?.Aspect ?? GameHost.Current.Platform.ViewAspect, cam?.OrthographicSize ?? RunView.HALF_HEIGHT);
+        if (run is null || run.View != view)
         {
-            run = new RunModel(new RunView(aspect), combo: PearlComboTracker.Combo);
+            run = new RunModel(view, combo: PearlComboTracker.Combo);
             pipController?.Run = run;
             spawner?.Run = run;
             ReefZoneManager.Instance?.Run = run;

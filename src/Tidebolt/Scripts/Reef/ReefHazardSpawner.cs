@@ -92,7 +92,7 @@ public sealed class ReefHazardSpawner : Component
             return null;
         }
         var id = run.PlacePiece(pos.X, pos.Y, h, vel.X, vel.Y, scores: false);
-        return id == 0 ? null : ShowPiece(t, id, pos, vel, w, h, sprite);
+        return id == 0 ? null : ShowPiece(t, id, pos, vel, w, h, sprite, scores: false);
     }
 
     /// <summary>A pickup placed into the run at <paramref name="position"/>, shown from this step; null without its template.</summary>
@@ -124,12 +124,7 @@ public sealed class ReefHazardSpawner : Component
             if (p.Id > shownBefore)
             {
                 var art = p.Coral && coralReefSprite is not null ? coralReefSprite : kelpSprite;
-                var pos = new Vector2(p.X, p.Y);
-                var hazard = ShowPiece(Hazard.Type.Gap, p.Id, pos, new Vector2(p.VelocityX, p.VelocityY), PIECE_WIDTH, p.Length, art);
-                if (hazard is not null)
-                {
-                    hazard.awardsScore = p.Upper;
-                }
+                ShowPiece(Hazard.Type.Gap, p.Id, new Vector2(p.X, p.Y), new Vector2(p.VelocityX, p.VelocityY), PIECE_WIDTH, p.Length, art, p.Upper);
             }
         }
         foreach (ref readonly var p in run.PickupsInPlay)
@@ -141,7 +136,7 @@ public sealed class ReefHazardSpawner : Component
         }
     }
 
-    private Hazard? ShowPiece(Hazard.Type t, int id, Vector2 pos, Vector2 vel, float w, float h, Sprite? sprite)
+    private Hazard? ShowPiece(Hazard.Type t, int id, Vector2 pos, Vector2 vel, float w, float h, Sprite? sprite, bool scores)
     {
         lastShown = Math.Max(lastShown, id);
         if (hazardTemplate is null)
@@ -153,7 +148,7 @@ public sealed class ReefHazardSpawner : Component
         var hazard = clone.GetComponent<Hazard>() ?? clone.AddComponent<Hazard>();
         hazard.Launch(t, pos, vel, h, w, sprite);
         clone.Transform.Rotation = QuarterTurn;
-        hazard.Follow(run!, id);
+        hazard.Follow(run!, id, scores);
         return hazard;
     }
 

@@ -30,7 +30,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     private string character = "";
     private string powerbar = "";
     private DateOnly? day;
-    private RunReplay? finishedRun;
+    private (RunHeader Header, long EndStep)? finishedRun;
     private RunReplay? lastRun;
 
     // Kept from one best run to the next: writing its replay makes no garbage once they have grown to its size.
@@ -44,7 +44,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
     /// looks at again costs nothing at its end.
     /// </summary>
-    public RunReplay? LastRun => lastRun ??= finishedRun is null ? null : finishedRun with { Flaps = [.. finished] };
+    public RunReplay? LastRun => lastRun ??= finishedRun is var (header, end) ? header.With([.. finished], end) : null;
 
     public bool Recording => recording;
 
@@ -71,7 +71,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     }
 
     /// <summary>The run in progress (or the last one) as a replay that ends at this step.</summary>
-    public RunReplay Snapshot() => Now() with { Flaps = [.. flaps] };
+    public RunReplay Snapshot() => Now().With([.. flaps], EndStep);
 
     protected override void Start()
     {
@@ -94,7 +94,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     {
         if (recording && ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(Now(), flaps);
+            SaveBest(Now(), flaps, EndStep);
         }
     }
 
@@ -113,33 +113,32 @@ public sealed class RunRecorder : Singleton<RunRecorder>
             return;
         }
         var ended = Now();
-        finishedRun = ended;
+        finishedRun = (ended, EndStep);
         finished.Clear();
         finished.AddRange(flaps);
         lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(ended, finished);
+            SaveBest(ended, finished, EndStep);
         }
     }
 
     /// <summary>What a replay of the run says besides its flaps, as it stands at this step.</summary>
-    private RunReplay Now() => new()
-    {
-        GameVersion = Application.Version,
-        Seed = run?.Seed ?? 0,
-        Aspect = run?.View.Aspect ?? GameHost.Current.Platform.ViewAspect,
-        Character = character,
-        Powerbar = powerbar,
-        Score = ScoreManager.Instance?.CurrentScore ?? 0,
-        Mode = day is null ? RunMode.Classic : RunMode.Daily,
-        Day = day,
-        Flaps = [],
-        EndStep = Math.Max(run?.LastStep ?? 0, 0),
-    };
+    private RunHeader Now() => new(
+        Application.Version,
+        run?.Seed ?? 0,
+        run?.View.Aspect ?? GameHost.Current.Platform.ViewAspect,
+        character,
+        powerbar,
+        ScoreManager.Instance?.CurrentScore ?? 0,
+        day is null ? RunMode.Classic : RunMode.Daily,
+        day);
 
-    private void SaveBest(RunReplay header, List<long> runFlaps)
+    /// <summary>The run's step it stands at: where it ends if it ends now.</summary>
+    private long EndStep => Math.Max(run?.LastStep ?? 0, 0);
+
+    private void SaveBest(in RunHeader header, List<long> runFlaps, long endStep)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
@@ -148,7 +147,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         // Kept with the other files of the data folder: a write the disk refused is made again when it takes one.
         bestRunFile ??= Kept.Add(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", () => bytes.AsSpan(0, length), held: false);
         text.Clear();
-        RunReplay.Write(text, header, runFlaps, header.EndStep);
+        RunReplay.Write(text, header, runFlaps, endStep);
         if (chars.Length < text.Length)
         {
             chars = new char[text.Length * 2];

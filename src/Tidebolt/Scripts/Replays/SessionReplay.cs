@@ -27,9 +27,6 @@ public sealed record SessionReplay
     /// <summary>How a session's start is written: UTC, to the second.</summary>
     private const string STARTED_FORMAT = "yyyy-MM-dd'T'HH:mm:ss'Z'";
 
-    /// <summary>The header lines of a session alone, and of every replay.</summary>
-    private static readonly string[] SessionHeaderNames = ["prefs", "ads", "started"];
-    private static readonly string[] HeaderNames = [.. RunReplay.RunHeaderNames, .. SessionHeaderNames];
 
     /// <summary>What it says above its input.</summary>
     public required ReplayHeader Header { get; init; }
@@ -98,7 +95,7 @@ public sealed record SessionReplay
     /// </summary>
     public static (SessionReplay? Session, RunReplay? Run, string? Error) Parse(string text, string expectedVersion, string source = "replay")
     {
-        var (read, error) = ReplayText.Read(text, source, HeaderNames, RunReplay.STEPS_FORMAT);
+        var (read, error) = ReplayText.Read(text, source, RunReplay.HeaderNames, RunReplay.STEPS_FORMAT);
         if (read is null)
         {
             return (null, null, error);
