@@ -41,7 +41,7 @@ public sealed record DesktopOptions
     public const int DEFAULT_HEADLESS_SECONDS = 10;
 
     /// <summary>The window's size the first time, when neither the command line nor the settings give one.</summary>
-    public static readonly (int Width, int Height) DEFAULT_WINDOW = (540, 960);
+    public static readonly (int Width, int Height) DEFAULT_WINDOW = (GameSettings.WindowWidth.DefaultNumber, GameSettings.WindowHeight.DefaultNumber);
 
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -96,7 +96,7 @@ public sealed record ParseResult(DesktopOptions? Options, string? Error);
 public static class CommandLine
 {
     /// <summary>Largest window or view side accepted, in pixels.</summary>
-    public const int MAX_SIDE = 16384;
+    public const int MAX_SIDE = GameSettings.MAX_WINDOW_SIDE;
 
     /// <summary>Highest frame cap accepted.</summary>
     public const int MAX_FPS = 1000;

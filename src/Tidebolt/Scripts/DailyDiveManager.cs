@@ -31,9 +31,6 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public const string BEST_KEY = "Tidebolt_DailyBest";
     public const string BEST_FILE = "daily-best.replay";
 
-    /// <summary>The setting of the ghost, in settings.json: 0 off, 1 the player's own best, 2 the day's leader.</summary>
-    public const string GHOST_SETTING = "ghost";
-
     private DateOnly? bestDay;
     private int best;
     private DateOnly? pending;
@@ -64,8 +61,8 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     /// <summary>Which ghost a dive swims with; the player's own best until the player chooses.</summary>
     public static GhostChoice Ghost
     {
-        get => (GhostChoice)Settings.GetInt(GHOST_SETTING, (int)GhostChoice.OwnBest, (int)GhostChoice.Off, (int)GhostChoice.Leader);
-        set => Settings.SetInt(GHOST_SETTING, (int)value);
+        get => Settings.Get(GameSettings.Ghost);
+        set => Settings.Set(GameSettings.Ghost, value);
     }
 
     /// <summary>The day's leading dive as the leaderboard service handed it out, to race instead of one's own.</summary>
