@@ -195,6 +195,11 @@ public static class CommandLine
         {
             return Fail($"option {DailyOption.Name} is given twice");
         }
+        // The parser reads "--daily=" as "--daily" alone, today's dive; an empty date is refused as --daily '' is.
+        if (args.Contains(DailyOption.Name + "="))
+        {
+            return BadDate("");
+        }
         var parsed = TideboltCommand.Parse(args, Configuration);
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -225,7 +230,7 @@ public static class CommandLine
             {
                 if (!DailyDive.TryParseDate(daily.Tokens[0].Value, out var day))
                 {
-                    return Fail($"bad date for --daily: '{daily.Tokens[0].Value}' (expected YYYY-MM-DD, such as 2026-12-24)");
+                    return BadDate(daily.Tokens[0].Value);
                 }
                 date = day;
             }
@@ -435,6 +440,8 @@ public static class CommandLine
 
     private static string BadSize(string name, string value) =>
         $"bad size for {name}: '{value}' (expected WxH with whole numbers from 1 to {MAX_SIDE}, e.g. 540x960)";
+
+    private static ParseResult BadDate(string value) => Fail($"bad date for --daily: '{value}' (expected {DailyDive.DayRange}, such as 2026-12-24)");
 
     private static ParseResult Fail(string message) => new(null, message);
 }
