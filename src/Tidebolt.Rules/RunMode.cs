@@ -31,9 +31,21 @@ public static class RunModes
         return mode is RunMode.Classic or RunMode.Daily;
     }
 
+    /// <summary>
+    /// The last day a dive can be of: the game holds tickets for a dive's day and the next, so the calendar's own last
+    /// day has no dive.
+    /// </summary>
+    public static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
+
     public static string Format(DateOnly day) => day.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
 
-    /// <summary>A date written as <see cref="DATE_FORMAT"/>, exactly: no spaces, no other calendar's or culture's forms.</summary>
-    public static bool TryParseDate(string? text, out DateOnly day) =>
+    /// <summary>
+    /// A dive's day written as <see cref="DATE_FORMAT"/>, exactly (no spaces, no other calendar's or culture's forms),
+    /// and no later than <see cref="LastDay"/>.
+    /// </summary>
+    public static bool TryParseDate(string? text, out DateOnly day) => TryParseCalendarDate(text, out day) && day <= LastDay;
+
+    /// <summary>Any day of the calendar written as <see cref="DATE_FORMAT"/>, exactly.</summary>
+    public static bool TryParseCalendarDate(string? text, out DateOnly day) =>
         DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 }

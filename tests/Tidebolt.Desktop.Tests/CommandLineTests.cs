@@ -36,6 +36,8 @@ public class CommandLineTests
         { "--daily --headless", o => o.Daily && o.DailyDate is null && o.Headless },
         { "--headless --daily 2026-12-24", o => o.Daily && o.DailyDate == new DateOnly(2026, 12, 24) },
         { "--daily=2027-01-01 --headless", o => o.Daily && o.DailyDate == new DateOnly(2027, 1, 1) },
+        { "--daily 9999-12-30", o => o.Daily && o.DailyDate == new DateOnly(9999, 12, 30) },
+        { "--daily 0001-01-01", o => o.Daily && o.DailyDate == DateOnly.MinValue },
     };
 
     [Theory]
@@ -81,7 +83,12 @@ public class CommandLineTests
     [InlineData("--ads House", "bad mode for --ads")]
     [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]
     [InlineData("--leaderboard", "option --leaderboard needs a value")]
-    [InlineData("--daily 2026-13-01", "bad date for --daily: '2026-13-01' (expected YYYY-MM-DD, such as 2026-12-24)")]
+    [InlineData("--daily 2026-13-01", "bad date for --daily: '2026-13-01' (expected a day from 0001-01-01 to 9999-12-30, written YYYY-MM-DD, such as 2026-12-24)")]
+    [InlineData("--daily 9999-12-31", "bad date for --daily: '9999-12-31' (expected a day from 0001-01-01 to 9999-12-30")]
+    [InlineData("--daily 0000-01-01", "bad date for --daily: '0000-01-01'")]
+    [InlineData("--daily 2027-02-30", "bad date for --daily: '2027-02-30'")]
+    [InlineData("--daily=", "bad date for --daily: ''")]
+    [InlineData("--headless --daily= --seed 3", "bad date for --daily: ''")]
     [InlineData("--daily 24/12/2026", "bad date for --daily")]
     [InlineData("--daily today", "bad date for --daily: 'today'")]
     [InlineData("--daily 2026-12-24 --daily 2026-12-25", "option --daily is given twice")]
