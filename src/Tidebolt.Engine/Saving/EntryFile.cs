@@ -11,6 +11,9 @@ namespace Tidebolt.Engine.Saving;
 /// </summary>
 public sealed class EntryFile
 {
+    /// <summary>The losses a warning names one by one; the rest it counts, so that thousands make one short line.</summary>
+    private const int TOLD_LOSSES = 5;
+
     private readonly string tag;
     private readonly string what;
     private readonly int limit;
@@ -125,9 +128,6 @@ public sealed class EntryFile
         log.Write(LogLevel.Warn, $"{tag} Some of {what} in {Path} cannot be used ({problems}): {used}; {report}");
         losses.Clear();
     }
-
-    /// <summary>The losses a warning names one by one; the rest it counts, so that thousands make one short line.</summary>
-    private const int TOLD_LOSSES = 5;
 
     /// <summary>The owner's content changed: written now, and again after a failure until it is on disk.</summary>
     public bool Write() => kept.Write();
