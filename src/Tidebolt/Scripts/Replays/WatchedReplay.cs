@@ -1,4 +1,5 @@
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Scripts.Replays;
@@ -17,7 +18,7 @@ public sealed class WatchedReplay : IDisposable
     private readonly GameHost guest;
     private readonly ReplayDriver driver;
 
-    public WatchedReplay(Replay run)
+    public WatchedReplay(RunReplay run)
     {
         var outer = GameHost.Current;
         driver = new ReplayDriver(run);
@@ -35,7 +36,7 @@ public sealed class WatchedReplay : IDisposable
         guest.RunAs(() => GameUI.Running?.Splash.Skip());
     }
 
-    public Replay Run => driver.Replay;
+    public RunReplay Run => driver.Run!;
 
     public int Speed { get; set; } = 1;
 
