@@ -82,8 +82,7 @@ public struct Piece
     /// <summary>Whether the fish overlapped it at the last contact check: a contact counts only when it begins.</summary>
     public bool Touching;
 
-    /// <summary>The step it was made in, scored in, and last begun touching the fish in (−1: never).</summary>
-    public long MadeAt;
+    /// <summary>The step it scored in, and the step the fish last began touching it in (−1: never).</summary>
     public long ScoredAt;
     public long HitAt;
 

@@ -37,7 +37,8 @@ public struct Pickup
     public float Speed;
 
     public bool Collected;
-    public long MadeAt;
+
+    /// <summary>The step it was collected in (−1 until then).</summary>
     public long CollectedAt;
 
     /// <summary>Sand dollars it paid when collected.</summary>

@@ -115,8 +115,6 @@ public sealed class RunModel
     /// <summary>Game time until which column contacts are ignored.</summary>
     public double GraceUntil { get; private set; }
 
-    public bool InStartGrace => !RunClock.Reached(Now, GraceUntil);
-
     public float Altitude { get; internal set; }
     public RunZone Zone { get; private set; } = RunZone.Reef;
 
@@ -145,8 +143,8 @@ public sealed class RunModel
     public int ScoredThisStep { get; private set; }
     public int CollectedThisStep { get; private set; }
 
-    /// <summary>Columns touched in this step by a fish already dying: they sound, and change nothing.</summary>
-    public int HitsWhileDyingThisStep { get; private set; }
+    /// <summary>Sand dollars the pickups collected in the step that ran last paid.</summary>
+    public int PaidThisStep { get; private set; }
 
     /// <summary>
     /// The fish's speed after its swim in the step that ran last (a bounce if it hit the floor), before a column it
@@ -327,7 +325,7 @@ public sealed class RunModel
         ColumnMadeThisStep = other.ColumnMadeThisStep;
         ScoredThisStep = other.ScoredThisStep;
         CollectedThisStep = other.CollectedThisStep;
-        HitsWhileDyingThisStep = other.HitsWhileDyingThisStep;
+        PaidThisStep = other.PaidThisStep;
         WorldMovedThisStep = other.WorldMovedThisStep;
         SwimVelocityY = other.SwimVelocityY;
     }
@@ -340,7 +338,7 @@ public sealed class RunModel
         ColumnMadeThisStep = false;
         ScoredThisStep = 0;
         CollectedThisStep = 0;
-        HitsWhileDyingThisStep = 0;
+        PaidThisStep = 0;
         WorldMovedThisStep = false;
     }
 
@@ -486,7 +484,6 @@ public sealed class RunModel
             VelocityY = velocityY,
             Upper = upper,
             Coral = coral,
-            MadeAt = LastStep,
             ScoredAt = -1,
             HitAt = -1,
         };
@@ -499,7 +496,7 @@ public sealed class RunModel
         {
             return 0;
         }
-        pickups[pickupCount++] = new Pickup { Id = nextId, Kind = kind, X = x, Y = y, Speed = speed, MadeAt = LastStep, CollectedAt = -1 };
+        pickups[pickupCount++] = new Pickup { Id = nextId, Kind = kind, X = x, Y = y, Speed = speed, CollectedAt = -1 };
         return nextId++;
     }
 
@@ -582,15 +579,12 @@ public sealed class RunModel
             {
                 continue;
             }
+            // A touch while dying changes nothing but is a hit all the same (it sounds).
             p.HitAt = k;
             if (Alive)
             {
                 StartDying(DeathCause.Column, k);
                 KilledBy = p.Id;
-            }
-            else
-            {
-                HitsWhileDyingThisStep++;
             }
         }
         for (var i = 0; i < pickupCount; i++)
@@ -611,6 +605,7 @@ public sealed class RunModel
             p.CollectedAt = k;
             p.Paid = p.Kind == PickupKind.Pearl ? Combo.Collect(now) : Pickups.SAND_DOLLAR_VALUE;
             CoinsPaid += p.Paid;
+            PaidThisStep += p.Paid;
             CollectedThisStep++;
         }
     }

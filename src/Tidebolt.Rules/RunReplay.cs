@@ -92,10 +92,6 @@ public sealed record RunReplay
     /// <summary>The file line each of <see cref="Flaps"/> came from, for saying which is wrong (empty for a run made in memory).</summary>
     public IReadOnlyList<int> FlapLines { get; init; } = [];
 
-    /// <summary>A replay of the first format's view size in pixels, which its positions were in.</summary>
-    public int ViewWidth { get; init; }
-    public int ViewHeight { get; init; }
-
     /// <summary>Whether the run pressed in step <paramref name="step"/>.</summary>
     public bool FlapsAt(long step) => Search(step) >= 0;
 
@@ -181,8 +177,7 @@ public sealed record RunReplay
         {
             return (null, $"{source} is malformed: a daily dive names its date");
         }
-        var (vw, vh) = (0, 0);
-        if (read.Version == EVENTS_FORMAT && !TryView(read["view"], out vw, out vh))
+        if (read.Version == EVENTS_FORMAT && !TryView(read["view"]))
         {
             return (null, $"{source} is malformed: its view size must be WxH");
         }
@@ -209,8 +204,6 @@ public sealed record RunReplay
             FlapLines = lines,
             EndStep = end,
             Format = read.Version,
-            ViewWidth = vw,
-            ViewHeight = vh,
         }, null);
     }
 
@@ -403,13 +396,12 @@ public sealed record RunReplay
 
     private static string FormatTime(double time) => time.ToString("0.######", CultureInfo.InvariantCulture);
 
-    private static bool TryView(string? text, out int width, out int height)
+    /// <summary>A view's size in pixels as the first format wrote it, "WxH": nothing a run's rules use, but part of its header.</summary>
+    private static bool TryView(string? text)
     {
-        width = height = 0;
         var parts = text?.Split('x');
         return parts is { Length: 2 }
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && ReplayText.TryInt32(parts[0], out var width) && ReplayText.TryInt32(parts[1], out var height)
             && width > 0 && height > 0 && width <= 16384 && height <= 16384;
     }
 }

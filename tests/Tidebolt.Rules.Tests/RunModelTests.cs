@@ -7,15 +7,21 @@ namespace Tidebolt.Rules.Tests;
 /// </summary>
 public sealed class RunModelTests
 {
-    /// <summary>Plays a run from its seed to its end, pressing where <paramref name="press"/> says; a day of steps at most.</summary>
+    /// <summary>
+    /// Plays a run from its seed to its end, pressing where <paramref name="press"/> says (a day of steps at most);
+    /// what each step said it scored and paid adds up to the run's score and payout.
+    /// </summary>
     private static RunModel Play(int seed, Func<long, bool> press, RunView? view = null)
     {
         var run = new RunModel(view ?? RunView.Ranked);
         run.Begin(seed);
+        var (scored, paid) = (0, 0);
         for (long k = 0; !run.Over && k < RunReplay.MAX_STEPS; k++)
         {
             run.Step(press(k));
+            (scored, paid) = (scored + run.ScoredThisStep, paid + run.PaidThisStep);
         }
+        Assert.Equal((run.Score, run.CoinsPaid), (scored, paid));
         return run;
     }
 
@@ -207,14 +213,14 @@ public sealed class RunModelTests
             {
                 run.Step(false);
             }
-            var before = run.CoinsPaid;
             run.PlacePickup(PickupKind.Pearl, RunModel.FISH_X, run.Fish.Y, 0f);
             run.Step(false);
-            paid.Add(run.CoinsPaid - before);
+            Assert.Equal(1, run.CollectedThisStep);
+            paid.Add(run.PaidThisStep);
             Assert.Equal(run.Now + 0.7f, run.Combo.LastComboExpiresAt, 6);
         }
         Assert.Equal(payouts, paid);
-        Assert.Equal(0, run.Score);
+        Assert.Equal((payouts.Sum(), 0), (run.CoinsPaid, run.Score));
     }
 
     [Fact]
