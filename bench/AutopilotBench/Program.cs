@@ -16,12 +16,16 @@ namespace Tidebolt.Bench;
 /// </summary>
 public static class Program
 {
-    private const string USAGE = "usage: AutopilotBench [--minutes M] [--seeds A,B,...|--seeds FIRST-LAST]";
+    private const string USAGE = "usage: AutopilotBench [--minutes M] [--seeds A,B,...|--seeds FIRST-LAST] | AutopilotBench --copies [--players N]";
     private const int STEPS_PER_SECOND = 60;
     private const int PAST = 30;
 
     public static int Main(string[] args)
     {
+        if (args is ["--copies", ..])
+        {
+            return Copies.Measure(args[1..]);
+        }
         if (!TryParse(args, out var minutes, out var seeds, out var error))
         {
             Console.Error.WriteLine($"AutopilotBench: {error}");

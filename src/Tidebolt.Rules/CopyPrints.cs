@@ -8,10 +8,11 @@ namespace Tidebolt.Rules;
 /// print in every 17 of its flaps.
 /// </summary>
 /// <remarks>
-/// The stretch is far longer than honest runs of one seed share. Measured on one day's seed: the autopilot with a
-/// tenth of its flaps a step or two late shares at most 17 flaps in a row with another such run or with itself
-/// unhindered, rhythms of a tap every 18 to 32 steps from any start share fewer than 10, and players, whose every
-/// flap comes a step or more apart from another's, fewer still. A copy shares every flap it kept.
+/// The stretch is about twice what honest runs of one seed share (measured by <c>AutopilotBench --copies</c>): 40
+/// dives of one day by the autopilot with a tenth to a half of its flaps a step or two late, and 100 rhythms of a
+/// tap every 18 to 32 steps from different starts, share at most about 20 flaps in a row, two bots of the least
+/// jitter; players, whose flaps come a step or more apart far more often, share fewer. A copy shares every flap it
+/// kept. A run of fewer flaps than the stretch is told apart from its copy by its key alone.
 /// </remarks>
 public static class CopyPrints
 {
