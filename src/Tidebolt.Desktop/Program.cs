@@ -17,6 +17,9 @@ public static class ExitCode
     public const int BAD_COMMAND_LINE = 2;
     public const int NO_DISPLAY = 3;
     public const int DATA_FOLDER_UNUSABLE = 4;
+
+    /// <summary>A file the command line asked for could not be written: nothing of it is left.</summary>
+    public const int OUTPUT_NOT_WRITTEN = 5;
 }
 
 public static class Program
@@ -76,6 +79,10 @@ public static class Program
         }
         try
         {
+            if (o.ClipFile is not null)
+            {
+                return Clips.ClipCommand.Run(o, input.Replay!.Replay, o.Resources ?? DefaultResources, sink, stdout, stderr);
+            }
             return RunWithLog(o, input, sink, stdout, stderr, display);
         }
         finally
@@ -86,6 +93,9 @@ public static class Program
 
     /// <summary>The program's version as built.</summary>
     public static string EngineVersion => TideboltGame.Version;
+
+    /// <summary>The resources shipped beside the program.</summary>
+    private static string DefaultResources => Path.Combine(AppContext.BaseDirectory, "resources");
 
     private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display)
     {
@@ -134,7 +144,7 @@ public static class Program
             }
             using (folderLock)
             {
-                var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
+                var resources = o.Resources ?? DefaultResources;
                 // The settings first: they say where the window goes and how large it is.
                 var filesLog = new Logger();
                 filesLog.AddSink(sink);
