@@ -74,7 +74,14 @@ public sealed class ClipFile : IDisposable
         {
             return;
         }
-        stream?.Dispose();
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing writes out what is still buffered, which a full disk refuses: the file goes all the same.
+        }
         stream = null;
         try
         {

@@ -39,6 +39,9 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Mounts it again read-only: every write to it is refused, whoever makes it.</summary>
+    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
+
     /// <summary>Gives the room of <see cref="Fill"/> back.</summary>
     public void Free() => File.Delete(System.IO.Path.Combine(Path, "filler"));
 

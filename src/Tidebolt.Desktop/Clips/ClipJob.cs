@@ -297,7 +297,9 @@ public sealed class ClipJob : IDisposable
         catch (Exception e)
         {
             // Whatever stops a clip, the game goes on: the clip has failed, and says why.
-            error = e is IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            // The temporary file's name says nothing to the player; the clip's own name is said with the error.
+            var message = e.Message.Replace($" : '{file.TemporaryPath}'", "", StringComparison.Ordinal);
+            error = e is IOException or UnauthorizedAccessException ? message : $"{e.GetType().Name}: {message}";
             queue.CompleteAdding();
         }
     }

@@ -44,7 +44,8 @@ public static class ClipEndCard
         {
             var fh = FISH_HEIGHT_SHARE * h;
             var fw = fh * picture.Width / picture.Height;
-            Gui.DrawTexture(new Rect(inside.X + (inside.Width - fw) / 2f, fishTop, fw, fh), picture);
+            // Facing the way it swims, as in the reef and the shop.
+            Gui.DrawTexture(new Rect(inside.X + (inside.Width - fw) / 2f, fishTop, fw, fh), picture, flipX: true);
         }
 
         var scoreTop = fishTop + FISH_HEIGHT_SHARE * h + 0.03f * h;
