@@ -24,6 +24,12 @@ internal sealed class PictureSlot(string file, int width, int height)
 
     public void Fail() => failed = true;
 
+    /// <summary>
+    /// Its pixels are on their way: the first ones, or larger ones than it shows now (each decode has the longer side
+    /// asked for). A picture that failed is on its way no more.
+    /// </summary>
+    public bool Arriving => !failed && (!Ready || Math.Max(Texture.Width, Texture.Height) < RequestedSide);
+
     /// <summary>The longest side asked for so far, in pixels; 0 before the first request.</summary>
     public int RequestedSide { get; set; }
     public bool Requested => RequestedSide > 0;

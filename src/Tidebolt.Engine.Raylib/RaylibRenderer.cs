@@ -33,7 +33,10 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     /// <summary>The frame's draw calls so far, as rlgl issues them: a run of draws from one texture, state unchanged, is one.</summary>
     public DrawCallCounter Counter { get; } = new();
 
-    /// <summary>Draws of the frame so far that showed nothing or a stand-in because their picture or font was still on its way.</summary>
+    /// <summary>
+    /// Draws of the frame so far that showed nothing, a stand-in or fewer pixels than they will because their
+    /// picture or font was still on its way.
+    /// </summary>
     public int Unready { get; private set; }
 
     /// <summary>Starts a frame: the whole window black (the bars), drawing clipped to the view.</summary>
@@ -264,7 +267,7 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
             case PictureSlot slot:
                 pictures.Request(slot, side);
                 tex = slot.Texture;
-                if (!slot.Ready && !slot.Failed)
+                if (slot.Arriving)
                 {
                     Unready++;
                 }
