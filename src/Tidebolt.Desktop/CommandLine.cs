@@ -41,7 +41,7 @@ public sealed record DesktopOptions
     public const int DEFAULT_HEADLESS_SECONDS = 10;
 
     /// <summary>The window's size the first time, when neither the command line nor the settings give one.</summary>
-    public static readonly (int Width, int Height) DEFAULT_WINDOW = (540, 960);
+    public static readonly (int Width, int Height) DEFAULT_WINDOW = (GameSettings.WindowWidth.DefaultNumber, GameSettings.WindowHeight.DefaultNumber);
 
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -104,7 +104,7 @@ public sealed record ParseResult(DesktopOptions? Options, string? Error);
 public static class CommandLine
 {
     /// <summary>Largest window or view side accepted, in pixels.</summary>
-    public const int MAX_SIDE = 16384;
+    public const int MAX_SIDE = GameSettings.MAX_WINDOW_SIDE;
 
     /// <summary>Highest frame cap accepted.</summary>
     public const int MAX_FPS = 1000;
@@ -215,6 +215,11 @@ public static class CommandLine
         {
             return Fail($"option {DailyOption.Name} is given twice");
         }
+        // The parser reads "--daily=" as "--daily" alone, today's dive; an empty date is refused as --daily '' is.
+        if (args.Contains(DailyOption.Name + "="))
+        {
+            return BadDate("");
+        }
         var parsed = TideboltCommand.Parse(args, Configuration);
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -245,7 +250,7 @@ public static class CommandLine
             {
                 if (!DailyDive.TryParseDate(daily.Tokens[0].Value, out var day))
                 {
-                    return Fail($"bad date for --daily: '{daily.Tokens[0].Value}' (expected YYYY-MM-DD, such as 2026-12-24)");
+                    return BadDate(daily.Tokens[0].Value);
                 }
                 date = day;
             }
@@ -485,6 +490,8 @@ public static class CommandLine
 
     private static string BadSize(string name, string value) =>
         $"bad size for {name}: '{value}' (expected WxH with whole numbers from 1 to {MAX_SIDE}, e.g. 540x960)";
+
+    private static ParseResult BadDate(string value) => Fail($"bad date for --daily: '{value}' (expected {DailyDive.DayRange}, such as 2026-12-24)");
 
     private static ParseResult Fail(string message) => new(null, message);
 }

@@ -363,6 +363,11 @@ public static class Program
                     return (null, $"{file} is a recording: it names its own seed, input, ads mode and days and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads, --leaderboard or --daily");
                 }
                 var (replay, replayError) = Replay.Parse(text, EngineVersion, file);
+                if (replay?.Header.Started is { } started && DailyDive.DayOf(started) > DailyDive.LastSessionDay)
+                {
+                    // It may last a day, and each day it reaches may be dived and hold the next day's tickets.
+                    return (null, $"{file} is malformed: a session must start by {DailyDive.Format(DailyDive.LastSessionDay)}, and it starts on {DailyDive.Format(DailyDive.DayOf(started))}");
+                }
                 return replay is null ? (null, replayError) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
             }
             var (script, error) = InputScript.Parse(text.Split('\n'), file);

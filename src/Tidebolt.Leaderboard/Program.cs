@@ -6,7 +6,7 @@ const string NAME = "tidebolt-leaderboard";
 if (args.Any(a => a is "--help" or "-h"))
 {
     Console.WriteLine($"""
-        {NAME}: the Tidebolt leaderboard service (README.md describes the calls)
+        {NAME}: the Tidebolt leaderboard service (docs/leaderboard-api.md describes the calls)
           --urls URL[;URL]                                  where to listen (default: ASPNETCORE_URLS, else {LeaderboardOptions.DEFAULT_URLS})
           --Leaderboard:SqlitePath=FILE                     the SQLite file (default leaderboard-data/leaderboard.db)
           --Leaderboard:PostgresConnectionString=TEXT       store in PostgreSQL instead

@@ -39,6 +39,8 @@ public class CommandLineTests
         { "--replay r.replay --clip run.gif", o => o.ClipFile == "run.gif" && o.ClipSize == (360, 640) && o.ClipSeconds is null },
         { "--replay r.replay --clip out/Run.MP4 --clip-size 720x1280 --clip-seconds 42.5 --log l.txt",
             o => o.ClipFile == "out/Run.MP4" && o.ClipSize == (720, 1280) && o.ClipSeconds == 42.5 && o.LogFile == "l.txt" },
+        { "--daily 9999-12-30", o => o.Daily && o.DailyDate == new DateOnly(9999, 12, 30) },
+        { "--daily 0001-01-01", o => o.Daily && o.DailyDate == DateOnly.MinValue },
     };
 
     [Theory]
@@ -84,7 +86,12 @@ public class CommandLineTests
     [InlineData("--ads House", "bad mode for --ads")]
     [InlineData("--replay r.replay --ads skip", "--replay plays a recording as it was: it cannot be used with --ads")]
     [InlineData("--leaderboard", "option --leaderboard needs a value")]
-    [InlineData("--daily 2026-13-01", "bad date for --daily: '2026-13-01' (expected YYYY-MM-DD, such as 2026-12-24)")]
+    [InlineData("--daily 2026-13-01", "bad date for --daily: '2026-13-01' (expected a day from 0001-01-01 to 9999-12-30, written YYYY-MM-DD, such as 2026-12-24)")]
+    [InlineData("--daily 9999-12-31", "bad date for --daily: '9999-12-31' (expected a day from 0001-01-01 to 9999-12-30")]
+    [InlineData("--daily 0000-01-01", "bad date for --daily: '0000-01-01'")]
+    [InlineData("--daily 2027-02-30", "bad date for --daily: '2027-02-30'")]
+    [InlineData("--daily=", "bad date for --daily: ''")]
+    [InlineData("--headless --daily= --seed 3", "bad date for --daily: ''")]
     [InlineData("--daily 24/12/2026", "bad date for --daily")]
     [InlineData("--daily today", "bad date for --daily: 'today'")]
     [InlineData("--daily 2026-12-24 --daily 2026-12-25", "option --daily is given twice")]

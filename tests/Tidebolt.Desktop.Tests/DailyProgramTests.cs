@@ -44,6 +44,17 @@ public sealed class DailyProgramTests : IDisposable
         Assert.NotEqual(Outcome(classicA), Outcome(classicB));
     }
 
+    /// <summary>The calendar's first and last days a dive can be of play, the last holding the next day's tickets too.</summary>
+    [Theory]
+    [InlineData("0001-01-01")]
+    [InlineData("9999-12-30")]
+    public void TheCalendarsEndsAreDays(string day)
+    {
+        var dive = Session(day, ["--daily", day, "--autopilot"]);
+        Assert.Equal(day, dive.GetProperty("date").GetString());
+        Assert.True(dive.GetProperty("dailyBest").GetInt32() > 0);
+    }
+
     /// <summary>The day's best dive is kept as a run replay that says its day; it plays again to its score.</summary>
     [Fact]
     public void TheDaysBestDivePlaysAgainToItsScore()

@@ -192,6 +192,43 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(attempts, new Engine.Saving.Preferences(data, new Engine.Hosting.Logger()).GetInt("Zapfret_TotalAttempts", 0));
     }
 
+    /// <summary>
+    /// Every file the game holds comes back with a folder made again, also those it had only read at start and not
+    /// written since: the best run's replay, the day's best dive (the ghost), the settings, the local board.
+    /// </summary>
+    [Fact]
+    public void Every_held_file_comes_back_with_a_folder_made_again()
+    {
+        var data = Path.Combine(dir, "data");
+        var first = ProgramRun.Run(["--headless", "--autopilot", "--daily", "--seconds", "40", "--seed", "3", "--data-dir", data]);
+        Assert.Equal(0, first.ExitCode);
+        // As the game writes it, so that it comes back byte for byte.
+        File.WriteAllText(Path.Combine(data, Engine.Saving.SettingsStore.FILE_NAME), "{\n  \"musicVolume\": 30\n}\n");
+        string[] names = [Engine.Saving.Preferences.FILE_NAME, Engine.Saving.SettingsStore.FILE_NAME, "best-run.replay", "daily-best.replay", "local-leaderboard.json"];
+        var before = names.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(data, n)));
+
+        // On the menu, where nothing is written unless something changes.
+        using var idle = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data]);
+        try
+        {
+            Assert.True(ProgramRun.WaitFor(() => File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)) && new FileInfo(Path.Combine(data, DataFolder.LOCK_FILE)).Length > 0, 30), "the program holds the folder");
+            Thread.Sleep(1000);
+            Directory.Delete(data, recursive: true);
+            Directory.CreateDirectory(data);
+            Assert.True(ProgramRun.WaitFor(() => names.All(n => File.Exists(Path.Combine(data, n))), 10), "every file is written anew");
+        }
+        finally
+        {
+            TestX11.Terminate(idle);
+        }
+        Assert.True(idle.WaitForExit(20_000));
+        Assert.Equal(0, idle.ExitCode);
+        foreach (var name in names)
+        {
+            Assert.True(before[name].AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(data, name))), name);
+        }
+    }
+
     /// <summary>The default folder on <paramref name="os"/> with these variables and home folder, with forward slashes.</summary>
     private static string? Default(string os, string? xdg, string? appData, string home)
     {

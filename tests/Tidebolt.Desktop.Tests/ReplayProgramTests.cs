@@ -44,6 +44,9 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed x\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n", "no seed")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n0.5 hop 1 1\n1 end\n", "line 8: unknown event")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n1e9 end\n", "line 8: time 1e9 is past the longest session")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# mode daily\n# date 9999-12-31\n1 end\n", "its date must be")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# started 9999-12-31T23:59:59Z\n1 end\n", "a session must start by 9999-12-29, and it starts on 9999-12-31")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# started 9999-12-30T00:00:00Z\n1 end\n", "a session must start by 9999-12-29")]
     public void AReplayThatCannotBePlayedIsRefusedWithOneLine(string text, string why)
     {
         var file = Path.Combine(dir, "bad.replay");

@@ -178,6 +178,48 @@ public sealed class KeptFilesTests : IDisposable
     }
 
     /// <summary>
+    /// A file the game writes only at some later moment (a best run's replay) is held as it was found at start: a
+    /// folder made again gets it back as it was, and once its owner takes it over, the owner's content. One too large
+    /// to hold is moved aside unread with one warning and is nobody's to write back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BothWays))]
+    public void AFileHeldAsFoundComesBackWithAFolderMadeAgainUntilItsOwnerWritesIt(bool inBackground)
+    {
+        File.WriteAllText(Path.Combine(dir, "best"), "best as found");
+        File.WriteAllText(Path.Combine(dir, "daily"), "daily as found");
+        File.WriteAllText(Path.Combine(dir, "large"), new string('x', 100));
+        var keeper = new ScriptedKeeper();
+        var kept = New(inBackground, keeper);
+        Assert.Equal("best as found", Encoding.ASCII.GetString(kept.Found(Path.Combine(dir, "best"), "[Test]", "the best", 64)!));
+        Assert.NotNull(kept.Found(Path.Combine(dir, "daily"), "[Test]", "the daily", 64));
+        Assert.Null(kept.Found(Path.Combine(dir, "large"), "[Test]", "the large one", 64));
+        Assert.Null(kept.Found(Path.Combine(dir, "missing"), "[Test]", "the missing one", 64));
+        Assert.Contains("larger than 64 bytes", Assert.Single(sink.Lines).Text, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(dir, "large.corrupt-*"));
+
+        Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        keeper.Next = new FolderStatus(Remade: true, null);
+        kept.Tick();
+        Settle();
+        Assert.Equal(("best as found", "daily as found"), (OnDisk("best"), OnDisk("daily")));
+        Assert.Null(OnDisk("large"));
+        Assert.Null(OnDisk("missing"));
+        Assert.False(File.Exists(aside));
+
+        var best = Add(kept, "best");
+        Change(best, "best", 1);
+        Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        keeper.Next = new FolderStatus(Remade: true, null);
+        kept.CatchUp();
+        Settle();
+        Assert.Equal(("best 1", "daily as found"), (OnDisk("best"), OnDisk("daily")));
+        Assert.True(kept.AllOnDisk);
+    }
+
+    /// <summary>
     /// With a writer, a change never waits for the disk: asked for while the disk is stuck in a write, changes return
     /// at once and nothing counts as behind. Once the disk goes on, the latest content of each file lands, the files
     /// in the order they were asked for, changes made meanwhile taken together; the end of the session waits for them,

@@ -21,6 +21,21 @@ public sealed class SettingsStoreTests : IDisposable
 
     private SettingsStore Open(PrefsFiles? files = null) => files is null ? new SettingsStore(dir, log) : new SettingsStore(dir, log, files);
 
+    // Settings as a game declares them, one of each kind.
+    private enum Choice
+    {
+        Off,
+        One,
+        Two,
+    }
+
+    private static readonly NumberSetting WindowX = new("windowX", 0, -100_000, 100_000);
+    private static readonly NumberSetting WindowWidth = new("windowWidth", 540, 1, 16384, OutOfRange.Default);
+    private static readonly NumberSetting Volume = new("musicVolume", 100, 0, 100);
+    private static readonly SwitchSetting Muted = new("muted", false);
+    private static readonly EnumSetting<Choice> Ghost = new("ghost", Choice.One);
+    private static readonly ChoiceSetting TextSize = new("textSize", 100, 100, 125, 150);
+
     private Dictionary<string, int> Written()
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
@@ -31,20 +46,82 @@ public sealed class SettingsStoreTests : IDisposable
     public void SettingsComeBackAtTheNextStartAndAChangeWritesOnce()
     {
         var store = Open();
-        store.SetInts([("windowX", -40), ("windowY", 20), ("windowWidth", 450)]);
+        store.Set([(WindowX, -40), (WindowWidth, 450), (Muted, 1)]);
         var written = File.GetLastWriteTimeUtc(SettingsFile);
         File.SetLastWriteTimeUtc(SettingsFile, written.AddHours(-1));
         // Setting what is already there writes nothing.
-        store.SetInt("windowX", -40);
+        store.Set(WindowX, -40);
         Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(SettingsFile));
 
         var again = Open();
-        Assert.Equal(-40, again.GetInt("windowX"));
-        Assert.Equal(450, again.GetInt("windowWidth", 540, 90, 16384));
-        Assert.Null(again.GetInt("fullscreen"));
-        Assert.Equal(90, again.GetInt("windowX", 0, 90, 200));
+        Assert.Equal(-40, again.Get(WindowX));
+        Assert.Equal(450, again.Find(WindowWidth));
+        Assert.True(again.Get(Muted));
+        Assert.Null(again.Find(Ghost));
+        Assert.Equal(Choice.One, again.Get(Ghost));
         Assert.Empty(sink.Lines);
         Assert.Empty(KeptAside);
+    }
+
+    public static TheoryData<string, int, int> NumbersOutOfRange => new()
+    {
+        // the setting's key, the number in the file, the number it reads as
+        { "musicVolume", -1, 0 },
+        { "musicVolume", int.MinValue, 0 },
+        { "musicVolume", int.MaxValue, 100 },
+        { "windowWidth", 0, 540 },
+        { "windowWidth", 99999, 540 },
+        { "muted", 2, 0 },
+        { "muted", -1, 0 },
+        { "ghost", 3, 1 },
+        { "ghost", -1, 1 },
+        { "ghost", int.MaxValue, 1 },
+        { "textSize", 112, 100 },
+        { "textSize", 113, 125 },
+        { "textSize", 0, 100 },
+        { "textSize", int.MaxValue, 150 },
+    };
+
+    /// <summary>
+    /// A number its setting may not hold reads as the nearest allowed one or as the default, said once however often
+    /// it is read, and stays in the file as it was: it is the player's to change.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NumbersOutOfRange))]
+    public void ANumberOutOfItsRangeReadsAsTheNearestOrTheDefaultWithOneWarning(string key, int stored, int reads)
+    {
+        var json = $"{{\"{key}\": {stored}, \"windowX\": 7}}";
+        File.WriteAllText(SettingsFile, json);
+        var store = Open();
+
+        var read = new Dictionary<string, Func<int>>
+        {
+            ["musicVolume"] = () => store.Get(Volume),
+            ["windowWidth"] = () => store.Get(WindowWidth),
+            ["muted"] = () => Muted.ToNumber(store.Get(Muted)),
+            ["ghost"] = () => Ghost.ToNumber(store.Get(Ghost)),
+            ["textSize"] = () => store.Get(TextSize),
+        }[key];
+        Assert.Equal(reads, read());
+        Assert.Equal(reads, read());
+
+        var warning = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Warn, warning.Level);
+        Assert.StartsWith($"[Settings] \"{key}\" in {SettingsFile} is {stored}, not ", warning.Text, StringComparison.Ordinal);
+        Assert.EndsWith($", {reads}, is used", warning.Text, StringComparison.Ordinal);
+        Assert.Empty(KeptAside);
+        store.Set(WindowX, 8);
+        Assert.Equal(stored, Written()[key]);
+    }
+
+    [Fact]
+    public void ASettingNeverHoldsANumberItMayNot()
+    {
+        var store = Open();
+        store.Set(Volume, 250);
+        store.Set([(Ghost, 7), (TextSize, 140)]);
+        Assert.Equal(new Dictionary<string, int> { ["ghost"] = 1, ["musicVolume"] = 100, ["textSize"] = 150 }, Written());
+        Assert.Throws<ArgumentOutOfRangeException>(() => new NumberSetting("bad", 0, 1, 10));
     }
 
     public static TheoryData<string, string, string, bool> Damaged => new()
@@ -87,7 +164,7 @@ public sealed class SettingsStoreTests : IDisposable
         }
         if (!expected.ContainsKey("musicVolume"))
         {
-            Assert.Null(store.GetInt("musicVolume"));
+            Assert.Null(store.Find(Volume));
         }
         var warning = Assert.Single(sink.Lines);
         Assert.Equal(LogLevel.Warn, warning.Level);
@@ -95,7 +172,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(KeptAside)));
         Assert.Equal(!moved, File.Exists(SettingsFile));
 
-        store.SetInt("windowX", 5);
+        store.Set(WindowX, 5);
         Assert.Equal(expected.Append(new("windowX", 5)).OrderBy(p => p.Key, StringComparer.Ordinal), Written().OrderBy(p => p.Key, StringComparer.Ordinal));
         // The good file reads without a word, and the damaged one is kept once however often the game starts on it.
         Open();
@@ -114,10 +191,10 @@ public sealed class SettingsStoreTests : IDisposable
 
         var store = Open();
 
-        Assert.Null(store.GetInt("muted"));
+        Assert.Null(store.Find(Muted));
         Assert.Contains("larger than 64 KiB", Assert.Single(sink.Lines).Text, StringComparison.Ordinal);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(KeptAside)));
-        store.SetInt("muted", 0);
+        store.Set(Muted, false);
         Assert.Equal(new Dictionary<string, int> { ["muted"] = 0 }, Written());
     }
 
@@ -130,7 +207,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         var store = Open(files);
         files.DiskFull = false;
-        store.SetInt("muted", 0);
+        store.Set(Muted, false);
 
         Assert.Equal(bytes, File.ReadAllBytes(SettingsFile));
         Assert.Empty(KeptAside);
@@ -144,12 +221,12 @@ public sealed class SettingsStoreTests : IDisposable
         // A folder where the file should be: nothing is read, every write fails, and it is said once.
         Directory.CreateDirectory(SettingsFile);
         var store = Open();
-        store.SetInt("muted", 1);
-        store.SetInt("musicVolume", 40);
-        store.SetInt("musicVolume", 50);
+        store.Set(Muted, true);
+        store.Set(Volume, 40);
+        store.Set(Volume, 50);
 
-        Assert.Equal(50, store.GetInt("musicVolume"));
-        Assert.Equal(1, store.GetInt("muted"));
+        Assert.Equal(50, store.Get(Volume));
+        Assert.True(store.Get(Muted));
         var error = Assert.Single(sink.Lines);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.StartsWith("[Settings] Could not write the settings", error.Text, StringComparison.Ordinal);

@@ -15,7 +15,7 @@ namespace Tidebolt.Leaderboard.Tests;
 /// The calls on a board of many players: rows generated in the service's schema with SQL in batches (not played
 /// runs), then each call timed over loopback, p50 and p99 of 200 requests after a warm-up, and 16 clients asking for
 /// their own standing at once. The table goes to the test output. The board has <see cref="SIZE_VARIABLE"/> players
-/// (10,000 unless it says; README.md gives the figures at 1,000,000).
+/// (10,000 unless it says; docs/leaderboard.md gives the figures at 1,000,000).
 /// </summary>
 [Collection(nameof(LoadTests))]
 public abstract class MillionPlayersTests(ITestOutputHelper output)

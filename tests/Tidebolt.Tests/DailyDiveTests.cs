@@ -35,13 +35,33 @@ public sealed class DailyDiveTests
     [InlineData("2026-13-01", false)]
     [InlineData("24/12/2026", false)]
     [InlineData("", false)]
+    [InlineData("2027-02-30", false)]
+    [InlineData("0000-01-01", false)]
+    [InlineData("0001-01-01", true)]
+    [InlineData("9999-12-30", true)]
+    [InlineData("9999-12-31", false)]
     public void DatesAreReadInOneFormOnly(string text, bool read) => Assert.Equal(read, DailyDive.TryParseDate(text, out _));
+
+    /// <summary>The game's today: the session's start and the time it has run, never past the last day a dive can be.</summary>
+    [Theory]
+    [InlineData("2026-12-24T08:00:00", 0, "2026-12-24")]
+    [InlineData("2026-12-24T08:00:00", 57_599.9, "2026-12-24")]
+    [InlineData("2026-12-24T08:00:00", 57_600, "2026-12-25")]
+    [InlineData("2026-12-24T08:00:00", 86_400 * 3, "2026-12-27")]
+    [InlineData("9999-12-30T23:00:00", 3_600, "9999-12-30")]
+    [InlineData("9999-12-31T23:59:59", 1e9, "9999-12-30")]
+    public void TheDayOfASessionMomentStaysOnTheCalendar(string start, double seconds, string day)
+    {
+        var at = DateTime.SpecifyKind(DateTime.Parse(start, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        Assert.Equal(day, DailyDive.Format(DailyDive.DayOf(at, seconds)));
+    }
 
     [Theory]
     [InlineData("daily-2026-12-24", true)]
     [InlineData("daily-2026-12-32", false)]
     [InlineData("tidebolt_high_score", false)]
     [InlineData("daily-", false)]
+    [InlineData("daily-9999-12-31", true)]
     public void ADaysBoardIsNamedByItsDate(string id, bool daily)
     {
         Assert.Equal(daily, DailyDive.TryParseBoardId(id, out var day));
@@ -134,6 +154,84 @@ public sealed class DailyDiveTests
             Assert.Equal(DailyDive.SeedOf(Day), run.Header.Seed);
             Assert.Null(DailyDiveManager.Instance.BestRunOf(Day.AddDays(1)));
             Assert.True(RunReplayer.Play(run, null).Reproduced);
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
+    public static TheoryData<string, string> DamagedDays => new()
+    {
+        // what, the saved progress's day
+        { "a month past December", "\"2027-13-01\"" },
+        { "a day past its month", "\"2027-02-30\"" },
+        { "the year 0", "\"0000-01-01\"" },
+        { "the calendar's last day, which has no next day", "\"9999-12-31\"" },
+        { "an empty text", "\"\"" },
+        { "a number", "20270101" },
+    };
+
+    /// <summary>
+    /// A day in the saved progress that is no day a dive can be of costs its best, with one warning, and the file is
+    /// kept before the next save replaces them; the game plays on as on a day without a best.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DamagedDays))]
+    public void ASavedDayThatIsNoDayIsSaidOnceAndKeptBeforeItIsReplaced(string what, string day)
+    {
+        var data = TempDir.Create("tidebolt-daily");
+        try
+        {
+            var saved = $"{{\"Zapfret_WelcomeBonusClaimed\": 1, \"{DailyDiveManager.DAY_KEY}\": {day}, \"{DailyDiveManager.BEST_KEY}\": 40}}";
+            File.WriteAllText(Path.Combine(data, Preferences.FILE_NAME), saved);
+            using (var game = new TestGame(dataDir: data))
+            {
+                game.Step(2);
+                Assert.Equal(0, DailyDiveManager.Instance!.BestOf(Day));
+                var warning = Assert.Single(game.Log.Lines, l => l.Text.Contains(DailyDiveManager.DAY_KEY, StringComparison.Ordinal));
+                Assert.Equal(LogLevel.Warn, warning.Level);
+                Assert.Contains("read as absent", warning.Text, StringComparison.Ordinal);
+                Prefs.SetString(DailyDiveManager.DAY_KEY, "2026-12-24");
+                Prefs.Save();
+                game.Host.Kept.Finish();
+            }
+            Assert.True(File.ReadAllText(Assert.Single(Directory.GetFiles(data, Preferences.FILE_NAME + ".corrupt-*"))) == saved, what);
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
+    public static TheoryData<string, string> UnusableBestDives => new()
+    {
+        // what, the kept replay
+        { "not a replay", "a ghost\n" },
+        { "a classic run", "# tidebolt replay 1\n# game 1.0.0\n# kind run\n# seed 9\n# view 1080x1920\n# aspect 0.5625\n# equipped pip neon\n# score 0\n2 end\n" },
+        { "a dive of the calendar's last day", "# tidebolt replay 1\n# game 1.0.0\n# kind run\n# seed 9\n# view 1080x1920\n# aspect 0.5625\n# equipped pip neon\n# score 0\n# mode daily\n# date 9999-12-31\n2 end\n" },
+    };
+
+    /// <summary>A kept best dive that cannot be a ghost is moved aside with one warning, so that no later best writes over it.</summary>
+    [Theory]
+    [MemberData(nameof(UnusableBestDives))]
+    public void AKeptBestDiveThatCannotBeUsedIsMovedAsideWithOneWarning(string what, string replay)
+    {
+        var data = TempDir.Create("tidebolt-daily");
+        try
+        {
+            File.WriteAllText(Path.Combine(data, Preferences.FILE_NAME), $"{{\"Zapfret_WelcomeBonusClaimed\": 1, \"{DailyDiveManager.DAY_KEY}\": \"2026-12-24\", \"{DailyDiveManager.BEST_KEY}\": 4}}");
+            File.WriteAllText(Path.Combine(data, DailyDiveManager.BEST_FILE), replay);
+            using var game = new TestGame(dataDir: data);
+            game.Step(2);
+
+            Assert.Null(DailyDiveManager.Instance!.BestRunOf(Day));
+            Assert.Equal(4, DailyDiveManager.Instance.BestOf(Day));
+            var warning = Assert.Single(game.Log.Lines, l => l.Text.StartsWith("[Tidebolt] The day's best dive", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Warn, warning.Level);
+            Assert.Contains("is not a dive's replay", warning.Text, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(data, DailyDiveManager.BEST_FILE)), what);
+            Assert.Equal(replay, File.ReadAllText(Assert.Single(Directory.GetFiles(data, DailyDiveManager.BEST_FILE + ".corrupt-*"))));
         }
         finally
         {

@@ -32,15 +32,17 @@ public interface IDataFolderKeeper
 public sealed class KeptFile
 {
     private readonly KeptFiles owner;
-    private readonly KeptContent content;
-    private readonly KeptFileGate? gate;
-    private readonly UnixFileMode? mode;
     private readonly string temp;
     private readonly string folder;
 
+    // Its owner's: the owner of a file held as it was found takes it over (see KeptFiles.Found).
+    private KeptContent content;
+    private KeptFileGate? gate;
+    private UnixFileMode? mode;
+
     /// <summary>The log tag of its owner, such as "[Prefs]", and what it holds, for a log line: "the saved progress".</summary>
-    private readonly string tag;
-    private readonly string what;
+    private string tag;
+    private string what;
 
     /// <summary>Why the last write failed; null while the file is on disk.</summary>
     private string? failure;
@@ -194,6 +196,30 @@ public sealed class KeptFile
     /// <summary>The owner holds the file's whole content from now on (it read all of it).</summary>
     internal void Hold() => Held = true;
 
+    /// <summary>A new owner takes the file over, with its content from now on: held from its first write, or at once.</summary>
+    internal void Adopt(string newTag, string newWhat, KeptContent newContent, bool held, KeptFileGate? newGate, UnixFileMode? newMode)
+    {
+        (tag, what, content, mode) = (newTag, newWhat, newContent, newMode);
+        // A file found but not to be written over stays so under its new owner.
+        var found = gate;
+        gate = found is null ? newGate : newGate is null ? found : () => found() ?? newGate();
+        Held = held;
+    }
+
+    /// <summary>
+    /// The program no longer holds the file: it was set aside, and nothing writes it again until a change; or, when
+    /// it could not be, nothing ever writes over it (<paramref name="refused"/> says why).
+    /// </summary>
+    internal void Release(string? refused)
+    {
+        Held = false;
+        OnDisk = true;
+        if (refused is not null)
+        {
+            gate = () => refused;
+        }
+    }
+
     /// <summary>Marks the file as behind the program without writing it: the folder it was in is gone.</summary>
     internal void Lost()
     {
@@ -248,6 +274,9 @@ public sealed class KeptFiles : IDisposable
     public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
 
     private readonly List<KeptFile> files = [];
+
+    /// <summary>Files held as they were found, by path, until their owners add them.</summary>
+    private readonly Dictionary<string, KeptFile> found = new(StringComparer.Ordinal);
     private readonly PrefsFiles disk;
     private readonly IDataFolderKeeper? folder;
     private readonly List<(KeptFile File, string? Problem, bool Latest)> outcomes = [];
@@ -293,10 +322,74 @@ public sealed class KeptFiles : IDisposable
     /// </summary>
     public KeptFile Add(string path, string tag, string what, KeptContent content, bool held, KeptFileGate? gate = null, UnixFileMode? mode = null)
     {
+        if (found.Remove(path, out var earlier))
+        {
+            earlier.Adopt(tag, what, content, held, gate, mode);
+            return earlier;
+        }
         var file = new KeptFile(this, path, tag, what, content, gate, mode, held);
         files.Add(file);
         return file;
     }
+
+    /// <summary>
+    /// Holds a file of the data folder as it is found, whole, for a file the game writes only at some later moment
+    /// (a best run's replay): a folder made again meanwhile gets it back as it was. Its owner's <see cref="Add"/>
+    /// takes it over. Returns its bytes, or null when there is none or it cannot be read, which is said once: one
+    /// larger than <paramref name="limit"/> is moved aside unread, one that cannot be read at all is not written over.
+    /// </summary>
+    public byte[]? Found(string path, string tag, string what, int limit)
+    {
+        var aside = new PrefsSetAside(disk, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".");
+        switch (LimitedFile.KindOf(path))
+        {
+            case FileKind.Missing:
+                return null;
+            case FileKind.Regular:
+                break;
+            case var kind:
+                found[path] = Add(path, tag, what, () => [], held: false, () => $"it is {LimitedFile.Describe(kind)}, not a file");
+                return null;
+        }
+        try
+        {
+            var bytes = disk.ReadAll(path, limit);
+            found[path] = Add(path, tag, what, () => bytes, held: true);
+            return bytes;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            Log.Write(LogLevel.Warn, $"{tag} {Capitalised(what)} in {path} cannot be read ({e.Message}); {aside.Move(path).Report}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var problem = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            Log.Write(LogLevel.Warn, $"{tag} {Capitalised(what)} in {path} cannot be read ({problem}); the file is left as it is");
+            found[path] = Add(path, tag, what, () => [], held: false, () => $"{path} could not be read at start-up, so it is not written over");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A file held as found that its owner cannot use: moved aside as "NAME.corrupt-" and a UTC time, and no longer
+    /// held; returns what happened, for the owner's warning.
+    /// </summary>
+    public string SetAside(string path, byte[] bytes)
+    {
+        var (kept, report) = new PrefsSetAside(disk, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".").Keep(path, bytes, move: true);
+        if (found.TryGetValue(path, out var file))
+        {
+            file.Release(kept is null ? $"{path} holds what the game cannot use and could not be kept aside, so it is not written over" : null);
+        }
+        return report;
+    }
+
+    private static string Capitalised(string what) => char.ToUpperInvariant(what[0]) + what[1..];
 
     /// <summary>
     /// From the frame loop: the writer's outcomes reach the game, and now and then the folder is looked at and files
@@ -488,4 +581,10 @@ public static class Kept
     /// <summary>Adds a file of the data folder; see <see cref="KeptFiles.Add"/>.</summary>
     public static KeptFile Add(string path, string tag, string what, KeptContent content, bool held, KeptFileGate? gate = null, UnixFileMode? mode = null) =>
         GameHost.Current.Kept.Add(path, tag, what, content, held, gate, mode);
+
+    /// <summary>Holds a file of the data folder as it is found; see <see cref="KeptFiles.Found"/>.</summary>
+    public static byte[]? Found(string path, string tag, string what, int limit) => GameHost.Current.Kept.Found(path, tag, what, limit);
+
+    /// <summary>Moves aside a file held as found that its owner cannot use; see <see cref="KeptFiles.SetAside"/>.</summary>
+    public static string SetAside(string path, byte[] bytes) => GameHost.Current.Kept.SetAside(path, bytes);
 }

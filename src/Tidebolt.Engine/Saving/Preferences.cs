@@ -110,6 +110,12 @@ public sealed class Preferences : IDisposable
     public void SetString(string key, string value) => document.SetString(key, value);
 
     /// <summary>
+    /// A value its owner cannot use though it is of its type, such as a date that is no day: one warning, and the
+    /// file is kept aside before the next save writes over it.
+    /// </summary>
+    public void Unusable(string key, string why) => document.Unusable(key, why);
+
+    /// <summary>
     /// Makes every write so far durable. A failure leaves the values in memory, sets <see cref="LastSaveFailed"/>
     /// and is logged once until a save succeeds again; the file is written again at the next chance any kept file has.
     /// </summary>

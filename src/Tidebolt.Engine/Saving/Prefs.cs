@@ -17,6 +17,9 @@ public static class Prefs
 
     public static void Save() => GameHost.Current.Prefs.Save();
 
+    /// <summary>A value its owner cannot use though it is of its type; see <see cref="Preferences.Unusable"/>.</summary>
+    public static void Unusable(string key, string why) => GameHost.Current.Prefs.Unusable(key, why);
+
     /// <summary>
     /// A count or an amount the game never makes negative (a best score, a tally, a balance), 0 when absent. A
     /// negative one is taken as stored, as every saved integer is, with one warning naming its key: it comes of an

@@ -194,6 +194,22 @@ internal sealed class PrefsDocument(Logger log) : IDisposable
         values[key] = value;
     }
 
+    /// <summary>
+    /// A value its owner cannot use though it is of its type (a date that is no day): said once, read as absent by
+    /// the owner, and the file is kept before a save replaces it.
+    /// </summary>
+    public void Unusable(string key, string why)
+    {
+        if (warned.Add(key))
+        {
+            log.Write(LogLevel.Warn, $"{TAG} Saved value \"{key}\" is unusable ({why}); read as absent");
+            if (fromFile.Contains(key))
+            {
+                losses.Add($"\"{key}\" held {why}");
+            }
+        }
+    }
+
     private void WarnUnusable(string key, object value, string wanted)
     {
         if (warned.Add(key))

@@ -6,11 +6,13 @@ namespace Tidebolt.Engine.Saving;
 
 /// <summary>
 /// The player's settings of the program (the window's place and size, the sound levels): a small JSON object of
-/// whole numbers in "settings.json" beside the saved progress, apart from it. Settings are a convenience: a missing
-/// file is no settings, and a value out of its range is left to the reader to clamp. Each value is read on its own:
-/// one that is not a whole number, or a file cut short, costs only what cannot be read, and the file is kept aside
-/// as "settings.json.corrupt-" and a UTC time, with one warning, before anything writes over it. Every change is
-/// written at once, crash-safe, and written again later when the disk refused it.
+/// whole numbers in "settings.json" beside the saved progress, apart from it, each read through its declared
+/// <see cref="Setting"/>. Settings are a convenience: a missing file is no settings. Each value is read on its own:
+/// one that is not a whole number, one given twice, or a file cut short, costs only what cannot be read, and the file
+/// is kept aside as "settings.json.corrupt-" and a UTC time, with one warning, before anything writes over it; a
+/// number out of its setting's range reads as the nearest allowed or the default, with one warning, and stays in the
+/// file until that setting changes. Every change is written at once, crash-safe, and written again later when the
+/// disk refused it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -22,6 +24,8 @@ public sealed class SettingsStore
     private const string TAG = "[Settings]";
 
     private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Logger log;
     private readonly EntryFile? file;
     private readonly ArrayBufferWriter<byte> saved = new();
 
@@ -33,6 +37,7 @@ public sealed class SettingsStore
 
     internal SettingsStore(string? directory, Logger log, PrefsFiles files, KeptFiles? keptFiles = null)
     {
+        this.log = log;
         if (directory is null)
         {
             return;
@@ -45,23 +50,47 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The number the file holds under <paramref name="key"/> as it stands, or null.</summary>
     public int? GetInt(string key) => values.TryGetValue(key, out var v) ? v : null;
 
-    public int GetInt(string key, int defaultValue, int min, int max) =>
-        values.TryGetValue(key, out var v) ? Math.Clamp(v, min, max) : defaultValue;
+    /// <summary>The setting's value: its default when the file has none.</summary>
+    public T Get<T>(Setting<T> setting)
+        where T : struct => Find(setting) ?? setting.Default;
 
-    /// <summary>Sets a value and writes the file when it changed.</summary>
-    public void SetInt(string key, int value) => SetInts([(key, value)]);
+    /// <summary>
+    /// The setting's value when the file holds one, else null. A number the setting may not hold reads as the nearest
+    /// allowed or the default, said once.
+    /// </summary>
+    public T? Find<T>(Setting<T> setting)
+        where T : struct
+    {
+        if (!values.TryGetValue(setting.Key, out var stored))
+        {
+            return null;
+        }
+        var taken = setting.Take(stored);
+        if (taken != stored && warned.Add(setting.Key))
+        {
+            var which = setting.OutOfRange == OutOfRange.Nearest ? "the nearest" : "the default";
+            log.Write(LogLevel.Warn, $"{TAG} \"{setting.Key}\" in {file?.Path ?? FILE_NAME} is {stored}, not {setting.Range}: {which}, {taken}, is used");
+        }
+        return setting.FromNumber(taken);
+    }
 
-    /// <summary>Sets several values together, with one write of the file if any changed.</summary>
-    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes)
+    /// <summary>Sets a setting and writes the file when it changed.</summary>
+    public void Set<T>(Setting<T> setting, T value)
+        where T : struct => Set([(setting, setting.ToNumber(value))]);
+
+    /// <summary>Sets several settings together, each as its number, with one write of the file if any changed.</summary>
+    public void Set(ReadOnlySpan<(Setting Setting, int Number)> changes)
     {
         var changed = false;
-        foreach (var (key, value) in changes)
+        foreach (var (setting, number) in changes)
         {
-            if (!values.TryGetValue(key, out var old) || old != value)
+            var value = setting.Take(number);
+            if (!values.TryGetValue(setting.Key, out var old) || old != value)
             {
-                values[key] = value;
+                values[setting.Key] = value;
                 changed = true;
             }
         }
@@ -132,7 +161,9 @@ public sealed class SettingsStore
 /// <summary>The running host's settings.</summary>
 public static class Settings
 {
-    public static int GetInt(string key, int defaultValue, int min, int max) => GameHost.Current.Settings.GetInt(key, defaultValue, min, max);
+    public static T Get<T>(Setting<T> setting)
+        where T : struct => GameHost.Current.Settings.Get(setting);
 
-    public static void SetInt(string key, int value) => GameHost.Current.Settings.SetInt(key, value);
+    public static void Set<T>(Setting<T> setting, T value)
+        where T : struct => GameHost.Current.Settings.Set(setting, value);
 }

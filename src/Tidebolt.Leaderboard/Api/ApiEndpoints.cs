@@ -14,7 +14,7 @@ using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard.Api;
 
-/// <summary>The JSON calls under /api/v1; README.md gives each one's request, answer and refusals.</summary>
+/// <summary>The JSON calls under /api/v1; docs/leaderboard-api.md gives each one's request, answer and refusals.</summary>
 public static class ApiEndpoints
 {
     public const int MAX_TOP = 100;

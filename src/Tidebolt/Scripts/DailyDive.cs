@@ -56,22 +56,50 @@ public static class DailyDive
 
     public static string Format(DateOnly day) => day.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
 
-    /// <summary>A date written as <see cref="DATE_FORMAT"/>, exactly: no spaces, no other calendar's or culture's forms.</summary>
-    public static bool TryParseDate(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+    /// <summary>
+    /// The last day a dive can be of: the game holds tickets for a dive's day and the next, so the calendar's own last
+    /// day has no dive.
+    /// </summary>
+    public static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
+
+    /// <summary>The last day a session may start on: it may last a day, and every day it reaches must have a dive.</summary>
+    public static readonly DateOnly LastSessionDay = LastDay.AddDays(-1);
+
+    /// <summary>What a dive's day may be, for a line that refuses another.</summary>
+    public static readonly string DayRange = $"a day from {Format(DateOnly.MinValue)} to {Format(LastDay)}, written YYYY-MM-DD";
+
+    /// <summary>
+    /// A dive's day written as <see cref="DATE_FORMAT"/>, exactly (no spaces, no other calendar's or culture's forms),
+    /// and no later than <see cref="LastDay"/>.
+    /// </summary>
+    public static bool TryParseDate(string? text, out DateOnly day) => TryParseCalendarDate(text, out day) && day <= LastDay;
 
     /// <summary>The id of a day's board.</summary>
     public static string BoardId(DateOnly day) => BOARD_PREFIX + Format(day);
 
-    /// <summary>Whether a board id is a day's board, and which day's.</summary>
+    /// <summary>Whether a board id is a day's board, and which day's: the calendar's last day's board is one, though no dive is of it.</summary>
     public static bool TryParseBoardId(string? id, out DateOnly day)
     {
         day = default;
-        return id is not null && id.StartsWith(BOARD_PREFIX, StringComparison.Ordinal) && TryParseDate(id[BOARD_PREFIX.Length..], out day);
+        return id is not null && id.StartsWith(BOARD_PREFIX, StringComparison.Ordinal) && TryParseCalendarDate(id[BOARD_PREFIX.Length..], out day);
     }
+
+    private static bool TryParseCalendarDate(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
     /// <summary>The date of an instant, in UTC: the day starts at midnight UTC for every player.</summary>
     public static DateOnly DayOf(DateTime instant) => DateOnly.FromDateTime(instant.Kind == DateTimeKind.Local ? instant.ToUniversalTime() : instant);
+
+    /// <summary>
+    /// The date <paramref name="seconds"/> after <paramref name="start"/>, in UTC, and no later than
+    /// <see cref="LastDay"/>: a clock at the calendar's end still has a day to dive.
+    /// </summary>
+    public static DateOnly DayOf(DateTime start, double seconds)
+    {
+        var day = DayOf(start);
+        var later = (start.TimeOfDay.TotalSeconds + seconds) / TimeSpan.FromDays(1).TotalSeconds;
+        return DateOnly.FromDayNumber((int)Math.Min(day.DayNumber + Math.Floor(later), LastDay.DayNumber));
+    }
 
     /// <summary>Whether a day's board is among the last <see cref="KEPT_DAYS"/> days up to <paramref name="today"/> (a later day is kept too: clocks differ).</summary>
     public static bool IsKept(DateOnly day, DateOnly today) => day.DayNumber > today.DayNumber - KEPT_DAYS;

@@ -31,9 +31,6 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public const string BEST_KEY = "Tidebolt_DailyBest";
     public const string BEST_FILE = "daily-best.replay";
 
-    /// <summary>The setting of the ghost, in settings.json: 0 off, 1 the player's own best, 2 the day's leader.</summary>
-    public const string GHOST_SETTING = "ghost";
-
     private DateOnly? bestDay;
     private int best;
     private DateOnly? pending;
@@ -53,7 +50,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     /// The game's today (UTC): the session's start plus the time the game has run, so that a session left open over
     /// midnight dives the new day, and a recorded session plays again on the day it was played.
     /// </summary>
-    public static DateOnly Today => DailyDive.DayOf(PlatformServices.Current.SessionStart.AddSeconds(Time.UnscaledNow));
+    public static DateOnly Today => DailyDive.DayOf(PlatformServices.Current.SessionStart, Time.UnscaledNow);
 
     /// <summary>The day the session dives in every run (<c>--daily</c>), or null: only DAILY dives.</summary>
     public static DateOnly? SessionDay => PlatformServices.Current.DailyDay;
@@ -64,8 +61,8 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     /// <summary>Which ghost a dive swims with; the player's own best until the player chooses.</summary>
     public static GhostChoice Ghost
     {
-        get => (GhostChoice)Settings.GetInt(GHOST_SETTING, (int)GhostChoice.OwnBest, (int)GhostChoice.Off, (int)GhostChoice.Leader);
-        set => Settings.SetInt(GHOST_SETTING, (int)value);
+        get => Settings.Get(GameSettings.Ghost);
+        set => Settings.Set(GameSettings.Ghost, value);
     }
 
     /// <summary>The day's leading dive as the leaderboard service handed it out, to race instead of one's own.</summary>
@@ -90,12 +87,20 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
 
     protected override void Initialize()
     {
-        if (DailyDive.TryParseDate(Prefs.GetString(DAY_KEY, ""), out var day))
+        var dayText = Prefs.GetString(DAY_KEY, "");
+        if (DailyDive.TryParseDate(dayText, out var day))
         {
             bestDay = day;
             best = Prefs.GetCount(BEST_KEY);
         }
-        bestRun = ReadBestRun();
+        else if (Prefs.HasKey(DAY_KEY))
+        {
+            // Its best goes with it: both are kept in the copy of the file made before the next day's best replaces them.
+            Prefs.Unusable(DAY_KEY, $"the text \"{dayText}\", which is not {DailyDive.DayRange}");
+        }
+        // Read, and so held, either way; without the day's best it is nobody's ghost.
+        var run = ReadBestRun();
+        bestRun = bestDay is null ? null : run;
     }
 
     protected override void Start()
@@ -235,32 +240,25 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         bestRunFile.Write();
     }
 
-    /// <summary>The kept replay of the day's best dive; one that cannot be read is no ghost, said with one warning.</summary>
-    private Replay? ReadBestRun()
+    /// <summary>
+    /// The kept replay of the day's best dive, held as found so that a data folder made again gets it back; one that
+    /// cannot be used is no ghost, and is moved aside with one warning before a new best takes its place.
+    /// </summary>
+    private static Replay? ReadBestRun()
     {
-        if (Prefs.DataDirectory is not { } dir || bestDay is null)
+        if (Prefs.DataDirectory is not { } dir)
         {
             return null;
         }
         var path = Path.Combine(dir, BEST_FILE);
-        string text;
-        try
-        {
-            text = Encoding.UTF8.GetString(LimitedFile.Read(path, Replay.MAX_BYTES));
-        }
-        catch (FileNotFoundException)
+        if (Kept.Found(path, "[Tidebolt]", "the day's best dive", Replay.MAX_BYTES) is not { } bytes)
         {
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"[Tidebolt] The day's best dive {path} cannot be read ({e.Message}); the dive swims without its ghost");
-            return null;
-        }
-        var (replay, error) = Replay.Parse(text, Application.Version, path);
+        var (replay, error) = Replay.Parse(Encoding.UTF8.GetString(bytes), Application.Version, path);
         if (replay is not { Header.Kind: ReplayKind.Run, Header.Mode: RunMode.Daily })
         {
-            Log.Warn($"[Tidebolt] The day's best dive is not a dive's replay ({error ?? "it is another kind"}); the dive swims without its ghost");
+            Log.Warn($"[Tidebolt] The day's best dive is not a dive's replay ({error ?? "it is another kind"}): the dive swims without its ghost; {Kept.SetAside(path, bytes)}");
             return null;
         }
         return replay;

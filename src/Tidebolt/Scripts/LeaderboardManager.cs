@@ -75,20 +75,24 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         {
             return;
         }
-        // Of the two days held before, those not held now are let go; a loop, not a query, so that a run start allocates nothing.
+        // Of the two days held before, those not held now are let go. A dive's day is never the calendar's last, so
+        // its next day is one.
         if (heldDay is { } old)
         {
-            for (var gone = old; gone <= old.AddDays(1); gone = gone.AddDays(1))
-            {
-                if (gone != day && gone != day.AddDays(1))
-                {
-                    client.ReleaseTickets(DailyDive.BoardId(gone));
-                }
-            }
+            ReleaseUnlessHeld(client, old, day);
+            ReleaseUnlessHeld(client, old.AddDays(1), day);
         }
         heldDay = day;
         client.HoldTickets(DailyDive.BoardId(day));
         client.HoldTickets(DailyDive.BoardId(day.AddDays(1)));
+    }
+
+    private static void ReleaseUnlessHeld(IGamesServicesClient client, DateOnly gone, DateOnly day)
+    {
+        if (gone != day && gone != day.AddDays(1))
+        {
+            client.ReleaseTickets(DailyDive.BoardId(gone));
+        }
     }
 
     protected override void Start()

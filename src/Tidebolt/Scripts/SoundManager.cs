@@ -12,10 +12,6 @@ namespace Tidebolt.Scripts;
 /// </summary>
 public sealed class SoundManager : Singleton<SoundManager>
 {
-    public const string MUSIC_VOLUME_KEY = "musicVolume";
-    public const string EFFECTS_VOLUME_KEY = "effectsVolume";
-    public const string MUTED_KEY = "muted";
-
     /// <summary>Volumes are kept in whole per cent.</summary>
     public const int FULL_VOLUME = 100;
 
@@ -73,14 +69,14 @@ public sealed class SoundManager : Singleton<SoundManager>
     public int MusicVolume
     {
         get => musicPercent;
-        set => Change(ref musicPercent, value, MUSIC_VOLUME_KEY);
+        set => Change(ref musicPercent, value, GameSettings.MusicVolume);
     }
 
     /// <summary>The player's effects volume, 0 to 100 per cent.</summary>
     public int EffectsVolume
     {
         get => effectsPercent;
-        set => Change(ref effectsPercent, value, EFFECTS_VOLUME_KEY);
+        set => Change(ref effectsPercent, value, GameSettings.EffectsVolume);
     }
 
     public bool Muted { get; private set; }
@@ -90,16 +86,16 @@ public sealed class SoundManager : Singleton<SoundManager>
     public void SetMuted(bool muted)
     {
         Muted = muted;
-        Settings.SetInt(MUTED_KEY, muted ? 1 : 0);
+        Settings.Set(GameSettings.Muted, muted);
         ApplyLevels();
     }
 
     protected override void Initialize()
     {
         AudioListener.Pause = false;
-        musicPercent = Settings.GetInt(MUSIC_VOLUME_KEY, FULL_VOLUME, 0, FULL_VOLUME);
-        effectsPercent = Settings.GetInt(EFFECTS_VOLUME_KEY, FULL_VOLUME, 0, FULL_VOLUME);
-        Muted = Settings.GetInt(MUTED_KEY, 0, 0, 1) == 1;
+        musicPercent = Settings.Get(GameSettings.MusicVolume);
+        effectsPercent = Settings.Get(GameSettings.EffectsVolume);
+        Muted = Settings.Get(GameSettings.Muted);
 
         SfxSource = MakeChannel(loop: false);
         MusicSource = MakeChannel(loop: true);
@@ -199,10 +195,10 @@ public sealed class SoundManager : Singleton<SoundManager>
         }
     }
 
-    private void Change(ref int percent, int value, string key)
+    private void Change(ref int percent, int value, NumberSetting setting)
     {
-        percent = Math.Clamp(value, 0, FULL_VOLUME);
-        Settings.SetInt(key, percent);
+        percent = Math.Clamp(value, setting.Min, setting.Max);
+        Settings.Set(setting, percent);
         ApplyLevels();
     }
 

@@ -162,7 +162,7 @@ public sealed class SettingsAndKeysTests
         // The ghost's row goes round its choices: the day's leader after the player's own best.
         Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.Equal(GhostChoice.Leader, DailyDiveManager.Ghost);
-        Assert.Equal(2, game.Host.Settings.GetInt(DailyDiveManager.GHOST_SETTING));
+        Assert.Equal(2, game.Host.Settings.GetInt(GameSettings.Ghost.Key));
 
         Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.False(settings.IsOpen);
@@ -248,27 +248,36 @@ public sealed class SettingsAndKeysTests
 
     /// <summary>
     /// A damaged or odd settings file costs one warning and the defaults of what cannot be read (it is kept aside
-    /// first); a value out of range is clamped without a word. It never stops the game.
+    /// first); a number out of its range takes the nearest allowed (a volume) or the default (the ghost), with one
+    /// warning. It never stops the game.
     /// </summary>
     [Theory]
-    [InlineData("{ \"musicVolume\": 30", true, 100)]
-    [InlineData("[1, 2, 3]", true, 100)]
-    [InlineData("\"musicVolume\"", true, 100)]
-    [InlineData("{ \"musicVolume\": \"loud\" }", true, 100)]
-    [InlineData("{ \"musicVolume\": -20 }", false, 0)]
-    [InlineData("{ \"musicVolume\": 400 }", false, 100)]
-    [InlineData("{ \"musicVolume\": 30.5 }", true, 100)]
-    public void DamagedSettingsFallBackToTheDefaults(string text, bool warned, int music)
+    [InlineData("{ \"musicVolume\": 30", true, 100, GhostChoice.OwnBest)]
+    [InlineData("[1, 2, 3]", true, 100, GhostChoice.OwnBest)]
+    [InlineData("\"musicVolume\"", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": \"loud\" }", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": -20 }", true, 0, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": 400 }", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": -2147483648 }", true, 0, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": 30.5 }", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"musicVolume\": 30, \"ghost\": 2 }", false, 30, GhostChoice.Leader)]
+    [InlineData("{ \"ghost\": 3 }", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"ghost\": 2147483647 }", true, 100, GhostChoice.OwnBest)]
+    [InlineData("{ \"ghost\": -1, \"ghost\": 0 }", true, 100, GhostChoice.Off)]
+    public void DamagedSettingsFallBackToTheDefaults(string text, bool warned, int music, GhostChoice ghost)
     {
         using var data = new SavedData();
         File.WriteAllText(Path.Combine(data.Dir, SettingsStore.FILE_NAME), text);
         using var game = Menu(data.Dir);
+        OpenSettings(game);
+        game.Step();
 
         Assert.Equal(music, Sound.MusicVolume);
+        Assert.Equal(ghost, DailyDiveManager.Ghost);
         Assert.Equal(warned ? 1 : 0, game.Log.Lines.Count(l => l.Text.StartsWith("[Settings]", StringComparison.Ordinal)));
         // The next change writes a whole good file in its place.
         Sound.EffectsVolume = 70;
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Dir, SettingsStore.FILE_NAME)));
-        Assert.Equal(70, doc.RootElement.GetProperty(SoundManager.EFFECTS_VOLUME_KEY).GetInt32());
+        Assert.Equal(70, doc.RootElement.GetProperty(GameSettings.EffectsVolume.Key).GetInt32());
     }
 }

@@ -62,6 +62,15 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         null => null,
     };
 
+    /// <summary>The best run's replay is held as found, so a data folder made again gets it back before the next best.</summary>
+    protected override void Initialize()
+    {
+        if (Prefs.DataDirectory is { } dir)
+        {
+            Kept.Found(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", Replay.MAX_BYTES);
+        }
+    }
+
     /// <summary>Called by the run reset once the run's own random stream has begun.</summary>
     public void Begin(int runSeed)
     {

@@ -36,7 +36,7 @@ public sealed class SettingsOverlay : IOverlay
     }
 
     /// <summary>
-    /// Every control, as the README's Controls list has them: what it does, the keys and mouse, the gamepad. Glyph
+    /// Every control, as docs/playing.md's Controls list has them: what it does, the keys and mouse, the gamepad. Glyph
     /// texts have letters and digits only, so the names are spelled out.
     /// </summary>
     public static readonly (string Action, string Keys, string Gamepad)[] ControlsTable =
