@@ -8,12 +8,17 @@
 # summary, and open their window on the X display in DISPLAY; a quick click on the Windows package's menu must start
 # a run. The macOS packages cannot run here: their app bundles' make-up is checked (the Info.plist well formed and
 # naming the program, the icon and the version, the program built for the bundle's machine, the icon a valid .icns,
-# the resources where the program looks for them). Exit 0 when every check passed, 1 when one failed (with what
-# failed), 2 when a tool it needs is missing. The Linux program also makes a clip of its headless session's best run.
+# the resources where the program looks for them). Every package must carry the project's LICENSE and the notices
+# of every third-party component it ships (tools/package/notices.sh), and the packages are built twice, from two
+# folders at once, to the same bytes. The Linux program also makes a clip of its headless session's best run. Exit 0
+# when every check passed, 1 when one failed (with what failed), 2 when a tool it needs is missing.
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
 root="$PWD"
+PROGRAM=src/Tidebolt.Desktop/Tidebolt.Desktop.csproj
+# shellcheck source=tools/package/notices.sh
+. "$root/tools/package/notices.sh"
 
 SEED=1
 HEADLESS_SECONDS=20
@@ -126,9 +131,36 @@ if bare with-icu "$work" PATH=/usr/bin:/bin sh -c 'dotnet --version' >/dev/null 
     say "NOTE: dotnet is on /usr/bin here; it stays reachable to the packages"
 fi
 
-# --- Build -------------------------------------------------------------------------------------------------------
+# --- Build, twice -------------------------------------------------------------------------------------------------
+# The same sources pack to the same bytes wherever they are checked out: a second build, at the same time, from a
+# copy of the checkout (its git folder too, for the build names the commit) in another folder with no build output
+# in it, as another clone of the commit would be.
 step=$SECONDS
+export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}"
+again="$work/again"
+mkdir "$again"
+tar --exclude=./dist --exclude='bin' --exclude='obj' -cf - . | tar -xf - -C "$again"
+bash "$again/tools/package.sh" --out "$work/dist-again" >"$work/package-again.log" 2>&1 &
+again_run=$!
 bash tools/package.sh --out "$work/dist"
+again_code=0
+wait "$again_run" || again_code=$?
+[ "$again_code" -eq 0 ] || fail "the second build of the packages exited $again_code: $(tail -n 5 "$work/package-again.log")"
+for archive in "$work/dist"/*; do
+    if ! cmp -s "$archive" "$work/dist-again/$(basename "$archive")"; then
+        mkdir -p "$work/first" "$work/second"
+        if [[ "$archive" == *.zip ]]; then
+            unzip -q "$archive" -d "$work/first"
+            unzip -q "$work/dist-again/$(basename "$archive")" -d "$work/second"
+        else
+            tar -xzf "$archive" -C "$work/first"
+            tar -xzf "$work/dist-again/$(basename "$archive")" -C "$work/second"
+        fi
+        fail "$(basename "$archive") differs between two builds of the same sources: $(diff -rq "$work/first" "$work/second" | head -n 5 | tr '\n' ' ')"
+    fi
+done
+rm -rf "$again"
+say "two builds, from two folders at once, packed the same bytes"
 package_seconds=$((SECONDS - step))
 linux_archive="$work/dist/tidebolt-$version-linux-x64.tar.gz"
 windows_archive="$work/dist/tidebolt-$version-win-x64.zip"
@@ -161,6 +193,52 @@ check_tree() {
     fi
 }
 
+# check_notices NAME RID COMPILE TOP PROGRAM LICENSE NOTICES DEPS: the package (its folder TOP, the program's folder
+# PROGRAM) carries the project's licence as LICENSE and, in NOTICES, a section for each NuGet package that the
+# program's .deps.json DEPS names (the Windows package's for the native Linux program, which has none: the same
+# project, compiled into one file) and for .NET; and every file in it is the game's own, the .NET runtime's, or one
+# that a section's "Files:" line names.
+check_notices() {
+    local name="$1" rid="$2" compile="$3" top="$4" dir="$5" license="$6" notices="$7" deps="$8"
+    local text="$work/$name-notices.txt" titles="$work/$name-notice-titles.txt" claimed="$work/$name-claimed.txt"
+    local id version file rel
+    local -A known=()
+    [ -f "$top/$license" ] || fail "$name package: no $license"
+    tr -d '\r' <"$top/$license" | cmp -s - "$root/LICENSE" || fail "$name package: $license is not the project's LICENSE"
+    [ -f "$top/$notices" ] || fail "$name package: no $notices"
+    tr -d '\r' <"$top/$notices" >"$text"
+    # A section's head: a rule, its title, its Files: line, a rule.
+    awk -v rule="$NOTICE_RULE" 'previous == rule && $0 != rule && $0 !~ /^Files: / { print } { previous = $0 }' "$text" >"$titles"
+    awk -v rule="$NOTICE_RULE" 'previous != "" && /^Files: / { sub(/^Files: /, ""); n = split($0, f, " "); for (i = 1; i <= n; i++) print f[i] } { previous = $0 }' \
+        "$text" | LC_ALL=C sort -u >"$claimed"
+    [ -s "$deps" ] || fail "$name package: no $(basename "$deps") to know its NuGet packages by"
+    while IFS=$'\t' read -r id version; do
+        [ -n "$id" ] || continue
+        grep -qxF "$id $version (NuGet package)" "$titles" \
+            || fail "$name package: the NuGet package $id $version it ships has no notice in $notices"
+    done < <(deps_packages "$deps")
+    grep -q '^\.NET ' "$titles" || fail "$name package: $notices has no notice of .NET"
+    # What the sections claim, and the runtime's files (beside the program).
+    while IFS= read -r file; do
+        known["$file"]=1
+    done < <(cat "$claimed"; grep -o 'Path="[^"]*"' "$(runtime_pack "$rid" "$compile")/data/RuntimeList.xml" | sed 's/^Path="//; s/"$//; s|.*/||')
+    while IFS= read -r file; do
+        case "$file" in
+            INSTALL|INSTALL.txt|tidebolt.desktop|tidebolt.png|"$license"|"$notices"|Tidebolt.app/Contents/Info.plist|Tidebolt.app/Contents/Resources/tidebolt.icns)
+                continue ;;
+        esac
+        rel="${file#"${dir#"$top"/}"/}"
+        [ "$dir" != "$top" ] || rel="$file"
+        case "$rel" in
+            resources/*.ttf|resources/*.otf) ;;
+            tidebolt|tidebolt.exe|tidebolt.dll|tidebolt.pdb|tidebolt.deps.json|tidebolt.runtimeconfig.json|Tidebolt.*.dll|Tidebolt.*.pdb|resources/*)
+                continue ;;
+        esac
+        [ -z "${known["$rel"]:-}" ] || continue
+        fail "$name package: $file is shipped without a notice (add one in tools/package/notices/: see CONTRIBUTING.md)"
+    done < <(cd "$top" && find . -type f | sed 's|^\./||' | LC_ALL=C sort)
+}
+
 # --- Linux -------------------------------------------------------------------------------------------------------
 step=$SECONDS
 mkdir "$work/linux" "$work/linux-home"
@@ -168,6 +246,8 @@ tar -xzf "$linux_archive" -C "$work/linux"
 linux="$work/linux/tidebolt"
 home="$work/linux-home"
 check_tree linux "$linux" "$linux" libraylib.so 'raylib.dll' '*.dylib'
+unzip -p "$windows_archive" tidebolt/tidebolt.deps.json >"$work/windows.deps.json" || true
+check_notices linux linux-x64 native "$linux" "$linux" LICENSE THIRD-PARTY-NOTICES "$work/windows.deps.json"
 grep -qF "tidebolt-$version-linux-x64.tar.gz" "$linux/INSTALL" || fail "linux package: INSTALL does not name its archive"
 
 desktop-file-validate "$linux/tidebolt.desktop" || fail "linux package: tidebolt.desktop is not a valid desktop entry"
@@ -241,12 +321,13 @@ check_log "linux headless" "$linux/headless-log.txt"
 grep -Eq '"attempts": [1-9]' "$work/linux-summary.json" || fail "linux package: the autopilot started no run: $(cat "$work/linux-summary.json")"
 [ -f "$home/.local/share/tidebolt/prefs.json" ] || fail "linux package: no prefs.json in the default data folder ~/.local/share/tidebolt"
 
-# The sound device this machine's user has (CI's is ALSA's null device), so the package's sound opens too.
-if [ -f "${HOME:-/root}/.asoundrc" ]; then
-    cp "${HOME:-/root}/.asoundrc" "$home/.asoundrc"
+# The sound configuration this check was given (CI's names ALSA's null device), so the package's sound opens too.
+sound_env=()
+if [ -n "${ALSA_CONFIG_PATH:-}" ]; then
+    sound_env=(ALSA_CONFIG_PATH="$ALSA_CONFIG_PATH")
 fi
 check_window "linux package" "$linux" PATH=/usr/bin:/bin HOME="$home" XDG_RUNTIME_DIR="$runtime" DISPLAY="$DISPLAY" \
-    ./tidebolt
+    "${sound_env[@]}" ./tidebolt
 linux_first_frame="$first_frame_ms"
 # The headless session's best run made a clip by the native program: the clip's encoder is compiled ahead of time too.
 [ -f "$home/.local/share/tidebolt/best-run.replay" ] || fail "linux package: the headless session kept no best run to clip"
@@ -264,6 +345,7 @@ mkdir "$work/windows" "$work/windows-home"
 unzip -q "$windows_archive" -d "$work/windows"
 windows="$work/windows/tidebolt"
 check_tree windows "$windows" "$windows" raylib.dll '*.so' '*.dylib'
+check_notices windows win-x64 readytorun "$windows" "$windows" LICENSE.txt THIRD-PARTY-NOTICES.txt "$windows/tidebolt.deps.json"
 grep -qF "Tidebolt $version " "$windows/INSTALL.txt" || fail "windows package: INSTALL.txt does not name its version"
 
 # A windowed program (the PE header's subsystem: 2 is a window's, 3 a console's) with the game's icon and version.
@@ -395,6 +477,8 @@ for archive in "${macos_archives[@]}"; do
     cmp -s "$app/Contents/Resources/$icon" "$root/src/Tidebolt.Desktop/Icons/tidebolt.icns" || fail "$name: $icon is not the game's icon"
     # The program looks for resources/ beside itself.
     check_tree "$rid" "$work/$rid/tidebolt" "$app/Contents/MacOS" libraylib.dylib '*.so' raylib.dll
+    check_notices "$rid" "$rid" readytorun "$work/$rid/tidebolt" "$app/Contents/MacOS" LICENSE THIRD-PARTY-NOTICES \
+        "$app/Contents/MacOS/tidebolt.deps.json"
     grep -qF "Tidebolt $version " "$work/$rid/tidebolt/INSTALL" || fail "$name: INSTALL does not name its version"
 done
 macos_seconds=$((SECONDS - step))

@@ -10,6 +10,8 @@
 # folder, tidebolt/; the macOS ones hold the app bundle Tidebolt.app in it. The Linux program is compiled natively
 # ahead of time (NativeAOT, which needs clang and zlib's headers: apt-get install clang zlib1g-dev); the others,
 # which NativeAOT cannot build on another system, are ReadyToRun: compiled ahead of time, on .NET's own runtime.
+# Each holds the project's LICENSE and THIRD-PARTY-NOTICES, the licences of what it ships (tools/package/notices.sh).
+# The same sources pack to the same bytes, wherever they are checked out.
 # Exit 0 when every archive was written, 1 when a build failed, 2 on a bad command line or a missing tool.
 set -euo pipefail
 
@@ -17,6 +19,8 @@ cd "$(dirname "$0")/.."
 root="$PWD"
 
 PROGRAM=src/Tidebolt.Desktop/Tidebolt.Desktop.csproj
+# shellcheck source=tools/package/notices.sh
+. "$root/tools/package/notices.sh"
 ICON=resources/Sprites/ui/icon.png
 ICNS=src/Tidebolt.Desktop/Icons/tidebolt.icns
 ALL_PLATFORMS=(linux-x64 win-x64 osx-x64 osx-arm64)
@@ -90,8 +94,11 @@ platform_facts() {
 }
 
 # What every publish leaves out: the documentation files; compiled natively, the symbols too (nothing in a native
-# program reads them, where a ReadyToRun program's give a crash's stack its line numbers).
-COMMON=(-c Release --self-contained -nologo -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false)
+# program reads them, where a ReadyToRun program's give a crash's stack its line numbers). The sources' folder is
+# named /_/ in what the compiler writes (the symbols and the programs that point to them), wherever the checkout is,
+# so that two checkouts of one commit pack the same bytes.
+COMMON=(-c Release --self-contained -nologo -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false
+    "-p:PathMap=$root=/_/")
 NATIVE=(-p:PublishAot=true -p:DebugType=none -p:StripSymbols=true -p:CopyOutputSymbolsToPublishDirectory=false)
 READY_TO_RUN=(-p:PublishReadyToRun=true)
 
@@ -142,6 +149,19 @@ for rid in "${platforms[@]}"; do
         cp "$ICON" "$stage/tidebolt.png"
     fi
     # The bundle macOS opens from Finder: its description, naming the program and the icon, beside them.
+    # The project's licence and every shipped component's, beside the install note.
+    license_name=LICENSE
+    notices_name=THIRD-PARTY-NOTICES
+    if [ "$kind" = zip ]; then
+        license_name=LICENSE.txt
+        notices_name=THIRD-PARTY-NOTICES.txt
+    fi
+    shipped="$(shipped_packages "$rid")"
+    write_notices "$rid" "$compile" "$version" "$shipped" "$program" "$stage/$notices_name" || exit 1
+    cp "$root/LICENSE" "$stage/$license_name"
+    if [ "$kind" = zip ]; then
+        sed -i 's/$/\r/' "$stage/$license_name" "$stage/$notices_name"
+    fi
     if [ -n "$bundle" ]; then
         mkdir -p "$stage/$bundle/Contents/Resources"
         sed -e "s/@VERSION@/$version/g" "$root/tools/package/macos/Info.plist" >"$stage/$bundle/Contents/Info.plist"

@@ -17,9 +17,7 @@ public static class ExitCode
     public const int BAD_COMMAND_LINE = 2;
     public const int NO_DISPLAY = 3;
     public const int DATA_FOLDER_UNUSABLE = 4;
-
-    /// <summary>A file the command line asked for could not be written: nothing of it is left.</summary>
-    public const int OUTPUT_NOT_WRITTEN = 5;
+    public const int OUTPUT_UNWRITTEN = 5;
 }
 
 public static class Program
@@ -69,7 +67,7 @@ public static class Program
         FileLogSink? fileLog = null;
         if (o.LogFile is not null)
         {
-            (fileLog, var logError) = FileLogSink.Open(o.LogFile);
+            (fileLog, var logError) = FileLogSink.Open(o.LogFile, new StandardErrorLogSink(stderr, everything: true));
             if (fileLog is null)
             {
                 stderr.WriteLine($"tidebolt: {logError}");
@@ -77,18 +75,23 @@ public static class Program
             }
             sink = fileLog;
         }
+        var outputs = new Outputs();
+        int code;
         try
         {
-            if (o.ClipFile is not null)
-            {
-                return Clips.ClipCommand.Run(o, input.Replay!.Replay, o.Resources ?? DefaultResources, sink, stdout, stderr);
-            }
-            return RunWithLog(o, input, sink, stdout, stderr, display);
+            code = o.ClipFile is null
+                ? RunWithLog(o, input, sink, stdout, stderr, display, outputs)
+                : Clips.ClipCommand.Run(o, input.Replay!.Replay, o.Resources ?? DefaultResources, sink, stdout, stderr);
         }
         finally
         {
-            fileLog?.Dispose();
+            fileLog?.Finish(outputs);
         }
+        foreach (var failure in outputs.Failures)
+        {
+            stderr.WriteLine($"tidebolt: {failure}");
+        }
+        return code == ExitCode.DONE && outputs.Failures.Count > 0 ? ExitCode.OUTPUT_UNWRITTEN : code;
     }
 
     /// <summary>The program's version as built.</summary>
@@ -97,94 +100,98 @@ public static class Program
     /// <summary>The resources shipped beside the program.</summary>
     private static string DefaultResources => Path.Combine(AppContext.BaseDirectory, "resources");
 
-    private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display)
+    private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display, Outputs outputs)
     {
-        TextWriter? summaryOut = null;
-        if (o.SummaryFile is not null)
+        // Every output is checked before anything is played, so that a session is never played for nothing; each is
+        // written whole at its moment, or not at all.
+        foreach (var (what, file) in OutputFiles(o))
         {
-            try
+            if (Outputs.Check(file) is { } problem)
             {
-                summaryOut = new StreamWriter(o.SummaryFile, append: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"tidebolt: cannot write the summary file {o.SummaryFile}: {e.Message}");
+                stderr.WriteLine($"tidebolt: cannot write {what} {file}: {problem}");
                 return ExitCode.BAD_COMMAND_LINE;
             }
         }
-        else if (o.Headless)
+        // A replay saves nothing, so it needs no data folder and may run beside a game that holds one.
+        string? dataDir = null;
+        DataFolder? folderLock = null;
+        if (input.Replay is null)
         {
-            summaryOut = stdout;
-        }
-        if (o.RecordFile is not null && CheckWritable(o.RecordFile) is { } recordError)
-        {
-            stderr.WriteLine($"tidebolt: cannot write the recording {o.RecordFile}: {recordError}");
-            summaryOut?.Dispose();
-            return ExitCode.BAD_COMMAND_LINE;
-        }
-        try
-        {
-            // A replay saves nothing, so it needs no data folder and may run beside a game that holds one.
-            string? dataDir = null;
-            DataFolder? folderLock = null;
-            if (input.Replay is null)
+            if ((o.DataDir ?? DataFolder.Default()) is not { } folder)
             {
-                if ((o.DataDir ?? DataFolder.Default()) is not { } folder)
+                stderr.WriteLine("tidebolt: there is no home folder to keep the saved progress in (neither HOME nor the account names one); give a folder with --data-dir");
+                return ExitCode.DATA_FOLDER_UNUSABLE;
+            }
+            dataDir = Path.GetFullPath(folder);
+            (folderLock, var lockError) = DataFolder.Acquire(dataDir);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"tidebolt: {lockError}");
+                return ExitCode.DATA_FOLDER_UNUSABLE;
+            }
+        }
+        using (folderLock)
+        {
+            var resources = o.Resources ?? DefaultResources;
+            // The settings first: they say where the window goes and how large it is.
+            var filesLog = new Logger();
+            filesLog.AddSink(sink);
+            // Written by a thread of their own, so that no frame waits for the disk; the session's end waits for it.
+            using var kept = new KeptFiles(filesLog, folderLock, inBackground: dataDir is not null);
+            var settings = new SettingsStore(dataDir, filesLog, kept);
+            IPlatform platform;
+            try
+            {
+                platform = OpenPlatform(o, input.Replay?.Replay, resources, settings, sink);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                stderr.WriteLine($"tidebolt: {e.Message}");
+                return ExitCode.NO_DISPLAY;
+            }
+            finally
+            {
+                display?.Dispose();
+            }
+            using (platform)
+            {
+                var (summary, prefsError) = Play(o, input, platform, resources, dataDir, kept, settings, sink, outputs);
+                if (summary is null)
                 {
-                    stderr.WriteLine("tidebolt: there is no home folder to keep the saved progress in (HOME is not set or does not exist); give a folder with --data-dir");
+                    stderr.WriteLine($"tidebolt: {prefsError}");
                     return ExitCode.DATA_FOLDER_UNUSABLE;
                 }
-                dataDir = Path.GetFullPath(folder);
-                (folderLock, var lockError) = DataFolder.Acquire(dataDir);
-                if (folderLock is null)
+                if (o.SummaryFile is not null)
                 {
-                    stderr.WriteLine($"tidebolt: {lockError}");
-                    return ExitCode.DATA_FOLDER_UNUSABLE;
+                    outputs.Write("the summary file", o.SummaryFile, System.Text.Encoding.UTF8.GetBytes(summary + "\n"));
+                }
+                else if (o.Headless)
+                {
+                    outputs.Write("the summary to standard output", stdout, summary + "\n");
                 }
             }
-            using (folderLock)
-            {
-                var resources = o.Resources ?? DefaultResources;
-                // The settings first: they say where the window goes and how large it is.
-                var filesLog = new Logger();
-                filesLog.AddSink(sink);
-                // Written by a thread of their own, so that no frame waits for the disk; the session's end waits for it.
-                using var kept = new KeptFiles(filesLog, folderLock, inBackground: dataDir is not null);
-                var settings = new SettingsStore(dataDir, filesLog, kept);
-                IPlatform platform;
-                try
-                {
-                    platform = OpenPlatform(o, input.Replay?.Replay, resources, settings, sink);
-                }
-                catch (DisplayUnavailableException e)
-                {
-                    stderr.WriteLine($"tidebolt: {e.Message}");
-                    return ExitCode.NO_DISPLAY;
-                }
-                finally
-                {
-                    display?.Dispose();
-                }
-                using (platform)
-                {
-                    var (summary, prefsError) = Play(o, input, platform, resources, dataDir, kept, settings, sink);
-                    if (summary is null)
-                    {
-                        stderr.WriteLine($"tidebolt: {prefsError}");
-                        return ExitCode.DATA_FOLDER_UNUSABLE;
-                    }
-                    summaryOut?.WriteLine(summary);
-                    summaryOut?.Flush();
-                }
-            }
-            return ExitCode.DONE;
         }
-        finally
+        return ExitCode.DONE;
+    }
+
+    /// <summary>The files the command line asks for, with what each is for a line that says it cannot be written.</summary>
+    private static IEnumerable<(string What, string File)> OutputFiles(DesktopOptions o)
+    {
+        if (o.SummaryFile is { } summary)
         {
-            if (!ReferenceEquals(summaryOut, stdout))
-            {
-                summaryOut?.Dispose();
-            }
+            yield return ("the summary file", summary);
+        }
+        if (o.RecordFile is { } record)
+        {
+            yield return ("the recording", record);
+        }
+        if (o.StatsFile is { } stats)
+        {
+            yield return ("the frame statistics", stats);
+        }
+        foreach (var shot in o.Screenshots)
+        {
+            yield return ("the screenshot", shot.File);
         }
     }
 
@@ -216,7 +223,8 @@ public static class Program
     /// why the saved progress cannot be read at all (it is then neither moved nor written).
     /// </summary>
     private static (string? Summary, string? Error) Play(
-        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, KeptFiles kept, SettingsStore settings, ILogSink sink)
+        DesktopOptions o, Input input, IPlatform platform, string resources, string? dataDir, KeptFiles kept, SettingsStore settings, ILogSink sink,
+        Outputs outputs)
     {
         var replay = input.Replay;
         var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & int.MaxValue);
@@ -274,7 +282,8 @@ public static class Program
         {
             while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)
             {
-                window?.RequestScreenshot(shots[nextShot++].File);
+                var file = shots[nextShot++].File;
+                window?.RequestScreenshot(png => outputs.Write("the screenshot", file, png ?? []));
             }
             host.RunFrame();
             stats?.AfterFrame(host.StepsLastFrame, platform.DrawCalls);
@@ -294,13 +303,13 @@ public static class Program
         {
             host.Log.Write(LogLevel.Warn, $"[Tidebolt] Screenshot {shots[nextShot].File} at {shots[nextShot].Time} s was not taken: the run ended at {host.Clock.UnscaledNow:0.###} s");
         }
-        if (recorder is not null && recorder.Save(o.RecordFile!) is { } error)
+        if (recorder is not null)
         {
-            host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the recording {o.RecordFile}: {error}");
+            outputs.Write("the recording", o.RecordFile!, recorder.Bytes());
         }
-        if (stats is not null && DurableFile.Write(o.StatsFile!, System.Text.Encoding.UTF8.GetBytes(stats.ToJson())) is { } statsError)
+        if (stats is not null)
         {
-            host.Log.Write(LogLevel.Error, $"[Tidebolt] Could not write the frame statistics {o.StatsFile}: {statsError}");
+            outputs.Write("the frame statistics", o.StatsFile!, System.Text.Encoding.UTF8.GetBytes(stats.ToJson()));
         }
         // Everything the session kept is on disk, or its failure logged, before the summary says how it ended.
         kept.Finish();
@@ -387,32 +396,6 @@ public static class Program
     /// <summary>A text file's bytes as text: UTF-8, a byte-order mark dropped, any undecodable byte left for the parser to name.</summary>
     private static string Decode(byte[] bytes) =>
         System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? bytes.AsSpan(3) : bytes);
-
-    /// <summary>Why a file cannot be written, or null: a recording that could not be saved at the end would be lost.</summary>
-    private static string? CheckWritable(string file)
-    {
-        try
-        {
-            var full = Path.GetFullPath(file);
-            if (Directory.Exists(full))
-            {
-                return "it is a folder";
-            }
-            var dir = Path.GetDirectoryName(full);
-            if (dir is not null)
-            {
-                Directory.CreateDirectory(dir);
-            }
-            using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write))
-            {
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return e.Message;
-        }
-    }
 
     /// <summary>What drives the session: the scripted input, or the replay that stands for it.</summary>
     private sealed record Input(InputScript Script, ReplayDriver? Replay);

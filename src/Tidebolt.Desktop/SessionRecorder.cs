@@ -1,7 +1,6 @@
 using System.Text;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
-using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
@@ -48,8 +47,8 @@ public sealed class SessionRecorder
         EndTime = host.Clock.Steps * Clock.STEP,
     };
 
-    /// <summary>Writes the recording; the error of a failed write, or null.</summary>
-    public string? Save(string file) => DurableFile.Write(file, Encoding.UTF8.GetBytes(Replay.Write()));
+    /// <summary>The recording as its file holds it.</summary>
+    public byte[] Bytes() => Encoding.UTF8.GetBytes(Replay.Write());
 
     private void Record(long step, IReadOnlyList<PointerEvent> stepEvents)
     {

@@ -26,7 +26,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly RaylibAudio audio;
     private readonly ILogSink log;
     private readonly WindowOptions options;
-    private readonly List<string> screenshots = [];
+    private readonly List<Action<byte[]?>> screenshots = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
@@ -149,8 +149,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// </summary>
     public IOffscreenView OpenOffscreen(int width, int height, float viewAspect) => new OffscreenView(gpu, audio, width, height, viewAspect);
 
-    /// <summary>Saves what the window shows at the end of the current frame, bars included, as a PNG.</summary>
-    public void RequestScreenshot(string file) => screenshots.Add(file);
+    /// <summary>
+    /// Hands what the window shows at the end of the current frame, bars included, to <paramref name="take"/> as the
+    /// bytes of a PNG file (null when it could not be made): where it goes is the program's.
+    /// </summary>
+    public void RequestScreenshot(Action<byte[]?> take) => screenshots.Add(take);
 
     public double BeginFrame(InputQueue input)
     {
@@ -268,26 +271,22 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private void SaveScreenshots()
     {
         var image = LoadImageFromScreen();
-        foreach (var file in screenshots)
+        byte[]? png = null;
+        var size = 0;
+        fixed (byte* type = ".png\0"u8)
         {
-            try
+            var data = ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is not null)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-                if (dir is not null)
-                {
-                    Directory.CreateDirectory(dir);
-                }
-                if (!ExportImage(image, file))
-                {
-                    log.Write(LogLevel.Error, $"[Window] Could not save the screenshot {file}");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Write(LogLevel.Error, $"[Window] Could not save the screenshot {file}: {e.Message}");
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                MemFree(data);
             }
         }
         UnloadImage(image);
+        foreach (var take in screenshots)
+        {
+            take(png);
+        }
         screenshots.Clear();
     }
 

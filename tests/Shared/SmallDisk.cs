@@ -39,7 +39,7 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
-    /// <summary>Mounts it again read-only: every write to it is refused, whoever makes it.</summary>
+    /// <summary>Mounts the disk again read-only: every write to it fails.</summary>
     public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
 
     /// <summary>Gives the room of <see cref="Fill"/> back.</summary>
@@ -80,6 +80,18 @@ public sealed class SmallDisk : IDisposable
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
+    {
+        if (!SmallDisk.Supported)
+        {
+            Skip = "mounting a small disk needs root on Linux";
+        }
+    }
+}
+
+/// <inheritdoc cref="SmallDiskFactAttribute"/>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
     {
         if (!SmallDisk.Supported)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
@@ -30,8 +31,72 @@ public sealed class TempFolderCheck(IMessageSink messageSink) : XunitTestFramewo
         protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink,
             ITestFrameworkExecutionOptions executionOptions)
         {
-            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, new SkipReasonInName(executionMessageSink), executionOptions);
             await runner.RunAsync();
+        }
+    }
+
+    /// <summary>
+    /// Reports a skipped test under its name and its reason, for the console's default output names the skipped tests
+    /// and keeps their reasons for its detailed output. A test's messages are held until it finishes, so that all of
+    /// them name it alike; a test with a message this cannot rename keeps its own name.
+    /// </summary>
+    private sealed class SkipReasonInName(IMessageSink inner) : LongLivedMarshalByRefObject, IMessageSink
+    {
+        private readonly ConcurrentDictionary<ITest, List<IMessageSinkMessage>> held = new(ReferenceEqualityComparer.Instance);
+
+        public bool OnMessage(IMessageSinkMessage message)
+        {
+            if (message is not ITestMessage { Test: var test })
+            {
+                return inner.OnMessage(message);
+            }
+            var messages = held.GetOrAdd(test, _ => []);
+            messages.Add(message);
+            if (message is not ITestFinished)
+            {
+                return true;
+            }
+            held.TryRemove(test, out _);
+            if (messages.OfType<ITestSkipped>().FirstOrDefault() is { } skipped)
+            {
+                var named = new NamedTest(test, $"{test.DisplayName} (skipped: {skipped.Reason})");
+                var renamed = messages.Select(m => Renamed(m, named)).ToList();
+                if (renamed.TrueForAll(m => m is not null))
+                {
+                    messages = renamed!;
+                }
+            }
+            var goOn = true;
+            foreach (var m in messages)
+            {
+                goOn &= inner.OnMessage(m);
+            }
+            return goOn;
+        }
+
+        private static IMessageSinkMessage? Renamed(IMessageSinkMessage message, ITest test) => message switch
+        {
+            ITestStarting => new TestStarting(test),
+            ITestSkipped m => new TestSkipped(test, m.Reason),
+            ITestFinished m => new TestFinished(test, m.ExecutionTime, m.Output),
+            ITestOutput m => new TestOutput(test, m.Output),
+            ITestClassConstructionStarting => new TestClassConstructionStarting(test),
+            ITestClassConstructionFinished => new TestClassConstructionFinished(test),
+            ITestClassDisposeStarting => new TestClassDisposeStarting(test),
+            ITestClassDisposeFinished => new TestClassDisposeFinished(test),
+            IBeforeTestStarting m => new BeforeTestStarting(test, m.AttributeName),
+            IBeforeTestFinished m => new BeforeTestFinished(test, m.AttributeName),
+            IAfterTestStarting m => new AfterTestStarting(test, m.AttributeName),
+            IAfterTestFinished m => new AfterTestFinished(test, m.AttributeName),
+            _ => null,
+        };
+
+        private sealed class NamedTest(ITest test, string displayName) : LongLivedMarshalByRefObject, ITest
+        {
+            public string DisplayName => displayName;
+
+            public ITestCase TestCase => test.TestCase;
         }
     }
 

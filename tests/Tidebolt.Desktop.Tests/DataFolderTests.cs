@@ -207,12 +207,12 @@ public sealed class DataFolderTests : IDisposable
         string[] names = [Engine.Saving.Preferences.FILE_NAME, Engine.Saving.SettingsStore.FILE_NAME, "best-run.replay", "daily-best.replay", "local-leaderboard.json"];
         var before = names.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(data, n)));
 
-        // On the menu, where nothing is written unless something changes.
-        using var idle = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data]);
+        // On the menu, where nothing is written unless something changes; once its world is built, it has read everything.
+        var log = Path.Combine(dir, "idle.log");
+        using var idle = ProgramRun.Start(["--headless", "--seconds", "100000", "--data-dir", data, "--log", log]);
         try
         {
-            Assert.True(ProgramRun.WaitFor(() => File.Exists(Path.Combine(data, DataFolder.LOCK_FILE)) && new FileInfo(Path.Combine(data, DataFolder.LOCK_FILE)).Length > 0, 30), "the program holds the folder");
-            Thread.Sleep(1000);
+            ProgramRun.WaitForLine(idle, log, ProgramRun.WORLD_BUILT);
             Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
             Assert.True(ProgramRun.WaitFor(() => names.All(n => File.Exists(Path.Combine(data, n))), 10), "every file is written anew");

@@ -69,6 +69,7 @@ public sealed class PictureSizeTests : IDisposable
         var loaded = platform.LoadTexture(Png("loaded", 2048, 1024), "loaded")!;
         platform.EndFrame();
         Assert.Equal(960, PixelsAfterFrames(platform, loaded, 0));
-        Assert.Empty(log.Lines);
+        // No picture was refused or replaced; a machine without a sound device also has the window say so.
+        Assert.DoesNotContain(log.Lines, line => line != (LogLevel.Warn, RaylibAudio.NO_DEVICE_WARNING));
     }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Desktop.Tests;
 
@@ -81,6 +83,90 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain('\n', err);
         Assert.Contains(message, err);
         Assert.False(Directory.Exists(Path.Combine(dir, "d")), "nothing is touched before the command line is accepted");
+    }
+
+    public static TheoryData<string, string> Outputs => new()
+    {
+        // the option (or "standard output"), where it goes: "a full disk", "a read-only disk" or a device
+        { "--summary", "a full disk" },
+        { "--record", "a full disk" },
+        { "--stats", "a full disk" },
+        { "--log", "a full disk" },
+        { "standard output", "a full disk" },
+        { "--summary", "a read-only disk" },
+        { "--record", "a read-only disk" },
+        { "--stats", "a read-only disk" },
+        { "--log", "a read-only disk" },
+    };
+
+    public static TheoryData<string, string> DeviceOutputs => new()
+    {
+        { "--summary", "/dev/full" },
+        { "--record", "/dev/full" },
+        { "--stats", "/dev/full" },
+        { "--log", "/dev/full" },
+        { "standard output", "/dev/full" },
+    };
+
+    /// <summary>
+    /// An output that cannot be written is one line and a non-zero exit, never a success: 2 before anything is
+    /// played when its folder refuses a file, 5 when its write fails at the end; nothing is left of it, neither a
+    /// partial file nor a temporary one, and a device stays the device it was.
+    /// </summary>
+    [SmallDiskTheory]
+    [MemberData(nameof(Outputs))]
+    public void An_output_on_a_disk_that_refuses_it_is_one_line_and_a_failure(string option, string where)
+    {
+        using var disk = SmallDisk.Mount(dir);
+        Directory.CreateDirectory(Path.Combine(disk.Path, "out"));
+        if (where == "a read-only disk")
+        {
+            disk.MakeReadOnly();
+        }
+        else
+        {
+            disk.Fill();
+        }
+        var file = Path.Combine(disk.Path, "out", "file");
+        var run = RunWithOutput(option, file);
+
+        Assert.Equal(where == "a read-only disk" && option != "standard output" ? 2 : 5, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tidebolt: ", StringComparison.Ordinal));
+        Assert.Contains(where == "a read-only disk" ? "Read-only file system" : "No space left on device", line, StringComparison.Ordinal);
+        // Standard output's file is the shell's, made before the program starts: it stays empty.
+        Assert.Equal(option == "standard output" ? [file] : [], Directory.GetFileSystemEntries(Path.Combine(disk.Path, "out")));
+        Assert.False(File.Exists(file) && new FileInfo(file).Length > 0);
+    }
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(DeviceOutputs))]
+    public void An_output_to_a_device_that_refuses_it_is_one_line_and_a_failure(string option, string device)
+    {
+        var run = RunWithOutput(option, device);
+
+        Assert.Equal(5, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tidebolt: ", StringComparison.Ordinal));
+        Assert.EndsWith(option == "--log" ? "No space left on device; the log went to standard error from then on" : "No space left on device", line, StringComparison.Ordinal);
+        Assert.Equal(FileKind.Device, LimitedFile.KindOf(device));
+    }
+
+    /// <summary>A short headless session with <paramref name="option"/> writing to <paramref name="file"/>; standard output through the shell.</summary>
+    private ProgramRun.Result RunWithOutput(string option, string file)
+    {
+        string[] session = ["--headless", "--seconds", "0.5", "--data-dir", Path.Combine(dir, "d")];
+        if (option != "standard output")
+        {
+            return ProgramRun.Run([.. session, option, file]);
+        }
+        using var shell = Process.Start(new ProcessStartInfo("sh", ["-c", "exec dotnet \"$0\" \"$@\" > \"$TIDEBOLT_OUT\"", ProgramRun.Dll, .. session])
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            Environment = { ["TIDEBOLT_OUT"] = file },
+        })!;
+        var stderr = shell.StandardError.ReadToEnd();
+        Assert.True(shell.WaitForExit(60_000));
+        return new ProgramRun.Result(shell.ExitCode, "", stderr);
     }
 
     [Fact]

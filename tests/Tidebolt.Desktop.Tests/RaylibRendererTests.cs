@@ -32,7 +32,7 @@ public sealed class RaylibRendererTests : IDisposable
             {
                 if (i == 2)
                 {
-                    platform.RequestScreenshot(shot);
+                    platform.RequestScreenshot(png => File.WriteAllBytes(shot, png!));
                 }
                 host.RunFrame();
             }

@@ -77,6 +77,19 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>A screenshot that cannot be written is one line and exit 5; the other one is saved.</summary>
+    [DisplayFact]
+    public void A_screenshot_the_disk_refuses_is_one_line_and_a_failure()
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var run = ProgramRun.Run(
+            ["--window", "400x300", "--seconds", "1.5", "--screenshot", "1:/dev/full", "--screenshot", $"1:{shot}", "--data-dir", Path.Combine(dir, "d")],
+            timeoutSeconds: 120);
+        Assert.Equal(5, run.ExitCode);
+        Assert.Equal("tidebolt: cannot write the screenshot /dev/full: No space left on device", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tidebolt:", StringComparison.Ordinal)));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+    }
+
     /// <summary>
     /// A click whose press and release reach the X server together, as a touchpad tap does, falls between two polls
     /// of the window; it still starts a run from the menu.

@@ -47,7 +47,7 @@ public static class ClipCommand
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"tidebolt: cannot write the clip {request.Path}: {Reason(e)}");
-                return ExitCode.OUTPUT_NOT_WRITTEN;
+                return ExitCode.OUTPUT_UNWRITTEN;
             }
             using (job)
             {
@@ -62,7 +62,7 @@ public static class ClipCommand
                 if (job.Error is { } error)
                 {
                     stderr.WriteLine($"tidebolt: cannot write the clip {request.Path}: {error}");
-                    return ExitCode.OUTPUT_NOT_WRITTEN;
+                    return ExitCode.OUTPUT_UNWRITTEN;
                 }
                 var size = new FileInfo(job.Path).Length;
                 var line = string.Create(CultureInfo.InvariantCulture,

@@ -98,6 +98,48 @@ public ref struct EntryReader
         }
     }
 
+    /// <summary>
+    /// The first name that an object of <paramref name="json"/>, at any depth, gives twice with two values, or
+    /// null: every JSON reader takes the last, so the earlier one would be lost without a word.
+    /// </summary>
+    public static string? Repeated(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        var objects = new Stack<Dictionary<string, Range>>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        objects.Push(new Dictionary<string, Range>(StringComparer.Ordinal));
+                        break;
+                    case JsonTokenType.EndObject:
+                        objects.Pop();
+                        break;
+                    case JsonTokenType.PropertyName when Text(ref reader) is { } name:
+                        var probe = reader;
+                        probe.Read();
+                        var start = (int)probe.TokenStartIndex;
+                        probe.Skip();
+                        var value = start..(int)probe.BytesConsumed;
+                        if (objects.Peek().TryGetValue(name, out var earlier) && !json[earlier].SequenceEqual(json[value]))
+                        {
+                            return name;
+                        }
+                        objects.Peek()[name] = value;
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // What does not read is the entry's own problem, told by its reader.
+        }
+        return null;
+    }
+
     /// <summary>The text the reader is at, or null when it cannot be decoded.</summary>
     internal static string? Text(ref Utf8JsonReader reader)
     {

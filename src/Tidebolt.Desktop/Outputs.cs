@@ -1,0 +1,163 @@
+using Tidebolt.Engine.Saving;
+
+namespace Tidebolt.Desktop;
+
+/// <summary>
+/// The files the command line asks the program to write (the summary, the recording, the frame statistics, the
+/// screenshots, the log), written whole or not at all. A plain file (or none yet) is written to a temporary file
+/// beside it, forced to disk and renamed into place, so a write that fails leaves neither a partial file nor the
+/// temporary one; a device or a named pipe is written in place and flushed (a pipe waits for its reader, as it does
+/// for any program). Every failure is kept, one line each, for the end of the session, which then exits with
+/// <see cref="ExitCode.OUTPUT_UNWRITTEN"/>.
+/// </summary>
+public sealed class Outputs
+{
+    private readonly List<string> failures = [];
+
+    /// <summary>What could not be written, one line each: "cannot write the recording out.replay: No space left on device".</summary>
+    public IReadOnlyList<string> Failures => failures;
+
+    /// <summary>
+    /// Why nothing could be written at <paramref name="path"/>, checked before the session so that nothing is played
+    /// for an output that cannot be had: a folder there, or a folder that cannot be made or written. Makes the
+    /// folder; leaves nothing else behind.
+    /// </summary>
+    public static string? Check(string path)
+    {
+        try
+        {
+            switch (LimitedFile.KindOf(path))
+            {
+                case FileKind.Folder:
+                    return "it is a folder";
+                case FileKind.Socket:
+                    return "it is a socket";
+                case FileKind.Pipe or FileKind.Device:
+                    return null;
+            }
+            var target = FinalTarget(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target) ?? ".");
+            var probe = TempOf(target);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Reason(e);
+        }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, whole or not at all; false when it failed, which is kept.</summary>
+    public bool Write(string what, string path, ReadOnlySpan<byte> bytes)
+    {
+        if (WriteFile(path, bytes) is not { } problem)
+        {
+            return true;
+        }
+        failures.Add($"cannot write {what} {path}: {problem}");
+        return false;
+    }
+
+    /// <summary>Writes <paramref name="text"/> to a stream the program was given (standard output) and flushes it; false when it failed, which is kept.</summary>
+    public bool Write(string what, TextWriter stream, string text)
+    {
+        try
+        {
+            stream.Write(text);
+            stream.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            failures.Add($"cannot write {what}: {Reason(e)}");
+            return false;
+        }
+    }
+
+    /// <summary>A failure met elsewhere (the log's own), kept with the others.</summary>
+    public void Failed(string line) => failures.Add(line);
+
+    private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        string? temp = null;
+        try
+        {
+            switch (LimitedFile.KindOf(path))
+            {
+                case FileKind.Folder:
+                    return "it is a folder";
+                case FileKind.Socket:
+                    return "it is a socket";
+                case FileKind.Pipe or FileKind.Device:
+                    // Nothing to rename into place: written as it stands, and told when it does not take it all.
+                    using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
+                    {
+                        stream.Write(bytes);
+                        stream.Flush();
+                    }
+                    return null;
+            }
+            var target = FinalTarget(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target) ?? ".");
+            temp = TempOf(target);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            temp = null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Reason(e);
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The file a path ends at, links followed, so that the temporary file is made beside it and renamed over it,
+    /// never over the link (a link in /dev such as /dev/stdout must stay what it is).
+    /// </summary>
+    private static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return new FileInfo(full).LinkTarget is null ? full : File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+    }
+
+    /// <summary>A temporary name of this program's own beside <paramref name="target"/>, hidden, so it can never be a file of the player's.</summary>
+    private static string TempOf(string target) =>
+        Path.Combine(Path.GetDirectoryName(target) ?? ".", $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the failure itself is what is told.
+        }
+    }
+
+    /// <summary>Why, in the system's words, without the path .NET adds to them: the line names the file already.</summary>
+    internal static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        var at = e.Message.LastIndexOf(" : '", StringComparison.Ordinal);
+        return at > 0 && e.Message.EndsWith('\'') ? e.Message[..at] : e.Message;
+    }
+}
