@@ -6,7 +6,8 @@ namespace Tidebolt.Clips;
 /// <summary>
 /// Writes an MP4 through ffmpeg: the frames go to it raw on its standard input, at a steady rate, each repeated for
 /// as long as it is shown; ffmpeg encodes them with its default for MP4 (H.264 in most builds) into the file it is
-/// given. The frames' sides are padded to even numbers, as the players' colour format needs.
+/// given. The frames' sides are padded to even numbers, as the players' colour format needs. A file is written to
+/// play from its first bytes (its index in front); a pipe, which cannot be gone back over, gets the video in fragments.
 /// </summary>
 public sealed class Mp4Clip : IClipWriter
 {
@@ -22,7 +23,7 @@ public sealed class Mp4Clip : IClipWriter
     private bool finished;
 
     /// <summary>Starts ffmpeg writing to <paramref name="path"/>; throws <see cref="IOException"/> when it cannot be started.</summary>
-    public Mp4Clip(string program, string path, int width, int height, int framesPerSecond)
+    public Mp4Clip(string program, string path, int width, int height, int framesPerSecond, bool seekable = true)
     {
         this.framesPerSecond = framesPerSecond;
         frameBytes = width * height * 4;
@@ -38,7 +39,7 @@ public sealed class Mp4Clip : IClipWriter
             "-hide_banner", "-loglevel", "error", "-nostdin",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{width}x{height}",
             "-framerate", framesPerSecond.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
-            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2", "-pix_fmt", "yuv420p", "-movflags", "+faststart",
+            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2", "-pix_fmt", "yuv420p", "-movflags", seekable ? "+faststart" : "frag_keyframe+empty_moov",
             "-f", "mp4", "-y", path,
         ];
         foreach (var argument in arguments)

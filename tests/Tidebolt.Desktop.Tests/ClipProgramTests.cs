@@ -95,12 +95,19 @@ public sealed class ClipProgramTests(RecordedRuns runs) : IDisposable, IClassFix
         Assert.Equal([clip], Directory.GetFiles(dir));
     }
 
-    public static TheoryData<string> Unwritable => ["no folder", "a folder in its place", "a full disk", "a read-only disk"];
+    /// <summary>Where a clip cannot go, and the exit: 2 for what is seen before anything is drawn, 5 for a write that fails.</summary>
+    public static TheoryData<string, int> Unwritable => new()
+    {
+        { "a file where its folder would be", 2 },
+        { "a folder in its place", 2 },
+        { "a read-only disk", 2 },
+        { "a full disk", 5 },
+    };
 
-    /// <summary>A clip that cannot be written is one line and exit 5, and nothing of it is left behind.</summary>
+    /// <summary>A clip that cannot be written is one line and a non-zero exit, and nothing of it is left behind.</summary>
     [DisplayTheory]
     [MemberData(nameof(Unwritable))]
-    public void A_clip_that_cannot_be_written_is_one_line_and_leaves_nothing(string where)
+    public void A_clip_that_cannot_be_written_is_one_line_and_leaves_nothing(string where, int exit)
     {
         if (where.Contains("disk", StringComparison.Ordinal) && !SmallDisk.Supported)
         {
@@ -109,23 +116,37 @@ public sealed class ClipProgramTests(RecordedRuns runs) : IDisposable, IClassFix
         var run = RecordedRun(daily: false);
         using var disk = where.Contains("disk", StringComparison.Ordinal) ? SmallDisk.Mount(dir) : null;
         var folder = disk?.Path ?? dir;
-        var clip = where == "no folder" ? Path.Combine(dir, "missing", "run.gif") : Path.Combine(folder, "run.gif");
-        if (where == "a folder in its place")
+        var clip = Path.Combine(folder, "run.gif");
+        switch (where)
         {
-            Directory.CreateDirectory(clip);
-        }
-        if (where == "a read-only disk")
-        {
-            disk!.MakeReadOnly();
+            case "a file where its folder would be":
+                File.WriteAllText(Path.Combine(dir, "clips"), "");
+                clip = Path.Combine(dir, "clips", "run.gif");
+                break;
+            case "a folder in its place":
+                Directory.CreateDirectory(clip);
+                break;
+            case "a read-only disk":
+                disk!.MakeReadOnly();
+                break;
         }
         var before = Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order().ToList();
 
         var made = ProgramRun.Run(["--replay", run, "--clip", clip]);
 
-        Assert.Equal(5, made.ExitCode);
+        Assert.Equal(exit, made.ExitCode);
         Assert.StartsWith($"tidebolt: cannot write the clip {clip}", Assert.Single(Lines(made.Stderr)), StringComparison.Ordinal);
         Assert.Equal("", made.Stdout);
         Assert.Equal(before, Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order());
+    }
+
+    [DisplayFact]
+    public void A_clip_into_a_folder_not_made_yet_makes_it()
+    {
+        var clip = Path.Combine(dir, "new", "clips", "run.gif");
+        var made = ProgramRun.Run(["--replay", RecordedRun(daily: false), "--clip", clip]);
+        Assert.True(made.ExitCode == 0, made.Stderr);
+        Assert.Equal([clip], Directory.GetFiles(Path.Combine(dir, "new"), "*", SearchOption.AllDirectories));
     }
 
     /// <summary>A clip of a replay that cannot be played is refused before anything is drawn, with its line.</summary>

@@ -21,6 +21,12 @@ public static class ClipCommand
             stderr.WriteLine($"tidebolt: an MP4 clip is made by {Mp4Clip.PROGRAM}, which is not on the PATH: install it, or name the clip {ClipRequest.GIF}");
             return ExitCode.BAD_COMMAND_LINE;
         }
+        // As every output of the command line: checked before anything is drawn, then written whole or not at all.
+        if (Outputs.Check(request.Path) is { } problem)
+        {
+            stderr.WriteLine($"tidebolt: cannot write the clip {request.Path}: {problem}");
+            return ExitCode.BAD_COMMAND_LINE;
+        }
         HiddenWindow context;
         try
         {
@@ -46,7 +52,7 @@ public static class ClipCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"tidebolt: cannot write the clip {request.Path}: {Reason(e)}");
+                stderr.WriteLine($"tidebolt: cannot write the clip {request.Path}: {Outputs.Reason(e)}");
                 return ExitCode.OUTPUT_UNWRITTEN;
             }
             using (job)
@@ -73,6 +79,4 @@ public static class ClipCommand
             }
         }
     }
-
-    private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message;
 }

@@ -69,7 +69,7 @@ public sealed class ClipJob : IDisposable
     private readonly ClipRequest request;
     private readonly string? ffmpeg;
     private readonly int encoderThreads;
-    private readonly ClipFile file;
+    private readonly OutputFile file;
     private readonly BlockingCollection<(byte[] Pixels, int Hundredths)> queue = new(QUEUED_FRAMES);
     private readonly ColorCounts colours = new();
     private readonly int frameBytes;
@@ -84,7 +84,8 @@ public sealed class ClipJob : IDisposable
     /// <summary>
     /// Starts a clip of <paramref name="replay"/> drawn into <paramref name="view"/> (the request's size) with the
     /// host options' resources and log; <paramref name="ffmpeg"/> is the program an MP4 is made with. Throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be started.
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be started
+    /// (see <see cref="OutputFile.Open"/>).
     /// The encoder uses <paramref name="encoderThreads"/> threads, at a low priority when it is one.
     /// </summary>
     public ClipJob(Replay replay, IOffscreenView view, GameHostOptions options, ClipRequest request, string? ffmpeg, int encoderThreads)
@@ -96,7 +97,7 @@ public sealed class ClipJob : IDisposable
         this.ffmpeg = ffmpeg;
         this.encoderThreads = Math.Max(1, encoderThreads);
         frameBytes = view.Width * view.Height * 4;
-        file = ClipFile.Create(request.Path);
+        file = OutputFile.Open(request.Path, byAnotherProgram: request.IsMp4);
         try
         {
             film = new ReplayFilm(replay, view, options, request.Seconds);
@@ -253,8 +254,7 @@ public sealed class ClipJob : IDisposable
         IClipWriter writer;
         if (palette is null)
         {
-            file.HandOver();
-            writer = new Mp4Clip(ffmpeg ?? Mp4Clip.PROGRAM, file.TemporaryPath, view.Width, view.Height, ClipPlan.FramesPerSecond);
+            writer = new Mp4Clip(ffmpeg ?? Mp4Clip.PROGRAM, file.WritePath, view.Width, view.Height, ClipPlan.FramesPerSecond, seekable: !file.InPlace);
         }
         else
         {
@@ -297,9 +297,8 @@ public sealed class ClipJob : IDisposable
         catch (Exception e)
         {
             // Whatever stops a clip, the game goes on: the clip has failed, and says why.
-            // The temporary file's name says nothing to the player; the clip's own name is said with the error.
-            var message = e.Message.Replace($" : '{file.TemporaryPath}'", "", StringComparison.Ordinal);
-            error = e is IOException or UnauthorizedAccessException ? message : $"{e.GetType().Name}: {message}";
+            // The clip's own name is said with the error, not the temporary file's.
+            error = e is IOException or UnauthorizedAccessException ? Outputs.Reason(e) : $"{e.GetType().Name}: {e.Message}";
             queue.CompleteAdding();
         }
     }

@@ -1,9 +1,10 @@
 
-namespace Tidebolt.Clips.Tests;
+namespace Tidebolt.Desktop.Tests;
 
-public sealed class ClipFileTests : IDisposable
+/// <summary>An output written as it is made (a clip): whole or not at all.</summary>
+public sealed class OutputFileTests : IDisposable
 {
-    private readonly string dir = TempDir.Create("tidebolt-clipfile");
+    private readonly string dir = TempDir.Create("tidebolt-outputfile");
 
     public void Dispose() => TempDir.Delete(dir);
 
@@ -12,7 +13,7 @@ public sealed class ClipFileTests : IDisposable
     {
         var path = Path.Combine(dir, "run.gif");
         File.WriteAllText(path, "the clip before");
-        using (var file = ClipFile.Create(path))
+        using (var file = OutputFile.Open(path))
         {
             file.Stream.Write("GIF89a"u8);
             Assert.Equal("the clip before", File.ReadAllText(path));
@@ -27,7 +28,7 @@ public sealed class ClipFileTests : IDisposable
     {
         var path = Path.Combine(dir, "run.gif");
         File.WriteAllText(path, "the clip before");
-        using (var file = ClipFile.Create(path))
+        using (var file = OutputFile.Open(path))
         {
             file.Stream.Write(new byte[100_000]);
         }
@@ -39,22 +40,36 @@ public sealed class ClipFileTests : IDisposable
     public void A_file_handed_to_another_program_is_named_with_what_it_wrote()
     {
         var path = Path.Combine(dir, "run.mp4");
-        using (var file = ClipFile.Create(path))
+        using (var file = OutputFile.Open(path, byAnotherProgram: true))
         {
-            file.HandOver();
             Assert.Throws<InvalidOperationException>(() => file.Stream);
-            File.WriteAllText(file.TemporaryPath, "written by ffmpeg");
+            File.WriteAllText(file.WritePath, "written by ffmpeg");
             file.Commit();
         }
         Assert.Equal("written by ffmpeg", File.ReadAllText(path));
     }
 
     [Fact]
-    public void A_clip_is_not_started_where_there_is_no_folder_or_a_folder_is_in_its_place()
+    public void A_clip_is_not_started_where_a_folder_is_in_its_place()
     {
-        Assert.Throws<DirectoryNotFoundException>(() => ClipFile.Create(Path.Combine(dir, "missing", "run.gif")));
         Directory.CreateDirectory(Path.Combine(dir, "run.gif"));
-        Assert.Throws<IOException>(() => ClipFile.Create(Path.Combine(dir, "run.gif")));
+        Assert.Equal("it is a folder", Assert.Throws<IOException>(() => OutputFile.Open(Path.Combine(dir, "run.gif"))).Message);
+        Assert.Equal(["run.gif"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [SpecialFilesFact]
+    public void A_named_pipe_is_written_in_place_as_it_is_made()
+    {
+        var pipe = Path.Combine(dir, "run.gif");
+        SpecialFiles.Fifo(pipe);
+        var read = Task.Run(() => File.ReadAllBytes(pipe));
+        using (var file = OutputFile.Open(pipe))
+        {
+            Assert.True(file.InPlace);
+            file.Stream.Write("GIF89a"u8);
+            file.Commit();
+        }
+        Assert.Equal("GIF89a"u8.ToArray(), read.Result);
         Assert.Equal(["run.gif"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
@@ -63,7 +78,7 @@ public sealed class ClipFileTests : IDisposable
     {
         using var disk = SmallDisk.Mount(dir);
         var path = Path.Combine(disk.Path, "run.gif");
-        using (var file = ClipFile.Create(path))
+        using (var file = OutputFile.Open(path))
         {
             Assert.Throws<IOException>(() =>
             {
@@ -79,7 +94,7 @@ public sealed class ClipFileTests : IDisposable
     {
         using var disk = SmallDisk.Mount(dir);
         disk.Fill();
-        using (var file = ClipFile.Create(Path.Combine(disk.Path, "run.gif")))
+        using (var file = OutputFile.Open(Path.Combine(disk.Path, "run.gif")))
         {
             file.Stream.Write(new byte[1000]);
         }
