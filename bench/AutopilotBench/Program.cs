@@ -4,7 +4,6 @@ using System.Reflection;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Bench;
 
@@ -26,7 +25,7 @@ public static class Program
             Console.Error.WriteLine(USAGE);
             return 2;
         }
-        var gameOptimised = typeof(SwimModel).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
+        var gameOptimised = typeof(GameManager).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{minutes} min of play per seed, seeds {string.Join(",", seeds)}; game code optimised: {(gameOptimised ? "yes" : "no (build with -c Release)")}"));
         Console.WriteLine("seed  runs  best  median  >30   step mean µs   p99 µs   playing mean µs   p99 µs   searches  surprises");

@@ -27,7 +27,7 @@ public sealed class AutoPlayer
     {
         if (releasePending)
         {
-            host.PendingInput.EnqueuePointer(PointerEventType.Up, releaseAt);
+            host.PendingInput.EnqueuePointer(InputKind.Up, releaseAt);
             releasePending = false;
         }
         if (GameManager.Instance is not { } game)
@@ -54,7 +54,7 @@ public sealed class AutoPlayer
 
     private void Press(GameHost host, Vector2 at)
     {
-        host.PendingInput.EnqueuePointer(PointerEventType.Down, at);
+        host.PendingInput.EnqueuePointer(InputKind.Down, at);
         releasePending = true;
         releaseAt = at;
         Taps++;

@@ -1,5 +1,5 @@
 using Tidebolt.Engine.Timing;
-using Tidebolt.Scripts.Reef;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Autopilot;
 

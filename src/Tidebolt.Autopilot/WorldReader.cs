@@ -1,27 +1,22 @@
 using Tidebolt.Engine.Hosting;
-using Tidebolt.Engine.Objects;
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot;
 
 /// <summary>
-/// Reads the fish, its tap gate, the column pieces and when the spawner makes the next column from the run's world
-/// into a <see cref="WorldView"/> before every step of a run, allocating nothing.
+/// Reads the fish, its tap gate, the column pieces and when the next column is made from the run's rules into a
+/// <see cref="WorldView"/> before every step of a run, allocating nothing: the run's own state, not its pictures.
 /// </summary>
 public sealed class WorldReader
 {
-    private const float FISH_X = ReefLayout.PIP_X;
+    private const float FISH_X = RunModel.FISH_X;
 
     /// <summary>Pieces of one column share their x; different columns are whole spawn intervals apart.</summary>
     private const float SAME_COLUMN = 0.05f;
 
-    /// <summary>A column made this step lies to the right of every older one, which all moved left.</summary>
-    private const float NEW_COLUMN_JUMP = 0.01f;
-
-    private double runGraceUntil = double.NaN;
-    private float newestX = float.NaN;
-    private double nextSpawnAt = double.NaN;
+    private double runStartedAt = double.NaN;
+    private int columnsMade;
 
     public WorldView View { get; } = new();
 
@@ -29,62 +24,51 @@ public sealed class WorldReader
     public void Read(GameHost host)
     {
         var view = View;
-        view.Step = (long)Math.Round(host.Clock.Now / Clock.STEP);
-        if (ReefGameplayBootstrap.Current is not { Pip: { } pip, PipController: { } fish } world)
+        view.Step = (long)Math.Round(host.Clock.Now / RunClock.STEP);
+        if (ReefGameplayBootstrap.Current is not { Run: { } run })
         {
             view.Alive = false;
             return;
         }
-        if (fish.StartGraceUntil != runGraceUntil)
+        if (run.StartedAt != runStartedAt || run.ColumnsMade < columnsMade)
         {
-            BeginRun(host, pip, fish);
+            BeginRun(run);
         }
-        view.Alive = fish.IsAlive;
-        view.Fish = new SwimState(pip.Transform.Position.Y, fish.VelocityY, fish.HadFirstTap, fish.NextTapAllowedAt);
-        ReadPieces(host.Scene.Objects, view);
-        Foresee(view, world.Spawner);
+        view.Alive = run.Alive;
+        view.Fish = run.Fish;
+        ReadPieces(run, view);
+        Foresee(run, view);
     }
 
     /// <summary>A new run: the view's bounds and the fish's size.</summary>
-    private void BeginRun(GameHost host, GameObject pipObject, PipController pipController)
+    private void BeginRun(RunModel run)
     {
         var view = View;
-        runGraceUntil = pipController.StartGraceUntil;
+        runStartedAt = run.StartedAt;
+        columnsMade = 0;
         view.Run++;
         view.ColumnsSeen = 0;
         view.LastGapCentre = float.NaN;
-        newestX = float.NaN;
-        if (host.MainCamera is { } cam)
-        {
-            var c = cam.Transform.Position;
-            var halfH = cam.OrthographicSize;
-            view.Top = c.Y + halfH;
-            view.Bottom = c.Y - halfH;
-            view.Middle = c.Y;
-            view.SpawnX = c.X + halfH * cam.Aspect + ReefHazardSpawner.SPAWN_OFFSET_X;
-        }
-        if (pipObject.GetComponent<CircleCollider>() is { } circle)
-        {
-            var s = pipObject.Transform.LossyScale;
-            view.FishRadius = circle.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        }
+        view.Top = run.View.Top;
+        view.Bottom = run.View.Bottom;
+        view.Middle = 0f;
+        view.SpawnX = run.SpawnX;
+        view.FishRadius = RunModel.FISH_RADIUS;
     }
 
-    /// <summary>The live pieces that can still touch the fish, nearest first, and the columns they make.</summary>
-    private static void ReadPieces(IReadOnlyList<GameObject> objects, WorldView view)
+    /// <summary>The pieces that can still touch the fish, nearest first, and the columns they make.</summary>
+    private static void ReadPieces(RunModel run, WorldView view)
     {
         var behind = FISH_X - view.FishRadius;
         var pieces = view.PieceStore;
         var count = 0;
-        for (var i = 0; i < objects.Count && count < WorldView.MAX_PIECES; i++)
+        foreach (ref readonly var p in run.Pieces)
         {
-            var o = objects[i];
-            if (o.IsDestroyed || o.GetComponent<Hazard>() is not { } hazard || o.GetComponent<BoxCollider>() is not { } box
-                || !o.ActiveInHierarchy)
+            if (count == WorldView.MAX_PIECES)
             {
-                continue;
+                break;
             }
-            var piece = PieceOf(o.Transform, box, hazard, view.Middle);
+            var piece = PieceOf(p, view.Middle);
             if (piece.MaxX < behind)
             {
                 continue;
@@ -101,24 +85,13 @@ public sealed class WorldReader
         PairColumns(view);
     }
 
-    /// <summary>
-    /// A piece's trigger as an upright box in world units, whether it hangs above the gap, and where its drawn end
-    /// facing the gap is.
-    /// </summary>
-    private static Piece PieceOf(Transform t, BoxCollider box, Hazard hazard, float middle)
+    /// <summary>A piece's trigger as an upright box in world units, whether it hangs above the gap, and where its drawn end facing the gap is.</summary>
+    private static Piece PieceOf(in Rules.Piece p, float middle)
     {
-        var s = t.LossyScale;
-        var hx0 = MathF.Abs(box.Size.X * s.X) / 2f;
-        var hy0 = MathF.Abs(box.Size.Y * s.Y) / 2f;
-        var a = t.RotationZDegrees * (MathF.PI / 180f);
-        var cos = MathF.Abs(MathF.Cos(a));
-        var sin = MathF.Abs(MathF.Sin(a));
-        var hx = cos * hx0 + sin * hy0;
-        var hy = sin * hx0 + cos * hy0;
-        var drawn = (sin * hazard.Width + cos * hazard.Height) / 2f;
-        var p = t.Position;
+        var hy = p.HalfLength;
         var upper = p.Y > middle;
-        return new Piece(p.X, hx, p.Y - hy, p.Y + hy, hazard.Velocity.X, upper, upper ? p.Y - drawn : p.Y + drawn);
+        var drawn = p.Length / 2f;
+        return new Piece(p.X, Columns.HALF_TRIGGER_WIDTH, p.Y - hy, p.Y + hy, p.VelocityX, upper, upper ? p.Y - drawn : p.Y + drawn);
     }
 
     /// <summary>Pairs pieces whose left edges lie together into columns; the gap runs between their drawn ends.</summary>
@@ -141,39 +114,32 @@ public sealed class WorldReader
     }
 
     /// <summary>
-    /// When the next column will be made (the first step that reaches the spawner's next spawn time) and how fast it
-    /// will move; a column seen for the first time was made in the step that ran last.
+    /// When the next column will be made (the first step that reaches the run's next spawn time) and how fast it will
+    /// move; a column the run made in the step that ran last is seen now.
     /// </summary>
-    private void Foresee(WorldView view, ReefHazardSpawner? spawner)
+    private void Foresee(RunModel run, WorldView view)
     {
-        var newest = view.PieceCount > 0 ? view.PieceStore[view.PieceCount - 1].MinX : float.NaN;
-        var fresh = !float.IsNaN(newest) && (float.IsNaN(newestX) || newest > newestX + NEW_COLUMN_JUMP);
-        newestX = newest;
-        if (fresh)
+        if (run.ColumnsMade != columnsMade)
         {
-            view.ColumnsSeen++;
-            view.LastGapCentre = view.ColumnStore[view.ColumnCount - 1].GapCentre;
+            columnsMade = run.ColumnsMade;
+            view.ColumnsSeen = columnsMade;
+            view.LastGapCentre = run.LastGapCenterY;
         }
-        // Without the zones, or stopped, the spawner makes no columns.
-        if (ReefZoneManager.Instance is not { } zones || spawner is not { IsActive: true })
+        if (!run.Alive)
         {
             view.NextColumnStep = long.MaxValue;
             return;
         }
-        if (spawner.NextSpawnAt != nextSpawnAt || view.NextColumnStep == long.MaxValue)
-        {
-            nextSpawnAt = spawner.NextSpawnAt;
-            view.NextColumnStep = FirstStepReaching(view.Step, nextSpawnAt);
-        }
+        view.NextColumnStep = FirstStepReaching(view.Step, run.NextSpawnAt);
         var comingIn = Math.Max(0L, view.NextColumnStep - view.Step);
-        view.NextColumnSpeed = ReefZoneManager.SpeedAt(zones.Altitude + (float)(comingIn * Clock.STEP) * ReefZoneManager.ALT_PER_SECOND);
+        view.NextColumnSpeed = Zones.SpeedAt(run.Altitude + (float)(comingIn * RunClock.STEP) * Zones.ALT_PER_SECOND);
     }
 
     /// <summary>The first step after <paramref name="from"/> whose time reaches <paramref name="due"/>, as the game's clock tells it.</summary>
     private static long FirstStepReaching(long from, double due)
     {
         var step = from + 1;
-        while (step * Clock.STEP < due - Clock.EPSILON)
+        while (!RunClock.Reached(RunClock.TimeOf(step), due))
         {
             step++;
         }

@@ -1,4 +1,5 @@
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot;

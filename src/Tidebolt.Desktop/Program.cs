@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Raylib;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 
@@ -81,7 +83,7 @@ public static class Program
         {
             code = o.ClipFile is null
                 ? RunWithLog(o, input, sink, stdout, stderr, display, outputs)
-                : Clips.ClipCommand.Run(o, input.Replay!.Replay, o.Resources ?? DefaultResources, sink, stdout, stderr);
+                : Clips.ClipCommand.Run(o, input.Replay!, o.Resources ?? DefaultResources, sink, stdout, stderr);
         }
         finally
         {
@@ -142,7 +144,7 @@ public static class Program
             IPlatform platform;
             try
             {
-                platform = OpenPlatform(o, input.Replay?.Replay, resources, settings, sink);
+                platform = OpenPlatform(o, input.Replay, resources, settings, sink);
             }
             catch (DisplayUnavailableException e)
             {
@@ -195,14 +197,18 @@ public static class Program
         }
     }
 
-    private static IPlatform OpenPlatform(DesktopOptions o, Replay? replay, string resources, SettingsStore settings, ILogSink sink)
+    private static IPlatform OpenPlatform(DesktopOptions o, ReplayDriver? replay, string resources, SettingsStore settings, ILogSink sink)
     {
         if (o.Headless)
         {
-            // A replay is played in the view it was recorded in, so every tap lands where it landed.
-            return replay is null
-                ? new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false }
-                : new HeadlessPlatform(replay.Header.ViewWidth, replay.Header.ViewHeight) { RecordDraws = false, ViewAspect = replay.Header.ViewAspect };
+            // A session is played in the view it was recorded in, so every tap lands where it landed; a run in the
+            // shape of the water it swam.
+            return replay switch
+            {
+                { Session.Header: var h } => new HeadlessPlatform(h.ViewWidth, h.ViewHeight) { RecordDraws = false, ViewAspect = h.ViewAspect },
+                { Run: { } run } => new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false, ViewAspect = run.Aspect },
+                _ => new HeadlessPlatform(o.Screen.Width, o.Screen.Height) { RecordDraws = false },
+            };
         }
         var place = WindowPlacement.Read(settings);
         // A size on the command line is a fresh window of that size; without one the window comes back as it was left.
@@ -255,7 +261,7 @@ public static class Program
             host.Log.Write(LogLevel.Info, $"[Tidebolt] No resources folder at {resources}: pictures and sounds fall back to plain ones");
         }
         // The desktop's rewarded video comes from the house reel; a recorded session had its own mode.
-        var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Replay.Header.Ads;
+        var ads = replay is null ? o.Ads ?? HouseReelMode.House : replay.Session?.Header.Ads ?? HouseReelMode.House;
         // The session's calendar, to the second as a recording writes it: the day's dive follows from it.
         var now = DateTime.UtcNow;
         var started = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
@@ -358,26 +364,33 @@ public static class Program
             string text;
             try
             {
-                text = Decode(LimitedFile.ReadOnce(file, Replay.MAX_BYTES));
+                text = Decode(LimitedFile.ReadOnce(file, SessionReplay.MAX_BYTES));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 return (null, $"cannot read the {what} {file}: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
             }
-            if (o.ReplayFile is not null || Replay.LooksLikeReplay(text))
+            if (o.ReplayFile is not null || SessionReplay.LooksLikeReplay(text))
             {
                 // An input file that is a recording plays as one: its header gives the seed and the saved progress.
                 if (o.ReplayFile is null && (o.Seed is not null || o.Taps.Count > 0 || o.Autopilot || o.Ads is not null || o.Leaderboard is not null || o.Daily))
                 {
                     return (null, $"{file} is a recording: it names its own seed, input, ads mode and days and posts nothing, so it cannot be used with --seed, --tap, --autopilot, --ads, --leaderboard or --daily");
                 }
-                var (replay, replayError) = Replay.Parse(text, EngineVersion, file);
-                if (replay?.Header.Started is { } started && DailyDive.DayOf(started) > DailyDive.LastSessionDay)
+                var (session, run, replayError) = SessionReplay.Parse(text, EngineVersion, file);
+                if (session?.Header.Started is { } started && DailyDive.DayOf(started) > DailyDive.LastSessionDay)
                 {
                     // It may last a day, and each day it reaches may be dived and hold the next day's tickets.
                     return (null, $"{file} is malformed: a session must start by {DailyDive.Format(DailyDive.LastSessionDay)}, and it starts on {DailyDive.Format(DailyDive.DayOf(started))}");
                 }
-                return replay is null ? (null, replayError) : (new Input(new InputScript([]), new ReplayDriver(replay)), null);
+                // A run is looked at on its rules first: one that names a flap its fish could not make is damaged.
+                if (run is not null && RunCheck.Play(run, new RunView(run.Aspect)) is { Damaged: true } check)
+                {
+                    return (null, $"{file} {check.Reason}");
+                }
+                return session is not null ? (new Input(new InputScript([]), new ReplayDriver(session)), null)
+                    : run is not null ? (new Input(new InputScript([]), new ReplayDriver(run)), null)
+                    : (null, replayError);
             }
             var (script, error) = InputScript.Parse(text.Split('\n'), file);
             if (script is null)
@@ -388,7 +401,7 @@ public static class Program
         }
         foreach (var tap in o.Taps)
         {
-            events.Add(new ScriptEvent(tap.Time, ScriptEventKind.Tap, new System.Numerics.Vector2(tap.X, tap.Y)));
+            events.Add(new ScriptEvent(tap.Time, InputEvent.At(InputKind.Down, new System.Numerics.Vector2(tap.X, tap.Y)), ScriptAction.Tap));
         }
         return (new Input(new InputScript(events), null), null);
     }

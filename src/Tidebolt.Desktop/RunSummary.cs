@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;

@@ -3,7 +3,7 @@ using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
-using Tidebolt.Scripts;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop;
@@ -25,7 +25,6 @@ public sealed class SessionRecorder
         this.host = host;
         header = new ReplayHeader
         {
-            Kind = ReplayKind.Session,
             GameVersion = host.Version,
             Seed = seed,
             ViewWidth = host.Platform.ViewWidth,
@@ -40,7 +39,7 @@ public sealed class SessionRecorder
         host.StepInput = Record;
     }
 
-    public Replay Replay => new()
+    public SessionReplay Replay => new()
     {
         Header = header,
         Events = [.. events],
@@ -50,14 +49,14 @@ public sealed class SessionRecorder
     /// <summary>The recording as its file holds it.</summary>
     public byte[] Bytes() => Encoding.UTF8.GetBytes(Replay.Write());
 
-    private void Record(long step, IReadOnlyList<PointerEvent> stepEvents)
+    private void Record(long step, IReadOnlyList<InputEvent> stepEvents)
     {
         var sx = header.ViewWidth / (float)Math.Max(1, host.Platform.ViewWidth);
         var sy = header.ViewHeight / (float)Math.Max(1, host.Platform.ViewHeight);
         for (var i = 0; i < stepEvents.Count; i++)
         {
             var e = stepEvents[i];
-            events.Add(Replay.Recorded(step, e with { Position = new System.Numerics.Vector2(e.Position.X * sx, e.Position.Y * sy) }));
+            events.Add(SessionReplay.Recorded(step, e with { Position = new System.Numerics.Vector2(e.Position.X * sx, e.Position.Y * sy) }));
         }
     }
 }

@@ -169,13 +169,13 @@ internal sealed class WindowInput : IDisposable
         }
         if (pressInsideView && position != lastPointer && (ReadsEveryClick || IsMouseButtonDown(MouseButton.Left)))
         {
-            input.EnqueuePointer(PointerEventType.Drag, Clamp(view, position), now);
+            input.EnqueuePointer(InputKind.Drag, Clamp(view, position), now);
             lastPointer = position;
         }
         else if (!pressInsideView && onView && position != lastHover)
         {
             // The mouse hovering: the screens move their focus to what it is over.
-            input.EnqueuePointer(PointerEventType.Move, position, now);
+            input.EnqueuePointer(InputKind.Move, position, now);
         }
         lastHover = position;
         lastPoll = now;
@@ -217,14 +217,14 @@ internal sealed class WindowInput : IDisposable
             pressInsideView = onView;
             if (onView)
             {
-                input.EnqueuePointer(PointerEventType.Down, position, time);
+                input.EnqueuePointer(InputKind.Down, position, time);
                 lastPointer = position;
             }
         }
         else if (pressInsideView)
         {
             pressInsideView = false;
-            input.EnqueuePointer(PointerEventType.Up, Clamp(view, position), time);
+            input.EnqueuePointer(InputKind.Up, Clamp(view, position), time);
         }
     }
 
@@ -235,14 +235,14 @@ internal sealed class WindowInput : IDisposable
             pressInsideView = onView;
             if (onView)
             {
-                input.EnqueuePointer(PointerEventType.Down, position, lastPoll);
+                input.EnqueuePointer(InputKind.Down, position, lastPoll);
                 lastPointer = position;
             }
         }
         if (IsMouseButtonReleased(MouseButton.Left) && pressInsideView)
         {
             pressInsideView = false;
-            input.EnqueuePointer(PointerEventType.Up, position, lastPoll);
+            input.EnqueuePointer(InputKind.Up, position, lastPoll);
         }
     }
 

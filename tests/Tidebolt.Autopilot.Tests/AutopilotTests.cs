@@ -137,7 +137,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
                 Events += events.Count;
                 for (var i = 0; i < events.Count; i++)
                 {
-                    if (events[i].Type == PointerEventType.Down)
+                    if (events[i].Kind == InputKind.Down)
                     {
                         Downs++;
                         downThisFrame = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Xunit.Abstractions;
@@ -55,8 +56,8 @@ public sealed class FlapPlannerTests(ITestOutputHelper output)
                 && SwimModel.TapAllowed(view.Fish, next) == gateOpen)
             {
                 pressedAt = view.Step + 1;
-                host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero);
-                host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero);
+                host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero);
+                host.PendingInput.EnqueuePointer(InputKind.Up, Vector2.Zero);
             }
         };
         play.RunUntil(() => pressedAt >= 0 && play.Step >= pressedAt, 60 * 30);

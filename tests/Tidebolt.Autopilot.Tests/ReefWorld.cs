@@ -3,6 +3,7 @@ using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 
@@ -36,11 +37,14 @@ public sealed class ReefWorld : IDisposable
         Host.RunFrame();
     }
 
-    /// <summary>Stops the spawner, so that only the columns a test makes come by.</summary>
-    public void StopColumns() => Boot!.SpawnerObject!.SetActive(false);
+    /// <summary>The run the world shows.</summary>
+    public RunModel Run => Boot!.Run!;
 
-    /// <summary>Takes the fish's trigger away: no column can end the run.</summary>
-    public void MakeFishUntouchable() => Component.Destroy(Pip.GetComponent<CircleCollider>());
+    /// <summary>The run makes no column of its own: only the columns a test makes come by.</summary>
+    public void StopColumns() => Run.HoldsColumns = true;
+
+    /// <summary>The fish touches nothing: no column can end the run.</summary>
+    public void MakeFishUntouchable() => Run.Untouchable = true;
 
     /// <summary>
     /// A column as the spawner makes one, at <paramref name="x"/> with a gap of <paramref name="gap"/> around

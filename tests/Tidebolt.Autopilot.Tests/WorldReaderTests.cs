@@ -1,3 +1,4 @@
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Autopilot.Tests;
@@ -5,7 +6,7 @@ namespace Tidebolt.Autopilot.Tests;
 public sealed class WorldReaderTests
 {
     /// <summary>A column to make: its x, gap centre, gap height and speed, and which pieces it has.</summary>
-    public sealed record Made(float X, float Centre, float Gap, float Speed, bool Upper = true, bool Lower = true, bool Active = true);
+    public sealed record Made(float X, float Centre, float Gap, float Speed, bool Upper = true, bool Lower = true);
 
     /// <summary>A column the reader should see: its x, the gap between the drawn ends of its pieces, its speed, its pieces.</summary>
     public sealed record Seen(float X, float GapLo, float GapHi, float Speed, int Pieces = 2);
@@ -28,11 +29,6 @@ public sealed class WorldReaderTests
             [new(2f, -2f, 1.5f, 8f, Lower: false)],
             [new(2f, -6.4f, -1.25f, 8f, Pieces: 1)]
         },
-        {
-            "inactive pieces are not in the world",
-            [new(1f, 0f, 1.5f, 8f, Active: false), new(2.5f, 1f, 1.5f, 8f)],
-            [new(2.5f, 0.25f, 1.75f, 8f)]
-        },
     };
 
     [Theory]
@@ -44,7 +40,7 @@ public sealed class WorldReaderTests
         world.StartRun();
         foreach (var m in made)
         {
-            world.MakeColumn(m.X, m.Centre, m.Gap, m.Speed, m.Upper, m.Lower).ForEach(h => h.GameObject.SetActive(m.Active));
+            world.MakeColumn(m.X, m.Centre, m.Gap, m.Speed, m.Upper, m.Lower);
         }
         var reader = new WorldReader();
         reader.Read(world.Host);

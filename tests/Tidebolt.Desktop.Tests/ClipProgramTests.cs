@@ -2,6 +2,7 @@ using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.PixelFormats;
 using Tidebolt.Clips;
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop.Tests;
@@ -52,7 +53,7 @@ public sealed class ClipProgramTests(RecordedRuns runs) : IDisposable, IClassFix
     public void A_recorded_run_becomes_a_looping_gif_of_its_end_and_the_card(bool daily)
     {
         var run = RecordedRun(daily);
-        var (replay, error) = Replay.Parse(File.ReadAllText(run), "1.0.0");
+        var (replay, error) = RunReplay.Parse(File.ReadAllText(run), "1.0.0");
         Assert.True(replay is not null, error);
         var plan = ClipPlan.For(replay.EndStep);
         var clip = Path.Combine(dir, "run.gif");

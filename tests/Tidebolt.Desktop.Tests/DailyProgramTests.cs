@@ -4,8 +4,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Tidebolt.Desktop.Tests.Support;
 using Tidebolt.Leaderboard.Contracts;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Desktop.Tests;
 
@@ -154,7 +154,7 @@ public sealed class DailyProgramTests : IDisposable
         using var issued = await http.PostAsync(Routes.Tickets(other), null);
         var ticket = (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
         Assert.Equal((RunTicketKinds.DAILY, DailyDive.SeedOf(today.AddDays(1))), (ticket.Kind, ticket.Seed));
-        var fish = Replay.Parse(replay, TideboltGame.Version).Replay!.Header.Character;
+        var fish = RunReplay.Parse(replay, TideboltGame.Version).Run!.Character;
         using var report = await http.PostAsJsonAsync(Routes.Scores(other), new ScoreReportRequest(best, fish, replay, ticket.TicketId));
         var answer = (await report.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
         Assert.False(answer.Accepted);

@@ -41,7 +41,7 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind race\n# seed 1\n# view 10x10\n# aspect 1\n1 end\n", "session or run")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind run\n# seed 1\n# view 10x10\n# aspect 1\n# score 3\n1 end\n", "equipped fish")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# ads loud\n1 end\n", "its ads mode must be house, offline")]
-    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed x\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n", "no seed")]
+    [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed x\n# view 10x10\n# aspect 1\n# prefs {}\n1 end\n", "line 4: the seed must be a whole number")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n0.5 hop 1 1\n1 end\n", "line 8: unknown event")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n1e9 end\n", "line 8: time 1e9 is past the longest session")]
     [InlineData("# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 1\n# view 10x10\n# aspect 1\n# prefs {}\n# mode daily\n# date 9999-12-31\n1 end\n", "its date must be")]
@@ -136,7 +136,8 @@ public sealed class ReplayProgramTests : IDisposable
         { "--replay", "/dev/urandom", "cannot read the replay /dev/urandom: it is larger than 4 MiB" },
         { "--input", "a folder", "it is a folder, not a file" },
         { "--input", "missing", "cannot read the input file" },
-        { "--input", "# tidebolt replay 2\n# game 1.0.0\n1 key space\n", "is a replay of a format this Tidebolt cannot play" },
+        { "--input", "# tidebolt replay 3\n# game 1.0.0\n1 key space\n", "is a replay of a format this Tidebolt cannot play" },
+        { "--replay", "# tidebolt replay 2\n# game 1.0.0\n# kind run\n# seed 4\n# aspect 0.5625\n# equipped pip neon\n# score 0\nflap 40\nflap 41\nend 90\n", "line 9: a flap at step 41 cannot take effect" },
         { "--input", "# tidebolt replay 1\n# game 1.0.0\n1 key space\n", "malformed" },
         { "--input", "\u00ef\u00bb\u00bf1 tap 1 1\n2 hop\n", "line 2: unknown event 'hop'" },
     };

@@ -63,7 +63,7 @@ public sealed class FrameLoopTests
         b.GameObject.AddComponent<SpriteRenderer>().Sprite = sprite;
         a.ScheduleCall("later", 0f, () => Recorder.Trace.Add("delayed"));
 
-        h.Host.PendingInput.EnqueuePointer(PointerEventType.Down, new Vector2(5, 5));
+        h.Host.PendingInput.EnqueuePointer(InputKind.Down, new Vector2(5, 5));
         h.Step();
 
         Assert.Equal(
@@ -91,7 +91,7 @@ public sealed class FrameLoopTests
         var tex = Texture.Create("white", 1, 1, Color.White);
         var drawer = new GameObject("ui").AddComponent<GuiDrawer>();
         drawer.Texture = tex;
-        h.Host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero);
+        h.Host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero);
         h.Step();
         Assert.Equal(2, drawer.Passes);
         Assert.Single(h.Platform.Draws, d => d.Kind == DrawKind.Texture);

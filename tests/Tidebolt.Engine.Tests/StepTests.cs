@@ -13,13 +13,13 @@ public sealed class StepTests
 {
     private sealed class StepLog : Component
     {
-        public List<(long Step, PointerEventType Type, bool Pressed)> Seen { get; } = [];
+        public List<(long Step, InputKind Type, bool Pressed)> Seen { get; } = [];
 
         protected override void Update()
         {
             foreach (var e in GameHost.Current.Input.Events)
             {
-                Seen.Add((Time.FrameCount, e.Type, Input.PrimaryPressed));
+                Seen.Add((Time.FrameCount, e.Kind, Input.PrimaryPressed));
             }
         }
     }
@@ -36,16 +36,16 @@ public sealed class StepTests
         var log = new GameObject("log").AddComponent<StepLog>();
         host.RunFrame();
         // The first frame started the clock at 0.05 s with step 1; the next frame's steps are at 0.0667, 0.0833 and 0.1.
-        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.06);
-        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.061);
-        host.PendingInput.EnqueuePointer(PointerEventType.Down, Vector2.Zero, 0.09);
-        host.PendingInput.EnqueuePointer(PointerEventType.Up, Vector2.Zero, 0.12);
+        host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero, 0.06);
+        host.PendingInput.EnqueuePointer(InputKind.Up, Vector2.Zero, 0.061);
+        host.PendingInput.EnqueuePointer(InputKind.Down, Vector2.Zero, 0.09);
+        host.PendingInput.EnqueuePointer(InputKind.Up, Vector2.Zero, 0.12);
         host.RunFrame();
         Assert.Equal(
-            [(2L, PointerEventType.Down, true), (2L, PointerEventType.Up, true), (4L, PointerEventType.Down, true)],
+            [(2L, InputKind.Down, true), (2L, InputKind.Up, true), (4L, InputKind.Down, true)],
             log.Seen);
         host.RunFrame();
-        Assert.Equal((6L, PointerEventType.Up, false), log.Seen[^1]);
+        Assert.Equal((6L, InputKind.Up, false), log.Seen[^1]);
         Assert.Equal(0, host.PendingInput.Count);
     }
 
@@ -54,14 +54,29 @@ public sealed class StepTests
     {
         var times = new Queue<double>([1 / 60.0, 0.0, 1 / 60.0]);
         var platform = new HeadlessPlatform { FrameTimes = () => times.Dequeue() };
-        using var host = new GameHost(platform, new GameHostOptions());
+        using var host = new GameHost(platform, new GameHostOptions()) { PressKeys = new HashSet<Key> { Key.Space } };
         var log = new GameObject("log").AddComponent<StepLog>();
         host.RunFrame();
         host.PendingInput.EnqueueKey(Key.Space);
         host.RunFrame();
         Assert.Empty(log.Seen);
         host.RunFrame();
-        Assert.Equal([(2L, PointerEventType.Key, true)], log.Seen);
+        Assert.Equal([(2L, InputKind.Key, true)], log.Seen);
+    }
+
+    /// <summary>Which keys press as the pointer does is the game's to say: the others are keys only.</summary>
+    [Theory]
+    [InlineData(new Key[0], Key.Space, false)]
+    [InlineData(new[] { Key.Space, Key.Up }, Key.Up, true)]
+    [InlineData(new[] { Key.Space }, Key.Enter, false)]
+    public void OnlyTheKeysTheGameNamesPress(Key[] pressKeys, Key key, bool presses)
+    {
+        using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions()) { PressKeys = new HashSet<Key>(pressKeys) };
+        var log = new GameObject("log").AddComponent<StepLog>();
+        host.RunFrame();
+        host.PendingInput.EnqueueKey(key);
+        host.RunFrame();
+        Assert.Equal([(2L, InputKind.Key, presses)], log.Seen);
     }
 
     /// <summary>Ten hours of steps later a gate set one cooldown ahead opens after exactly six steps, one set 0.3 s ahead after eighteen.</summary>

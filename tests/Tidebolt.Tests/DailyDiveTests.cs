@@ -1,8 +1,8 @@
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Reef;
 using Tidebolt.Tests.Support;
@@ -149,11 +149,11 @@ public sealed class DailyDiveTests
             again.Step(2);
             var run = DailyDiveManager.Instance!.BestRunOf(Day);
             Assert.NotNull(run);
-            Assert.Equal(RunMode.Daily, run.Header.Mode);
-            Assert.Equal(Day, run.Header.Day);
-            Assert.Equal(DailyDive.SeedOf(Day), run.Header.Seed);
+            Assert.Equal(RunMode.Daily, run.Mode);
+            Assert.Equal(Day, run.Day);
+            Assert.Equal(DailyDive.SeedOf(Day), run.Seed);
             Assert.Null(DailyDiveManager.Instance.BestRunOf(Day.AddDays(1)));
-            Assert.True(RunReplayer.Play(run, null).Reproduced);
+            Assert.True(RunCheck.Play(run, RunView.Ranked).Reproduced);
         }
         finally
         {

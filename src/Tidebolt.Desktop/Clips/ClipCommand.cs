@@ -12,7 +12,7 @@ namespace Tidebolt.Desktop.Clips;
 public static class ClipCommand
 {
     /// <summary>Makes the clip; one line on standard output when it is written, one on standard error when not; returns the exit code.</summary>
-    public static int Run(DesktopOptions o, Replay replay, string resources, ILogSink sink, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions o, ReplayDriver replay, string resources, ILogSink sink, TextWriter stdout, TextWriter stderr)
     {
         var request = new ClipRequest(o.ClipFile!, o.ClipSize.Width, o.ClipSize.Height, o.ClipSeconds);
         string? ffmpeg = null;
@@ -38,7 +38,7 @@ public static class ClipCommand
             return ExitCode.NO_DISPLAY;
         }
         using (context)
-        using (var view = context.OpenOffscreen(request.Width, request.Height, replay.Header.ViewAspect))
+        using (var view = context.OpenOffscreen(request.Width, request.Height, replay.Run?.Aspect ?? replay.Session!.Header.ViewAspect))
         {
             var log = new Logger();
             log.AddSink(sink);

@@ -63,7 +63,7 @@ public sealed class ClipJob : IDisposable
     /// <summary>The share of the work the palette's frames stand for, in the progress shown.</summary>
     private const double PALETTE_SHARE = 0.1;
 
-    private readonly Replay replay;
+    private readonly ReplayDriver replay;
     private readonly IOffscreenView view;
     private readonly GameHostOptions options;
     private readonly ClipRequest request;
@@ -82,13 +82,14 @@ public sealed class ClipJob : IDisposable
     private volatile bool ended;
 
     /// <summary>
-    /// Starts a clip of <paramref name="replay"/> drawn into <paramref name="view"/> (the request's size) with the
+    /// Starts a clip of the replay <paramref name="replay"/> plays (played anew, as often as the clip needs) drawn
+    /// into <paramref name="view"/> (the request's size) with the
     /// host options' resources and log; <paramref name="ffmpeg"/> is the program an MP4 is made with. Throws
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be started
     /// (see <see cref="OutputFile.Open"/>).
     /// The encoder uses <paramref name="encoderThreads"/> threads, at a low priority when it is one.
     /// </summary>
-    public ClipJob(Replay replay, IOffscreenView view, GameHostOptions options, ClipRequest request, string? ffmpeg, int encoderThreads)
+    public ClipJob(ReplayDriver replay, IOffscreenView view, GameHostOptions options, ClipRequest request, string? ffmpeg, int encoderThreads)
     {
         this.replay = replay;
         this.view = view;
@@ -100,7 +101,7 @@ public sealed class ClipJob : IDisposable
         file = OutputFile.Open(request.Path, byAnotherProgram: request.IsMp4);
         try
         {
-            film = new ReplayFilm(replay, view, options, request.Seconds);
+            film = new ReplayFilm(replay.Anew(), view, options, request.Seconds);
         }
         catch
         {
@@ -225,7 +226,7 @@ public sealed class ClipJob : IDisposable
     private void FilmAgain()
     {
         film.Dispose();
-        film = new ReplayFilm(replay, view, options, request.Seconds);
+        film = new ReplayFilm(replay.Anew(), view, options, request.Seconds);
         sampling = false;
         next = 0;
         StartEncoder(ClipPalette.Fit(colours));

@@ -55,8 +55,7 @@ public sealed class GameHost : IDisposable
         Gui = new GuiState(platform.Renderer);
         IgnoresFocus = options.IgnoresFocus;
         Resources = options.SharedResources ?? new ResourceCache(options.ResourcesDirectory, platform, Log);
-        SessionRandom = new SeededRandom(options.Seed);
-        Random = new SeededRandom(options.Seed);
+        SessionRandom = new Random(options.Seed);
         s_current = this;
         Kept = options.KeptFiles ?? new KeptFiles(Log);
         Prefs = new Preferences(options.DataDirectory, Log, options.SavedProgress, Kept);
@@ -81,10 +80,7 @@ public sealed class GameHost : IDisposable
     public KeptFiles Kept { get; }
     public SettingsStore Settings { get; }
     /// <summary>The program run's own random source, seeded once: it draws the seed of each stream.</summary>
-    public SeededRandom SessionRandom { get; }
-
-    /// <summary>The random source behind every draw of the game; a new stream seeds it again (see <see cref="Rng.BeginStream"/>).</summary>
-    public SeededRandom Random { get; }
+    public Random SessionRandom { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
     internal bool AudioPaused { get; set; }
@@ -128,7 +124,13 @@ public sealed class GameHost : IDisposable
     public Action? BeforeStep { get; set; }
 
     /// <summary>Runs with every step's input events as the step takes them: the place to record a session.</summary>
-    public Action<long, IReadOnlyList<PointerEvent>>? StepInput { get; set; }
+    public Action<long, IReadOnlyList<InputEvent>>? StepInput { get; set; }
+
+    /// <summary>
+    /// The keys that also press, as the primary pointer does, when no screen takes them as keys: which keys those
+    /// are is the game's to say. None until it says.
+    /// </summary>
+    public IReadOnlySet<Key> PressKeys { get; set; } = new HashSet<Key>();
 
     /// <summary>The number of steps after which frames run no more steps; null runs on.</summary>
     public long? StepLimit { get; set; }
@@ -231,7 +233,7 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.Type == PointerEventType.Key)
+            if (e.Kind == InputKind.Key)
             {
                 GuiPass(GuiEventType.KeyDown, Vector2.Zero, 0f, e.Key);
                 if (Gui.CurrentEvent.Type == GuiEventType.Used)
@@ -239,20 +241,20 @@ public sealed class GameHost : IDisposable
                     Input.MarkConsumed(i);
                     continue;
                 }
-                if (!InputQueue.IsTapKey(e.Key))
+                if (!PressKeys.Contains(e.Key))
                 {
                     continue;
                 }
-                // A tap key no screen took as a key is a press and release at the view's top-left corner.
+                // A key that presses, which no screen took as a key, is a press and release at the view's top-left corner.
                 GuiPass(GuiEventType.PointerDown, Vector2.Zero);
                 var taken = Gui.CurrentEvent.Type == GuiEventType.Used;
                 GuiPass(GuiEventType.PointerUp, Vector2.Zero);
                 Press(i, taken);
                 continue;
             }
-            GuiPass(ToGuiType(e.Type), e.Position, e.Amount);
+            GuiPass(ToGuiType(e.Kind), e.Position, e.Amount);
             var used = Gui.CurrentEvent.Type == GuiEventType.Used;
-            if (e.Type == PointerEventType.Down)
+            if (e.Kind == InputKind.Down)
             {
                 Press(i, used);
             }
@@ -404,12 +406,13 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private static GuiEventType ToGuiType(PointerEventType t) => t switch
+    /// <summary>The GUI pass an input event runs: the one place input kinds meet the screens' events.</summary>
+    private static GuiEventType ToGuiType(InputKind t) => t switch
     {
-        PointerEventType.Down => GuiEventType.PointerDown,
-        PointerEventType.Drag => GuiEventType.PointerDrag,
-        PointerEventType.Scroll => GuiEventType.Scroll,
-        PointerEventType.Move => GuiEventType.PointerMove,
+        InputKind.Down => GuiEventType.PointerDown,
+        InputKind.Drag => GuiEventType.PointerDrag,
+        InputKind.Scroll => GuiEventType.Scroll,
+        InputKind.Move => GuiEventType.PointerMove,
         _ => GuiEventType.PointerUp,
     };
 

@@ -55,20 +55,11 @@ public static class Log
 }
 
 /// <summary>
-/// The one seeded random source behind every random draw of the game. A part of the game that must be reproducible
-/// on its own (a run) begins a stream of its own with a seed drawn from the program's seed.
+/// The program run's own seeded random source: it draws the seed of each run, and every draw of a run comes from
+/// the run's own stream, seeded with it, so a run plays again from its seed and its input alone.
 /// </summary>
 public static class Rng
 {
     /// <summary>A fresh seed from the program run's own source.</summary>
     public static int NextSeed() => GameHost.Current.SessionRandom.Next();
-
-    /// <summary>From now on every draw comes from a source seeded with <paramref name="seed"/>.</summary>
-    public static void BeginStream(int seed) => GameHost.Current.Random.Reseed(seed);
-
-    /// <summary>Uniform in [0, 1].</summary>
-    public static float Value => (float)GameHost.Current.Random.NextDouble();
-
-    /// <summary>Uniform in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
 }

@@ -3,16 +3,21 @@ using Tidebolt.Engine.Hosting;
 
 namespace Tidebolt.Engine.Inputs;
 
-public enum PointerEventType
+/// <summary>
+/// The kinds of input event, the one vocabulary of input: the window's, the headless input files', the recorded
+/// sessions', the screens' and the automation's.
+/// </summary>
+public enum InputKind
 {
+    /// <summary>The primary pointer went down.</summary>
     Down,
     Drag,
     Up,
 
-    /// <summary>The wheel turned by <see cref="PointerEvent.Amount"/> notches, positive away from the player.</summary>
+    /// <summary>The wheel turned by <see cref="InputEvent.Amount"/> notches, positive away from the player.</summary>
     Scroll,
 
-    /// <summary>A key went down (<see cref="PointerEvent.Key"/>).</summary>
+    /// <summary>A key went down (<see cref="InputEvent.Key"/>).</summary>
     Key,
 
     /// <summary>The pointer moved with no button held: the mouse hovering over the view.</summary>
@@ -20,9 +25,9 @@ public enum PointerEventType
 }
 
 /// <summary>
-/// The keys the game hears. Space, Enter, W and Up are tap keys: unless a screen takes one as a key, it acts as the
-/// primary pointer, a press and release at the view's top-left corner. The others are only keys. A gamepad's buttons
-/// arrive as the keys they stand for; <see cref="BackTab"/> is Tab with Shift held.
+/// The keys the game hears. Which of them also press (as the primary pointer would, unless a screen takes them as
+/// keys) is the game's to say (<see cref="GameHost.PressKeys"/>). A gamepad's buttons arrive as the keys they stand
+/// for; <see cref="BackTab"/> is Tab with Shift held.
 /// </summary>
 public enum Key
 {
@@ -46,7 +51,18 @@ public enum Key
 /// An input event: a pointer event in game-view pixels (origin at the top-left corner), a scroll with its notches, or
 /// a key.
 /// </summary>
-public readonly record struct PointerEvent(PointerEventType Type, Vector2 Position, float Amount = 0f, Key Key = Key.Space);
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position, float Amount = 0f, Key Key = Key.Space)
+{
+    /// <summary>A pointer event at a view pixel.</summary>
+    public static InputEvent At(InputKind kind, Vector2 position) => new(kind, position);
+
+    public static InputEvent Scroll(Vector2 position, float notches) => new(InputKind.Scroll, position, notches);
+
+    public static InputEvent KeyDown(Key key) => new(InputKind.Key, Vector2.Zero, 0f, key);
+
+    /// <summary>The same event with its position scaled, as from a view of another size.</summary>
+    public InputEvent Scaled(Vector2 scale) => this with { Position = Position * scale };
+}
 
 /// <summary>
 /// Events waiting for the game steps, filled by the platform and by scripted input. An event may carry the moment
@@ -55,34 +71,28 @@ public readonly record struct PointerEvent(PointerEventType Type, Vector2 Positi
 /// </summary>
 public sealed class InputQueue
 {
-    private readonly List<(PointerEvent Event, double At)> pending = [];
+    private readonly List<(InputEvent Event, double At)> pending = [];
 
     public int Count => pending.Count;
 
-    public void EnqueuePointer(PointerEventType type, Vector2 position) => EnqueuePointer(type, position, double.NaN);
-
-    public void EnqueuePointer(PointerEventType type, Vector2 position, double at) => pending.Add((new PointerEvent(type, position), at));
-
-    /// <summary>A turn of the wheel at a view pixel, <paramref name="notches"/> away from the player when positive.</summary>
-    public void EnqueueScroll(Vector2 position, float notches, double at = double.NaN) =>
-        pending.Add((new PointerEvent(PointerEventType.Scroll, position, notches), at));
-
-    /// <summary>A key press; a tap key the screens do not take starts a run, flaps and dismisses the result screen.</summary>
-    public void EnqueueKey(Key key) => EnqueueKey(key, double.NaN);
-
-    public void EnqueueKey(Key key, double at)
+    /// <summary>An event for the next step, or for the first step at or after <paramref name="at"/>; a key the game does not know is dropped.</summary>
+    public void Enqueue(InputEvent e, double at = double.NaN)
     {
-        if (Enum.IsDefined(key))
+        if (e.Kind != InputKind.Key || Enum.IsDefined(e.Key))
         {
-            pending.Add((new PointerEvent(PointerEventType.Key, Vector2.Zero, 0f, key), at));
+            pending.Add((e, at));
         }
     }
 
-    /// <summary>Whether a key not taken as a key acts as a press and release at the view's top-left corner.</summary>
-    public static bool IsTapKey(Key key) => key is Key.Space or Key.Enter or Key.W or Key.Up;
+    public void EnqueuePointer(InputKind kind, Vector2 position, double at = double.NaN) => Enqueue(InputEvent.At(kind, position), at);
+
+    /// <summary>A turn of the wheel at a view pixel, <paramref name="notches"/> away from the player when positive.</summary>
+    public void EnqueueScroll(Vector2 position, float notches, double at = double.NaN) => Enqueue(InputEvent.Scroll(position, notches), at);
+
+    public void EnqueueKey(Key key, double at = double.NaN) => Enqueue(InputEvent.KeyDown(key), at);
 
     /// <summary>Moves the events due by the step at <paramref name="moment"/>, in order, into <paramref name="events"/>.</summary>
-    internal void DrainInto(List<PointerEvent> events, double moment)
+    internal void DrainInto(List<InputEvent> events, double moment)
     {
         var n = 0;
         while (n < pending.Count && !(pending[n].At > moment))
@@ -97,17 +107,18 @@ public sealed class InputQueue
 /// <summary>What the pointer and the keys did in the current step.</summary>
 public sealed class InputState
 {
-    private readonly List<PointerEvent> events = [];
+    private readonly List<InputEvent> events = [];
     private readonly List<bool> consumed = [];
 
-    public IReadOnlyList<PointerEvent> Events => events;
+    public IReadOnlyList<InputEvent> Events => events;
+
+    /// <summary>Whether a GUI pass consumed the step's event <paramref name="index"/> (a button took the tap).</summary>
+    public bool IsConsumed(int index) => consumed[index];
 
     /// <summary>
     /// Whether the primary pointer went down in this step and no screen took it: a press on a button (pause, a menu
-    /// icon) is the button's, not the game's. A tap key counts as a press unless a screen took it as a key.
+    /// icon) is the button's, not the game's. A key that presses counts as a press unless a screen took it as a key.
     /// </summary>
-    /// <summary>Whether a GUI pass consumed the step's event <paramref name="index"/> (a button took the tap).</summary>
-    public bool IsConsumed(int index) => consumed[index];
     public bool PrimaryPressedThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
@@ -128,7 +139,7 @@ public sealed class InputState
         PrimaryPressedThisFrame = false;
         foreach (var e in events)
         {
-            if (e.Type != PointerEventType.Key)
+            if (e.Kind != InputKind.Key)
             {
                 PointerPosition = e.Position;
             }

@@ -43,6 +43,9 @@ public sealed class Clock
 
     public long Steps => steps;
 
+    /// <summary>The steps in which the game's world ran: game time is this many steps.</summary>
+    public long GameSteps => gameSteps;
+
     /// <summary>Whether the game clock has reached <paramref name="dueAt"/>.</summary>
     public bool Reached(double dueAt) => Now >= dueAt - EPSILON;
 
@@ -77,6 +80,9 @@ public static class Time
     public static float Delta => GameHost.Current.Clock.Delta;
     public static float UnscaledDelta => GameHost.Current.Clock.UnscaledDelta;
     public static int FrameCount => GameHost.Current.Clock.FrameCount;
+
+    /// <summary>The game steps run so far: <see cref="Now"/> is this many steps.</summary>
+    public static long GameStep => GameHost.Current.Clock.GameSteps;
 
     /// <summary>Whether the game clock has reached a due time (see <see cref="Clock.EPSILON"/>).</summary>
     public static bool Reached(double dueAt) => GameHost.Current.Clock.Reached(dueAt);

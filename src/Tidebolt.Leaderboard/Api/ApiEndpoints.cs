@@ -240,6 +240,11 @@ public static class ApiEndpoints
         else
         {
             outcome = await checks.CheckAsync(playerId, claim, look.Seconds, ct);
+            // Played, a run is named by the flaps that took effect: a copy whose added presses changed nothing is the run it copies.
+            if (outcome is { Status: CheckStatus.Verified, RunKey: { } played } && played != look.RunKey && await store.IsPostedAsync(played, ct))
+            {
+                outcome = new CheckOutcome(CheckStatus.Refused, JudgementResult.ALREADY_POSTED);
+            }
         }
         switch (outcome.Status)
         {
@@ -251,7 +256,7 @@ public static class ApiEndpoints
                 return Answers.Error(StatusCodes.Status429TooManyRequests, outcome.Reason);
         }
         var judged = await store.JudgeAsync(
-            new Judgement(ticket, score, claim.FishId, reportedAt, claim.Replay, look.RunKey, outcome.Status == CheckStatus.Verified, outcome.Reason),
+            new Judgement(ticket, score, claim.FishId, reportedAt, claim.Replay, outcome.RunKey ?? look.RunKey, outcome.Status == CheckStatus.Verified, outcome.Reason),
             new RejectedRetention(TimeSpan.FromDays(settings.RejectedReports.KeepDays), settings.RejectedReports.PerPlayer), ct);
         if (judged.Outcome == JudgementOutcome.TicketSpent)
         {

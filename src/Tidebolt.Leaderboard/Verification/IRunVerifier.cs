@@ -9,8 +9,11 @@ public sealed record RunClaim(string LeaderboardId, int Score, string FishId, st
 /// </summary>
 public sealed record RunInspection(string? Problem, string RunKey, double Seconds);
 
-/// <summary>Whether a run's replay reproduced its score, and why.</summary>
-public sealed record RunVerdict(bool Verified, string Reason);
+/// <summary>
+/// Whether a run's replay reproduced its score, and why; once played, the key that names the run by what decided it
+/// (the steps its flaps took effect in), which a copy with presses that changed nothing shares.
+/// </summary>
+public sealed record RunVerdict(bool Verified, string Reason, string? RunKey = null);
 
 /// <summary>
 /// Checks a reported run before it is ranked, typically by playing its replay again. <see cref="Inspect"/> is cheap

@@ -16,7 +16,7 @@ public enum CheckStatus
 }
 
 /// <summary>What became of a check; <see cref="RetryAfter"/> is how long to wait when the run was not judged.</summary>
-public sealed record CheckOutcome(CheckStatus Status, string Reason, TimeSpan? RetryAfter = null);
+public sealed record CheckOutcome(CheckStatus Status, string Reason, TimeSpan? RetryAfter = null, string? RunKey = null);
 
 /// <summary>
 /// Runs the verifier on a few threads of its own, so that replaying whole runs never ties up the threads that serve
@@ -178,7 +178,7 @@ public sealed class VerificationQueue : IDisposable
         try
         {
             var verdict = verifier.VerifyAsync(job.Claim, limit.Token).GetAwaiter().GetResult();
-            job.Outcome.TrySetResult(new CheckOutcome(verdict.Verified ? CheckStatus.Verified : CheckStatus.Refused, verdict.Reason));
+            job.Outcome.TrySetResult(new CheckOutcome(verdict.Verified ? CheckStatus.Verified : CheckStatus.Refused, verdict.Reason, RunKey: verdict.RunKey));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {

@@ -6,8 +6,8 @@ using System.Text.Json;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Leaderboard.Contracts;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Platform;
 
@@ -80,7 +80,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
             // Every answer is read whole before it is looked at: none is let grow past a replay's size and some room.
-            MaxResponseContentBufferSize = Replay.MAX_BYTES + ANSWER_ROOM,
+            MaxResponseContentBufferSize = ReplayText.MAX_BYTES + ANSWER_ROOM,
         };
     }
 
@@ -256,7 +256,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 return null;
             }
             var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
-            return text.Length <= Replay.MAX_BYTES ? text : null;
+            return text.Length <= ReplayText.MAX_BYTES ? text : null;
         },
         _ => null,
         done);

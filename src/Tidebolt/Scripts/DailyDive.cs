@@ -1,16 +1,9 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts;
-
-/// <summary>What kind of run a run is: the game's own, from a fresh seed, or the day's dive, the same for everyone.</summary>
-public enum RunMode
-{
-    Classic,
-    Daily,
-}
 
 /// <summary>
 /// The daily dive: one run a day that every player swims in the same waters. Its seed comes from the date alone
@@ -18,11 +11,11 @@ public enum RunMode
 /// </summary>
 public static class DailyDive
 {
-    public const string CLASSIC_NAME = "classic";
-    public const string DAILY_NAME = "daily";
+    public const string CLASSIC_NAME = RunModes.CLASSIC_NAME;
+    public const string DAILY_NAME = RunModes.DAILY_NAME;
 
     /// <summary>How a date is written in replays, the summary, the command line and the boards' ids.</summary>
-    public const string DATE_FORMAT = "yyyy-MM-dd";
+    public const string DATE_FORMAT = RunModes.DATE_FORMAT;
 
     /// <summary>The prefix of a day's board id: "daily-" and the date.</summary>
     public const string BOARD_PREFIX = "daily-";
@@ -33,18 +26,7 @@ public static class DailyDive
     /// <summary>Mixed into every day's seed, so that a day's seed is the game's own and not a plain hash of the date.</summary>
     private const string SEED_SALT = "tidebolt daily dive ";
 
-    public static string Name(this RunMode mode) => mode == RunMode.Daily ? DAILY_NAME : CLASSIC_NAME;
-
-    public static bool TryParseMode(string text, out RunMode mode)
-    {
-        mode = text switch
-        {
-            CLASSIC_NAME => RunMode.Classic,
-            DAILY_NAME => RunMode.Daily,
-            _ => (RunMode)(-1),
-        };
-        return mode is RunMode.Classic or RunMode.Daily;
-    }
+    public static bool TryParseMode(string text, out RunMode mode) => RunModes.TryParseMode(text, out mode);
 
     /// <summary>The seed of the day's run: the first four bytes of a hash of the date, the same on every platform.</summary>
     public static int SeedOf(DateOnly day)
@@ -54,13 +36,10 @@ public static class DailyDive
         return BinaryPrimitives.ReadInt32LittleEndian(hash);
     }
 
-    public static string Format(DateOnly day) => day.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+    public static string Format(DateOnly day) => RunModes.Format(day);
 
-    /// <summary>
-    /// The last day a dive can be of: the game holds tickets for a dive's day and the next, so the calendar's own last
-    /// day has no dive.
-    /// </summary>
-    public static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
+    /// <summary>The last day a dive can be of (see <see cref="RunModes.LastDay"/>).</summary>
+    public static readonly DateOnly LastDay = RunModes.LastDay;
 
     /// <summary>The last day a session may start on: it may last a day, and every day it reaches must have a dive.</summary>
     public static readonly DateOnly LastSessionDay = LastDay.AddDays(-1);
@@ -72,7 +51,7 @@ public static class DailyDive
     /// A dive's day written as <see cref="DATE_FORMAT"/>, exactly (no spaces, no other calendar's or culture's forms),
     /// and no later than <see cref="LastDay"/>.
     /// </summary>
-    public static bool TryParseDate(string? text, out DateOnly day) => TryParseCalendarDate(text, out day) && day <= LastDay;
+    public static bool TryParseDate(string? text, out DateOnly day) => RunModes.TryParseDate(text, out day);
 
     /// <summary>The id of a day's board.</summary>
     public static string BoardId(DateOnly day) => BOARD_PREFIX + Format(day);
@@ -81,11 +60,8 @@ public static class DailyDive
     public static bool TryParseBoardId(string? id, out DateOnly day)
     {
         day = default;
-        return id is not null && id.StartsWith(BOARD_PREFIX, StringComparison.Ordinal) && TryParseCalendarDate(id[BOARD_PREFIX.Length..], out day);
+        return id is not null && id.StartsWith(BOARD_PREFIX, StringComparison.Ordinal) && RunModes.TryParseCalendarDate(id[BOARD_PREFIX.Length..], out day);
     }
-
-    private static bool TryParseCalendarDate(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
     /// <summary>The date of an instant, in UTC: the day starts at midnight UTC for every player.</summary>
     public static DateOnly DayOf(DateTime instant) => DateOnly.FromDateTime(instant.Kind == DateTimeKind.Local ? instant.ToUniversalTime() : instant);

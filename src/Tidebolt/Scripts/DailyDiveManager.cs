@@ -3,6 +3,7 @@ using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Scripts;
@@ -34,7 +35,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     private DateOnly? bestDay;
     private int best;
     private DateOnly? pending;
-    private Replay? bestRun;
+    private RunReplay? bestRun;
     private byte[] bestRunBytes = [];
     private KeptFile? bestRunFile;
 
@@ -66,16 +67,16 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     }
 
     /// <summary>The day's leading dive as the leaderboard service handed it out, to race instead of one's own.</summary>
-    public Replay? LeaderRun { get; set; }
+    public RunReplay? LeaderRun { get; set; }
 
     /// <summary>
     /// The run a dive of <paramref name="day"/> races: the leader's when chosen and at hand, else the player's own
     /// best of that day; none when the ghost is off or the day has no run yet.
     /// </summary>
-    public Replay? GhostFor(DateOnly day) => Ghost switch
+    public RunReplay? GhostFor(DateOnly day) => Ghost switch
     {
         GhostChoice.Off => null,
-        GhostChoice.Leader when LeaderRun is { Header.Day: { } d } leader && d == day => leader,
+        GhostChoice.Leader when LeaderRun is { Day: { } d } leader && d == day => leader,
         _ => BestRunOf(day),
     };
 
@@ -83,7 +84,7 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public int BestOf(DateOnly day) => bestDay == day ? best : 0;
 
     /// <summary>The replay of the best dive of a day, or null when there is none (another day's, none kept).</summary>
-    public Replay? BestRunOf(DateOnly day) => bestRun is { Header.Day: { } d } && d == day ? bestRun : null;
+    public RunReplay? BestRunOf(DateOnly day) => bestRun is { Day: { } d } && d == day ? bestRun : null;
 
     protected override void Initialize()
     {
@@ -141,8 +142,8 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
             }
             client.LoadReplay(board, runId, text =>
             {
-                var (run, _) = text is null ? (null, null) : Replay.Parse(text, Application.Version, "the day's leading dive");
-                if (run is { Header.Kind: ReplayKind.Run, Header.Day: { } d } && d == day)
+                var (run, _) = text is null ? (null, null) : RunReplay.Parse(text, Application.Version, "the day's leading dive");
+                if (run is { Day: { } d } && d == day)
                 {
                     LeaderRun = run;
                 }
@@ -222,14 +223,14 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
         Prefs.SetString(DAY_KEY, DailyDive.Format(day));
         Prefs.SetInt(BEST_KEY, best);
         Prefs.Save();
-        if (RunRecorder.RunOfThisGameOver() is { Header.Mode: RunMode.Daily } run)
+        if (RunRecorder.RunOfThisGameOver() is { Mode: RunMode.Daily } run)
         {
             bestRun = run;
             WriteBestRun(run);
         }
     }
 
-    private void WriteBestRun(Replay run)
+    private void WriteBestRun(RunReplay run)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
@@ -244,19 +245,19 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     /// The kept replay of the day's best dive, held as found so that a data folder made again gets it back; one that
     /// cannot be used is no ghost, and is moved aside with one warning before a new best takes its place.
     /// </summary>
-    private static Replay? ReadBestRun()
+    private static RunReplay? ReadBestRun()
     {
         if (Prefs.DataDirectory is not { } dir)
         {
             return null;
         }
         var path = Path.Combine(dir, BEST_FILE);
-        if (Kept.Found(path, "[Tidebolt]", "the day's best dive", Replay.MAX_BYTES) is not { } bytes)
+        if (Kept.Found(path, "[Tidebolt]", "the day's best dive", ReplayText.MAX_BYTES) is not { } bytes)
         {
             return null;
         }
-        var (replay, error) = Replay.Parse(Encoding.UTF8.GetString(bytes), Application.Version, path);
-        if (replay is not { Header.Kind: ReplayKind.Run, Header.Mode: RunMode.Daily })
+        var (replay, error) = RunReplay.Parse(Encoding.UTF8.GetString(bytes), Application.Version, path);
+        if (replay is not { Mode: RunMode.Daily })
         {
             Log.Warn($"[Tidebolt] The day's best dive is not a dive's replay ({error ?? "it is another kind"}): the dive swims without its ghost; {Kept.SetAside(path, bytes)}");
             return null;

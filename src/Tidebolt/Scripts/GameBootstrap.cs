@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Scripts.Shop;
 
@@ -10,7 +11,8 @@ namespace Tidebolt.Scripts;
 /// <summary>Builds the long-lived managers, the screen object and the camera, once per program run.</summary>
 public sealed class GameBootstrap : Component
 {
-    public const float CAMERA_HALF_HEIGHT = 6.4f;
+    /// <summary>Half the view's height in world units: the water a run is played in.</summary>
+    public const float CAMERA_HALF_HEIGHT = RunView.HALF_HEIGHT;
     public static readonly Color CameraColor = new(0.03f, 0.38f, 0.55f, 1f);
 
     private static readonly HostStatic<bool> s_initialized = new(() => false);
@@ -18,6 +20,7 @@ public sealed class GameBootstrap : Component
     /// <summary>Load hook: runs once after the first scene has loaded.</summary>
     public static void AutoInit()
     {
+        GameHost.Current.PressKeys = TideboltGame.SwimKeys;
         if (s_initialized.Value || GameManager.Instance is not null)
         {
             return;

@@ -169,7 +169,7 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         var run = RunRecorder.RunOfThisGameOver();
         var ticket = runTicket?.LeaderboardId == leaderboardId ? runTicket : null;
         runTicket = null;
-        var report = new ScoreReport(leaderboardId, value, run?.Header.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "", ticket);
+        var report = new ScoreReport(leaderboardId, value, run?.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "", ticket);
         var shown = value.ToString(CultureInfo.InvariantCulture);
         if (!client.IsLocal && ticket is null)
         {

@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using System.Reflection;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Scripts;
@@ -22,6 +24,12 @@ public static class TideboltGame
     public const int VIEW_ASPECT_HEIGHT = 16;
 
     public static IReadOnlyList<Action> LoadHooks { get; } = [GameBootstrap.AutoInit, ReefGameplayBootstrap.AutoBoot];
+
+    /// <summary>
+    /// The keys that swim: unless a screen takes one as a key, each acts as the primary pointer, a press and release
+    /// at the view's top-left corner, so it starts a run, flaps and dismisses the result screen as a tap does.
+    /// </summary>
+    public static IReadOnlySet<Key> SwimKeys { get; } = FrozenSet.Create(Key.Space, Key.Enter, Key.W, Key.Up);
 
     private static string ReadVersion()
     {

@@ -103,10 +103,10 @@ public sealed class HouseReelTests
         var card = ReefShopUI.Instance!.WatchAdRect.Centre();
         var clicks = reel.Game.Clicks();
 
-        input.EnqueuePointer(PointerEventType.Down, card);
+        input.EnqueuePointer(InputKind.Down, card);
         reel.Game.Step();
-        input.EnqueuePointer(PointerEventType.Drag, card + new Vector2(0f, 200f));
-        input.EnqueuePointer(PointerEventType.Up, card + new Vector2(0f, 200f));
+        input.EnqueuePointer(InputKind.Drag, card + new Vector2(0f, 200f));
+        input.EnqueuePointer(InputKind.Up, card + new Vector2(0f, 200f));
         reel.Game.Step(2);
         Assert.Equal(0, reel.Lines("[Ads] Show started: " + PLACEMENT));
         Assert.True(AdsManager.Instance!.IsRewardedReady());

@@ -1,4 +1,5 @@
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;
@@ -64,9 +65,9 @@ public sealed class LeaderboardManagerTests
         var report = Assert.Single(client.Reports);
         Assert.Equal((BOARD, 12L, "pip"), (report.LeaderboardId, report.Value, report.FishId));
         // The report carries the run that just ended.
-        var (run, error) = Replay.Parse(report.Replay, game.Host.Version);
+        var (run, error) = RunReplay.Parse(report.Replay, game.Host.Version);
         Assert.Null(error);
-        Assert.Equal((ReplayKind.Run, 12, "pip"), (run!.Header.Kind, run.Header.Score, run.Header.Character));
+        Assert.Equal((12, "pip"), (run!.Score, run.Character));
     }
 
     /// <summary>
@@ -90,8 +91,8 @@ public sealed class LeaderboardManagerTests
             Assert.Equal(posted is null ? [] : [$"[Leaderboard] Posted {posted} to daily-2026-12-24 = True"], LeaderboardLines(game, before));
         }
         Assert.Equal(["daily-2026-12-24", "daily-2026-12-24"], client.Reports.Select(r => r.LeaderboardId));
-        var (run, _) = Replay.Parse(client.Reports[^1].Replay, game.Host.Version);
-        Assert.Equal((RunMode.Daily, (DateOnly?)new DateOnly(2026, 12, 24)), (run!.Header.Mode, run.Header.Day));
+        var (run, _) = RunReplay.Parse(client.Reports[^1].Replay, game.Host.Version);
+        Assert.Equal((RunMode.Daily, (DateOnly?)new DateOnly(2026, 12, 24)), (run!.Mode, run.Day));
     }
 
     [Theory]
@@ -132,8 +133,8 @@ public sealed class LeaderboardManagerTests
         Assert.Equal(2, client.Taken.Count);
         var report = Assert.Single(client.Reports);
         Assert.Equal(client.Taken[1], report.Ticket);
-        var (run, _) = Replay.Parse(report.Replay, game.Host.Version);
-        Assert.Equal(client.Taken[1].Seed, run!.Header.Seed);
+        var (run, _) = RunReplay.Parse(report.Replay, game.Host.Version);
+        Assert.Equal(client.Taken[1].Seed, run!.Seed);
     }
 
     /// <summary>
@@ -156,7 +157,7 @@ public sealed class LeaderboardManagerTests
         game.Step();
 
         var run = RunRecorder.Instance!.LastRun!;
-        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(day)), (run.Header.Mode, run.Header.Seed));
+        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(day)), (run.Mode, run.Seed));
         if (!ticket)
         {
             Assert.Empty(client.Reports);

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
-using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Screens;
 using Tidebolt.Tests.Support;
 
@@ -208,8 +208,8 @@ public sealed class LocalGamesServicesTests
         using var file = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.DataDir, LocalGamesServices.FILE_NAME)));
         var run = Assert.Single(file.RootElement.GetProperty("boards").GetProperty(BOARD).EnumerateArray());
         Assert.Equal((7, "pip"), (run.GetProperty("score").GetInt32(), run.GetProperty("fishId").GetString()));
-        var (replay, error) = Replay.Parse(run.GetProperty("replay").GetString()!, game.Host.Version);
+        var (replay, error) = RunReplay.Parse(run.GetProperty("replay").GetString()!, game.Host.Version);
         Assert.Null(error);
-        Assert.Equal(7, replay!.Header.Score);
+        Assert.Equal(7, replay!.Score);
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Leaderboard;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Screens;
@@ -41,8 +42,8 @@ public sealed class OnlineGamesServicesTests
             var client = game.GoOnline(service.Address);
             PlayARun(game, client, "[Leaderboard] Posted ");
             var run = RunRecorder.Instance!.LastRun!;
-            Assert.True(run.Header.Score > 0);
-            Assert.Equal($"[Leaderboard] Posted {run.Header.Score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
+            Assert.True(run.Score > 0);
+            Assert.Equal($"[Leaderboard] Posted {run.Score} to {Board} = True", game.LineStarting("[Leaderboard] Posted "));
             Assert.True(game.Logged("[Leaderboard] GPGS auth result: Success"));
             name = client.DisplayName!;
             Assert.True(game.Logged($"[Leaderboard] Registered with {service.Address} as {name}"));
@@ -54,12 +55,12 @@ public sealed class OnlineGamesServicesTests
             client.LoadOwnStanding(Board, 2, s => own = s);
             game.StepUntilAnswered(() => top is not null && own is not null);
             var entry = Assert.Single(top!.Entries);
-            Assert.Equal((1L, name, (long)run.Header.Score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
+            Assert.Equal((1L, name, (long)run.Score, "pip"), (entry.Rank, entry.Name, entry.Score, entry.FishId));
             Assert.Equal((StandingsStatus.Loaded, 1L, 1), (own!.Status, own.PlayerRank, own.Total));
 
             // The same run sent again with another ticket is not that ticket's run: it is refused, only logged, and not kept.
             ReportOutcome? again = null;
-            client.ReportScore(new ScoreReport(Board, run.Header.Score, "pip", run.Write(), client.TakeTicket(Board)), o => again = o);
+            client.ReportScore(new ScoreReport(Board, run.Score, "pip", run.Write(), client.TakeTicket(Board)), o => again = o);
             game.StepUntilAnswered(() => again is not null);
             Assert.Equal(ReportOutcome.Refused, again);
             Assert.True(game.Logged($"[Leaderboard] {service.Address} did not take the score: the replay's seed is not its ticket's"));
@@ -104,8 +105,8 @@ public sealed class OnlineGamesServicesTests
         game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
         game.Host.BeforeStep = null;
         var run = RunRecorder.Instance!.LastRun!;
-        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(today)), (run.Header.Mode, run.Header.Seed));
-        Assert.Equal($"[Leaderboard] Posted {run.Header.Score} to {board} = True", game.LineStarting("[Leaderboard] Posted "));
+        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(today)), (run.Mode, run.Seed));
+        Assert.Equal($"[Leaderboard] Posted {run.Score} to {board} = True", game.LineStarting("[Leaderboard] Posted "));
 
         Standings? top = null;
         string? handedOut = null;
@@ -113,7 +114,7 @@ public sealed class OnlineGamesServicesTests
         client.LoadReplay(board, "1", t => handedOut = t);
         game.StepUntilAnswered(() => top is not null && handedOut is not null);
         var entry = Assert.Single(top!.Entries);
-        Assert.Equal(("1", (long)run.Header.Score), (entry.RunId, entry.Score));
+        Assert.Equal(("1", (long)run.Score), (entry.RunId, entry.Score));
         Assert.Equal(run.Write(), handedOut);
 
         GameManager.Instance!.ReturnToMenu();
@@ -124,7 +125,7 @@ public sealed class OnlineGamesServicesTests
         standings.Watch(row.Entry, row.Who);
         var watching = game.Ui().Overlay<WatchOverlay>()!;
         game.StepUntilAnswered(() => watching.Watch is not null);
-        Assert.Equal(run.Header.Score, watching.Watch!.Run.Header.Score);
+        Assert.Equal(run.Score, watching.Watch!.Run.Score);
         watching.Close();
 
         DailyDiveManager.Ghost = GhostChoice.Leader;
@@ -147,10 +148,10 @@ public sealed class OnlineGamesServicesTests
             game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
             service.Stop();
             PlayARun(game, client, "[Leaderboard] Kept ");
-            score = RunRecorder.Instance!.LastRun!.Header.Score;
+            score = RunRecorder.Instance!.LastRun!.Score;
             Assert.Equal($"[Leaderboard] Kept {score} for {Board}: it is posted at the next sign-in", game.LineStarting("[Leaderboard] Kept "));
             var kept = Assert.Single(GamesServicesOutboxTests.Read(data, service.Address).Reports);
-            Assert.Equal((score, RunRecorder.Instance.LastRun.Header.Seed), ((int)kept.Value, kept.Ticket.Seed));
+            Assert.Equal((score, RunRecorder.Instance.LastRun.Seed), ((int)kept.Value, kept.Ticket.Seed));
         }
         service.Restart();
         using (var later = new TestGame(dataDir: data, version: TideboltGame.Version))

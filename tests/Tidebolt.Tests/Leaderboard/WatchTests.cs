@@ -77,7 +77,7 @@ public sealed class WatchTests
         Assert.True(watch.Finished);
         Assert.True(watch.Score >= held);
         Assert.Equal(recorded, watch.Score);
-        Assert.Equal(watch.Run.Header.Score, recorded);
+        Assert.Equal(watch.Run.Score, recorded);
         Assert.True(steps * 4 >= watch.Run.EndStep - 4, "it played at four steps a frame");
 
         Keys(game, Key.Escape);

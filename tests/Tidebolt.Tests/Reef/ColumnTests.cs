@@ -145,7 +145,7 @@ public sealed class ColumnTests
         host.RunFrame();
         GameManager.Instance!.StartGame();
         var spawner = host.Scene.Find("ReefHazardSpawner")!.GetComponent<ReefHazardSpawner>()!;
-        Component.Destroy(host.Scene.Find("Pip")!.GetComponent<CircleCollider>());
+        host.Scene.Find("_ReefGameplayBootstrap")!.GetComponent<ReefGameplayBootstrap>()!.Run!.Untouchable = true;
         while (host.Clock.Now + HeadlessPlatform.FRAME_STEP < spawner.NextSpawnAt)
         {
             host.RunFrame();

@@ -129,7 +129,7 @@ public sealed class GhostTests
         var p = g.Pip.Transform.Position;
         var outcome = string.Join("|",
             g.Score, g.Coins, ScoreManager.Instance!.HighScore, RageCounter.Instance!.TotalAttempts, RageCounter.Instance.TotalDeaths,
-            CoinManager.Instance!.CoinsThisRun, p.X, p.Y, g.Host.Clock.Steps, g.Host.Random.Next(), ReefZoneManager.Instance!.Altitude,
+            CoinManager.Instance!.CoinsThisRun, p.X, p.Y, g.Host.Clock.Steps, g.Boot.Run!.LastGapCenterY, ReefZoneManager.Instance!.Altitude,
             RunRecorder.Instance!.LastRun!.Write(), g.SoundCount);
         return (outcome, ghostSteps);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;
@@ -86,11 +87,14 @@ public sealed class ReefGame : IDisposable
 
     public void StartRun() => Manager.StartGame();
 
-    /// <summary>Takes the fish's trigger away: it can neither die on a column nor collect anything.</summary>
-    public void MakeFishUntouchable() => Component.Destroy(Pip.GetComponent<CircleCollider>());
+    /// <summary>The run the world shows.</summary>
+    public RunModel Run => Boot.Run!;
 
-    /// <summary>Stops the spawner, so no column or pickup comes by itself.</summary>
-    public void StopColumns() => Boot.SpawnerObject!.SetActive(false);
+    /// <summary>The fish touches nothing from now on: it can neither die on a column nor collect anything.</summary>
+    public void MakeFishUntouchable() => Run.Untouchable = true;
+
+    /// <summary>No column or pickup comes by itself.</summary>
+    public void StopColumns() => Run.HoldsColumns = true;
 
     public void Step(int frames = 1) => Game.Step(frames);
 
@@ -98,18 +102,10 @@ public sealed class ReefGame : IDisposable
 
     public void StepUntil(Func<bool> condition, int maxFrames = 60 * 60) => Game.StepUntil(condition, maxFrames);
 
-    /// <summary>A live clone of a pickup template at a position, as the spawner makes one.</summary>
+    /// <summary>A pickup placed into the run at a position, shown as the spawner shows one.</summary>
     public T PlacePickup<T>(Vector3 position, float horizontalSpeed = 0f)
-        where T : ReefPickup
-    {
-        var template = typeof(T) == typeof(PearlPickup) ? Spawner.pearlTemplate! : Spawner.sandDollarTemplate!;
-        var clone = GameObject.Instantiate(template);
-        clone.Transform.Position = position;
-        clone.SetActive(true);
-        var pickup = clone.GetComponent<T>()!;
-        pickup.horizontalSpeed = horizontalSpeed;
-        return pickup;
-    }
+        where T : ReefPickup =>
+        (T)Spawner.PlacePickup(typeof(T) == typeof(PearlPickup) ? PickupKind.Pearl : PickupKind.SandDollar, position, horizontalSpeed)!;
 
     /// <summary>Sounds played since the game started, by clip name.</summary>
     public List<string> SoundsSince(int index) =>

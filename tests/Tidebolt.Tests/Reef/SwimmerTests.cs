@@ -1,6 +1,7 @@
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
 

@@ -1,5 +1,6 @@
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Reef;
+
 namespace Tidebolt.Tests.Reef;
 
 public sealed class ZoneTests
@@ -37,7 +38,7 @@ public sealed class ZoneTests
         g.StartRun();
         var events = new List<ReefZoneManager.Zone>();
         zones.OnZoneChanged += events.Add;
-        zones.Altitude = 609.9f;
+        g.Run.Altitude = 609.9f;
         g.Step();
         Assert.Equal([ReefZoneManager.Zone.Reef], events);
         g.Step(30);

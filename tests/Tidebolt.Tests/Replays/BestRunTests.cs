@@ -1,3 +1,4 @@
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Reef;
@@ -20,33 +21,36 @@ public sealed class BestRunTests
 
         var first = Round(g, seconds: 12);
         Assert.Equal(first.Write(), File.ReadAllText(file));
-        var (parsed, error) = Replay.Parse(File.ReadAllText(file), "1.0.0");
+        var (parsed, error) = RunReplay.Parse(File.ReadAllText(file), "1.0.0");
         Assert.True(parsed is not null, error);
-        Assert.Equal(first.Header.Score, parsed.Header.Score);
-        Assert.Equal(first.Events.Select(e => (e.Kind, e.Position, e.Amount)), parsed.Events.Select(e => (e.Kind, e.Position, e.Amount)));
-        Assert.Equal(12, parsed.Events.Count);
+        Assert.Equal((first.Score, first.EndStep, first.Seed), (parsed.Score, parsed.EndStep, parsed.Seed));
+        Assert.Equal(first.Flaps, parsed.Flaps);
+        Assert.Equal(24, parsed.Flaps.Count);
 
         var shorter = Round(g, seconds: 4);
-        Assert.True(shorter.Header.Score < first.Header.Score);
+        Assert.True(shorter.Score < first.Score);
         Assert.Equal(first.Write(), File.ReadAllText(file));
 
         var longer = Round(g, seconds: 20);
-        Assert.True(longer.Header.Score > first.Header.Score);
+        Assert.True(longer.Score > first.Score);
         Assert.Equal(longer.Write(), File.ReadAllText(file));
     }
 
     /// <summary>
-    /// A run of the hovering fish with input that leaves it hovering (a scroll each second, which the recording
-    /// keeps), to its game over; the replay the recorder keeps of it.
+    /// A run of a fish that touches nothing, kept up by a flap every 25 steps (it climbs to the top and stays there),
+    /// with input the run ignores (a scroll now and then, which the recording leaves out), to its game over; the
+    /// replay the recorder keeps of it.
     /// </summary>
-    private static Replay Round(ReefGame g, int seconds)
+    private static RunReplay Round(ReefGame g, int seconds)
     {
         g.StartRun();
         for (var i = 0; i < seconds; i++)
         {
-            g.Step(30);
+            g.Step(24);
+            g.Tap();
             g.Host.PendingInput.EnqueueScroll(new System.Numerics.Vector2(12.5f + i, 700.25f), -1.5f * i);
-            g.Step(30);
+            g.Step(24);
+            g.Tap();
         }
         g.Fish.Die();
         g.StepUntil(() => g.State == GameManager.GameState.GameOver, 120);

@@ -29,7 +29,7 @@ public class InputScriptTests
     {
         var (script, error) = InputScript.Parse(["1.5 move 30 40"]);
         Assert.Null(error);
-        Assert.Equal([new ScriptEvent(1.5, ScriptEventKind.Move, new Vector2(30, 40))], script!.Events);
+        Assert.Equal([new ScriptEvent(1.5, InputEvent.At(InputKind.Move, new Vector2(30, 40)))], script!.Events);
         var queue = new InputQueue();
         script.Deliver(2.0, queue);
         Assert.Equal(1, queue.Count);
@@ -54,14 +54,14 @@ public class InputScriptTests
         Assert.Null(error);
         Assert.Equal(
             [
-                new ScriptEvent(0.5, ScriptEventKind.Down, new Vector2(1, 2)),
-                new ScriptEvent(0.5, ScriptEventKind.Drag, new Vector2(3.5f, 4)),
-                new ScriptEvent(0.75, ScriptEventKind.Up, new Vector2(5, 6)),
-                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Space),
-                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Enter),
-                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.W),
-                new ScriptEvent(1, ScriptEventKind.Key, Vector2.Zero, Key.Up),
-                new ScriptEvent(2, ScriptEventKind.Tap, new Vector2(10, 20)),
+                new ScriptEvent(0.5, InputEvent.At(InputKind.Down, new Vector2(1, 2))),
+                new ScriptEvent(0.5, InputEvent.At(InputKind.Drag, new Vector2(3.5f, 4))),
+                new ScriptEvent(0.75, InputEvent.At(InputKind.Up, new Vector2(5, 6))),
+                new ScriptEvent(1, InputEvent.KeyDown(Key.Space)),
+                new ScriptEvent(1, InputEvent.KeyDown(Key.Enter)),
+                new ScriptEvent(1, InputEvent.KeyDown(Key.W)),
+                new ScriptEvent(1, InputEvent.KeyDown(Key.Up)),
+                new ScriptEvent(2, InputEvent.At(InputKind.Down, new Vector2(10, 20)), ScriptAction.Tap),
             ],
             script!.Events);
     }
@@ -95,22 +95,22 @@ public class InputScriptTests
     {
         var (script, _) = InputScript.Parse(["1 tap 7 8", "0 key space", "1.01 down 3 3"]);
         using var host = new GameHost(new HeadlessPlatform(), new GameHostOptions());
-        var seen = new List<(int Frame, PointerEventType Type, Vector2 Position)>();
+        var seen = new List<(int Frame, InputKind Type, Vector2 Position)>();
         for (var frame = 1; frame <= 62; frame++)
         {
             script!.Deliver(frame * HeadlessPlatform.FRAME_STEP, host.PendingInput);
             host.RunFrame();
             foreach (var e in host.Input.Events)
             {
-                seen.Add((frame, e.Type, e.Position));
+                seen.Add((frame, e.Kind, e.Position));
             }
         }
         Assert.Equal(
             [
-                (1, PointerEventType.Key, Vector2.Zero),
-                (60, PointerEventType.Down, new Vector2(7, 8)),
-                (61, PointerEventType.Up, new Vector2(7, 8)),
-                (61, PointerEventType.Down, new Vector2(3, 3)),
+                (1, InputKind.Key, Vector2.Zero),
+                (60, InputKind.Down, new Vector2(7, 8)),
+                (61, InputKind.Up, new Vector2(7, 8)),
+                (61, InputKind.Down, new Vector2(3, 3)),
             ],
             seen);
         Assert.False(script!.Pending);

@@ -5,6 +5,7 @@ using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Tests.Support;
 
@@ -12,8 +13,8 @@ namespace Tidebolt.Tests.Replays;
 
 public sealed class ReplayFilmTests
 {
-    /// <summary>A run of 4 s: Pip flaps every half second from the start, its seed fixed, the default fish.</summary>
-    private static Replay Run(int seconds = 4)
+    /// <summary>A run of 4 s, a day's dive or a classic one: Pip flaps every half second from the start, the default fish.</summary>
+    private static ReplayDriver Run(int seconds = 4, bool daily = true)
     {
         var text = new StringBuilder("""
             # tidebolt replay 1
@@ -29,14 +30,18 @@ public sealed class ReplayFilmTests
 
             """);
         text.Replace("# seed 5", $"# seed {Scripts.DailyDive.SeedOf(new DateOnly(2026, 1, 4))}");
+        if (!daily)
+        {
+            text.Replace("# mode daily\n# date 2026-01-04\n", "# mode classic\n");
+        }
         for (var t = 0.5; t < seconds; t += 0.5)
         {
             text.Append(CultureInfo.InvariantCulture, $"{t:0.######} down 270 480\n{t + 1 / 60.0:0.######} up 270 480\n");
         }
         text.Append(CultureInfo.InvariantCulture, $"{seconds} end\n");
-        var (replay, error) = Replay.Parse(text.ToString(), "1.0.0");
+        var (replay, error) = RunReplay.Parse(text.ToString(), "1.0.0");
         Assert.True(replay is not null, error);
-        return replay;
+        return new ReplayDriver(replay);
     }
 
     private static GameHostOptions Options(MemoryLogSink log) => new()
@@ -48,14 +53,16 @@ public sealed class ReplayFilmTests
 
     /// <summary>
     /// The film draws every frame of its plan, the run moving from one to the next with Pip in every one, then the
-    /// end card over the run's last moment: the title, Pip, the score and the day of the dive, shown for 2.5 s.
+    /// end card over the run's last moment: the title, Pip, the score and the day of a dive, shown for 2.5 s.
     /// </summary>
-    [Fact]
-    public void A_film_draws_its_frames_in_order_and_ends_on_the_card()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_film_draws_its_frames_in_order_and_ends_on_the_card(bool daily)
     {
         var view = new RecordingView(360, 640);
         var log = new MemoryLogSink();
-        using var film = new ReplayFilm(Run(), view, Options(log));
+        using var film = new ReplayFilm(Run(daily: daily), view, Options(log));
         Assert.Equal(48, film.Plan.Frames);
         var pictures = new List<string>();
         for (var i = 0; i <= film.Plan.Frames; i++)
@@ -72,10 +79,11 @@ public sealed class ReplayFilmTests
         // The card's words and the score in the glyphs, over the last frame of the run.
         Assert.StartsWith(pictures[^2], pictures[^1], StringComparison.Ordinal);
         var card = view.Textures;
-        foreach (var glyph in "SCORE0DAILYDIVE2026014")
+        foreach (var glyph in daily ? "SCORE0DAILYDIVE2026014" : "SCORE0")
         {
             Assert.Contains(glyph.ToString(), card);
         }
+        Assert.Equal(daily, card.Contains("V"));
         Assert.Contains("logo", card);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }

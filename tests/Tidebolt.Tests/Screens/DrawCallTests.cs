@@ -1,6 +1,6 @@
 using Tidebolt.Engine.Inputs;
-using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts;
+using Tidebolt.Scripts.Reef;
 using Tidebolt.Tests.Support;
 
 namespace Tidebolt.Tests.Screens;
@@ -23,7 +23,7 @@ public sealed class DrawCallTests
         var menu = game.Platform.DrawCalls;
 
         GameManager.Instance.StartGame();
-        Component.Destroy(game.Host.Scene.Find("Pip")!.GetComponent<CircleCollider>());
+        game.Host.Scene.Find("_ReefGameplayBootstrap")!.GetComponent<ReefGameplayBootstrap>()!.Run!.Untouchable = true;
         var most = 0;
         var flaps = 0;
         for (var frame = 0; frame < 60 * 40; frame++)

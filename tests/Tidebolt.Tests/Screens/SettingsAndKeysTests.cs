@@ -186,19 +186,19 @@ public sealed class SettingsAndKeysTests
         // A press on the bar sets the volume where it lands, a drag follows it, in steps of 5.
         var bar = settings.Bar(SettingsOverlay.Row.Effects);
         var y = bar.Y + bar.Height / 2f;
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, new Vector2(bar.X + 0.26f * bar.Width, y));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Down, new Vector2(bar.X + 0.26f * bar.Width, y));
         game.Step();
         Assert.Equal(25, Sound.EffectsVolume);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X + 0.61f * bar.Width, y + 40f));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Drag, new Vector2(bar.X + 0.61f * bar.Width, y + 40f));
         game.Step();
         Assert.Equal(60, Sound.EffectsVolume);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X + 2f * bar.Width, y));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Drag, new Vector2(bar.X + 2f * bar.Width, y));
         game.Step();
         Assert.Equal(100, Sound.EffectsVolume);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, new Vector2(bar.X - 50f, y));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Up, new Vector2(bar.X - 50f, y));
         game.Step();
         // After the release the pointer moves the bar no more.
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, new Vector2(bar.X, y));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Drag, new Vector2(bar.X, y));
         game.Step();
         Assert.Equal(100, Sound.EffectsVolume);
         Assert.Equal(SettingsOverlay.Row.Effects, settings.Chosen);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Objects;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Scripts.Shop;

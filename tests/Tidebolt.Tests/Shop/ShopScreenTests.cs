@@ -86,10 +86,10 @@ public sealed class ShopScreenTests
     private static void Drag(TestGame game, Vector2 from, float dy)
     {
         var to = from + new Vector2(0f, dy);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, from);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, from + new Vector2(0f, dy / 2f));
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Drag, to);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, to);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Down, from);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Drag, from + new Vector2(0f, dy / 2f));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Drag, to);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Up, to);
         game.Step();
     }
 
@@ -470,12 +470,12 @@ public sealed class ShopScreenTests
         var hammer = CardCentre("hammer");
         var white = CardCentre("white");
 
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, hammer);
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, white);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Down, hammer);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Up, white);
         game.Step();
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Down, white);
+        game.Host.PendingInput.EnqueuePointer(InputKind.Down, white);
         game.Step();
-        game.Host.PendingInput.EnqueuePointer(PointerEventType.Up, new Vector2(white.X, 100f));
+        game.Host.PendingInput.EnqueuePointer(InputKind.Up, new Vector2(white.X, 100f));
         game.Step();
 
         Assert.False(ShopManager.Instance!.IsOwned("hammer"));

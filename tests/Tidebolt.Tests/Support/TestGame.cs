@@ -102,8 +102,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Queues a pointer press and release for the next frame.</summary>
     public void QueueTap(float x = 0f, float y = 0f)
     {
-        Host.PendingInput.EnqueuePointer(PointerEventType.Down, new Vector2(x, y));
-        Host.PendingInput.EnqueuePointer(PointerEventType.Up, new Vector2(x, y));
+        Host.PendingInput.EnqueuePointer(InputKind.Down, new Vector2(x, y));
+        Host.PendingInput.EnqueuePointer(InputKind.Up, new Vector2(x, y));
     }
 
     /// <summary>Taps and runs the frame that sees it.</summary>

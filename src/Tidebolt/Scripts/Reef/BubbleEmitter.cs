@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tidebolt.Engine.Drawing;
-using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts.Reef;
 

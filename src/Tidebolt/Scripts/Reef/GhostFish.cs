@@ -1,15 +1,13 @@
 using System.Numerics;
 using Tidebolt.Engine.Drawing;
-using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Objects;
-using Tidebolt.Engine.Timing;
-using Tidebolt.Scripts.Replays;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
-/// A see-through fish that swims a recorded dive of the same day beside the player's: its presses from the replay,
+/// A see-through fish that swims a recorded dive of the same day beside the player's: its flaps from the replay,
 /// stepped with the run step for step through the fish's own swim model. It is only a picture: it has no collider,
 /// takes no input, draws no random number and makes no sound, so the run goes exactly as it would without it. Its
 /// run ends where the recording's fish died; it then fades away.
@@ -22,19 +20,15 @@ public sealed class GhostFish : Component
 
     private readonly SwimTuning tuning = SwimTuning.Default;
 
-    /// <summary>The steps of the recorded run at which it pressed, in order.</summary>
-    private readonly List<long> presses = [];
     private SpriteRenderer? spriteRenderer;
     private int nextPress;
     private long step;
     private long deathStep;
-    private double startedAt;
-    private float top;
-    private float bottom;
+    private RunModel? player;
     private SwimState state;
 
     /// <summary>The run it swims, or null when there is none this run.</summary>
-    public Replay? Run { get; private set; }
+    public RunReplay? Run { get; private set; }
 
     /// <summary>The ghost's own step, counted from its run's start.</summary>
     public long Step => step;
@@ -55,43 +49,29 @@ public sealed class GhostFish : Component
     }
 
     /// <summary>
-    /// The run reset: the ghost starts with the run, from the fish's start, swimming <paramref name="run"/>; without
-    /// a run it stays away.
+    /// The run reset: the ghost starts with the player's <paramref name="playerRun"/>, from the fish's start,
+    /// swimming <paramref name="run"/>; without a run it stays away.
     /// </summary>
-    public void Begin(Replay? run)
+    public void Begin(RunReplay? run, RunModel playerRun)
     {
         Run = run;
-        presses.Clear();
         nextPress = 0;
         step = 0;
+        player = playerRun;
         if (run is null)
         {
             GameObject.SetActive(false);
             return;
         }
-        foreach (var e in run.Events)
-        {
-            if (e.Kind == ScriptEventKind.Down || (e.Kind == ScriptEventKind.Key && InputQueue.IsTapKey(e.Key)))
-            {
-                presses.Add(Replay.StepOf(e.Time));
-            }
-        }
         // The recording ends at its game over, the death's length after the fish died.
-        deathStep = run.EndStep - (long)Math.Round(tuning.DeathAnimationDuration / Clock.STEP);
-        startedAt = Time.Now;
+        deathStep = run.EndStep - (long)Math.Round(tuning.DeathAnimationDuration / RunClock.STEP);
         // As the fish starts: hovering at its start, its first taps held back by the start lock.
         state = new SwimState(ReefGameplayBootstrap.PipStart.Y, 0f, false, tuning.StartTapLock);
-        if (Camera.Main is { } cam)
-        {
-            var camY = cam.Transform.Position.Y;
-            top = camY + cam.OrthographicSize;
-            bottom = camY - cam.OrthographicSize;
-        }
         Transform.Position = ReefGameplayBootstrap.PipStart;
         Transform.Rotation = Quaternion.Identity;
         if (spriteRenderer is not null)
         {
-            spriteRenderer.Sprite = FishSprite(run.Header.Character);
+            spriteRenderer.Sprite = FishSprite(run.Character);
             spriteRenderer.Color = Tint;
             var s = ReefGameplayBootstrap.PIP_HEIGHT / spriteRenderer.Sprite.Size.Y;
             Transform.LocalScale = new Vector3(s, s, 1f);
@@ -100,16 +80,16 @@ public sealed class GhostFish : Component
     }
 
     /// <summary>
-    /// Keeps step with the run: as many of its own steps as the run has taken since it began, only while the run's
-    /// world moves (so a pause or the player's death holds it where it is).
+    /// Keeps step with the run: up to the run's step, in the steps the run's world moved in (so a pause or the
+    /// player's death holds it where it is).
     /// </summary>
     protected override void Update()
     {
-        if (Run is null || GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        if (Run is null || player is not { WorldMovedThisStep: true })
         {
             return;
         }
-        var target = Replay.StepOf(Time.Now - startedAt);
+        var target = player.LastStep;
         while (step < target)
         {
             Advance();
@@ -121,12 +101,12 @@ public sealed class GhostFish : Component
     private void Advance()
     {
         step++;
-        var dt = (float)Clock.STEP;
+        var dt = RunClock.DT;
         if (step >= deathStep)
         {
             // Its run is over: it sinks and fades over the length of a death, then is gone.
             state = state with { VelocityY = SwimModel.Sink(state.VelocityY, dt, tuning) };
-            state = state with { Y = MathF.Max(bottom + tuning.FloorMargin, state.Y + state.VelocityY * dt) };
+            state = state with { Y = MathF.Max(player!.View.Bottom + tuning.FloorMargin, state.Y + state.VelocityY * dt) };
             var fade = 1f - Math.Clamp((step - deathStep) * dt / tuning.DeathAnimationDuration, 0f, 1f);
             if (spriteRenderer is not null)
             {
@@ -139,14 +119,15 @@ public sealed class GhostFish : Component
             }
             return;
         }
+        var flaps = Run!.Flaps;
         var pressed = false;
-        while (nextPress < presses.Count && presses[nextPress] <= step)
+        while (nextPress < flaps.Count && flaps[nextPress] <= step)
         {
-            pressed |= presses[nextPress] == step;
+            pressed |= flaps[nextPress] == step;
             nextPress++;
         }
-        state = SwimModel.Step(state, pressed, step * Clock.STEP, dt, top, bottom, tuning).State;
-        Transform.Rotation = SwimModel.Tilt(Transform.Rotation, state.VelocityY, dt, tuning);
+        state = SwimModel.Step(state, pressed, RunClock.TimeOf(step), dt, player!.View.Top, player.View.Bottom, tuning).State;
+        Transform.Rotation = SwimTilt.Towards(Transform.Rotation, state.VelocityY, dt, tuning);
     }
 
     /// <summary>The recorded run's fish, or the default fish when the catalogue has no such fish or its picture is missing.</summary>

@@ -2,13 +2,14 @@ using System.Numerics;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
-/// One piece of a kelp column: a stretched sprite with a box trigger that travels left at a constant velocity.
-/// The upper piece scores a point when its centre passes the fish; touching any piece after the start grace kills.
+/// One piece of a kelp column, as the run has it: a stretched sprite with a box trigger that travels left at a
+/// constant velocity. The upper piece scores a point when its centre passes the fish, and a touch after the start
+/// grace kills: the run decides both, and this piece shows them, scores the point and sounds the hit.
 /// </summary>
 public sealed class Hazard : Component
 {
@@ -28,13 +29,11 @@ public sealed class Hazard : Component
     public static readonly Color FallbackGreen = new(0.18f, 0.65f, 0.32f, 1f);
 
     /// <summary>The trigger covers this much of the piece in both axes.</summary>
-    public const float TRIGGER_FRACTION = 0.92f;
-    private const float REMOVE_BEYOND_LEFT = 2f;
+    public const float TRIGGER_FRACTION = Columns.TRIGGER_FRACTION;
 
     private static readonly HostStatic<bool> s_warnedFallback = new(static () => false);
 
-    /// <summary>Set by the spawner on the upper piece of each column, right after launch.</summary>
-    public bool awardsScore;
+    private bool scores;
 
     private Type type;
     private Vector2 velocity;
@@ -43,7 +42,22 @@ public sealed class Hazard : Component
     private bool hasBeenScored;
     private SpriteRenderer? sr;
     private BoxCollider? col;
-    private float screenLeft;
+    private RunModel? run;
+    private int pieceId;
+
+    /// <summary>The run's step last shown: what a step did is shown once, however many frames follow it.</summary>
+    private long shownStep;
+
+    /// <summary>Set by the spawner on the upper piece of each column, right after launch: the run's piece scores.</summary>
+    public bool awardsScore
+    {
+        get => scores;
+        set
+        {
+            scores = value;
+            run?.SetScores(pieceId, value && type == Type.Gap);
+        }
+    }
 
     public Type Kind => type;
     public Vector2 Velocity => velocity;
@@ -59,6 +73,7 @@ public sealed class Hazard : Component
     public void Launch(Type t, Vector2 initialPos, Vector2 initialVelocity, float w, float h, Sprite? sprite)
     {
         type = t;
+        scores = false;
         velocity = initialVelocity;
         width = w;
         height = h;
@@ -95,48 +110,58 @@ public sealed class Hazard : Component
         }
     }
 
+    /// <summary>Shows the run's piece numbered <paramref name="id"/> from now on, a piece that scores or not.</summary>
+    internal void Follow(RunModel model, int id, bool scoring)
+    {
+        run = model;
+        pieceId = id;
+        shownStep = model.LastStep;
+        awardsScore = scoring;
+    }
+
     protected override void Awake()
     {
         // A clone copies the template's references; take this object's own.
         sr = GetComponent<SpriteRenderer>();
         col = GetComponent<BoxCollider>();
-        if (Camera.Main is { } cam)
-        {
-            screenLeft = cam.Transform.Position.X - cam.OrthographicSize * cam.Aspect;
-        }
     }
 
+    /// <summary>
+    /// Where the run moved the piece; the point it scored and the hit it took in this step; gone once the run has let
+    /// it go, past the view's left edge or with the run before.
+    /// </summary>
     protected override void Update()
     {
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        if (run is null || run.LastStep == shownStep)
         {
             return;
         }
+        shownStep = run.LastStep;
+        var i = run.IndexOfPiece(pieceId);
+        if (i < 0)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        ref readonly var piece = ref run.Pieces[i];
         var p = Transform.Position;
-        p.X += velocity.X * Time.Delta;
-        p.Y += velocity.Y * Time.Delta;
-        Transform.Position = p;
-        if (!hasBeenScored && type == Type.Gap && awardsScore && p.X < PIP_X)
+        Transform.Position = new Vector3(piece.X, piece.Y, p.Z);
+        var step = shownStep;
+        if (piece.ScoredAt == step && !hasBeenScored)
         {
             hasBeenScored = true;
             ScoreManager.Instance?.AddScore(1);
             SoundManager.Instance?.PlayPipePass();
             SoundManager.Instance?.PlayPickup();
         }
-        if (p.X < screenLeft - REMOVE_BEYOND_LEFT)
+        if (piece.HitAt == step)
         {
-            GameObject.Destroy(GameObject);
+            SoundManager.Instance?.PlayHazard();
+            // The touch that killed the fish was this piece's: the fish dies of it, once; a touch while it dies only sounds.
+            if (run.KilledBy == pieceId && run.DeathStep == step)
+            {
+                ReefGameplayBootstrap.Current?.PipController?.Die();
+            }
         }
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var pip = other.GameObject.GetComponent<PipController>();
-        if (pip is null || pip.IsInStartGrace)
-        {
-            return;
-        }
-        SoundManager.Instance?.PlayHazard();
-        pip.Die();
     }
 }

@@ -1,18 +1,23 @@
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
-/// Pearls collected less than <see cref="COMBO_WINDOW"/> apart build a combo from 1 up to <see cref="COMBO_MAX"/>;
-/// each pearl pays its combo.
+/// The pearl combo of the program's runs, for everyone to read: pearls collected less than
+/// <see cref="COMBO_WINDOW"/> apart build a combo from 1 up to <see cref="COMBO_MAX"/>; each pearl pays its combo.
+/// The run counts it (<see cref="PearlCombo"/>); this is where the game and its display find it.
 /// </summary>
 public static class PearlComboTracker
 {
-    public const float COMBO_WINDOW = 2.0f;
-    public const int COMBO_MAX = 4;
+    public const float COMBO_WINDOW = PearlCombo.COMBO_WINDOW;
+    public const int COMBO_MAX = PearlCombo.COMBO_MAX;
 
-    private static readonly HostStatic<State> s_state = new(() => new State());
+    private static readonly HostStatic<PearlCombo> s_state = new(static () => new PearlCombo());
+
+    /// <summary>The combo the running host's runs count.</summary>
+    public static PearlCombo Combo => s_state.Value;
 
     public static int CurrentCombo
     {
@@ -33,26 +38,8 @@ public static class PearlComboTracker
         set => s_state.Value.LastComboExpiresAt = value;
     }
 
-    public static int OnPearlCollected()
-    {
-        var state = s_state.Value;
-        state.CurrentCombo = Time.Reached(state.LastCollectedAt + COMBO_WINDOW) ? 1 : Math.Min(state.CurrentCombo + 1, COMBO_MAX);
-        state.LastCollectedAt = Time.Now;
-        return state.CurrentCombo;
-    }
+    /// <summary>A pearl collected now: the combo it reaches.</summary>
+    public static int OnPearlCollected() => s_state.Value.Collect(Time.Now);
 
-    public static void Reset()
-    {
-        var state = s_state.Value;
-        state.CurrentCombo = 0;
-        state.LastCollectedAt = -100f;
-        state.LastComboExpiresAt = 0f;
-    }
-
-    private sealed class State
-    {
-        public int CurrentCombo { get; set; }
-        public double LastCollectedAt { get; set; } = -100.0;
-        public double LastComboExpiresAt { get; set; }
-    }
+    public static void Reset() => s_state.Value.Reset();
 }

@@ -1,4 +1,4 @@
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Reef;
@@ -7,13 +7,11 @@ namespace Tidebolt.Scripts.Reef;
 public sealed class PearlPickup : ReefPickup
 {
     /// <summary>How long the run HUD shows the combo after a pearl.</summary>
-    public const float COMBO_SHOW_SECONDS = 0.7f;
+    public const float COMBO_SHOW_SECONDS = PearlCombo.COMBO_SHOW_SECONDS;
 
-    protected override void Collect()
+    protected override void Collect(int value)
     {
-        var n = PearlComboTracker.OnPearlCollected();
-        CoinManager.Instance?.AddBonusCoins(n);
-        PearlComboTracker.LastComboExpiresAt = Time.Now + COMBO_SHOW_SECONDS;
+        CoinManager.Instance?.AddBonusCoins(value);
         SoundManager.Instance?.PlayPearl();
     }
 }

@@ -3,13 +3,15 @@ using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
-/// The player's fish: taps set its upward speed, it sinks under constant gravity, stays inside the water column,
-/// tilts with its speed, and on death bounces, spins and fades from red while a white flash fades from the screen.
+/// The player's fish. It takes the player's presses to the run, one step of the run a game step, and shows what the
+/// run made of them: taps set its upward speed, it sinks under constant gravity, stays inside the water column, tilts
+/// with its speed, and on death bounces, spins and fades from red while a white flash fades from the screen.
 /// </summary>
 public sealed class PipController : Component
 {
@@ -23,95 +25,115 @@ public sealed class PipController : Component
 
     private readonly SwimTuning tuning = SwimTuning.Default;
 
-    private Vector3 velocity;
-    private bool isAlive;
-    private float screenTop;
-    private float screenBottom;
-    private Camera? cam;
-    private bool hadFirstTap;
-    private double startGraceUntil;
-    private double nextTapAllowedAt;
+    private RunModel? run;
     private bool isDying;
     private double deathStartTime;
     private float deathFlashAlpha;
     private Action? finishDeath;
 
+    /// <summary>Whether <see cref="OnFlap"/> is being told of a flap: its listeners see the speed the flap set.</summary>
+    private bool flapping;
+
     public event Action? OnFlap;
     public event Action? OnDeath;
 
-    public bool IsAlive => isAlive;
-    public float VelocityY => velocity.Y;
-    public bool IsInStartGrace => !Time.Reached(startGraceUntil);
+    public bool IsAlive => run is { Alive: true };
+    public float VelocityY => flapping ? tuning.FlapImpulse : run?.Fish.VelocityY ?? 0f;
+    public bool IsInStartGrace => !Time.Reached(StartGraceUntil);
 
     /// <summary>Game time until which obstacle contacts are ignored.</summary>
-    public double StartGraceUntil => startGraceUntil;
+    public double StartGraceUntil => run?.GraceUntil ?? 0;
 
     public bool IsDying => isDying;
-    public bool HadFirstTap => hadFirstTap;
+    public bool HadFirstTap => run is { Fish.HadFirstTap: true };
 
     /// <summary>Game time from which a tap flaps again: the start lock, then the cooldown after each flap.</summary>
-    public double NextTapAllowedAt => nextTapAllowedAt;
+    public double NextTapAllowedAt => run?.Fish.NextTapAllowedAt ?? 0;
     public float DeathFlashAlpha => deathFlashAlpha;
 
-    /// <summary>Prepares the fish for a new run; the run reset has already placed and re-skinned it.</summary>
+    /// <summary>The run this fish swims; set when the world is built.</summary>
+    internal RunModel? Run
+    {
+        get => run;
+        set => run = value;
+    }
+
+    /// <summary>
+    /// The presses of a recorded run being played again, by the run's step, in place of the player's; null while the
+    /// player plays.
+    /// </summary>
+    internal RunReplay? Replayed { get; set; }
+
+    /// <summary>Prepares the fish for a new run; the run reset has already begun the run, placed and re-skinned the fish.</summary>
     public void Initialize()
     {
-        isAlive = true;
-        hadFirstTap = false;
-        velocity = Vector3.Zero;
-        nextTapAllowedAt = Time.Now + tuning.StartTapLock;
         isDying = false;
         deathFlashAlpha = 0f;
-        startGraceUntil = Time.Now + tuning.StartGrace;
         CancelCall(FINISH_DEATH);
         if (spriteRenderer is not null)
         {
             spriteRenderer.Color = Color.White;
         }
         Transform.Rotation = Quaternion.Identity;
-        cam = Camera.Main;
-        if (cam is not null)
-        {
-            var camY = cam.Transform.Position.Y;
-            screenBottom = camY - cam.OrthographicSize;
-            screenTop = camY + cam.OrthographicSize;
-        }
         var p = Transform.Position;
-        Transform.Position = new Vector3(ReefLayout.PIP_X, p.Y, p.Z);
+        Transform.Position = new Vector3(ReefLayout.PIP_X, run?.Fish.Y ?? p.Y, p.Z);
     }
 
-    /// <summary>Starts the death sequence; a fish that is not alive ignores it.</summary>
+    /// <summary>
+    /// Starts the death sequence, once: of a fish the run has just killed (a column's touch), or of one still alive,
+    /// which the run then kills; a fish whose death has begun, or with no run, ignores it.
+    /// </summary>
     public void Die()
     {
-        if (!isAlive)
+        if (isDying || run is null || !(run.Alive || (run.Dying && run.DeathStep == run.LastStep)))
         {
             return;
         }
-        isAlive = false;
-        isDying = true;
-        deathStartTime = Time.Now;
-        velocity = new Vector3(0f, tuning.DeathBounceImpulse, 0f);
-        deathFlashAlpha = DEATH_FLASH_START;
-        OnDeath?.Invoke();
-        SoundManager.Instance?.PlayDeath();
-        GameManager.Instance?.StartFalling();
-        finishDeath ??= FinishDeath;
-        ScheduleCall(FINISH_DEATH, tuning.DeathAnimationDuration, finishDeath);
+        run.Kill();
+        StartDeath();
     }
 
     protected override void Update()
     {
+        if (run is null)
+        {
+            return;
+        }
+        // The run's step is the game's: the steps since the game step the run began in.
+        var step = Time.GameStep - run.Origin;
         if (isDying)
         {
-            UpdateDeath();
+            run.Step(false, step);
+            ShowDeath();
             return;
         }
-        if (!isAlive || GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        if (run.Dying)
+        {
+            // Killed by a piece that is not shown (its picture could not be made): the death goes on all the same.
+            StartDeath();
+            return;
+        }
+        if (!run.Alive || GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
         {
             return;
         }
-        Swim();
-        ApplyTilt();
+        run.Step(Replayed is { } replayed ? replayed.FlapsAt(step) : Input.PrimaryPressed, step);
+        if (run.Flapped)
+        {
+            flapping = true;
+            OnFlap?.Invoke();
+            flapping = false;
+            SoundManager.Instance?.PlayJump();
+        }
+        var p = Transform.Position;
+        Transform.Position = new Vector3(ReefLayout.PIP_X, run.Fish.Y, p.Z);
+        // The fish turns with the speed its swim gave it, before a column it touched in this step sent it bouncing.
+        Transform.Rotation = SwimTilt.Towards(Transform.Rotation, run.SwimVelocityY, Time.Delta, tuning);
+        // A column's touch is the piece's to tell; the floor is the fish's own.
+        if (run.DiedThisStep && run.Cause == DeathCause.Floor)
+        {
+            StartDeath();
+        }
     }
 
     protected override void OnGui()
@@ -123,55 +145,29 @@ public sealed class PipController : Component
         UiDraw.DrawRect(0f, 0f, Screen.Width, Screen.Height, new Color(1f, 1f, 1f, deathFlashAlpha));
     }
 
-    /// <summary>Input, motion and bounds through the swim model; a flap is announced before the fish moves.</summary>
-    private void Swim()
+    /// <summary>What a death sets going, whoever brought it about: the flash, the sounds, the fall and its end.</summary>
+    private void StartDeath()
     {
-        var p = Transform.Position;
-        var state = new SwimState(p.Y, velocity.Y, hadFirstTap, nextTapAllowedAt);
-        if (Input.PrimaryPressed)
-        {
-            state = SwimModel.Flap(state, Time.Now, tuning, out var flapped);
-            if (flapped)
-            {
-                Adopt(state, p);
-                OnFlap?.Invoke();
-                SoundManager.Instance?.PlayJump();
-            }
-        }
-        state = SwimModel.Move(state, Time.Delta, screenTop, screenBottom, tuning, out var hitFloor);
-        Adopt(state, p);
-        if (hitFloor)
-        {
-            Die();
-        }
+        isDying = true;
+        deathStartTime = Time.Now;
+        deathFlashAlpha = DEATH_FLASH_START;
+        OnDeath?.Invoke();
+        SoundManager.Instance?.PlayDeath();
+        GameManager.Instance?.StartFalling();
+        finishDeath ??= FinishDeath;
+        ScheduleCall(FINISH_DEATH, tuning.DeathAnimationDuration, finishDeath);
     }
 
-    private void Adopt(in SwimState s, Vector3 p)
-    {
-        hadFirstTap = s.HadFirstTap;
-        nextTapAllowedAt = s.NextTapAllowedAt;
-        velocity.Y = s.VelocityY;
-        Transform.Position = new Vector3(ReefLayout.PIP_X, s.Y, p.Z);
-    }
-
-    private void ApplyTilt() => Transform.Rotation = SwimModel.Tilt(Transform.Rotation, velocity.Y, Time.Delta, tuning);
-
-    private void UpdateDeath()
+    /// <summary>The fall the run moved the fish through, with the spin, the fading red and the fading flash.</summary>
+    private void ShowDeath()
     {
         var dt = Time.Delta;
         if (deathFlashAlpha > 0f)
         {
             deathFlashAlpha = MathF.Max(0f, deathFlashAlpha - dt / MathF.Max(tuning.DeathFlashDuration, 0.01f));
         }
-        velocity.Y = SwimModel.Sink(velocity.Y, dt, tuning);
         var p = Transform.Position;
-        var y = p.Y + velocity.Y * dt;
-        if (y < screenBottom + tuning.FloorMargin)
-        {
-            y = screenBottom + tuning.FloorMargin;
-            velocity.Y = 0f;
-        }
-        Transform.Position = new Vector3(ReefLayout.PIP_X, y, p.Z);
+        Transform.Position = new Vector3(ReefLayout.PIP_X, run!.Fish.Y, p.Z);
         Transform.Rotate(-tuning.DeathSpinDegPerSec * dt);
         if (spriteRenderer is not null)
         {

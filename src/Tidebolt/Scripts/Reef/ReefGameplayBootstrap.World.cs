@@ -3,6 +3,8 @@ using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Objects;
+using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;
 
@@ -21,13 +23,13 @@ public sealed partial class ReefGameplayBootstrap
     public const string DEFAULT_SEAWEED_PATH = "Sprites/seaweed";
 
     public const float PIP_HEIGHT = 1.3f;
-    public const float PIP_RADIUS = 0.22f;
-    public static readonly Vector3 PipStart = new(ReefLayout.PIP_X, 0f, 0f);
+    public const float PIP_RADIUS = RunModel.FISH_RADIUS;
+    public static readonly Vector3 PipStart = new(ReefLayout.PIP_X, RunModel.FISH_START_Y, 0f);
 
     private const float BACKGROUND_SPEED = 0.5f;
-    private const float PICKUP_RADIUS = 0.25f;
-    public const float PEARL_SCALE = 0.45f;
-    public const float SAND_DOLLAR_SCALE = 0.5f;
+    private const float PICKUP_RADIUS = Pickups.RADIUS;
+    public const float PEARL_SCALE = Pickups.PEARL_SCALE;
+    public const float SAND_DOLLAR_SCALE = Pickups.SAND_DOLLAR_SCALE;
 
     /// <summary>
     /// Most column pieces and pickups of each kind alive at once, with room to spare: a column takes about 1.5 view
@@ -45,6 +47,7 @@ public sealed partial class ReefGameplayBootstrap
     private BubbleEmitter? bubbles;
     private RunRecorder? runRecorder;
     private GhostFish? ghost;
+    private RunModel? run;
 
     // Kept from run to run, with room for what a run leaves behind: a run reset finds what to clear without allocating.
     private const int LEFTOVERS_ROOM = 64;
@@ -66,8 +69,14 @@ public sealed partial class ReefGameplayBootstrap
     /// <summary>The seed of the current run's own random stream: every random draw of a run comes from it.</summary>
     public int RunSeed { get; private set; }
 
+    /// <summary>The run's rules and state, which the world shows; made with the world.</summary>
+    public RunModel? Run => run;
+
     /// <summary>A seed for the next run instead of a fresh one: a recorded run played again uses its own.</summary>
     internal int? NextRunSeed { get; set; }
+
+    /// <summary>A recorded run whose flaps the next run takes instead of the player's presses.</summary>
+    internal RunReplay? Replayed { get; set; }
 
     /// <summary>A sprite over the whole texture at the path, pivot at the centre, <see cref="PPU"/> pixels per unit; null if none.</summary>
     public static Sprite? LoadSprite(string path)
@@ -121,6 +130,24 @@ public sealed partial class ReefGameplayBootstrap
         }
     }
 
+    /// <summary>
+    /// The run in the view the camera frames now, sharing the combo the display reads; made again only if the view
+    /// has changed since.
+    /// </summary>
+    private RunModel RunInView()
+    {
+        var cam = Camera.Main;
+        var view = new RunView(cam?.Aspect ?? GameHost.Current.Platform.ViewAspect, cam?.OrthographicSize ?? RunView.HALF_HEIGHT);
+        if (run is null || run.View != view)
+        {
+            run = new RunModel(view, combo: PearlComboTracker.Combo);
+            pipController?.Run = run;
+            spawner?.Run = run;
+            ReefZoneManager.Instance?.Run = run;
+        }
+        return run;
+    }
+
     private void SetupReef()
     {
         if (LoadSprite(BACKGROUND_PATH) is { } bg)
@@ -156,6 +183,8 @@ public sealed partial class ReefGameplayBootstrap
         var kelp = spawner.kelpSprite is null ? "NULL" : "OK";
         var coral = spawner.coralReefSprite is null ? "NULL" : "OK";
         Log.Info($"[ReefGameplay] Sprites — kelp={kelp}, coral={coral}, seaweedPath='{seaweedPath}'");
+
+        RunInView();
 
         spawner.hazardTemplate = BuildHazardTemplate();
         spawner.pearlTemplate = BuildPearlTemplate();
@@ -237,7 +266,8 @@ public sealed partial class ReefGameplayBootstrap
         var ticketSeed = NextRunSeed is null ? LeaderboardManager.Instance?.TakeRunSeed(day) : null;
         RunSeed = day is { } d ? DailyDive.SeedOf(d) : NextRunSeed ?? ticketSeed ?? Rng.NextSeed();
         NextRunSeed = null;
-        Rng.BeginStream(RunSeed);
+        var model = RunInView();
+        model.Begin(RunSeed, Time.GameStep);
         var scene = GameObject.Scene;
         DestroyAll(scene, hazardsFound);
         DestroyAll(scene, pearlsFound);
@@ -258,6 +288,7 @@ public sealed partial class ReefGameplayBootstrap
                     FitPip(fish, sr.Sprite, fish.GetComponent<CircleCollider>());
                 }
             }
+            pipController.Replayed = Replayed;
             pipController.Initialize();
         }
         ReefZoneManager.Instance?.ResetRun();
@@ -267,8 +298,9 @@ public sealed partial class ReefGameplayBootstrap
         PearlComboTracker.Reset();
         SoundManager.Instance?.StartMusic();
         AdsManager.Instance?.Initialize();
-        runRecorder?.Begin(RunSeed);
-        ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay) : null);
+        Replayed = null;
+        runRecorder?.Begin(model);
+        ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay) : null, model);
     }
 
     private static void DestroyAll<T>(Scene scene, List<T> found)

@@ -1,52 +1,31 @@
 using System.Numerics;
 using Tidebolt.Engine.Drawing;
-using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>
-/// Fills the run with kelp columns: while a run is played it makes, at intervals that shrink with the altitude, an
-/// upper and a lower piece just beyond the view's right edge with a random gap between them, sometimes with a
-/// sand dollar or a pearl in the gap.
+/// Fills the run with kelp columns: the run makes, at intervals that shrink with the altitude, an upper and a lower
+/// piece just beyond the view's right edge with a random gap between them, sometimes with a sand dollar or a pearl in
+/// the gap; this spawner shows each as a clone of its template, in the step it is made.
 /// </summary>
 public sealed class ReefHazardSpawner : Component
 {
-    public const float FIRST_SPAWN_DELAY = 1.8f;
-    public const float FIRST_GAP = 2.2f;
-    public const float GAP_MIN = 1.4f;
-    public const float GAP_MAX = 1.7f;
-
-    /// <summary>Gap centres lie within this fraction of the view's half-height around its centre.</summary>
-    public const float GAP_CENTER_RANGE = 0.42f;
-
-    /// <summary>Consecutive gap centres are redrawn while closer than this.</summary>
-    public const float MIN_GAP_SHIFT = 1.0f;
-
-    public const int GAP_REDRAWS = 5;
-
-    /// <summary>
-    /// Largest step between consecutive gap centres. At the run's top speeds the fish has about a third of a second
-    /// between two columns and climbs no faster than a flap sends it (<see cref="SwimTuning.FlapImpulse"/>, less what
-    /// it sinks meanwhile), so a longer step would be a column no tap can pass.
-    /// </summary>
-    public const float MAX_GAP_STEP = 3.0f;
-
-    /// <summary>How far beyond the view's right edge a column starts.</summary>
-    public const float SPAWN_OFFSET_X = 0.6f;
-
-    /// <summary>How far a piece reaches past the view's top or bottom edge.</summary>
-    public const float PIECE_OVERHANG = 1.2f;
-
-    public const float MIN_PIECE_LENGTH = 0.5f;
-    public const float PIECE_WIDTH = 1f;
-    public const float SAND_DOLLAR_CHANCE = 0.4f;
-
-    /// <summary>Upper bound of the pickup draw that gives a pearl (after the sand-dollar test).</summary>
-    public const float PEARL_CHANCE_BOUND = 0.55f;
-
-    private const float CORAL_CHANCE = 0.5f;
+    public const float FIRST_SPAWN_DELAY = Columns.FIRST_SPAWN_DELAY;
+    public const float FIRST_GAP = Columns.FIRST_GAP;
+    public const float GAP_MIN = Columns.GAP_MIN;
+    public const float GAP_MAX = Columns.GAP_MAX;
+    public const float GAP_CENTER_RANGE = Columns.GAP_CENTER_RANGE;
+    public const float MIN_GAP_SHIFT = Columns.MIN_GAP_SHIFT;
+    public const int GAP_REDRAWS = Columns.GAP_REDRAWS;
+    public const float MAX_GAP_STEP = Columns.MAX_GAP_STEP;
+    public const float SPAWN_OFFSET_X = Columns.SPAWN_OFFSET_X;
+    public const float PIECE_OVERHANG = Columns.PIECE_OVERHANG;
+    public const float MIN_PIECE_LENGTH = Columns.MIN_PIECE_LENGTH;
+    public const float PIECE_WIDTH = Columns.PIECE_WIDTH;
+    public const float SAND_DOLLAR_CHANCE = Columns.SAND_DOLLAR_CHANCE;
+    public const float PEARL_CHANCE_BOUND = Columns.PEARL_CHANCE_BOUND;
 
     public GameObject? hazardTemplate;
     public GameObject? pearlTemplate;
@@ -58,91 +37,108 @@ public sealed class ReefHazardSpawner : Component
 
     private static readonly Quaternion QuarterTurn = Transform.ZRotation(90f);
 
-    private double nextSpawnAt;
-    private float halfW;
-    private float halfH;
-    private float topY;
-    private float rightX;
-    private float camY;
-    private bool firstSpawnDone;
-    private float lastGapCenterY;
+    private RunModel? run;
 
-    public double NextSpawnAt => nextSpawnAt;
-    public bool FirstSpawnDone => firstSpawnDone;
-    public float LastGapCenterY => lastGapCenterY;
+    /// <summary>Pieces and pickups are numbered in the order the run makes them: every one above this is not shown yet.</summary>
+    private int lastShown;
+
+    /// <summary>The run's columns, which this spawner shows; set when the world is built.</summary>
+    internal RunModel? Run
+    {
+        get => run;
+        set => run = value;
+    }
+
+    /// <summary>Game time the next column is due at.</summary>
+    public double NextSpawnAt => run?.NextSpawnAt ?? 0;
+    public bool FirstSpawnDone => run?.FirstSpawnDone ?? false;
+    public float LastGapCenterY => run?.LastGapCenterY ?? 0f;
 
     /// <summary>Where new columns start: just beyond the view's right edge.</summary>
-    public float SpawnX => rightX + SPAWN_OFFSET_X;
+    public float SpawnX => run?.SpawnX ?? 0f;
 
-    public void ResetRun()
-    {
-        firstSpawnDone = false;
-        lastGapCenterY = 0f;
-        nextSpawnAt = Time.Now + FIRST_SPAWN_DELAY;
-    }
+    /// <summary>The run reset: the run itself starts its column clock (the first column 1.8 s away) and numbers its pieces afresh.</summary>
+    public void ResetRun() => lastShown = 0;
 
     /// <summary>Makes the next column at the run's current speed.</summary>
     public void SpawnNext()
     {
-        var altitude = ReefZoneManager.Instance?.Altitude ?? 0f;
-        SpawnKelp(ReefZoneManager.SpeedAt(altitude));
+        if (run is not null)
+        {
+            SpawnKelp(Zones.SpeedAt(run.Altitude));
+        }
     }
 
     /// <summary>One column whose pieces and pickup move left at <paramref name="speed"/> world units per second.</summary>
     public void SpawnKelp(float speed)
     {
-        float gap;
-        float centre;
-        if (!firstSpawnDone)
+        if (run is null)
         {
-            gap = FIRST_GAP;
-            centre = camY;
+            return;
         }
-        else
-        {
-            gap = Rng.Range(GAP_MIN, GAP_MAX);
-            centre = DrawGapCentre();
-        }
-        lastGapCenterY = centre;
-        firstSpawnDone = true;
-
-        // Drawn whether or not the coral art loaded, so a run's random draws never depend on the install.
-        var coral = Rng.Value < CORAL_CHANCE;
-        var art = coral && coralReefSprite is not null ? coralReefSprite : kelpSprite;
-
-        var x = rightX + SPAWN_OFFSET_X;
-        var vel = new Vector2(-speed, 0f);
-        var gapTop = centre + gap / 2f;
-        var gapBottom = centre - gap / 2f;
-        var upper = topY - gapTop + PIECE_OVERHANG;
-        if (upper > MIN_PIECE_LENGTH
-            && SpawnHazardAt(Hazard.Type.Gap, new Vector2(x, gapTop + upper / 2f), vel, PIECE_WIDTH, upper, art) is { } scoring)
-        {
-            scoring.awardsScore = true;
-        }
-        var lower = gapBottom - (camY - halfH) + PIECE_OVERHANG;
-        if (lower > MIN_PIECE_LENGTH)
-        {
-            SpawnHazardAt(Hazard.Type.Gap, new Vector2(x, gapBottom - lower / 2f), vel, PIECE_WIDTH, lower, art);
-        }
-
-        var r = Rng.Value;
-        if (r < SAND_DOLLAR_CHANCE && sandDollarTemplate is not null)
-        {
-            SpawnPickup<SandDollarPickup>(sandDollarTemplate, sandDollarSprite, new Vector3(x, centre, 0f), speed);
-        }
-        else if (r < PEARL_CHANCE_BOUND && pearlTemplate is not null)
-        {
-            SpawnPickup<PearlPickup>(pearlTemplate, pearlSprite, new Vector3(x, centre, 0f), speed);
-        }
+        run.MakeColumn(speed);
+        ShowNew();
     }
 
     /// <summary>
-    /// Places one piece whose on-screen size is <paramref name="w"/> wide and <paramref name="h"/> tall. The art lies
-    /// along its x axis, so the piece is launched with the two exchanged and then turned a quarter turn.
+    /// Places one piece whose on-screen size is <paramref name="w"/> wide and <paramref name="h"/> tall, into the
+    /// run as a piece that does not score. The art lies along its x axis, so the piece is launched with the two
+    /// exchanged and then turned a quarter turn.
     /// </summary>
     public Hazard? SpawnHazardAt(Hazard.Type t, Vector2 pos, Vector2 vel, float w, float h, Sprite? sprite)
     {
+        if (run is null)
+        {
+            return null;
+        }
+        var id = run.PlacePiece(pos.X, pos.Y, h, vel.X, vel.Y, scores: false);
+        return id == 0 ? null : ShowPiece(t, id, pos, vel, w, h, sprite, scores: false);
+    }
+
+    /// <summary>A pickup placed into the run at <paramref name="position"/>, shown from this step; null without its template.</summary>
+    internal ReefPickup? PlacePickup(PickupKind kind, Vector3 position, float speed)
+    {
+        if (run is null)
+        {
+            return null;
+        }
+        var id = run.PlacePickup(kind, position.X, position.Y, speed);
+        var index = run.IndexOfPickup(id);
+        return index < 0 ? null : ShowPickup(run.PickupsInPlay[index]);
+    }
+
+    protected override void Update()
+    {
+        if (run is { ColumnMadeThisStep: true })
+        {
+            ShowNew();
+        }
+    }
+
+    /// <summary>Clones for the pieces and the pickups the run has made since the last were shown, in the order it made them.</summary>
+    private void ShowNew()
+    {
+        var shownBefore = lastShown;
+        foreach (ref readonly var p in run!.Pieces)
+        {
+            if (p.Id > shownBefore)
+            {
+                var art = p.Coral && coralReefSprite is not null ? coralReefSprite : kelpSprite;
+                ShowPiece(Hazard.Type.Gap, p.Id, new Vector2(p.X, p.Y), new Vector2(p.VelocityX, p.VelocityY), PIECE_WIDTH, p.Length, art, p.Upper);
+            }
+        }
+        foreach (ref readonly var p in run.PickupsInPlay)
+        {
+            if (p.Id > shownBefore)
+            {
+                ShowPickup(p);
+            }
+        }
+    }
+
+    private Hazard? ShowPiece(Hazard.Type t, int id, Vector2 pos, Vector2 vel, float w, float h, Sprite? sprite, bool scores)
+    {
+        lastShown = Math.Max(lastShown, id);
         if (hazardTemplate is null)
         {
             return null;
@@ -152,63 +148,32 @@ public sealed class ReefHazardSpawner : Component
         var hazard = clone.GetComponent<Hazard>() ?? clone.AddComponent<Hazard>();
         hazard.Launch(t, pos, vel, h, w, sprite);
         clone.Transform.Rotation = QuarterTurn;
+        hazard.Follow(run!, id, scores);
         return hazard;
     }
 
-    protected override void Awake()
+    private ReefPickup? ShowPickup(in Pickup p)
     {
-        if (Camera.Main is not { } cam)
+        lastShown = Math.Max(lastShown, p.Id);
+        var (template, art) = p.Kind == PickupKind.Pearl ? (pearlTemplate, pearlSprite) : (sandDollarTemplate, sandDollarSprite);
+        if (template is null)
         {
-            return;
+            return null;
         }
-        var c = cam.Transform.Position;
-        camY = c.Y;
-        halfH = cam.OrthographicSize;
-        halfW = halfH * cam.Aspect;
-        topY = camY + halfH;
-        rightX = c.X + halfW;
-    }
-
-    protected override void Update()
-    {
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing }
-            || ReefZoneManager.Instance is not { } zones
-            || !Time.Reached(nextSpawnAt))
-        {
-            return;
-        }
-        SpawnNext();
-        // Counted from this frame, so a late frame makes one column and the next comes a full interval later.
-        nextSpawnAt = Time.Now + ReefZoneManager.SpawnIntervalAt(zones.Altitude);
-    }
-
-    private float DrawGapCentre()
-    {
-        var range = GAP_CENTER_RANGE * halfH;
-        var c = Rng.Range(camY - range, camY + range);
-        for (var redraw = 0; redraw < GAP_REDRAWS && !FairStep(c - lastGapCenterY); redraw++)
-        {
-            c = Rng.Range(camY - range, camY + range);
-        }
-        // The last draw is taken whatever its distance, but never so far that the column cannot be reached.
-        return Math.Clamp(c, lastGapCenterY - MAX_GAP_STEP, lastGapCenterY + MAX_GAP_STEP);
-    }
-
-    private static bool FairStep(float step) => MathF.Abs(step) >= MIN_GAP_SHIFT && MathF.Abs(step) <= MAX_GAP_STEP;
-
-    private static void SpawnPickup<T>(GameObject template, Sprite? art, Vector3 position, float speed)
-        where T : ReefPickup, new()
-    {
         var clone = GameObject.Instantiate(template);
-        clone.Transform.Position = position;
+        clone.Transform.Position = new Vector3(p.X, p.Y, 0f);
         clone.Transform.Rotation = Quaternion.Identity;
         clone.SetActive(true);
-        var pickup = clone.GetComponent<T>() ?? clone.AddComponent<T>();
+        ReefPickup? pickup = p.Kind == PickupKind.Pearl
+            ? clone.GetComponent<PearlPickup>() ?? clone.AddComponent<PearlPickup>()
+            : clone.GetComponent<SandDollarPickup>() ?? clone.AddComponent<SandDollarPickup>();
         pickup.fallSpeed = 0f;
-        pickup.horizontalSpeed = speed;
+        pickup.horizontalSpeed = p.Speed;
         if (art is not null && clone.GetComponent<SpriteRenderer>() is { } sr)
         {
             sr.Sprite = art;
         }
+        pickup.Follow(run!, p.Id);
+        return pickup;
     }
 }

@@ -1,10 +1,12 @@
+using Tidebolt.Rules;
+
 namespace Tidebolt.Scripts.Reef;
 
 /// <summary>Where the run's objects sit in the world, shared by the parts that place, draw and predict them.</summary>
 public static class ReefLayout
 {
     /// <summary>The fish's fixed x: the line a column's scoring piece must cross.</summary>
-    public const float PIP_X = -2f;
+    public const float PIP_X = RunModel.FISH_X;
 
     /// <summary>Draw order, back to front.</summary>
     public const int BACKGROUND_ORDER = -20;

@@ -1,23 +1,33 @@
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts.Reef;
 
-/// <summary>How far the run has gone (altitude), and from it the run's speed, spawn interval and named zone.</summary>
+/// <summary>
+/// How far the run has gone (altitude), and from it the run's speed, spawn interval and named zone: the run counts
+/// them, this manager shows them and tells of each new zone.
+/// </summary>
 public sealed class ReefZoneManager : Singleton<ReefZoneManager>
 {
-    public const float ALT_PER_SECOND = 30f;
-    public const float ZONE_DISTANCE = 300f;
+    public const float ALT_PER_SECOND = Zones.ALT_PER_SECOND;
+    public const float ZONE_DISTANCE = Zones.ZONE_DISTANCE;
 
     public enum Zone
     {
-        Reef = 0,
-        Current = 1,
-        Kelp = 2,
+        Reef = RunZone.Reef,
+        Current = RunZone.Current,
+        Kelp = RunZone.Kelp,
     }
 
-    private int lastZoneCheck;
+    private RunModel? run;
 
-    public float Altitude { get; internal set; }
+    /// <summary>The run whose altitude and zone these are; set when the world is built.</summary>
+    internal RunModel? Run
+    {
+        get => run;
+        set => run = value;
+    }
+
+    public float Altitude => run?.Altitude ?? 0f;
     public Zone Current { get; private set; } = Zone.Reef;
 
     public event Action<Zone>? OnZoneChanged;
@@ -35,33 +45,25 @@ public sealed class ReefZoneManager : Singleton<ReefZoneManager>
     };
 
     /// <summary>Leftward speed of new columns, world units per second.</summary>
-    public static float SpeedAt(float altitude) => altitude * 0.015f + 6f;
+    public static float SpeedAt(float altitude) => Zones.SpeedAt(altitude);
 
     /// <summary>Game time between two columns.</summary>
-    public static float SpawnIntervalAt(float altitude) => Math.Clamp(4.5f / SpeedAt(altitude), 0.45f, 2.0f);
+    public static float SpawnIntervalAt(float altitude) => Zones.SpawnIntervalAt(altitude);
 
+    /// <summary>The run reset: the run has begun in its first zone; this tells of it.</summary>
     public void ResetRun()
     {
-        lastZoneCheck = 0;
-        Altitude = 0f;
         Current = Zone.Kelp;
         OnZoneChanged?.Invoke(Zone.Kelp);
     }
 
+    /// <summary>A zone the run entered in this step, told once.</summary>
     protected override void Update()
     {
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        if (run is not null && (Zone)run.Zone != Current)
         {
-            return;
+            Current = (Zone)run.Zone;
+            OnZoneChanged?.Invoke(Current);
         }
-        Altitude += Time.Delta * ALT_PER_SECOND;
-        var stretch = (int)MathF.Floor(Altitude / ZONE_DISTANCE);
-        if (stretch == lastZoneCheck)
-        {
-            return;
-        }
-        lastZoneCheck = stretch;
-        Current = Current == Zone.Kelp ? Zone.Reef : Zone.Kelp;
-        OnZoneChanged?.Invoke(Current);
     }
 }

@@ -5,26 +5,27 @@ using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Replays;
 
-public enum ScriptEventKind
+/// <summary>What a line of timed input does besides an input event of its own.</summary>
+public enum ScriptAction
 {
-    Down,
-    Drag,
-    Up,
+    /// <summary>The line's input event, delivered as it is.</summary>
+    Input,
+
+    /// <summary>A press at a view pixel, released one frame later.</summary>
     Tap,
-    Key,
-
-    /// <summary>A turn of the wheel at a view pixel, by some notches.</summary>
-    Scroll,
-
-    /// <summary>The pointer hovering to a view pixel with no button held.</summary>
-    Move,
 
     /// <summary>The end of a recorded session or run: nothing after it is played.</summary>
     End,
 }
 
-/// <summary>One timed input event: a pointer event at a view pixel, a tap, a key, or the end of a recording.</summary>
-public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2 Position, Key Key = Key.Space, float Amount = 0f);
+/// <summary>One timed input line: an input event, a tap, or the end of a recording, at its time.</summary>
+public readonly record struct ScriptEvent(double Time, InputEvent Input, ScriptAction Action = ScriptAction.Input)
+{
+    public InputKind Kind => Input.Kind;
+    public Vector2 Position => Input.Position;
+    public Key Key => Input.Key;
+    public float Amount => Input.Amount;
+}
 
 /// <summary>Reads timed input, one event a line, and feeds each event to the frame it is due in.</summary>
 public sealed class InputScript
@@ -50,6 +51,17 @@ public sealed class InputScript
 
     private static readonly Dictionary<string, Key> KeyNames = KeyTable.ToDictionary(k => k.Name, k => k.Key, StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Every kind of input event's word in the input format.</summary>
+    private static readonly (InputKind Kind, string Word)[] KindTable =
+    [
+        (InputKind.Down, "down"),
+        (InputKind.Drag, "drag"),
+        (InputKind.Up, "up"),
+        (InputKind.Scroll, "scroll"),
+        (InputKind.Key, "key"),
+        (InputKind.Move, "move"),
+    ];
+
     /// <summary>The key names of the input format, in the order the help lists them.</summary>
     public static IEnumerable<string> Names => KeyTable.Select(k => k.Name);
 
@@ -64,6 +76,19 @@ public sealed class InputScript
             }
         }
         return key.ToString().ToLowerInvariant();
+    }
+
+    /// <summary>An input event's kind's word in the input format.</summary>
+    public static string WordOf(InputKind kind)
+    {
+        foreach (var (k, word) in KindTable)
+        {
+            if (k == kind)
+            {
+                return word;
+            }
+        }
+        return kind.ToString().ToLowerInvariant();
     }
 
     private readonly List<ScriptEvent> events;
@@ -129,39 +154,24 @@ public sealed class InputScript
         // A tap's release comes one frame after its press.
         foreach (var p in releases)
         {
-            queue.EnqueuePointer(PointerEventType.Up, p);
+            queue.EnqueuePointer(InputKind.Up, p);
         }
         releases.Clear();
         while (next < events.Count && events[next].Time <= frameTime + TimeTolerance)
         {
             var e = events[next++];
-            switch (e.Kind)
+            switch (e.Action)
             {
-                case ScriptEventKind.Down:
-                    queue.EnqueuePointer(PointerEventType.Down, e.Position);
-                    break;
-                case ScriptEventKind.Drag:
-                    queue.EnqueuePointer(PointerEventType.Drag, e.Position);
-                    break;
-                case ScriptEventKind.Move:
-                    queue.EnqueuePointer(PointerEventType.Move, e.Position);
-                    break;
-                case ScriptEventKind.Up:
-                    queue.EnqueuePointer(PointerEventType.Up, e.Position);
-                    break;
-                case ScriptEventKind.Tap:
-                    queue.EnqueuePointer(PointerEventType.Down, e.Position);
-                    releases.Add(e.Position);
-                    break;
-                case ScriptEventKind.Key:
-                    queue.EnqueueKey(e.Key);
-                    break;
-                case ScriptEventKind.Scroll:
-                    queue.EnqueueScroll(e.Position, e.Amount);
-                    break;
-                case ScriptEventKind.End:
+                case ScriptAction.End:
                     next = events.Count;
                     return;
+                case ScriptAction.Tap:
+                    queue.Enqueue(e.Input);
+                    releases.Add(e.Position);
+                    break;
+                default:
+                    queue.Enqueue(e.Input);
+                    break;
             }
         }
     }
@@ -207,7 +217,7 @@ public sealed class InputScript
             {
                 return "expected \"T end\"";
             }
-            e = new ScriptEvent(time, ScriptEventKind.End, Vector2.Zero);
+            e = new ScriptEvent(time, default, ScriptAction.End);
             return null;
         }
         if (kind == "key")
@@ -220,7 +230,7 @@ public sealed class InputScript
             {
                 return $"unknown key '{parts[2]}' ({string.Join(", ", KeyNames.Keys)})";
             }
-            e = new ScriptEvent(time, ScriptEventKind.Key, Vector2.Zero, key);
+            e = new ScriptEvent(time, InputEvent.KeyDown(key));
             return null;
         }
         if (kind == "scroll")
@@ -233,18 +243,11 @@ public sealed class InputScript
             {
                 return $"bad scroll '{parts[2]} {parts[3]} {parts[4]}' (X Y in view pixels, then notches)";
             }
-            e = new ScriptEvent(time, ScriptEventKind.Scroll, new Vector2(sx, sy), Amount: notches);
+            e = new ScriptEvent(time, InputEvent.Scroll(new Vector2(sx, sy), notches));
             return null;
         }
-        ScriptEventKind? pointer = kind switch
-        {
-            "down" => ScriptEventKind.Down,
-            "drag" => ScriptEventKind.Drag,
-            "up" => ScriptEventKind.Up,
-            "tap" => ScriptEventKind.Tap,
-            "move" => ScriptEventKind.Move,
-            _ => null,
-        };
+        var tap = kind == "tap";
+        InputKind? pointer = tap ? InputKind.Down : KindOf(kind) is InputKind.Down or InputKind.Drag or InputKind.Up or InputKind.Move ? KindOf(kind) : null;
         if (pointer is null)
         {
             return $"unknown event '{parts[1]}' (down, drag, up, tap, move, scroll, key or end)";
@@ -257,7 +260,19 @@ public sealed class InputScript
         {
             return $"bad position '{parts[2]} {parts[3]}' (X Y in view pixels)";
         }
-        e = new ScriptEvent(time, pointer.Value, new Vector2(x, y));
+        e = new ScriptEvent(time, InputEvent.At(pointer.Value, new Vector2(x, y)), tap ? ScriptAction.Tap : ScriptAction.Input);
+        return null;
+    }
+
+    private static InputKind? KindOf(string word)
+    {
+        foreach (var (k, w) in KindTable)
+        {
+            if (w == word)
+            {
+                return k;
+            }
+        }
         return null;
     }
 }

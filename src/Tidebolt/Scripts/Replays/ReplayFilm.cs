@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Scripts.Shop;
 
@@ -23,20 +24,25 @@ public sealed class ReplayFilm : IDisposable
     private readonly Stopwatch waiting = new();
     private int frame = -1;
 
-    public ReplayFilm(Replay replay, IOffscreenView view, GameHostOptions options, double? seconds = null)
+    /// <summary>A film of the replay <paramref name="driver"/> plays (a new one, played from its start), drawn into <paramref name="view"/>.</summary>
+    public ReplayFilm(ReplayDriver driver, IOffscreenView view, GameHostOptions options, double? seconds = null)
     {
         this.view = view;
-        watch = new WatchedReplay(replay, view, options);
+        watch = new WatchedReplay(driver, view, options);
         for (var i = 0; i < START_STEPS && !watch.Started; i++)
         {
             watch.Advance(1);
         }
-        Plan = ClipPlan.For(replay.EndStep, seconds);
+        Plan = ClipPlan.For(driver.EndStep, seconds);
+        (Mode, Day) = driver.Run is { } run ? (run.Mode, run.Day) : (driver.Session!.Header.Mode, driver.Session.Header.Day);
     }
 
     public ClipPlan Plan { get; }
 
-    public Replay Replay => watch.Run;
+    /// <summary>Whether the run is classic or a day's dive (a session's, whether its runs are), and the dive's day.</summary>
+    public RunMode Mode { get; }
+
+    public DateOnly? Day { get; }
 
     /// <summary>The frame the run stands at: -1 before the first, <see cref="ClipPlan.Frames"/> for the end card.</summary>
     public int Frame => frame;
@@ -89,7 +95,7 @@ public sealed class ReplayFilm : IDisposable
         watch.Draw();
         if (AtEndCard)
         {
-            watch.RunAs(() => ClipEndCard.Draw(view.ViewWidth, view.ViewHeight, watch.Score, ShopManager.Instance?.EquippedCharacterId, Replay.Header));
+            watch.RunAs(() => ClipEndCard.Draw(view.ViewWidth, view.ViewHeight, watch.Score, ShopManager.Instance?.EquippedCharacterId, Mode, Day));
         }
         if (view.End(rgba))
         {

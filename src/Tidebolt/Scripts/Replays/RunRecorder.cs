@@ -1,17 +1,15 @@
 using System.Text;
-using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
-using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Saving;
-using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Replays;
 
 /// <summary>
-/// Records every run as it is played: its own seed, the equipped fish and seaweed, and the input of each of its
-/// steps. A run that sets a new best is kept in the data folder as <see cref="BEST_RUN_FILE"/>, at its game over or,
-/// for a run still going when the program ends, then.
+/// Records every run as it is played: its own seed, the shape of its view, the equipped fish and seaweed, and the
+/// steps its flaps took effect in. A run that sets a new best is kept in the data folder as
+/// <see cref="BEST_RUN_FILE"/>, at its game over or, for a run still going when the program ends, then.
 /// </summary>
 public sealed class RunRecorder : Singleton<RunRecorder>
 {
@@ -19,22 +17,21 @@ public sealed class RunRecorder : Singleton<RunRecorder>
 
     /// <summary>
     /// Kept from run to run, so recording allocates nothing as it goes once the lists have grown to the longest run's
-    /// events; they start with room for a few minutes of play.
+    /// flaps; they start with room for a few minutes of play.
     /// </summary>
-    private const int EVENTS_ROOM = 512;
+    private const int FLAPS_ROOM = 1024;
 
-    private readonly List<ScriptEvent> events = new(EVENTS_ROOM);
+    private readonly List<long> flaps = new(FLAPS_ROOM);
 
-    /// <summary>The events of the last run that ended, copied there at its end.</summary>
-    private readonly List<ScriptEvent> finished = new(EVENTS_ROOM);
+    /// <summary>The flaps of the last run that ended, copied there at its end.</summary>
+    private readonly List<long> finished = new(FLAPS_ROOM);
     private bool recording;
-    private double startedAt;
-    private int seed;
+    private RunModel? run;
     private string character = "";
     private string powerbar = "";
     private DateOnly? day;
-    private Run? finishedRun;
-    private Replay? lastRun;
+    private (RunHeader Header, long EndStep)? finishedRun;
+    private RunReplay? lastRun;
 
     // Kept from one best run to the next: writing its replay makes no garbage once they have grown to its size.
     private readonly StringBuilder text = new();
@@ -47,7 +44,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     /// The last run that ended, or null before the first game over; made when first asked for, so a run that nobody
     /// looks at again costs nothing at its end.
     /// </summary>
-    public Replay? LastRun => lastRun ??= finishedRun?.ToReplay(finished);
+    public RunReplay? LastRun => lastRun ??= finishedRun is var (header, end) ? header.With([.. finished], end) : null;
 
     public bool Recording => recording;
 
@@ -55,7 +52,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     /// The run that is ending, for those that hear of its game over: the recorder may hear of it after them, so a
     /// run it is still recording is taken as it stands at this step, which is where it ends.
     /// </summary>
-    public static Replay? RunOfThisGameOver() => Instance switch
+    public static RunReplay? RunOfThisGameOver() => Instance switch
     {
         { Recording: true } recorder => recorder.Snapshot(),
         { } recorder => recorder.LastRun,
@@ -67,24 +64,23 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     {
         if (Prefs.DataDirectory is { } dir)
         {
-            Kept.Found(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", Replay.MAX_BYTES);
+            Kept.Found(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", ReplayText.MAX_BYTES);
         }
     }
 
-    /// <summary>Called by the run reset once the run's own random stream has begun.</summary>
-    public void Begin(int runSeed)
+    /// <summary>Called by the run reset once the run has begun.</summary>
+    public void Begin(RunModel model)
     {
         recording = true;
-        startedAt = Time.Now;
-        seed = runSeed;
+        run = model;
         character = ShopManager.Instance?.EquippedCharacterId ?? "";
         powerbar = ShopManager.Instance?.EquippedPowerbarId ?? "";
         day = DailyDiveManager.Instance?.RunDay;
-        events.Clear();
+        flaps.Clear();
     }
 
     /// <summary>The run in progress (or the last one) as a replay that ends at this step.</summary>
-    public Replay Snapshot() => Now().ToReplay(events);
+    public RunReplay Snapshot() => Now().With([.. flaps], EndStep);
 
     protected override void Start()
     {
@@ -94,27 +90,12 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         }
     }
 
+    /// <summary>A flap the run let through in this step is the run's input; nothing else it was given is.</summary>
     protected override void Update()
     {
-        if (!recording)
+        if (recording && run is { Flapped: true } && (flaps.Count == 0 || flaps[^1] != run.LastStep))
         {
-            return;
-        }
-        // The step that started the run is the run's step 0: its input started it and is not the run's own.
-        var step = RunStep;
-        if (step < 1)
-        {
-            return;
-        }
-        // Input a screen took (a button) is not the run's, and neither is the mouse hovering: the run only ever
-        // sees the rest.
-        var input = GameHost.Current.Input;
-        for (var i = 0; i < input.Events.Count; i++)
-        {
-            if (!input.IsConsumed(i) && input.Events[i].Type != PointerEventType.Move)
-            {
-                events.Add(Replay.Recorded(step, input.Events[i]));
-            }
+            flaps.Add(run.LastStep);
         }
     }
 
@@ -122,7 +103,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
     {
         if (recording && ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(Now(), events);
+            SaveBest(Now(), flaps, EndStep);
         }
     }
 
@@ -134,51 +115,39 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         }
     }
 
-    private long RunStep => Replay.StepOf(Time.Now - startedAt);
-
     private void Finish()
     {
         if (!recording)
         {
             return;
         }
-        var run = Now();
-        finishedRun = run;
+        var ended = Now();
+        finishedRun = (ended, EndStep);
         finished.Clear();
-        finished.AddRange(events);
+        finished.AddRange(flaps);
         lastRun = null;
         recording = false;
         if (ScoreManager.Instance is { IsNewHighScore: true })
         {
-            SaveBest(run, finished);
+            SaveBest(ended, finished, EndStep);
         }
     }
 
-    /// <summary>What a replay of the run says besides its events, as it stands at this step.</summary>
-    private Run Now() => new(
-        new ReplayHeader
-        {
-            Kind = ReplayKind.Run,
-            GameVersion = Application.Version,
-            Seed = seed,
-            ViewWidth = Screen.Width,
-            ViewHeight = Screen.Height,
-            ViewAspect = GameHost.Current.Platform.ViewAspect,
-            Character = character,
-            Powerbar = powerbar,
-            Score = ScoreManager.Instance?.CurrentScore ?? 0,
-            Mode = day is null ? RunMode.Classic : RunMode.Daily,
-            Day = day,
-        },
-        RunStep * Clock.STEP);
+    /// <summary>What a replay of the run says besides its flaps, as it stands at this step.</summary>
+    private RunHeader Now() => new(
+        Application.Version,
+        run?.Seed ?? 0,
+        run?.View.Aspect ?? GameHost.Current.Platform.ViewAspect,
+        character,
+        powerbar,
+        ScoreManager.Instance?.CurrentScore ?? 0,
+        day is null ? RunMode.Classic : RunMode.Daily,
+        day);
 
-    /// <summary>A run's header and the time it ended at (or stands at), without its events.</summary>
-    private readonly record struct Run(ReplayHeader Header, double EndTime)
-    {
-        public Replay ToReplay(List<ScriptEvent> events) => new() { Header = Header, Events = [.. events], EndTime = EndTime };
-    }
+    /// <summary>The run's step it stands at: where it ends if it ends now.</summary>
+    private long EndStep => Math.Max(run?.LastStep ?? 0, 0);
 
-    private void SaveBest(Run run, List<ScriptEvent> runEvents)
+    private void SaveBest(in RunHeader header, List<long> runFlaps, long endStep)
     {
         if (Prefs.DataDirectory is not { } dir)
         {
@@ -187,7 +156,7 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         // Kept with the other files of the data folder: a write the disk refused is made again when it takes one.
         bestRunFile ??= Kept.Add(Path.Combine(dir, BEST_RUN_FILE), "[Tidebolt]", "the best run's replay", () => bytes.AsSpan(0, length), held: false);
         text.Clear();
-        Replay.Write(text, run.Header, runEvents, Replay.StepOf(run.EndTime));
+        RunReplay.Write(text, header, runFlaps, endStep);
         if (chars.Length < text.Length)
         {
             chars = new char[text.Length * 2];

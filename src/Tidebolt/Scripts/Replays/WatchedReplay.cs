@@ -1,4 +1,5 @@
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Scripts.Replays;
@@ -17,8 +18,8 @@ public sealed class WatchedReplay : IDisposable
     private readonly GameHost guest;
     private readonly ReplayDriver driver;
 
-    public WatchedReplay(Replay run)
-        : this(run, GameHost.Current.Platform, new GameHostOptions
+    public WatchedReplay(RunReplay run)
+        : this(new ReplayDriver(run), GameHost.Current.Platform, new GameHostOptions
         {
             Version = GameHost.Current.Version,
             SharedResources = GameHost.Current.Resources,
@@ -28,23 +29,24 @@ public sealed class WatchedReplay : IDisposable
     }
 
     /// <summary>
-    /// A replay played into a view of its own (a clip's pictures, drawn off the screen), with the version, pictures
-    /// and log of <paramref name="options"/>. A session plays from its program's start, its studio logo included.
+    /// A replay, a run's or a session's, played into a view of its own (a clip's pictures, drawn off the screen), with
+    /// the version, pictures and log of <paramref name="options"/>. A session plays from its program's start, its
+    /// studio logo included.
     /// </summary>
-    public WatchedReplay(Replay run, IPlatform view, GameHostOptions options)
+    public WatchedReplay(ReplayDriver driver, IPlatform view, GameHostOptions options)
     {
-        driver = new ReplayDriver(run);
+        this.driver = driver;
         guest = GameHost.StartGuest(new GuestPlatform(view), driver.HostOptions(options with { IgnoresFocus = true }), driver.LoadHooks);
         guest.BeforeStep = () => driver.BeforeStep(guest);
         // The first step builds its screens; the studio's logo is not shown again before a run.
         guest.RunSteps(1);
-        if (run.Header.Kind == ReplayKind.Run)
+        if (driver.Run is not null)
         {
             guest.RunAs(() => GameUI.Running?.Splash.Skip());
         }
     }
 
-    public Replay Run => driver.Replay;
+    public RunReplay Run => driver.Run!;
 
     public int Speed { get; set; } = 1;
 

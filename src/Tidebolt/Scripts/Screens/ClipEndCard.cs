@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Loading;
-using Tidebolt.Scripts.Replays;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
@@ -21,7 +21,7 @@ public static class ClipEndCard
     private static readonly Color LabelColor = new(0.9f, 0.9f, 1f, 1f);
 
     /// <summary>Draws the card in a view of <paramref name="w"/> × <paramref name="h"/>, as the game's code of that view.</summary>
-    public static void Draw(float w, float h, int score, string? character, ReplayHeader run)
+    public static void Draw(float w, float h, int score, string? character, RunMode mode, DateOnly? day)
     {
         UiDraw.DrawBackdrop(w, h);
         var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE);
@@ -52,10 +52,10 @@ public static class ClipEndCard
         BitmapFont.Draw(new Rect(inside.X, scoreTop, inside.Width, 0.028f * h), "SCORE", LabelColor);
         BitmapFont.Draw(new Rect(inside.X, scoreTop + 0.04f * h, inside.Width, 0.08f * h), score.ToString(CultureInfo.InvariantCulture), UiPalette.Gold);
 
-        if (run.Mode == RunMode.Daily && run.Day is { } day)
+        if (mode == RunMode.Daily && day is { } diveDay)
         {
             // The glyphs have no dash: the date is written with spaces.
-            var line = "DAILY DIVE " + day.ToString("yyyy MM dd", CultureInfo.InvariantCulture);
+            var line = "DAILY DIVE " + diveDay.ToString("yyyy MM dd", CultureInfo.InvariantCulture);
             BitmapFont.Draw(new Rect(inside.X, inside.YMax - 0.03f * h, inside.Width, 0.03f * h), line, UiPalette.PaleText);
         }
     }

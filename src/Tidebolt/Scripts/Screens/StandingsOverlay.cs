@@ -2,7 +2,7 @@ using System.Globalization;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Platform;
-using Tidebolt.Scripts.Replays;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
@@ -329,10 +329,10 @@ public sealed class StandingsOverlay : IOverlay
             {
                 return;
             }
-            var (replay, error) = text is null ? (null, "the service did not hand it out") : Replay.Parse(text, Application.Version, "the run's replay");
+            var (replay, error) = text is null ? (null, "the service did not hand it out") : RunReplay.Parse(text, Application.Version, "the run's replay");
             // A service names a run by its rank: a board that moved since it was read hands out another run there.
-            var problem = replay is not { Header.Kind: ReplayKind.Run } ? error ?? "it is not a run"
-                : replay.Header.Score != entry.Score ? "the standings have changed since they were read"
+            var problem = replay is null ? error ?? "it is not a run"
+                : replay.Score != entry.Score ? "the standings have changed since they were read"
                 : null;
             if (problem is not null)
             {

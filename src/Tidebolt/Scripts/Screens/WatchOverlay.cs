@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Inputs;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Scripts.Screens;
@@ -46,7 +47,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public FocusRing Focus => focus;
 
     /// <summary>Starts watching <paramref name="run"/>, the run of <paramref name="who"/> that scored <paramref name="score"/>.</summary>
-    public void Open(Replay run, string who, long score)
+    public void Open(RunReplay run, string who, long score)
     {
         Close();
         watch = new WatchedReplay(run);

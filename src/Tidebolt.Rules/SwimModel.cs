@@ -1,10 +1,6 @@
-using System.Numerics;
-using Tidebolt.Engine.Objects;
-using Tidebolt.Engine.Timing;
+namespace Tidebolt.Rules;
 
-namespace Tidebolt.Scripts.Reef;
-
-/// <summary>How the fish swims, tilts and dies; fixed where the fish is built.</summary>
+/// <summary>How the fish swims and dies; fixed where the fish is built.</summary>
 public sealed record SwimTuning
 {
     public static SwimTuning Default { get; } = new();
@@ -46,13 +42,13 @@ public readonly record struct SwimStep(SwimState State, bool Flapped, bool HitFl
 
 /// <summary>
 /// The fish's motion as one pure step: a tap that the gate lets through sets the upward speed; once the fish has
-/// flapped, gravity pulls it down to the fall cap; the view's top edge stops it and its floor kills it. The fish and
-/// anything that has to predict it (the autopilot) step with this same code.
+/// flapped, gravity pulls it down to the fall cap; the view's top edge stops it and its floor kills it. The run and
+/// anything that has to predict the fish (the autopilot, a ghost) step with this same code.
 /// </summary>
 public static class SwimModel
 {
-    /// <summary>Whether a tap at <paramref name="now"/> may flap: the gate's time is reached (see <see cref="Clock.EPSILON"/>).</summary>
-    public static bool TapAllowed(in SwimState s, double now) => now >= s.NextTapAllowedAt - Clock.EPSILON;
+    /// <summary>Whether a tap at <paramref name="now"/> may flap: the gate's time is reached (see <see cref="RunClock.EPSILON"/>).</summary>
+    public static bool TapAllowed(in SwimState s, double now) => RunClock.Reached(now, s.NextTapAllowedAt);
 
     /// <summary>A tap at <paramref name="now"/>: if the gate lets it through, the upward speed is set (not added to) and the gate closes for the cooldown.</summary>
     public static SwimState Flap(in SwimState s, double now, SwimTuning t, out bool flapped)
@@ -92,15 +88,6 @@ public static class SwimModel
         var state = tap ? Flap(s, now, t, out flapped) : s;
         state = Move(state, dt, top, bottom, t, out var hitFloor);
         return new SwimStep(state, flapped, hitFloor);
-    }
-
-    /// <summary>The fish's turn after <paramref name="dt"/> seconds: nose up when it rises, down as it falls, eased towards the angle of its speed.</summary>
-    public static Quaternion Tilt(Quaternion current, float vy, float dt, SwimTuning t)
-    {
-        var span = t.FlapImpulse + t.MaxFallSpeed;
-        var share = span == 0f ? 0f : Math.Clamp((vy + t.MaxFallSpeed) / span, 0f, 1f);
-        var target = Transform.ZRotation(t.TiltDownDeg + (t.TiltUpDeg - t.TiltDownDeg) * share);
-        return Quaternion.Lerp(current, target, Math.Clamp(t.TiltLerp * dt, 0f, 1f));
     }
 
     /// <summary>Gravity over one step, never below the fall cap.</summary>

@@ -1,4 +1,4 @@
-namespace Tidebolt.Engine.Hosting;
+namespace Tidebolt.Rules;
 
 /// <summary>
 /// A seeded random source that can be seeded again in place: the same numbers as a <see cref="Random"/> made with
@@ -13,6 +13,9 @@ public sealed class SeededRandom
     private int inextp;
 
     public SeededRandom(int seed) => Reseed(seed);
+
+    /// <summary>Uniform in [0, 1], as a single: the draws the run makes.</summary>
+    public float Value => (float)NextDouble();
 
     /// <summary>Starts the sequence of <paramref name="seed"/> over.</summary>
     public void Reseed(int seed)
@@ -56,11 +59,22 @@ public sealed class SeededRandom
         inextp = 21;
     }
 
+    /// <summary>Takes over <paramref name="other"/>'s place in its sequence: both draw the same numbers from here on.</summary>
+    public void CopyFrom(SeededRandom other)
+    {
+        Array.Copy(other.seedArray, seedArray, seedArray.Length);
+        inext = other.inext;
+        inextp = other.inextp;
+    }
+
     /// <summary>A non-negative number below <see cref="int.MaxValue"/>.</summary>
     public int Next() => Sample();
 
     /// <summary>Uniform in [0, 1).</summary>
     public double NextDouble() => Sample() * (1.0 / int.MaxValue);
+
+    /// <summary>Uniform in [min, max].</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     private int Sample()
     {

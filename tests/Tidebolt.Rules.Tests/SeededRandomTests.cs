@@ -1,6 +1,4 @@
-using Tidebolt.Engine.Hosting;
-
-namespace Tidebolt.Engine.Tests;
+namespace Tidebolt.Rules.Tests;
 
 [Collection(AllocationMeasuring.NAME)]
 public sealed class SeededRandomTests
