@@ -26,14 +26,10 @@ public sealed class Outputs
     {
         try
         {
-            switch (LimitedFile.KindOf(path))
+            var (refused, inPlace) = Place(path);
+            if (refused is not null || inPlace)
             {
-                case FileKind.Folder:
-                    return "it is a folder";
-                case FileKind.Socket:
-                    return "it is a socket";
-                case FileKind.Pipe or FileKind.Device:
-                    return null;
+                return refused;
             }
             var target = FinalTarget(path);
             Directory.CreateDirectory(Path.GetDirectoryName(target) ?? ".");
@@ -84,20 +80,20 @@ public sealed class Outputs
         string? temp = null;
         try
         {
-            switch (LimitedFile.KindOf(path))
+            var (refused, inPlace) = Place(path);
+            if (refused is not null)
             {
-                case FileKind.Folder:
-                    return "it is a folder";
-                case FileKind.Socket:
-                    return "it is a socket";
-                case FileKind.Pipe or FileKind.Device:
-                    // Nothing to rename into place: written as it stands, and told when it does not take it all.
-                    using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
-                    {
-                        stream.Write(bytes);
-                        stream.Flush();
-                    }
-                    return null;
+                return refused;
+            }
+            if (inPlace)
+            {
+                // Nothing to rename into place: written as it stands, and told when it does not take it all.
+                using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
+                {
+                    stream.Write(bytes);
+                    stream.Flush();
+                }
+                return null;
             }
             var target = FinalTarget(path);
             Directory.CreateDirectory(Path.GetDirectoryName(target) ?? ".");
@@ -123,6 +119,15 @@ public sealed class Outputs
             }
         }
     }
+
+    /// <summary>Why nothing can be written at <paramref name="path"/> (a folder, a socket), and whether it is written in place (a device, a pipe).</summary>
+    private static (string? Refused, bool InPlace) Place(string path) => LimitedFile.KindOf(path) switch
+    {
+        FileKind.Folder => ("it is a folder", false),
+        FileKind.Socket => ("it is a socket", false),
+        FileKind.Pipe or FileKind.Device => (null, true),
+        _ => (null, false),
+    };
 
     /// <summary>
     /// The file a path ends at, links followed, so that the temporary file is made beside it and renamed over it,

@@ -289,7 +289,15 @@ public static class Program
             while (nextShot < shots.Count && shots[nextShot].Time <= host.Clock.UnscaledNow + Clock.STEP + 1e-6)
             {
                 var file = shots[nextShot++].File;
-                window?.RequestScreenshot(png => outputs.Write("the screenshot", file, png ?? []));
+                window?.RequestScreenshot(png =>
+                {
+                    if (png is null)
+                    {
+                        outputs.Failed($"cannot write the screenshot {file}: the window's picture could not be made");
+                        return;
+                    }
+                    outputs.Write("the screenshot", file, png);
+                });
             }
             host.RunFrame();
             stats?.AfterFrame(host.StepsLastFrame, platform.DrawCalls);

@@ -213,9 +213,12 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             ProgramRun.WaitForLine(idle, log, ProgramRun.WORLD_BUILT);
+            // The run recorder, which holds the best run's replay, is made right after that line, in the same frame.
+            Thread.Sleep(1000);
             Directory.Delete(data, recursive: true);
             Directory.CreateDirectory(data);
-            Assert.True(ProgramRun.WaitFor(() => names.All(n => File.Exists(Path.Combine(data, n))), 10), "every file is written anew");
+            Assert.True(ProgramRun.WaitFor(() => names.All(n => File.Exists(Path.Combine(data, n))), 10),
+                $"every file is written anew, not only {string.Join(", ", Directory.GetFiles(data).Select(Path.GetFileName))}");
         }
         finally
         {

@@ -11,6 +11,9 @@ namespace Tidebolt.Engine.Saving;
 /// </summary>
 public sealed class EntryFile
 {
+    /// <summary>The losses a warning names one by one; the rest it counts, so that thousands make one short line.</summary>
+    private const int TOLD_LOSSES = 5;
+
     private readonly string tag;
     private readonly string what;
     private readonly int limit;
@@ -107,16 +110,20 @@ public sealed class EntryFile
         {
             kept.Hold();
         }
+        // The owner holds what it read from now on: the file's bytes are needed no longer.
+        var bytes = loaded;
+        loaded = [];
         if (losses.Count == 0 && broken is null)
         {
             return;
         }
-        var (copy, report) = aside.Keep(Path, loaded, move: broken is not null);
+        var (copy, report) = aside.Keep(Path, bytes, move: broken is not null);
         if (copy is null)
         {
             refused = $"{Path} holds what the game cannot use and could not be kept aside, so it is not written over";
         }
-        var problems = string.Join("; ", broken is null ? losses : [.. losses, broken]);
+        var told = losses.Count <= TOLD_LOSSES ? losses : [.. losses.Take(TOLD_LOSSES), $"and {losses.Count - TOLD_LOSSES} more"];
+        var problems = string.Join("; ", broken is null ? told : [.. told, broken]);
         var used = entriesRead == 0 ? "none of it is used" : $"the {entriesRead} readable entries are used";
         log.Write(LogLevel.Warn, $"{tag} Some of {what} in {Path} cannot be used ({problems}): {used}; {report}");
         losses.Clear();

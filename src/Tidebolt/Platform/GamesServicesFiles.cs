@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -49,6 +50,10 @@ internal static class GamesServicesFiles
                 }
                 boards.Items((entry, index) =>
                 {
+                    if (EntryReader.Repeated(entry) is { } twice)
+                    {
+                        file.Lost($"run {index + 1} of {board}, which gives \"{Shorten(twice)}\" twice (the last is used)");
+                    }
                     var problem = Run(entry, out var run);
                     if (run is null)
                     {
@@ -92,20 +97,33 @@ internal static class GamesServicesFiles
     /// Reads each service's player of <paramref name="json"/> into <paramref name="add"/> (the service's address,
     /// its player); returns why the file ends early, or null. No secret ever reaches a log line.
     /// </summary>
-    public static string? ReadPlayers(ReadOnlySpan<byte> json, EntryFile file, Action<string, ServicePlayer> add) =>
-        EntryReader.Read(json, (ref EntryReader reader, string? service) =>
+    public static string? ReadPlayers(ReadOnlySpan<byte> json, EntryFile file, Action<string, ServicePlayer> add)
+    {
+        var services = new Dictionary<string, ServicePlayer>(StringComparer.Ordinal);
+        return EntryReader.Read(json, (ref EntryReader reader, string? service) =>
         {
-            var problem = Player(reader.Value(), out var player);
+            var entry = reader.Value();
+            if (EntryReader.Repeated(entry) is { } twice)
+            {
+                file.Lost($"the player of \"{Shorten(service)}\", which gives \"{Shorten(twice)}\" twice (the last is used)");
+            }
+            var problem = Player(entry, out var player);
             if (service is null || player is null)
             {
                 file.Lost($"the player of \"{Shorten(service)}\" ({problem ?? "a service address that cannot be decoded"})");
             }
             else
             {
+                if (services.TryGetValue(service, out var earlier) && earlier != player)
+                {
+                    file.Lost($"an earlier player of {Shorten(service)} (the last is used)");
+                }
+                services[service] = player;
                 add(service, player);
             }
             return null;
         });
+    }
 
     /// <summary>The players as <see cref="ReadPlayers"/> takes them.</summary>
     public static byte[] WritePlayers(IEnumerable<KeyValuePair<string, ServicePlayer>> players) => Written(indented: false, w =>
@@ -125,11 +143,18 @@ internal static class GamesServicesFiles
     private const string REPORTS = "reports";
 
     /// <summary>
-    /// Reads each service's tickets and kept bests of <paramref name="json"/>, each on its own, into
-    /// <paramref name="add"/> (the service's address, what reads of its entries); returns why the file ends early, or null.
+    /// Reads each service's tickets and kept bests of <paramref name="json"/>, each on its own, into the entry
+    /// <paramref name="entryOf"/> gives for the service's address (the same one for an address given twice, whose
+    /// lists are taken together); returns why the file ends early, or null. An item is in its entry as soon as it is
+    /// read, so a file cut short keeps every item before the cut. A ticket or a best given twice, a best that could
+    /// never be posted (a score out of range, no replay) and an item that does not read are left out, each told.
     /// </summary>
-    public static string? ReadOutbox(ReadOnlySpan<byte> json, EntryFile file, Action<string, KeptForService> add) =>
-        EntryReader.Read(json, (ref EntryReader reader, string? service) =>
+    public static string? ReadOutbox(ReadOnlySpan<byte> json, EntryFile file, Func<string, KeptForService> entryOf)
+    {
+        var services = new HashSet<string>(StringComparer.Ordinal);
+        var tickets = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var reports = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        return EntryReader.Read(json, (ref EntryReader reader, string? service) =>
         {
             if (service is null || reader.Kind != JsonTokenType.StartObject)
             {
@@ -137,8 +162,14 @@ internal static class GamesServicesFiles
                 reader.Skip();
                 return null;
             }
-            var kept = new KeptForService([], []);
-            reader.Members((ref EntryReader lists, string? member) =>
+            if (!services.Add(service))
+            {
+                file.Lost($"a second entry of {Shorten(service)}, taken with the first");
+            }
+            var kept = entryOf(service);
+            var ticketIds = tickets.TryGetValue(service, out var t) ? t : tickets[service] = new HashSet<string>(StringComparer.Ordinal);
+            var reportIds = reports.TryGetValue(service, out var r) ? r : reports[service] = new HashSet<string>(StringComparer.Ordinal);
+            return reader.Members((ref EntryReader lists, string? member) =>
             {
                 if (member is not (TICKETS or REPORTS) || lists.Kind != JsonTokenType.StartArray)
                 {
@@ -148,23 +179,33 @@ internal static class GamesServicesFiles
                 }
                 lists.Items((entry, index) =>
                 {
-                    var read = member == TICKETS
-                        ? Entry(entry, OutboxJson.Default.RunTicket, kept.Tickets)
-                        : Entry(entry, OutboxJson.Default.KeptReport, kept.Reports);
-                    if (!read)
+                    var what = $"{(member == TICKETS ? "ticket" : "report")} {index + 1} of {Shorten(service)}";
+                    if (EntryReader.Repeated(entry) is { } twice)
                     {
-                        file.Lost($"{(member == TICKETS ? "ticket" : "report")} {index + 1} of {Shorten(service)} (not every member is there, of its type)");
+                        file.Lost($"{what}, which gives \"{Shorten(twice)}\" twice (the last is used)");
+                    }
+                    var problem = member == TICKETS
+                        ? Ticket(entry, ticketIds, kept.Tickets)
+                        : Report(entry, reportIds, kept.Reports);
+                    if (problem is not null)
+                    {
+                        file.Lost($"{what} ({problem})");
                     }
                 });
                 return null;
             });
-            add(service, kept);
-            return null;
         });
+    }
 
-    /// <summary>The outbox as <see cref="ReadOutbox"/> takes it.</summary>
-    public static byte[] WriteOutbox(IEnumerable<KeyValuePair<string, KeptForService>> services) => Written(indented: false, w =>
+    /// <summary>
+    /// The outbox as <see cref="ReadOutbox"/> takes it, into <paramref name="into"/>, emptied first: the outbox's own
+    /// buffer, kept from write to write, so that a large one makes no garbage of its size at every change.
+    /// </summary>
+    public static void WriteOutbox(IEnumerable<KeyValuePair<string, KeptForService>> services, ArrayBufferWriter<byte> into)
     {
+        into.ResetWrittenCount();
+        using var w = new Utf8JsonWriter(into);
+        w.WriteStartObject();
         foreach (var (service, kept) in services)
         {
             w.WriteStartObject(service);
@@ -182,7 +223,8 @@ internal static class GamesServicesFiles
             w.WriteEndArray();
             w.WriteEndObject();
         }
-    });
+        w.WriteEndObject();
+    }
 
     /// <summary>A file's object, its members as <paramref name="members"/> writes them.</summary>
     private static byte[] Written(bool indented, Action<Utf8JsonWriter> members)
@@ -197,22 +239,71 @@ internal static class GamesServicesFiles
         return buffer.ToArray();
     }
 
-    /// <summary>Adds one entry of the outbox to <paramref name="into"/> when every member is there and of its type.</summary>
-    private static bool Entry<T>(ReadOnlySpan<byte> json, JsonTypeInfo<T> type, List<T> into)
+    /// <summary>Adds a ticket in hand to <paramref name="into"/>; why it cannot be, or null.</summary>
+    private static string? Ticket(ReadOnlySpan<byte> json, HashSet<string> ids, List<RunTicket> into)
+    {
+        if (Entry(json, OutboxJson.Default.RunTicket) is not { } ticket)
+        {
+            return "not every member is there, of its type";
+        }
+        if (TicketProblem(ticket) is { } problem)
+        {
+            return problem;
+        }
+        if (!ids.Add(ticket.TicketId))
+        {
+            return "a ticket given before";
+        }
+        into.Add(ticket);
+        return null;
+    }
+
+    /// <summary>Adds a kept best to <paramref name="into"/>; why it cannot be, or null.</summary>
+    private static string? Report(ReadOnlySpan<byte> json, HashSet<string> ids, List<KeptReport> into)
+    {
+        if (Entry(json, OutboxJson.Default.KeptReport) is not { } report)
+        {
+            return "not every member is there, of its type";
+        }
+        var problem = report switch
+        {
+            { Id.Length: 0 } => "it has no id",
+            { LeaderboardId.Length: 0 } => "it names no board",
+            { Value: < 0 or > int.MaxValue } => $"its score {report.Value.ToString(CultureInfo.InvariantCulture)} is not one from 0 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}",
+            { FishId.Length: 0 } => "it names no fish",
+            { Replay.Length: 0 } => "its replay is empty",
+            _ => TicketProblem(report.Ticket) is { } ticket ? $"its ticket: {ticket}" : null,
+        };
+        if (problem is not null)
+        {
+            return problem;
+        }
+        if (!ids.Add(report.Id))
+        {
+            return "a best given before";
+        }
+        into.Add(report);
+        return null;
+    }
+
+    private static string? TicketProblem(RunTicket ticket) => ticket switch
+    {
+        { TicketId.Length: 0 } => "it has no id",
+        { LeaderboardId.Length: 0 } => "it names no board",
+        _ => null,
+    };
+
+    /// <summary>One entry of the outbox when every member is there and of its type, else null.</summary>
+    private static T? Entry<T>(ReadOnlySpan<byte> json, JsonTypeInfo<T> type)
         where T : class
     {
         try
         {
-            if (JsonSerializer.Deserialize(json, type) is not { } value)
-            {
-                return false;
-            }
-            into.Add(value);
-            return true;
+            return JsonSerializer.Deserialize(json, type);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
-            return false;
+            return null;
         }
     }
 

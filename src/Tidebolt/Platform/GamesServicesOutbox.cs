@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Saving;
@@ -20,10 +21,13 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
     public const string FILE_NAME = "leaderboard-outbox.json";
 
     /// <summary>
-    /// The largest outbox read, and so written: thousands of runs' replays. A best that would take it past this makes
-    /// room by dropping the oldest kept bests, so that the file always reads again.
+    /// The largest outbox read, and so written. A player holds at most a few tickets a board, and every kept best
+    /// took one, so a few dozen bests is already much: this holds sixteen at the largest replay a service takes by
+    /// default (512 KiB), hundreds of usual ones, and keeps what the game holds of it in memory within tens of MB. A
+    /// best that would take it past this makes room by dropping the oldest kept bests, so that the file always reads
+    /// again.
     /// </summary>
-    public const int MAX_BYTES = 32 * 1024 * 1024;
+    public const int MAX_BYTES = 8 * 1024 * 1024;
 
     private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -32,7 +36,7 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
     private EntryFile? entryFile;
 
     /// <summary>The entries as last written, or as read: what the file is to hold.</summary>
-    private byte[] written = [];
+    private readonly ArrayBufferWriter<byte> written = new();
 
     /// <summary>Whether the entries changed since they were last written.</summary>
     private bool changed;
@@ -66,21 +70,17 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
             {
                 return;
             }
-            entryFile ??= new EntryFile(dataDirectory, FILE_NAME, "[Leaderboard]", "the kept reports and tickets", MAX_BYTES, () => written,
+            entryFile ??= new EntryFile(dataDirectory, FILE_NAME, "[Leaderboard]", "the kept reports and tickets", MAX_BYTES, () => written.WrittenSpan,
                 GameHost.Current.Log, GameHost.Current.Kept, OWNER_ONLY);
             var json = entryFile.Read();
             if (!entryFile.Readable)
             {
                 return;
             }
-            var read = 0;
-            var broken = GamesServicesFiles.ReadOutbox(json, entryFile, (address, kept) =>
-            {
-                file[address] = kept;
-                read += kept.Tickets.Count + kept.Reports.Count;
-            });
-            written = GamesServicesFiles.WriteOutbox(file);
-            entryFile.Finish(broken, read);
+            var broken = GamesServicesFiles.ReadOutbox(json, entryFile, address =>
+                file.TryGetValue(address, out var kept) ? kept : file[address] = new KeptForService([], []));
+            GamesServicesFiles.WriteOutbox(file, written);
+            entryFile.Finish(broken, file.Values.Sum(k => k.Tickets.Count + k.Reports.Count));
         }
     }
 
@@ -184,15 +184,14 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
                 return;
             }
             changed = false;
-            var bytes = GamesServicesFiles.WriteOutbox(file);
-            while (bytes.Length > MAX_BYTES && OldestOfAll() is var (address, oldest))
+            GamesServicesFiles.WriteOutbox(file, written);
+            while (written.WrittenCount > MAX_BYTES && OldestOfAll() is var (address, oldest))
             {
                 file[address].Reports.Remove(oldest);
                 Log.Warn($"[Leaderboard] The kept bests would pass {LimitedFile.DescribeSize(MAX_BYTES)}: the oldest, "
                     + $"{oldest.Value.ToString(CultureInfo.InvariantCulture)} for {oldest.LeaderboardId}, is not posted");
-                bytes = GamesServicesFiles.WriteOutbox(file);
+                GamesServicesFiles.WriteOutbox(file, written);
             }
-            written = bytes;
         }
         entryFile.Write();
     }

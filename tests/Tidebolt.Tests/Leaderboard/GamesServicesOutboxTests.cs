@@ -95,16 +95,29 @@ public sealed class GamesServicesOutboxTests
         {"id": "r1", "leaderboardId": "tidebolt_high_score", "value": 12, "fishId": "pip", "replay": "a run", "ticket": {"ticketId": "t", "leaderboardId": "tidebolt_high_score", "seed": 1, "expiresAt": "2099-01-01T00:00:00Z"}, "keptAt": "2026-12-24T08:00:00Z"}
         """;
 
-    public static TheoryData<string, string, int, int> DamagedOutboxes => new()
+    /// <summary>Another best as good as <paramref name="report"/>, under an id and a ticket of its own.</summary>
+    private static string Second(string report) => report.Replace("\"r1\"", "\"r2\"", StringComparison.Ordinal).Replace("\"t\"", "\"t2\"", StringComparison.Ordinal);
+
+    public static TheoryData<string, string, int, int, string> DamagedOutboxes => new()
     {
-        // what, the file (THIS: this service's address), the tickets and reports of this service still read
-        { "cut short", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}, {{\"id\": ", 0, 0 },
-        { "not an object", "[1, 2]", 0, 0 },
-        { "no list of tickets", $"{{\"{SERVICE}\": {{\"tickets\": null, \"reports\": [{GOOD_REPORT}]}}}}", 0, 1 },
-        { "a ticket without its seed", $"{{\"{SERVICE}\": {{\"tickets\": [{{\"ticketId\": \"x\", \"leaderboardId\": \"b\", \"expiresAt\": \"2099-01-01T00:00:00Z\"}}, {GOOD_TICKET}], \"reports\": []}}}}", 1, 0 },
-        { "a report whose replay is null", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT.Replace("\"a run\"", "null", StringComparison.Ordinal)}, {GOOD_REPORT}]}}}}", 1, 1 },
-        { "a member of another type", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET.Replace("4", "\"four\"", StringComparison.Ordinal)}], \"reports\": [{GOOD_REPORT}]}}}}", 0, 1 },
-        { "a service that is not an entry", $"{{\"{OTHER}\": 5, \"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}]}}}}", 1, 1 },
+        // what, the file, the tickets and reports of this service still read, what the warning says
+        { "cut short", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}, {{\"id\": ", 1, 1, "readable entries are used" },
+        { "cut short in its first list", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}, {GOOD_TICKET.Replace("good", "more", StringComparison.Ordinal)}, {{\"ticketId\": \"cut", 2, 0, "the 2 readable entries are used" },
+        { "the same service twice, the second empty", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}]}}, \"{SERVICE}\": {{}}}}", 1, 1, "a second entry of http://127.0.0.1:5080/, taken with the first" },
+        { "the same service twice, each with its own", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}]}}, \"{SERVICE}\": {{\"reports\": [{GOOD_REPORT}], \"tickets\": [{GOOD_TICKET}]}}}}", 1, 1, "ticket 1 of http://127.0.0.1:5080/ (a ticket given before)" },
+        { "a best of a negative score", $"{{\"{SERVICE}\": {{\"reports\": [{GOOD_REPORT.Replace("\"value\": 12", "\"value\": -5", StringComparison.Ordinal)}, {Second(GOOD_REPORT)}]}}}}", 0, 1, "its score -5 is not one from 0 to 2147483647" },
+        { "a best of a score past the largest", $"{{\"{SERVICE}\": {{\"reports\": [{GOOD_REPORT.Replace("\"value\": 12", "\"value\": 3000000000", StringComparison.Ordinal)}, {Second(GOOD_REPORT)}]}}}}", 0, 1, "its score 3000000000 is not one from 0 to 2147483647" },
+        { "a best with an empty replay", $"{{\"{SERVICE}\": {{\"reports\": [{GOOD_REPORT.Replace("a run", "", StringComparison.Ordinal)}, {Second(GOOD_REPORT)}]}}}}", 0, 1, "its replay is empty" },
+        { "a best given twice", $"{{\"{SERVICE}\": {{\"reports\": [{GOOD_REPORT}, {GOOD_REPORT}]}}}}", 0, 1, "report 2 of http://127.0.0.1:5080/ (a best given before)" },
+        { "thousands of copies of a ticket", $"{{\"{SERVICE}\": {{\"tickets\": [{string.Join(", ", Enumerable.Repeat(GOOD_TICKET, 5000))}]}}}}", 1, 0, "and 4994 more" },
+        { "a member given twice", $"{{\"{SERVICE}\": {{\"reports\": [{GOOD_REPORT.Replace("\"value\": 12", "\"value\": 7, \"value\": 12", StringComparison.Ordinal)}]}}}}", 0, 1, "which gives \"value\" twice (the last is used)" },
+        { "a member of a ticket given twice", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET.Replace("\"seed\": 4", "\"seed\": 4, \"seed\": 5", StringComparison.Ordinal)}]}}}}", 1, 0, "which gives \"seed\" twice (the last is used)" },
+        { "not an object", "[1, 2]", 0, 0, "not a JSON object" },
+        { "no list of tickets", $"{{\"{SERVICE}\": {{\"tickets\": null, \"reports\": [{GOOD_REPORT}]}}}}", 0, 1, "which is not its list of tickets or reports" },
+        { "a ticket without its seed", $"{{\"{SERVICE}\": {{\"tickets\": [{{\"ticketId\": \"x\", \"leaderboardId\": \"b\", \"expiresAt\": \"2099-01-01T00:00:00Z\"}}, {GOOD_TICKET}], \"reports\": []}}}}", 1, 0, "not every member is there" },
+        { "a report whose replay is null", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT.Replace("\"a run\"", "null", StringComparison.Ordinal)}, {GOOD_REPORT}]}}}}", 1, 1, "not every member is there" },
+        { "a member of another type", $"{{\"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET.Replace("4", "\"four\"", StringComparison.Ordinal)}], \"reports\": [{GOOD_REPORT}]}}}}", 0, 1, "not every member is there" },
+        { "a service that is not an entry", $"{{\"{OTHER}\": 5, \"{SERVICE}\": {{\"tickets\": [{GOOD_TICKET}], \"reports\": [{GOOD_REPORT}]}}}}", 1, 1, "that is not a service" },
     };
 
     /// <summary>
@@ -113,7 +126,7 @@ public sealed class GamesServicesOutboxTests
     /// </summary>
     [Theory]
     [MemberData(nameof(DamagedOutboxes))]
-    public void ADamagedEntryCostsOnlyItselfAndTheFileIsKeptAsideFirst(string what, string text, int tickets, int reports)
+    public void ADamagedEntryCostsOnlyItselfAndTheFileIsKeptAsideFirst(string what, string text, int tickets, int reports, string why)
     {
         using var game = new TestGame(start: false);
         game.Step();
@@ -124,6 +137,9 @@ public sealed class GamesServicesOutboxTests
         Assert.Equal((tickets, reports), (outbox.TicketCount(BOARD), outbox.ReportCount));
         var warning = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn);
         Assert.StartsWith("[Leaderboard] Some of the kept reports and tickets in", warning.Text, StringComparison.Ordinal);
+        // However much is damaged, the warning is one short line, and it names what went.
+        Assert.True(warning.Text.Length < 1000, warning.Text);
+        Assert.Contains(why, warning.Text, StringComparison.Ordinal);
         var aside = Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
         Assert.Equal(text, File.ReadAllText(aside));
 
@@ -144,11 +160,11 @@ public sealed class GamesServicesOutboxTests
         var outbox = new GamesServicesOutbox(SERVICE, game.DataDir);
         outbox.Load();
         Assert.Equal(0, outbox.ReportCount);
-        Assert.Contains("cannot be read (it is larger than 32 MiB)", Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn).Text, StringComparison.Ordinal);
+        Assert.Contains("cannot be read (it is larger than 8 MiB)", Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Warn).Text, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(game.DataDir, GamesServicesOutbox.FILE_NAME + ".corrupt-*"));
 
         // Bests of the largest replays: past the limit, the oldest make room, each said, and the file reads again.
-        var replay = new string('x', 4 * 1024 * 1024);
+        var replay = new string('x', 1024 * 1024);
         for (var score = 1; score <= 9; score++)
         {
             outbox.Add(new ScoreReport(BOARD, score, "pip", replay), Ticket($"t{score}"));
@@ -160,7 +176,7 @@ public sealed class GamesServicesOutboxTests
         var dropped = 9 - reopened.ReportCount;
         Assert.InRange(dropped, 1, 2);
         Assert.Equal(dropped + 1, reopened.Oldest()!.Value);
-        Assert.Equal(dropped, game.Log.Lines.Count(l => l.Text.StartsWith("[Leaderboard] The kept bests would pass 32 MiB: the oldest, ", StringComparison.Ordinal)));
+        Assert.Equal(dropped, game.Log.Lines.Count(l => l.Text.StartsWith("[Leaderboard] The kept bests would pass 8 MiB: the oldest, ", StringComparison.Ordinal)));
     }
 
     /// <summary>A write the disk refuses leaves the outbox behind, said once; it is written at the next chance.</summary>

@@ -133,6 +133,7 @@ public sealed class LocalGamesServicesTests
         { "a bad date", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achievedAt\": \"yesterday\", \"fishId\": \"pip\", \"replay\": \"r\"}}]}}}}", [9], false },
         { "a board that is no list", $"{{\"boards\": {{\"other\": 3, \"{BOARD}\": [{GOOD}]}}}}", [9], false },
         { "an entry beside the boards", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}]}}, \"notes\": \"mine\"}}", [9], false },
+        { "a score given twice", $"{{\"boards\": {{\"{BOARD}\": [{GOOD.Replace("\"score\": 9", "\"score\": 7, \"score\": 9", StringComparison.Ordinal)}]}}}}", [9], false },
         { "invalid UTF-8 in a fish", $"{{\"boards\": {{\"{BOARD}\": [{GOOD}, {{\"score\": 4, \"achievedAt\": \"2026-01-01T00:00:00Z\", \"fishId\": \"p\u00ff\", \"replay\": \"r\"}}]}}}}", [9], false },
     };
 

@@ -213,6 +213,7 @@ public sealed class OnlineGamesServicesTests
         { "no secret", ", \"THIS\": {\"playerId\": \"p\", \"displayName\": \"Ghost 0000\"}}" },
         { "not an object", ", \"THIS\": [1, 2]}" },
         { "text after the object", "} {" },
+        { "an id given twice", $", \"THIS\": {{\"playerId\": \"{new string('1', 32)}\", \"playerId\": \"{new string('0', 32)}\", \"secret\": \"{new string('t', 43)}\", \"displayName\": \"Ghost 0000\"}}}}" },
     };
 
     /// <summary>
