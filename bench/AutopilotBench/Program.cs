@@ -3,13 +3,16 @@ using System.Globalization;
 using System.Reflection;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
+using Tidebolt.Scripts.Replays;
 
 namespace Tidebolt.Bench;
 
 /// <summary>
 /// Plays minutes of headless game per seed with the autopilot and prints what its planning costs per step (mean and
-/// 99th percentile, over every step and over the steps of runs) and the scores of the runs it ended.
+/// 99th percentile, over every step and over the steps of runs) and the scores of the runs it ended; then what
+/// checking those runs on the run's rules alone costs, as the leaderboard service checks a reported run.
 /// </summary>
 public static class Program
 {
@@ -33,9 +36,11 @@ public static class Program
         var playing = new List<double>();
         var scores = new List<int>();
         var bests = new List<int>();
+        var runs = new List<RunReplay>();
         foreach (var seed in seeds)
         {
             var session = Play(seed, minutes);
+            runs.AddRange(session.Runs);
             all.AddRange(session.Steps);
             playing.AddRange(session.PlayingSteps);
             scores.AddRange(session.Scores);
@@ -50,10 +55,41 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scores of {scores.Count} runs: best {Best(scores)}, median {Median(scores):0.#}, past {PAST}: {scores.Count(s => s > PAST)}; "
             + $"best per seed: median {Median(bests):0.#}, lowest {bests.Min()}"));
+        Check(runs);
         return 0;
     }
 
-    private sealed record Session(List<double> Steps, List<double> PlayingSteps, List<int> Scores, int Searches, int Surprises);
+    /// <summary>Checks every run as the service does, a few times over, and prints the CPU it takes per step of a run.</summary>
+    private static void Check(List<RunReplay> runs)
+    {
+        const int ROUNDS = 20;
+        foreach (var run in runs)
+        {
+            if (!RunCheck.Play(run, RunView.Ranked).Reproduced)
+            {
+                Console.WriteLine($"a run of seed {run.Seed} does not reproduce");
+            }
+        }
+        using var process = Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        long steps = 0;
+        for (var round = 0; round < ROUNDS; round++)
+        {
+            foreach (var run in runs)
+            {
+                RunCheck.Play(run, RunView.Ranked);
+                steps += run.EndStep + 1;
+            }
+        }
+        process.Refresh();
+        var perStep = (process.TotalProcessorTime - before).TotalMilliseconds * 1000 / Math.Max(1, steps);
+        var longest = runs.Count > 0 ? runs.Max(r => r.EndStep) : 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"checking {runs.Count} runs on the rules: {perStep:0.000} µs of CPU a step; the longest ({longest} steps) {perStep * longest / 1000:0.00} ms; "
+            + $"a 10-minute run at that rate {perStep * 36000 / 1000:0.0} ms"));
+    }
+
+    private sealed record Session(List<double> Steps, List<double> PlayingSteps, List<int> Scores, List<RunReplay> Runs, int Searches, int Surprises);
 
     /// <summary>One program on the headless platform for <paramref name="minutes"/>, timing every call of the autopilot.</summary>
     private static Session Play(int seed, double minutes)
@@ -62,6 +98,7 @@ public static class Program
         var all = new List<double>(steps);
         var playing = new List<double>(steps);
         var scores = new List<int>();
+        var runs = new List<RunReplay>();
         var platform = new HeadlessPlatform { RecordDraws = false };
         using var host = new GameHost(platform, new GameHostOptions { Seed = seed });
         var pilot = new Autopilot.AutoPlayer();
@@ -87,10 +124,14 @@ public static class Program
             if (before == GameManager.GameState.Falling && state == GameManager.GameState.GameOver)
             {
                 scores.Add(ScoreManager.Instance?.CurrentScore ?? 0);
+                if (RunRecorder.Instance?.LastRun is { } run)
+                {
+                    runs.Add(run);
+                }
             }
             before = state;
         }
-        return new Session(all, playing, scores, pilot.Planner.Searches, pilot.Planner.Surprises);
+        return new Session(all, playing, scores, runs, pilot.Planner.Searches, pilot.Planner.Surprises);
     }
 
     private static bool TryParse(string[] args, out double minutes, out List<int> seeds, out string error)

@@ -37,6 +37,8 @@ public sealed class FrameLoopTests
             }
         }
 
+        protected internal override bool HearsContacts => true;
+
         protected override void OnTriggerEnter(Collider other) => Trace.Add($"{GameObject.Name}.trigger");
 
         private IEnumerator Waiter()

@@ -9,6 +9,8 @@ public sealed class TriggerTests
     {
         public int Count { get; private set; }
 
+        protected internal override bool HearsContacts => true;
+
         protected override void OnTriggerEnter(Collider other) => Count++;
     }
 
@@ -41,6 +43,32 @@ public sealed class TriggerTests
             Assert.Equal(expected[i], moverHits.Count);
             Assert.Equal(expected[i], boxHits.Count);
         }
+    }
+
+    /// <summary>Contacts no component hears are not looked for: a trigger on its own costs a step nothing.</summary>
+    [Fact]
+    public void ContactsNobodyHearsAreNotLookedFor()
+    {
+        using var h = new Harness();
+        var mover = new GameObject("mover");
+        mover.AddComponent<CircleCollider>();
+        mover.AddComponent<Rigidbody>();
+        var deaf = mover.AddComponent<Deaf>();
+        var box = new GameObject("box");
+        box.AddComponent<BoxCollider>();
+        h.Step(3);
+        Assert.Equal(0, deaf.Count);
+        // Once one side hears, the pair's contact begins, and every component of both objects is told.
+        box.AddComponent<Hits>();
+        h.Step();
+        Assert.Equal(1, deaf.Count);
+    }
+
+    private sealed class Deaf : Component
+    {
+        public int Count { get; private set; }
+
+        protected override void OnTriggerEnter(Collider other) => Count++;
     }
 
     [Fact]

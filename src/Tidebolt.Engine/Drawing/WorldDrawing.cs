@@ -23,9 +23,9 @@ internal sealed class WorldDrawing
             return;
         }
         renderers.Clear();
-        foreach (var c in scene.Components)
+        foreach (var sr in scene.Renderers)
         {
-            if (c is SpriteRenderer sr && sr.Sprite is not null && sr.IsActive)
+            if (sr.Sprite is not null && sr.IsActive)
             {
                 renderers.Add(sr);
             }
@@ -55,9 +55,9 @@ internal sealed class WorldDrawing
     /// <summary>Where each renderer was when step <paramref name="steps"/> began, so the world can be drawn between two steps.</summary>
     public static void Capture(Scene scene, long steps)
     {
-        foreach (var c in scene.Components)
+        foreach (var sr in scene.Renderers)
         {
-            if (c is SpriteRenderer sr && sr.IsActive)
+            if (sr.IsActive)
             {
                 var t = sr.Transform;
                 sr.Capture(steps, t.Position, t.RotationZDegrees);

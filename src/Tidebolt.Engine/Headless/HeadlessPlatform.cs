@@ -75,6 +75,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>The draw calls of the last frame, in order.</summary>
     public IReadOnlyList<DrawCall> Draws => renderer.Calls;
 
+    /// <summary>Not keeping its draw calls, it keeps nothing of what is drawn.</summary>
+    public bool DiscardsDrawing => !RecordDraws;
+
     /// <summary>Whether to keep draw calls and the plays of the sound output; a long soak run needs none of them.</summary>
     public bool RecordDraws
     {

@@ -96,9 +96,9 @@ public sealed class GameHost : IDisposable
     {
         get
         {
-            foreach (var c in Scene.Components)
+            foreach (var cam in Scene.Cameras)
             {
-                if (c is Camera cam && cam.IsActive && cam.GameObject.Tag == Camera.MAIN_TAG)
+                if (cam.IsActive && cam.GameObject.Tag == Camera.MAIN_TAG)
                 {
                     return cam;
                 }
@@ -198,7 +198,10 @@ public sealed class GameHost : IDisposable
         // A minimised window shows nothing: the steps go on, the drawing is skipped.
         if (!Platform.IsMinimized)
         {
-            world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, Interpolation);
+            if (!Platform.DiscardsDrawing)
+            {
+                world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, Interpolation);
+            }
             GuiPass(GuiEventType.Repaint, Input.PointerPosition);
             Scene.Sweep();
         }
@@ -222,7 +225,11 @@ public sealed class GameHost : IDisposable
         BeforeStep?.Invoke();
         var paused = WorldPaused;
         Clock.Advance(paused);
-        WorldDrawing.Capture(Scene, Clock.Steps);
+        if (!Platform.DiscardsDrawing)
+        {
+            // Where every sprite stands as the step begins, for a frame drawn between two steps.
+            WorldDrawing.Capture(Scene, Clock.Steps);
+        }
         Input.BeginStep(PendingInput, moment);
         StepInput?.Invoke(Clock.Steps, Input.Events);
         RunStarts();
@@ -274,7 +281,7 @@ public sealed class GameHost : IDisposable
         }
         ForEachActive(update);
         Scene.Sweep();
-        triggers.Step(Scene.Components);
+        triggers.Step(Scene.Colliders);
         Scene.Sweep();
         Routines.Step();
         Scheduler.RunDue();
@@ -423,7 +430,8 @@ public sealed class GameHost : IDisposable
         do
         {
             any = false;
-            Snapshot();
+            walk.Clear();
+            walk.AddRange(Scene.Unstarted);
             foreach (var c in walk)
             {
                 if (!c.Started && c.IsActive)
@@ -434,6 +442,10 @@ public sealed class GameHost : IDisposable
                 }
             }
             walk.Clear();
+            if (any)
+            {
+                Scene.DropStarted();
+            }
         }
         while (any);
     }

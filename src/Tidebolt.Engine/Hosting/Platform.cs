@@ -42,6 +42,12 @@ public interface IPlatform : IDisposable
     /// <summary>Nothing of the game shows (a minimised window), so nothing need be drawn.</summary>
     bool IsMinimized { get; }
 
+    /// <summary>
+    /// Whatever is drawn is thrown away unseen and uncounted (a headless soak run): the world's sprites need not be
+    /// placed at all. The screens' passes still run, for what they do besides drawing.
+    /// </summary>
+    bool DiscardsDrawing => false;
+
     /// <summary>Set before each frame: nothing on the screen needs smooth motion, so frames may come at a low rate.</summary>
     bool Idle { get; set; }
     IRenderer Renderer { get; }

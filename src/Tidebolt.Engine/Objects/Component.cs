@@ -101,6 +101,12 @@ public abstract class Component
 
     internal void RunGui() => OnGui();
 
+    /// <summary>
+    /// Whether the component is told of the contacts of its object's trigger (<see cref="OnTriggerEnter"/>): only
+    /// contacts some component hears are looked for.
+    /// </summary>
+    protected internal virtual bool HearsContacts => false;
+
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void RunQuit() => OnApplicationQuit();

@@ -28,7 +28,10 @@ public sealed class Rigidbody : Component
     public bool Interpolate { get; set; }
 }
 
-/// <summary>Trigger overlaps: a pair in which at least one side has a body reports its begin once, and again only after it separated.</summary>
+/// <summary>
+/// Trigger overlaps: a pair in which at least one side has a body, and at least one side has a component that hears
+/// contacts, reports its begin once, and again only after it separated. Pairs nobody hears are not looked at.
+/// </summary>
 internal sealed class TriggerWorld
 {
     /// <summary>Colliders, and pairs touching, there is room for from the start, so that play makes the sets no larger.</summary>
@@ -39,15 +42,22 @@ internal sealed class TriggerWorld
     private HashSet<long> nextTouching = new(ROOM);
     private readonly List<(Collider A, Collider B)> began = new(ROOM);
 
-    public void Step(List<Component> components)
+    public void Step(List<Collider> all)
     {
         colliders.Clear();
-        foreach (var c in components)
+        var heard = false;
+        foreach (var col in all)
         {
-            if (c is Collider col && col.IsActive)
+            if (col.IsActive)
             {
                 colliders.Add(col);
+                heard |= HearsContacts(col.GameObject);
             }
+        }
+        if (!heard)
+        {
+            touching.Clear();
+            return;
         }
         nextTouching.Clear();
         began.Clear();
@@ -58,7 +68,8 @@ internal sealed class TriggerWorld
             for (var j = i + 1; j < colliders.Count; j++)
             {
                 var b = colliders[j];
-                if (a.GameObject == b.GameObject || (!aBody && b.GameObject.GetComponent<Rigidbody>() is null))
+                if (a.GameObject == b.GameObject || (!aBody && b.GameObject.GetComponent<Rigidbody>() is null)
+                    || !(HearsContacts(a.GameObject) || HearsContacts(b.GameObject)))
                 {
                     continue;
                 }
@@ -90,6 +101,19 @@ internal sealed class TriggerWorld
         (BoxCollider ba, BoxCollider bb) => BoxBox(Box(ba), Box(bb)),
         _ => false,
     };
+
+    private static bool HearsContacts(GameObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].HearsContacts)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private static void Notify(GameObject target, Collider other)
     {

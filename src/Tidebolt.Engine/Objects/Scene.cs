@@ -1,3 +1,4 @@
+using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Timing;
 
@@ -36,6 +37,14 @@ public sealed class Scene
 
     private readonly List<GameObject> objects = new(ROOM);
     private readonly List<Component> components = new(ROOM);
+
+    // The components each phase of a step walks, kept apart so that a step walks no more than it needs: the
+    // renderers the world is drawn from, the colliders contacts are found among, the cameras, and the components
+    // not started yet.
+    private readonly List<SpriteRenderer> renderers = new(ROOM);
+    private readonly List<Collider> colliders = new(ROOM);
+    private readonly List<Camera> cameras = [];
+    private readonly List<Component> unstarted = new(ROOM);
     private readonly Dictionary<GameObject, Pool> pools = [];
 
     /// <summary>Originals whose spares are still to be made, with how many each is to have.</summary>
@@ -43,6 +52,10 @@ public sealed class Scene
 
     // Made with the scene: a lambda's delegate is otherwise made at its first use, which may come during play.
     private readonly Predicate<Component> componentGone = static c => c.IsDestroyed;
+    private readonly Predicate<SpriteRenderer> rendererGone = static c => c.IsDestroyed;
+    private readonly Predicate<Collider> colliderGone = static c => c.IsDestroyed;
+    private readonly Predicate<Camera> cameraGone = static c => c.IsDestroyed;
+    private readonly Predicate<Component> startedOrGone = static c => c.Started || c.IsDestroyed;
     private readonly Predicate<GameObject> objectGone = static o => o.IsDestroyed;
     private int nextId;
     private bool hasDestroyed;
@@ -52,6 +65,17 @@ public sealed class Scene
     public GameHost Host { get; }
 
     internal List<Component> Components => components;
+
+    /// <summary>The sprite renderers, colliders and cameras among <see cref="Components"/>, in the same order.</summary>
+    internal List<SpriteRenderer> Renderers => renderers;
+    internal List<Collider> Colliders => colliders;
+    internal List<Camera> Cameras => cameras;
+
+    /// <summary>The components not started yet, in creation order: the only ones a step's start-up looks at.</summary>
+    internal List<Component> Unstarted => unstarted;
+
+    /// <summary>Forgets the components that have started (or gone) since they were made.</summary>
+    internal void DropStarted() => unstarted.RemoveAll(startedOrGone);
 
     public IReadOnlyList<GameObject> Objects => objects;
 
@@ -114,6 +138,19 @@ public sealed class Scene
     {
         c.Id = nextId++;
         components.Add(c);
+        unstarted.Add(c);
+        switch (c)
+        {
+            case SpriteRenderer sr:
+                renderers.Add(sr);
+                break;
+            case Collider col:
+                colliders.Add(col);
+                break;
+            case Camera cam:
+                cameras.Add(cam);
+                break;
+        }
     }
 
     internal void DestroyNow(GameObject o)
@@ -150,6 +187,10 @@ public sealed class Scene
         }
         hasDestroyed = false;
         components.RemoveAll(componentGone);
+        renderers.RemoveAll(rendererGone);
+        colliders.RemoveAll(colliderGone);
+        cameras.RemoveAll(cameraGone);
+        unstarted.RemoveAll(componentGone);
         var now = Host.Clock.UnscaledNow;
         foreach (var o in objects)
         {
