@@ -81,7 +81,9 @@ public static class Program
         int code;
         try
         {
-            code = RunWithLog(o, input, sink, stdout, stderr, display, outputs);
+            code = o.ClipFile is null
+                ? RunWithLog(o, input, sink, stdout, stderr, display, outputs)
+                : Clips.ClipCommand.Run(o, input.Replay!, o.Resources ?? DefaultResources, sink, stdout, stderr);
         }
         finally
         {
@@ -96,6 +98,9 @@ public static class Program
 
     /// <summary>The program's version as built.</summary>
     public static string EngineVersion => TideboltGame.Version;
+
+    /// <summary>The resources shipped beside the program.</summary>
+    private static string DefaultResources => Path.Combine(AppContext.BaseDirectory, "resources");
 
     private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display, Outputs outputs)
     {
@@ -129,7 +134,7 @@ public static class Program
         }
         using (folderLock)
         {
-            var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
+            var resources = o.Resources ?? DefaultResources;
             // The settings first: they say where the window goes and how large it is.
             var filesLog = new Logger();
             filesLog.AddSink(sink);

@@ -17,6 +17,18 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Cases that each run only where a display is there, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "needs a display (DISPLAY is not set)";
+        }
+    }
+}
+
 /// <summary>
 /// Opens the game's window. The classes that put up windows or drive the X display carry the trait Category=Window:
 /// CI runs them once more with a window manager on the display, as a desktop has.
