@@ -10,8 +10,8 @@
 # naming the program, the icon and the version, the program built for the bundle's machine, the icon a valid .icns,
 # the resources where the program looks for them). Every package must carry the project's LICENSE and the notices
 # of every third-party component it ships (tools/package/notices.sh), and the packages are built twice, from two
-# folders at once, to the same bytes. Exit 0 when every check passed, 1 when one failed (with what failed), 2 when a
-# tool it needs is missing.
+# folders at once, to the same bytes. The Linux program also makes a clip of its headless session's best run. Exit 0
+# when every check passed, 1 when one failed (with what failed), 2 when a tool it needs is missing.
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
@@ -329,6 +329,14 @@ fi
 check_window "linux package" "$linux" PATH=/usr/bin:/bin HOME="$home" XDG_RUNTIME_DIR="$runtime" DISPLAY="$DISPLAY" \
     "${sound_env[@]}" ./tidebolt
 linux_first_frame="$first_frame_ms"
+# The headless session's best run made a clip by the native program: the clip's encoder is compiled ahead of time too.
+[ -f "$home/.local/share/tidebolt/best-run.replay" ] || fail "linux package: the headless session kept no best run to clip"
+bare with-icu "$linux" PATH=/usr/bin:/bin HOME="$home" DISPLAY="$DISPLAY" ./tidebolt --replay "$home/.local/share/tidebolt/best-run.replay" \
+    --clip clip.gif --log clip-log.txt >"$work/linux-clip.out" 2>&1 \
+    || fail "linux package: the clip exited $?: $(tail -n 5 "$work/linux-clip.out")"
+check_log "linux clip" "$linux/clip-log.txt"
+[ "$(head -c 6 "$linux/clip.gif")" = GIF89a ] || fail "linux package: the clip is not a GIF"
+[ "$(stat -c %s "$linux/clip.gif")" -ge "$MIN_SHOT_BYTES" ] || fail "linux package: the clip is blank"
 linux_seconds=$((SECONDS - step))
 
 # --- Windows, under Wine -----------------------------------------------------------------------------------------

@@ -10,6 +10,10 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
     private const string VIEW = "540x960";
     private const string SEED = "1";
 
+    /// <summary>A clip's size and how much of the run it shows, the figures' own.</summary>
+    private const string CLIP_SIZE = "360x640";
+    private const int CLIP_SECONDS = 15;
+
     /// <summary>The splash is over and play has begun by then, in both programs' windows alike.</summary>
     private const double STEADY_FROM = 4;
 
@@ -41,6 +45,9 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
         var playMean = new Figure("headless frame of play, mean", "µs", 1, new Goal.None());
         var playP50 = new Figure("headless frame of play, p50", "µs", 1, new Goal.None());
         var playP99 = new Figure("headless frame of play, p99", "µs", 1, new Goal.None());
+        var clipTime = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, made in (whole process)", "s", 2, new Goal.ValueAtMost(5));
+        var clipSize = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, GIF size", "MB", 2, new Goal.ValueAtMost(8));
+        var clipRate = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, frames a second", "fps", 1, new Goal.ValueAtLeast(12));
 
         var gameThreads = new List<IReadOnlyDictionary<string, double>>();
         var baselineThreads = new List<IReadOnlyDictionary<string, double>>();
@@ -102,12 +109,14 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
         }
 
         var taps = WriteTapScript();
+        string? bestRun = null;
         var autoEndings = new List<string>();
         var tapEndings = new List<string>();
         for (var i = 0; i < plan.HeadlessRuns; i++)
         {
             Progress($"headless autopilot {i + 1}/{plan.HeadlessRuns}, {plan.HeadlessSeconds:0} s of game time");
             var auto = Headless("game-autopilot", ["--autopilot"]);
+            bestRun ??= auto.BestRun;
             alloc.Add(auto.Stats.AllocatedBytesPerFrame);
             if (auto.Stats.AllocatedBytesPerFrameLastFiveMinutes is { } steady)
             {
@@ -126,7 +135,74 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
         }
         notes.Add($"autopilot sessions: {Endings(autoEndings)}");
         notes.Add($"tap sessions: {Endings(tapEndings)}");
-        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playCpu, playMean, playP50, playP99];
+
+        if (bestRun is null)
+        {
+            notes.Add("no clip figures: the autopilot sessions kept no best run");
+        }
+        else
+        {
+            for (var i = 0; i < plan.HeadlessRuns; i++)
+            {
+                Progress($"clip {i + 1}/{plan.HeadlessRuns} of the autopilot's best run");
+                var clip = Clip(bestRun);
+                clipTime.Add(clip.Seconds);
+                clipSize.Add(clip.Bytes / 1e6);
+                clipRate.Add(clip.FramesPerSecond);
+                if (i == 0)
+                {
+                    notes.Add($"clip: the last {CLIP_SECONDS} s of the autopilot's best run, {clip.Frames} frames and the end card");
+                }
+            }
+        }
+        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playCpu, playMean, playP50, playP99,
+            clipTime, clipSize, clipRate];
+    }
+
+    /// <summary>
+    /// The run made a clip from the command line, its last <see cref="CLIP_SECONDS"/> seconds: how long the whole
+    /// process took, how large the GIF is and how many frames a second it shows (its frames of play over their time;
+    /// the end card, the last frame, not counted).
+    /// </summary>
+    private ClipRun Clip(string run)
+    {
+        var files = NewRun("game-clip");
+        var gif = files.Stats.Replace(".json", ".gif", StringComparison.Ordinal);
+        var outcome = Check(gameProgram, launcher.Run(gameProgram,
+            ["--replay", run, "--clip", gif, "--clip-seconds", CLIP_SECONDS.ToString(CultureInfo.InvariantCulture), "--clip-size", CLIP_SIZE, "--log", files.Log],
+            CLIP_SECONDS));
+        var bytes = File.ReadAllBytes(gif);
+        var delays = GifDelays(bytes);
+        var played = delays.Take(delays.Count - 1).Sum() / 100.0;
+        return new ClipRun(outcome.WallSeconds, bytes.Length, delays.Count - 1, played > 0 ? (delays.Count - 1) / played : 0);
+    }
+
+    /// <summary>Each frame's delay, in hundredths, from a GIF's graphic control extensions.</summary>
+    private static List<int> GifDelays(byte[] gif)
+    {
+        var delays = new List<int>();
+        var at = 13 + ((gif[10] & 0x80) != 0 ? 3 << ((gif[10] & 7) + 1) : 0);
+        while (at < gif.Length && gif[at] != 0x3B)
+        {
+            if (gif[at] == 0x21)
+            {
+                if (gif[at + 1] == 0xF9)
+                {
+                    delays.Add(gif[at + 4] | gif[at + 5] << 8);
+                }
+                at += 2;
+            }
+            else
+            {
+                at += 10 + ((gif[at + 9] & 0x80) != 0 ? 3 << ((gif[at + 9] & 7) + 1) : 0) + 1;
+            }
+            while (gif[at] != 0)
+            {
+                at += gif[at] + 1;
+            }
+            at++;
+        }
+        return delays;
     }
 
     private WindowRun GameWindow()
@@ -166,7 +242,8 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
                 "--data-dir", files.DataDir, "--log", files.Log, "--stats", files.Stats, "--summary", files.Summary,
             ],
             plan.HeadlessSeconds));
-        return new HeadlessRun(ReadStats(files.Stats), File.ReadAllText(files.Summary));
+        var best = Path.Combine(files.DataDir, "best-run.replay");
+        return new HeadlessRun(ReadStats(files.Stats), File.ReadAllText(files.Summary), File.Exists(best) ? best : null);
     }
 
     /// <summary>Taps at the view's corner: away from the menu's buttons, as the autopilot taps.</summary>
@@ -240,7 +317,9 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
 
     private sealed record WindowRun(Stats Stats, IReadOnlyDictionary<string, double>? SteadyCpu);
 
-    private sealed record HeadlessRun(Stats Stats, string Summary);
+    private sealed record HeadlessRun(Stats Stats, string Summary, string? BestRun);
+
+    private sealed record ClipRun(double Seconds, long Bytes, int Frames, double FramesPerSecond);
 
     private sealed record RunFiles(string DataDir, string Stats, string Log, string Summary);
 }

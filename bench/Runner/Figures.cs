@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Tidebolt.Bench.Runner;
 
-/// <summary>What a figure must reach: nothing, a ratio to the baseline at most, or a value of the game's at most.</summary>
+/// <summary>What a figure must reach: nothing, a ratio to the baseline at most, or a value of the game's at most or at least.</summary>
 public abstract record Goal
 {
     public sealed record None : Goal;
@@ -11,6 +11,8 @@ public abstract record Goal
     public sealed record RatioAtMost(double Limit) : Goal;
 
     public sealed record ValueAtMost(double Limit) : Goal;
+
+    public sealed record ValueAtLeast(double Limit) : Goal;
 }
 
 /// <summary>
@@ -49,6 +51,7 @@ public sealed class Figure(string name, string unit, int decimals, Goal goal, bo
     {
         Goal.RatioAtMost r => Ratio is { } x ? x <= r.Limit : null,
         Goal.ValueAtMost v => GameMedian is { } x ? x <= v.Limit : null,
+        Goal.ValueAtLeast v => GameMedian is { } x ? x >= v.Limit : null,
         _ => null,
     };
 
@@ -62,6 +65,7 @@ public sealed class Figure(string name, string unit, int decimals, Goal goal, bo
         {
             Goal.RatioAtMost g => "≤ " + g.Limit.ToString("0.0#", CultureInfo.InvariantCulture) + "×",
             Goal.ValueAtMost g => "≤ " + g.Limit.ToString(CultureInfo.InvariantCulture) + " " + unit,
+            Goal.ValueAtLeast g => "≥ " + g.Limit.ToString(CultureInfo.InvariantCulture) + " " + unit,
             _ => "—",
         },
         Passed switch

@@ -88,6 +88,14 @@ public sealed record DesktopOptions
 
     /// <summary>The day of <c>--daily</c>; null: today (UTC) when the session starts.</summary>
     public DateOnly? DailyDate { get; init; }
+
+    /// <summary>Where to write the replay as a clip (<c>--clip</c>): a GIF, or an MP4 through ffmpeg.</summary>
+    public string? ClipFile { get; init; }
+
+    /// <summary>How many of a long replay's last seconds the clip shows; null: the default of <see cref="Scripts.Replays.ClipPlan"/>.</summary>
+    public double? ClipSeconds { get; init; }
+
+    public (int Width, int Height) ClipSize { get; init; } = (Clips.ClipRequest.DEFAULT_WIDTH, Clips.ClipRequest.DEFAULT_HEIGHT);
 }
 
 /// <summary>A command line read into options, or the one problem that stops it.</summary>
@@ -100,6 +108,10 @@ public static class CommandLine
 
     /// <summary>Highest frame cap accepted.</summary>
     public const int MAX_FPS = 1000;
+
+    /// <summary>The largest clip side, in pixels, and the most seconds a clip may show.</summary>
+    public const int MAX_CLIP_SIDE = 2048;
+    public const int MAX_CLIP_SECONDS = 600;
 
     /// <summary>The build's setting for where scores go when the command line does not say (dotnet build -p:TideboltLeaderboard=...).</summary>
     public static readonly string DefaultLeaderboardSetting = BuildSettings.Get(typeof(CommandLine).Assembly, "DefaultLeaderboard");
@@ -129,6 +141,13 @@ public static class CommandLine
           --record FILE         write the session as a replay: the input format with a header naming the version,
                                 the seed and the saved progress it started from (--input FILE plays it again)
           --replay FILE         play a recorded session or run (in the window, or headless), saving nothing
+          --clip OUT            with --replay: write the replay as a looping clip instead of playing it, drawn
+                                off the screen as the window shows it (it needs a display) and faster than real
+                                time, with an end card of the score; OUT ends in .gif, or in .mp4 for a video made
+                                by ffmpeg, which must then be on the PATH
+          --clip-seconds N      how many of a longer replay's last seconds the clip shows (default: a replay of up
+                                to 20 s whole, of a longer one the last 15 s)
+          --clip-size WxH       the clip's size in pixels (default 360x640), the game's view letterboxed into it
           --fps N               cap the window's frame rate (default: the display's own; 0 uncapped)
           --stats FILE          write frame statistics when the session ends (time to the first frame, frame times,
                                 CPU, peak memory, managed allocation per frame), for the benchmark
@@ -159,6 +178,7 @@ public static class CommandLine
         {
             "--seconds", "--data-dir", "--resources", "--screen", "--window", "--seed", "--input", "--tap", "--log",
             "--screenshot", "--summary", "--record", "--replay", "--fps", "--stats", "--ads", "--leaderboard",
+            "--clip", "--clip-seconds", "--clip-size",
         }.Select(Valued),
     ];
 
@@ -304,6 +324,18 @@ public static class CommandLine
                 return HouseReelModes.TryParse(value, out var ads)
                     ? (o with { Ads = ads }, null)
                     : (o, $"bad mode for --ads: '{value}' (expected {HouseReelModes.NAMES})");
+            case "--clip":
+                return Clips.ClipRequest.HasClipName(value)
+                    ? (o with { ClipFile = value }, null)
+                    : (o, $"bad clip name for --clip: '{value}' (a file ending in .gif, or in .mp4 for a video)");
+            case "--clip-seconds":
+                return InputScript.TryTime(value, out var clipSeconds) && clipSeconds > 0 && clipSeconds <= MAX_CLIP_SECONDS
+                    ? (o with { ClipSeconds = clipSeconds }, null)
+                    : (o, $"bad number of seconds for --clip-seconds: '{value}' (more than 0, at most {MAX_CLIP_SECONDS})");
+            case "--clip-size":
+                return TrySize(value, out var clip) && clip.Width <= MAX_CLIP_SIDE && clip.Height <= MAX_CLIP_SIDE
+                    ? (o with { ClipSize = clip }, null)
+                    : (o, $"bad size for --clip-size: '{value}' (expected WxH with whole numbers from 1 to {MAX_CLIP_SIDE}, e.g. 360x640)");
             case "--leaderboard":
                 return LeaderboardChoice.Parse(value) is { } board
                     ? (o with { Leaderboard = board }, null)
@@ -348,6 +380,24 @@ public static class CommandLine
         if (o.Headless && o.Fps is not null)
         {
             return Fail("--fps caps the window's frame rate: it cannot be used with --headless");
+        }
+        if (o.ClipFile is null && (given.Contains("--clip-seconds") || given.Contains("--clip-size")))
+        {
+            return Fail($"{(given.Contains("--clip-seconds") ? "--clip-seconds" : "--clip-size")} says how to make a clip: it needs --clip");
+        }
+        if (o.ClipFile is not null)
+        {
+            if (o.ReplayFile is null)
+            {
+                return Fail("--clip makes a clip of a replay: it needs --replay FILE");
+            }
+            foreach (var other in new[] { "--headless", "--window", "--fullscreen", "--screenshot", "--fps", "--stats", "--summary" })
+            {
+                if (given.Contains(other) || (other == "--headless" && o.Headless) || (other == "--fullscreen" && o.Fullscreen))
+                {
+                    return Fail($"--clip draws the replay off the screen, on a display: it cannot be used with {other}");
+                }
+            }
         }
         if (o.ReplayFile is not null)
         {

@@ -133,17 +133,17 @@ public sealed class Outputs
     /// The file a path ends at, links followed, so that the temporary file is made beside it and renamed over it,
     /// never over the link (a link in /dev such as /dev/stdout must stay what it is).
     /// </summary>
-    private static string FinalTarget(string path)
+    internal static string FinalTarget(string path)
     {
         var full = Path.GetFullPath(path);
         return new FileInfo(full).LinkTarget is null ? full : File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
     }
 
     /// <summary>A temporary name of this program's own beside <paramref name="target"/>, hidden, so it can never be a file of the player's.</summary>
-    private static string TempOf(string target) =>
+    internal static string TempOf(string target) =>
         Path.Combine(Path.GetDirectoryName(target) ?? ".", $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -164,5 +164,109 @@ public sealed class Outputs
         }
         var at = e.Message.LastIndexOf(" : '", StringComparison.Ordinal);
         return at > 0 && e.Message.EndsWith('\'') ? e.Message[..at] : e.Message;
+    }
+}
+
+/// <summary>
+/// An output written as it is made, too large to be held whole first (a clip), and like the others whole or not at
+/// all: a plain file is written to the temporary file beside it and renamed into place by <see cref="Commit"/>, and
+/// without a commit the temporary file goes; a device or a named pipe is written in place.
+/// </summary>
+public sealed class OutputFile : IDisposable
+{
+    private FileStream? stream;
+    private bool committed;
+
+    private OutputFile(string path, string writePath, FileStream? stream)
+    {
+        Path = path;
+        WritePath = writePath;
+        this.stream = stream;
+    }
+
+    /// <summary>The output's own name, full and with its links followed.</summary>
+    public string Path { get; }
+
+    /// <summary>Where it is written: the temporary file until it is complete, or in place the device or pipe itself.</summary>
+    public string WritePath { get; }
+
+    /// <summary>Written where it stands (a device or a named pipe): nothing is renamed, and it can only be written forward.</summary>
+    public bool InPlace => WritePath == Path;
+
+    /// <summary>The file to write to; none when another program writes it.</summary>
+    public Stream Stream => stream ?? throw new InvalidOperationException("the output is written by another program");
+
+    /// <summary>
+    /// Starts the output at <paramref name="path"/>, its folder made if it is missing; throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written there (say
+    /// why with <see cref="Outputs.Reason"/>). With <paramref name="byAnotherProgram"/>, this one opens nothing for
+    /// itself: the temporary file is made empty for the other to write, and a pipe is left for it to open.
+    /// </summary>
+    public static OutputFile Open(string path, bool byAnotherProgram = false)
+    {
+        switch (LimitedFile.KindOf(path))
+        {
+            case FileKind.Folder:
+                throw new IOException("it is a folder");
+            case FileKind.Socket:
+                throw new IOException("it is a socket");
+            case FileKind.Pipe or FileKind.Device:
+                // A pipe's reader sees its end when the last writer closes it: one opened here for nothing would end it.
+                var full = System.IO.Path.GetFullPath(path);
+                return new OutputFile(full, full, byAnotherProgram ? null : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1));
+        }
+        var target = Outputs.FinalTarget(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target) ?? ".");
+        var temp = Outputs.TempOf(target);
+        var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        if (byAnotherProgram)
+        {
+            stream.Dispose();
+        }
+        return new OutputFile(target, temp, byAnotherProgram ? null : stream);
+    }
+
+    /// <summary>Forces what was written to the disk and gives the file its name, over one of that name.</summary>
+    public void Commit()
+    {
+        ObjectDisposedException.ThrowIf(committed, this);
+        if (stream is not null)
+        {
+            stream.Flush(flushToDisk: !InPlace);
+            stream.Dispose();
+            stream = null;
+        }
+        if (!InPlace)
+        {
+            // What another program wrote is forced to the disk as well.
+            using (var written = new FileStream(WritePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
+            {
+                written.Flush(flushToDisk: true);
+            }
+            File.Move(WritePath, Path, overwrite: true);
+        }
+        committed = true;
+    }
+
+    /// <summary>Without a commit, the unfinished file goes.</summary>
+    public void Dispose()
+    {
+        if (committed)
+        {
+            return;
+        }
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing writes out what is still buffered, which a full disk refuses: the file goes all the same.
+        }
+        stream = null;
+        if (!InPlace)
+        {
+            Outputs.TryDelete(WritePath);
+        }
     }
 }

@@ -81,7 +81,9 @@ public static class Program
         int code;
         try
         {
-            code = RunWithLog(o, input, sink, stdout, stderr, display, outputs);
+            code = o.ClipFile is null
+                ? RunWithLog(o, input, sink, stdout, stderr, display, outputs)
+                : Clips.ClipCommand.Run(o, input.Replay!, o.Resources ?? DefaultResources, sink, stdout, stderr);
         }
         finally
         {
@@ -96,6 +98,9 @@ public static class Program
 
     /// <summary>The program's version as built.</summary>
     public static string EngineVersion => TideboltGame.Version;
+
+    /// <summary>The resources shipped beside the program.</summary>
+    private static string DefaultResources => Path.Combine(AppContext.BaseDirectory, "resources");
 
     private static int RunWithLog(DesktopOptions o, Input input, ILogSink sink, TextWriter stdout, TextWriter stderr, DisplayProbe? display, Outputs outputs)
     {
@@ -129,7 +134,7 @@ public static class Program
         }
         using (folderLock)
         {
-            var resources = o.Resources ?? Path.Combine(AppContext.BaseDirectory, "resources");
+            var resources = o.Resources ?? DefaultResources;
             // The settings first: they say where the window goes and how large it is.
             var filesLog = new Logger();
             filesLog.AddSink(sink);
@@ -215,6 +220,7 @@ public static class Program
                 FrameRateCap = o.Fps,
                 Position = place?.Position,
                 Fullscreen = o.Fullscreen || (o.Window is null && place is { Fullscreen: true }),
+                MinimumSize = (TideboltGame.MIN_WINDOW_WIDTH, TideboltGame.MIN_WINDOW_HEIGHT),
             },
             sink);
     }
@@ -335,12 +341,18 @@ public static class Program
     {
         if (replay is not null)
         {
-            PlatformServices.Provide(replay.Services(new PlatformServices { Ads = ads, SessionStart = started }));
+            // A replay's board is kept in memory, and its runs, not the player's hand's, are not posted.
+            var board = new LocalGamesServices(null) { PlayedBy = "--replay" };
+            PlatformServices.Provide(replay.Services(new PlatformServices { Ads = ads, SessionStart = started, GamesServices = board }));
             return null;
         }
         var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
-        // A recorded session must play again from its own seed, so its runs take none from tickets.
-        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null } : null;
+        // A recorded session must play again from its own seed, so its runs take none from tickets; runs not played
+        // by hand are not posted at all.
+        var playedBy = o.Autopilot ? "--autopilot" : o.InputFile is not null ? "--input" : o.Taps.Count > 0 ? "--tap" : null;
+        var online = choice.Service is { } service
+            ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null, PlayedBy = playedBy }
+            : null;
         PlatformServices.Provide(new PlatformServices
         {
             Ads = ads,

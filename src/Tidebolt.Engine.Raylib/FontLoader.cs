@@ -10,6 +10,9 @@ internal sealed class FontSlot
 {
     public RlFont Font { get; set; }
     public bool Ready { get; set; }
+
+    /// <summary>The font could not be read: its text stays in the built-in font.</summary>
+    public bool Failed { get; set; }
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ internal sealed unsafe class FontLoader(ILogSink log) : IDisposable
             loading.RemoveAt(i);
             if (work.Result is not { } done)
             {
+                slot.Failed = true;
                 log.Write(LogLevel.Warn, $"[Window] The font {file} could not be read; its text shows in the built-in font");
                 continue;
             }

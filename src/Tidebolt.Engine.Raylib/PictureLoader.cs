@@ -18,6 +18,18 @@ internal sealed class PictureSlot(string file, int width, int height)
     public Texture2D Texture { get; set; }
     public bool Ready { get; set; }
 
+    /// <summary>Its file could not be decoded: it will never be ready, and draws as nothing for good.</summary>
+    public bool Failed => failed;
+    private volatile bool failed;
+
+    public void Fail() => failed = true;
+
+    /// <summary>
+    /// Its pixels are on their way: the first ones, or larger ones than it shows now (each decode has the longer side
+    /// asked for). A picture that failed is on its way no more.
+    /// </summary>
+    public bool Arriving => !failed && (!Ready || Math.Max(Texture.Width, Texture.Height) < RequestedSide);
+
     /// <summary>The longest side asked for so far, in pixels; 0 before the first request.</summary>
     public int RequestedSide { get; set; }
     public bool Requested => RequestedSide > 0;
@@ -122,6 +134,7 @@ internal sealed class PictureLoader : IDisposable
             var image = LoadImage(slot.File);
             if (image.Data == null)
             {
+                slot.Fail();
                 continue;
             }
             var longer = Math.Max(image.Width, image.Height);

@@ -4,7 +4,6 @@ using Tidebolt.Engine.Audio;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
-using Tidebolt.Engine.Loading;
 using static Raylib_cs.Raylib;
 using Color = Tidebolt.Engine.Drawing.Color;
 
@@ -13,27 +12,18 @@ namespace Tidebolt.Engine.Raylib;
 /// <summary>A desktop window through raylib: the game view letterboxed inside it, mouse and keys, pictures and sound.</summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
-    /// <summary>Pixel size at which fonts are rasterised; larger text is scaled down from it smoothly.</summary>
-    private const int FONT_RASTER_SIZE = 96;
-
     /// <summary>The pace when the display does not tell its refresh rate.</summary>
     private const int DEFAULT_FRAME_RATE = 60;
 
     /// <summary>Frames per second while the game is idle (paused, or a menu the player is not looking at).</summary>
     private const int IDLE_FRAME_RATE = 10;
 
-    /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
-    private const int MIN_SIZE_STEPS = 10;
-
-    private readonly PictureLoader pictures = new();
+    private readonly GpuResources gpu;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
     private readonly ILogSink log;
     private readonly WindowOptions options;
-    private readonly List<Texture2D> textures = [];
-    private readonly FontLoader fonts;
     private readonly List<Action<byte[]?>> screenshots = [];
-    private readonly List<PictureSlot> soon = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private (int X, int Y, int Width, int Height) view;
     private double lastFrameStart;
@@ -50,8 +40,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         this.log = log;
         this.options = options;
-        renderer = new RaylibRenderer(pictures);
-        fonts = new FontLoader(log);
+        gpu = new GpuResources(log);
+        renderer = new RaylibRenderer(gpu.Pictures);
         RaylibLog.Quiet();
         // The sound device and the icon's pixels are made ready on workers while the window opens: none waits for another.
         // The device opens on a thread of its own name, which the sound library's threads then carry.
@@ -150,6 +140,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     }
 
     /// <summary>
+    /// A view of <paramref name="width"/> × <paramref name="height"/> pixels drawn off the screen with the window's
+    /// pictures and fonts, the game view in it of the shape <paramref name="viewAspect"/> (width over height). Draw
+    /// into it between the window's frames, on the window's thread.
+    /// </summary>
+    public IOffscreenView OpenOffscreen(int width, int height, float viewAspect) => new OffscreenView(gpu, audio, width, height, viewAspect);
+
+    /// <summary>
     /// Hands what the window shows at the end of the current frame, bars included, to <paramref name="take"/> as the
     /// bytes of a PNG file (null when it could not be made): where it goes is the program's.
     /// </summary>
@@ -161,9 +158,8 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var elapsed = now - lastFrameStart;
         lastFrameStart = now;
         Layout();
-        RequestSoon();
-        pictures.Upload();
-        fonts.Upload();
+        // Nothing is drawn larger than the view: pictures not drawn yet are asked for at its size.
+        gpu.BeginFrame(Math.Max(view.Width, view.Height));
         Reader.Collect(input, view, now, PointerScale());
         if (Reader.FullscreenToggled)
         {
@@ -196,34 +192,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
         EndDrawing();
     }
 
-    public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true)
-    {
-        // The size from the header now, the pixels from the decoder: no frame waits for a picture.
-        if (ResourceChecks.PngFileSize(file) is not var (width, height))
-        {
-            return null;
-        }
-        var slot = new PictureSlot(file, width, height);
-        if (pixelsNeeded)
-        {
-            // Asked for at the size the first draw needs, if it is drawn this frame; else at the next frame's start.
-            soon.Add(slot);
-        }
-        return Texture.FromPlatform(name, width, height, slot);
-    }
+    public Texture? LoadTexture(string file, string name, bool pixelsNeeded = true) => gpu.LoadTexture(file, name, pixelsNeeded);
 
-    public Texture CreateTexture(string name, int width, int height, Color fill)
-    {
-        var image = GenImageColor(Math.Max(1, width), Math.Max(1, height), RaylibRenderer.ToRaylib(fill));
-        var tex = LoadTextureFromImage(image);
-        UnloadImage(image);
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures.Add(tex);
-        return Texture.FromPlatform(name, width, height, tex);
-    }
+    public Texture CreateTexture(string name, int width, int height, Color fill) => gpu.CreateTexture(name, width, height, fill);
 
-    public Drawing.Font? LoadFont(string file, string name) =>
-        File.Exists(file) ? Drawing.Font.FromPlatform(name, fonts.Load(file, FONT_RASTER_SIZE)) : null;
+    public Drawing.Font? LoadFont(string file, string name) => gpu.LoadFont(file, name);
 
     public void Dispose()
     {
@@ -234,13 +207,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         disposed = true;
         Reader.Dispose();
         audio.Dispose();
-        pictures.Dispose();
-        foreach (var tex in textures)
-        {
-            UnloadTexture(tex);
-        }
-        fonts.Dispose();
-        textures.Clear();
+        gpu.Dispose();
         CloseWindow();
     }
 
@@ -257,22 +224,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         {
             Thread.Sleep(TimeSpan.FromSeconds(left));
         }
-    }
-
-    /// <summary>
-    /// Pictures loaded to be shown soon but not drawn in the frame they were loaded in: asked for at the view's size,
-    /// since nothing is drawn larger than the view; one drawn larger later is decoded again at that size.
-    /// </summary>
-    private void RequestSoon()
-    {
-        foreach (var slot in soon)
-        {
-            if (!slot.Requested)
-            {
-                pictures.Request(slot, Math.Max(view.Width, view.Height));
-            }
-        }
-        soon.Clear();
     }
 
     /// <summary>The view in framebuffer pixels: on a high-density display more of them than the window's size says.</summary>
@@ -344,7 +295,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // undrawn (see BeginFrame), so a game driven by a script keeps its time.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        // A window is never smaller than the game's smallest, however it is asked for.
+        var (minWidth, minHeight) = options.MinimumSize;
+        InitWindow(Math.Max(options.Width, minWidth), Math.Max(options.Height, minHeight), options.Title);
         if (!IsWindowReady())
         {
             throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
@@ -354,7 +307,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         var rate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
         SetTargetFPS(rate);
-        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
+        SetWindowMinSize(minWidth, minHeight);
         if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width))
         {
             SetWindowPosition(at.X, at.Y);
@@ -392,6 +345,9 @@ public sealed record WindowOptions(int Width, int Height, string Title, int Aspe
 
     /// <summary>Start as a borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>The smallest the window may be, in pixels: a size asked for below it opens at it, and resizing stops there.</summary>
+    public (int Width, int Height) MinimumSize { get; init; } = (1, 1);
 }
 
 /// <summary>No screen to open a window on; the message names the cause.</summary>

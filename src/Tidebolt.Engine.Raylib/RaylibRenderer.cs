@@ -33,10 +33,17 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
     /// <summary>The frame's draw calls so far, as rlgl issues them: a run of draws from one texture, state unchanged, is one.</summary>
     public DrawCallCounter Counter { get; } = new();
 
+    /// <summary>
+    /// Draws of the frame so far that showed nothing, a stand-in or fewer pixels than they will because their
+    /// picture or font was still on its way.
+    /// </summary>
+    public int Unready { get; private set; }
+
     /// <summary>Starts a frame: the whole window black (the bars), drawing clipped to the view.</summary>
     public void BeginFrame((int X, int Y, int Width, int Height) viewRect)
     {
         view = viewRect;
+        Unready = 0;
         Counter.BeginFrame(viewRect.Width, viewRect.Height);
         clips.Clear();
         ClearBackground(RlColor.Black);
@@ -167,6 +174,10 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
             return;
         }
         var loaded = font?.Handle is FontSlot { Ready: true } slot ? slot : null;
+        if (font?.Handle is FontSlot { Ready: false, Failed: false })
+        {
+            Unready++;
+        }
         var rlFont = loaded?.Font ?? GetFontDefault();
         Blend(true);
         Counter.Draw(loaded is not null ? font!.PageId : s_builtInFont, opaque: false);
@@ -256,6 +267,10 @@ internal sealed unsafe class RaylibRenderer(PictureLoader pictures) : IRenderer
             case PictureSlot slot:
                 pictures.Request(slot, side);
                 tex = slot.Texture;
+                if (slot.Arriving)
+                {
+                    Unready++;
+                }
                 return slot.Ready;
         }
         tex = default;

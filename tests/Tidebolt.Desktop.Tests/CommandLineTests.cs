@@ -36,6 +36,9 @@ public class CommandLineTests
         { "--daily --headless", o => o.Daily && o.DailyDate is null && o.Headless },
         { "--headless --daily 2026-12-24", o => o.Daily && o.DailyDate == new DateOnly(2026, 12, 24) },
         { "--daily=2027-01-01 --headless", o => o.Daily && o.DailyDate == new DateOnly(2027, 1, 1) },
+        { "--replay r.replay --clip run.gif", o => o.ClipFile == "run.gif" && o.ClipSize == (360, 640) && o.ClipSeconds is null },
+        { "--replay r.replay --clip out/Run.MP4 --clip-size 720x1280 --clip-seconds 42.5 --log l.txt",
+            o => o.ClipFile == "out/Run.MP4" && o.ClipSize == (720, 1280) && o.ClipSeconds == 42.5 && o.LogFile == "l.txt" },
         { "--daily 9999-12-30", o => o.Daily && o.DailyDate == new DateOnly(9999, 12, 30) },
         { "--daily 0001-01-01", o => o.Daily && o.DailyDate == DateOnly.MinValue },
     };
@@ -101,6 +104,20 @@ public class CommandLineTests
     [InlineData("--leaderboard http://127.0.0.1:5080/?board=x", "bad leaderboard")]
     [InlineData("--leaderboard local --leaderboard local", "option --leaderboard is given twice")]
     [InlineData("--replay r.replay --leaderboard local", "--replay plays a recording as it was: it cannot be used with --leaderboard")]
+    [InlineData("--clip run.gif", "--clip makes a clip of a replay: it needs --replay FILE")]
+    [InlineData("--replay r.replay --clip run.png", "bad clip name for --clip: 'run.png' (a file ending in .gif, or in .mp4 for a video)")]
+    [InlineData("--replay r.replay --clip out/.gif", "bad clip name")]
+    [InlineData("--replay r.replay --clip run.gif --headless", "--clip draws the replay off the screen, on a display: it cannot be used with --headless")]
+    [InlineData("--replay r.replay --clip run.gif --window 400x400", "it cannot be used with --window")]
+    [InlineData("--replay r.replay --clip run.gif --screenshot 1:a.png", "it cannot be used with --screenshot")]
+    [InlineData("--replay r.replay --clip run.gif --seconds 3", "--replay plays a recording as it was: it cannot be used with --seconds")]
+    [InlineData("--replay r.replay --clip-seconds 10", "--clip-seconds says how to make a clip: it needs --clip")]
+    [InlineData("--replay r.replay --clip-size 360x640", "--clip-size says how to make a clip: it needs --clip")]
+    [InlineData("--replay r.replay --clip run.gif --clip-seconds 0", "bad number of seconds for --clip-seconds: '0' (more than 0, at most 600)")]
+    [InlineData("--replay r.replay --clip run.gif --clip-seconds 601", "bad number of seconds for --clip-seconds")]
+    [InlineData("--replay r.replay --clip run.gif --clip-size 4096x4096", "bad size for --clip-size: '4096x4096' (expected WxH with whole numbers from 1 to 2048, e.g. 360x640)")]
+    [InlineData("--replay r.replay --clip run.gif --clip-size 0x640", "bad size for --clip-size")]
+    [InlineData("--replay r.replay --clip a.gif --clip b.gif", "option --clip is given twice")]
     public void Bad_command_lines_name_the_problem(string line, string message)
     {
         var result = CommandLine.Parse(Split(line));

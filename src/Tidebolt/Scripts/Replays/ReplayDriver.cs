@@ -38,6 +38,9 @@ public sealed class ReplayDriver
     public SessionReplay? Session => session;
     public RunReplay? Run => run;
 
+    /// <summary>A driver of the same replay, to play it again from its start.</summary>
+    public ReplayDriver Anew() => session is not null ? new ReplayDriver(session) : new ReplayDriver(run!);
+
     /// <summary>Whether a run replay's run has begun; a session's begins with the program.</summary>
     public bool Started => started;
 
@@ -47,7 +50,8 @@ public sealed class ReplayDriver
     /// <summary>Whether the replay has played to its last step.</summary>
     public bool Finished => started && Steps >= EndStep;
 
-    private long EndStep => run?.EndStep ?? session!.EndStep;
+    /// <summary>The step the replay ends at, counted from its start.</summary>
+    public long EndStep => run?.EndStep ?? session!.EndStep;
 
     /// <summary>
     /// Once the replay has played to its end: a run that ended with a score other than the one its header names did
