@@ -97,7 +97,7 @@ public static class Program
     }
 
     /// <summary>The program's version as built.</summary>
-    public static string EngineVersion => TideboltGame.Version;
+    public static string EngineVersion => GameVersion.Current;
 
     /// <summary>The resources shipped beside the program.</summary>
     private static string DefaultResources => Path.Combine(AppContext.BaseDirectory, "resources");
@@ -214,7 +214,7 @@ public static class Program
         // A size on the command line is a fresh window of that size; without one the window comes back as it was left.
         var (width, height) = o.Window ?? place?.Size ?? DesktopOptions.DEFAULT_WINDOW;
         return RaylibPlatform.Open(
-            new WindowOptions(width, height, TideboltGame.TITLE, TideboltGame.VIEW_ASPECT_WIDTH, TideboltGame.VIEW_ASPECT_HEIGHT)
+            new WindowOptions(width, height, TideboltGame.TITLE, RunView.RANKED_WIDTH, RunView.RANKED_HEIGHT)
             {
                 IconFile = Path.Combine(resources, TideboltGame.ICON_FILE),
                 FrameRateCap = o.Fps,

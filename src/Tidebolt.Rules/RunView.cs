@@ -10,8 +10,10 @@ public readonly record struct RunView
     /// <summary>Half the view's height in world units: the camera's orthographic size.</summary>
     public const float HALF_HEIGHT = 6.4f;
 
-    /// <summary>The game's own view, width over height: the shape every ranked run is played in.</summary>
-    public const float RANKED_ASPECT = 9f / 16f;
+    /// <summary>The game's own view, 9 wide for 16 high: the shape every ranked run is played in.</summary>
+    public const int RANKED_WIDTH = 9;
+    public const int RANKED_HEIGHT = 16;
+    public const float RANKED_ASPECT = RANKED_WIDTH / (float)RANKED_HEIGHT;
 
     /// <summary>How far a recorded shape may be from the game's: a view's pixels round its size.</summary>
     public const float ASPECT_TOLERANCE = 0.001f;

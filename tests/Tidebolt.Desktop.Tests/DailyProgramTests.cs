@@ -194,7 +194,7 @@ public sealed class DailyProgramTests : IDisposable
         var other = DailyDive.BoardId(today.AddDays(1));
         var next = await TicketAsync(http, other);
         Assert.Equal(RunTicketKinds.DAILY, next.Kind);
-        var refused = await ReportAsync(http, other, RunReplay.Parse(replay, TideboltGame.Version).Run!, next.TicketId);
+        var refused = await ReportAsync(http, other, RunReplay.Parse(replay, GameVersion.Current).Run!, next.TicketId);
         Assert.False(refused.Accepted);
         Assert.Contains(refused.Reason, new[]
         {

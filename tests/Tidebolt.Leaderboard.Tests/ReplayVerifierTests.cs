@@ -25,7 +25,7 @@ public sealed class ReplayVerifierTests
     private static RunReplay PlayARun(int seed, int width = 1080, int height = 1920, DateOnly? day = null)
     {
         var platform = new HeadlessPlatform(width, height) { RecordDraws = false };
-        using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = TideboltGame.Version });
+        using var host = new GameHost(platform, new GameHostOptions { Seed = seed, Version = GameVersion.Current });
         var pilot = new Tidebolt.Autopilot.AutoPlayer();
         host.BeforeStep = () => pilot.BeforeStep(host);
         Tidebolt.Platform.PlatformServices.Provide(new Tidebolt.Platform.PlatformServices { DailyDay = day });
@@ -192,7 +192,7 @@ public sealed class ReplayVerifierTests
     {
         // Start a run, flap a few times, pause for three seconds, resume and sink.
         var platform = new HeadlessPlatform { RecordDraws = false };
-        using var host = new GameHost(platform, new GameHostOptions { Seed = 11, Version = TideboltGame.Version });
+        using var host = new GameHost(platform, new GameHostOptions { Seed = 11, Version = GameVersion.Current });
         var script = InputScript.Parse(["3.0 tap 540 960", "3.5 tap 540 960", "3.8 tap 540 960", "4.0 key p", "7.0 key p", "7.2 tap 540 960"], "input").Script!;
         host.BeforeStep = () => script.Deliver(host.Clock.UnscaledNow + Clock.STEP, host.PendingInput);
         host.Start(TideboltGame.LoadHooks);

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Rules;
-using Tidebolt.Scripts;
 
 namespace Tidebolt.Leaderboard.Verification;
 
@@ -16,7 +16,7 @@ public sealed class ReplayVerifier : IRunVerifier
 {
     public RunInspection Inspect(RunClaim claim)
     {
-        var (replay, error) = RunReplay.Parse(claim.Replay, TideboltGame.Version, "the replay");
+        var (replay, error) = RunReplay.Parse(claim.Replay, GameVersion.Current, "the replay");
         if (replay is null)
         {
             return new RunInspection(error!, TextKey(claim.Replay), 0);
@@ -33,7 +33,7 @@ public sealed class ReplayVerifier : IRunVerifier
 
     public Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct)
     {
-        var (replay, error) = RunReplay.Parse(claim.Replay, TideboltGame.Version, "the replay");
+        var (replay, error) = RunReplay.Parse(claim.Replay, GameVersion.Current, "the replay");
         if (replay is null)
         {
             return Task.FromResult(new RunVerdict(false, error!));
@@ -47,17 +47,17 @@ public sealed class ReplayVerifier : IRunVerifier
     /// <summary>Why a run is not of the board's kind, or null when it is.</summary>
     public static string? KindProblem(string leaderboardId, RunReplay run)
     {
-        if (!DailyDive.TryParseBoardId(leaderboardId, out var day))
+        if (!DayBoards.TryParseBoardId(leaderboardId, out var day))
         {
             return run.Mode == RunMode.Daily ? "the replay is a daily dive: it is ranked on its day's board only" : null;
         }
         if (run.Mode != RunMode.Daily || run.Day is not { } runDay)
         {
-            return $"the replay is not a daily dive: {leaderboardId} ranks the dives of {DailyDive.Format(day)}";
+            return $"the replay is not a daily dive: {leaderboardId} ranks the dives of {DayBoards.Format(day)}";
         }
         if (runDay != day)
         {
-            return $"the replay is the dive of {DailyDive.Format(runDay)}, not of {DailyDive.Format(day)}";
+            return $"the replay is the dive of {DayBoards.Format(runDay)}, not of {DayBoards.Format(day)}";
         }
         return null;
     }
@@ -66,5 +66,5 @@ public sealed class ReplayVerifier : IRunVerifier
 
     private static string ShapeProblem(float aspect) =>
         $"the run was played in a view of shape {aspect.ToString("0.####", CultureInfo.InvariantCulture)} (width over height), "
-        + $"not the game's {TideboltGame.VIEW_ASPECT_WIDTH}:{TideboltGame.VIEW_ASPECT_HEIGHT}";
+        + $"not the game's {RunView.RANKED_WIDTH}:{RunView.RANKED_HEIGHT}";
 }

@@ -14,7 +14,7 @@ public static class TicketedRuns
     public static RunReplay PlayADive(DateOnly day, RunTicket ticket)
     {
         var platform = new HeadlessPlatform(1080, 1920) { RecordDraws = false };
-        using var host = new GameHost(platform, new GameHostOptions { Seed = 1, Version = TideboltGame.Version });
+        using var host = new GameHost(platform, new GameHostOptions { Seed = 1, Version = GameVersion.Current });
         PlatformServices.Provide(new PlatformServices { GamesServices = new OneTicket(ticket), DailyDay = day });
         var pilot = new Autopilot.AutoPlayer();
         host.BeforeStep = () => pilot.BeforeStep(host);

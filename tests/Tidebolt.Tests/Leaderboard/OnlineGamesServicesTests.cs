@@ -37,7 +37,7 @@ public sealed class OnlineGamesServicesTests
         using var service = new LeaderboardService();
         var data = TempDir.Create("tidebolt-online");
         string name;
-        using (var game = new TestGame(dataDir: data, seed: 4, version: TideboltGame.Version))
+        using (var game = new TestGame(dataDir: data, seed: 4, version: GameVersion.Current))
         {
             var client = game.GoOnline(service.Address);
             PlayARun(game, client, "[Leaderboard] Posted ");
@@ -76,7 +76,7 @@ public sealed class OnlineGamesServicesTests
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             }
         }
-        using (var again = new TestGame(dataDir: data, version: TideboltGame.Version))
+        using (var again = new TestGame(dataDir: data, version: GameVersion.Current))
         {
             var client = again.GoOnline(service.Address);
             again.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
@@ -94,7 +94,7 @@ public sealed class OnlineGamesServicesTests
     public void ADiveIsRankedOnItsDaysBoardAndItsReplayIsWatchedAndRacedAsTheDaysLeader()
     {
         using var service = new LeaderboardService();
-        using var game = new TestGame(seed: 5, version: TideboltGame.Version);
+        using var game = new TestGame(seed: 5, version: GameVersion.Current);
         var today = DailyDive.DayOf(DateTime.UtcNow);
         var board = DailyDive.BoardId(today);
         var client = new OnlineGamesServices(service.Address, game.DataDir);
@@ -153,7 +153,7 @@ public sealed class OnlineGamesServicesTests
         var midnight = Tidebolt.Leaderboard.Contracts.DayBoards.StartOf(today.AddDays(1));
         var clock = new OffsetClock(midnight.AddSeconds(-3) - DateTimeOffset.UtcNow);
         using var service = new LeaderboardService(clock);
-        using var game = new TestGame(version: TideboltGame.Version);
+        using var game = new TestGame(version: GameVersion.Current);
         var client = new OnlineGamesServices(service.Address, game.DataDir) { SeedSpread = TimeSpan.Zero, SeedRetry = TimeSpan.FromMilliseconds(200), Clock = clock };
         PlatformServices.Provide(new PlatformServices { GamesServices = client, SessionStart = midnight.AddSeconds(-3).UtcDateTime });
         var tomorrow = DailyDive.BoardId(today.AddDays(1));
@@ -171,7 +171,7 @@ public sealed class OnlineGamesServicesTests
         Assert.DoesNotContain(DailyDive.SeedOf(today.AddDays(1)), seeds);
         Assert.Single(seeds);
 
-        using var automated = new TestGame(version: TideboltGame.Version);
+        using var automated = new TestGame(version: GameVersion.Current);
         var played = new OnlineGamesServices(service.Address, automated.DataDir) { PlayedBy = "--autopilot" };
         PlatformServices.Provide(new PlatformServices { GamesServices = played });
         automated.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
@@ -192,7 +192,7 @@ public sealed class OnlineGamesServicesTests
         using var service = new LeaderboardService();
         var data = TempDir.Create("tidebolt-online");
         int score;
-        using (var game = new TestGame(dataDir: data, seed: 6, version: TideboltGame.Version))
+        using (var game = new TestGame(dataDir: data, seed: 6, version: GameVersion.Current))
         {
             var client = game.GoOnline(service.Address, timeout: TimeSpan.FromSeconds(1));
             game.StepUntilAnswered(() => client.Outbox.TicketCount(Board) == OnlineGamesServices.TICKETS_AHEAD);
@@ -204,7 +204,7 @@ public sealed class OnlineGamesServicesTests
             Assert.Equal((score, RunRecorder.Instance.LastRun.Seed), ((int)kept.Value, kept.Ticket.Seed));
         }
         service.Restart();
-        using (var later = new TestGame(dataDir: data, version: TideboltGame.Version))
+        using (var later = new TestGame(dataDir: data, version: GameVersion.Current))
         {
             var client = later.GoOnline(service.Address);
             later.StepUntilAnswered(() => later.Logged($"[Leaderboard] Posted {score} to {Board} = True"));

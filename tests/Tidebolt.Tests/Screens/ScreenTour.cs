@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Screens;
@@ -43,7 +44,7 @@ public static class ScreenTour
 
     private static TestGame Start(string resources, int width, int height, int textSize, IGamesServicesClient client, string? data = null)
     {
-        var game = new TestGame(resources, dataDir: data, width: width, height: height, seed: 3, version: TideboltGame.Version,
+        var game = new TestGame(resources, dataDir: data, width: width, height: height, seed: 3, version: GameVersion.Current,
             services: new PlatformServices { Ads = new HouseReelAds(HouseReelMode.House), GamesServices = client });
         game.Host.Settings.Set(GameSettings.TextSize, textSize);
         return game;

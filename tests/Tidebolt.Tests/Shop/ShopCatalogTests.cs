@@ -1,3 +1,4 @@
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Scripts.Shop;
 using Tidebolt.Tests.Support;
 
@@ -41,6 +42,14 @@ public sealed class ShopCatalogTests
         Assert.Equal(ids, items.Select(i => i.Id));
         Assert.All(items, i => Assert.Equal(category, i.Category));
         Assert.NotSame(items, ShopCatalog.GetByCategory(category));
+    }
+
+    [Fact]
+    public void ShopSellsExactlyTheFishTheBoardAccepts()
+    {
+        using var game = new TestGame(start: false);
+        var shop = ShopCatalog.GetByCategory(ShopCategory.Character).Select(i => (i.Id, i.DisplayName));
+        Assert.Equal(CatalogueFish.All, shop);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Loading;
+using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Scripts.Shop;
 
@@ -320,28 +321,28 @@ public static class ShopCatalog
     {
         var items = new List<ShopItem>
         {
-            Fish("pip", "Pip", 0, "pip"),
-            Fish("hammer", "Hammer", 150, "hammerhead"),
-            Fish("white", "White", 400, "great_white"),
-            Fish("puffer", "Puffer", 200, "puffer"),
-            Fish("jelly", "Jelly", 200, "jellyfish"),
-            Fish("eel", "Eel", 200, "eel"),
-            Fish("octopus", "Octo", 250, "octopus"),
-            Fish("seahorse", "Seahorse", 250, "seahorse"),
-            Fish("clown", "Clown", 150, "clownfish"),
-            Fish("lion", "Lion", 350, "lionfish"),
-            Fish("bluepuffer", "Blue Puff", 200, "bluepuffer"),
-            Fish("angel", "Angel", 300, "angelfish"),
-            Fish("whale", "Whale", 500, "whaleshark"),
-            Fish("tiger", "Tiger", 500, "tigershark"),
-            Fish("dolphin", "Dolphin", 450, "bluedolphin"),
-            Fish("hammer2", "Baby Ham", 300, "hammerhead2"),
-            Fish("rainbow", "Rainbow", 300, "rainbowfish"),
-            Fish("mint", "Mint", 200, "mintfish"),
-            Fish("teal", "Teal", 200, "tealfish"),
-            Fish("blue", "Blue", 200, "bluefish"),
-            Fish("tropical", "Tropic", 300, "tropicalfish"),
-            Fish("yellow", "Yellow", 200, "yellowfish"),
+            Fish("pip", 0, "pip"),
+            Fish("hammer", 150, "hammerhead"),
+            Fish("white", 400, "great_white"),
+            Fish("puffer", 200, "puffer"),
+            Fish("jelly", 200, "jellyfish"),
+            Fish("eel", 200, "eel"),
+            Fish("octopus", 250, "octopus"),
+            Fish("seahorse", 250, "seahorse"),
+            Fish("clown", 150, "clownfish"),
+            Fish("lion", 350, "lionfish"),
+            Fish("bluepuffer", 200, "bluepuffer"),
+            Fish("angel", 300, "angelfish"),
+            Fish("whale", 500, "whaleshark"),
+            Fish("tiger", 500, "tigershark"),
+            Fish("dolphin", 450, "bluedolphin"),
+            Fish("hammer2", 300, "hammerhead2"),
+            Fish("rainbow", 300, "rainbowfish"),
+            Fish("mint", 200, "mintfish"),
+            Fish("teal", 200, "tealfish"),
+            Fish("blue", 200, "bluefish"),
+            Fish("tropical", 300, "tropicalfish"),
+            Fish("yellow", 200, "yellowfish"),
 
             new("neon", "Neon", ShopCategory.Powerbar, 0, "Sprites/platform_new", true),
             Seaweed("wood", "Wood", 100),
@@ -382,8 +383,9 @@ public static class ShopCatalog
         };
         return items;
 
-        static ShopItem Fish(string id, string name, int price, string picture) =>
-            new(id, name, ShopCategory.Character, price, "Sprites/characters/" + picture, price == 0);
+        // The fish's names are the board's too, so they come from the one table both read.
+        static ShopItem Fish(string id, int price, string picture) =>
+            new(id, CatalogueFish.DisplayName(id), ShopCategory.Character, price, "Sprites/characters/" + picture, price == 0);
 
         static ShopItem Seaweed(string id, string name, int price) =>
             new(id, name, ShopCategory.Powerbar, price, "Sprites/powerbars/" + id, false);
