@@ -162,11 +162,7 @@ public sealed class DailyProgramTests : IDisposable
         await using var service = await LoopbackService.StartAsync(dir);
         var today = DailyDive.DayOf(DateTime.UtcNow);
         var board = DailyDive.BoardId(today);
-        using var http = new HttpClient { BaseAddress = service.Address };
-        using var registered = await http.PostAsync(Routes.PLAYERS, null);
-        var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
-        using var signedIn = await http.PostAsJsonAsync(Routes.SESSIONS, new SignInRequest(player.PlayerId, player.Secret));
-        http.DefaultRequestHeaders.Authorization = new("Bearer", (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
+        using var http = await SignedInAsync(service);
         var ticket = await TicketAsync(http, board);
         Assert.NotEqual(DailyDive.SeedOf(today), ticket.Seed);
 
@@ -190,6 +186,15 @@ public sealed class DailyProgramTests : IDisposable
                 summary.RootElement.GetProperty("mode").GetString(), summary.RootElement.GetProperty("date").GetString()));
         }
 
+        // Another player's copy of it with its last flaps changed (so it is no longer the same input): refused, for
+        // its long stretch of the ranked run's flaps, before it is ranked.
+        using (var copier = await SignedInAsync(service))
+        {
+            var copied = CutShort(RunReplay.Parse(replay, GameVersion.Current).Run!, keep: dive.Flaps.Count - 3);
+            var copy = await ReportAsync(copier, board, copied, (await TicketAsync(copier, board)).TicketId);
+            Assert.Equal((false, ReasonCodes.COPY, "this run repeats a ranked run's flaps over a long stretch"), (copy.Accepted, copy.Code, copy.Reason));
+        }
+
         // The same run sent to the next day's board, with a ticket of that board: refused, for its day.
         var other = DailyDive.BoardId(today.AddDays(1));
         var next = await TicketAsync(http, other);
@@ -201,6 +206,33 @@ public sealed class DailyProgramTests : IDisposable
             $"the dives of {DailyDive.Format(today.AddDays(1))} have not begun: a day's run is reported from its day on",
             $"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}",
         });
+    }
+
+    /// <summary>A new player of the service, signed in.</summary>
+    private static async Task<HttpClient> SignedInAsync(LoopbackService service)
+    {
+        var http = new HttpClient { BaseAddress = service.Address };
+        using var registered = await http.PostAsync(Routes.PLAYERS, null);
+        var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
+        using var signedIn = await http.PostAsJsonAsync(Routes.SESSIONS, new SignInRequest(player.PlayerId, player.Secret));
+        http.DefaultRequestHeaders.Authorization = new("Bearer", (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
+        return http;
+    }
+
+    /// <summary>The run with only its first <paramref name="keep"/> flaps, played on to its end: a true run of its own.</summary>
+    private static RunReplay CutShort(RunReplay run, int keep)
+    {
+        var flaps = run.Flaps.Take(keep).ToList();
+        var model = new RunModel(RunView.Ranked);
+        model.Begin(run.Seed);
+        var next = 0;
+        while (!model.Over)
+        {
+            var press = next < flaps.Count && flaps[next] == model.Steps;
+            model.Step(press);
+            next += press ? 1 : 0;
+        }
+        return run with { Flaps = flaps, FlapLines = [], Score = model.Score, EndStep = model.OverStep };
     }
 
     private static async Task<TicketAnswer> TicketAsync(HttpClient http, string board)

@@ -221,18 +221,24 @@ public sealed class ReplayVerifierTests
 
     /// <summary>
     /// Once played, a run is known by its seed and the steps its flaps took effect in, whatever its header, its
-    /// positions, its releases or the presses and keys that changed nothing say: a copy sent again has its key.
+    /// positions, its releases or the presses and keys that changed nothing say: a copy sent again has its key and
+    /// the names of its long stretches.
     /// </summary>
     [Fact]
     public async Task A_run_is_known_by_its_seed_and_its_flaps_whatever_else_its_replay_says()
     {
         var run = AutopilotRun.Value;
         var verifier = new ReplayVerifier();
-        var key = (await verifier.VerifyAsync(Claim(run), CancellationToken.None)).RunKey;
+        var verdict = await verifier.VerifyAsync(Claim(run), CancellationToken.None);
+        var key = verdict.RunKey;
         Assert.NotNull(key);
-        Assert.Equal(key, verifier.Inspect(Claim(run)).RunKey);
+        Assert.NotEmpty(verdict.Stretches);
+        var look = verifier.Inspect(Claim(run));
+        Assert.Equal(key, look.RunKey);
+        Assert.Equal(verdict.Stretches, look.Stretches);
         var copy = await verifier.VerifyAsync(Claim(run, AsEvents(run, extra: true)), CancellationToken.None);
         Assert.Equal(key, copy.RunKey);
+        Assert.Equal(verdict.Stretches, copy.Stretches);
         Assert.NotEqual(key, RunCheck.Key(run.Seed + 1, RunView.Ranked, run.Flaps));
         Assert.NotEqual(key, RunCheck.Key(run.Seed, RunView.Ranked, [.. run.Flaps.Skip(1)]));
     }

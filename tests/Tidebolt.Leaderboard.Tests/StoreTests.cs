@@ -317,9 +317,9 @@ public abstract class StoreTests : IAsyncLifetime
         await AddPlayersAsync(store, "a", "b");
         await store.IssueTicketAsync(Ticket("ta", "a"), MAX_OPEN_TICKETS, default);
         await store.IssueTicketAsync(Ticket("tb", "b"), MAX_OPEN_TICKETS, default);
-        Assert.False(await store.IsCopyAsync(BOARD, "same run", [], default));
+        Assert.Null(await store.CopyReasonAsync(BOARD, "same run", [], default));
         Assert.Equal(JudgementOutcome.Ranked, (await store.JudgeAsync(Judged(Ticket("ta", "a"), 30, "same run"), Retention, default)).Outcome);
-        Assert.True(await store.IsCopyAsync(OTHER_BOARD, "same run", [], default));
+        Assert.Equal(SqlLeaderboardStore.ALREADY_POSTED, await store.CopyReasonAsync(OTHER_BOARD, "same run", [], default));
 
         var copy = await store.JudgeAsync(Judged(Ticket("tb", "b"), 30, "same run"), Retention, default);
         Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, ReasonCodes.COPY, SqlLeaderboardStore.ALREADY_POSTED, null), copy);
@@ -534,8 +534,8 @@ public abstract class StoreTests : IAsyncLifetime
         await store.IssueTicketAsync(first, 3, default);
         Assert.Equal(JudgementOutcome.Ranked,
             (await store.JudgeAsync(Judged(first, 40, "run a") with { Stretches = ["s1", "s2"] }, Retention, default)).Outcome);
-        Assert.True(await store.IsCopyAsync(BOARD, "run b", ["s9", "s2"], default));
-        Assert.False(await store.IsCopyAsync(OTHER_BOARD, "run b", ["s2"], default));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "run b", ["s9", "s2"], default));
+        Assert.Null(await store.CopyReasonAsync(OTHER_BOARD, "run b", ["s2"], default));
 
         var copy = Ticket("tb", "b");
         await store.IssueTicketAsync(copy, 3, default);
@@ -548,6 +548,25 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(JudgementOutcome.Ranked,
             (await store.JudgeAsync(Judged(elsewhere, 41, "run c") with { Stretches = ["s2"] }, Retention, default)).Outcome);
         Assert.Equal(3, await target.CountAsync("run_stretches"));
+    }
+
+    /// <summary>
+    /// A very long best keeps a bounded number of its stretches, spread over the whole run, so a copy of its last
+    /// minutes is known as well as a copy of its first.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_long_best_keeps_stretches_from_its_whole_length()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a");
+        var stretches = Enumerable.Range(0, SqlLeaderboardStore.MAX_STRETCHES * 3).Select(i => $"p{i}").ToList();
+        var best = Ticket("ta", "a");
+        await store.IssueTicketAsync(best, 3, default);
+        Assert.Equal(JudgementOutcome.Ranked,
+            (await store.JudgeAsync(Judged(best, 90, "long run") with { Stretches = stretches }, Retention, default)).Outcome);
+        Assert.Equal(SqlLeaderboardStore.MAX_STRETCHES, await target.CountAsync("run_stretches"));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "tail", stretches[^5..], default));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "head", stretches[..5], default));
     }
 
     [SkippableFact]

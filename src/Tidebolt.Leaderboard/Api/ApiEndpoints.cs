@@ -385,18 +385,18 @@ public static class ApiEndpoints
                 outcome = new CheckOutcome(CheckStatus.Refused, ReasonCodes.CLAIM,
                     $"the report claims {seconds.ToString("0.###", CultureInfo.InvariantCulture)} s of play and its replay lasts {look.Seconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
             }
-            else if (await Store.IsCopyAsync(leaderboardId, look.RunKey, look.Stretches, ct))
+            else if (await Store.CopyReasonAsync(leaderboardId, look.RunKey, look.Stretches, ct) is { } copied)
             {
-                outcome = new CheckOutcome(CheckStatus.Refused, ReasonCodes.COPY, SqlLeaderboardStore.ALREADY_POSTED);
+                outcome = new CheckOutcome(CheckStatus.Refused, ReasonCodes.COPY, copied);
             }
             else
             {
                 outcome = await services.GetRequiredService<VerificationQueue>().CheckAsync(claim, ct);
                 // Played, a run is named by the flaps that took effect: a copy whose added presses changed nothing is the run it copies.
                 if (outcome is { Status: CheckStatus.Verified, RunKey: { } played } && played != look.RunKey
-                    && await Store.IsCopyAsync(leaderboardId, played, [], ct))
+                    && await Store.CopyReasonAsync(leaderboardId, played, outcome.Stretches, ct) is { } copiedAsPlayed)
                 {
-                    outcome = new CheckOutcome(CheckStatus.Refused, ReasonCodes.COPY, SqlLeaderboardStore.ALREADY_POSTED);
+                    outcome = new CheckOutcome(CheckStatus.Refused, ReasonCodes.COPY, copiedAsPlayed);
                 }
             }
             if (outcome.Status == CheckStatus.Busy)
@@ -405,7 +405,7 @@ public static class ApiEndpoints
             }
             var judged = await Store.JudgeAsync(
                 new Judgement(ticket, score, claim.FishId, Now, claim.Replay, outcome.RunKey ?? look.RunKey, outcome.Status == CheckStatus.Verified, outcome.ReasonCode,
-                    outcome.Reason) { Stretches = look.Stretches },
+                    outcome.Reason) { Stretches = outcome.Status == CheckStatus.Verified ? outcome.Stretches : look.Stretches },
                 Retention, ct);
             if (judged.Outcome == JudgementOutcome.TicketSpent)
             {

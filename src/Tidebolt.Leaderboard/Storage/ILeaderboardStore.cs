@@ -57,10 +57,10 @@ public interface ILeaderboardStore
     Task EndCheckAsync(string playerId, double refund, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>
-    /// Whether a run has been ranked before, by anyone: the same key (its seed and input), or on the same board one
-    /// of the stretches a ranked run's replay handed out.
+    /// Why a run is a copy of one ranked before, by anyone: the same key (its seed and input), or on the same board
+    /// one of the stretches a ranked run's replay handed out; null when it is none.
     /// </summary>
-    Task<bool> IsCopyAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct);
+    Task<string?> CopyReasonAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct);
 
     /// <summary>
     /// The verdict on a reported run, in one step: its ticket is used up and keeps the answer; a ticket used before

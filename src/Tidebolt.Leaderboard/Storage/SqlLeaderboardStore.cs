@@ -41,8 +41,14 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     private const string TICKET_COLUMNS = "ticket_id, player_id, leaderboard_id, kind, seed, issued_at, expires_at, used_at, report_hash, accepted, new_best, best, reason_code, reason";
 
-    /// <summary>Stretches of one run kept at most: a few long ones are enough to know a copy by.</summary>
-    public const int MAX_STRETCHES = 64;
+    /// <summary>
+    /// Stretches of one ranked run kept at most: a run hands out about one for every 17 of its flaps, so this keeps
+    /// all of any run up to an hour or so, and an evenly spread share of a longer one.
+    /// </summary>
+    public const int MAX_STRETCHES = 256;
+
+    /// <summary>Stretches of one report looked up at most; spread evenly over the run as those kept are.</summary>
+    public const int MAX_STRETCHES_LOOKED_UP = 1024;
 
     private readonly IReadOnlyList<Migration> migrations;
     private readonly TimeProvider clock;
@@ -350,15 +356,16 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         }
     }, ct);
 
-    public Task<bool> IsCopyAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct) =>
-        ReadAsync(async connection =>
-            await ScalarAsync(connection, null, "SELECT 1 FROM posted_runs WHERE run_key = @key", ct, ("key", runKey)) is not null
-            || await RepeatsAStretchAsync(connection, null, leaderboardId, stretches, ct), ct);
+    public Task<string?> CopyReasonAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct) =>
+        ReadAsync<string?>(async connection =>
+            await ScalarAsync(connection, null, "SELECT 1 FROM posted_runs WHERE run_key = @key", ct, ("key", runKey)) is not null ? ALREADY_POSTED
+            : await RepeatsAStretchAsync(connection, null, leaderboardId, stretches, ct) ? REPEATS_A_STRETCH
+            : null, ct);
 
     private static async Task<bool> RepeatsAStretchAsync(
         DbConnection connection, DbTransaction? tx, string leaderboardId, IReadOnlyList<string> stretches, CancellationToken ct)
     {
-        var kept = Kept(stretches);
+        var kept = Spread(stretches, MAX_STRETCHES_LOOKED_UP);
         if (kept.Count == 0)
         {
             return false;
@@ -369,7 +376,21 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             $"SELECT 1 FROM run_stretches WHERE leaderboard_id = @leaderboard AND stretch IN ({string.Join(", ", names)}) LIMIT 1", ct, args) is not null;
     }
 
-    private static List<string> Kept(IReadOnlyList<string> stretches) => [.. stretches.Distinct(StringComparer.Ordinal).Take(MAX_STRETCHES)];
+    /// <summary>The distinct stretches, at most <paramref name="most"/> of them taken evenly from first to last.</summary>
+    private static List<string> Spread(IReadOnlyList<string> stretches, int most)
+    {
+        var distinct = stretches.Distinct(StringComparer.Ordinal).ToList();
+        if (distinct.Count <= most)
+        {
+            return distinct;
+        }
+        var spread = new List<string>(most);
+        for (var i = 0; i < most; i++)
+        {
+            spread.Add(distinct[(int)((long)i * distinct.Count / most)]);
+        }
+        return spread;
+    }
 
     public Task<JudgementResult> JudgeAsync(Judgement judgement, RejectedRetention retention, CancellationToken ct) =>
         WriteAsync(async (connection, tx) =>
@@ -422,7 +443,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                     judgement.FishId, judgement.ReportedAt, judgement.Replay), ct);
                 if (newBest)
                 {
-                    await KeepStretchesAsync(connection, tx, ticket, Kept(judgement.Stretches), at, ct);
+                    await KeepStretchesAsync(connection, tx, ticket, Spread(judgement.Stretches, MAX_STRETCHES), at, ct);
                 }
             }
             else

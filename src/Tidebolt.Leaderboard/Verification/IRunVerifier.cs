@@ -23,11 +23,13 @@ public sealed record RunInspection(string? Problem, string RunKey, double Second
 /// <summary>
 /// Whether a run's replay reproduced its score, and why (<see cref="ReasonCode"/> null reads as not reproduced);
 /// once played, the key that names the run by what decided it (the steps its flaps took effect in), which a copy
-/// with presses that changed nothing shares.
+/// with presses that changed nothing shares, and the names of its long stretches of the flaps that took effect.
 /// </summary>
 public sealed record RunVerdict(bool Verified, string Reason, string? RunKey = null)
 {
     public string? ReasonCode { get; init; }
+
+    public IReadOnlyList<string> Stretches { get; init; } = [];
 }
 
 /// <summary>

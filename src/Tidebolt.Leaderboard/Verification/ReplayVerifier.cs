@@ -28,7 +28,10 @@ public sealed class ReplayVerifier : IRunVerifier
             : !RunCheck.Plausible(replay) ? $"the run claims {replay.EndStep * RunClock.STEP:0.#} s of play, more than its {replay.Flaps.Count} presses can keep the fish swimming"
             : null;
         // Until it is played, a run is named by what it pressed; playing it names it by what flapped.
-        return new RunInspection(problem, RunCheck.Key(replay.Seed, RunView.Ranked, replay.Flaps), replay.EndStep * RunClock.STEP);
+        return new RunInspection(problem, RunCheck.Key(replay.Seed, RunView.Ranked, replay.Flaps), replay.EndStep * RunClock.STEP)
+        {
+            Stretches = Stretches(replay.Seed, replay.Flaps),
+        };
     }
 
     public Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct)
@@ -41,7 +44,22 @@ public sealed class ReplayVerifier : IRunVerifier
         var result = RunCheck.Play(replay, RunView.Ranked, ct);
         return Task.FromResult(result.Reproduced
             ? new RunVerdict(true, $"reproduced in {result.Steps} steps", RunCheck.Key(replay.Seed, RunView.Ranked, result.Flaps))
+            {
+                Stretches = Stretches(replay.Seed, result.Flaps),
+            }
             : new RunVerdict(false, $"the replay does not reproduce the score: {result.Reason}"));
+    }
+
+    /// <summary>The names of a run's long stretches of flaps: its copy prints, in the run's seed.</summary>
+    public static IReadOnlyList<string> Stretches(int seed, IReadOnlyList<long> flaps)
+    {
+        var prints = CopyPrints.Of(seed, flaps);
+        var names = new string[prints.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = prints[i].ToString("x16", CultureInfo.InvariantCulture);
+        }
+        return names;
     }
 
     /// <summary>Why a run is not of the board's kind, or null when it is.</summary>

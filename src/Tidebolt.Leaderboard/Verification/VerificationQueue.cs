@@ -16,8 +16,14 @@ public enum CheckStatus
     Busy,
 }
 
-/// <summary>What became of a check: its status, a reason code and the sentence that explains it, and the key of the run as played.</summary>
-public sealed record CheckOutcome(CheckStatus Status, string ReasonCode, string Reason, string? RunKey = null);
+/// <summary>
+/// What became of a check: its status, a reason code and the sentence that explains it, and the key and the long
+/// stretches of the run as played.
+/// </summary>
+public sealed record CheckOutcome(CheckStatus Status, string ReasonCode, string Reason, string? RunKey = null)
+{
+    public IReadOnlyList<string> Stretches { get; init; } = [];
+}
 
 /// <summary>
 /// Runs the verifier on a few threads of its own, so that replaying whole runs never ties up the threads that serve
@@ -106,7 +112,7 @@ public sealed partial class VerificationQueue : IDisposable
         {
             var verdict = verifier.VerifyAsync(job.Claim, limit.Token).GetAwaiter().GetResult();
             job.Outcome.TrySetResult(verdict.Verified
-                ? new CheckOutcome(CheckStatus.Verified, ReasonCodes.ACCEPTED, verdict.Reason, verdict.RunKey)
+                ? new CheckOutcome(CheckStatus.Verified, ReasonCodes.ACCEPTED, verdict.Reason, verdict.RunKey) { Stretches = verdict.Stretches }
                 : new CheckOutcome(CheckStatus.Refused, verdict.ReasonCode ?? ReasonCodes.NOT_REPRODUCED, verdict.Reason, verdict.RunKey));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
