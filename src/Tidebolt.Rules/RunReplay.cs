@@ -106,10 +106,6 @@ public sealed record RunReplay
         {
             return (null, error);
         }
-        if (!IsRun(read) && read["kind"] == "session")
-        {
-            return (null, $"{source} is a session, not a run");
-        }
         return FromText(read, expectedVersion, source);
     }
 
@@ -124,9 +120,9 @@ public sealed record RunReplay
         {
             return (null, $"{source} was recorded by Tidebolt {version} and cannot be played by Tidebolt {expectedVersion}");
         }
-        if (read["kind"] != "run")
+        if (!IsRun(read))
         {
-            return (null, $"{source} is malformed: its kind must be run");
+            return (null, read["kind"] == "session" ? $"{source} is a session, not a run" : $"{source} is malformed: its kind must be run");
         }
         foreach (var (name, line) in read.Lines)
         {

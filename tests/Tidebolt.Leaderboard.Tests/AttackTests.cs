@@ -145,6 +145,16 @@ public sealed class AttackTests
             var replay = await b.Host.Http.GetStringAsync(Routes.Replay(Today, 1));
             return Answer(await b.Host.ReportOkAsync(copier, 80, replay, board: Today));
         }, "refused copy: this run was ranked before: the same seed and input"),
+        ["a damaged replay, then the run sent whole with the same ticket"] = new([], async b =>
+        {
+            var p = await b.Host.JoinAsync();
+            var ticket = await b.Host.TicketAsync(p);
+            using var damaged = await b.Host.ReportAsync(p, 30, replay: "damaged the replay line 9: a flap must name a step", ticket: ticket.TicketId);
+            var error = (await damaged.Content.ReadFromJsonAsync<ErrorAnswer>())!;
+            var played = b.Verifier.Started;
+            var whole = Answer(await b.Host.ReportOkAsync(p, 30, ticket: ticket.TicketId));
+            return $"{(int)damaged.StatusCode} {error.Code}: {error.Error}; checks {played}; {whole}";
+        }, "400 bad_request: the replay line 9: a flap must name a step; checks 0; accepted"),
         ["a banned player's report"] = new([], async b =>
         {
             var p = await b.Host.JoinAsync();

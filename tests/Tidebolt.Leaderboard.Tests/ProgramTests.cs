@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Json;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -59,9 +60,9 @@ public sealed partial class ProgramTests : IAsyncLifetime
         };
         report.Headers.Authorization = new("Bearer", token);
         using var reported = await http.SendAsync(report);
-        var answer = (await reported.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
-        Assert.False(answer.Accepted);
-        Assert.Contains("is not a replay", answer.Reason, StringComparison.Ordinal);
+        var answer = (await reported.Content.ReadFromJsonAsync<ErrorAnswer>())!;
+        Assert.Equal((HttpStatusCode.BadRequest, ReasonCodes.BAD_REQUEST), (reported.StatusCode, answer.Code));
+        Assert.Contains("is not a replay", answer.Error, StringComparison.Ordinal);
         Assert.Equal(1, await target.CountAsync("rejected_reports"));
 
         // The store holds secret hashes and replays: its folder and files are the service's user's alone.

@@ -3,6 +3,7 @@ using System.Text;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Verification;
 using Tidebolt.Rules;
 using Tidebolt.Scripts;
@@ -135,33 +136,43 @@ public sealed class ReplayVerifierTests
         var run = AutopilotRun.Value;
         var early = run with { Flaps = [.. run.Flaps.Append(run.Flaps[0] + 1).Order()] };
         var verdict = await new ReplayVerifier().VerifyAsync(Claim(early), CancellationToken.None);
-        Assert.False(verdict.Verified);
+        Assert.Equal((false, ReasonCodes.BAD_REQUEST), (verdict.Verified, verdict.ReasonCode));
         Assert.Contains($"line 10: a flap at step {run.Flaps[0] + 1} cannot take effect: the fish may flap again from step {run.Flaps[0] + 6}", verdict.Reason, StringComparison.Ordinal);
     }
 
     public static TheoryData<string> Unfit => [.. UnfitCases.Keys];
 
-    private static readonly Dictionary<string, (Func<RunReplay, RunClaim> Claim, string Why)> UnfitCases = new()
+    /// <summary>
+    /// Replays that cannot be a ranked run, what the first look says and its code: a replay no game writes is damage
+    /// (a malformed report, answered 400), one of another version, of a session or of another run is unfit.
+    /// </summary>
+    private static readonly Dictionary<string, (Func<RunReplay, RunClaim> Claim, string Why, string Code)> UnfitCases = new()
     {
-        ["input without a header"] = (r => Claim(r, "3.0 tap 540 960"), "is not a replay"),
-        ["another version"] = (r => Claim(r, "# tidebolt replay 2\n# game 0.0.1\n# kind run\nend 1\n"), "cannot be played by Tidebolt"),
-        ["a session"] = (r => Claim(r, "# tidebolt replay 1\n# game 1.0.0\n# kind session\n# seed 3\n# view 1080x1920\n# aspect 0.5625\n# prefs {}\n8 end\n"), "a session, not a run"),
-        ["another score"] = (r => Claim(r, score: r.Score + 1), "another run"),
-        ["another fish"] = (r => Claim(r, fish: "whale"), "another run"),
-        ["another seed than its ticket's"] = (r => Claim(r, seed: r.Seed + 1), "not its ticket's"),
-        ["a wide view"] = (r => Claim(r with { Aspect = 10f }), "not the game's 9:16"),
-        ["a square view"] = (r => Claim(r with { Aspect = 1f }), "shape 1 (width over height)"),
-        ["an end far past what its presses can swim"] = (r => Claim(r with { EndStep = 80_000 * 60 }), "more than its"),
+        ["input without a header"] = (r => Claim(r, "3.0 tap 540 960"), "is not a replay", ReasonCodes.BAD_REQUEST),
+        ["a flap line that names no step"] = (r => Claim(r, r.Write().Replace($"flap {r.Flaps[1]}\n", "flap soon\n", StringComparison.Ordinal)),
+            "line 10:", ReasonCodes.BAD_REQUEST),
+        ["a run that names no seed"] = (r => Claim(r, r.Write().Replace($"# seed {r.Seed}\n", "", StringComparison.Ordinal)), "no seed",
+            ReasonCodes.BAD_REQUEST),
+        ["another version"] = (r => Claim(r, "# tidebolt replay 2\n# game 0.0.1\n# kind run\nend 1\n"), "cannot be played by Tidebolt", ReasonCodes.UNFIT),
+        ["a session"] = (r => Claim(r, $"# tidebolt replay 1\n# game {GameVersion.Current}\n# kind session\n# seed 3\n# view 1080x1920\n# aspect 0.5625\n# prefs {{}}\n8 end\n"),
+            "a session, not a run", ReasonCodes.UNFIT),
+        ["another score"] = (r => Claim(r, score: r.Score + 1), "another run", ReasonCodes.UNFIT),
+        ["another fish"] = (r => Claim(r, fish: "whale"), "another run", ReasonCodes.UNFIT),
+        ["another seed than its ticket's"] = (r => Claim(r, seed: r.Seed + 1), "not its ticket's", ReasonCodes.UNFIT),
+        ["a wide view"] = (r => Claim(r with { Aspect = 10f }), "not the game's 9:16", ReasonCodes.UNFIT),
+        ["a square view"] = (r => Claim(r with { Aspect = 1f }), "shape 1 (width over height)", ReasonCodes.UNFIT),
+        ["an end far past what its presses can swim"] = (r => Claim(r with { EndStep = 80_000 * 60 }), "more than its", ReasonCodes.UNFIT),
     };
 
     [Theory]
     [MemberData(nameof(Unfit))]
     public void A_replay_that_cannot_be_a_ranked_run_is_refused_at_the_first_look(string name)
     {
-        var (claim, why) = UnfitCases[name];
+        var (claim, why, code) = UnfitCases[name];
         var look = new ReplayVerifier().Inspect(claim(AutopilotRun.Value));
         Assert.NotNull(look.Problem);
         Assert.Contains(why, look.Problem, StringComparison.Ordinal);
+        Assert.Equal(code, look.ProblemCode);
     }
 
     [Fact]

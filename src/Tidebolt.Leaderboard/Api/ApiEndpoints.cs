@@ -375,6 +375,11 @@ public static class ApiEndpoints
             }
             var claim = new RunClaim(leaderboardId, score, body.FishId!, body.Replay!, ticket.Seed);
             var look = services.GetRequiredService<IRunVerifier>().Inspect(claim);
+            if (look.ProblemCode == ReasonCodes.BAD_REQUEST)
+            {
+                // A replay no game writes is a malformed report, not a run: it is never played and its ticket is kept.
+                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, look.Problem!, score, body.FishId, body.TicketId, body.Replay), false);
+            }
             CheckOutcome outcome;
             if (look.Problem is not null)
             {
@@ -402,6 +407,10 @@ public static class ApiEndpoints
             if (outcome.Status == CheckStatus.Busy)
             {
                 return (Defer(StatusCodes.Status503ServiceUnavailable, outcome.ReasonCode, outcome.Reason, ServiceRetry), true);
+            }
+            if (outcome.ReasonCode == ReasonCodes.BAD_REQUEST)
+            {
+                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, outcome.Reason, score, body.FishId, body.TicketId, body.Replay), false);
             }
             var judged = await Store.JudgeAsync(
                 new Judgement(ticket, score, claim.FishId, Now, claim.Replay, outcome.RunKey ?? look.RunKey, outcome.Status == CheckStatus.Verified, outcome.ReasonCode,

@@ -16,10 +16,10 @@ public sealed class ReplayVerifier : IRunVerifier
 {
     public RunInspection Inspect(RunClaim claim)
     {
-        var (replay, error) = RunReplay.Parse(claim.Replay, GameVersion.Current, "the replay");
+        var (replay, error, damaged) = Read(claim.Replay);
         if (replay is null)
         {
-            return new RunInspection(error!, TextKey(claim.Replay), 0);
+            return new RunInspection(error!, TextKey(claim.Replay), 0) { ProblemCode = damaged ? ReasonCodes.BAD_REQUEST : ReasonCodes.UNFIT };
         }
         var problem = replay.Score != claim.Score || replay.Character != claim.FishId ? "the replay is of another run than the one reported"
             : KindProblem(claim.LeaderboardId, replay) is { } kind ? kind
@@ -30,25 +30,46 @@ public sealed class ReplayVerifier : IRunVerifier
         // Until it is played, a run is named by what it pressed; playing it names it by what flapped.
         return new RunInspection(problem, RunCheck.Key(replay.Seed, RunView.Ranked, replay.Flaps), replay.EndStep * RunClock.STEP)
         {
+            ProblemCode = problem is null ? null : ReasonCodes.UNFIT,
             Stretches = Stretches(replay.Seed, replay.Flaps),
         };
     }
 
     public Task<RunVerdict> VerifyAsync(RunClaim claim, CancellationToken ct)
     {
-        var (replay, error) = RunReplay.Parse(claim.Replay, GameVersion.Current, "the replay");
+        var (replay, error, damaged) = Read(claim.Replay);
         if (replay is null)
         {
-            return Task.FromResult(new RunVerdict(false, error!));
+            return Task.FromResult(new RunVerdict(false, error!) { ReasonCode = damaged ? ReasonCodes.BAD_REQUEST : ReasonCodes.UNFIT });
         }
         var result = RunCheck.Play(replay, RunView.Ranked, ct);
-        return Task.FromResult(result.Reproduced
-            ? new RunVerdict(true, $"reproduced in {result.Steps} steps", RunCheck.Key(replay.Seed, RunView.Ranked, result.Flaps))
-            {
-                Stretches = Stretches(replay.Seed, result.Flaps),
-            }
+        return Task.FromResult(
+            result.Reproduced
+                ? new RunVerdict(true, $"reproduced in {result.Steps} steps", RunCheck.Key(replay.Seed, RunView.Ranked, result.Flaps))
+                {
+                    Stretches = Stretches(replay.Seed, result.Flaps),
+                }
+            : result.Damaged ? new RunVerdict(false, $"the replay is damaged: {result.Reason}") { ReasonCode = ReasonCodes.BAD_REQUEST }
             : new RunVerdict(false, $"the replay does not reproduce the score: {result.Reason}"));
     }
+
+    /// <summary>
+    /// The run a report's replay holds; when it holds none, why, and whether that is damage (a replay no game
+    /// writes) rather than a replay of something else (another version of the game, a session).
+    /// </summary>
+    private static (RunReplay? Replay, string? Error, bool Damaged) Read(string text)
+    {
+        var (read, error) = ReplayText.Read(text, SOURCE, RunReplay.HeaderNames, RunReplay.STEPS_FORMAT);
+        if (read is null)
+        {
+            return (null, error, true);
+        }
+        var (replay, runError) = RunReplay.FromText(read, GameVersion.Current, SOURCE);
+        var foreign = read["kind"] == "session" || read["game"] is { } version && version != GameVersion.Current;
+        return (replay, runError, replay is null && !foreign);
+    }
+
+    private const string SOURCE = "the replay";
 
     /// <summary>The names of a run's long stretches of flaps: its copy prints, in the run's seed.</summary>
     public static IReadOnlyList<string> Stretches(int seed, IReadOnlyList<long> flaps)

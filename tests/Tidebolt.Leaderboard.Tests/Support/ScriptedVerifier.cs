@@ -1,3 +1,4 @@
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Tests.Support;
@@ -13,6 +14,7 @@ public sealed class ScriptedVerifier : IRunVerifier
 {
     public const string FORGED = "forged";
     public const string UNFIT = "unfit";
+    public const string DAMAGED = "damaged";
 
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int started;
@@ -41,6 +43,10 @@ public sealed class ScriptedVerifier : IRunVerifier
         var problem = claim.Replay.StartsWith(UNFIT, StringComparison.Ordinal) ? claim.Replay[UNFIT.Length..].Trim()
             : seed is not null && seed != claim.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) ? "the replay's seed is not its ticket's"
             : null;
+        if (claim.Replay.StartsWith(DAMAGED, StringComparison.Ordinal))
+        {
+            return new RunInspection(claim.Replay[DAMAGED.Length..].Trim(), claim.Replay, Seconds) { ProblemCode = ReasonCodes.BAD_REQUEST };
+        }
         return new RunInspection(problem, $"{claim.Seed}:{claim.Replay}", Seconds);
     }
 
