@@ -20,12 +20,15 @@ public sealed class WorldReader
 
     public WorldView View { get; } = new();
 
-    /// <summary>Reads the world after the step that ran last.</summary>
-    public void Read(GameHost host)
+    /// <summary>Reads the game's world after the step that ran last.</summary>
+    public void Read(GameHost host) => Read(ReefGameplayBootstrap.Current?.Run, (long)Math.Round(host.Clock.Now / RunClock.STEP));
+
+    /// <summary>Reads <paramref name="run"/> (none when no run is on) after <paramref name="lastStep"/>, the game step that ran last.</summary>
+    public void Read(RunModel? run, long lastStep)
     {
         var view = View;
-        view.Step = (long)Math.Round(host.Clock.Now / RunClock.STEP);
-        if (ReefGameplayBootstrap.Current is not { Run: { } run })
+        view.Step = lastStep;
+        if (run is null)
         {
             view.Alive = false;
             return;

@@ -5,19 +5,23 @@ namespace Tidebolt.Rules;
 /// <see cref="STRETCH"/> flaps in a row share at least one print, whatever else either does. The flaps are taken
 /// <see cref="GRAM"/> at a time (each group hashed with the seed and its steps), and of every
 /// <see cref="STRETCH"/> − <see cref="GRAM"/> + 1 groups in a row the smallest hash is kept, so a run keeps about one
-/// print in every 17 of its flaps.
+/// print in every 22 of its flaps. Runs may share a print by chance over a shorter stretch: a shared print is where
+/// to look, <see cref="Repeats"/> says.
 /// </summary>
 /// <remarks>
-/// The stretch is about twice what honest runs of one seed share (measured by <c>AutopilotBench --copies</c>): 40
-/// dives of one day by the autopilot with a tenth to a half of its flaps a step or two late, and 100 rhythms of a
-/// tap every 18 to 32 steps from different starts, share at most about 20 flaps in a row, two bots of the least
-/// jitter; players, whose flaps come a step or more apart far more often, share fewer. A copy shares every flap it
-/// kept. A run of fewer flaps than the stretch is told apart from its copy by its key alone.
+/// The stretch is measured by <c>AutopilotBench --copies</c> on one day's waters: the autopilot's dives with a fifth
+/// or more of its flaps a step or two late share at most 35 flaps in a row among a thousand of them (23 with three
+/// tenths late, 15 with half), and rhythms of a tap every 18 to 32 steps from different starts share a few.
+/// Players, whose flaps land on another's very steps far more rarely, share fewer. A copy shares every flap it kept.
+/// Runs whose flaps fall on each other's very steps nine times in ten (the autopilot with a tenth or less of them
+/// late) share longer stretches as there are more of them (61 among a thousand): they play the same run, which no
+/// stretch tells from a copy with a few flaps moved. A run of fewer flaps than the stretch is told from its copy by
+/// its key alone.
 /// </remarks>
 public static class CopyPrints
 {
     /// <summary>Flaps in a row at the same steps that make a run a copy of another.</summary>
-    public const int STRETCH = 40;
+    public const int STRETCH = 50;
 
     /// <summary>Flaps hashed together.</summary>
     public const int GRAM = 8;
@@ -61,6 +65,41 @@ public static class CopyPrints
             }
         }
         return prints;
+    }
+
+    /// <summary>
+    /// Whether two runs of one seed flap at the same steps for <see cref="STRETCH"/> flaps in a row: what a shared
+    /// print points to, told for certain.
+    /// </summary>
+    public static bool Repeats(IReadOnlyList<long> a, IReadOnlyList<long> b) => LongestShared(a, b) >= STRETCH;
+
+    /// <summary>The most flaps in a row two runs make at the same steps (their flaps in order, as runs keep them).</summary>
+    public static int LongestShared(IReadOnlyList<long> a, IReadOnlyList<long> b)
+    {
+        var (longest, run) = (0, 0);
+        var (i, j) = (0, 0);
+        var (lastI, lastJ) = (-2, -2);
+        while (i < a.Count && j < b.Count)
+        {
+            if (a[i] < b[j])
+            {
+                i++;
+            }
+            else if (a[i] > b[j])
+            {
+                j++;
+            }
+            else
+            {
+                // A shared flap continues a stretch only when it follows the last shared one in both runs.
+                run = i == lastI + 1 && j == lastJ + 1 ? run + 1 : 1;
+                longest = Math.Max(longest, run);
+                (lastI, lastJ) = (i, j);
+                i++;
+                j++;
+            }
+        }
+        return longest;
     }
 
     /// <summary>A 64-bit finaliser: every bit of the input moves about half the output's.</summary>

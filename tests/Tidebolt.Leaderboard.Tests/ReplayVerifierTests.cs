@@ -243,13 +243,13 @@ public sealed class ReplayVerifierTests
         var verdict = await verifier.VerifyAsync(Claim(run), CancellationToken.None);
         var key = verdict.RunKey;
         Assert.NotNull(key);
-        Assert.NotEmpty(verdict.Stretches);
+        Assert.NotEmpty(verdict.Stretches.Names);
         var look = verifier.Inspect(Claim(run));
         Assert.Equal(key, look.RunKey);
-        Assert.Equal(verdict.Stretches, look.Stretches);
+        Assert.Equal(verdict.Stretches.Names, look.Stretches.Names);
         var copy = await verifier.VerifyAsync(Claim(run, AsEvents(run, extra: true)), CancellationToken.None);
         Assert.Equal(key, copy.RunKey);
-        Assert.Equal(verdict.Stretches, copy.Stretches);
+        Assert.Equal(verdict.Stretches.Names, copy.Stretches.Names);
         Assert.NotEqual(key, RunCheck.Key(run.Seed + 1, RunView.Ranked, run.Flaps));
         Assert.NotEqual(key, RunCheck.Key(run.Seed, RunView.Ranked, [.. run.Flaps.Skip(1)]));
     }

@@ -1,6 +1,7 @@
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Leaderboard.Tests.Support;
+using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Tests;
 
@@ -317,9 +318,9 @@ public abstract class StoreTests : IAsyncLifetime
         await AddPlayersAsync(store, "a", "b");
         await store.IssueTicketAsync(Ticket("ta", "a"), MAX_OPEN_TICKETS, default);
         await store.IssueTicketAsync(Ticket("tb", "b"), MAX_OPEN_TICKETS, default);
-        Assert.Null(await store.CopyReasonAsync(BOARD, "same run", [], default));
+        Assert.Null(await store.CopyReasonAsync(BOARD, "same run", RunStretches.None, default));
         Assert.Equal(JudgementOutcome.Ranked, (await store.JudgeAsync(Judged(Ticket("ta", "a"), 30, "same run"), Retention, default)).Outcome);
-        Assert.Equal(SqlLeaderboardStore.ALREADY_POSTED, await store.CopyReasonAsync(OTHER_BOARD, "same run", [], default));
+        Assert.Equal(SqlLeaderboardStore.ALREADY_POSTED, await store.CopyReasonAsync(OTHER_BOARD, "same run", RunStretches.None, default));
 
         var copy = await store.JudgeAsync(Judged(Ticket("tb", "b"), 30, "same run"), Retention, default);
         Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, ReasonCodes.COPY, SqlLeaderboardStore.ALREADY_POSTED, null), copy);
@@ -521,33 +522,51 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal([(BOARD, 50)], found.Entries);
     }
 
+    /// <summary>Names of a report's stretches that are repeated in truth in the replays <paramref name="copied"/> names.</summary>
+    private static RunStretches Stretches(string[] names, params string[] copied) => new(names, copied.Contains);
+
     /// <summary>
     /// A run that becomes a best keeps the names of its long stretches; a later run on the same board sharing one of
-    /// them is refused as a copy, whoever sends it, while the same stretch on another board is another run.
+    /// them is refused as a copy, whoever sends it, when the best's replay says it repeats that stretch, and ranked
+    /// when the name was shared by chance. The same stretch on another board is another run, and a player's new
+    /// best's names take the place of its last best's.
     /// </summary>
     [SkippableFact]
     public async Task A_run_repeating_a_stretch_of_a_ranked_best_on_its_board_is_refused_as_a_copy()
     {
         var store = await target.OpenMigratedAsync();
-        await AddPlayersAsync(store, "a", "b", "c");
+        await AddPlayersAsync(store, "a", "b", "c", "d");
         var first = Ticket("ta", "a");
         await store.IssueTicketAsync(first, 3, default);
         Assert.Equal(JudgementOutcome.Ranked,
-            (await store.JudgeAsync(Judged(first, 40, "run a") with { Stretches = ["s1", "s2"] }, Retention, default)).Outcome);
-        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "run b", ["s9", "s2"], default));
-        Assert.Null(await store.CopyReasonAsync(OTHER_BOARD, "run b", ["s2"], default));
+            (await store.JudgeAsync(Judged(first, 40, "run a", replay: "a's run") with { Stretches = Stretches(["s1", "s2"]) }, Retention, default)).Outcome);
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "run b", Stretches(["s9", "s2"], "a's run"), default));
+        Assert.Null(await store.CopyReasonAsync(BOARD, "run b", Stretches(["s9", "s2"]), default));
+        Assert.Null(await store.CopyReasonAsync(OTHER_BOARD, "run b", Stretches(["s2"], "a's run"), default));
 
         var copy = Ticket("tb", "b");
         await store.IssueTicketAsync(copy, 3, default);
-        var refused = await store.JudgeAsync(Judged(copy, 41, "run b") with { Stretches = ["s2", "s3"] }, Retention, default);
+        var refused = await store.JudgeAsync(Judged(copy, 41, "run b") with { Stretches = Stretches(["s2", "s3"], "a's run") }, Retention, default);
         Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, ReasonCodes.COPY, SqlLeaderboardStore.REPEATS_A_STRETCH, null), refused);
         Assert.Equal(ReasonCodes.COPY, await target.ScalarAsync($"SELECT reason_code FROM rejected_reports WHERE player_id = '{Id("b")}'"));
+
+        var byChance = Ticket("td", "d");
+        await store.IssueTicketAsync(byChance, 3, default);
+        Assert.Equal(JudgementOutcome.Ranked,
+            (await store.JudgeAsync(Judged(byChance, 42, "run d", replay: "d's run") with { Stretches = Stretches(["s2", "s4"]) }, Retention, default)).Outcome);
 
         var elsewhere = Ticket("tc", "c") with { LeaderboardId = OTHER_BOARD };
         await store.IssueTicketAsync(elsewhere, 3, default);
         Assert.Equal(JudgementOutcome.Ranked,
-            (await store.JudgeAsync(Judged(elsewhere, 41, "run c") with { Stretches = ["s2"] }, Retention, default)).Outcome);
-        Assert.Equal(3, await target.CountAsync("run_stretches"));
+            (await store.JudgeAsync(Judged(elsewhere, 41, "run c") with { Stretches = Stretches(["s2"]) }, Retention, default)).Outcome);
+        Assert.Equal(5, await target.CountAsync("run_stretches"));
+
+        var better = Ticket("ta2", "a");
+        await store.IssueTicketAsync(better, 3, default);
+        Assert.Equal(JudgementOutcome.Ranked,
+            (await store.JudgeAsync(Judged(better, 60, "run a2", replay: "a's better run") with { Stretches = Stretches(["s7"]) }, Retention, default)).Outcome);
+        Assert.Null(await store.CopyReasonAsync(BOARD, "run e", Stretches(["s1"], "a's run", "a's better run"), default));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "run e", Stretches(["s7"], "a's better run"), default));
     }
 
     /// <summary>
@@ -559,14 +578,14 @@ public abstract class StoreTests : IAsyncLifetime
     {
         var store = await target.OpenMigratedAsync();
         await AddPlayersAsync(store, "a");
-        var stretches = Enumerable.Range(0, SqlLeaderboardStore.MAX_STRETCHES * 3).Select(i => $"p{i}").ToList();
+        string[] stretches = [.. Enumerable.Range(0, SqlLeaderboardStore.MAX_STRETCHES * 3).Select(i => $"p{i}")];
         var best = Ticket("ta", "a");
         await store.IssueTicketAsync(best, 3, default);
         Assert.Equal(JudgementOutcome.Ranked,
-            (await store.JudgeAsync(Judged(best, 90, "long run") with { Stretches = stretches }, Retention, default)).Outcome);
+            (await store.JudgeAsync(Judged(best, 90, "long run", replay: "long") with { Stretches = Stretches(stretches) }, Retention, default)).Outcome);
         Assert.Equal(SqlLeaderboardStore.MAX_STRETCHES, await target.CountAsync("run_stretches"));
-        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "tail", stretches[^5..], default));
-        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "head", stretches[..5], default));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "tail", Stretches(stretches[^5..], "long"), default));
+        Assert.Equal(SqlLeaderboardStore.REPEATS_A_STRETCH, await store.CopyReasonAsync(BOARD, "head", Stretches(stretches[..5], "long"), default));
     }
 
     [SkippableFact]
@@ -612,8 +631,8 @@ public abstract class StoreTests : IAsyncLifetime
     private static RunTicket Ticket(string id, string player, DateTimeOffset? issued = null) =>
         new(id, Id(player), BOARD, "classic", 1234, issued ?? T0, (issued ?? T0).AddHours(2));
 
-    private static Judgement Judged(RunTicket ticket, int score, string runKey, bool verified = true, DateTimeOffset? at = null) =>
-        new(ticket, score, "pip", at ?? T0.AddMinutes(1), "replay", runKey, verified, verified ? ReasonCodes.ACCEPTED : ReasonCodes.NOT_REPRODUCED,
+    private static Judgement Judged(RunTicket ticket, int score, string runKey, bool verified = true, DateTimeOffset? at = null, string replay = "replay") =>
+        new(ticket, score, "pip", at ?? T0.AddMinutes(1), replay, runKey, verified, verified ? ReasonCodes.ACCEPTED : ReasonCodes.NOT_REPRODUCED,
             verified ? "ok" : "refused");
 
     /// <summary>Test players are named by a letter; their ids are that letter repeated, in the service's id shape.</summary>

@@ -1,4 +1,5 @@
 using Tidebolt.Leaderboard.Contracts;
+using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Storage;
 
@@ -60,7 +61,7 @@ public interface ILeaderboardStore
     /// Why a run is a copy of one ranked before, by anyone: the same key (its seed and input), or on the same board
     /// one of the stretches a ranked run's replay handed out; null when it is none.
     /// </summary>
-    Task<string?> CopyReasonAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct);
+    Task<string?> CopyReasonAsync(string leaderboardId, string runKey, RunStretches stretches, CancellationToken ct);
 
     /// <summary>
     /// The verdict on a reported run, in one step: its ticket is used up and keeps the answer; a ticket used before
@@ -184,7 +185,7 @@ public sealed record Judgement(
     RunTicket Ticket, int Score, string FishId, DateTimeOffset ReportedAt, string Replay, string RunKey, bool Verified, string ReasonCode,
     string Reason)
 {
-    public IReadOnlyList<string> Stretches { get; init; } = [];
+    public RunStretches Stretches { get; init; } = RunStretches.None;
 }
 
 public enum JudgementOutcome

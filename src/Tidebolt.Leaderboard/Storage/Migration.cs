@@ -210,5 +210,23 @@ public static class Schema
             """,
             "INSERT INTO score_minute_counts (leaderboard_id, score, minute, players) SELECT leaderboard_id, score, achieved_at / 60000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 60000",
         ]),
+        // Two bests may share a stretch's name by chance; each keeps its own, and a player's new best replaces its last's.
+        new(4, "stretches of ranked runs kept for every best that has them",
+        [
+            """
+            CREATE TABLE run_stretches_4 (
+                leaderboard_id TEXT NOT NULL,
+                stretch TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                posted_at BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, stretch, player_id)
+            )
+            """,
+            "INSERT INTO run_stretches_4 (leaderboard_id, stretch, player_id, posted_at) SELECT leaderboard_id, stretch, player_id, posted_at FROM run_stretches",
+            "DROP TABLE run_stretches",
+            "ALTER TABLE run_stretches_4 RENAME TO run_stretches",
+            "CREATE INDEX run_stretches_by_time ON run_stretches (posted_at)",
+            "CREATE INDEX run_stretches_by_player ON run_stretches (leaderboard_id, player_id)",
+        ]),
     ];
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tidebolt.Leaderboard.Contracts;
+using Tidebolt.Leaderboard.Verification;
 
 namespace Tidebolt.Leaderboard.Storage;
 
@@ -42,7 +43,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     private const string TICKET_COLUMNS = "ticket_id, player_id, leaderboard_id, kind, seed, issued_at, expires_at, used_at, report_hash, accepted, new_best, best, reason_code, reason";
 
     /// <summary>
-    /// Stretches of one ranked run kept at most: a run hands out about one for every 17 of its flaps, so this keeps
+    /// Stretches of one ranked run kept at most: a run hands out about one for every 22 of its flaps, so this keeps
     /// all of any run up to an hour or so, and an evenly spread share of a longer one.
     /// </summary>
     public const int MAX_STRETCHES = 256;
@@ -356,25 +357,55 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         }
     }, ct);
 
-    public Task<string?> CopyReasonAsync(string leaderboardId, string runKey, IReadOnlyList<string> stretches, CancellationToken ct) =>
+    public Task<string?> CopyReasonAsync(string leaderboardId, string runKey, RunStretches stretches, CancellationToken ct) =>
         ReadAsync<string?>(async connection =>
             await ScalarAsync(connection, null, "SELECT 1 FROM posted_runs WHERE run_key = @key", ct, ("key", runKey)) is not null ? ALREADY_POSTED
             : await RepeatsAStretchAsync(connection, null, leaderboardId, stretches, ct) ? REPEATS_A_STRETCH
             : null, ct);
 
+    /// <summary>
+    /// Whether a ranked run on the board repeats the run's flaps over a long stretch: the runs that share a stretch's
+    /// name with it are found by the names, and their replays say whether they share the stretch in truth.
+    /// </summary>
     private static async Task<bool> RepeatsAStretchAsync(
-        DbConnection connection, DbTransaction? tx, string leaderboardId, IReadOnlyList<string> stretches, CancellationToken ct)
+        DbConnection connection, DbTransaction? tx, string leaderboardId, RunStretches stretches, CancellationToken ct)
     {
-        var kept = Spread(stretches, MAX_STRETCHES_LOOKED_UP);
+        var kept = Spread(stretches.Names, MAX_STRETCHES_LOOKED_UP);
         if (kept.Count == 0)
         {
             return false;
         }
         var names = kept.Select((_, i) => $"@s{i}").ToList();
         (string, object)[] args = [("leaderboard", leaderboardId), .. kept.Select((s, i) => ($"s{i}", (object)s))];
-        return await ScalarAsync(connection, tx,
-            $"SELECT 1 FROM run_stretches WHERE leaderboard_id = @leaderboard AND stretch IN ({string.Join(", ", names)}) LIMIT 1", ct, args) is not null;
+        var owners = new List<string>();
+        await using (var command = Command(connection, tx,
+            $"""
+            SELECT DISTINCT player_id FROM run_stretches WHERE leaderboard_id = @leaderboard AND stretch IN ({string.Join(", ", names)})
+            ORDER BY player_id LIMIT {MAX_RUNS_COMPARED}
+            """, args))
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                owners.Add(reader.GetString(0));
+            }
+        }
+        foreach (var owner in owners)
+        {
+            foreach (var table in EntryTables)
+            {
+                if (await ScalarAsync(connection, tx, $"SELECT replay FROM {table} WHERE leaderboard_id = @leaderboard AND player_id = @player", ct,
+                    ("leaderboard", leaderboardId), ("player", owner)) is string replay && stretches.RepeatedIn(replay))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
+
+    /// <summary>Ranked runs whose replays are compared with a report at most: those sharing the most names come first in no order, a few are plenty.</summary>
+    private const int MAX_RUNS_COMPARED = 16;
 
     /// <summary>The distinct stretches, at most <paramref name="most"/> of them taken evenly from first to last.</summary>
     private static List<string> Spread(IReadOnlyList<string> stretches, int most)
@@ -443,7 +474,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                     judgement.FishId, judgement.ReportedAt, judgement.Replay), ct);
                 if (newBest)
                 {
-                    await KeepStretchesAsync(connection, tx, ticket, Spread(judgement.Stretches, MAX_STRETCHES), at, ct);
+                    await KeepStretchesAsync(connection, tx, ticket, Spread(judgement.Stretches.Names, MAX_STRETCHES), at, ct);
                 }
             }
             else
@@ -471,14 +502,17 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public const string BANNED_REASON = "this player is banned from the boards";
 
+    /// <summary>The names of the player's new best in place of its last best's: each name leads to the replay that is kept.</summary>
     private static async Task KeepStretchesAsync(DbConnection connection, DbTransaction tx, RunTicket ticket, List<string> stretches, long at, CancellationToken ct)
     {
+        await ExecuteAsync(connection, tx, "DELETE FROM run_stretches WHERE leaderboard_id = @leaderboard AND player_id = @player", ct,
+            ("leaderboard", ticket.LeaderboardId), ("player", ticket.PlayerId));
         foreach (var stretch in stretches)
         {
             await ExecuteAsync(connection, tx,
                 """
                 INSERT INTO run_stretches (leaderboard_id, stretch, player_id, posted_at) VALUES (@leaderboard, @stretch, @player, @at)
-                ON CONFLICT (leaderboard_id, stretch) DO NOTHING
+                ON CONFLICT (leaderboard_id, stretch, player_id) DO NOTHING
                 """, ct, ("leaderboard", ticket.LeaderboardId), ("stretch", stretch), ("player", ticket.PlayerId), ("at", at));
         }
     }

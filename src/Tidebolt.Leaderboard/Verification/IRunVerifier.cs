@@ -12,12 +12,20 @@ public sealed record RunInspection(string? Problem, string RunKey, double Second
     /// <summary>The reason code of <see cref="Problem"/>; null reads as a run unfit for the board (ReasonCodes.UNFIT).</summary>
     public string? ProblemCode { get; init; }
 
-    /// <summary>
-    /// Names of the run's long stretches of flaps (each one its steps, in the run's waters): a report sharing one
-    /// with a run ranked on its board is refused as a copy, and those of a run that becomes a best are kept for that.
-    /// Empty when the verifier names none.
-    /// </summary>
-    public IReadOnlyList<string> Stretches { get; init; } = [];
+    /// <summary>The run's long stretches of flaps as its replay names them, before it is played.</summary>
+    public RunStretches Stretches { get; init; } = RunStretches.None;
+}
+
+/// <summary>
+/// Names of a run's long stretches of flaps (each one its steps, in the run's waters), and the way to tell whether a
+/// ranked run whose replay shares a name with it repeats its flaps over a long stretch in truth: a name is an index
+/// that finds such runs, the replays say. A report that repeats a run ranked on its board is refused as a copy, and
+/// the names of a run that becomes a best are kept for that.
+/// </summary>
+public sealed record RunStretches(IReadOnlyList<string> Names, Func<string, bool> RepeatedIn)
+{
+    /// <summary>A run that names none: it is told from its copies by its key alone.</summary>
+    public static RunStretches None { get; } = new([], _ => false);
 }
 
 /// <summary>
@@ -29,7 +37,8 @@ public sealed record RunVerdict(bool Verified, string Reason, string? RunKey = n
 {
     public string? ReasonCode { get; init; }
 
-    public IReadOnlyList<string> Stretches { get; init; } = [];
+    /// <summary>The long stretches of the flaps that took effect.</summary>
+    public RunStretches Stretches { get; init; } = RunStretches.None;
 }
 
 /// <summary>

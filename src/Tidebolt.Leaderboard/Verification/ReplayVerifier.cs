@@ -71,16 +71,38 @@ public sealed class ReplayVerifier : IRunVerifier
 
     private const string SOURCE = "the replay";
 
-    /// <summary>The names of a run's long stretches of flaps: its copy prints, in the run's seed.</summary>
-    public static IReadOnlyList<string> Stretches(int seed, IReadOnlyList<long> flaps)
+    /// <summary>
+    /// A run's long stretches of flaps: its copy prints, in the run's seed, by name, and whether a ranked run's replay
+    /// repeats <see cref="CopyPrints.STRETCH"/> of its flaps in a row in truth.
+    /// </summary>
+    public static RunStretches Stretches(int seed, IReadOnlyList<long> flaps)
     {
         var prints = CopyPrints.Of(seed, flaps);
+        if (prints.Count == 0)
+        {
+            return RunStretches.None;
+        }
         var names = new string[prints.Count];
         for (var i = 0; i < names.Length; i++)
         {
             names[i] = prints[i].ToString("x16", CultureInfo.InvariantCulture);
         }
-        return names;
+        return new RunStretches(names, ranked => FlapsOfRanked(ranked) is { } other && other.Seed == seed && CopyPrints.Repeats(flaps, other.Flaps));
+    }
+
+    /// <summary>
+    /// The seed and the flaps that took effect of a ranked run's replay, read in the version it was ranked in;
+    /// null for a replay that holds no run.
+    /// </summary>
+    private static (int Seed, IReadOnlyList<long> Flaps)? FlapsOfRanked(string text)
+    {
+        var (read, _) = ReplayText.Read(text, SOURCE, RunReplay.HeaderNames, RunReplay.STEPS_FORMAT);
+        if (read?["game"] is not { } version || RunReplay.FromText(read, version, SOURCE).Run is not { } run)
+        {
+            return null;
+        }
+        // A replay of the first format names every press; playing it says which flapped.
+        return (run.Seed, run.Format == RunReplay.STEPS_FORMAT ? run.Flaps : RunCheck.Play(run, RunView.Ranked).Flaps);
     }
 
     /// <summary>Why a run is not of the board's kind, or null when it is.</summary>

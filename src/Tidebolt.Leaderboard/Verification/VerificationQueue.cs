@@ -22,7 +22,7 @@ public enum CheckStatus
 /// </summary>
 public sealed record CheckOutcome(CheckStatus Status, string ReasonCode, string Reason, string? RunKey = null)
 {
-    public IReadOnlyList<string> Stretches { get; init; } = [];
+    public RunStretches Stretches { get; init; } = RunStretches.None;
 }
 
 /// <summary>
