@@ -220,6 +220,7 @@ public static class Program
                 FrameRateCap = o.Fps,
                 Position = place?.Position,
                 Fullscreen = o.Fullscreen || (o.Window is null && place is { Fullscreen: true }),
+                MinimumSize = (TideboltGame.MIN_WINDOW_WIDTH, TideboltGame.MIN_WINDOW_HEIGHT),
             },
             sink);
     }

@@ -18,9 +18,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>Frames per second while the game is idle (paused, or a menu the player is not looking at).</summary>
     private const int IDLE_FRAME_RATE = 10;
 
-    /// <summary>The smallest window is this many times the view's aspect numbers, e.g. 90 × 160 for 9:16.</summary>
-    private const int MIN_SIZE_STEPS = 10;
-
     private readonly GpuResources gpu;
     private readonly RaylibRenderer renderer;
     private readonly RaylibAudio audio;
@@ -301,7 +298,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         // undrawn (see BeginFrame), so a game driven by a script keeps its time.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         SetConfigFlags(options.FrameRateCap is null ? flags | ConfigFlags.VSyncHint : flags);
-        InitWindow(options.Width, options.Height, options.Title);
+        // A window is never smaller than the game's smallest, however it is asked for.
+        var (minWidth, minHeight) = options.MinimumSize;
+        InitWindow(Math.Max(options.Width, minWidth), Math.Max(options.Height, minHeight), options.Title);
         if (!IsWindowReady())
         {
             throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL driver)");
@@ -311,7 +310,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         var rate = options.FrameRateCap ?? (refresh > 0 ? refresh : DEFAULT_FRAME_RATE);
         SetTargetFPS(rate);
-        SetWindowMinSize(options.AspectWidth * MIN_SIZE_STEPS, options.AspectHeight * MIN_SIZE_STEPS);
+        SetWindowMinSize(minWidth, minHeight);
         if (options.Position is { } at && OnAMonitor(at.X, at.Y, options.Width))
         {
             SetWindowPosition(at.X, at.Y);
@@ -349,6 +348,9 @@ public sealed record WindowOptions(int Width, int Height, string Title, int Aspe
 
     /// <summary>Start as a borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>The smallest the window may be, in pixels: a size asked for below it opens at it, and resizing stops there.</summary>
+    public (int Width, int Height) MinimumSize { get; init; } = (1, 1);
 }
 
 /// <summary>No screen to open a window on; the message names the cause.</summary>

@@ -164,6 +164,27 @@ public sealed class DailyProgramTests : IDisposable
     private static string Outcome(JsonElement summary) =>
         string.Join(",", new[] { "score", "highScore", "coins", "altitude", "fish", "dailyBest" }.Select(f => summary.GetProperty(f).ToString()));
 
+    /// <summary>
+    /// A headless session of dives by the autopilot leaves the best score as it found it: the summary and the saved
+    /// progress keep the classic best, while the dives count as runs and the day's best moves.
+    /// </summary>
+    [Fact]
+    public void ADivesSummaryKeepsTheClassicBest()
+    {
+        var data = Path.Combine(dir, "classic-best");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"{ScoreManager.HIGH_SCORE_KEY}\": 1}}");
+
+        var summary = Session("classic-best", ["--daily", "2026-12-24", "--seed", "3", "--autopilot"], data);
+
+        Assert.True(summary.GetProperty("dailyBest").GetInt32() > 1, "the dives beat the classic best");
+        Assert.True(summary.GetProperty("attempts").GetInt32() >= 1);
+        Assert.Equal(1, summary.GetProperty("highScore").GetInt32());
+        Assert.False(summary.GetProperty("isNewHighScore").GetBoolean());
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty(ScoreManager.HIGH_SCORE_KEY).GetInt32());
+    }
+
     private JsonElement Session(string name, string[] args, string? data = null)
     {
         var run = ProgramRun.Run(["--headless", "--seconds", "30", "--data-dir", data ?? Path.Combine(dir, name), .. args]);

@@ -200,8 +200,11 @@ public sealed class DataFolderTests : IDisposable
     public void Every_held_file_comes_back_with_a_folder_made_again()
     {
         var data = Path.Combine(dir, "data");
-        var first = ProgramRun.Run(["--headless", "--autopilot", "--daily", "--seconds", "40", "--seed", "3", "--data-dir", data]);
+        // Classic runs keep the best run's replay, dives the day's best: a dive is never a best score.
+        var first = ProgramRun.Run(["--headless", "--autopilot", "--seconds", "40", "--seed", "3", "--data-dir", data]);
         Assert.Equal(0, first.ExitCode);
+        var dives = ProgramRun.Run(["--headless", "--autopilot", "--daily", "--seconds", "40", "--seed", "3", "--data-dir", data]);
+        Assert.Equal(0, dives.ExitCode);
         // As the game writes it, so that it comes back byte for byte.
         File.WriteAllText(Path.Combine(data, Engine.Saving.SettingsStore.FILE_NAME), "{\n  \"musicVolume\": 30\n}\n");
         string[] names = [Engine.Saving.Preferences.FILE_NAME, Engine.Saving.SettingsStore.FILE_NAME, "best-run.replay", "daily-best.replay", "local-leaderboard.json"];

@@ -17,7 +17,8 @@ public sealed class KeyboardSessionTests : IDisposable
         "3.0 key space", "3.6 key space", "9.0 key space",
         "9.6 key down", "9.8 key enter", "11.5 key enter", "27.0 key enter",
         "28.0 key down", "28.2 key enter", "29.0 key escape",
-        "30.0 key tab", "30.2 key tab", "30.4 key enter", "30.6 key down", "30.8 key left", "31.0 key escape",
+        // Back from the shop the focus is on SHOP; the gear is the next stop, round from the bottom.
+        "30.0 key tab", "30.4 key enter", "30.6 key down", "30.8 key left", "31.0 key escape",
         "31.5 key tab", "31.7 key enter", "32.5 key escape",
         "33.0 key shift+tab", "33.2 key shift+tab", "33.4 key shift+tab", "33.6 key enter", "34.2 key space",
         "34.4 key p", "35.0 key enter", "41.0 key space",

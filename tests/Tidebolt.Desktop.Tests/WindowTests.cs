@@ -1,4 +1,5 @@
 using Tidebolt.Desktop.Tests.Support;
+using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using static Raylib_cs.Raylib;
 
@@ -48,7 +49,7 @@ public sealed class WindowTests : IDisposable
         // Without pictures the menu after the splash leaves the camera's colour showing around its panel.
         var empty = Directory.CreateDirectory(Path.Combine(dir, "no-resources")).FullName;
         var run = ProgramRun.Run(
-            ["--window", "800x600", "--seconds", "3.5", "--screenshot", $"3:{shot}", "--data-dir", Path.Combine(dir, "d"),
+            ["--window", "1000x720", "--seconds", "3.5", "--screenshot", $"3:{shot}", "--data-dir", Path.Combine(dir, "d"),
                 "--resources", empty, "--summary", summary, "--log", log],
             timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
@@ -57,14 +58,14 @@ public sealed class WindowTests : IDisposable
         var image = LoadImage(shot);
         try
         {
-            Assert.Equal((800, 600), (image.Width, image.Height));
-            // The 9:16 view of a 600 px tall window is 338 px wide, from x = 231.
-            foreach (var (x, y) in new[] { (5, 300), (225, 10), (575, 590), (795, 300) })
+            Assert.Equal((1000, 720), (image.Width, image.Height));
+            // The 9:16 view of a 720 px tall window is 405 px wide, from x = 297.
+            foreach (var (x, y) in new[] { (5, 360), (290, 10), (710, 710), (995, 360) })
             {
                 var bar = GetImageColor(image, x, y);
                 Assert.True(bar.R < 8 && bar.G < 8 && bar.B < 8, $"bar pixel ({x}, {y}) is black: {bar.R} {bar.G} {bar.B}");
             }
-            foreach (var (x, y) in new[] { (240, 20), (400, 40), (560, 580) })
+            foreach (var (x, y) in new[] { (306, 20), (500, 40), (690, 700) })
             {
                 var inside = GetImageColor(image, x, y);
                 Assert.True(Near(inside.R, 0.03) && Near(inside.G, 0.38) && Near(inside.B, 0.55),
@@ -162,8 +163,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(game.WaitForExit(30_000), "the program ends when its window is gone");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}{stdout.Result}");
         Assert.True(File.Exists(Path.Combine(data, Engine.Saving.Preferences.FILE_NAME)));
-        // It went as a window goes: its place and size are kept for the next start.
-        Assert.Contains("\"windowWidth\": 300", File.ReadAllText(Path.Combine(data, Engine.Saving.SettingsStore.FILE_NAME)));
+        // It went as a window goes: its place and size are kept for the next start, the size no smaller than the
+        // smallest window, which the 300 × 500 asked for opened at.
+        var settings = File.ReadAllText(Path.Combine(data, Engine.Saving.SettingsStore.FILE_NAME));
+        Assert.Contains($"\"windowWidth\": {TideboltGame.MIN_WINDOW_WIDTH}", settings);
+        Assert.Contains($"\"windowHeight\": {TideboltGame.MIN_WINDOW_HEIGHT}", settings);
     }
 
     private static bool Near(byte value, double expected) => Math.Abs(value - expected * 255) <= 3;

@@ -72,9 +72,9 @@ public sealed class DailyDiveTests
     }
 
     /// <summary>
-    /// A dive is a run in every way (attempt, death, best score, wallet) with the day's seed; its best is kept
-    /// apart, per day, and only a dive moves it: a classic run above it does not, a dive of another day starts
-    /// again from nothing.
+    /// A dive is a run in every way (attempt, death, wallet) with the day's seed, but it counts for its day's best
+    /// alone: it never moves the best score, whose board it never reaches. The day's best is kept apart, per day,
+    /// and only a dive moves it: a classic run above it does not, a dive of another day starts again from nothing.
     /// </summary>
     [Fact]
     public void ADiveCountsAsARunAndKeepsItsDaysBestApart()
@@ -93,7 +93,9 @@ public sealed class DailyDiveTests
         Assert.True(daily.IsNewDailyBest);
         End(g);
         Assert.Equal(4, daily.BestOf(Day));
-        Assert.Equal(4, score.HighScore);
+        Assert.Equal(0, score.HighScore);
+        Assert.False(score.IsNewHighScore);
+        Assert.Equal(0, Prefs.GetCount(ScoreManager.HIGH_SCORE_KEY));
         Assert.Equal(1, RageCounter.Instance!.TotalAttempts);
         Assert.Equal(1, RageCounter.Instance.TotalDeaths);
         Assert.Equal(coinsBefore + 3, g.Coins);

@@ -168,7 +168,8 @@ public sealed class PauseTests
 
         Assert.False(PauseManager.Instance!.IsPaused);
         Assert.False(g.Host.WorldPaused);
-        Assert.Equal(state, g.State);
+        // Escape leaves the result for the menu, as a tap does.
+        Assert.Equal(state == GameManager.GameState.GameOver ? GameManager.GameState.Menu : state, g.State);
     }
 
     public enum Focus

@@ -706,57 +706,66 @@ public static class Fish
         Smile(c, 172, cy + 24, 24, 6);
     }
 
+    /// <summary>
+    /// A bottlenose dolphin in side view: the round melon of its forehead over a short beak, a smiling mouth line,
+    /// a smooth arched back with a fin swept backwards, a slim tail stock ending in broad rounded flukes, a flipper
+    /// under the chest and a pale belly.
+    /// </summary>
     private static void Dolphin(SKCanvas c)
     {
-        var blue = new SKColor(0x3C, 0x8C, 0xE0);
-        var belly = new SKColor(0xD6, 0xEC, 0xFF);
+        var blue = new SKColor(0x4E, 0x8E, 0xD4);
+        var belly = new SKColor(0xE2, 0xF1, 0xFF);
         const float cy = 262;
-        using var fluke = new SKPath();
-        fluke.MoveTo(520, cy - 14);
-        fluke.QuadTo(560, cy - 40, 620, cy - 90);
-        fluke.QuadTo(610, cy - 20, 585, cy);
-        fluke.QuadTo(610, cy + 20, 620, cy + 90);
-        fluke.QuadTo(560, cy + 40, 520, cy + 14);
-        fluke.Close();
-        Part(c, fluke, Art.Darker(blue, 0.05f));
+        using var flukes = new SKPath();
+        flukes.MoveTo(500, cy - 46);
+        flukes.CubicTo(535, cy - 66, 580, cy - 92, 628, cy - 84);
+        flukes.CubicTo(620, cy - 62, 600, cy - 46, 582, cy - 34);
+        flukes.CubicTo(602, cy - 22, 625, cy - 6, 630, cy + 14);
+        flukes.CubicTo(585, cy + 16, 538, cy - 2, 505, cy - 14);
+        flukes.Close();
+        Part(c, flukes, Art.Darker(blue, 0.06f));
         using var dorsal = new SKPath();
-        dorsal.MoveTo(300, cy - 80);
-        dorsal.QuadTo(350, cy - 110, 380, cy - 180);
-        dorsal.QuadTo(390, cy - 120, 420, cy - 60);
+        dorsal.MoveTo(290, cy - 96);
+        dorsal.CubicTo(320, cy - 130, 350, cy - 170, 395, cy - 178);
+        dorsal.CubicTo(372, cy - 150, 370, cy - 112, 384, cy - 82);
         dorsal.Close();
         Part(c, dorsal, blue);
         using var body = new SKPath();
-        body.MoveTo(30, cy + 10);
-        body.QuadTo(30, cy - 4, 80, cy - 10);
-        body.LineTo(125, cy - 26);
-        body.CubicTo(140, cy - 100, 230, cy - 96, 320, cy - 84);
-        body.CubicTo(430, cy - 70, 500, cy - 30, 545, cy - 8);
-        body.LineTo(545, cy + 10);
-        body.CubicTo(470, cy + 50, 360, cy + 90, 240, cy + 76);
-        body.CubicTo(170, cy + 68, 130, cy + 40, 110, cy + 26);
-        body.LineTo(70, cy + 24);
-        body.QuadTo(30, cy + 24, 30, cy + 10);
+        // The beak's tip, its top up to the melon, the back, the slim stock, then the belly back to the chin.
+        body.MoveTo(40, cy + 2);
+        body.CubicTo(40, cy - 14, 62, cy - 18, 100, cy - 22);
+        body.CubicTo(112, cy - 70, 150, cy - 98, 215, cy - 102);
+        body.CubicTo(300, cy - 108, 400, cy - 92, 470, cy - 62);
+        body.CubicTo(492, cy - 52, 505, cy - 46, 520, cy - 40);
+        body.LineTo(522, cy - 18);
+        body.CubicTo(490, cy - 4, 440, cy + 34, 360, cy + 62);
+        body.CubicTo(280, cy + 90, 190, cy + 84, 140, cy + 50);
+        body.CubicTo(118, cy + 36, 100, cy + 26, 80, cy + 22);
+        body.CubicTo(52, cy + 20, 40, cy + 14, 40, cy + 2);
         body.Close();
-        ShadedBody(c, body, blue, belly, cy - 100, cy + 80, p =>
+        ShadedBody(c, body, blue, belly, cy - 100, cy + 84, p =>
         {
             using var bp = Art.Fill(belly);
             using var under = new SKPath();
-            under.MoveTo(20, cy + 10);
-            under.QuadTo(200, cy + 10, 480, cy + 20);
-            under.LineTo(480, cy + 120);
-            under.LineTo(20, cy + 120);
+            under.MoveTo(30, cy + 6);
+            under.CubicTo(120, cy + 4, 200, cy + 6, 260, cy + 20);
+            under.CubicTo(340, cy + 34, 420, cy + 12, 500, cy - 20);
+            under.LineTo(520, cy + 120);
+            under.LineTo(30, cy + 120);
             under.Close();
             p.DrawPath(under, bp);
         });
-        using var flipper = Paddle(220, cy + 40, 100, 40, 55);
-        Part(c, flipper, Art.Darker(blue, 0.08f), Ow * 0.8f);
-        Eye(c, 165, cy - 30, 22, 0.6f);
+        using var flipper = Paddle(205, cy + 46, 92, 40, 62);
+        Part(c, flipper, Art.Darker(blue, 0.1f), Ow * 0.8f);
+        Eye(c, 150, cy - 34, 23, 0.62f);
         using var mouth = Art.Stroke(Art.Navy, 6);
         using var m = new SKPath();
-        m.MoveTo(40, cy + 10);
-        m.QuadTo(100, cy + 24, 135, cy + 6);
+        m.MoveTo(44, cy + 4);
+        m.CubicTo(70, cy + 12, 100, cy + 14, 122, cy + 2);
         c.DrawPath(m, mouth);
-        Blush(c, 150, cy + 20, 18);
+        using var blowhole = Art.Stroke(Art.Alpha(Art.Navy, 0.75f), 5);
+        c.DrawLine(226, cy - 86, 240, cy - 87, blowhole);
+        Blush(c, 140, cy + 14, 18);
     }
 
     private static void Rainbowfish(SKCanvas c)

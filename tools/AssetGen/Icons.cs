@@ -132,6 +132,19 @@ public static class Icons
     }
 
     /// <summary>The face's centre and the symbol's size; the centre sits a touch high, as captions do.</summary>
+    /// <summary>A padlock, shut: a rounded body with a keyhole under its hoop.</summary>
+    public static SKPath Padlock(SKRect face)
+    {
+        var (cx, cy, s) = Frame(face);
+        using var body = Art.RoundRect(cx - 0.36f * s, cy - 0.06f * s, 0.72f * s, 0.56f * s, 0.1f * s);
+        using var outer = Art.RoundRect(cx - 0.26f * s, cy - 0.5f * s, 0.52f * s, 0.7f * s, 0.26f * s);
+        using var inner = Art.RoundRect(cx - 0.13f * s, cy - 0.37f * s, 0.26f * s, 0.6f * s, 0.13f * s);
+        using var hoop = outer.Op(inner, SKPathOp.Difference) ?? throw new InvalidOperationException("padlock hoop");
+        using var whole = Union(body, hoop);
+        using var keyhole = Art.RoundRect(cx - 0.05f * s, cy + 0.08f * s, 0.1f * s, 0.24f * s, 0.05f * s);
+        return whole.Op(keyhole, SKPathOp.Difference) ?? throw new InvalidOperationException("padlock keyhole");
+    }
+
     private static (float Cx, float Cy, float Size) Frame(SKRect face) =>
         (face.MidX, face.MidY - 0.02f * face.Height, Share * face.Height);
 

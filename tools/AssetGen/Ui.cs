@@ -23,6 +23,7 @@ public static class Ui
     private static readonly (SKColor Top, SKColor Bottom) Blue = (new(0x5C, 0xB8, 0xFF), new(0x1E, 0x6C, 0xD8));
     private static readonly (SKColor Top, SKColor Bottom) Green = (new(0x7C, 0xE8, 0x5C), new(0x2A, 0xA8, 0x3C));
     private static readonly (SKColor Top, SKColor Bottom) Red = (new(0xFF, 0x7A, 0x6A), new(0xE0, 0x30, 0x3C));
+    private static readonly (SKColor Top, SKColor Bottom) Slate = (new(0x8C, 0x9C, 0xB4), new(0x52, 0x60, 0x78));
 
     public static void Generate()
     {
@@ -36,6 +37,7 @@ public static class Ui
         Button("shop_button", shop, Drawn.ShopButton(shop), "SHOP", Teal);
         Button("watch_ad_button", WideButton, Drawn.WatchAdButton(WideButton), "WATCH AD", Purple);
         Button("buy_button", WideButton, Drawn.CardButton(WideButton), "BUY", Orange);
+        LockedButton("buy_button_locked", WideButton, Drawn.CardButton(WideButton), "BUY");
         Button("equip_button", WideButton, Drawn.CardButton(WideButton), "EQUIP", Blue);
         Button("equipped_button", WideButton, Drawn.CardButton(WideButton), "EQUIPPED", Green);
         IconButton("close_button", Drawn.CloseButton, Red, Icons.Cross);
@@ -54,7 +56,8 @@ public static class Ui
         SoundIcon("sound_off", crossed: true);
         Sparkle();
         Word("caught_banner", new SKSizeI(1024, 128), Drawn.CaughtBanner, "CAUGHT", new SKColor(0xFF, 0x8C, 0x7C), new SKColor(0xE8, 0x2C, 0x3C), 0.66f);
-        NewBest();
+        NewBest("new_best_banner", "NEW BEST", new SKColor(0xE8, 0x3C, 0x5C));
+        NewBest("new_today_best_banner", "NEW TODAY BEST", new SKColor(0x1C, 0x9C, 0xB4));
         Word("tap_to_continue", new SKSizeI(1024, 128), Drawn.TapToContinue, "TAP TO CONTINUE", Art.White, new SKColor(0xC8, 0xEC, 0xFF), 0.5f);
         Logo();
         Studio();
@@ -97,6 +100,23 @@ public static class Ui
             }
         });
 
+    /// <summary>
+    /// A button that cannot be used yet: a slate pill with a padlock before its caption, in grey, so that it differs
+    /// from the button it stands for in its shape and colour alike.
+    /// </summary>
+    private static void LockedButton(string name, SKSizeI size, SKSize drawn, string caption) =>
+        Art.Save($"Sprites/ui/{name}", size, drawn, c =>
+        {
+            var r = (size.Height - 2 * Pad) / 2f;
+            var face = Glossy(c, size, r, Slate);
+            var lockBox = new SKRect(face.Left + r * 0.55f, face.Top, face.Left + r * 0.55f + face.Height, face.Bottom);
+            using var padlock = Icons.Padlock(lockBox);
+            using var lockFill = Art.Fill(new SKColor(0xFF, 0xD2, 0x4C));
+            Text.Inked(c, padlock, lockFill, 9f, shadow: 6f);
+            using var textFill = Art.Fill(new SKColor(0xDC, 0xE4, 0xF0));
+            Text.Centered(c, caption, new SKRect(lockBox.Right, face.Top, face.Right - r * 0.6f, face.Bottom), 0.5f, textFill, 9f, shadow: 6f);
+        });
+
     /// <summary>A square glossy button with a white, outlined symbol on its face.</summary>
     private static void IconButton(string name, SKSize drawn, (SKColor Top, SKColor Bottom) colour, Func<SKRect, SKPath> symbol) =>
         Art.Save($"Sprites/ui/{name}", SquareButton, drawn, c =>
@@ -131,17 +151,29 @@ public static class Ui
         return new SKRect(Pad, Pad, w - Pad, h - Pad - 10);
     }
 
-    /// <summary>The focus: a gold rounded frame with a soft glow, drawn in nine parts round whatever has the focus.</summary>
-    private static void FocusFrame() => Art.SaveAtLogicalSize("Sprites/ui/focus_frame", 144, 144, c =>
+    /// <summary>
+    /// The focus: a broad gold ring between dark edges with a soft glow, so it shows on every button colour (the
+    /// orange ones' gold too), drawn in nine parts round whatever has the focus: a rounded frame, and a round one
+    /// for the pill-shaped buttons, whose corners are half circles.
+    /// </summary>
+    private static void FocusFrame()
     {
-        using var glow = Art.Stroke(Art.Alpha(new SKColor(0xFF, 0xE0, 0x6C), 0.35f), 16);
-        using var shape = Art.RoundRect(12, 12, 120, 120, 36);
-        c.DrawPath(shape, glow);
-        using var outline = Art.Stroke(Art.Navy, 11);
-        c.DrawPath(shape, outline);
-        using var gold = Art.Stroke(new SKColor(0xFF, 0xD2, 0x4C), 6);
-        c.DrawPath(shape, gold);
-    });
+        FocusRing("Sprites/ui/focus_frame", UiSlices.FOCUS_FRAME, UiSlices.FOCUS_RING, UiSlices.FOCUS_EDGE, 22f);
+        FocusRing("Sprites/ui/focus_pill", UiSlices.FOCUS_PILL, UiSlices.FOCUS_PILL_RING, UiSlices.FOCUS_PILL_EDGE, UiSlices.FOCUS_PILL - UiSlices.FOCUS_INSET);
+    }
+
+    private static void FocusRing(string name, float slice, float ring, float edge, float radius) =>
+        Art.SaveAtLogicalSize(name, (int)(3 * slice), (int)(3 * slice), c =>
+        {
+            var side = 3f * slice - 2f * UiSlices.FOCUS_INSET;
+            using var shape = Art.RoundRect(UiSlices.FOCUS_INSET, UiSlices.FOCUS_INSET, side, side, radius);
+            using var glow = Art.Stroke(Art.Alpha(new SKColor(0xFF, 0xE0, 0x6C), 0.35f), ring + 2f * edge + 6f);
+            c.DrawPath(shape, glow);
+            using var outline = Art.Stroke(Art.Navy, ring + 2f * edge);
+            c.DrawPath(shape, outline);
+            using var gold = Art.Stroke(new SKColor(0xFF, 0xD8, 0x4C), ring);
+            c.DrawPath(shape, gold);
+        });
 
     /// <summary>A dark rounded plate with a pale rim, for notices over anything (the welcome gift, the speaker badge).</summary>
     private static void Plate() => Art.SaveAtLogicalSize("Sprites/ui/plate", 120, 120, c =>
@@ -234,10 +266,9 @@ public static class Ui
 
     private static readonly SKSizeI NewBestSize = new(1024, 256);
 
-    private static void NewBest() => Art.Save("Sprites/ui/new_best_banner", NewBestSize, Drawn.NewBestBanner(NewBestSize), c =>
+    /// <summary>A ribbon of the given colour with folded tails behind gold lettering.</summary>
+    private static void NewBest(string name, string caption, SKColor red) => Art.Save($"Sprites/ui/{name}", NewBestSize, Drawn.NewBestBanner(NewBestSize), c =>
     {
-        // A ribbon with folded tails behind gold lettering.
-        var red = new SKColor(0xE8, 0x3C, 0x5C);
         foreach (var side in new[] { -1f, 1f })
         {
             var x0 = 512 + side * 380;
@@ -254,7 +285,7 @@ public static class Ui
         using var bandFill = Art.Fill(Art.Linear(0, 30, 0, 190, Art.Lighter(red, 0.2f), red, Art.Darker(red, 0.15f)));
         Art.Outlined(c, band, bandFill, 9);
         using var gold = Art.Fill(Art.Linear(0, 50, 0, 170, new SKColor(0xFF, 0xF4, 0xA0), new SKColor(0xFF, 0xC8, 0x2C), new SKColor(0xF0, 0x9A, 0x1C)));
-        Text.Centered(c, "NEW BEST", new SKRect(150, 30, 874, 176), 0.56f, gold, 9f, shadow: 6f);
+        Text.Centered(c, caption, new SKRect(150, 30, 874, 176), 0.56f, gold, 9f, shadow: 6f);
         using var star = Art.Fill(new SKColor(0xFF, 0xF4, 0xB0));
         foreach (var (x, y, r) in new[] { (70f, 40f, 20f), (960f, 44f, 18f), (150f, 225f, 14f), (880f, 228f, 14f) })
         {

@@ -86,11 +86,26 @@ public sealed class GuiState
 
     public GuiEvent CurrentEvent => current;
     public Color Tint { get; set; } = Color.White;
+
+    /// <summary>
+    /// How much of what is drawn shows, 0 to 1, on top of every tint: a screen coming in or going out. It lasts
+    /// until it is set again or the next component's pass.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Where everything drawn is moved to, in pixels: a screen sliding in. It lasts as <see cref="Opacity"/> does.</summary>
+    public Vector2 Shift { get; set; }
     public GuiSkin Skin { get; } = new();
 
     private bool Drawing => current.Type == GuiEventType.Repaint;
 
     private Vector2 GroupOrigin => groups.Count == 0 ? Vector2.Zero : groups[^1].Origin;
+
+    /// <summary>Where a rectangle given in the current group is drawn: moved by the group's corner and the shift.</summary>
+    private Vector2 DrawOrigin => GroupOrigin + Shift;
+
+    /// <summary>A colour as drawn: the opacity taken into its alpha.</summary>
+    private Color Shown(Color color) => Opacity >= 1f ? color : color with { A = color.A * Math.Max(0f, Opacity) };
 
     internal void BeginPass(GuiEventType type, Vector2 position, float delta = 0f, Key key = Key.Space)
     {
@@ -103,6 +118,8 @@ public sealed class GuiState
     internal void BeginComponent()
     {
         Tint = Color.White;
+        Opacity = 1f;
+        Shift = Vector2.Zero;
         while (groups.Count > 0)
         {
             EndGroup();
@@ -115,8 +132,8 @@ public sealed class GuiState
         {
             return;
         }
-        var o = GroupOrigin;
-        renderer.DrawTexture(texture, rect.Offset(o.X, o.Y), Tint, flipX);
+        var o = DrawOrigin;
+        renderer.DrawTexture(texture, rect.Offset(o.X, o.Y), Shown(Tint), flipX);
     }
 
     /// <summary>A region of a texture (in its logical pixels) stretched over a rectangle under the global tint.</summary>
@@ -126,9 +143,9 @@ public sealed class GuiState
         {
             return;
         }
-        var o = GroupOrigin;
+        var o = DrawOrigin;
         var size = new Vector2(rect.Width, rect.Height);
-        renderer.DrawSprite(texture, source, new Vector2(rect.X + o.X, rect.Y + o.Y) + size / 2f, size, 0f, false, Tint);
+        renderer.DrawSprite(texture, source, new Vector2(rect.X + o.X, rect.Y + o.Y) + size / 2f, size, 0f, false, Shown(Tint));
     }
 
     /// <summary>
@@ -167,8 +184,8 @@ public sealed class GuiState
         {
             return;
         }
-        var o = GroupOrigin;
-        renderer.DrawText(style.Font, text, rect.Offset(o.X, o.Y), style.FontSize, style.Alignment, style.WordWrap, style.TextColor * Tint);
+        var o = DrawOrigin;
+        renderer.DrawText(style.Font, text, rect.Offset(o.X, o.Y), style.FontSize, style.Alignment, style.WordWrap, Shown(style.TextColor * Tint));
     }
 
     /// <summary>Starts a group: drawing is clipped to it and rectangles inside are relative to its corner.</summary>
@@ -183,7 +200,7 @@ public sealed class GuiState
         groups.Add((new Vector2(rect.X + o.X, rect.Y + o.Y), clip));
         if (Drawing)
         {
-            renderer.PushClip(clip);
+            renderer.PushClip(clip.Offset(Shift.X, Shift.Y));
         }
     }
 
@@ -223,6 +240,20 @@ public static class Gui
     {
         get => State.Tint;
         set => State.Tint = value;
+    }
+
+    /// <summary>How much of what is drawn shows, over every tint; see <see cref="GuiState.Opacity"/>.</summary>
+    public static float Opacity
+    {
+        get => State.Opacity;
+        set => State.Opacity = value;
+    }
+
+    /// <summary>Where everything drawn is moved to, in pixels; see <see cref="GuiState.Shift"/>.</summary>
+    public static Vector2 Shift
+    {
+        get => State.Shift;
+        set => State.Shift = value;
     }
 
     /// <summary>A texture stretched over the rectangle under the global tint; <paramref name="flipX"/> mirrors it left to right.</summary>

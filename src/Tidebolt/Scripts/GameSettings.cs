@@ -23,6 +23,12 @@ public static class GameSettings
     /// <summary>The fish a dive's ghost swims: 0 off, 1 the player's own best, 2 the day's leader.</summary>
     public static readonly EnumSetting<GhostChoice> Ghost = new("ghost", GhostChoice.OwnBest);
 
+    /// <summary>How large the captions and the controls page are drawn, in per cent of their size.</summary>
+    public static readonly ChoiceSetting TextSize = new("textSize", 100, 100, 125, 150);
+
+    /// <summary>The screens keep still: no shake with a death, no panel sliding in or out (they fade).</summary>
+    public static readonly SwitchSetting ReducedMotion = new("reducedMotion", false);
+
     // Where the window was and how large when the program last ended; a place with no monitor there is not used.
     public static readonly NumberSetting WindowX = new("windowX", 0, -MAX_WINDOW_OFFSET, MAX_WINDOW_OFFSET);
     public static readonly NumberSetting WindowY = new("windowY", 0, -MAX_WINDOW_OFFSET, MAX_WINDOW_OFFSET);

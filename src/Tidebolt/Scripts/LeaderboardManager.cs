@@ -30,6 +30,9 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     /// <summary>The day whose dives (and the next day's, for a game left open over midnight) have tickets held.</summary>
     private DateOnly? heldDay;
 
+    /// <summary>What waits for the answer to the next post to a board: the result's rank on it.</summary>
+    private readonly List<(string Board, Action Then)> afterPosts = [];
+
     /// <summary>True once the games services have reported a successful sign-in; there is no signing out.</summary>
     public bool IsAuthenticated { get; private set; }
 
@@ -179,9 +182,29 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
                 : $"[Leaderboard] Could not keep {shown} on the board on this device"));
             return;
         }
-        client.ReportScore(report, outcome => Log.Info(outcome == ReportOutcome.Kept
-            ? $"[Leaderboard] Kept {shown} for {leaderboardId}: it is posted at the next sign-in"
-            : $"[Leaderboard] Posted {shown} to {leaderboardId} = {(outcome == ReportOutcome.Accepted ? "True" : "False")}"));
+        client.ReportScore(report, outcome =>
+        {
+            Log.Info(outcome == ReportOutcome.Kept
+                ? $"[Leaderboard] Kept {shown} for {leaderboardId}: it is posted at the next sign-in"
+                : $"[Leaderboard] Posted {shown} to {leaderboardId} = {(outcome == ReportOutcome.Accepted ? "True" : "False")}");
+            Answered(leaderboardId);
+        });
+    }
+
+    /// <summary>Runs <paramref name="then"/> once the post being made to <paramref name="leaderboardId"/> has its answer.</summary>
+    public void AfterPost(string leaderboardId, Action then) => afterPosts.Add((leaderboardId, then));
+
+    private void Answered(string leaderboardId)
+    {
+        for (var i = afterPosts.Count - 1; i >= 0; i--)
+        {
+            if (afterPosts[i].Board == leaderboardId)
+            {
+                var then = afterPosts[i].Then;
+                afterPosts.RemoveAt(i);
+                then();
+            }
+        }
     }
 
     private static bool IsConfigured(string leaderboardId) =>

@@ -1,8 +1,13 @@
 using Tidebolt.Engine.Saving;
+using Tidebolt.Rules;
 
 namespace Tidebolt.Scripts;
 
-/// <summary>The current run's score and the best score ever reached on this device.</summary>
+/// <summary>
+/// The current run's score and the best score ever reached on this device. A daily dive scores like any run but
+/// counts for its day's best alone (<see cref="DailyDiveManager"/>): it never moves the best score, whose board it
+/// never reaches.
+/// </summary>
 public sealed class ScoreManager : Singleton<ScoreManager>
 {
     public const string HIGH_SCORE_KEY = "Tidebolt_HighScore";
@@ -31,13 +36,16 @@ public sealed class ScoreManager : Singleton<ScoreManager>
         }
         CurrentScore += delta;
         OnScoreChanged?.Invoke(CurrentScore);
-        if (CurrentScore > HighScore)
+        if (CurrentScore > HighScore && !IsDive)
         {
             HighScore = CurrentScore;
             IsNewHighScore = true;
             OnNewHighScore?.Invoke();
         }
     }
+
+    /// <summary>Whether the run in play (or the last run) is a day's dive.</summary>
+    private static bool IsDive => DailyDiveManager.Instance is { RunMode: RunMode.Daily };
 
     /// <summary>
     /// A best set by a run still going when the program ends is kept: it would be lost otherwise, since the best is

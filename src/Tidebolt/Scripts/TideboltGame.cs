@@ -23,6 +23,10 @@ public static class TideboltGame
     public const int VIEW_ASPECT_WIDTH = 9;
     public const int VIEW_ASPECT_HEIGHT = 16;
 
+    /// <summary>The smallest window, the smallest view the screens are laid out for: text is still read, nothing overlaps.</summary>
+    public const int MIN_WINDOW_WIDTH = 360;
+    public const int MIN_WINDOW_HEIGHT = 640;
+
     public static IReadOnlyList<Action> LoadHooks { get; } = [GameBootstrap.AutoInit, ReefGameplayBootstrap.AutoBoot];
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Platform;
 using Tidebolt.Scripts;
@@ -105,7 +106,7 @@ public sealed class StandingsOverlayTests
         {
             client.AnswerOwn(new Standings { Status = o });
         }
-        game.Step(2);
+        game.Settle();
 
         var lines = Lines(game);
         Assert.Contains(StandingsOverlay.TITLE, lines);
@@ -125,7 +126,7 @@ public sealed class StandingsOverlayTests
         Standings(game).Open();
         client.AnswerTop(TopOf(10));
         client.AnswerOwn(OwnAt(rank));
-        game.Step(2);
+        game.Settle();
 
         var lines = game.Draws.GlyphLines();
         var rows = lines.Where(l => l.Text.Contains("PUFFER", StringComparison.Ordinal)).ToList();
@@ -159,18 +160,23 @@ public sealed class StandingsOverlayTests
             Total = 2,
             Entries = [new StandingEntry(1, "", 45, "pip", Day), new StandingEntry(2, "", 30, "no_such_fish", Day.AddDays(-30))],
         });
-        game.Step(2);
+        game.Settle();
 
         var lines = Lines(game);
         Assert.Contains(StandingsOverlay.LOCAL_TITLE, lines);
-        Assert.Contains("NO SCORE FISH DATE", lines);
+        // The headings, each fitted to its column.
+        var words = lines.SelectMany(l => l.Split(' ')).ToList();
+        Assert.All(new[] { "NO", "SCORE", "FISH", "DATE" }, heading => Assert.Contains(heading, words));
         // Texts too long for their column are drawn smaller, so a row may read as more than one line of glyphs.
         Assert.Contains(lines, l => l.StartsWith("1 45 PIP", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.EndsWith("24 DEC 2026", StringComparison.Ordinal));
-        // A fish the catalogue does not know is named by its id.
+        // Runs of years gone by go by their month and year.
+        Assert.Contains(lines, l => l.EndsWith("DEC 2026", StringComparison.Ordinal));
+        // A fish the catalogue does not know is named by its id, cut to ten characters, every one of them drawn.
         Assert.Contains(lines, l => l.StartsWith("2 30", StringComparison.Ordinal));
-        Assert.Contains("NO SUCH FISH", lines);
-        Assert.Contains(lines, l => l.EndsWith("24 NOV 2026", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("NO SUCH F", StringComparison.Ordinal));
+        Assert.Equal(2, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "_" && d.Tint == Color.White));
+        Assert.Equal(1, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "." && d.Tint == Color.White));
+        Assert.Contains(lines, l => l.EndsWith("NOV 2026", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("YOUR RANK", StringComparison.Ordinal));
     }
 
@@ -221,14 +227,14 @@ public sealed class StandingsOverlayTests
         using var game = Menu(res, new ScriptedGamesServices());
         var standings = Standings(game);
         standings.Open();
-        game.Step();
+        game.Settle();
 
         var close = standings.CloseRect;
         Assert.Equal(picture ? 1 : 0, game.Draws.Textures("close_button").Count(d => d.Rect == close));
         Assert.Equal(picture ? 0 : 1, game.Draws.Fills().Count(d => d.Rect == close));
         Assert.Equal(!picture, game.Draws.GlyphLines().Any(l => l.Text == "X" && close.Contains(l.Box.Centre())));
         // The close box is inside the panel's top-right corner.
-        var panel = new Rect(0.04f * 1080f, 0.08f * 1920f, 0.92f * 1080f, 0.84f * 1920f);
+        var panel = standings.Panel;
         Assert.True(close.X > panel.X + panel.Width / 2f && close.XMax <= panel.XMax && close.Y >= panel.Y && close.YMax < panel.Y + 0.2f * panel.Height);
     }
 

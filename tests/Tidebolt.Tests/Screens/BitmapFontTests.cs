@@ -41,33 +41,44 @@ public sealed class BitmapFontTests
 {
     private static readonly Color Tint = new(0.2f, 0.4f, 0.6f, 0.8f);
 
+    public enum Placing
+    {
+        Centred,
+        Right,
+        GlyphsOnly,
+    }
+
     [Theory]
     // Two square glyphs 100 high in a 500-wide box: 4 apart, the first at x + 148.
-    [InlineData("00", false, 10, 10, 0f, 0f, 500f, 100f, new[] { 148f, 252f })]
-    [InlineData("00", false, 64, 64, 20f, 30f, 500f, 100f, new[] { 168f, 272f })]
-    // The plus sign has no glyph: a 0.35 h gap that counts in the centring.
-    [InlineData("+100", false, 10, 10, 0f, 0f, 1000f, 100f, new[] { 363.5f, 467.5f, 571.5f })]
-    [InlineData("A B", false, 10, 10, 0f, 0f, 400f, 100f, new[] { 80.5f, 219.5f })]
+    [InlineData("00", Placing.Centred, 10, 10, 0f, 0f, 500f, 100f, new[] { 148f, 252f })]
+    [InlineData("00", Placing.Centred, 64, 64, 20f, 30f, 500f, 100f, new[] { 168f, 272f })]
+    // The shop's reward text: its plus sign is a 0.35 h gap that counts in the centring.
+    [InlineData("+100", Placing.GlyphsOnly, 10, 10, 0f, 0f, 1000f, 100f, new[] { 363.5f, 467.5f, 571.5f })]
+    [InlineData("A B", Placing.Centred, 10, 10, 0f, 0f, 400f, 100f, new[] { 80.5f, 219.5f })]
     // Only the proportions of a glyph picture count: half as wide as tall.
-    [InlineData("10", false, 50, 100, 0f, 0f, 300f, 200f, new[] { 46f, 154f })]
+    [InlineData("10", Placing.Centred, 50, 100, 0f, 0f, 300f, 200f, new[] { 46f, 154f })]
     // Wider than the box: overflows on both sides, nothing scaled down.
-    [InlineData("0000", false, 10, 10, 100f, 0f, 100f, 100f, new[] { -56f, 48f, 152f, 256f })]
-    [InlineData("00", true, 10, 10, 0f, 0f, 500f, 100f, new[] { 296f, 400f })]
-    [InlineData("+1", true, 10, 10, 50f, 0f, 500f, 100f, new[] { 450f })]
+    [InlineData("0000", Placing.Centred, 10, 10, 100f, 0f, 100f, 100f, new[] { -56f, 48f, 152f, 256f })]
+    [InlineData("00", Placing.Right, 10, 10, 0f, 0f, 500f, 100f, new[] { 296f, 400f })]
+    [InlineData("+1", Placing.Right, 10, 10, 50f, 0f, 500f, 100f, new[] { 450f })]
     public void GlyphsArePlacedByTheirWidthsSpacingAndGaps(
-        string text, bool right, int glyphWidth, int glyphHeight, float x, float y, float width, float height, float[] expectedX)
+        string text, Placing placing, int glyphWidth, int glyphHeight, float x, float y, float width, float height, float[] expectedX)
     {
         using var bench = new FontBench(glyphWidth, glyphHeight);
         var rect = new Rect(x, y, width, height);
         var draws = bench.Draw(() =>
         {
-            if (right)
+            switch (placing)
             {
-                BitmapFont.DrawRight(rect, text, Tint);
-            }
-            else
-            {
-                BitmapFont.Draw(rect, text, Tint);
+                case Placing.Right:
+                    BitmapFont.DrawRight(rect, text, Tint);
+                    break;
+                case Placing.GlyphsOnly:
+                    BitmapFont.DrawGlyphsOnly(rect, text, Tint);
+                    break;
+                default:
+                    BitmapFont.Draw(rect, text, Tint);
+                    break;
             }
         });
 
@@ -78,6 +89,46 @@ public sealed class BitmapFontTests
             ScreenAssert.Near(new Rect(expectedX[i], y, glyphWidthPx, height), draws[i].Rect);
             Assert.Equal(Tint, draws[i].Tint);
         }
+    }
+
+    /// <summary>
+    /// A character without a picture of its own is lettered from the game's font between the glyphs, in the
+    /// glyphs' style (navy outline and shadow drawn first, the character last under the tint), and takes its room
+    /// in the line; drawn with the glyphs only it is a bare gap. A space is a gap either way.
+    /// </summary>
+    [Theory]
+    [InlineData("QUIT?", 4, '?')]
+    [InlineData("+50", 0, '+')]
+    [InlineData("A/B", 1, '/')]
+    [InlineData("D-PAD", 1, '-')]
+    public void ACharacterWithoutAPictureIsLetteredInItsPlace(string text, int at, char lettered)
+    {
+        using var bench = new FontBench();
+        var rect = new Rect(0f, 200f, 1000f, 100f);
+        var glyphs = bench.Draw(() => BitmapFont.Draw(rect, text, Tint));
+        var labels = bench.Game.Draws.Where(d => d.Kind == DrawKind.Text).ToList();
+
+        Assert.Equal(text.Length - 1, glyphs.Count);
+        Assert.All(labels, l => Assert.Equal(lettered.ToString(), l.Text));
+        var fill = labels[^1];
+        Assert.Equal(Tint, fill.Tint);
+        Assert.All(labels[..^1], l => Assert.True(l.Tint.R < 0.1f * Tint.R + 0.05f && l.Tint.B < 0.3f * Tint.B + 0.05f, $"outline {l.Tint}"));
+        Assert.True(labels.Count > 8, "an outline all round");
+        // Its capitals stand where the glyphs' do: about as tall as the line, and in its place among the glyphs.
+        Assert.InRange(fill.FontSize, 95, 110);
+        var before = glyphs.Take(at).Select(g => g.Rect.XMax).DefaultIfEmpty(float.MinValue).Max();
+        var after = glyphs.Skip(at).Select(g => g.Rect.X).DefaultIfEmpty(float.MaxValue).Min();
+        Assert.True(fill.Rect.X >= before && fill.Rect.XMax <= after, $"{fill.Rect} between {before} and {after}");
+        Assert.InRange(fill.Rect.Width, 30f, 90f);
+        // The line, lettered character included, is centred.
+        var left = MathF.Min(glyphs.Min(g => g.Rect.X), fill.Rect.X);
+        var right = MathF.Max(glyphs.Max(g => g.Rect.XMax), fill.Rect.XMax);
+        ScreenAssert.Near(rect.X + rect.Width / 2f, (left + right) / 2f, 1f);
+        Assert.Equal(BitmapFont.WidthPerHeight(text) * rect.Height, right - left, 1f);
+
+        var bare = bench.Draw(() => BitmapFont.DrawGlyphsOnly(rect, text, Tint));
+        Assert.DoesNotContain(bench.Game.Draws, d => d.Kind == DrawKind.Text);
+        Assert.Equal(glyphs.Count, bare.Count);
     }
 
     [Theory]

@@ -34,10 +34,13 @@ public sealed class KeyboardTests
     /// <summary>Where each screen's focus goes on each Tab from where it starts, and back with Shift+Tab.</summary>
     public static TheoryData<string, string[]> TabOrders => new()
     {
+        // The menu's as it lies, top to bottom and left to right, round from PLAY, where it starts.
         { "menu", ["Play", "Shop", "Settings", "Standings", "Daily"] },
         { "quit", ["No", "Yes"] },
-        { "settings", ["Music", "Effects", "Sound", "Ghost", "Controls", "Done"] },
+        { "settings", ["Music", "Effects", "Sound", "Ghost", "TextSize", "Motion", "Controls", "Done"] },
         { "pause", ["Resume", "Settings", "Quit"] },
+        // The standings open on their tab, the close box above it last in the round.
+        { "standings", ["Classic", "Today", "Close"] },
     };
 
     [Theory]
@@ -62,6 +65,12 @@ public sealed class KeyboardTests
                 game.Step();
                 focus = ui.Overlay<SettingsOverlay>()!.Focus;
                 name = i => ((SettingsOverlay.Row)i).ToString();
+                break;
+            case "standings":
+                ui.Overlay<StandingsOverlay>()!.Open();
+                game.Step(2);
+                focus = ui.Overlay<StandingsOverlay>()!.Focus;
+                name = i => ((StandingsOverlay.Stop)i).ToString();
                 break;
             case "pause":
                 GameManager.Instance!.StartGame();
@@ -184,7 +193,9 @@ public sealed class KeyboardTests
         Assert.Equal(GameManager.GameState.Menu, gm.CurrentState);
         game.StepSeconds(0.6f);
 
-        Keys(game, Key.Tab, Key.Tab, Key.Enter);
+        // Back on the menu the focus is on SHOP, which opened the shop; the gear is next, round from the bottom.
+        Assert.Equal(MenuScreen.Stop.Shop, (MenuScreen.Stop)game.Ui().Menu.Focus.Index);
+        Keys(game, Key.Tab, Key.Enter);
         var settings = game.Ui().Overlay<SettingsOverlay>()!;
         Assert.True(settings.IsOpen);
         Keys(game, Key.Down, Key.Left);

@@ -8,8 +8,9 @@ using Tidebolt.Tests.Support;
 namespace Tidebolt.Tests.Screens;
 
 /// <summary>
-/// The game's own panels with the shipped art, on a phone-sized, a large and a small view: every text and button
-/// inside its panel's padding, the panel opaque over a dimmed screen, and the pause panel clear of the fish.
+/// The game's own panels with the shipped art, on a phone-sized, a large and the smallest view: every text and
+/// button inside its panel's padding, the panel opaque over a dimmed screen, no piece of a panel beneath showing
+/// round a page, and the pause panel clear of the fish.
 /// </summary>
 public sealed class PanelLayoutTests
 {
@@ -29,7 +30,7 @@ public sealed class PanelLayoutTests
         var data = new TheoryData<Panel, int, int>();
         foreach (var panel in Enum.GetValues<Panel>())
         {
-            foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (300, 500) })
+            foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (TideboltGame.MIN_WINDOW_WIDTH, TideboltGame.MIN_WINDOW_HEIGHT) })
             {
                 data.Add(panel, w, h);
             }
@@ -72,9 +73,11 @@ public sealed class PanelLayoutTests
                 rect = () => ui.Overlay<StandingsOverlay>()!.Panel;
                 break;
         }
-        game.Step(2);
+        // Past its coming in: it stands where it stays.
+        game.StepSeconds(GameUI.TRANSITION_SECONDS + 0.1f);
         var draws = game.Draws.ToList();
-        var backdrop = draws.FindLastIndex(d => d.Texture?.Name == UiDraw.WHITE_TEXTURE && d.Tint == UiPalette.Backdrop);
+        var dim = which == Panel.Pause ? UiPalette.Backdrop : UiPalette.Cover;
+        var backdrop = draws.FindLastIndex(d => d.Texture?.Name == UiDraw.WHITE_TEXTURE && d.Tint == dim);
         Assert.True(backdrop >= 0, "the panel dims what is beneath it");
         ScreenAssert.Near(new Rect(0f, 0f, game.Platform.ViewWidth, game.Platform.ViewHeight), draws[backdrop].Rect);
         return (rect(), draws.Skip(backdrop + 1).ToList());
@@ -112,7 +115,7 @@ public sealed class PanelLayoutTests
     [InlineData(Panel.Quit)]
     public void NoCaptionLeavesItsButton(Panel which)
     {
-        using var game = new TestGame(TestGame.ShippedResources, width: 300, height: 500);
+        using var game = new TestGame(TestGame.ShippedResources, width: TideboltGame.MIN_WINDOW_WIDTH, height: TideboltGame.MIN_WINDOW_HEIGHT);
         var (_, draws) = Show(game, which);
         var focus = which switch
         {
@@ -153,6 +156,39 @@ public sealed class PanelLayoutTests
         Assert.Equal(panel.Width * panel.Height, pieces.Sum(p => p.Rect.Width * p.Rect.Height), 0.5f);
         Assert.All(pieces, p => Assert.True(Within(p.Rect, panel)));
         Assert.All(pieces, p => Assert.Equal(Color.White, p.Tint));
+    }
+
+    /// <summary>
+    /// A page over a panel leaves no piece of it showing: the settings and the standings lie over the whole of the
+    /// menu's panel, and the settings opened from the pause hide the pause's panel, which is then not drawn at all.
+    /// </summary>
+    [Theory]
+    [InlineData(Panel.Settings, false)]
+    [InlineData(Panel.Standings, false)]
+    [InlineData(Panel.Settings, true)]
+    public void APageLeavesNoPieceOfThePanelBeneathIt(Panel page, bool overThePause)
+    {
+        using var game = new TestGame(TestGame.ShippedResources, width: 540, height: 960);
+        if (overThePause)
+        {
+            var (pausePanel, _) = Show(game, Panel.Pause);
+            var ui = game.Ui();
+            ui.Overlay<SettingsOverlay>()!.Open();
+            game.StepSeconds(GameUI.TRANSITION_SECONDS + 0.1f);
+            Assert.True(ui.Overlay<PauseOverlay>()!.IsOpen);
+            var lines = game.Draws.GlyphLines().Select(l => l.Text).ToList();
+            Assert.Contains(SettingsOverlay.TITLE, lines);
+            Assert.DoesNotContain(PauseOverlay.TITLE, lines);
+            Assert.DoesNotContain("QUIT TO MENU", lines);
+            Assert.True(pausePanel.Height > 0f);
+            return;
+        }
+        var (panel, _) = Show(game, page);
+        var menu = MenuScreen.PanelRect(540f, 960f);
+        Assert.True(Within(menu, panel), $"the menu's panel {menu} reaches out of the page {panel}");
+        // Clear of the corner buttons above it, so neither is cut by its edge.
+        var corners = game.Ui().Menu;
+        Assert.True(panel.Y >= corners.GearButton.YMax && panel.Y >= corners.TrophyButton.YMax && panel.Y >= corners.TrophyButton.YMax, $"page {panel}");
     }
 
     /// <summary>Wherever the fish is when the run pauses, the pause panel and its count keep above or below it.</summary>

@@ -138,6 +138,8 @@ public sealed class RunScreensTests
             ("SAND", 1088.064f, 40.0896f, 766.8f, new Color(0.65f, 1f, 0.85f, 1f)),
             ("DOLLARS", 1129.2672f, 40.0896f, 766.8f, new Color(0.65f, 1f, 0.85f, 1f)),
             ("3", 1171.584f, 94.656f, 766.8f, new Color(0.75f, 1f, 0.9f, 1f)),
+            // Under the figure since the program started, this run's pickups: none, the 3 came after it.
+            ("THIS RUN 0", 1277.3760f, 37.8624f, 766.8f, new Color(0.65f, 1f, 0.85f, 1f)),
             ("TAP TO CONTINUE", 1338.624f, 61.248f, 540f, new Color(0.65f, 1f, 0.75f, 1f)),
         ];
         var lines = game.Draws.GlyphLines();
@@ -168,7 +170,8 @@ public sealed class RunScreensTests
         {
             game.EndRun(score: 2);
         }
-        game.Step();
+        // The new best's banner has landed in its place.
+        game.StepSeconds(GameOverScreen.BANNER_LANDING + 0.1f);
 
         var draws = game.Draws;
         ScreenAssert.Near(new Rect(86.4f, 403.2f, 907.2f, 1113.6f), Assert.Single(draws.Textures("menu_panel")).Rect);

@@ -194,6 +194,19 @@ public static class ScreenSteps
         gm.EndGame();
     }
 
+    /// <summary>Presses the keys one frame after another.</summary>
+    public static void Keys(this TestGame game, params Engine.Inputs.Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            game.Host.PendingInput.EnqueueKey(key);
+            game.Step();
+        }
+    }
+
+    /// <summary>Runs frames until what has just opened over the screen has come in and stands where it stays.</summary>
+    public static void Settle(this TestGame game) => game.StepSeconds(GameUI.TRANSITION_SECONDS + 0.05f);
+
     public static GuiProbe AddProbe(this TestGame game) => new GameObject("probe").AddComponent<GuiProbe>();
 
     public static Vector2 Centre(this Rect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);

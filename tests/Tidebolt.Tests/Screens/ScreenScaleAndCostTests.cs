@@ -122,9 +122,9 @@ public sealed class ScreenScaleAndCostTests
             Assert.Equal(l.Tint, s.Tint);
             if (l.Kind == DrawKind.Text)
             {
-                // The version label keeps its corner box; its font follows the height.
-                Assert.Equal(new Rect(8f, 930f, 200f, 24f), s.Rect);
-                Assert.Equal(17, s.FontSize);
+                // A text in a font (the version label) follows the height to the font's whole sizes.
+                Assert.InRange(s.FontSize, l.FontSize / 2 - 1, l.FontSize / 2 + 1);
+                ScreenAssert.Near(new Rect(l.Rect.X / 2f, l.Rect.Y / 2f, l.Rect.Width / 2f, l.Rect.Height / 2f), s.Rect, 2.5f);
                 continue;
             }
             if (MathF.Min(l.Rect.Width, l.Rect.Height) == FRAME_PIXELS || MathF.Min(s.Rect.Width, s.Rect.Height) == FRAME_PIXELS)

@@ -52,15 +52,15 @@ public sealed class SettingsAndKeysTests
     }
 
     /// <summary>
-    /// Escape closes what is open over the menu, asks whether to quit on the menu itself, and does nothing on the
-    /// result screen.
+    /// Escape closes what is open over the menu, asks whether to quit on the menu itself, and leaves the result
+    /// screen for the menu as a tap does, starting no run.
     /// </summary>
     [Theory]
     [InlineData(Screen.Menu, GameManager.GameState.Menu)]
     [InlineData(Screen.Settings, GameManager.GameState.Menu)]
     [InlineData(Screen.Standings, GameManager.GameState.Menu)]
-    [InlineData(Screen.GameOver, GameManager.GameState.GameOver)]
-    public void EscapeClosesTheOverlayAndOtherwiseDoesNothing(Screen screen, GameManager.GameState after)
+    [InlineData(Screen.GameOver, GameManager.GameState.Menu)]
+    public void EscapeClosesTheOverlayOrGoesBack(Screen screen, GameManager.GameState after)
     {
         using var game = Menu();
         switch (screen)
@@ -159,10 +159,27 @@ public sealed class SettingsAndKeysTests
         Key(game, Engine.Inputs.Key.Space);
         Assert.False(Sound.Muted);
 
-        // The ghost's row goes round its choices: the day's leader after the player's own best.
+        // The ghost's row goes round its choices: the day's leader after the player's own best; Left and Right move
+        // it back and on, round past either end.
         Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.Equal(GhostChoice.Leader, DailyDiveManager.Ghost);
         Assert.Equal(2, game.Host.Settings.GetInt(GameSettings.Ghost.Key));
+        Key(game, Engine.Inputs.Key.Right);
+        Assert.Equal(GhostChoice.Off, DailyDiveManager.Ghost);
+        Key(game, Engine.Inputs.Key.Left, Engine.Inputs.Key.Left);
+        Assert.Equal(GhostChoice.OwnBest, DailyDiveManager.Ghost);
+
+        // The text size and the motion, kept at once.
+        Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Right);
+        Assert.Equal(125, game.Host.Settings.GetInt(GameSettings.TextSize.Key));
+        Key(game, Engine.Inputs.Key.Left, Engine.Inputs.Key.Left);
+        Assert.Equal(150, game.Host.Settings.GetInt(GameSettings.TextSize.Key));
+        Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
+        Assert.True(UiSettings.ReducedMotion);
+        Key(game, Engine.Inputs.Key.Left);
+        Assert.False(UiSettings.ReducedMotion);
+        // Left and Right on a volume or a choice row never move the focus.
+        Assert.Equal(SettingsOverlay.Row.Motion, settings.Chosen);
 
         Key(game, Engine.Inputs.Key.Down, Engine.Inputs.Key.Down, Engine.Inputs.Key.Enter);
         Assert.False(settings.IsOpen);

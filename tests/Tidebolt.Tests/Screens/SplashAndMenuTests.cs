@@ -133,7 +133,10 @@ public sealed class SplashAndMenuTests
         Assert.Equal(58, texts[0].FontSize);
         var label = texts[^1];
         Assert.Equal(35, label.FontSize);
-        Assert.Equal(new Rect(8f, 1890f, 200f, 24f), label.Rect);
+        // Its box holds its text at its size, in the bottom-left corner: taller than the font, about as wide as its
+        // six characters, and nowhere near across the view.
+        Assert.True(label.Rect.Height > label.FontSize && label.Rect.YMax < 1920f && label.Rect.X > 0f, $"{label.Rect}");
+        Assert.InRange(label.Rect.Width, 3.5f * label.FontSize, 5f * label.FontSize);
         ScreenAssert.Near(new Color(1f, 1f, 1f, 0.4f), label.Tint);
     }
 

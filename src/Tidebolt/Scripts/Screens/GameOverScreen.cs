@@ -1,21 +1,32 @@
+using System.Globalization;
 using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Platform;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The dimmed result panel after a run; the first pointer-down anywhere goes back to the menu, and so do the tap keys.
-/// Its one focus stop is the continue prompt. A new best comes in with its sound, the ribbon fading in
-/// as sparkles burst from it.
+/// The dimmed result panel after a run; the first pointer-down anywhere goes back to the menu, and so do the tap keys
+/// and Escape. Its one focus stop is the continue prompt. Under the sand dollars paid since the program started, this
+/// run's pickups count up. A new best is a moment: its banner lands on the panel with a burst of sparkles and its
+/// sound. A daily dive ends with its own result: its day, the day's best beside the score, NEW TODAY BEST when it
+/// beat that, and its rank on the day's board when the board is online.
 /// </summary>
 public sealed class GameOverScreen(GameUI router) : IGameScreen
 {
-    /// <summary>How long the new-best ribbon takes to come in, and its sparkles to fly.</summary>
-    public const float RIBBON_ENTRANCE = 0.3f;
+    /// <summary>How long the new-best banner takes to land, and its sparkles to fly once it has.</summary>
+    public const float BANNER_LANDING = 0.35f;
     public const float SPARKLE_SECONDS = 0.7f;
-    private const int SPARKLES = 8;
+    private const int SPARKLES = 10;
+
+    /// <summary>How large the banner is as it starts to land, next to its place on the panel.</summary>
+    private const float LANDING_SCALE = 2.4f;
+
+    /// <summary>How long this run's pickups take to count up.</summary>
+    public const float COUNT_UP_SECONDS = 0.6f;
 
     /// <summary>How long the menu ignores taps after the tap that closed the game-over screen.</summary>
     public const float GAME_OVER_LOCKOUT = 0.3f;
@@ -28,6 +39,10 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     public const float CONTINUE_WIDTH_SHARE = 0.75f;
     public const float SCORE_HEIGHT_SHARE = 0.18f;
 
+    public const string TODAY_BEST = "TODAY BEST";
+    public const string NEW_TODAY_BEST = "NEW TODAY BEST";
+    public const string DIVE_PREFIX = "DAILY DIVE ";
+
     private static readonly Color DimColor = new(0f, 0f, 0f, 0.7f);
     private static readonly Color ResultPanelColor = UiPalette.Panel(0.95f);
     private static readonly Color CaughtColor = new(1f, 0.25f, 0.25f, 1f);
@@ -36,26 +51,88 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     private static readonly Color SandLabelColor = new(0.65f, 1f, 0.85f, 1f);
     private static readonly Color SandValueColor = new(0.75f, 1f, 0.9f, 1f);
     private static readonly Color ContinueColor = new(0.65f, 1f, 0.75f, 1f);
+    private static readonly Color DiveColor = new(0.55f, 0.95f, 1f, 1f);
+    private static readonly Color NewTodayColor = new(1f, 0.85f, 0.2f, 1f);
 
     private readonly NumberText scoreText = new("", "");
     private readonly NumberText resultBestText = new("", "");
     private readonly NumberText sandDollarsText = new("", "");
+    private readonly NumberText thisRunText = new("THIS RUN ", "");
     private readonly FocusRing focus = new();
     private double shownAt;
+    private bool landed;
+    private DateOnly? diveDay;
+    private string diveLine = "";
+    private string rankLine = "";
+    private int asked;
 
     public FocusRing Focus => focus;
 
-    public void OnShown()
+    /// <summary>The day of the dive whose result this is, or null for a classic run.</summary>
+    public DateOnly? DiveDay => diveDay;
+
+    /// <summary>The dive's rank on its day's board once the board has answered; empty before, offline or on this device.</summary>
+    public string RankLine => rankLine;
+
+    /// <summary>Whether the run beat the best it counts for: the best score, or the day's best for a dive.</summary>
+    public static bool NewBest => DailyDiveManager.Instance is { RunDay: not null } daily
+        ? daily.IsNewDailyBest
+        : ScoreManager.Instance is { IsNewHighScore: true };
+
+    public void OnShown(IGameScreen? before)
     {
         shownAt = Time.UnscaledNow;
-        if (ScoreManager.Instance is { IsNewHighScore: true })
+        landed = false;
+    }
+
+    /// <summary>
+    /// Heard at the game over, right after the post of a best was sent, so that the rank is asked for once the post
+    /// has its answer, which never comes before.
+    /// </summary>
+    public void OnRunEnded()
+    {
+        diveDay = DailyDiveManager.Instance?.RunDay;
+        diveLine = diveDay is { } day ? DIVE_PREFIX + day.ToString("d MMM", CultureInfo.InvariantCulture) : "";
+        rankLine = "";
+        asked++;
+        if (diveDay is { } d)
         {
-            SoundManager.Instance?.PlayNewBest();
+            AskRank(d);
+        }
+    }
+
+    /// <summary>
+    /// Asks the day's board online where the dive stands; a new best is asked for once its post is answered, so the
+    /// rank is the new one. Answers to an earlier result are let go.
+    /// </summary>
+    private void AskRank(DateOnly day)
+    {
+        if (LeaderboardManager.Instance is not { Client: { IsLocal: false } client } board)
+        {
+            return;
+        }
+        var id = DailyDive.BoardId(day);
+        var mine = asked;
+        void Ask() => client.LoadOwnStanding(id, 0, standing =>
+        {
+            if (mine == asked && standing is { Status: StandingsStatus.Loaded, PlayerRank: { } rank })
+            {
+                rankLine = string.Create(CultureInfo.InvariantCulture, $"RANK {rank} OF {standing.Total} TODAY");
+            }
+        });
+        if (DailyDiveManager.Instance is { IsNewDailyBest: true })
+        {
+            board.AfterPost(id, Ask);
+        }
+        else
+        {
+            Ask();
         }
     }
 
     public void OnGuiPass(float w, float h)
     {
+        var t = (float)(Time.UnscaledNow - shownAt);
         UiDraw.DrawRect(0f, 0f, w, h, DimColor);
 
         var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE);
@@ -72,17 +149,23 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
         }
 
         var scores = ScoreManager.Instance;
-        if (scores is { IsNewHighScore: true } && Resources.LoadTexture(UiPaths.NEW_BEST_BANNER) is { } newBestTex)
+        var dive = diveDay is not null;
+        if (dive)
         {
-            DrawNewBest(newBestTex, panel);
+            UiDraw.Caption(new Rect(qx, qy + 0.258f * qh, qw, 0.04f * qh), diveLine, DiveColor);
         }
 
         BitmapFont.Draw(new Rect(qx, qy + 0.32f * qh, qw, 0.055f * qh), "SCORE", ScoreLabelColor);
         BitmapFont.Draw(new Rect(qx, qy + 0.38f * qh, qw, SCORE_HEIGHT_SHARE * qh), scoreText.For(scores?.CurrentScore ?? 0), Color.White);
+        if (rankLine.Length > 0)
+        {
+            UiDraw.Caption(new Rect(qx, qy + 0.565f * qh, qw, 0.036f * qh), rankLine, UiPalette.Gold);
+        }
 
         var half = qw / 2f;
-        BitmapFont.Draw(new Rect(qx, qy + 0.615f * qh, half, 0.048f * qh), "BEST", UiPalette.Gold);
-        BitmapFont.Draw(new Rect(qx, qy + 0.69f * qh, half, 0.085f * qh), resultBestText.For(scores?.HighScore ?? 0), BestValueColor);
+        var best = dive ? DailyDiveManager.Instance?.BestOf(diveDay!.Value) ?? 0 : scores?.HighScore ?? 0;
+        BitmapFont.Draw(new Rect(qx, qy + 0.615f * qh, half, 0.048f * qh), dive ? TODAY_BEST : "BEST", UiPalette.Gold);
+        BitmapFont.Draw(new Rect(qx, qy + 0.69f * qh, half, 0.085f * qh), resultBestText.For(best), BestValueColor);
 
         var right = qx + half;
         BitmapFont.Draw(new Rect(right, qy + 0.615f * qh, half, 0.036f * qh), "SAND", SandLabelColor);
@@ -91,6 +174,9 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
             new Rect(right, qy + 0.69f * qh, half, 0.085f * qh),
             sandDollarsText.For(CoinManager.Instance?.CoinsThisRun ?? 0),
             SandValueColor);
+        var pickups = router.RunPickups;
+        var counted = (int)MathF.Round(pickups * Math.Clamp(t / COUNT_UP_SECONDS, 0f, 1f));
+        UiDraw.Caption(new Rect(right, qy + 0.785f * qh, half, 0.034f * qh), thisRunText.For(counted), SandLabelColor);
 
         Rect prompt;
         if (Resources.LoadTexture(UiPaths.TAP_TO_CONTINUE) is { } continueTex)
@@ -109,40 +195,76 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
         focus.Add(prompt);
         UiDraw.DrawFocus(prompt, 0.5f);
 
+        // The moment is drawn last, over the panel, as it lands.
+        if (NewBest && Resources.LoadTexture(dive ? UiPaths.NEW_TODAY_BEST_BANNER : UiPaths.NEW_BEST_BANNER) is { } banner)
+        {
+            DrawNewBest(banner, panel, t);
+        }
+        else if (NewBest && dive)
+        {
+            BitmapFont.Draw(new Rect(qx, qy + 0.17f * qh, qw, 0.06f * qh), NEW_TODAY_BEST, NewTodayColor);
+        }
+
         HandleTap();
     }
 
-    /// <summary>The new-best ribbon fading in over its first moments, with sparkles bursting from its middle.</summary>
-    private void DrawNewBest(Texture ribbon, Rect panel)
+    /// <summary>
+    /// The new-best banner landing on its place: big and faint at first, it settles with a little bounce; then
+    /// sparkles burst from it and its sound plays. With reduced motion it fades in where it stays.
+    /// </summary>
+    private void DrawNewBest(Texture banner, Rect panel, float t)
     {
-        var t = (float)(Time.UnscaledNow - shownAt);
-        var saved = Gui.Color;
-        Gui.Color = new Color(1f, 1f, 1f, Math.Clamp(t / RIBBON_ENTRANCE, 0f, 1f));
-        var at = UiDraw.DrawCentred(ribbon, panel, NEW_BEST_WIDTH_SHARE * panel.Width, panel.Y + 0.14f * panel.Height);
-        Gui.Color = saved;
-        if (t >= SPARKLE_SECONDS || Resources.LoadTexture(UiPaths.SPARKLE) is not { } sparkle)
+        var width = NEW_BEST_WIDTH_SHARE * panel.Width;
+        var height = width * banner.Height / banner.Width;
+        var place = new Rect(panel.X + (panel.Width - width) / 2f, panel.Y + 0.14f * panel.Height, width, height);
+        var u = Math.Clamp(t / BANNER_LANDING, 0f, 1f);
+        var scale = UiSettings.ReducedMotion ? 1f : 1f + (LANDING_SCALE - 1f) * Landing(u);
+        var drawn = new Rect(
+            place.X + place.Width * (1f - scale) / 2f,
+            place.Y + place.Height * (1f - scale) / 2f,
+            place.Width * scale,
+            place.Height * scale);
+        UiDraw.DrawTinted(drawn, banner, new Color(1f, 1f, 1f, MathF.Min(1f, 2f * u)));
+        if (u < 1f)
         {
             return;
         }
-        var u = t / SPARKLE_SECONDS;
-        var cx = at.X + at.Width / 2f;
-        var cy = at.Y + at.Height / 2f;
-        var side = 0.22f * at.Height * (1f - 0.5f * u);
+        if (!landed)
+        {
+            landed = true;
+            SoundManager.Instance?.PlayNewBest();
+        }
+        var s = t - BANNER_LANDING;
+        if (s >= SPARKLE_SECONDS || Resources.LoadTexture(UiPaths.SPARKLE) is not { } sparkle)
+        {
+            return;
+        }
+        var v = s / SPARKLE_SECONDS;
+        var cx = place.X + place.Width / 2f;
+        var cy = place.Y + place.Height / 2f;
+        var side = 0.3f * place.Height * (1f - 0.5f * v);
         for (var i = 0; i < SPARKLES; i++)
         {
             var angle = i * MathF.Tau / SPARKLES + 0.3f;
-            var reach = (0.3f + 0.5f * u) * at.Width;
+            var reach = (0.25f + 0.55f * v) * place.Width;
             var x = cx + MathF.Cos(angle) * reach;
             var y = cy + MathF.Sin(angle) * reach * 0.45f;
-            UiDraw.DrawTinted(new Rect(x - side / 2f, y - side / 2f, side, side), sparkle, new Color(1f, 1f, 1f, 1f - u));
+            UiDraw.DrawTinted(new Rect(x - side / 2f, y - side / 2f, side, side), sparkle, new Color(1f, 1f, 1f, 1f - v));
         }
+    }
+
+    /// <summary>How much of its extra size the landing banner has left, from 1 to 0, dipping a little below 0 (the bounce) before it rests.</summary>
+    private static float Landing(float u)
+    {
+        var left = 1f - u;
+        return left * left * left - 0.12f * MathF.Sin(MathF.PI * u) * u;
     }
 
     private void HandleTap()
     {
-        // The tap keys (Enter, Space, a gamepad's A) reach here as the taps they are.
+        // The tap keys (Enter, Space, a gamepad's A) reach here as the taps they are; Escape leaves as a tap does.
         var e = Gui.CurrentEvent;
-        if (!UiDraw.IsPointerDown(e))
+        if (!UiDraw.IsPointerDown(e) && e is not { Type: GuiEventType.KeyDown, Key: Key.Escape })
         {
             return;
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
@@ -5,6 +6,7 @@ using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
 
@@ -27,7 +29,7 @@ public sealed class GameUI : Component
     private static readonly HostStatic<GameUI?> s_running = new(static () => null);
 
     private readonly SplashScreen splash = new();
-    private readonly RunHud hud = new();
+    private readonly RunHud hud;
     private MenuScreen? menu;
     private GameOverScreen? gameOver;
     private double menuTapLockoutUntil;
@@ -42,8 +44,18 @@ public sealed class GameUI : Component
     private bool? wasMuted;
     private double badgeUntil;
 
+    /// <summary>How long an overlay takes to come in or to go out.</summary>
+    public const float TRANSITION_SECONDS = 0.15f;
+
+    /// <summary>How far a panel slides as it comes in or goes out, as a share of the view's height.</summary>
+    public const float SLIDE = 0.035f;
+
+    private readonly bool[] wasOpen;
+    private readonly double[] changedAt;
+
     public GameUI()
     {
+        hud = new RunHud(this);
         overlays =
         [
             new StandingsOverlay(),
@@ -53,6 +65,8 @@ public sealed class GameUI : Component
             new QuitOverlay(),
             new WatchOverlay(),
         ];
+        wasOpen = new bool[overlays.Count];
+        changedAt = [.. overlays.Select(_ => double.MinValue)];
     }
 
     /// <summary>The UI font, loaded on first use and tried again while it is missing.</summary>
@@ -70,14 +84,45 @@ public sealed class GameUI : Component
         }
     }
 
+    private int pickupsBefore;
+
+    /// <summary>The sand dollars pickups paid in the run in play, or in the last run.</summary>
+    public int RunPickups => (CoinManager.Instance?.CoinsThisRun ?? 0) - pickupsBefore;
+
+    protected override void Start()
+    {
+        if (GameManager.Instance is { } gm)
+        {
+            gm.OnGameStart += NoteRunStart;
+            gm.OnGameOver += GameOver.OnRunEnded;
+        }
+    }
+
+    private void NoteRunStart() => pickupsBefore = CoinManager.Instance?.CoinsThisRun ?? 0;
+
     /// <summary>The running host's screens, from their creation on; null before it or once they are destroyed.</summary>
     public static GameUI? Running => s_running.Value.Alive();
 
-    protected override void Awake() => s_running.Value = this;
+    protected override void Awake()
+    {
+        s_running.Value = this;
+        Watched = GameHost.Current.Platform is GuestPlatform;
+    }
+
+    /// <summary>
+    /// Whether this game is a run being watched inside the player's game: its screens show the run alone, without
+    /// the pause button, the result panel or the notices; the watching screen has its own.
+    /// </summary>
+    public bool Watched { get; private set; }
 
     /// <summary>An overlay that holds a game of its own (a watched run) lets go of it with the screens.</summary>
     protected override void OnDestroy()
     {
+        if (GameManager.Instance is { } gm)
+        {
+            gm.OnGameStart -= NoteRunStart;
+            gm.OnGameOver -= GameOver.OnRunEnded;
+        }
         foreach (var overlay in overlays)
         {
             (overlay as IDisposable)?.Dispose();
@@ -107,7 +152,7 @@ public sealed class GameUI : Component
             {
                 GameManager.GameState.Menu => Menu,
                 GameManager.GameState.Playing or GameManager.GameState.Falling => hud,
-                GameManager.GameState.GameOver => GameOver,
+                GameManager.GameState.GameOver => Watched ? null : GameOver,
                 GameManager.GameState.Shop => ReefShopUI.Instance,
                 _ => null,
             };
@@ -184,9 +229,11 @@ public sealed class GameUI : Component
         var current = Current;
         if (!ReferenceEquals(current, shown))
         {
+            var before = shown;
             shown = current;
-            current?.OnShown();
+            current?.OnShown(before);
         }
+        NoteOverlays();
         var top = splash.Done ? TopOverlay : null;
         if (top is not null && Gui.CurrentEvent.Type != GuiEventType.Repaint)
         {
@@ -194,18 +241,87 @@ public sealed class GameUI : Component
             return;
         }
         current?.OnGuiPass(w, h);
-        if (top is not null)
+        // The overlays are drawn over it; only the one on top ever takes an event.
+        if (splash.Done && Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            foreach (var overlay in overlays)
+            DrawOverlays(w, h);
+        }
+        if (!Watched)
+        {
+            DrawNotSavedNotice(w, h);
+            DrawSoundBadge(w, h);
+        }
+    }
+
+    /// <summary>The open overlays bottom to top, from the one that hides those beneath, each coming in, and those going out.</summary>
+    private void DrawOverlays(float w, float h)
+    {
+        for (var i = Hidden(); i < overlays.Count; i++)
+        {
+            var overlay = overlays[i];
+            if (overlay.IsOpen)
             {
-                if (overlay.IsOpen)
-                {
-                    overlay.OnGuiPass(w, h);
-                }
+                Transition(changedAt[i], coming: true, h);
+                overlay.OnGuiPass(w, h);
+            }
+            else if (overlay.FadesOut && !Time.UnscaledReached(changedAt[i] + TRANSITION_SECONDS))
+            {
+                Transition(changedAt[i], coming: false, h);
+                overlay.OnGuiPass(w, h);
+            }
+            EndTransition();
+        }
+    }
+
+    /// <summary>How many overlays, from the bottom, an open one above them hides: they are not drawn.</summary>
+    private int Hidden()
+    {
+        for (var i = overlays.Count - 1; i > 0; i--)
+        {
+            if (overlays[i].IsOpen && overlays[i].HidesBeneath)
+            {
+                return i;
             }
         }
-        DrawNotSavedNotice(w, h);
-        DrawSoundBadge(w, h);
+        return 0;
+    }
+
+    /// <summary>When each overlay opened or closed, for its coming in and going out.</summary>
+    private void NoteOverlays()
+    {
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            var open = overlays[i].IsOpen;
+            if (open != wasOpen[i])
+            {
+                wasOpen[i] = open;
+                changedAt[i] = Time.UnscaledNow;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What is drawn next comes in (fades in, sliding up into place) or goes out (fades out, sliding down) over
+    /// <see cref="TRANSITION_SECONDS"/> from <paramref name="since"/>; with reduced motion it only fades. The input
+    /// goes to where things are from the first frame: only their drawing moves.
+    /// </summary>
+    private static void Transition(double since, bool coming, float h)
+    {
+        var u = Math.Clamp((float)(Time.UnscaledNow - since) / TRANSITION_SECONDS, 0f, 1f);
+        if (u >= 1f && coming)
+        {
+            return;
+        }
+        var eased = 1f - (1f - u) * (1f - u);
+        var shown = coming ? eased : 1f - eased;
+        Gui.Opacity = shown;
+        Gui.Shift = UiSettings.ReducedMotion ? Vector2.Zero : new Vector2(0f, (1f - shown) * SLIDE * h);
+    }
+
+    private static void EndTransition()
+    {
+        Gui.Opacity = 1f;
+        Gui.Shift = Vector2.Zero;
     }
 
     /// <summary>Whether the speaker badge shows now: the sound was just turned off or on.</summary>

@@ -32,6 +32,9 @@ public sealed class HouseReelOverlay : IOverlay
     public const string END_LINE = "NOW IN THE SHOP";
 
     private const int LANES = 3;
+
+    /// <summary>The margin the reel's texts keep from the view's sides, as a share of its width.</summary>
+    private const float MARGIN = 0.07f;
     private const float END_CARD_FADE = 0.4f;
     private const float BACKDROP_SPEED = 0.03f;
     private const float CONTROL_WIDTH = 0.56f;
@@ -59,6 +62,9 @@ public sealed class HouseReelOverlay : IOverlay
     /// <summary>Where the bottom control was last laid out: SKIP IN n, SKIP or CLOSE.</summary>
     public Rect ControlRect { get; private set; }
 
+    /// <summary>Once closed its reel is gone: nothing is left to show going out.</summary>
+    public bool FadesOut => false;
+
     public bool IsOpen => HouseReel.Showing is not null;
 
     /// <summary>Lays out and draws the reel as far as it has played, then acts on the pass's pointer event.</summary>
@@ -74,7 +80,9 @@ public sealed class HouseReelOverlay : IOverlay
         }
         var t = (float)reel.Elapsed;
         DrawBackdrop(w, h, t);
-        BitmapFont.Draw(new Rect(0f, 0.14f * h, w, 0.03f * h), HEADLINE, Color.White);
+        // The headline keeps a margin on both sides, drawn smaller where the view is narrow.
+        var headline = new Rect(MARGIN * w, 0.14f * h, (1f - 2f * MARGIN) * w, 0.03f * h);
+        BitmapFont.Draw(UiDraw.Fitted(headline, HEADLINE), HEADLINE, Color.White);
         for (var k = 0; k < cast.Count; k++)
         {
             DrawFish(cast[k], k, w, h, t);

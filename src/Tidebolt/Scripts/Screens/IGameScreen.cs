@@ -12,8 +12,8 @@ public interface IGameScreen
     {
     }
 
-    /// <summary>The screen comes on after another: its focus goes back to where it starts.</summary>
-    void OnShown()
+    /// <summary>The screen comes on after <paramref name="before"/> (none at first): its focus goes back to where it starts.</summary>
+    void OnShown(IGameScreen? before)
     {
     }
 

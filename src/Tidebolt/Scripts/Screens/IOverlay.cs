@@ -7,4 +7,10 @@ namespace Tidebolt.Scripts.Screens;
 public interface IOverlay : IGameScreen
 {
     bool IsOpen { get; }
+
+    /// <summary>Whether it is drawn going out for a moment once it has closed, as it last stood.</summary>
+    bool FadesOut => true;
+
+    /// <summary>Whether it hides the overlays beneath it, which are then not drawn: a page or a question over the pause.</summary>
+    bool HidesBeneath => false;
 }

@@ -3,6 +3,7 @@ using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Rules;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
@@ -18,14 +19,14 @@ namespace Tidebolt.Scripts.Screens;
 /// </summary>
 public sealed class MenuScreen(GameUI router) : IGameScreen
 {
-    /// <summary>The focus stops, in the order Tab goes through them.</summary>
+    /// <summary>The focus stops, in the order Tab goes through them: as they lie, top to bottom and left to right.</summary>
     public enum Stop
     {
-        Play,
-        Shop,
         Settings,
         Standings,
         Daily,
+        Play,
+        Shop,
     }
 
     public static readonly string WelcomeText = "WELCOME GIFT +" + CoinManager.WELCOME_BONUS.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -94,9 +95,17 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
     /// <summary>Whether the welcome gift is being announced now.</summary>
     public bool ShowsWelcome => Time.UnscaledReached(welcomeFrom) && !Time.UnscaledReached(welcomeFrom + WELCOME_SECONDS);
 
-    public void OnShown()
+    /// <summary>
+    /// The focus comes back to what left the menu: SHOP after the shop, DAILY DIVE after a dive, else PLAY.
+    /// </summary>
+    public void OnShown(IGameScreen? before)
     {
-        focus.Set((int)Stop.Play);
+        focus.Set((int)(before switch
+        {
+            ReefShopUI => Stop.Shop,
+            GameOverScreen when DailyDiveManager.Instance is { RunMode: RunMode.Daily } => Stop.Daily,
+            _ => Stop.Play,
+        }));
         // The welcome gift paid at this start is told on the first menu, and only there.
         if (!welcomed && CoinManager.Instance is { WelcomeBonusPaidAtStart: true })
         {
@@ -114,11 +123,13 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         }
     }
 
+    /// <summary>The menu's panel: a little below the view's middle, under the balance line.</summary>
+    public static Rect PanelRect(float w, float h) => UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE).Offset(0f, 0.02f * h);
+
     /// <summary>Draws the menu and, on a pointer-down, acts on its buttons.</summary>
     public void OnGuiPass(float w, float h)
     {
-        // The menu's panel sits a little below the view's middle, under the balance line.
-        var panel = UiDraw.CentredPanel(w, h, PANEL_WIDTH_SHARE, PANEL_HEIGHT_SHARE).Offset(0f, 0.02f * h);
+        var panel = PanelRect(w, h);
         var (px, py, pw, ph) = panel;
 
         BitmapFont.Draw(new Rect(0f, 0.04f * h, w, 0.03f * h), balanceText.For(CoinManager.Instance?.Coins ?? 0), UiPalette.Gold);
@@ -164,27 +175,44 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         gearBtn = UiDraw.CornerButton(w, h, left: true);
         trophyBtn = UiDraw.CornerButton(w, h, left: false);
         focus.Clear();
-        focus.Add(reefPlayBtn);
-        focus.Add(reefShopBtn);
         focus.Add(gearBtn);
         focus.Add(trophyBtn);
         focus.Add(dailyBtn);
+        focus.Add(reefPlayBtn);
+        focus.Add(reefShopBtn);
 
         UiDraw.DrawButton(reefShopBtn, shopTex, ShopColor, "SHOP", 0.22f, 0.55f, focus.LookOf((int)Stop.Shop));
         UiDraw.DrawButton(gearBtn, Resources.LoadTexture(UiPaths.GEAR_BUTTON), GearColor, "SET", 0.25f, 0.5f, focus.LookOf((int)Stop.Settings), UiDraw.SQUARE_ROUNDNESS);
         UiDraw.DrawButton(trophyBtn, Resources.LoadTexture(UiPaths.TROPHY_BUTTON), TrophyColor, "TOP", 0.25f, 0.5f, focus.LookOf((int)Stop.Standings), UiDraw.SQUARE_ROUNDNESS);
 
-        var label = new Rect(8f, h - 30f, 200f, 24f);
-        // A plate under the version label keeps it readable over the sand and a fish lying there.
-        UiDraw.DrawPlate(new Rect(label.X + 0.1f * label.Width, label.Y, 0.8f * label.Width, label.Height), VersionPlate);
-        Gui.Label(label, VersionText, VersionStyle(h));
-
+        // The welcome's lettering and the version label share the font's texture: drawn one after the other.
+        var label = VersionLabel(h);
+        UiDraw.DrawPlate(label, VersionPlateTint);
         DrawWelcome(w, h);
+        Gui.Label(label, VersionText, VersionStyle(h));
 
         HandleMenuButtons();
     }
 
-    private static readonly Color VersionPlate = new(1f, 1f, 1f, 0.7f);
+    private static readonly Color VersionPlateTint = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>The version label's font size, as a share of the view's height.</summary>
+    public const float VERSION_SIZE = 0.018f;
+
+    /// <summary>
+    /// The version label and its plate in the bottom-left corner, a little taller and wider than its text at the
+    /// label's size, so that the plate never cuts the text nor reaches across the view.
+    /// </summary>
+    public Rect VersionLabel(float h)
+    {
+        var size = MathF.Round(VERSION_SIZE * h, MidpointRounding.ToEven);
+        var width = (VersionText.Length * VERSION_CHARACTER + 1.2f) * size;
+        var height = 1.4f * size;
+        return new Rect(0.6f * size, h - 0.5f * size - height, width, height);
+    }
+
+    /// <summary>About how wide a character of the version label is, as a share of its font size.</summary>
+    private const float VERSION_CHARACTER = 0.62f;
 
     /// <summary>The welcome gift on a plate under the balance line, popping in and fading out.</summary>
     private void DrawWelcome(float w, float h)
@@ -213,7 +241,7 @@ public sealed class MenuScreen(GameUI router) : IGameScreen
         var font = GameUI.GameFont;
         if (versionStyle is null || versionStyleHeight != h || versionStyleFont != font)
         {
-            versionStyle = GameUI.MakeStyle(0.018f * h, VersionColor, FontStyle.Normal);
+            versionStyle = GameUI.MakeStyle(VERSION_SIZE * h, VersionColor, FontStyle.Normal);
             versionStyleHeight = h;
             versionStyleFont = font;
         }

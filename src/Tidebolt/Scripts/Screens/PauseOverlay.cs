@@ -42,6 +42,9 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
     private GameObject? fish;
     private int pauseSeen;
 
+    /// <summary>It closes as its count ends, which leaves nothing to show going out.</summary>
+    public bool FadesOut => false;
+
     public bool IsOpen => PauseManager.Instance is { IsPaused: true };
 
     public FocusRing Focus => focus;
@@ -58,7 +61,7 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
     /// <summary>Where the fish is on the view, top and bottom, or null without one.</summary>
     public (float Top, float Bottom)? FishBand(float h)
     {
-        fish ??= GameHost.Current.Scene.Find("Pip");
+        fish ??= GameHost.Current.Scene.Find(RunHud.FISH_OBJECT);
         if (fish is null || Camera.Main is not { } camera)
         {
             return null;
@@ -91,7 +94,7 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
         UiDraw.DrawDialog(panel, w);
         var inside = UiDraw.Inside(panel, w);
         BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), TITLE, Color.White);
-        BitmapFont.Draw(new Rect(inside.X, inside.Y + (UiType.TITLE + 0.012f) * h, inside.Width, UiType.SMALL * h), HINT, UiPalette.PaleText);
+        UiDraw.Caption(new Rect(inside.X, inside.Y + (UiType.TITLE + 0.012f) * h, inside.Width, UiType.BODY * h), HINT, UiPalette.PaleText);
         UiDraw.DrawCaptioned(ResumeButton, Resources.LoadTexture(UiPaths.WIDE_BUTTON_GREEN), UiPalette.Green, "RESUME", focus.LookOf((int)Stop.Resume));
         UiDraw.DrawCaptioned(SettingsButton, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, "SETTINGS", focus.LookOf((int)Stop.Settings));
         UiDraw.DrawCaptioned(QuitButton, Resources.LoadTexture(UiPaths.WIDE_BUTTON_RED), UiPalette.Red, "QUIT TO MENU", focus.LookOf((int)Stop.Quit));
@@ -109,7 +112,7 @@ public sealed class PauseOverlay(GameUI router) : IOverlay
         var bw = pw - 2f * pad;
         var bh = MathF.Min(bw / UiDraw.WIDE_SHAPE, 0.064f * h);
         var gap = 0.35f * bh;
-        var head = (UiType.TITLE + 0.012f + UiType.SMALL + 0.02f) * h;
+        var head = (UiType.TITLE + 0.012f + UiType.BODY + 0.02f) * h;
         var ph = 2f * pad + head + 3f * bh + 2f * gap;
 
         var (top, bottom) = Room(h);

@@ -26,6 +26,8 @@ public sealed class QuitOverlay : IOverlay
 
     public bool IsOpen { get; private set; }
 
+    public bool HidesBeneath => true;
+
     public FocusRing Focus => focus;
     public Rect Panel => panel;
     public Rect NoButton => noBtn;
@@ -51,7 +53,7 @@ public sealed class QuitOverlay : IOverlay
     public void OnGuiPass(float w, float h)
     {
         Layout(w, h);
-        UiDraw.DrawBackdrop(w, h);
+        UiDraw.DrawCover(w, h);
         UiDraw.DrawDialog(panel, w);
         var inside = UiDraw.Inside(panel, w);
         BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), QUESTION, Color.White);

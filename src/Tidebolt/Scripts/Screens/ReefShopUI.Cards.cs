@@ -23,6 +23,9 @@ public sealed partial class ReefShopUI
     public const string LOADING = "LOADING";
     public const string NO_VIDEO = "NO VIDEO";
 
+    /// <summary>What the plain buy button says while the wallet cannot pay, without its locked picture.</summary>
+    public const string LOCKED_BUY = "NOT ENOUGH";
+
     // Shares of a card's width and caps on the share of its height that its button pictures are drawn at.
     public const float AD_BUTTON_WIDTH_SHARE = 0.78f;
     public const float AD_BUTTON_HEIGHT_CAP = 0.24f;
@@ -95,13 +98,17 @@ public sealed partial class ReefShopUI
         var loaded = RewardedVideoReady;
         DrawCardBody(r, CardFill, equipped: false, owned: false);
         DrawPicture(r, Resources.LoadTexture(UiPaths.SAND_DOLLAR));
-        BitmapFont.Draw(new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height), AdRewardText, UiPalette.Gold);
+        var reward = new Rect(r.X + 0.05f * r.Width, r.Y + 0.46f * r.Height, 0.9f * r.Width, 0.12f * r.Height);
+        if (reward.Y >= 0f && reward.YMax <= viewportHeight)
+        {
+            BitmapFont.DrawGlyphsOnly(reward, AdRewardText, UiPalette.Gold);
+        }
 
         var status = loaded ? null : VideoStatus ?? LOADING;
         if (Resources.LoadTexture(UiPaths.WATCH_AD_BUTTON) is { } button)
         {
             UiDraw.DrawTinted(ButtonRect(r, button, AD_BUTTON_WIDTH_SHARE, AD_BUTTON_HEIGHT_CAP), button, loaded ? Color.White : DimmedPicture);
-            DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.61f * r.Height, 0.9f * r.Width, 0.065f * r.Height), status, StatusColor, viewportHeight);
+            DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.585f * r.Height, 0.9f * r.Width, 0.095f * r.Height), status, StatusColor, viewportHeight);
             return;
         }
         var bx = r.X + 0.1f * r.Width;
@@ -153,7 +160,7 @@ public sealed partial class ReefShopUI
         {
             DrawFish(r, Resources.LoadTexture(item.SpritePath));
         }
-        DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.42f * r.Height, 0.9f * r.Width, 0.08f * r.Height), item.ShownName, Color.White, viewportHeight);
+        DrawWhole(new Rect(r.X + 0.05f * r.Width, r.Y + 0.41f * r.Height, 0.9f * r.Width, 0.1f * r.Height), item.ShownName, Color.White, viewportHeight);
 
         string buttonPath;
         string caption;
@@ -172,11 +179,12 @@ public sealed partial class ReefShopUI
         }
         else
         {
-            buttonPath = UiPaths.BUY_BUTTON;
+            // A fish the wallet cannot pay for yet has the locked button: it differs in its shape, not its colour alone.
+            buttonPath = affordable ? UiPaths.BUY_BUTTON : UiPaths.BUY_BUTTON_LOCKED;
             caption = "BUY";
             captionTint = priceTint;
             DrawWhole(
-                new Rect(r.X, r.Y + 0.54f * r.Height, r.Width, 0.08f * r.Height),
+                new Rect(r.X + 0.04f * r.Width, r.Y + 0.53f * r.Height, 0.92f * r.Width, 0.1f * r.Height),
                 denied ? needText.For(item.Price - wallet.Coins) : priceText.For(item.Price),
                 denied ? NeedColor : priceTint,
                 viewportHeight);
@@ -186,20 +194,28 @@ public sealed partial class ReefShopUI
         {
             Gui.DrawTexture(ButtonRect(r, button, CARD_BUTTON_WIDTH_SHARE, CARD_BUTTON_HEIGHT_CAP), button);
         }
+        else if (buttonPath == UiPaths.BUY_BUTTON_LOCKED && Resources.LoadTexture(UiPaths.BUY_BUTTON) is { } buy)
+        {
+            // Without the locked picture, the buy button faded.
+            UiDraw.DrawTinted(ButtonRect(r, buy, CARD_BUTTON_WIDTH_SHARE, CARD_BUTTON_HEIGHT_CAP), buy, UiPalette.Disabled);
+        }
         else
         {
             // Without its picture the button is still a button: a plain plate under its caption.
             UiDraw.DrawRect(r.X + 0.1f * r.Width, r.Y + 0.79f * r.Height, 0.8f * r.Width, 0.16f * r.Height, ButtonPlate);
-            DrawWhole(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), caption, captionTint, viewportHeight);
+            DrawWhole(new Rect(r.X, r.Y + 0.82f * r.Height, r.Width, 0.1f * r.Height), owned || affordable ? caption : LOCKED_BUY, captionTint, viewportHeight);
         }
     }
 
-    /// <summary>A card's text, when it lies whole within the scroll area (its rectangle is relative to the area).</summary>
+    /// <summary>
+    /// A card's text, at the player's text size as far as the lines around it leave room, never wider than the card,
+    /// when it lies whole within the scroll area (its rectangle is relative to the area).
+    /// </summary>
     private static void DrawWhole(Rect text, string? value, Color tint, float viewportHeight)
     {
         if (text.Y >= 0f && text.YMax <= viewportHeight)
         {
-            BitmapFont.Draw(text, value, tint);
+            UiDraw.Caption(text, value, tint, most: 1.2f * text.Height);
         }
     }
 

@@ -52,7 +52,7 @@ public sealed partial class ReefShopUI : Singleton<ReefShopUI>, IGameScreen
     public int ShownBalance => (int)shownBalance;
 
     /// <summary>The shop opens with the focus on its first card, and the balance as it is.</summary>
-    public void OnShown()
+    public void OnShown(IGameScreen? before)
     {
         focus.Set(FIRST_CARD_STOP);
         shownBalance = CoinManager.Instance?.Coins ?? 0;

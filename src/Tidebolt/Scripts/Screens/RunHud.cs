@@ -1,31 +1,79 @@
+using System.Globalization;
 using Tidebolt.Engine.Drawing;
+using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Scripts.Reef;
 
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The run HUD: score, zone label and, while it lasts, the pearl combo, over the moving world; and the pause button
-/// in the top-right corner, with Escape and P doing as it does.
+/// The run HUD: the score (popping at each point), the zone label and, while it lasts, the pearl combo, over the
+/// moving world; TAP TO SWIM pulsing while the fish hovers before the first tap; a DAILY DIVE badge with the day
+/// during a dive; and the pause button in the top-right corner, with Escape and P doing as it does. A run watched
+/// inside the game has neither the pause button nor the keys: the watching screen has its own.
 /// </summary>
-public sealed class RunHud : IGameScreen
+public sealed class RunHud(GameUI router) : IGameScreen
 {
+    public const string TAP_TO_SWIM = "TAP TO SWIM";
+    public const string DAILY_BADGE = "DAILY DIVE";
+
+    /// <summary>The name of the fish's object in the run's world.</summary>
+    public const string FISH_OBJECT = "Pip";
+
+    /// <summary>How long the score pops at a point, and how much larger it starts.</summary>
+    public const float POP_SECONDS = 0.22f;
+    private const float POP_GROWTH = 0.3f;
+
     private static readonly Color ComboColor = new(1f, 0.85f, 0.2f, 1f);
     private static readonly Color PauseColor = new(0.1f, 0.35f, 0.55f, 0.9f);
+    private static readonly Color BadgeFill = new(0.06f, 0.45f, 0.55f, 0.92f);
+    private static readonly Color CueColor = UiPalette.PaleText;
 
     private Rect pauseBtn;
+    private int shownScore = -1;
+    private double poppedAt = double.MinValue;
+    private PipController? pip;
+    private DateOnly? badgeDay;
+    private string badgeDate = "";
 
-    /// <summary>Where the pause button was last drawn; empty while the fish falls.</summary>
+    /// <summary>Where the pause button was last drawn; empty while the fish falls or the run is watched.</summary>
     public Rect PauseButton => pauseBtn;
+
+    /// <summary>Whether the score is popping now, after a point.</summary>
+    public bool Popping => !Time.UnscaledReached(poppedAt + POP_SECONDS);
 
     private readonly NumberText scoreText = new("", "");
     private readonly NumberText comboText = new("", "X COMBO");
 
+    /// <summary>A run starts with its score at rest.</summary>
+    public void OnShown(IGameScreen? before)
+    {
+        shownScore = ScoreManager.Instance?.CurrentScore ?? 0;
+        poppedAt = double.MinValue;
+    }
+
     public void OnGuiPass(float w, float h)
     {
-        BitmapFont.Draw(new Rect(0f, 0.025f * h, w, 0.055f * h), scoreText.For(ScoreManager.Instance?.CurrentScore ?? 0), Color.White);
+        var score = ScoreManager.Instance?.CurrentScore ?? 0;
+        if (score != shownScore)
+        {
+            if (score > shownScore)
+            {
+                poppedAt = Time.UnscaledNow;
+            }
+            shownScore = score;
+        }
+        var scoreLine = new Rect(0f, 0.025f * h, w, 0.055f * h);
+        if (Popping)
+        {
+            var u = (float)(Time.UnscaledNow - poppedAt) / POP_SECONDS;
+            var grow = POP_GROWTH * (1f - u) * (1f - u);
+            scoreLine = new Rect(0f, scoreLine.Y - grow * scoreLine.Height / 2f, w, scoreLine.Height * (1f + grow));
+        }
+        BitmapFont.Draw(scoreLine, scoreText.For(score), Color.White);
 
         if (ReefZoneManager.Instance is { } zones)
         {
@@ -38,8 +86,21 @@ public sealed class RunHud : IGameScreen
             BitmapFont.Draw(new Rect(0f, 0.15f * h, w, 0.05f * h), comboText.For(combo), ComboColor);
         }
 
+        var playing = GameManager.Instance is { CurrentState: GameManager.GameState.Playing };
+        if (playing && Pip() is { HadFirstTap: false, IsAlive: true })
+        {
+            // A slow breathing pulse, so the cue is seen without pulling the eye from the fish.
+            var pulse = 0.55f + 0.45f * (0.5f + 0.5f * MathF.Sin((float)Time.UnscaledNow * 4f));
+            UiDraw.Caption(new Rect(0f, 0.62f * h, w, 0.032f * h), TAP_TO_SWIM, CueColor with { A = pulse });
+        }
+
+        if (!router.Watched)
+        {
+            DrawDailyBadge(w, h);
+        }
+
         pauseBtn = default;
-        if (GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })
+        if (!playing || router.Watched)
         {
             return;
         }
@@ -53,5 +114,37 @@ public sealed class RunHud : IGameScreen
             e.Use();
             PauseManager.Instance?.Pause();
         }
+    }
+
+    /// <summary>During a dive, a badge in the top-left corner: DAILY DIVE over its day.</summary>
+    private void DrawDailyBadge(float w, float h)
+    {
+        if (DailyDiveManager.Instance?.RunDay is not { } day)
+        {
+            return;
+        }
+        if (badgeDay != day)
+        {
+            badgeDay = day;
+            badgeDate = day.ToString("d MMM", CultureInfo.InvariantCulture);
+        }
+        var badge = new Rect(0.03f * w, 0.028f * h, 0.27f * w, 0.064f * h);
+        if (!UiDraw.DrawPlate(badge, BadgeFill))
+        {
+            UiDraw.DrawRect(badge, BadgeFill);
+        }
+        var line = 0.021f * h;
+        UiDraw.Caption(new Rect(badge.X, badge.Y + 0.1f * badge.Height, badge.Width, line), DAILY_BADGE, Color.White, most: line);
+        UiDraw.Caption(new Rect(badge.X, badge.Y + 0.1f * badge.Height + 1.15f * line, badge.Width, line), badgeDate, UiPalette.Gold, most: line);
+    }
+
+    /// <summary>The fish of the run, found once.</summary>
+    private PipController? Pip()
+    {
+        if (pip.Alive() is null)
+        {
+            pip = GameHost.Current.Scene.Find(FISH_OBJECT)?.GetComponent<PipController>();
+        }
+        return pip;
     }
 }

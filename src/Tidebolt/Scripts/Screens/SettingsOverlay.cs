@@ -1,16 +1,17 @@
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Saving;
 
 namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
-/// The settings over the menu or the pause: music volume, effects volume, sound on or off and the daily dive's ghost
-/// (the player's own best dive of the day, the day's leader, or none), then CONTROLS
-/// (a page of every control) and DONE. By mouse, a slider follows a press and drag on its bar and its minus and plus
-/// step it; by keyboard or gamepad, Up and Down (Tab, Shift+Tab) choose a row, Left and Right step a volume, Enter or
-/// Space acts on the row, Escape goes back. Every change is heard and kept at once; the bars dim while the sound is
-/// off.
+/// The settings over the menu or the pause: music volume, effects volume, then the choice rows (sound on or off,
+/// the daily dive's ghost, the text size, the motion), then CONTROLS (a page of every control) and DONE. By mouse, a
+/// slider follows a press and drag on its bar and its minus and plus step it, and a choice's button moves it on; by
+/// keyboard or gamepad, Up and Down (Tab, Shift+Tab) choose a row, Left and Right step a volume or move a choice
+/// back or on, Enter or Space acts on the row, Escape goes back. Every change is heard and kept at once; the bars
+/// dim while the sound is off.
 /// </summary>
 public sealed class SettingsOverlay : IOverlay
 {
@@ -20,40 +21,45 @@ public sealed class SettingsOverlay : IOverlay
     /// <summary>The ghost row's captions, by <see cref="GhostChoice"/>.</summary>
     public static readonly string[] GhostCaptions = ["OFF", "MY BEST", "LEADER"];
 
+    public static readonly string[] SoundCaptions = ["ON", "OFF"];
+    public static readonly string[] MotionCaptions = ["FULL", "REDUCED"];
+
+    /// <summary>The text size row's captions, by the setting's choices.</summary>
+    public static readonly string[] TextSizeCaptions = [.. GameSettings.TextSize.Choices.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%")];
+
     /// <summary>What minus, plus and the arrow keys move a volume by, in per cent; a drag sets it in steps of 5.</summary>
     public const int VOLUME_STEP = 10;
     public const int DRAG_STEP = 5;
 
-    /// <summary>The rows, in the order the keys go through them; each is one focus stop.</summary>
+    /// <summary>The rows, in the order the keys go through them (as they lie, top to bottom); each is one focus stop.</summary>
     public enum Row
     {
         Music,
         Effects,
         Sound,
         Ghost,
+        TextSize,
+        Motion,
         Controls,
         Done,
     }
 
-    /// <summary>
-    /// Every control, as docs/playing.md's Controls list has them: what it does, the keys and mouse, the gamepad. Glyph
-    /// texts have letters and digits only, so the names are spelled out.
-    /// </summary>
+    private const int FIRST_CHOICE = (int)Row.Sound;
+    private const int CHOICES = (int)Row.Motion - FIRST_CHOICE + 1;
+
+    /// <summary>Every control, as docs/playing.md's Controls list has them: what it does, the keys and mouse, the gamepad.</summary>
     public static readonly (string Action, string Keys, string Gamepad)[] ControlsTable =
     [
-        ("SWIM", "CLICK  SPACE  ENTER  W  UP", "PAD A  X  Y"),
-        ("PAUSE", "ESC  P  PAUSE BUTTON", "PAD START"),
-        ("MOVE THE FOCUS", "ARROWS  TAB  SHIFT TAB  MOUSE", "PAD D PAD  STICK"),
-        ("CHOOSE", "ENTER  SPACE  CLICK", "PAD A"),
-        ("BACK  CLOSE", "ESC", "PAD B"),
+        ("SWIM", "CLICK / SPACE / ENTER / W / UP", "PAD A / X / Y"),
+        ("PAUSE", "ESC / P / PAUSE BUTTON", "PAD START"),
+        ("MOVE THE FOCUS", "ARROWS / TAB / SHIFT+TAB / MOUSE", "D-PAD / STICK"),
+        ("CHOOSE", "ENTER / SPACE / CLICK", "PAD A"),
+        ("BACK, CLOSE", "ESC", "PAD B"),
         ("MUTE", "M", ""),
-        ("SCROLL THE SHOP", "WHEEL  DRAG  PAGE UP  PAGE DOWN", ""),
-        ("FULL SCREEN", "F11  ALT ENTER", ""),
-        ("QUIT", "CTRL Q  ESC ON THE MENU", "PAD B ON THE MENU"),
+        ("SCROLL THE SHOP", "WHEEL / DRAG / PAGE UP / PAGE DOWN", ""),
+        ("FULL SCREEN", "F11 / ALT+ENTER", ""),
+        ("QUIT", "CTRL+Q / ESC ON THE MENU", "PAD B ON THE MENU"),
     ];
-
-    /// <summary>The controls page's panel height, as a share of the view's.</summary>
-    private const float CONTROLS_HEIGHT = 0.74f;
 
     private static readonly Color LabelColor = UiPalette.PaleText;
     private static readonly Color TrackColor = new(0f, 0f, 0f, 0.45f);
@@ -64,15 +70,14 @@ public sealed class SettingsOverlay : IOverlay
 
     private static readonly string[] Percents = [.. Enumerable.Range(0, SoundManager.FULL_VOLUME + 1).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
-    private static readonly float[][] ControlsWidths = [.. ControlsTable.Select(r => new[] { BitmapFont.WidthPerHeight(r.Action), BitmapFont.WidthPerHeight(r.Keys), BitmapFont.WidthPerHeight(r.Gamepad) })];
+    private static readonly string[] ChoiceLabels = ["SOUND", "GHOST", "TEXT SIZE", "MOTION"];
 
     private readonly FocusRing focus = new();
-    private readonly Rect[] rows = new Rect[6];
+    private readonly Rect[] rows = new Rect[8];
     private readonly Rect[] bars = new Rect[2];
     private readonly Rect[] minus = new Rect[2];
     private readonly Rect[] plus = new Rect[2];
-    private Rect soundBtn;
-    private Rect ghostBtn;
+    private readonly Rect[] choiceBtns = new Rect[CHOICES];
     private Rect controlsBtn;
     private Rect doneBtn;
     private Rect backBtn;
@@ -81,6 +86,8 @@ public sealed class SettingsOverlay : IOverlay
     private bool lastStepDown;
 
     public bool IsOpen { get; private set; }
+
+    public bool HidesBeneath => true;
 
     /// <summary>Whether the controls page is showing in place of the settings.</summary>
     public bool ShowsControls { get; private set; }
@@ -102,10 +109,13 @@ public sealed class SettingsOverlay : IOverlay
 
     public Rect Plus(Row row) => plus[(int)row];
 
-    public Rect SoundButton => soundBtn;
+    /// <summary>Where the button of a choice row (sound, ghost, text size, motion) was last laid out.</summary>
+    public Rect ChoiceButton(Row row) => choiceBtns[(int)row - FIRST_CHOICE];
+
+    public Rect SoundButton => ChoiceButton(Row.Sound);
 
     /// <summary>Where the ghost's switch was last laid out.</summary>
-    public Rect GhostButton => ghostBtn;
+    public Rect GhostButton => ChoiceButton(Row.Ghost);
     public Rect ControlsButton => controlsBtn;
     public Rect DoneButton => doneBtn;
 
@@ -134,7 +144,7 @@ public sealed class SettingsOverlay : IOverlay
             return;
         }
         Layout(w, h);
-        UiDraw.DrawBackdrop(w, h);
+        UiDraw.DrawCover(w, h);
         UiDraw.DrawDialog(panel, w);
         if (ShowsControls)
         {
@@ -142,7 +152,7 @@ public sealed class SettingsOverlay : IOverlay
         }
         else
         {
-            Draw(sound, w, h);
+            Draw(sound, h);
         }
         var e = Gui.CurrentEvent;
         if (e.Type is GuiEventType.Repaint or GuiEventType.Used)
@@ -162,29 +172,25 @@ public sealed class SettingsOverlay : IOverlay
     }
 
     /// <summary>
-    /// The panel and its rows inside its padding: two volume rows (label and number over minus, bar and plus), the
-    /// sound row, then CONTROLS and DONE; the controls page shares the panel.
+    /// The page's panel and its rows inside its padding: two volume rows (label and number over minus, bar and plus),
+    /// the choice rows (a label and the choice's button), then CONTROLS and DONE; the controls page shares the panel.
     /// </summary>
     private void Layout(float w, float h)
     {
+        panel = UiDraw.PagePanel(w, h);
         var pad = UiDraw.Padding(w);
-        var pw = 0.86f * w;
-        var cw = pw - 2f * pad;
-        var title = UiType.TITLE * h;
-        var rowH = 0.085f * h;
-        var gap = 0.018f * h;
-        var buttonH = MathF.Min(0.6f * cw / UiDraw.WIDE_SHAPE, 0.06f * h);
-        var ph = 2f * pad + title + gap + 4f * rowH + 3f * gap + 2f * (buttonH + gap);
-        if (ShowsControls)
-        {
-            ph = MathF.Max(ph, CONTROLS_HEIGHT * h);
-        }
-        panel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        var cw = panel.Width - 2f * pad;
+        var volumeH = 0.078f * h;
+        var choiceH = 0.058f * h;
+        var gap = 0.013f * h;
+        var buttonH = MathF.Min(0.6f * cw / UiDraw.WIDE_SHAPE, 0.056f * h);
         var x = panel.X + pad;
-        var y = panel.Y + pad + title + gap;
-        for (var i = 0; i <= (int)Row.Ghost; i++)
+        var y = panel.Y + pad + UiType.TITLE * h + 1.4f * gap;
+        for (var i = 0; i <= (int)Row.Motion; i++)
         {
-            rows[i] = new Rect(x, y + i * (rowH + gap), cw, rowH);
+            var rowH = i < FIRST_CHOICE ? volumeH : choiceH;
+            rows[i] = new Rect(x, y, cw, rowH);
+            y += rowH + gap;
         }
         for (var i = 0; i < bars.Length; i++)
         {
@@ -195,14 +201,15 @@ public sealed class SettingsOverlay : IOverlay
             plus[i] = new Rect(r.XMax - box, by, box, box);
             bars[i] = new Rect(r.X + 1.5f * box, by + 0.35f * box, r.Width - 3f * box, 0.3f * box);
         }
-        var sr = rows[(int)Row.Sound];
-        var soundW = 0.42f * cw;
-        var soundH = MathF.Min(soundW / UiDraw.WIDE_SHAPE, 0.8f * sr.Height);
-        soundBtn = new Rect(sr.XMax - soundW, sr.Y + (sr.Height - soundH) / 2f, soundW, soundH);
-        var gr = rows[(int)Row.Ghost];
-        ghostBtn = new Rect(gr.XMax - soundW, gr.Y + (gr.Height - soundH) / 2f, soundW, soundH);
+        var choiceW = 0.46f * cw;
+        var choiceButtonH = MathF.Min(choiceW / UiDraw.WIDE_SHAPE, 0.9f * choiceH);
+        for (var i = 0; i < CHOICES; i++)
+        {
+            var r = rows[FIRST_CHOICE + i];
+            choiceBtns[i] = new Rect(r.XMax - choiceW, r.Y + (r.Height - choiceButtonH) / 2f, choiceW, choiceButtonH);
+        }
         var bw = 0.6f * cw;
-        var below = rows[(int)Row.Ghost].YMax + gap;
+        var below = y + 0.6f * gap;
         controlsBtn = new Rect(x + (cw - bw) / 2f, below, bw, buttonH);
         doneBtn = new Rect(x + (cw - bw) / 2f, below + buttonH + gap, bw, buttonH);
         backBtn = new Rect(doneBtn.X, panel.YMax - pad - buttonH, bw, buttonH);
@@ -220,38 +227,103 @@ public sealed class SettingsOverlay : IOverlay
         }
     }
 
-    private void Draw(SoundManager sound, float w, float h)
+    private void Draw(SoundManager sound, float h)
     {
-        var inside = UiDraw.Inside(panel, w);
+        var inside = UiDraw.Inside(panel, Screen.Width);
         BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), TITLE, Color.White);
 
         DrawVolume(sound, Row.Music, "MUSIC", sound.MusicVolume, h);
         DrawVolume(sound, Row.Effects, "EFFECTS", sound.EffectsVolume, h);
 
-        var sr = rows[(int)Row.Sound];
-        BitmapFont.DrawLeft(new Rect(sr.X, sr.Y + (sr.Height - UiType.HEADING * h) / 2f, 0.5f * sr.Width, UiType.HEADING * h), "SOUND", LabelColor);
-        UiDraw.DrawCaptioned(
-            soundBtn,
-            Resources.LoadTexture(sound.Muted ? UiPaths.WIDE_BUTTON_RED : UiPaths.WIDE_BUTTON_GREEN),
-            sound.Muted ? UiPalette.Red : UiPalette.Green,
-            sound.Muted ? "OFF" : "ON",
-            focus.IsPressed((int)Row.Sound) ? ButtonLook.Pressed : ButtonLook.Normal);
-
-        var gr = rows[(int)Row.Ghost];
-        BitmapFont.DrawLeft(new Rect(gr.X, gr.Y + (gr.Height - UiType.HEADING * h) / 2f, 0.5f * gr.Width, UiType.HEADING * h), "GHOST", LabelColor);
-        var ghost = DailyDiveManager.Ghost;
-        UiDraw.DrawCaptioned(
-            ghostBtn,
-            Resources.LoadTexture(ghost == GhostChoice.Off ? UiPaths.WIDE_BUTTON_RED : ghost == GhostChoice.Leader ? UiPaths.WIDE_BUTTON_BLUE : UiPaths.WIDE_BUTTON_GREEN),
-            ghost == GhostChoice.Off ? UiPalette.Red : ghost == GhostChoice.Leader ? UiPalette.Blue : UiPalette.Green,
-            GhostCaptions[(int)ghost],
-            PlainLook(Row.Ghost));
+        for (var row = Row.Sound; row <= Row.Motion; row++)
+        {
+            var r = rows[(int)row];
+            var label = new Rect(r.X, r.Y + (r.Height - UiType.HEADING * h) / 2f, 0.5f * r.Width, UiType.HEADING * h);
+            UiDraw.Caption(label, ChoiceLabels[(int)row - FIRST_CHOICE], LabelColor, TextAnchor.UpperLeft);
+            var (caption, picture, fill) = ChoiceLook(sound, row);
+            UiDraw.DrawCaptioned(ChoiceButton(row), Resources.LoadTexture(picture), fill, caption, PlainLook(row));
+        }
 
         UiDraw.DrawCaptioned(controlsBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, CONTROLS_TITLE, PlainLook(Row.Controls));
         UiDraw.DrawCaptioned(doneBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), UiPalette.Orange, "DONE", PlainLook(Row.Done));
 
         // The focus frames the whole row it is on.
         UiDraw.DrawFocus(rows[focus.Index], focus.Index >= (int)Row.Controls ? 0.5f : 0.2f);
+    }
+
+    /// <summary>What a choice row's button shows now: its caption (the words tell the choice) and its colour.</summary>
+    private static (string Caption, string Picture, Color Fill) ChoiceLook(SoundManager sound, Row row)
+    {
+        var at = ChoiceAt(sound, row);
+        return row switch
+        {
+            Row.Sound => (SoundCaptions[at], at == 0 ? UiPaths.WIDE_BUTTON_GREEN : UiPaths.WIDE_BUTTON_RED, at == 0 ? UiPalette.Green : UiPalette.Red),
+            Row.Ghost => (GhostCaptions[at],
+                at == (int)GhostChoice.Off ? UiPaths.WIDE_BUTTON_RED : at == (int)GhostChoice.Leader ? UiPaths.WIDE_BUTTON_BLUE : UiPaths.WIDE_BUTTON_GREEN,
+                at == (int)GhostChoice.Off ? UiPalette.Red : at == (int)GhostChoice.Leader ? UiPalette.Blue : UiPalette.Green),
+            Row.TextSize => (TextSizeCaptions[at], UiPaths.WIDE_BUTTON_BLUE, UiPalette.Blue),
+            _ => (MotionCaptions[at], at == 0 ? UiPaths.WIDE_BUTTON_GREEN : UiPaths.WIDE_BUTTON_BLUE, at == 0 ? UiPalette.Green : UiPalette.Blue),
+        };
+    }
+
+    /// <summary>Which of its choices a choice row stands at.</summary>
+    private static int ChoiceAt(SoundManager sound, Row row) => row switch
+    {
+        Row.Sound => sound.Muted ? 1 : 0,
+        Row.Ghost => (int)DailyDiveManager.Ghost,
+        Row.TextSize => TextSizeAt(),
+        _ => UiSettings.ReducedMotion ? 1 : 0,
+    };
+
+    private static int TextSizeAt()
+    {
+        var now = Settings.Get(GameSettings.TextSize);
+        var choices = GameSettings.TextSize.Choices;
+        for (var i = 0; i < choices.Count; i++)
+        {
+            if (choices[i] == now)
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    private static int ChoiceCount(Row row) => row switch
+    {
+        Row.Sound => SoundCaptions.Length,
+        Row.Ghost => GhostCaptions.Length,
+        Row.TextSize => TextSizeCaptions.Length,
+        _ => MotionCaptions.Length,
+    };
+
+    /// <summary>Moves a choice row on by <paramref name="by"/> (back when negative), round past either end, heard and kept at once.</summary>
+    private void Choose(SoundManager sound, Row row, int by)
+    {
+        focus.Press((int)row);
+        var count = ChoiceCount(row);
+        var next = ((ChoiceAt(sound, row) + by) % count + count) % count;
+        switch (row)
+        {
+            case Row.Sound:
+                // Muting plays no click: the sound it would make is the one going off.
+                if (next == 1 != sound.Muted)
+                {
+                    sound.ToggleMute();
+                }
+                return;
+            case Row.Ghost:
+                DailyDiveManager.Ghost = (GhostChoice)next;
+                DailyDiveManager.Instance?.FetchLeader();
+                break;
+            case Row.TextSize:
+                Settings.Set(GameSettings.TextSize, GameSettings.TextSize.Choices[next]);
+                break;
+            default:
+                Settings.Set(GameSettings.ReducedMotion, next == 1);
+                break;
+        }
+        sound.PlayClick();
     }
 
     /// <summary>A button row's look, its focus drawn by the row frame.</summary>
@@ -263,8 +335,8 @@ public sealed class SettingsOverlay : IOverlay
         var r = rows[i];
         var dim = sound.Muted ? MUTED_DIM : 1f;
         var text = new Rect(r.X, r.Y, r.Width, UiType.HEADING * h);
-        BitmapFont.DrawLeft(text, label, LabelColor);
-        BitmapFont.DrawRight(text, Percents[percent], UiPalette.Gold with { A = dim });
+        UiDraw.Caption(text with { Width = 0.7f * r.Width }, label, LabelColor, TextAnchor.UpperLeft);
+        UiDraw.Caption(text with { X = r.X + 0.7f * r.Width, Width = 0.3f * r.Width }, Percents[percent], UiPalette.Gold with { A = dim }, TextAnchor.MiddleRight);
         UiDraw.DrawButton(minus[i], Resources.LoadTexture(UiPaths.MINUS_BUTTON), UiPalette.Blue, "", 0f, 0f, StepLook(i, minus: true), UiDraw.SQUARE_ROUNDNESS);
         UiDraw.DrawButton(plus[i], Resources.LoadTexture(UiPaths.PLUS_BUTTON), UiPalette.Blue, "", 0f, 0f, StepLook(i, minus: false), UiDraw.SQUARE_ROUNDNESS);
         if (Resources.LoadTexture(UiPaths.MINUS_BUTTON) is null)
@@ -293,10 +365,9 @@ public sealed class SettingsOverlay : IOverlay
     private ButtonLook StepLook(int row, bool minus) =>
         focus.IsPressed(row) && lastStepDown == minus ? ButtonLook.Pressed : ButtonLook.Normal;
 
-
     /// <summary>
-    /// The controls page, on a taller panel: each control on two lines, what it does with its gamepad buttons, then
-    /// its keys and mouse, each text fitted to its line; and BACK.
+    /// The controls page: each control on two lines, what it does with its gamepad buttons, then its keys and
+    /// mouse, each text at the player's text size and fitted to its line; and BACK.
     /// </summary>
     private void DrawControls(float w, float h)
     {
@@ -304,25 +375,18 @@ public sealed class SettingsOverlay : IOverlay
         BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), CONTROLS_TITLE, Color.White);
         var top = inside.Y + UiType.TITLE * h + 0.02f * h;
         var entryH = (backBtn.Y - 0.01f * h - top) / ControlsTable.Length;
-        var th = MathF.Min(UiType.SMALL * h, 0.4f * entryH);
-        var half = inside.Width / 2f;
+        var th = MathF.Min(UiType.BODY * h * UiSettings.TextScale, 0.45f * entryH);
         for (var i = 0; i < ControlsTable.Length; i++)
         {
             var (action, keys, pad) = ControlsTable[i];
             var y = top + i * entryH;
-            var widths = ControlsWidths[i];
-            BitmapFont.DrawLeft(Fitted(new Rect(inside.X, y, half, th), widths[0]), action, UiPalette.Gold);
-            BitmapFont.DrawRight(Fitted(new Rect(inside.X + half, y, half, th), widths[2]), pad, HeaderColor);
-            BitmapFont.DrawLeft(Fitted(new Rect(inside.X, y + 1.15f * th, inside.Width, th), widths[1]), keys, Color.White);
+            // What a control does on the left, its gamepad buttons, the longer, on the right; alone, the whole line.
+            var split = pad.Length == 0 ? inside.Width : 0.45f * inside.Width;
+            BitmapFont.DrawLeft(UiDraw.Fitted(new Rect(inside.X, y, split, th), action), action, UiPalette.Gold);
+            BitmapFont.DrawRight(UiDraw.Fitted(new Rect(inside.X + split, y, inside.Width - split, th), pad), pad, HeaderColor);
+            BitmapFont.DrawLeft(UiDraw.Fitted(new Rect(inside.X, y + 1.1f * th, inside.Width, th), keys), keys, Color.White);
         }
         UiDraw.DrawCaptioned(backBtn, Resources.LoadTexture(UiPaths.WIDE_BUTTON), UiPalette.Orange, "BACK", focus.LookOf(0));
-    }
-
-    /// <summary>A text too long for its column is drawn smaller, centred on its line.</summary>
-    private static Rect Fitted(Rect column, float widthPerHeight)
-    {
-        var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
-        return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
     }
 
     /// <summary>A bar across the middle of a box, as wide and tall as the given fractions of it: the strokes of minus and plus.</summary>
@@ -371,6 +435,11 @@ public sealed class SettingsOverlay : IOverlay
             Step(sound, (int)Chosen, key == Key.Right ? VOLUME_STEP : -VOLUME_STEP);
             return;
         }
+        if (key is Key.Left or Key.Right && Chosen is >= Row.Sound and <= Row.Motion)
+        {
+            Choose(sound, Chosen, key == Key.Right ? 1 : -1);
+            return;
+        }
         // W is up here, as on the keyboard's left hand.
         var intent = focus.OnKey(key == Key.W ? Key.Up : key);
         switch (intent)
@@ -406,17 +475,16 @@ public sealed class SettingsOverlay : IOverlay
                 return;
             }
         }
-        if (soundBtn.Contains(p))
+        for (var row = Row.Sound; row <= Row.Motion; row++)
         {
-            focus.Set((int)Row.Sound);
-            Activate(sound, Row.Sound);
+            if (ChoiceButton(row).Contains(p))
+            {
+                focus.Set((int)row);
+                Activate(sound, row);
+                return;
+            }
         }
-        else if (ghostBtn.Contains(p))
-        {
-            focus.Set((int)Row.Ghost);
-            Activate(sound, Row.Ghost);
-        }
-        else if (controlsBtn.Contains(p))
+        if (controlsBtn.Contains(p))
         {
             Activate(sound, Row.Controls);
         }
@@ -431,14 +499,8 @@ public sealed class SettingsOverlay : IOverlay
         focus.Press((int)row);
         switch (row)
         {
-            case Row.Sound:
-                sound.ToggleMute();
-                break;
-            case Row.Ghost:
-                // My best, the day's leader, none, and round again.
-                DailyDiveManager.Ghost = (GhostChoice)(((int)DailyDiveManager.Ghost + 1) % GhostCaptions.Length);
-                DailyDiveManager.Instance?.FetchLeader();
-                sound.PlayClick();
+            case >= Row.Sound and <= Row.Motion:
+                Choose(sound, row, 1);
                 break;
             case Row.Controls:
                 ShowsControls = true;

@@ -10,10 +10,10 @@ namespace Tidebolt.Scripts.Screens;
 /// <summary>
 /// The standings, opened from the menu's trophy button: the top of the best-score leaderboard and the player's own
 /// rank with the entries around it, or, on the board kept on this device, the player's own best runs; its CLASSIC
-/// and TODAY tabs switch between the game's board and today's dives. It asks the games services each time it opens
-/// or changes tab and says so while the answers are on their way or when there is no service. A row, tapped or
-/// pressed with the focus on it, watches that run's replay. While open it takes every tap, so no tap through it
-/// reaches the menu; its close box (focused first, so Enter, Space or a gamepad's A presses it) or Escape shuts it.
+/// and TODAY tabs switch between the game's board and today's dives. It asks each time it opens or changes tab and
+/// says so while the answers are on their way or when there is no service. A row, tapped or pressed with the focus
+/// on it, watches that run's replay. While open it takes every tap, so no tap through it reaches the menu; its close
+/// box or Escape shuts it. It opens with the focus on its tab, so the keys start where the list does.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
 {
@@ -54,10 +54,9 @@ public sealed class StandingsOverlay : IOverlay
     private static readonly Color TabFill = new(0f, 0f, 0f, 0.3f);
     private static readonly Color ChosenTabFill = new(0.95f, 0.55f, 0.12f, 1f);
 
-    /// <summary>The width of the close box's frame when its picture is missing, as a fraction of its side.</summary>
-
     private int generation;
     private bool local;
+    private IGamesServicesClient? source;
     private Standings? top;
     private Standings? own;
     private Row[] topRows = [];
@@ -71,6 +70,8 @@ public sealed class StandingsOverlay : IOverlay
     private readonly List<(Rect Band, StandingEntry Entry, string Who)> rowBands = [];
 
     public bool IsOpen { get; private set; }
+
+    public bool HidesBeneath => true;
 
     public FocusRing Focus => focus;
 
@@ -105,12 +106,13 @@ public sealed class StandingsOverlay : IOverlay
         IsOpen = true;
         Today = today;
         notice = null;
-        focus.Set((int)Stop.Close);
+        focus.Set((int)(today ? Stop.Today : Stop.Classic));
         var asked = ++generation;
         top = own = null;
         topRows = ownRows = [];
         ownLine = "";
         var client = LeaderboardManager.Instance?.Client;
+        source = client;
         if (client is null)
         {
             top = own = Standings.Failed(StandingsStatus.Unavailable);
@@ -157,8 +159,10 @@ public sealed class StandingsOverlay : IOverlay
 
     public void OnGuiPass(float w, float h)
     {
-        UiDraw.DrawBackdrop(w, h);
-        var panel = UiDraw.CentredPanel(w, h, 0.92f, 0.84f);
+        UiDraw.DrawCover(w, h);
+        // Wider than the other pages, for the rows' columns: it covers the menu's panel all the same.
+        var page = UiDraw.PagePanel(w, h);
+        var panel = new Rect(0.02f * w, page.Y, 0.96f * w, page.Height);
         Panel = panel;
         var (_, _, pw, ph) = panel;
         UiDraw.DrawDialog(panel, w);
@@ -181,14 +185,14 @@ public sealed class StandingsOverlay : IOverlay
         DrawTab(classicTab, CLASSIC_TAB, !Today);
         DrawTab(todayTab, TODAY_TAB, Today);
 
-        var rowH = 0.042f * ph;
-        var rowsTop = panel.Y + 0.2f * ph;
+        var rowH = 0.04f * ph;
+        var rowsTop = panel.Y + 0.235f * ph;
         rowBands.Clear();
-        DrawHeader(cx, rowsTop - 0.035f * ph, cw, 0.018f * ph);
+        DrawHeader(cx, rowsTop - 0.036f * ph, cw, 0.026f * ph);
         var status = StatusOf(top, topRows.Length == 0 ? (local ? NO_RUNS : NO_SCORES) : null);
         if (status is not null)
         {
-            BitmapFont.Draw(new Rect(cx, rowsTop + 4f * rowH, cw, 0.035f * ph), status, StatusColor);
+            UiDraw.Caption(new Rect(cx, rowsTop + 4f * rowH, cw, 0.035f * ph), status, StatusColor);
         }
         else
         {
@@ -199,12 +203,12 @@ public sealed class StandingsOverlay : IOverlay
         {
             var ownTop = rowsTop + (TOP_COUNT + 0.6f) * rowH;
             var ownStatus = StatusOf(own, null) ?? ownLine;
-            BitmapFont.Draw(new Rect(cx, ownTop, cw, 0.03f * ph), ownStatus, UiPalette.Gold);
+            UiDraw.Caption(new Rect(cx, ownTop, cw, 0.03f * ph), ownStatus, UiPalette.Gold);
             DrawRows(ownRows, cx, ownTop + 0.05f * ph, cw, rowH);
         }
         if (notice is not null)
         {
-            BitmapFont.Draw(new Rect(cx, panel.Y + 0.165f * ph, cw, 0.02f * ph), notice, UiPalette.Gold);
+            UiDraw.Caption(new Rect(cx, panel.Y + 0.912f * ph, cw, 0.026f * ph), notice, UiPalette.Gold);
         }
         UiDraw.DrawFocus(focus.Focused, focus.Index == (int)Stop.Close ? UiDraw.SQUARE_ROUNDNESS : 0f);
 
@@ -221,19 +225,27 @@ public sealed class StandingsOverlay : IOverlay
         _ => whenEmpty,
     };
 
+    // The columns of a row, as shares of the rows' width: from where, and how wide. The last tenth of a row is kept
+    // free for a button of its own.
+    private const float LOCAL_RANK = 0.07f, LOCAL_SCORE_AT = 0.09f, LOCAL_SCORE = 0.16f, FISH_AT = 0.28f, FISH = 0.32f, DATE_AT = 0.62f, DATE = 0.28f;
+    private const float RANK = 0.14f, PLAYER_AT = 0.16f, PLAYER = 0.56f, SCORE_AT = 0.73f, SCORE = 0.17f;
+
+    /// <summary>The longest a fish's name is shown: the catalogue's are shorter, an unknown id is cut to it.</summary>
+    private const int NAME_MOST = 10;
+
     private void DrawHeader(float cx, float y, float cw, float th)
     {
         if (local)
         {
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.06f), "NO", HeaderColor);
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.1f, 0.16f), "SCORE", HeaderColor);
-            BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.32f, 0.28f), "FISH", HeaderColor);
-            BitmapFont.DrawRight(Column(cx, cw, y, th, 0.62f, 0.38f), "DATE", HeaderColor);
+            UiDraw.Caption(Column(cx, cw, y, th, 0f, LOCAL_RANK), "NO", HeaderColor, TextAnchor.MiddleRight);
+            UiDraw.Caption(Column(cx, cw, y, th, LOCAL_SCORE_AT, LOCAL_SCORE), "SCORE", HeaderColor, TextAnchor.MiddleRight);
+            UiDraw.Caption(Column(cx, cw, y, th, FISH_AT, FISH), "FISH", HeaderColor, TextAnchor.UpperLeft);
+            UiDraw.Caption(Column(cx, cw, y, th, DATE_AT, DATE), "DATE", HeaderColor, TextAnchor.MiddleRight);
             return;
         }
-        BitmapFont.DrawRight(Column(cx, cw, y, th, 0f, 0.12f), "RANK", HeaderColor);
-        BitmapFont.DrawLeft(Column(cx, cw, y, th, 0.17f, 0.55f), "PLAYER", HeaderColor);
-        BitmapFont.DrawRight(Column(cx, cw, y, th, 0.72f, 0.28f), "SCORE", HeaderColor);
+        UiDraw.Caption(Column(cx, cw, y, th, 0f, RANK), "RANK", HeaderColor, TextAnchor.MiddleRight);
+        UiDraw.Caption(Column(cx, cw, y, th, PLAYER_AT, PLAYER), "PLAYER", HeaderColor, TextAnchor.UpperLeft);
+        UiDraw.Caption(Column(cx, cw, y, th, SCORE_AT, SCORE), "SCORE", HeaderColor, TextAnchor.MiddleRight);
     }
 
     private void DrawRows(Row[] rows, float cx, float y, float cw, float rowH)
@@ -258,28 +270,21 @@ public sealed class StandingsOverlay : IOverlay
             var tint = row.Own ? UiPalette.Gold : Color.White;
             if (local)
             {
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.06f), row.Rank, tint);
-                BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.1f, 0.16f), row.Score, tint);
-                BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.32f, 0.28f), row.NameWidth), row.Name, tint);
-                BitmapFont.DrawRight(Fitted(Column(cx, cw, ty, th, 0.62f, 0.38f), row.DateWidth), row.Date, tint);
+                UiDraw.Caption(Column(cx, cw, ty, th, 0f, LOCAL_RANK), row.Rank, tint, TextAnchor.MiddleRight);
+                UiDraw.Caption(Column(cx, cw, ty, th, LOCAL_SCORE_AT, LOCAL_SCORE), row.Score, tint, TextAnchor.MiddleRight);
+                UiDraw.Caption(Column(cx, cw, ty, th, FISH_AT, FISH), row.Name, tint, TextAnchor.UpperLeft);
+                UiDraw.Caption(Column(cx, cw, ty, th, DATE_AT, DATE), row.Date, tint, TextAnchor.MiddleRight);
                 continue;
             }
-            BitmapFont.DrawRight(Column(cx, cw, ty, th, 0f, 0.12f), row.Rank, tint);
-            BitmapFont.DrawLeft(Fitted(Column(cx, cw, ty, th, 0.17f, 0.55f), row.NameWidth), row.Name, tint);
-            BitmapFont.DrawRight(Column(cx, cw, ty, th, 0.72f, 0.28f), row.Score, tint);
+            UiDraw.Caption(Column(cx, cw, ty, th, 0f, RANK), row.Rank, tint, TextAnchor.MiddleRight);
+            UiDraw.Caption(Column(cx, cw, ty, th, PLAYER_AT, PLAYER), row.Name, tint, TextAnchor.UpperLeft);
+            UiDraw.Caption(Column(cx, cw, ty, th, SCORE_AT, SCORE), row.Score, tint, TextAnchor.MiddleRight);
         }
     }
 
     /// <summary>A column of a row: from <paramref name="from"/> of the content width, <paramref name="width"/> of it wide.</summary>
     private static Rect Column(float cx, float cw, float y, float height, float from, float width) =>
         new(cx + from * cw, y, width * cw, height);
-
-    /// <summary>A long text is drawn smaller, centred on the row, so that it stays in its column.</summary>
-    private static Rect Fitted(Rect column, float widthPerHeight)
-    {
-        var height = widthPerHeight * column.Height > column.Width ? column.Width / widthPerHeight : column.Height;
-        return new Rect(column.X, column.Y + (column.Height - height) / 2f, column.Width, height);
-    }
 
     /// <summary>
     /// The close box or Escape shuts the standings, a tab switches the board, a row watches its run, each by a tap
@@ -316,7 +321,7 @@ public sealed class StandingsOverlay : IOverlay
     /// <summary>Asks for a row's replay and watches it once it is in, if the standings are still as they were.</summary>
     public void Watch(StandingEntry entry, string who)
     {
-        if (entry.RunId is not { } runId || LeaderboardManager.Instance?.Client is not { } client)
+        if (entry.RunId is not { } runId || source is not { } client)
         {
             notice = NO_REPLAY;
             return;
@@ -345,10 +350,15 @@ public sealed class StandingsOverlay : IOverlay
         });
     }
 
+    /// <summary>A tab; the chosen one stands out in its shape as well as its colour: a bar runs under it, towards its list.</summary>
     private static void DrawTab(Rect r, string text, bool chosen)
     {
         UiDraw.DrawRect(r, chosen ? ChosenTabFill : TabFill);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, Color.White);
+        if (chosen)
+        {
+            UiDraw.DrawRect(new Rect(r.X, r.YMax, r.Width, 0.14f * r.Height), UiPalette.Gold);
+        }
+        UiDraw.Caption(new Rect(r.X, r.Y + 0.22f * r.Height, r.Width, 0.56f * r.Height), text, chosen ? Color.White : UiPalette.PaleText);
     }
 
     /// <summary>The texts of the rows, made once when an answer arrives rather than in every pass.</summary>
@@ -371,19 +381,21 @@ public sealed class StandingsOverlay : IOverlay
 
     private Row MakeRow(StandingEntry e, long? ownRank)
     {
-        var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? e.FishId : e.Name;
-        var date = e.AchievedAt.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+        var name = local ? ShopCatalog.Find(ShopCategory.Character, e.FishId)?.DisplayName ?? Shortened(e.FishId) : e.Name;
+        // This year's runs go by their day and month, older ones by their month and year.
+        var date = e.AchievedAt.ToString(e.AchievedAt.Year == DateTime.UtcNow.Year ? "d MMM" : "MMM yyyy", CultureInfo.InvariantCulture);
         return new Row(
             e,
             local ? YOUR_RUN : e.Name,
             e.Rank.ToString(CultureInfo.InvariantCulture),
             name,
-            BitmapFont.WidthPerHeight(name),
             e.Score.ToString(CultureInfo.InvariantCulture),
             date,
-            BitmapFont.WidthPerHeight(date),
             !local && e.Rank == ownRank);
     }
 
-    private sealed record Row(StandingEntry Entry, string Who, string Rank, string Name, float NameWidth, string Score, string Date, float DateWidth, bool Own);
+    /// <summary>A fish the catalogue does not know (a later version's) by its id, cut to <see cref="NAME_MOST"/> characters.</summary>
+    private static string Shortened(string id) => id.Length <= NAME_MOST ? id : id[..(NAME_MOST - 1)] + ".";
+
+    private sealed record Row(StandingEntry Entry, string Who, string Rank, string Name, string Score, string Date, bool Own);
 }

@@ -1,6 +1,7 @@
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Loading;
+using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
 
 namespace Tidebolt.Scripts.Screens;
@@ -16,9 +17,11 @@ public static class UiPaths
     public const string SHOP_BUTTON = "Sprites/ui/shop_button";
     public const string CAUGHT_BANNER = "Sprites/ui/caught_banner";
     public const string NEW_BEST_BANNER = "Sprites/ui/new_best_banner";
+    public const string NEW_TODAY_BEST_BANNER = "Sprites/ui/new_today_best_banner";
     public const string TAP_TO_CONTINUE = "Sprites/ui/tap_to_continue";
     public const string WATCH_AD_BUTTON = "Sprites/ui/watch_ad_button";
     public const string BUY_BUTTON = "Sprites/ui/buy_button";
+    public const string BUY_BUTTON_LOCKED = "Sprites/ui/buy_button_locked";
     public const string EQUIP_BUTTON = "Sprites/ui/equip_button";
     public const string EQUIPPED_BUTTON = "Sprites/ui/equipped_button";
     public const string SAND_DOLLAR = "Sprites/sand_dollar";
@@ -33,6 +36,7 @@ public static class UiPaths
     public const string MINUS_BUTTON = "Sprites/ui/minus_button";
     public const string PLUS_BUTTON = "Sprites/ui/plus_button";
     public const string FOCUS_FRAME = "Sprites/ui/focus_frame";
+    public const string FOCUS_PILL = "Sprites/ui/focus_pill";
     public const string PLATE = "Sprites/ui/plate";
     public const string CARD = "Sprites/ui/card";
     public const string CARD_EQUIPPED = "Sprites/ui/card_equipped";
@@ -57,6 +61,18 @@ public static class UiSlices
     public const float PANEL_DRAWN = 0.12f;
 
     public const float FOCUS_FRAME = 48f;
+
+    /// <summary>
+    /// The focus frames' gold ring and each of the dark edges along it, in their pixels, the middle of the ring lying
+    /// <see cref="FOCUS_INSET"/> in from the picture's edge: the rounded frame, and the round one whose corners
+    /// (<see cref="FOCUS_PILL"/>, half of it) are the half circles of a pill.
+    /// </summary>
+    public const float FOCUS_RING = 10f;
+    public const float FOCUS_EDGE = 4f;
+    public const float FOCUS_INSET = 14f;
+    public const float FOCUS_PILL = 72f;
+    public const float FOCUS_PILL_RING = 8f;
+    public const float FOCUS_PILL_EDGE = 3f;
     public const float PLATE = 40f;
     public const float CARD = 48f;
 }
@@ -72,21 +88,34 @@ public enum ButtonLook
 
 /// <summary>
 /// The one scale of text sizes of the game's own panels (pause, settings, standings, the quit question, the
-/// controls), as shares of the view's height, and where a caption sits on a button of the family.
+/// controls), as shares of the view's height, and where a caption sits on a button of the family. The smallest,
+/// <see cref="BODY"/>, keeps a line's letters at least 14 pixels tall on a 960-pixel view.
 /// </summary>
 public static class UiType
 {
     public const float TITLE = 0.036f;
     public const float HEADING = 0.024f;
     public const float BODY = 0.019f;
-    public const float SMALL = 0.015f;
 
     /// <summary>A caption's top and height as shares of its button's height: over the face, above the button's base.</summary>
     public const float CAPTION_TOP = 0.27f;
     public const float CAPTION_HEIGHT = 0.42f;
 
+    /// <summary>The tallest a caption grows on its button at a larger text size, as a share of the button's height.</summary>
+    public const float CAPTION_MOST = 0.54f;
+
     public static Rect Caption(Rect button) =>
         new(button.X, button.Y + CAPTION_TOP * button.Height, button.Width, CAPTION_HEIGHT * button.Height);
+}
+
+/// <summary>The player's settings of how the screens look, read where they are drawn.</summary>
+public static class UiSettings
+{
+    /// <summary>No shake with a death and no panel sliding in or out.</summary>
+    public static bool ReducedMotion => Settings.Get(GameSettings.ReducedMotion);
+
+    /// <summary>How large the captions and the controls page are drawn: 1, 1.25 or 1.5.</summary>
+    public static float TextScale => Settings.Get(GameSettings.TextSize) / 100f;
 }
 
 /// <summary>The colours the screens share.</summary>
@@ -101,8 +130,11 @@ public static class UiPalette
     /// <summary>The deep navy of every panel, each screen with the opacity it shows it at.</summary>
     public static Color Panel(float alpha) => new(0.04f, 0.15f, 0.3f, alpha);
 
-    /// <summary>What every overlay lays over the screen beneath it.</summary>
+    /// <summary>What the pause and a watched run lay over the world beneath them.</summary>
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.62f);
+
+    /// <summary>What a page or a question lays over the screen beneath it: dark enough that nothing there reads.</summary>
+    public static readonly Color Cover = new(0f, 0.02f, 0.06f, 0.88f);
 
     /// <summary>The family's button colours where a picture is missing.</summary>
     public static readonly Color Orange = new(0.95f, 0.55f, 0.12f, 1f);
@@ -192,32 +224,95 @@ public static class UiDraw
     /// <summary>A panel's padding as a share of the view's width: the shop's content margin, on every panel.</summary>
     public const float PANEL_PADDING = 0.0828f;
 
-    /// <summary>The dimming every overlay draws over the whole view first.</summary>
-    public static void DrawBackdrop(float w, float h) => DrawRect(0f, 0f, w, h, UiPalette.Backdrop);
-
     /// <summary>
-    /// The focus: a glowing gold frame around a stop, a little larger than it, its corners as round as the given
-    /// share of its shorter side. It has no stand-in when its picture is missing.
+    /// A caption: a small line of text drawn at the player's text size, as tall as the line times it (but no taller
+    /// than <paramref name="most"/>, where the room around it ends) and never wider than the line, centred on the
+    /// line's middle (or kept to its left or right edge).
     /// </summary>
-    public static void DrawFocus(Rect stop, float roundness)
+    public static void Caption(Rect line, string? text, Color tint, TextAnchor anchor = TextAnchor.MiddleCenter, float most = float.MaxValue)
     {
-        if (Resources.LoadTexture(UiPaths.FOCUS_FRAME) is not { } frame)
+        if (string.IsNullOrEmpty(text))
         {
             return;
         }
-        var side = MathF.Min(stop.Width, stop.Height);
-        // Never thinner than a share of the view, so the focus shows as well round a small corner button.
-        var grow = MathF.Max(0.1f * side, FOCUS_MIN_GROW * Screen.Height);
+        var drawn = Fitted(line, text, MathF.Max(1f, MathF.Min(UiSettings.TextScale, most / line.Height)));
+        switch (anchor)
+        {
+            case TextAnchor.UpperLeft:
+                BitmapFont.DrawLeft(drawn, text, tint);
+                break;
+            case TextAnchor.MiddleRight:
+                BitmapFont.DrawRight(drawn, text, tint);
+                break;
+            default:
+                BitmapFont.Draw(drawn, text, tint);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Where a line of text goes at <paramref name="scale"/> times its line's height, made smaller if that is wider
+    /// than the line, centred on the line's middle.
+    /// </summary>
+    public static Rect Fitted(Rect line, string text, float scale = 1f)
+    {
+        var height = MathF.Min(scale * line.Height, line.Width / MathF.Max(BitmapFont.WidthPerHeight(text), 0.01f));
+        return new Rect(line.X, line.Y + (line.Height - height) / 2f, line.Width, height);
+    }
+
+    /// <summary>The dimming the pause draws over the whole view first.</summary>
+    public static void DrawBackdrop(float w, float h) => DrawRect(0f, 0f, w, h, UiPalette.Backdrop);
+
+    /// <summary>The darkening a page or a question draws over the whole view first.</summary>
+    public static void DrawCover(float w, float h) => DrawRect(0f, 0f, w, h, UiPalette.Cover);
+
+    /// <summary>
+    /// The panel of a page over the menu (the settings, the standings): a little larger than the menu's panel and
+    /// over it, so that no piece of that shows round the page, and clear of the corner buttons above it.
+    /// </summary>
+    public static Rect PagePanel(float w, float h)
+    {
+        var menu = MenuScreen.PanelRect(w, h);
+        return new Rect(menu.X - 0.02f * w, menu.Y - 0.005f * h, menu.Width + 0.04f * w, menu.Height + 0.01f * h);
+    }
+
+    /// <summary>
+    /// The focus: a gold ring between dark edges, glowing, just outside a stop, as thick as
+    /// <see cref="FocusRingWidth"/> whatever the stop's size; round at the ends of a pill-shaped stop (a
+    /// <paramref name="roundness"/> of half its shorter side), else a rounded frame. It has no stand-in when its picture is missing.
+    /// </summary>
+    public static void DrawFocus(Rect stop, float roundness)
+    {
+        var pill = roundness >= PILL_ROUNDNESS;
+        if (Resources.LoadTexture(pill ? UiPaths.FOCUS_PILL : UiPaths.FOCUS_FRAME) is not { } frame || stop.Width <= 0f || stop.Height <= 0f)
+        {
+            return;
+        }
+        var (slice, ring, edge) = pill
+            ? (UiSlices.FOCUS_PILL, UiSlices.FOCUS_PILL_RING, UiSlices.FOCUS_PILL_EDGE)
+            : (UiSlices.FOCUS_FRAME, UiSlices.FOCUS_RING, UiSlices.FOCUS_EDGE);
+        // The share of a drawn corner from the frame's outer edge to the ring's inner dark edge.
+        var inner = (UiSlices.FOCUS_INSET + ring / 2f + edge) / slice;
+        var gap = 0.25f * FocusRingWidth;
+        var corner = pill
+            ? (MathF.Min(stop.Width, stop.Height) / 2f + gap) / (1f - inner)
+            : FocusRingWidth * slice / ring;
+        var grow = inner * corner + gap;
         var r = new Rect(stop.X - grow, stop.Y - grow, stop.Width + 2f * grow, stop.Height + 2f * grow);
-        var pulse = 0.82f + 0.18f * MathF.Sin((float)Time.UnscaledNow * 5f);
+        var pulse = 0.9f + 0.1f * MathF.Sin((float)Time.UnscaledNow * 5f);
         var saved = Gui.Color;
         Gui.Color = new Color(1f, 1f, 1f, pulse);
-        Gui.DrawSliced(r, frame, UiSlices.FOCUS_FRAME, roundness * side + grow);
+        Gui.DrawSliced(r, frame, slice, corner);
         Gui.Color = saved;
     }
 
-    /// <summary>The least the focus frame stands out round its stop, as a share of the view's height.</summary>
-    public const float FOCUS_MIN_GROW = 0.007f;
+    /// <summary>How round a stop must be to take the round focus: a pill's half circles.</summary>
+    public const float PILL_ROUNDNESS = 0.45f;
+
+    /// <summary>The rounded focus frame's gold ring, in pixels: at least 3, and a share of the view's height.</summary>
+    public static float FocusRingWidth => MathF.Max(3f, FOCUS_RING_SHARE * Screen.Height);
+
+    public const float FOCUS_RING_SHARE = 0.0042f;
 
     /// <summary>A dark rounded plate for a notice over anything; nothing without its picture.</summary>
     public static bool DrawPlate(Rect plate, Color tint)
@@ -308,7 +403,7 @@ public static class UiDraw
         {
             face = DrawLook(button, picture, look, sliced: true);
         }
-        BitmapFont.Draw(UiType.Caption(face), caption, look == ButtonLook.Disabled ? UiPalette.Disabled : Color.White);
+        Caption(UiType.Caption(face), caption, look == ButtonLook.Disabled ? UiPalette.Disabled : Color.White, most: UiType.CAPTION_MOST * face.Height);
         if (look == ButtonLook.Focused)
         {
             DrawFocus(button, roundness);

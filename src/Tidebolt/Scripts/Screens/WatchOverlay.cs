@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Inputs;
+using Tidebolt.Engine.Loading;
 using Tidebolt.Rules;
 using Tidebolt.Scripts.Replays;
 
@@ -10,8 +11,9 @@ namespace Tidebolt.Scripts.Screens;
 /// A run of the standings watched in the window: the run plays in the game's view with a REPLAY badge, whose run it
 /// is and its score, and along the bottom the controls: pause or play, 1×, 2×, 4× and leave, with the focus on
 /// pause or play first (Enter or Space presses the focused one, the arrows and Tab move it); P pauses and plays,
-/// Escape leaves. Every other tap and key is the overlay's, so nothing reaches the screens below. Leaving goes back
-/// to the standings.
+/// Escape leaves. Once the run has played to its end, its own end comes up over it: REPLAY ENDED, whose run and its
+/// score, WATCH AGAIN (focused) and LEAVE. Every other tap and key is the overlay's, so nothing reaches the screens
+/// below. Leaving goes back to the standings.
 /// </summary>
 public sealed class WatchOverlay : IOverlay, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public const string PLAY = "PLAY";
     public const string LEAVE = "LEAVE";
     public const string ENDED = "REPLAY ENDED";
+    public const string WATCH_AGAIN = "WATCH AGAIN";
 
     private static readonly Color BadgeFill = new(0.85f, 0.15f, 0.2f, 0.95f);
     private static readonly Color ControlFill = UiPalette.Panel(0.9f);
@@ -30,9 +33,20 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     private readonly Rect[] speedRects = new Rect[WatchedReplay.Speeds.Length];
     private readonly string[] speedCaptions = [.. WatchedReplay.Speeds.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}X"))];
     private WatchedReplay? watch;
+    private RunReplay? run;
+    private string who = "";
+    private long runScore;
     private string caption = "";
+    private string scoreText = "";
     private Rect playRect;
     private Rect leaveRect;
+    private Rect endPanel;
+    private Rect againRect;
+    private Rect endLeaveRect;
+    private bool ended;
+
+    /// <summary>Once closed its run is gone: nothing is left to show going out.</summary>
+    public bool FadesOut => false;
 
     public bool IsOpen => watch is not null;
 
@@ -44,21 +58,35 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public IReadOnlyList<Rect> SpeedRects => speedRects;
     public Rect LeaveRect => leaveRect;
 
+    /// <summary>Whether the run's own end shows: it has played to its last step.</summary>
+    public bool ShowsEnd => ended;
+
+    /// <summary>Where the end's panel, WATCH AGAIN and LEAVE were last laid out.</summary>
+    public Rect EndPanel => endPanel;
+    public Rect AgainRect => againRect;
+    public Rect EndLeaveRect => endLeaveRect;
+
     public FocusRing Focus => focus;
 
     /// <summary>Starts watching <paramref name="run"/>, the run of <paramref name="who"/> that scored <paramref name="score"/>.</summary>
     public void Open(RunReplay run, string who, long score)
     {
         Close();
+        this.run = run;
+        this.who = who;
+        runScore = score;
         watch = new WatchedReplay(run);
+        ended = false;
         focus.Set(0);
         caption = string.Create(CultureInfo.InvariantCulture, $"{who.ToUpperInvariant()}  {score}");
+        scoreText = score.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Close()
     {
         watch?.Dispose();
         watch = null;
+        ended = false;
     }
 
     public void Dispose() => Close();
@@ -72,14 +100,34 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             return;
         }
+        if (watch.Finished != ended)
+        {
+            // Its end comes up with WATCH AGAIN focused.
+            ended = watch.Finished;
+            focus.Set(0);
+        }
         Layout(w, h);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
             watch.Draw();
-            DrawControls(w, h, watch);
+            if (ended)
+            {
+                DrawEnd(w, h);
+            }
+            else
+            {
+                DrawControls(w, h, watch);
+            }
             return;
         }
-        HandleInput(watch);
+        if (ended)
+        {
+            HandleEnd();
+        }
+        else
+        {
+            HandleInput(watch);
+        }
     }
 
     private void Layout(float w, float h)
@@ -98,7 +146,24 @@ public sealed class WatchOverlay : IOverlay, IDisposable
             x += side + gap;
         }
         leaveRect = new Rect(x + gap, y, wide, side);
+
+        var pad = UiDraw.Padding(w);
+        var pw = 0.84f * w;
+        var bw = pw - 2f * pad;
+        var bh = MathF.Min(bw / UiDraw.WIDE_SHAPE, 0.064f * h);
+        var head = (UiType.TITLE + 0.012f + UiType.HEADING + 0.012f + 0.07f + 0.02f) * h;
+        // Room under the buttons for one more of them.
+        var ph = 2f * pad + head + 3f * bh + 2f * 0.35f * bh;
+        endPanel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+        againRect = new Rect(endPanel.X + pad, endPanel.Y + pad + head, bw, bh);
+        endLeaveRect = againRect.Offset(0f, 1.35f * bh);
         focus.Clear();
+        if (ended)
+        {
+            focus.Add(againRect);
+            focus.Add(endLeaveRect);
+            return;
+        }
         focus.Add(playRect);
         foreach (var r in speedRects)
         {
@@ -113,10 +178,6 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         UiDraw.DrawRect(badge, BadgeFill);
         BitmapFont.Draw(new Rect(badge.X, badge.Y + 0.2f * badge.Height, badge.Width, 0.6f * badge.Height), BADGE, Color.White);
         BitmapFont.Draw(new Rect(0f, 0.125f * h, w, 0.028f * h), caption, CaptionColor);
-        if (playing.Finished)
-        {
-            BitmapFont.Draw(new Rect(0f, 0.86f * h, w, 0.03f * h), ENDED, UiPalette.Gold);
-        }
         Control(playRect, playing.Paused ? PLAY : PAUSE, false);
         for (var i = 0; i < speedRects.Length; i++)
         {
@@ -126,11 +187,54 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         UiDraw.DrawFocus(focus.Focused, 0f);
     }
 
+    /// <summary>A control of the bar; the chosen speed differs in its shape as well as its colour: a bar runs under it.</summary>
     private static void Control(Rect r, string text, bool chosen)
     {
         UiDraw.DrawRect(r, chosen ? ChosenFill : ControlFill);
         UiDraw.DrawFrame(r, 0.05f * r.Height, UiPalette.PanelFrame, outside: false);
-        BitmapFont.Draw(new Rect(r.X, r.Y + 0.28f * r.Height, r.Width, 0.44f * r.Height), text, Color.White);
+        if (chosen)
+        {
+            UiDraw.DrawRect(new Rect(r.X, r.YMax + 0.06f * r.Height, r.Width, 0.1f * r.Height), UiPalette.Gold);
+        }
+        UiDraw.Caption(new Rect(r.X + 0.06f * r.Width, r.Y + 0.28f * r.Height, 0.88f * r.Width, 0.44f * r.Height), text, Color.White, most: 0.56f * r.Height);
+    }
+
+    /// <summary>The run's own end over its last step: REPLAY ENDED, whose run and its score, WATCH AGAIN and LEAVE.</summary>
+    private void DrawEnd(float w, float h)
+    {
+        UiDraw.DrawBackdrop(w, h);
+        UiDraw.DrawDialog(endPanel, w);
+        var inside = UiDraw.Inside(endPanel, w);
+        var y = inside.Y;
+        BitmapFont.Draw(new Rect(inside.X, y, inside.Width, UiType.TITLE * h), ENDED, UiPalette.Gold);
+        y += (UiType.TITLE + 0.012f) * h;
+        UiDraw.Caption(new Rect(inside.X, y, inside.Width, UiType.HEADING * h), who.ToUpperInvariant(), CaptionColor);
+        y += (UiType.HEADING + 0.012f) * h;
+        BitmapFont.Draw(new Rect(inside.X, y, inside.Width, 0.07f * h), scoreText, Color.White);
+        UiDraw.DrawCaptioned(againRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_GREEN), UiPalette.Green, WATCH_AGAIN, focus.LookOf(0));
+        UiDraw.DrawCaptioned(endLeaveRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_RED), UiPalette.Red, LEAVE, focus.LookOf(1));
+    }
+
+    /// <summary>At the end: WATCH AGAIN plays the run from its start, LEAVE or Escape goes back to the standings.</summary>
+    private void HandleEnd()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type == GuiEventType.Used)
+        {
+            return;
+        }
+        var intent = focus.Handle(e);
+        var at = intent == FocusIntent.Activate ? focus.Index : e.Type == GuiEventType.PointerDown ? focus.StopAt(e.Position) : -1;
+        e.Use();
+        if (intent == FocusIntent.Back || at == 1)
+        {
+            Leave();
+        }
+        else if (at == 0 && run is { } again)
+        {
+            Open(again, who, runScore);
+            SoundManager.Instance?.PlayClick();
+        }
     }
 
     private void HandleInput(WatchedReplay playing)
