@@ -250,6 +250,10 @@ public sealed class GameUI : Component
         {
             DrawNotSavedNotice(w, h);
             DrawSoundBadge(w, h);
+            if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
+            {
+                ClipNotice.Draw(w, h);
+            }
         }
     }
 
