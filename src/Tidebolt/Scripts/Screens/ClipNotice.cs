@@ -61,7 +61,8 @@ public static class ClipNotice
                 return;
             }
         }
-        var plate = new Rect(0.1f * w, 0.17f * h, 0.8f * w, 0.075f * h);
+        // Under the balance line and the run's score, over the top of every panel.
+        var plate = new Rect(0.1f * w, 0.085f * h, 0.8f * w, 0.075f * h);
         UiDraw.DrawPlate(plate, UiPalette.Panel(0.92f));
         var line = new Rect(plate.X, plate.Y + 0.12f * plate.Height, plate.Width, 0.36f * plate.Height);
         if (status.Making)
