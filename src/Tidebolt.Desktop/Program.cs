@@ -344,12 +344,18 @@ public static class Program
     {
         if (replay is not null)
         {
-            PlatformServices.Provide(replay.Services(new PlatformServices { Ads = ads, SessionStart = started }));
+            // A replay's board is kept in memory, and its runs, not the player's hand's, are not posted.
+            var board = new LocalGamesServices(null) { PlayedBy = "--replay" };
+            PlatformServices.Provide(replay.Services(new PlatformServices { Ads = ads, SessionStart = started, GamesServices = board }));
             return null;
         }
         var choice = o.Leaderboard ?? CommandLine.DefaultLeaderboard ?? LeaderboardChoice.Local;
-        // A recorded session must play again from its own seed, so its runs take none from tickets.
-        var online = choice.Service is { } service ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null } : null;
+        // A recorded session must play again from its own seed, so its runs take none from tickets; runs not played
+        // by hand are not posted at all.
+        var playedBy = o.Autopilot ? "--autopilot" : o.InputFile is not null ? "--input" : o.Taps.Count > 0 ? "--tap" : null;
+        var online = choice.Service is { } service
+            ? new OnlineGamesServices(service, dataDir) { TakesTickets = o.RecordFile is null, PlayedBy = playedBy }
+            : null;
         PlatformServices.Provide(new PlatformServices
         {
             Ads = ads,

@@ -17,6 +17,10 @@ public static class Routes
     public const string OWN_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/me";
     public const string SCORES_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/scores";
     public const string TICKETS_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/tickets";
+    public const string TICKET_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/tickets/{ticketId}";
+
+    /// <summary>The query member of a report that claims its run's length, in seconds, before the body is read.</summary>
+    public const string SECONDS = "seconds";
     public const string REPLAY_TEMPLATE = LEADERBOARDS + "/{leaderboardId}/entries/{rank}/replay";
 
     /// <summary>The content type of a ranked run's replay: plain UTF-8 text, handed out as a file.</summary>
@@ -26,9 +30,14 @@ public static class Routes
 
     public static string Own(string leaderboardId, int neighbours) => $"{Board(leaderboardId)}/me?neighbours={neighbours}";
 
-    public static string Scores(string leaderboardId) => $"{Board(leaderboardId)}/scores";
+    /// <summary>Where a run of <paramref name="seconds"/> of play is reported, to the thousandth of a second.</summary>
+    public static string Scores(string leaderboardId, double seconds) =>
+        $"{Board(leaderboardId)}/scores?{SECONDS}={seconds.ToString("0.###", CultureInfo.InvariantCulture)}";
 
     public static string Tickets(string leaderboardId) => $"{Board(leaderboardId)}/tickets";
+
+    /// <summary>One ticket of the player's, asked for again: a day's ticket carries its seed once its day has begun.</summary>
+    public static string Ticket(string leaderboardId, string ticketId) => $"{Board(leaderboardId)}/tickets/{Uri.EscapeDataString(ticketId)}";
 
     /// <summary>The replay of the run that holds <paramref name="rank"/> on the board, from 1.</summary>
     public static string Replay(string leaderboardId, long rank) =>

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tidebolt.Leaderboard.Contracts;
 
 /// <summary>A new anonymous player: the id and secret to sign in with, and the name the standings show.</summary>
@@ -11,9 +13,10 @@ public sealed record SignInAnswer(string Token, DateTime ExpiresAt, string Playe
 /// <summary>
 /// What one run starts from: the seed the run is played with, for one board, and good for one report. The kind says
 /// where the seed comes from (<see cref="RunTicketKinds"/>); a day's ticket names its day (YYYY-MM-DD), null for
-/// any other.
+/// any other. A ticket of a day not yet begun carries no seed: <see cref="SeedFrom"/> says when asking for the
+/// ticket again gives it.
 /// </summary>
-public sealed record TicketAnswer(string TicketId, string LeaderboardId, string Kind, int Seed, DateTime ExpiresAt, string? Day = null);
+public sealed record TicketAnswer(string TicketId, string LeaderboardId, string Kind, int? Seed, DateTime ExpiresAt, string? Day = null, DateTime? SeedFrom = null);
 
 /// <summary>The kinds of run ticket.</summary>
 public static class RunTicketKinds
@@ -21,18 +24,21 @@ public static class RunTicketKinds
     /// <summary>A run of the game's own: its seed is drawn at random for the ticket alone.</summary>
     public const string CLASSIC = "classic";
 
-    /// <summary>A day's dive, for that day's board: its seed is the day's, the same for every player.</summary>
+    /// <summary>A day's dive, for that day's board: its seed is the day's waters, the same for every player, and nobody's before the day.</summary>
     public const string DAILY = "daily";
 }
 
 /// <summary>
 /// A run reported with its ticket. Every member may be missing or malformed as sent; the service refuses each with
-/// its own message.
+/// its own message. The run's length in seconds goes ahead of the body, in the call's path (<see cref="Routes.Scores"/>).
 /// </summary>
 public sealed record ScoreReportRequest(int? Score, string? FishId, string? Replay, string? TicketId);
 
-/// <summary><see cref="Best"/> is the player's best on the leaderboard after this report, null when there is none.</summary>
-public sealed record ScoreReportAnswer(bool Accepted, string Reason, bool NewBest, int? Best);
+/// <summary>
+/// <see cref="Best"/> is the player's best on the leaderboard after this report, null when there is none;
+/// <see cref="Code"/> is the reason's code (<see cref="ReasonCodes"/>). The same report sent again gets the same answer.
+/// </summary>
+public sealed record ScoreReportAnswer(bool Accepted, string Reason, bool NewBest, int? Best, string Code = ReasonCodes.ACCEPTED);
 
 public sealed record EntryAnswer(long Rank, string DisplayName, int Score, string FishId, DateTime AchievedAt);
 
@@ -44,5 +50,5 @@ public sealed record StandingAnswer(
 
 public sealed record LeaderboardsAnswer(IReadOnlyList<string> Leaderboards);
 
-/// <summary>A refusal's one short sentence.</summary>
-public sealed record ErrorAnswer(string Error);
+/// <summary>A refusal's one short sentence, and for a report the reason's code (<see cref="ReasonCodes"/>).</summary>
+public sealed record ErrorAnswer(string Error, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Code = null);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tidebolt.Scripts;
+using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Leaderboard;
 
@@ -22,10 +22,10 @@ public sealed class KnownLeaderboards(IReadOnlyList<string> ids, TimeProvider? c
 
     /// <summary>Whether the id is a day's board that has come, and which day's.</summary>
     public bool IsDay(string id, out DateOnly day) =>
-        DailyDive.TryParseBoardId(id, out day) && day.DayNumber <= Today.DayNumber + 1;
+        DayBoards.TryParseBoardId(id, out day) && day.DayNumber <= Today.DayNumber + 1;
 
     /// <summary>The service's day, in UTC as the game's: the day whose dive is today's.</summary>
-    public DateOnly Today => DailyDive.DayOf(clock.GetUtcNow().UtcDateTime);
+    public DateOnly Today => DayBoards.DayOf(clock.GetUtcNow().UtcDateTime);
 
     /// <summary>
     /// What players call a board: the game's own is the classic one; a day's is today's dive or the dive of its
@@ -44,7 +44,7 @@ public sealed class KnownLeaderboards(IReadOnlyList<string> ids, TimeProvider? c
     public const string TODAY_NAME = "Today's dive";
 
     public static string UnknownMessage(string id) =>
-        DailyDive.TryParseBoardId(id, out _) ? $"unknown leaderboard: {id} (a day's board comes with its day)"
+        DayBoards.TryParseBoardId(id, out _) ? $"unknown leaderboard: {id} (a day's board comes with its day)"
         : Tidebolt.Leaderboard.Ids.IsLeaderboardId(id) ? $"unknown leaderboard: {id}"
         : "unknown leaderboard: ids are short words of a-z, 0-9 and _, or a day's board, daily-YYYY-MM-DD";
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Tidebolt.Leaderboard.Contracts;
 
 namespace Tidebolt.Rules;
 
@@ -15,8 +15,8 @@ public static class RunModes
     public const string CLASSIC_NAME = "classic";
     public const string DAILY_NAME = "daily";
 
-    /// <summary>A day as it is written.</summary>
-    public const string DATE_FORMAT = "yyyy-MM-dd";
+    /// <summary>A day as it is written: as the boards' ids write it.</summary>
+    public const string DATE_FORMAT = DayBoards.DATE_FORMAT;
 
     public static string Name(this RunMode mode) => mode == RunMode.Daily ? DAILY_NAME : CLASSIC_NAME;
 
@@ -37,7 +37,7 @@ public static class RunModes
     /// </summary>
     public static readonly DateOnly LastDay = DateOnly.MaxValue.AddDays(-1);
 
-    public static string Format(DateOnly day) => day.ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
+    public static string Format(DateOnly day) => DayBoards.Format(day);
 
     /// <summary>
     /// A dive's day written as <see cref="DATE_FORMAT"/>, exactly (no spaces, no other calendar's or culture's forms),
@@ -46,6 +46,5 @@ public static class RunModes
     public static bool TryParseDate(string? text, out DateOnly day) => TryParseCalendarDate(text, out day) && day <= LastDay;
 
     /// <summary>Any day of the calendar written as <see cref="DATE_FORMAT"/>, exactly.</summary>
-    public static bool TryParseCalendarDate(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+    public static bool TryParseCalendarDate(string? text, out DateOnly day) => DayBoards.TryParseDate(text, out day);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -92,12 +91,15 @@ public sealed class DailyProgramTests : IDisposable
     }
 
     /// <summary>
-    /// A dive played headless against the leaderboard service on loopback starts from its day's ticket (fetched by an
-    /// earlier session and kept) and is verified and ranked on that day's board; its replay, as the service hands it
-    /// out, plays again to its score with --replay, and the same run is refused on another day's board.
+    /// Only hand-played runs are posted: a session whose runs the autopilot, an input file or taps of the command line
+    /// play, against the service on loopback, keeps its best on the board on this device with one line saying why,
+    /// takes none of the tickets in hand (an earlier session fetched them) and posts nothing.
     /// </summary>
-    [Fact]
-    public async Task ADiveAgainstTheServiceIsRankedOnItsDaysBoardPlaysAgainFromItsReplayAndIsRefusedOnAnotherDays()
+    [Theory]
+    [InlineData("--autopilot")]
+    [InlineData("--tap")]
+    [InlineData("--input")]
+    public async Task ARunNotPlayedByHandStaysOnTheDeviceAndIsNotPosted(string playedBy)
     {
         await using var service = await LoopbackService.StartAsync(dir);
         var today = DailyDive.DayOf(DateTime.UtcNow);
@@ -112,24 +114,67 @@ public sealed class DailyProgramTests : IDisposable
         var outbox = Path.Combine(data, "leaderboard-outbox.json");
         using (var first = ProgramRun.Start([.. online, "--log", Path.Combine(dir, "first.log")], environment))
         {
-            var fetched = ProgramRun.WaitFor(() => File.Exists(outbox) && File.ReadAllText(outbox).Contains($"\"leaderboardId\":\"{board}\"", StringComparison.Ordinal), 30);
+            var fetched = ProgramRun.WaitFor(() => File.Exists(outbox) && Tickets(outbox, board) == 2, 60);
             TestX11.Terminate(first);
             Assert.True(first.WaitForExit(20_000));
             Assert.True(fetched, "the day's tickets were fetched");
         }
-        var log = Path.Combine(dir, "second.log");
-        string posted;
-        using (var second = ProgramRun.Start([.. online, "--tap", "3@540,960", "--log", log], environment))
+        var script = Path.Combine(dir, "taps.txt");
+        File.WriteAllLines(script, ["3.0 tap 540 960"]);
+        string[] played = playedBy switch
         {
-            ProgramRun.WaitForLine(second, log, "INFO [Leaderboard] Posted ");
-            TestX11.Terminate(second);
-            Assert.True(second.WaitForExit(20_000));
-            posted = File.ReadAllLines(log).Single(l => l.StartsWith("INFO [Leaderboard] Posted ", StringComparison.Ordinal));
+            "--autopilot" => ["--autopilot"],
+            "--tap" => ["--tap", "3@540,960"],
+            _ => ["--input", script],
+        };
+        var log = Path.Combine(dir, "second.log");
+        using (var second = ProgramRun.Start([.. online, .. played, "--log", log], environment))
+        {
+            try
+            {
+                ProgramRun.WaitForLine(second, log, "INFO [Leaderboard] Kept ");
+            }
+            finally
+            {
+                // Asked to stop whatever came, so that it writes nothing more in the test's folder.
+                TestX11.Terminate(second);
+                second.WaitForExit(20_000);
+            }
         }
-        Assert.Matches($"^INFO \\[Leaderboard\\] Posted [1-9][0-9]* to {board} = True$", posted);
-        var best = int.Parse(posted.Split(' ')[3], CultureInfo.InvariantCulture);
-
+        var kept = File.ReadAllLines(log).Where(l => l.StartsWith("INFO [Leaderboard] Kept ", StringComparison.Ordinal) || l.Contains("] Posted ", StringComparison.Ordinal));
+        Assert.Matches($"^INFO \\[Leaderboard\\] Kept [0-9]+ on the board on this device: a run played by {playedBy} is not posted$", Assert.Single(kept));
+        Assert.Equal(2, Tickets(outbox, board));
         using var http = new HttpClient { BaseAddress = service.Address };
+        var top = (await http.GetFromJsonAsync<TopAnswer>(Routes.Top(board, 10)))!;
+        Assert.Equal(0, top.Total);
+        using var local = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "local-leaderboard.json")));
+        Assert.Contains(board, local.RootElement.GetProperty("boards").EnumerateObject().Select(p => p.Name));
+    }
+
+    /// <summary>
+    /// A dive ranked on its day's board (played here by the autopilot from a ticket of the service's, in the day's
+    /// waters at the service, and reported as the game reports it) is handed out by the service as a file that the
+    /// program's --replay plays again to its score; the same run sent to the next day's board is refused for its day.
+    /// </summary>
+    [Fact]
+    public async Task ADiveRankedAtTheServicePlaysAgainFromItsReplayAndIsRefusedOnAnotherDaysBoard()
+    {
+        await using var service = await LoopbackService.StartAsync(dir);
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        var board = DailyDive.BoardId(today);
+        using var http = new HttpClient { BaseAddress = service.Address };
+        using var registered = await http.PostAsync(Routes.PLAYERS, null);
+        var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
+        using var signedIn = await http.PostAsJsonAsync(Routes.SESSIONS, new SignInRequest(player.PlayerId, player.Secret));
+        http.DefaultRequestHeaders.Authorization = new("Bearer", (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
+        var ticket = await TicketAsync(http, board);
+        Assert.NotEqual(DailyDive.SeedOf(today), ticket.Seed);
+
+        var dive = TicketedRuns.PlayADive(today, new Tidebolt.Platform.RunTicket(ticket.TicketId, board, ticket.Seed!.Value, ticket.ExpiresAt));
+        Assert.Equal(ticket.Seed, dive.Seed);
+        var answer = await ReportAsync(http, board, dive, ticket.TicketId);
+        Assert.True(answer.Accepted, answer.Reason);
+
         using var download = await http.GetAsync(Routes.Replay(board, 1));
         Assert.Equal(HttpStatusCode.OK, download.StatusCode);
         var file = Path.Combine(dir, download.Content.Headers.ContentDisposition!.FileName!);
@@ -141,25 +186,43 @@ public sealed class DailyProgramTests : IDisposable
         Assert.True(again.ExitCode == 0, again.Stderr);
         using (var summary = JsonDocument.Parse(again.Stdout))
         {
-            Assert.Equal((best, "daily", DailyDive.Format(today)), (summary.RootElement.GetProperty("score").GetInt32(),
+            Assert.Equal((dive.Score, "daily", DailyDive.Format(today)), (summary.RootElement.GetProperty("score").GetInt32(),
                 summary.RootElement.GetProperty("mode").GetString(), summary.RootElement.GetProperty("date").GetString()));
         }
 
-        // Another player sends the same run to the next day's board, with a ticket of that board: refused, for its day.
+        // The same run sent to the next day's board, with a ticket of that board: refused, for its day.
         var other = DailyDive.BoardId(today.AddDays(1));
-        using var registered = await http.PostAsync(Routes.PLAYERS, null);
-        var player = (await registered.Content.ReadFromJsonAsync<RegisterAnswer>())!;
-        using var signedIn = await http.PostAsJsonAsync(Routes.SESSIONS, new SignInRequest(player.PlayerId, player.Secret));
-        http.DefaultRequestHeaders.Authorization = new("Bearer", (await signedIn.Content.ReadFromJsonAsync<SignInAnswer>())!.Token);
-        using var issued = await http.PostAsync(Routes.Tickets(other), null);
-        var ticket = (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
-        Assert.Equal((RunTicketKinds.DAILY, DailyDive.SeedOf(today.AddDays(1))), (ticket.Kind, ticket.Seed));
-        var fish = RunReplay.Parse(replay, TideboltGame.Version).Run!.Character;
-        using var report = await http.PostAsJsonAsync(Routes.Scores(other), new ScoreReportRequest(best, fish, replay, ticket.TicketId));
-        var answer = (await report.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
-        Assert.False(answer.Accepted);
-        Assert.Equal($"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}", answer.Reason);
+        var next = await TicketAsync(http, other);
+        Assert.Equal(RunTicketKinds.DAILY, next.Kind);
+        var refused = await ReportAsync(http, other, RunReplay.Parse(replay, TideboltGame.Version).Run!, next.TicketId);
+        Assert.False(refused.Accepted);
+        Assert.Contains(refused.Reason, new[]
+        {
+            $"the dives of {DailyDive.Format(today.AddDays(1))} have not begun: a day's run is reported from its day on",
+            $"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}",
+        });
     }
+
+    private static async Task<TicketAnswer> TicketAsync(HttpClient http, string board)
+    {
+        using var issued = await http.PostAsync(Routes.Tickets(board), null);
+        Assert.Equal(HttpStatusCode.Created, issued.StatusCode);
+        return (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
+    }
+
+    /// <summary>A run reported as the game reports it; a refusal's error answer is read as a refused report.</summary>
+    private static async Task<ScoreReportAnswer> ReportAsync(HttpClient http, string board, RunReplay run, string ticketId)
+    {
+        using var report = await http.PostAsJsonAsync(Routes.Scores(board, run.EndStep * RunClock.STEP),
+            new ScoreReportRequest(run.Score, run.Character, run.Write(), ticketId));
+        return report.StatusCode == HttpStatusCode.OK
+            ? (await report.Content.ReadFromJsonAsync<ScoreReportAnswer>())!
+            : new ScoreReportAnswer(false, (await report.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error, false, null);
+    }
+
+    /// <summary>The tickets in hand for a board in the outbox file.</summary>
+    private static int Tickets(string outbox, string board) =>
+        File.ReadAllText(outbox).Split($"\"leaderboardId\":\"{board}\"").Length - 1;
 
     private static string Outcome(JsonElement summary) =>
         string.Join(",", new[] { "score", "highScore", "coins", "altitude", "fish", "dailyBest" }.Select(f => summary.GetProperty(f).ToString()));

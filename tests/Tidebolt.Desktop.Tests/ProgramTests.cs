@@ -187,8 +187,11 @@ public sealed class ProgramTests : IDisposable
         Assert.True(root.GetProperty("highScore").GetInt32() > 0);
         Assert.Equal(service, root.GetProperty("leaderboard").GetProperty("provider").GetString());
         Assert.False(root.GetProperty("leaderboard").GetProperty("signedIn").GetBoolean());
-        var lines = File.ReadAllLines(log).Where(l => l.Contains("[Leaderboard]", StringComparison.Ordinal));
-        Assert.Equal([$"INFO [Leaderboard] Games services: {service}", "INFO [Leaderboard] GPGS auth result: NetworkError"], lines);
+        var lines = File.ReadAllLines(log).Where(l => l.Contains("[Leaderboard]", StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"INFO [Leaderboard] Games services: {service}", "INFO [Leaderboard] GPGS auth result: NetworkError"], lines[..2]);
+        // The autopilot's bests are the device's: kept there, each with the line that says why.
+        Assert.All(lines[2..], l => Assert.Matches("^INFO \\[Leaderboard\\] Kept [0-9]+ on the board on this device: a run played by --autopilot is not posted$", l));
+        Assert.NotEmpty(lines[2..]);
     }
 
     [Fact]

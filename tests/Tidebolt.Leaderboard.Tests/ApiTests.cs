@@ -67,22 +67,22 @@ public sealed class ApiTests : IAsyncLifetime
         using var issued = await host.SendAsync(HttpMethod.Post, TICKETS, token);
         Assert.Equal(HttpStatusCode.Created, issued.StatusCode);
         var ticket = await JsonAsync(issued);
-        Assert.Equal(["ticketId", "leaderboardId", "kind", "seed", "expiresAt", "day"], Names(ticket));
+        Assert.Equal(["ticketId", "leaderboardId", "kind", "seed", "expiresAt", "day", "seedFrom"], Names(ticket));
         Assert.Equal((BOARD, "classic", JsonValueKind.Null),
             (ticket.GetProperty("leaderboardId").GetString(), ticket.GetProperty("kind").GetString(), ticket.GetProperty("day").ValueKind));
-        Assert.InRange(ticket.GetProperty("expiresAt").GetDateTime(), DateTime.UtcNow.AddDays(29.9), DateTime.UtcNow.AddDays(30.1));
+        Assert.InRange(ticket.GetProperty("expiresAt").GetDateTime(), DateTime.UtcNow.AddMinutes(119), DateTime.UtcNow.AddMinutes(121));
         var ticketId = ticket.GetProperty("ticketId").GetString();
 
-        using var first = await host.SendAsync(HttpMethod.Post, SCORES, token, $$"""{"score":42,"fishId":"puffer","replay":"ok","ticketId":"{{ticketId}}"}""");
+        using var first = await host.SendAsync(HttpMethod.Post, SCORES + "?seconds=1", token, $$"""{"score":42,"fishId":"puffer","replay":"ok","ticketId":"{{ticketId}}"}""");
         var accepted = await JsonAsync(first);
-        Assert.Equal(["accepted", "reason", "newBest", "best"], Names(accepted));
+        Assert.Equal(["accepted", "reason", "newBest", "best", "code"], Names(accepted));
         Assert.True(accepted.GetProperty("accepted").GetBoolean());
         Assert.True(accepted.GetProperty("newBest").GetBoolean());
         Assert.Equal(42, accepted.GetProperty("best").GetInt32());
         Assert.Equal(ticket.GetProperty("seed").GetInt32(), verifier.LastClaim!.Seed);
 
         var lower = await host.ReportOkAsync(new Session("", "", name, token), 7);
-        Assert.Equal(new ScoreReportAnswer(true, "replay reproduced the score", false, 42), lower);
+        Assert.Equal(new ScoreReportAnswer(true, "replay reproduced the score", false, 42, ReasonCodes.ACCEPTED), lower);
 
         var others = new List<Session>();
         foreach (var score in new[] { 50, 30, 10 })
@@ -182,25 +182,25 @@ public sealed class ApiTests : IAsyncLifetime
         await host.ReportOkAsync(player, 20);
 
         var refused = await host.ReportOkAsync(player, 999, "forged the fish hits a column at 12.5 s");
-        Assert.Equal(new ScoreReportAnswer(false, "the fish hits a column at 12.5 s", false, 20), refused);
+        Assert.Equal(new ScoreReportAnswer(false, "the fish hits a column at 12.5 s", false, 20, ReasonCodes.NOT_REPRODUCED), refused);
         Assert.Equal("the fish hits a column at 12.5 s", await target.ScalarAsync("SELECT reason FROM rejected_reports WHERE score = 999"));
         Assert.Equal(20, (await host.Http.GetFromJsonAsync<TopAnswer>($"/api/v1/leaderboards/{BOARD}/top"))!.Entries.Single().Score);
     }
 
-    public static TheoryData<string, string> VerifierFailures => new()
+    public static TheoryData<string, string, string> VerifierFailures => new()
     {
-        { "hang", VerificationQueue.TIMED_OUT },
-        { "hang-deaf", VerificationQueue.TIMED_OUT },
-        { "throw", VerificationQueue.FAILED },
+        { "hang", VerificationQueue.TIMED_OUT, ReasonCodes.TIMED_OUT },
+        { "hang-deaf", VerificationQueue.TIMED_OUT, ReasonCodes.TIMED_OUT },
+        { "throw", VerificationQueue.FAILED, ReasonCodes.CHECK_FAILED },
     };
 
     [Theory]
     [MemberData(nameof(VerifierFailures))]
-    public async Task A_check_that_stalls_or_fails_refuses_the_run(string replay, string reason)
+    public async Task A_check_that_stalls_or_fails_refuses_the_run(string replay, string reason, string code)
     {
         var host = await StartAsync(null, "--Leaderboard:Verification:TimeoutSeconds=0.3");
         var player = await host.JoinAsync();
-        Assert.Equal(new ScoreReportAnswer(false, reason, false, null), await host.ReportOkAsync(player, 10, replay));
+        Assert.Equal(new ScoreReportAnswer(false, reason, false, null, code), await host.ReportOkAsync(player, 10, replay));
         Assert.Equal(reason, await target.ScalarAsync("SELECT reason FROM rejected_reports"));
         Assert.Equal(0, await target.CountAsync("best_scores"));
     }
@@ -252,7 +252,7 @@ public sealed class ApiTests : IAsyncLifetime
         var ticket = await host.TicketAsync(player);
         using var second = await host.ReportAsync(player, 2, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.TooManyRequests, second.StatusCode);
-        Assert.Equal(VerificationQueue.ONE_AT_A_TIME, (await second.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        Assert.Equal(ReasonCodes.IN_CHECK, (await second.Content.ReadFromJsonAsync<ErrorAnswer>())!.Code);
         Assert.NotNull(second.Headers.RetryAfter);
         Assert.True((await host.ReportOkAsync(other, 5)).Accepted);
 
@@ -265,24 +265,25 @@ public sealed class ApiTests : IAsyncLifetime
     [Fact]
     public async Task A_players_reports_may_claim_so_much_game_time_an_hour_and_the_next_hour_starts_afresh()
     {
-        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var host = await StartAsync(clock, "--Leaderboard:Verification:RunSecondsPerHour=2500", "--Leaderboard:TokenLifetimeMinutes=180");
         verifier.Seconds = 1000;
         var player = await host.JoinAsync();
         for (var i = 1; i <= 3; i++)
         {
-            Assert.True((await host.ReportOkAsync(player, i)).Accepted);
+            Assert.True((await host.ReportOkAsync(player, i, seconds: 1000)).Accepted);
         }
+        clock.Advance(TimeSpan.FromMinutes(10));
         var ticket = await host.TicketAsync(player);
-        using var over = await host.ReportAsync(player, 4, ticket: ticket.TicketId);
+        using var over = await host.ReportAsync(player, 4, ticket: ticket.TicketId, seconds: 1000);
         Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
-        Assert.Equal(VerificationQueue.OVER_BUDGET, (await over.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
-        Assert.InRange(over.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 3590, 3600);
-        Assert.True((await host.ReportOkAsync(await host.JoinAsync(), 9)).Accepted);
+        Assert.Equal(ReasonCodes.OVER_BUDGET, (await over.Content.ReadFromJsonAsync<ErrorAnswer>())!.Code);
+        Assert.Equal(3000, over.Headers.RetryAfter!.Delta!.Value.TotalSeconds);
+        Assert.True((await host.ReportOkAsync(await host.JoinAsync(), 9, seconds: 1000)).Accepted);
         Assert.Equal(4, verifier.Started);
 
-        clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal(4, (await host.ReportOkAsync(player, 4, ticket: ticket.TicketId)).Best);
+        clock.Advance(TimeSpan.FromMinutes(50));
+        Assert.Equal(4, (await host.ReportOkAsync(player, 4, ticket: ticket.TicketId, seconds: 1000)).Best);
     }
 
     [Fact]
@@ -292,13 +293,13 @@ public sealed class ApiTests : IAsyncLifetime
         var player = await host.JoinAsync();
         var ticket = await host.TicketAsync(player);
         var refused = await host.ReportOkAsync(player, 99, "unfit the run claims 1e9 s of play", ticket: ticket.TicketId);
-        Assert.Equal(new ScoreReportAnswer(false, "the run claims 1e9 s of play", false, null), refused);
+        Assert.Equal(new ScoreReportAnswer(false, "the run claims 1e9 s of play", false, null, ReasonCodes.UNFIT), refused);
         Assert.Equal(0, verifier.Started);
         Assert.Equal("the run claims 1e9 s of play", await target.ScalarAsync("SELECT reason FROM rejected_reports"));
 
         using var again = await host.ReportAsync(player, 1, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
-        Assert.Equal(ApiEndpoints.TICKET_SPENT, (await again.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        Assert.Equal(ApiEndpoints.TICKET_TAKEN, (await again.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
     }
 
     [Fact]
@@ -357,23 +358,37 @@ public sealed class ApiTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// A day's ticket is of its own kind: it names its day, carries the day's seed (the same for everyone), is issued
-    /// while the day lasts (the next day's too, for clocks a little ahead) and counts on that day's board only, once,
-    /// until an hour after the day ends.
+    /// A day's ticket is of its own kind: it names its day and carries the day's waters at the service (the same
+    /// seed for every player, made from the service's secret and not the date's), is issued while the day lasts
+    /// and counts on that day's board only, once, until an hour after the day ends. The next day's ticket, for
+    /// clocks a little ahead, has no seed until its day begins; asked for again then, it has.
     /// </summary>
     [Fact]
-    public async Task A_days_ticket_carries_the_days_seed_is_issued_on_its_day_and_counts_once_on_its_board()
+    public async Task A_days_ticket_carries_the_services_seed_of_its_day_from_the_day_on_and_counts_once_on_its_board()
     {
-        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 22, 0, 0, TimeSpan.Zero));
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 23, 30, 0, TimeSpan.Zero));
         var host = await StartAsync(clock, "--Leaderboard:TokenLifetimeMinutes=10000");
-        var player = await host.JoinAsync();
+        var (player, other) = (await host.JoinAsync(), await host.JoinAsync());
         var day = new DateOnly(2026, 12, 24);
-        var ends = new DateTime(2026, 12, 25, 1, 0, 0, DateTimeKind.Utc);
 
         var ticket = await host.TicketAsync(player, "daily-2026-12-24");
-        Assert.Equal((RunTicketKinds.DAILY, "2026-12-24", DailyDive.SeedOf(day), ends), (ticket.Kind, ticket.Day, ticket.Seed, ticket.ExpiresAt));
+        Assert.Equal((RunTicketKinds.DAILY, "2026-12-24", new DateTime(2026, 12, 25, 1, 0, 0, DateTimeKind.Utc), (DateTime?)null),
+            (ticket.Kind, ticket.Day, ticket.ExpiresAt, ticket.SeedFrom));
+        Assert.NotNull(ticket.Seed);
+        Assert.NotEqual(DailyDive.SeedOf(day), ticket.Seed);
+        Assert.Equal(ticket.Seed, (await host.TicketAsync(other, "daily-2026-12-24")).Seed);
         var next = await host.TicketAsync(player, "daily-2026-12-25");
-        Assert.Equal(("2026-12-25", DailyDive.SeedOf(day.AddDays(1))), (next.Day, next.Seed));
+        Assert.Equal(("2026-12-25", (int?)null, (DateTime?)new DateTime(2026, 12, 25, 0, 0, 0, DateTimeKind.Utc)), (next.Day, next.Seed, next.SeedFrom));
+        Assert.Equal(new DateTime(2026, 12, 25, 1, 30, 0, DateTimeKind.Utc), next.ExpiresAt);
+        using (var early = await host.SendAsync(HttpMethod.Get, Routes.Ticket("daily-2026-12-25", next.TicketId), player.Token))
+        {
+            Assert.Null((await early.Content.ReadFromJsonAsync<TicketAnswer>())!.Seed);
+        }
+        using (var notBegun = await host.ReportAsync(player, 5, board: "daily-2026-12-25", ticket: next.TicketId))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, notBegun.StatusCode);
+            Assert.Equal(DayTickets.NotBegunMessage(day.AddDays(1)), (await notBegun.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
+        }
         var classic = await host.TicketAsync(player);
         Assert.Equal((RunTicketKinds.CLASSIC, null), (classic.Kind, classic.Day));
         using (var over = await host.SendAsync(HttpMethod.Post, Routes.Tickets("daily-2026-12-23"), player.Token))
@@ -388,24 +403,90 @@ public sealed class ApiTests : IAsyncLifetime
             using var refused = await host.ReportAsync(player, 5, board: board, ticket: id);
             Assert.Equal(HttpStatusCode.Conflict, refused.StatusCode);
         }
-        // Past midnight, within the hour, a dive of the day still counts there; once.
-        clock.Advance(TimeSpan.FromHours(2.5));
+        // Past midnight, within the hour, a dive of the day still counts there; once. The next day's ticket now has its seed.
+        clock.Advance(TimeSpan.FromHours(1));
         Assert.True((await host.ReportOkAsync(player, 5, board: "daily-2026-12-24", ticket: ticket.TicketId)).Accepted);
-        Assert.Equal(DailyDive.SeedOf(day), verifier.LastClaim!.Seed);
+        Assert.Equal(ticket.Seed, verifier.LastClaim!.Seed);
         using (var twice = await host.ReportAsync(player, 6, board: "daily-2026-12-24", ticket: ticket.TicketId))
         {
             Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
         }
-        var late = await host.SendAsync(HttpMethod.Post, Routes.Tickets("daily-2026-12-24"), player.Token);
-        Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
-        late.Dispose();
+        using (var begun = await host.SendAsync(HttpMethod.Get, Routes.Ticket("daily-2026-12-25", next.TicketId), player.Token))
+        {
+            var seeded = (await begun.Content.ReadFromJsonAsync<TicketAnswer>())!;
+            Assert.Equal((next.TicketId, (DateTime?)null), (seeded.TicketId, seeded.SeedFrom));
+            Assert.Equal(seeded.Seed, (await host.TicketAsync(other, "daily-2026-12-25")).Seed);
+            Assert.NotEqual(ticket.Seed, seeded.Seed);
+        }
+        using (var othersTicket = await host.SendAsync(HttpMethod.Get, Routes.Ticket("daily-2026-12-25", next.TicketId), other.Token))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, othersTicket.StatusCode);
+        }
+        using (var late = await host.SendAsync(HttpMethod.Post, Routes.Tickets("daily-2026-12-24"), player.Token))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+        }
 
-        // An hour after the day, its tickets are spent.
-        var lastOne = await host.TicketAsync(player, "daily-2026-12-25");
-        clock.Advance(TimeSpan.FromHours(25));
-        using var expired = await host.ReportAsync(player, 7, board: "daily-2026-12-25", ticket: lastOne.TicketId);
+        // Two hours after its issue, a ticket is spent.
+        clock.Advance(TimeSpan.FromHours(1));
+        using var expired = await host.ReportAsync(player, 7, board: "daily-2026-12-25", ticket: next.TicketId);
         Assert.Equal(HttpStatusCode.Conflict, expired.StatusCode);
         Assert.Equal(5, await host.Store.BestScoreAsync("daily-2026-12-24", player.PlayerId, default));
+    }
+
+    /// <summary>The day's seeds come from the service's secret: the setting's when given, else one kept in the store for every instance.</summary>
+    [Fact]
+    public async Task The_days_seeds_come_from_the_services_secret_kept_in_the_store_or_set()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var (a, b) = (await StartAsync(clock), await StartAsync(clock));
+        var secret = new string('k', 40);
+        var set = await StartAsync(clock, $"--Leaderboard:DaySeedSecret={secret}");
+        var seeds = new List<int?>();
+        foreach (var host in new[] { a, b, set })
+        {
+            seeds.Add((await host.TicketAsync(await host.JoinAsync(), "daily-2026-12-24")).Seed);
+        }
+        Assert.Equal(seeds[0], seeds[1]);
+        Assert.NotEqual(seeds[0], seeds[2]);
+        var known = new DaySeeds();
+        known.Use(secret);
+        Assert.Equal(known.SeedOf(new DateOnly(2026, 12, 24)), seeds[2]);
+        Assert.DoesNotContain(set.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        var kept = (string)(await target.ScalarAsync("SELECT value FROM service_secrets"))!;
+        Assert.DoesNotContain(a.Log.Lines, l => l.Contains(kept, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// At most three unused tickets per player and board, the oldest dropped; the same report sent again gets the
+    /// answer it got, whether it was accepted or refused, and another report with its ticket is refused.
+    /// </summary>
+    [Fact]
+    public async Task Tickets_are_three_open_per_board_and_a_report_sent_again_gets_its_answer_again()
+    {
+        var host = await StartAsync();
+        var player = await host.JoinAsync();
+        var tickets = new List<TicketAnswer>();
+        for (var i = 0; i < 4; i++)
+        {
+            tickets.Add(await host.TicketAsync(player));
+        }
+        await host.TicketAsync(player, "daily-" + DailyDive.Format(DailyDive.DayOf(DateTime.UtcNow)));
+        using (var dropped = await host.ReportAsync(player, 5, ticket: tickets[0].TicketId))
+        {
+            Assert.Equal(HttpStatusCode.Conflict, dropped.StatusCode);
+        }
+        Assert.Equal(4, await target.CountAsync("run_tickets"));
+
+        var accepted = await host.ReportOkAsync(player, 10, "ok a", ticket: tickets[1].TicketId);
+        var refused = await host.ReportOkAsync(player, 90, "forged too many", ticket: tickets[2].TicketId);
+        Assert.Equal(accepted, await host.ReportOkAsync(player, 10, "ok a", ticket: tickets[1].TicketId));
+        Assert.Equal(refused, await host.ReportOkAsync(player, 90, "forged too many", ticket: tickets[2].TicketId));
+        Assert.Equal((true, false), (accepted.Accepted, refused.Accepted));
+        Assert.Equal(2, verifier.Started);
+        using var other = await host.ReportAsync(player, 11, "ok b", ticket: tickets[1].TicketId);
+        Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
+        Assert.Equal(ApiEndpoints.TICKET_TAKEN, (await other.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
     }
 
     [Fact]

@@ -33,7 +33,10 @@ public sealed class RefusalFixture : IAsyncLifetime
     }
 }
 
-/// <summary>Every malformed or unauthorised request gets a 4xx with a short JSON message, and nothing is stored.</summary>
+/// <summary>
+/// Every malformed or unauthorised request gets a 4xx with a short JSON message, and nothing is stored but, for a
+/// signed-in player's report, the refused report with its reason and code.
+/// </summary>
 public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<RefusalFixture>
 {
     private enum Auth
@@ -45,7 +48,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
 
     private sealed record Case(HttpMethod Method, string Path, Auth Auth, string? Body, int Status, string Message, string ContentType = "application/json");
 
-    private const string SCORES = $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores";
+    private const string SCORES = $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores?seconds=1";
     private const string FISH_RULE = "fishId must be the id of a fish of the shop's catalogue";
     private const string TOP = $"/api/v1/leaderboards/{ServiceHost.BOARD}/top";
 
@@ -78,7 +81,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         ["replay with NUL"] = Report("""{"score":1,"fishId":"pip","replay":"tap\u0000"}""", 400, "replay must not contain NUL"),
         // 513 characters, 1026 bytes: the cap counts bytes.
         ["replay past the cap in bytes"] = Report($$"""{"score":1,"fishId":"pip","replay":"{{new string('\u00e9', 513)}}"}""", 413, "replay is larger than 1024 bytes"),
-        ["body past the cap"] = Report($$"""{"score":1,"fishId":"pip","replay":"{{new string('x', 20_000)}}"}""", 413, "the request body is too large"),
+        ["body past the cap"] = Report($$"""{"score":1,"fishId":"pip","replay":"{{new string('x', 20_000)}}"}""", 413, "the report is larger than a run of 1 s can need"),
         ["not JSON"] = Report("""{"score":1,""", 400, "malformed JSON"),
         ["JSON array"] = Report("[]", 400, "malformed JSON"),
         ["JSON null"] = Report("null", 400, "the body must be a JSON object"),
@@ -93,9 +96,18 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         ["ticket never issued"] = Report($$"""{"score":1,"fishId":"pip","replay":"ok","ticketId":"{{new string('0', 32)}}"}""", 409, ApiEndpoints.TICKET_SPENT),
         ["no body"] = new(HttpMethod.Post, SCORES, Auth.Valid, null, 415, "the body must be JSON"),
         ["text body"] = new(HttpMethod.Post, SCORES, Auth.Valid, """{"score":1,"fishId":"pip","replay":"ok"}""", 415, "the body must be JSON", "text/plain"),
-        ["unknown leaderboard"] = new(HttpMethod.Post, "/api/v1/leaderboards/tidebolt_low_score/scores", Auth.Valid,
+        ["seconds missing"] = new(HttpMethod.Post, $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores?secs=1", Auth.Valid,
+            """{"score":1,"fishId":"pip","replay":"ok"}""", 400, "seconds must be the run's length"),
+        ["seconds not a number"] = new(HttpMethod.Post, $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores?seconds=1e3", Auth.Valid,
+            """{"score":1,"fishId":"pip","replay":"ok"}""", 400, "seconds must be the run's length"),
+        ["seconds 0"] = new(HttpMethod.Post, $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores?seconds=0", Auth.Valid,
+            """{"score":1,"fishId":"pip","replay":"ok"}""", 400, "seconds must be the run's length"),
+        ["body past what its seconds can need"] = new(HttpMethod.Post, $"/api/v1/leaderboards/{ServiceHost.BOARD}/scores?seconds=0.5", Auth.Valid,
+            $$"""{"score":1,"fishId":"pip","replay":"{{new string('x', 900)}}","ticketId":"{{new string('0', 32)}}"}""".PadRight(60_000), 413,
+            "the report is larger than a run of 0.5 s can need"),
+        ["unknown leaderboard"] = new(HttpMethod.Post, "/api/v1/leaderboards/tidebolt_low_score/scores?seconds=1", Auth.Valid,
             """{"score":1,"fishId":"pip","replay":"ok"}""", 404, "unknown leaderboard: tidebolt_low_score"),
-        ["malformed leaderboard id"] = new(HttpMethod.Post, "/api/v1/leaderboards/Tide%20Bolt/scores", Auth.Valid,
+        ["malformed leaderboard id"] = new(HttpMethod.Post, "/api/v1/leaderboards/Tide%20Bolt/scores?seconds=1", Auth.Valid,
             """{"score":1,"fishId":"pip","replay":"ok"}""", 404, "unknown leaderboard: ids are short words"),
         ["report without a token"] = new(HttpMethod.Post, SCORES, Auth.None, """{"score":1,"fishId":"pip","replay":"ok"}""", 401, "a bearer token is needed"),
         ["report with a bogus token"] = new(HttpMethod.Post, SCORES, Auth.Bogus, """{"score":1,"fishId":"pip","replay":"ok"}""", 401, "the bearer token is unknown or has expired"),
@@ -121,12 +133,13 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
 
     [Theory]
     [MemberData(nameof(Names))]
-    public async Task Is_refused_with_a_message_and_stores_nothing(string name)
+    public async Task Is_refused_with_a_message_and_stores_nothing_but_the_refused_report(string name)
     {
         var c = Cases[name];
         var players = await fixture.Target.CountAsync("players");
         var tokens = await fixture.Target.CountAsync("tokens");
         var tickets = await fixture.Target.CountAsync("run_tickets");
+        var refusals = await fixture.Target.CountAsync("rejected_reports");
         var token = c.Auth switch
         {
             Auth.Valid => fixture.Player.Token,
@@ -139,11 +152,19 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
 
         Assert.Equal(c.Status, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        var error = (await response.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error;
+        var answer = (await response.Content.ReadFromJsonAsync<ErrorAnswer>())!;
+        var error = answer.Error;
         Assert.StartsWith(c.Message, error);
         Assert.InRange(error.Length, 1, 120);
         Assert.Equal(0, await fixture.Target.CountAsync("best_scores"));
-        Assert.Equal(0, await fixture.Target.CountAsync("rejected_reports"));
+        // A signed-in player's report to a board is kept as refused, with its reason; nothing else is.
+        var kept = c.Path.StartsWith($"/api/v1/leaderboards/{ServiceHost.BOARD}/scores", StringComparison.Ordinal) && c.Auth == Auth.Valid;
+        Assert.Equal(refusals + (kept ? 1 : 0), await fixture.Target.CountAsync("rejected_reports"));
+        if (kept)
+        {
+            Assert.Equal(c.Status == 409 ? ReasonCodes.TICKET : ReasonCodes.BAD_REQUEST, answer.Code);
+            Assert.Equal(error, (await fixture.Host.Store.RefusalsAsync(fixture.Player.PlayerId, null, 1, default)).Single().Reason);
+        }
         Assert.Equal(players, await fixture.Target.CountAsync("players"));
         Assert.Equal(tokens, await fixture.Target.CountAsync("tokens"));
         Assert.Equal(tickets, await fixture.Target.CountAsync("run_tickets"));

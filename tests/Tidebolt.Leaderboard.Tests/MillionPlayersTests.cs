@@ -14,8 +14,10 @@ namespace Tidebolt.Leaderboard.Tests;
 /// <summary>
 /// The calls on a board of many players: rows generated in the service's schema with SQL in batches (not played
 /// runs), then each call timed over loopback, p50 and p99 of 200 requests after a warm-up, and 16 clients asking for
-/// their own standing at once. The table goes to the test output. The board has <see cref="SIZE_VARIABLE"/> players
-/// (10,000 unless it says; docs/leaderboard.md gives the figures at 1,000,000).
+/// their own standing at once while 4 more report runs to the same board. The table goes to the test output. The
+/// board has <see cref="SIZE_VARIABLE"/> players (10,000 unless it says; docs/leaderboard.md gives the figures at
+/// 1,000,000): the classic board's achievements spread over a year, a day's board's all in its day and read
+/// straight after they were written, before any vacuum.
 /// </summary>
 [Collection(nameof(LoadTests))]
 public abstract class MillionPlayersTests(ITestOutputHelper output)
@@ -27,6 +29,7 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
     private const int REQUESTS = 200;
     private const int WARM_UP = 50;
     private const int CLIENTS = 16;
+    private const int WRITERS = 4;
     private static readonly TimeSpan ConcurrentFor = TimeSpan.FromSeconds(3);
     private static readonly DateTimeOffset T0 = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -36,6 +39,22 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
 
     /// <summary>What the database needs after a bulk load to plan and scan as it would in service.</summary>
     protected abstract string[] AfterLoad { get; }
+
+    /// <summary>Whether the board is a day's (today's): every achievement within the day, up to now.</summary>
+    protected virtual bool DayBoard => false;
+
+    private string Board => DayBoard ? DayBoards.BoardId(DayBoards.DayOf(DateTime.UtcNow)) : ServiceHost.BOARD;
+
+    /// <summary>When the board's achievements begin, and how far apart two neighbouring ids' are.</summary>
+    private (DateTimeOffset Start, long Step) Spread(int players)
+    {
+        if (!DayBoard)
+        {
+            return (T0, 31_000);
+        }
+        var start = DayBoards.StartOf(DayBoards.DayOf(DateTime.UtcNow));
+        return (start, Math.Max(1, (long)(DateTimeOffset.UtcNow - start).TotalMilliseconds / players));
+    }
 
     private static int Players => Environment.GetEnvironmentVariable(SIZE_VARIABLE) is { Length: > 0 } size
         ? int.Parse(size, NumberStyles.None, CultureInfo.InvariantCulture)
@@ -63,7 +82,8 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
         var measured = Enumerable.Range(0, players).Where(i => scores[i] == median).ToList();
         measured = [.. Enumerable.Range(0, REQUESTS + CLIENTS).Select(k => measured[k * measured.Count / (REQUESTS + CLIENTS)])];
         var tokens = measured.ToDictionary(i => i, _ => Credentials.NewSecret());
-        await FillAsync(target, scores, tokens);
+        var writers = Enumerable.Range(players, WRITERS).ToDictionary(i => i, _ => Credentials.NewSecret());
+        await FillAsync(target, scores, tokens, writers);
         fill.Stop();
         await using var host = await ServiceHost.StartAsync(target, new ScriptedVerifier());
 
@@ -88,46 +108,68 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
             rows.Add($"| {call} | {Percentile(times, 0.50):F2} ms | {Percentile(times, 0.99):F2} ms |");
         }
 
-        var me = Routes.Own(ServiceHost.BOARD, Api.ApiEndpoints.DEFAULT_NEIGHBOURS);
+        var board = Board;
+        var me = Routes.Own(board, Api.ApiEndpoints.DEFAULT_NEIGHBOURS);
         await TimeAsync("own standing with neighbours, median player", i => host.SendAsync(HttpMethod.Get, "/" + me, tokens[measured[i % REQUESTS]]));
-        await TimeAsync("top 100", _ => host.SendAsync(HttpMethod.Get, "/" + Routes.Top(ServiceHost.BOARD, 100)));
-        await TimeAsync("the page", _ => host.SendAsync(HttpMethod.Get, "/"));
+        await TimeAsync("top 100", _ => host.SendAsync(HttpMethod.Get, "/" + Routes.Top(board, 100)));
+        var page = DayBoard ? $"/leaderboards/{board}" : "/";
+        await TimeAsync("the page", _ => host.SendAsync(HttpMethod.Get, page));
         await TimeAsync("the page finding a median player", i => host.SendAsync(HttpMethod.Get,
-            $"/?player={Uri.EscapeDataString(DisplayName(measured[i % REQUESTS]))}"));
+            $"{page}?player={Uri.EscapeDataString(DisplayName(measured[i % REQUESTS]))}"));
+        await TimeAsync("a median player's replay", i => host.SendAsync(HttpMethod.Get, "/" + Routes.Replay(board, players / 2 + i)));
         var sessions = measured.Take(REQUESTS).Select(i => new Session(Id(i), "", DisplayName(i), tokens[i])).ToList();
         await TimeAsync("report with a (scripted) check, ticket included", async i =>
-            await host.ReportAsync(sessions[i % REQUESTS], 5000 + i, replay: $"ok {i}"));
+            await host.ReportAsync(sessions[i % REQUESTS], 5000 + i, replay: $"ok {i}", board: board));
 
-        var answered = 0;
+        // The own standing of 16 players at once, while 4 others report runs to the same board all the while.
+        var (answered, posted) = (0, 0);
+        var readTimes = new System.Collections.Concurrent.ConcurrentBag<double>();
         var concurrent = Stopwatch.StartNew();
-        await Task.WhenAll(measured.Skip(REQUESTS).Select(i => Task.Run(async () =>
+        var reading = measured.Skip(REQUESTS).Select(i => Task.Run(async () =>
         {
             while (concurrent.Elapsed < ConcurrentFor)
             {
+                var clock = Stopwatch.StartNew();
                 using var response = await host.SendAsync(HttpMethod.Get, "/" + me, tokens[i]);
+                await response.Content.ReadAsByteArrayAsync();
+                readTimes.Add(clock.Elapsed.TotalMilliseconds);
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
                 Interlocked.Increment(ref answered);
             }
-        })));
+        }));
+        var writing = writers.Select(w => Task.Run(async () =>
+        {
+            var writer = new Session(Id(w.Key), "", DisplayName(w.Key), w.Value);
+            for (var n = 0; concurrent.Elapsed < ConcurrentFor; n++)
+            {
+                Assert.True((await host.ReportOkAsync(writer, n, replay: $"writer {w.Key} {n}", board: board)).Accepted);
+                Interlocked.Increment(ref posted);
+            }
+        }));
+        await Task.WhenAll([.. reading, .. writing]);
         var perSecond = answered / concurrent.Elapsed.TotalSeconds;
+        var sortedReads = readTimes.Order().ToList();
 
-        output.WriteLine($"{target.Kind}, {players:N0} players ({median} the median score, {measured.Count} measured players), filled in {fill.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{target.Kind}, {(DayBoard ? "a day's board" : "the classic board")}, {players:N0} players ({median} the median score, "
+            + $"{measured.Count} measured players), filled in {fill.Elapsed.TotalSeconds:F1} s");
         output.WriteLine("| call | p50 | p99 |");
         output.WriteLine("|---|---|---|");
         rows.ForEach(output.WriteLine);
-        output.WriteLine($"| {CLIENTS} concurrent own-standing clients | {perSecond:N0} requests/s | |");
+        output.WriteLine($"| {CLIENTS} concurrent own-standing clients, {WRITERS} reporting beside them | {perSecond:N0} requests/s "
+            + $"({posted / concurrent.Elapsed.TotalSeconds:N0} reports/s) | {Percentile(sortedReads, 0.50):F2} / {Percentile(sortedReads, 0.99):F2} ms |");
 
         // The counts per score make the ranks: they must add up to the board.
-        using var top = await host.SendAsync(HttpMethod.Get, "/" + Routes.Top(ServiceHost.BOARD, 1));
-        Assert.Contains($"\"total\":{players}", await top.Content.ReadAsStringAsync());
+        using var top = await host.SendAsync(HttpMethod.Get, "/" + Routes.Top(board, 1));
+        Assert.Contains($"\"total\":{players + WRITERS}", await top.Content.ReadAsStringAsync());
     }
 
     private static readonly string[] FishNames = [.. DisplayNames.Fish];
 
     private static string DisplayName(int i) => $"{FishNames[i % FishNames.Length]} {i / FishNames.Length % 10_000:D4}";
 
-    private async Task FillAsync(StoreTarget target, int[] scores, Dictionary<int, string> tokens)
+    private async Task FillAsync(StoreTarget target, int[] scores, Dictionary<int, string> tokens, Dictionary<int, string> writers)
     {
+        var (start, step) = Spread(scores.Length);
         await using var connection = Connect(target);
         await connection.OpenAsync();
         await using (var tx = await connection.BeginTransactionAsync())
@@ -137,10 +179,12 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
                 var to = Math.Min(scores.Length, from + BATCH);
                 await InsertAsync(connection, tx, "players (player_id, secret_hash, display_name, created_at)", from, to,
                     i => [Id(i), "generated", DisplayName(i), T0.ToUnixTimeMilliseconds()]);
-                // Achievements spread over a year, in no order of the ids.
+                // Achievements spread over a year, or a day, in no order of the ids.
                 await InsertAsync(connection, tx, "best_scores (leaderboard_id, player_id, score, fish_id, achieved_at, replay)", from, to,
-                    i => [ServiceHost.BOARD, Id(i), (long)scores[i], "pip", T0.ToUnixTimeMilliseconds() + (i * 7_919L % scores.Length) * 31_000, "generated"]);
+                    i => [Board, Id(i), (long)scores[i], "pip", start.ToUnixTimeMilliseconds() + (i * 7_919L % scores.Length) * step, "generated"]);
             }
+            await InsertAsync(connection, tx, "players (player_id, secret_hash, display_name, created_at)", scores.Length, scores.Length + writers.Count,
+                i => [Id(i), "generated", DisplayName(i), T0.ToUnixTimeMilliseconds()]);
             await ExecuteAsync(connection, tx,
                 "INSERT INTO score_counts (leaderboard_id, score, players) SELECT leaderboard_id, score, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score");
             await ExecuteAsync(connection, tx,
@@ -148,9 +192,15 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
                 INSERT INTO score_day_counts (leaderboard_id, score, day, players)
                 SELECT leaderboard_id, score, achieved_at / 86400000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 86400000
                 """);
-            var ids = tokens.Keys.ToList();
+            await ExecuteAsync(connection, tx,
+                """
+                INSERT INTO score_minute_counts (leaderboard_id, score, minute, players)
+                SELECT leaderboard_id, score, achieved_at / 60000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 60000
+                """);
+            var ids = tokens.Keys.Concat(writers.Keys).ToList();
+            var secrets = tokens.Concat(writers).ToDictionary();
             await InsertAsync(connection, tx, "tokens (token_hash, player_id, expires_at)", 0, ids.Count,
-                k => [Credentials.Hash(tokens[ids[k]]), Id(ids[k]), DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds()]);
+                k => [Credentials.Hash(secrets[ids[k]]), Id(ids[k]), DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds()]);
             await tx.CommitAsync();
         }
         foreach (var statement in AfterLoad)
@@ -211,4 +261,27 @@ public sealed class PostgresMillionPlayersTests(ITestOutputHelper output) : Mill
     protected override DbConnection Connect(StoreTarget target) => new NpgsqlConnection(((PostgresTarget)target).ConnectionString);
 
     protected override string[] AfterLoad => ["VACUUM ANALYZE"];
+}
+
+/// <summary>A day's board read straight after its dives were written: its tables planned (ANALYZE) but never vacuumed.</summary>
+public sealed class PostgresDayBoardMillionDivesTests(ITestOutputHelper output) : MillionPlayersTests(output)
+{
+    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync();
+
+    protected override DbConnection Connect(StoreTarget target) => new NpgsqlConnection(((PostgresTarget)target).ConnectionString);
+
+    protected override string[] AfterLoad => ["ANALYZE"];
+
+    protected override bool DayBoard => true;
+}
+
+public sealed class SqliteDayBoardMillionDivesTests(ITestOutputHelper output) : MillionPlayersTests(output)
+{
+    protected override Task<StoreTarget> CreateTargetAsync() => Task.FromResult<StoreTarget>(new SqliteTarget());
+
+    protected override DbConnection Connect(StoreTarget target) => new SqliteConnection($"Data Source={((SqliteTarget)target).FilePath};Pooling=False");
+
+    protected override string[] AfterLoad => ["ANALYZE"];
+
+    protected override bool DayBoard => true;
 }

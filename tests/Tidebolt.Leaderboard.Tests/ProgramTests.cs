@@ -53,7 +53,7 @@ public sealed partial class ProgramTests : IAsyncLifetime
         issue.Headers.Authorization = new("Bearer", token);
         using var issued = await http.SendAsync(issue);
         var ticket = (await issued.Content.ReadFromJsonAsync<TicketAnswer>())!;
-        using var report = new HttpRequestMessage(HttpMethod.Post, Routes.Scores(ServiceHost.BOARD))
+        using var report = new HttpRequestMessage(HttpMethod.Post, Routes.Scores(ServiceHost.BOARD, 3))
         {
             Content = JsonContent.Create(new { score = 12, fishId = "pip", replay = "3.0 tap 540 960", ticketId = ticket.TicketId }),
         };

@@ -75,7 +75,7 @@ public sealed class ReplayVerifierTests
 
     /// <summary>
     /// A day's dive is verified on that day's board and refused on another day's and on the game's board; a classic
-    /// run is refused on a day's board, and a dive whose seed was changed on every board.
+    /// run is refused on a day's board, and a dive from other waters than its ticket's on its own.
     /// </summary>
     [Fact]
     public async Task A_dive_is_ranked_on_its_days_board_only()
@@ -94,7 +94,7 @@ public sealed class ReplayVerifierTests
             (Claim(dive, board: "daily-2026-12-25"), "the replay is the dive of 2026-12-24, not of 2026-12-25"),
             (Claim(dive), "it is ranked on its day's board only"),
             (Claim(PlayARun(seed: 5), board: "daily-2026-12-24"), "the replay is not a daily dive"),
-            (Claim(dive with { Seed = dive.Seed + 1 }, seed: dive.Seed + 1, board: "daily-2026-12-24"), "the replay's seed is not 2026-12-24's"),
+            (Claim(dive, seed: dive.Seed + 1, board: "daily-2026-12-24"), "the replay's seed is not its ticket's"),
         })
         {
             Assert.Contains(why, verifier.Inspect(claim).Problem, StringComparison.Ordinal);

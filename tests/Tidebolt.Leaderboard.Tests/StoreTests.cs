@@ -1,3 +1,4 @@
+using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
 using Tidebolt.Leaderboard.Tests.Support;
 
@@ -273,7 +274,7 @@ public abstract class StoreTests : IAsyncLifetime
         await AddPlayersAsync(store, "a", "b");
         var ticket = Ticket("t1", "a");
         await store.IssueTicketAsync(ticket, MAX_OPEN_TICKETS, default);
-        Assert.Equal(ticket, await store.FindTicketAsync("t1", default));
+        Assert.Equal(new StoredTicket(ticket), await store.FindTicketAsync("t1", default));
 
         Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket with { PlayerId = Id("b") }, 5, "k1"), Retention, default)).Outcome);
         Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket with { LeaderboardId = OTHER_BOARD }, 5, "k1"), Retention, default)).Outcome);
@@ -281,10 +282,14 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(0, await target.CountAsync("best_scores"));
 
         var first = await store.JudgeAsync(Judged(ticket, 5, "k1"), Retention, default);
-        Assert.Equal(new JudgementResult(JudgementOutcome.Ranked, true, "ok"), first);
-        Assert.Null(await store.FindTicketAsync("t1", default));
-        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket, 9, "k2"), Retention, default)).Outcome);
+        Assert.Equal(new JudgementResult(JudgementOutcome.Ranked, true, ReasonCodes.ACCEPTED, "ok", 5), first);
+        // The same report again gets the same answer, however often; another report with the ticket gets nothing.
+        var again = first with { Outcome = JudgementOutcome.Repeated };
+        Assert.Equal(again, (await store.FindTicketAsync("t1", default))!.Answer);
+        Assert.Equal(again, await store.JudgeAsync(Judged(ticket, 5, "k1"), Retention, default));
+        Assert.Equal(JudgementOutcome.TicketSpent, (await store.JudgeAsync(Judged(ticket, 9, "k2") with { Replay = "another" }, Retention, default)).Outcome);
         Assert.Equal(5, await store.BestScoreAsync(BOARD, Id("a"), default));
+        Assert.Equal(1, await target.CountAsync("posted_runs"));
     }
 
     [SkippableFact]
@@ -293,13 +298,16 @@ public abstract class StoreTests : IAsyncLifetime
         var store = await target.OpenMigratedAsync();
         await AddPlayersAsync(store, "a", "b");
         await store.IssueTicketAsync(Ticket("b-old", "b", T0.AddDays(-40)), 3, default);
+        await store.IssueTicketAsync(Ticket("a-other", "a", T0) with { LeaderboardId = OTHER_BOARD }, 3, default);
         for (var i = 0; i < 5; i++)
         {
             await store.IssueTicketAsync(Ticket($"a{i}", "a", T0.AddMinutes(i)), 3, default);
         }
         Assert.Null(await store.FindTicketAsync("b-old", default));
         Assert.Equal(["a2", "a3", "a4"], (await Task.WhenAll(Enumerable.Range(0, 5).Select(i => store.FindTicketAsync($"a{i}", default))))
-            .OfType<RunTicket>().Select(t => t.TicketId));
+            .OfType<StoredTicket>().Select(t => t.Ticket.TicketId));
+        // The open tickets are counted per board.
+        Assert.NotNull(await store.FindTicketAsync("a-other", default));
     }
 
     [SkippableFact]
@@ -309,14 +317,14 @@ public abstract class StoreTests : IAsyncLifetime
         await AddPlayersAsync(store, "a", "b");
         await store.IssueTicketAsync(Ticket("ta", "a"), MAX_OPEN_TICKETS, default);
         await store.IssueTicketAsync(Ticket("tb", "b"), MAX_OPEN_TICKETS, default);
-        Assert.False(await store.IsPostedAsync("same run", default));
+        Assert.False(await store.IsCopyAsync(BOARD, "same run", [], default));
         Assert.Equal(JudgementOutcome.Ranked, (await store.JudgeAsync(Judged(Ticket("ta", "a"), 30, "same run"), Retention, default)).Outcome);
-        Assert.True(await store.IsPostedAsync("same run", default));
+        Assert.True(await store.IsCopyAsync(OTHER_BOARD, "same run", [], default));
 
         var copy = await store.JudgeAsync(Judged(Ticket("tb", "b"), 30, "same run"), Retention, default);
-        Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, JudgementResult.ALREADY_POSTED), copy);
+        Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, ReasonCodes.COPY, SqlLeaderboardStore.ALREADY_POSTED, null), copy);
         Assert.Null(await store.BestScoreAsync(BOARD, Id("b"), default));
-        Assert.Equal(JudgementResult.ALREADY_POSTED, await target.ScalarAsync("SELECT reason FROM rejected_reports"));
+        Assert.Equal(SqlLeaderboardStore.ALREADY_POSTED, await target.ScalarAsync("SELECT reason FROM rejected_reports"));
     }
 
     [SkippableFact]
@@ -375,15 +383,7 @@ public abstract class StoreTests : IAsyncLifetime
             Assert.Equal(standing, around.Own);
             Assert.Equal(top.Where(t => Math.Abs(t.Rank - standing.Rank) <= 2), around.Entries);
         }
-        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
-            """
-            SELECT COUNT(*) FROM score_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score)
-            """), System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
-            """
-            SELECT COUNT(*) FROM score_day_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
-                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 86400000 = c.day)
-            """), System.Globalization.CultureInfo.InvariantCulture));
+        await AssertCountsExactAsync();
     }
 
     [SkippableFact]
@@ -410,6 +410,179 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal(replay, await target.ScalarAsync("SELECT replay FROM best_scores"));
     }
 
+    /// <summary>
+    /// One place in checking per player and an hour's checking time, kept in the store: a second instance sees the
+    /// first one's place and charges, a place left by a stopped instance ends with its lease, a refund gives time
+    /// back, and the next hour starts afresh.
+    /// </summary>
+    [SkippableFact]
+    public async Task Checking_places_and_time_are_shared_by_instances_and_outlive_them()
+    {
+        var (a, b) = (await target.OpenMigratedAsync(), target.Open());
+        await AddPlayersAsync(a, "p", "q");
+        var rules = new CheckRules(SecondsPerHour: 100, Lease: TimeSpan.FromMinutes(2));
+        var p = Id("p");
+        (ILeaderboardStore Store, Func<Task<object>> Step, object Expected)[] steps =
+        [
+            (a, async () => (await a.AdmitCheckAsync(p, 60, T0, rules, default)).Status, AdmissionStatus.Admitted),
+            (b, async () => (await b.AdmitCheckAsync(p, 10, T0, rules, default)).Status, AdmissionStatus.InCheck),
+            (b, async () => (await b.AdmitCheckAsync(Id("q"), 10, T0, rules, default)).Status, AdmissionStatus.Admitted),
+            // The first instance stopped without giving the place back: it ends with its lease.
+            (b, async () => (await b.AdmitCheckAsync(p, 30, T0.AddMinutes(2), rules, default)).Status, AdmissionStatus.Admitted),
+            (b, async () => { await b.EndCheckAsync(p, 0, T0.AddMinutes(2), default); return "ended"; }, "ended"),
+            // 90 of 100 s spent: still let in, and past the budget now.
+            (a, async () => (await a.AdmitCheckAsync(p, 50, T0.AddMinutes(3), rules, default)).Status, AdmissionStatus.Admitted),
+            (a, async () => { await a.EndCheckAsync(p, 0, T0.AddMinutes(3), default); return "ended"; }, "ended"),
+            (b, async () => await b.AdmitCheckAsync(p, 1, T0.AddMinutes(4), rules, default), new Admission(AdmissionStatus.OverBudget, TimeSpan.FromMinutes(56))),
+            // A report that was not judged (a busy checker) gives its time back.
+            (a, async () => { await a.EndCheckAsync(p, 50, T0.AddMinutes(4), default); return "refunded"; }, "refunded"),
+            (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddMinutes(5), rules, default)).Status, AdmissionStatus.Admitted),
+            (b, async () => { await b.EndCheckAsync(p, 0, T0.AddMinutes(5), default); return "ended"; }, "ended"),
+            (a, async () => (await a.AdmitCheckAsync(p, 500, T0.AddMinutes(6), rules, default)).Status, AdmissionStatus.Admitted),
+            (a, async () => { await a.EndCheckAsync(p, 0, T0.AddMinutes(6), default); return "ended"; }, "ended"),
+            (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddMinutes(7), rules, default)).Status, AdmissionStatus.OverBudget),
+            (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddHours(1), rules, default)).Status, AdmissionStatus.Admitted),
+        ];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            Assert.True(Equals(steps[i].Expected, await steps[i].Step()), $"step {i}");
+        }
+        // The hours gone are not kept.
+        Assert.Equal(1L, Convert.ToInt64(await target.ScalarAsync("SELECT COUNT(DISTINCT hour) FROM check_budgets"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public async Task Racing_reports_of_one_player_on_several_instances_get_one_place_in_checking()
+    {
+        var stores = new[] { await target.OpenMigratedAsync(), target.Open(), target.Open() };
+        await AddPlayersAsync(stores[0], "p");
+        var admitted = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+            stores[i % stores.Length].AdmitCheckAsync(Id("p"), 1, T0, new CheckRules(3600, TimeSpan.FromMinutes(1)), default))));
+        Assert.Single(admitted, a => a.Status == AdmissionStatus.Admitted);
+    }
+
+    [SkippableFact]
+    public async Task Every_instance_gets_the_secret_the_first_one_kept()
+    {
+        var stores = new[] { await target.OpenMigratedAsync(), target.Open(), target.Open() };
+        var made = 0;
+        var secrets = await Task.WhenAll(Enumerable.Range(0, 9).Select(i => Task.Run(() =>
+            stores[i % 3].SecretAsync("day-seeds", () => $"secret {Interlocked.Increment(ref made)}", T0, default))));
+        Assert.Single(secrets.Distinct());
+        Assert.Equal(secrets[0], await target.Open().SecretAsync("day-seeds", () => "another", T0, default));
+        Assert.Equal(1, await target.CountAsync("service_secrets"));
+    }
+
+    /// <summary>
+    /// A ban takes the player's entries off every board and out of the counts, so that every other rank is as if
+    /// they had never been; its reports are refused; lifting it brings the entries back as they were. Removing one
+    /// entry, or all of a player's, keeps the counts exact the same way.
+    /// </summary>
+    [SkippableFact]
+    public async Task Bans_and_removals_keep_every_rank_and_count_exact()
+    {
+        var store = await RankedFixtureAsync();
+        var before = await store.TopAsync(BOARD, 10, default);
+        Assert.Equal(1, await store.SetBannedAsync(Id("b"), true, T0, default));
+        Assert.Equal(0, await store.SetBannedAsync(Id("b"), true, T0, default));
+        Assert.Null(await store.SetBannedAsync(Id("z"), true, T0, default));
+        Assert.Equal(["a", "c", "d", "e", "f"], (await store.TopAsync(BOARD, 10, default)).Select(s => Name(s.PlayerId)));
+        Assert.Equal(5, await store.CountAsync(BOARD, default));
+        Assert.Equal(2, (await store.AroundAsync(BOARD, Id("c"), 1, default))!.Own.Rank);
+        Assert.Null(await store.AroundAsync(BOARD, Id("b"), 1, default));
+        Assert.Equal("ok", await store.ReplayAtAsync(BOARD, 5, default));
+        Assert.Null(await store.ReplayAtAsync(BOARD, 6, default));
+        Assert.Empty(await store.RankedByNameAsync(BOARD, "name b", 5, default));
+        await AssertCountsExactAsync();
+
+        // A banned player's report is refused, whatever its check said, and its ticket keeps that answer.
+        var ticket = Ticket("tb", "b");
+        await store.IssueTicketAsync(ticket, 3, default);
+        var refused = await store.JudgeAsync(Judged(ticket, 99, "kb"), Retention, default);
+        Assert.Equal((JudgementOutcome.Refused, ReasonCodes.BANNED, (int?)null), (refused.Outcome, refused.ReasonCode, refused.Best));
+
+        Assert.Equal(1, await store.SetBannedAsync(Id("b"), false, T0, default));
+        Assert.Equal(before, await store.TopAsync(BOARD, 10, default));
+        await AssertCountsExactAsync();
+
+        Assert.Equal(1, await store.RemoveEntriesAsync(Id("c"), BOARD, default));
+        Assert.Equal(["a", "b", "d", "e", "f"], (await store.TopAsync(BOARD, 10, default)).Select(s => Name(s.PlayerId)));
+        Assert.Equal(3, (await store.AroundAsync(BOARD, Id("d"), 0, default))!.Own.Rank);
+        Assert.Equal(2, await store.RemoveEntriesAsync(Id("f"), null, default));
+        Assert.Equal(0, await store.CountAsync(OTHER_BOARD, default));
+        Assert.Equal(4, await store.CountAsync(BOARD, default));
+        await store.SetBannedAsync(Id("a"), true, T0, default);
+        Assert.Equal(1, await store.RemoveEntriesAsync(Id("a"), null, default));
+        Assert.Equal(0, await store.SetBannedAsync(Id("a"), false, T0, default));
+        Assert.Equal(["b", "d", "e"], (await store.TopAsync(BOARD, 10, default)).Select(s => Name(s.PlayerId)));
+        await AssertCountsExactAsync();
+        var found = Assert.Single(await store.PlayersNamedAsync("name b", default));
+        Assert.Equal((Id("b"), (DateTimeOffset?)null), (found.PlayerId, found.BannedAt));
+        Assert.Equal([(BOARD, 50)], found.Entries);
+    }
+
+    /// <summary>
+    /// A run that becomes a best keeps the names of its long stretches; a later run on the same board sharing one of
+    /// them is refused as a copy, whoever sends it, while the same stretch on another board is another run.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_run_repeating_a_stretch_of_a_ranked_best_on_its_board_is_refused_as_a_copy()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b", "c");
+        var first = Ticket("ta", "a");
+        await store.IssueTicketAsync(first, 3, default);
+        Assert.Equal(JudgementOutcome.Ranked,
+            (await store.JudgeAsync(Judged(first, 40, "run a") with { Stretches = ["s1", "s2"] }, Retention, default)).Outcome);
+        Assert.True(await store.IsCopyAsync(BOARD, "run b", ["s9", "s2"], default));
+        Assert.False(await store.IsCopyAsync(OTHER_BOARD, "run b", ["s2"], default));
+
+        var copy = Ticket("tb", "b");
+        await store.IssueTicketAsync(copy, 3, default);
+        var refused = await store.JudgeAsync(Judged(copy, 41, "run b") with { Stretches = ["s2", "s3"] }, Retention, default);
+        Assert.Equal(new JudgementResult(JudgementOutcome.Refused, false, ReasonCodes.COPY, SqlLeaderboardStore.REPEATS_A_STRETCH, null), refused);
+        Assert.Equal(ReasonCodes.COPY, await target.ScalarAsync($"SELECT reason_code FROM rejected_reports WHERE player_id = '{Id("b")}'"));
+
+        var elsewhere = Ticket("tc", "c") with { LeaderboardId = OTHER_BOARD };
+        await store.IssueTicketAsync(elsewhere, 3, default);
+        Assert.Equal(JudgementOutcome.Ranked,
+            (await store.JudgeAsync(Judged(elsewhere, 41, "run c") with { Stretches = ["s2"] }, Retention, default)).Outcome);
+        Assert.Equal(3, await target.CountAsync("run_stretches"));
+    }
+
+    [SkippableFact]
+    public async Task Refused_reports_are_listed_newest_first_with_their_codes()
+    {
+        var store = await target.OpenMigratedAsync();
+        await AddPlayersAsync(store, "a", "b");
+        await store.AddRefusalAsync(new Refusal(BOARD, Id("a"), T0, ReasonCodes.BAD_REQUEST, "replay is empty", 5, "pip"), Retention, default);
+        await store.AddRefusalAsync(new Refusal(OTHER_BOARD, Id("b"), T0.AddMinutes(1), ReasonCodes.BANNED, "banned"), Retention, default);
+        await store.AddRefusalAsync(new Refusal(BOARD, Id("a"), T0.AddMinutes(2), ReasonCodes.TICKET, "used", 7, "pip", new string('1', 32), "replay"), Retention, default);
+        Assert.Equal([ReasonCodes.TICKET, ReasonCodes.BANNED, ReasonCodes.BAD_REQUEST], (await store.RefusalsAsync(null, null, 10, default)).Select(r => r.ReasonCode));
+        Assert.Equal(new StoredRefusal(BOARD, Id("a"), T0.AddMinutes(2), ReasonCodes.TICKET, "used", 7, "pip", new string('1', 32),
+            SqlLeaderboardStore.ReplayHash("replay")), (await store.RefusalsAsync(Id("a"), null, 1, default)).Single());
+        Assert.Equal([(int?)null], (await store.RefusalsAsync(null, OTHER_BOARD, 10, default)).Select(r => r.Score));
+    }
+
+    /// <summary>The counts per score and per score and day add up to the entries on the boards.</summary>
+    private async Task AssertCountsExactAsync()
+    {
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_day_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
+                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 86400000 = c.day)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_minute_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
+                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 60000 = c.minute)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private const int MAX_TOKENS = 5;
     private const int MAX_OPEN_TICKETS = 100;
 
@@ -418,10 +591,11 @@ public abstract class StoreTests : IAsyncLifetime
     private static int Newest => Schema.Migrations.Count;
 
     private static RunTicket Ticket(string id, string player, DateTimeOffset? issued = null) =>
-        new(id, Id(player), BOARD, "classic", 1234, issued ?? T0, (issued ?? T0).AddDays(30));
+        new(id, Id(player), BOARD, "classic", 1234, issued ?? T0, (issued ?? T0).AddHours(2));
 
     private static Judgement Judged(RunTicket ticket, int score, string runKey, bool verified = true, DateTimeOffset? at = null) =>
-        new(ticket, score, "pip", at ?? T0.AddMinutes(1), "replay", runKey, verified, verified ? "ok" : "refused");
+        new(ticket, score, "pip", at ?? T0.AddMinutes(1), "replay", runKey, verified, verified ? ReasonCodes.ACCEPTED : ReasonCodes.NOT_REPRODUCED,
+            verified ? "ok" : "refused");
 
     /// <summary>Test players are named by a letter; their ids are that letter repeated, in the service's id shape.</summary>
     private static string Id(string name) => new(name[0], 32);

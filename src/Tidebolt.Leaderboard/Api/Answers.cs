@@ -23,6 +23,6 @@ public static class Answers
 {
     public static IResult Ok<T>(T body, int status = StatusCodes.Status200OK) => Results.Json(body, Json.Options, statusCode: status);
 
-    /// <summary>A refusal: the status code and one short sentence saying what was wrong.</summary>
-    public static IResult Error(int status, string message) => Results.Json(new ErrorAnswer(message), Json.Options, statusCode: status);
+    /// <summary>A refusal: the status code and one short sentence saying what was wrong; a report's also its reason code.</summary>
+    public static IResult Error(int status, string message, string? code = null) => Results.Json(new ErrorAnswer(message, code), Json.Options, statusCode: status);
 }

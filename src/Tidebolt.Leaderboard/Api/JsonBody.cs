@@ -9,15 +9,17 @@ namespace Tidebolt.Leaderboard.Api;
 /// </summary>
 public static class JsonBody
 {
+    private static BodyError Error(int status, string message) => new(status, message);
+
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = Json.MAX_DEPTH };
 
     /// <param name="check">Looks at the members before they are read into <typeparamref name="T"/>, for refusals of its own.</param>
-    public static async Task<(T? Value, IResult? Error)> ReadAsync<T>(HttpRequest request, Func<JsonElement, IResult?>? check = null)
+    public static async Task<(T? Value, BodyError? Error)> ReadAsync<T>(HttpRequest request, Func<JsonElement, BodyError?>? check = null)
         where T : class
     {
         if (!request.HasJsonContentType())
         {
-            return (null, Answers.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be JSON (Content-Type: application/json)"));
+            return (null, Error(StatusCodes.Status415UnsupportedMediaType, "the body must be JSON (Content-Type: application/json)"));
         }
         try
         {
@@ -25,11 +27,11 @@ public static class JsonBody
             var root = document.RootElement;
             if (root.ValueKind == JsonValueKind.Null)
             {
-                return (null, Answers.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object"));
+                return (null, Error(StatusCodes.Status400BadRequest, "the body must be a JSON object"));
             }
             if (root.ValueKind != JsonValueKind.Object)
             {
-                return (null, Answers.Error(StatusCodes.Status400BadRequest, "malformed JSON: the body must be an object"));
+                return (null, Error(StatusCodes.Status400BadRequest, "malformed JSON: the body must be an object"));
             }
             if ((MemberProblem<T>(root) ?? check?.Invoke(root)) is { } refused)
             {
@@ -41,24 +43,24 @@ public static class JsonBody
         catch (JsonException e)
         {
             var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" at {e.Path}";
-            return (null, Answers.Error(StatusCodes.Status400BadRequest, $"malformed JSON{where}"));
+            return (null, Error(StatusCodes.Status400BadRequest, $"malformed JSON{where}"));
         }
         catch (InvalidOperationException)
         {
             // What System.Text.Json throws for text that has no UTF-8 form, such as a lone surrogate.
-            return (null, Answers.Error(StatusCodes.Status400BadRequest, "malformed JSON: text that is not Unicode"));
+            return (null, Error(StatusCodes.Status400BadRequest, "malformed JSON: text that is not Unicode"));
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, Answers.Error(e.StatusCode, "the request body is too large"));
+            return (null, Error(e.StatusCode, "the request body is too large"));
         }
         catch (BadHttpRequestException e)
         {
-            return (null, Answers.Error(e.StatusCode, "the request body could not be read"));
+            return (null, Error(e.StatusCode, "the request body could not be read"));
         }
     }
 
-    private static IResult? MemberProblem<T>(JsonElement root)
+    private static BodyError? MemberProblem<T>(JsonElement root)
     {
         var known = Json.Options.GetTypeInfo(typeof(T)).Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -66,12 +68,12 @@ public static class JsonBody
         {
             if (!seen.Add(member.Name))
             {
-                return Answers.Error(StatusCodes.Status400BadRequest, $"member {Quoted(member.Name)} appears twice");
+                return Error(StatusCodes.Status400BadRequest, $"member {Quoted(member.Name)} appears twice");
             }
             if (!known.Contains(member.Name))
             {
                 var meant = known.FirstOrDefault(k => string.Equals(k, member.Name, StringComparison.OrdinalIgnoreCase));
-                return Answers.Error(StatusCodes.Status400BadRequest, meant is null
+                return Error(StatusCodes.Status400BadRequest, meant is null
                     ? $"unknown member {Quoted(member.Name)}"
                     : $"member names are case-sensitive: {Quoted(member.Name)} must be written {Quoted(meant)}");
             }
@@ -81,4 +83,10 @@ public static class JsonBody
 
     /// <summary>A member name as the message shows it: short, and as JSON writes it, so nothing in it reads as markup or a line break.</summary>
     private static string Quoted(string name) => $"\"{JsonEncodedText.Encode(name.Length > 32 ? name[..32] + "…" : name)}\"";
+}
+
+/// <summary>Why a body was refused: the status code and the sentence to answer with.</summary>
+public sealed record BodyError(int Status, string Message)
+{
+    public IResult Answer => Answers.Error(Status, Message);
 }

@@ -23,6 +23,9 @@ public sealed class TokenAuthenticationHandler(
     public const string PLAYER_ID_CLAIM = "player_id";
     public const string DISPLAY_NAME_CLAIM = "display_name";
 
+    /// <summary>Present on a banned player: its reports are refused.</summary>
+    public const string BANNED_CLAIM = "banned";
+
     private const string MISSING = "a bearer token is needed: sign in first";
     private const string INVALID = "the bearer token is unknown or has expired: sign in again";
 
@@ -44,8 +47,12 @@ public sealed class TokenAuthenticationHandler(
         {
             return AuthenticateResult.Fail(INVALID);
         }
-        var identity = new ClaimsIdentity(
-            [new Claim(PLAYER_ID_CLAIM, player.PlayerId), new Claim(DISPLAY_NAME_CLAIM, player.DisplayName)], SCHEME);
+        List<Claim> claims = [new Claim(PLAYER_ID_CLAIM, player.PlayerId), new Claim(DISPLAY_NAME_CLAIM, player.DisplayName)];
+        if (player.Banned)
+        {
+            claims.Add(new Claim(BANNED_CLAIM, "true"));
+        }
+        var identity = new ClaimsIdentity(claims, SCHEME);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SCHEME));
     }
 
@@ -58,4 +65,6 @@ public sealed class TokenAuthenticationHandler(
 
     /// <summary>The signed-in player's id; only for endpoints that require a signed-in player.</summary>
     public static string PlayerId(ClaimsPrincipal user) => user.FindFirstValue(PLAYER_ID_CLAIM)!;
+
+    public static bool IsBanned(ClaimsPrincipal user) => user.HasClaim(c => c.Type == BANNED_CLAIM);
 }

@@ -113,5 +113,102 @@ public static class Schema
             "CREATE INDEX registrations_by_hour ON registrations (hour)",
             "CREATE INDEX players_by_name ON players (display_name)",
         ]),
+        new(3, "the service's own secrets, banned players and their hidden entries, answers kept with used tickets, checking time and checks in progress shared by instances, stretches of ranked runs, refused reports with a reason code, players counted per score and minute",
+        [
+            """
+            CREATE TABLE service_secrets (
+                name TEXT PRIMARY KEY,
+                value TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            )
+            """,
+            "ALTER TABLE players ADD COLUMN banned_at BIGINT",
+            // A banned player's entries, out of the boards and their counts until the ban is lifted.
+            """
+            CREATE TABLE hidden_scores (
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score BIGINT NOT NULL,
+                fish_id TEXT NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                replay TEXT NOT NULL,
+                PRIMARY KEY (leaderboard_id, player_id)
+            )
+            """,
+            // A used ticket keeps the answer its report got, so that the same report sent again gets it again.
+            "ALTER TABLE run_tickets ADD COLUMN used_at BIGINT",
+            "ALTER TABLE run_tickets ADD COLUMN report_hash TEXT",
+            "ALTER TABLE run_tickets ADD COLUMN accepted BIGINT",
+            "ALTER TABLE run_tickets ADD COLUMN new_best BIGINT",
+            "ALTER TABLE run_tickets ADD COLUMN best BIGINT",
+            "ALTER TABLE run_tickets ADD COLUMN reason_code TEXT",
+            "ALTER TABLE run_tickets ADD COLUMN reason TEXT",
+            "DROP INDEX run_tickets_by_player",
+            "CREATE INDEX run_tickets_by_board ON run_tickets (player_id, leaderboard_id, issued_at)",
+            """
+            CREATE TABLE check_budgets (
+                player_id TEXT NOT NULL,
+                hour BIGINT NOT NULL,
+                spent_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, hour)
+            )
+            """,
+            "CREATE INDEX check_budgets_by_hour ON check_budgets (hour)",
+            """
+            CREATE TABLE checks_in_progress (
+                player_id TEXT PRIMARY KEY,
+                until_at BIGINT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE run_stretches (
+                leaderboard_id TEXT NOT NULL,
+                stretch TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                posted_at BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, stretch)
+            )
+            """,
+            "CREATE INDEX run_stretches_by_time ON run_stretches (posted_at)",
+            // Refused reports may now be refused before their body is read: score and fish may be unknown.
+            """
+            CREATE TABLE rejected_reports_3 (
+                report_id TEXT PRIMARY KEY,
+                leaderboard_id TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (player_id),
+                score BIGINT,
+                fish_id TEXT,
+                reported_at BIGINT NOT NULL,
+                reason_code TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                ticket_id TEXT,
+                replay_hash TEXT
+            )
+            """,
+            """
+            INSERT INTO rejected_reports_3 (report_id, leaderboard_id, player_id, score, fish_id, reported_at, reason_code, reason, ticket_id, replay_hash)
+            SELECT report_id, leaderboard_id, player_id, score, fish_id, reported_at,
+                CASE reason WHEN 'this run was ranked before: the same seed and input' THEN 'copy'
+                    WHEN 'verification timed out' THEN 'timed_out' WHEN 'verification failed' THEN 'check_failed' ELSE 'not_reproduced' END,
+                reason, NULL, replay_hash
+            FROM rejected_reports
+            """,
+            "DROP TABLE rejected_reports",
+            "ALTER TABLE rejected_reports_3 RENAME TO rejected_reports",
+            "CREATE INDEX rejected_reports_by_player ON rejected_reports (player_id, reported_at)",
+            "CREATE INDEX rejected_reports_by_time ON rejected_reports (reported_at)",
+            // The same per minute, so that a rank among equal scores of one day (a day's board has no other) counts a
+            // minute's entries, not a day's.
+            """
+            CREATE TABLE score_minute_counts (
+                leaderboard_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                minute BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, score, minute)
+            )
+            """,
+            "INSERT INTO score_minute_counts (leaderboard_id, score, minute, players) SELECT leaderboard_id, score, achieved_at / 60000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 60000",
+        ]),
     ];
 }

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Net.Sockets;
 using Npgsql;
 
 namespace Tidebolt.Leaderboard.Storage;
@@ -10,15 +11,66 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
     /// <summary>The advisory lock that migrations hold; any number unlikely to be used by another program on the server.</summary>
     private const long MIGRATION_LOCK = 0x7469_6465_626f_6c74;
 
+    /// <summary>
+    /// Connections one instance holds at most unless its connection string says: four instances stay within the 100
+    /// of PostgreSQL's default max_connections, with room for the server's own and an operator's. Calls are short, so
+    /// a few connections serve many requests; past them a call waits for one instead of failing.
+    /// </summary>
+    public const int DEFAULT_POOL_SIZE = 20;
+
     private readonly NpgsqlDataSource dataSource;
 
     public PostgresLeaderboardStore(string connectionString, TimeProvider clock, IReadOnlyList<Migration>? migrations = null)
         : base(migrations ?? Schema.Migrations, clock)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!NamesPoolSize(connectionString))
+        {
+            settings.MaxPoolSize = DEFAULT_POOL_SIZE;
+        }
+        PoolSize = settings.MaxPoolSize;
+        dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+    }
+
+    /// <summary>The most connections this instance opens.</summary>
+    public int PoolSize { get; }
+
+    /// <summary>Whether a connection string sets the pool's size itself, under any of the names Npgsql reads it by.</summary>
+    public static bool NamesPoolSize(string connectionString)
+    {
+        var keys = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>();
+        return keys.Any(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maximumpoolsize" or "maxpoolsize");
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
+
+    /// <summary>
+    /// A connection the server ended (a restart: "terminating connection due to administrator command"), or whose
+    /// socket closed under it, or a server that is starting.
+    /// </summary>
+    protected override bool IsBrokenConnection(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState is "57P01" or "57P02" or "57P03" || p.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException n => n.InnerException is IOException or SocketException or EndOfStreamException,
+        _ => false,
+    };
+
+    protected override void ForgetPooledConnections() => dataSource.Clear();
+
+    /// <summary>
+    /// The tables written all day (a day's board takes every dive of the day) are vacuumed by the number of rows
+    /// changed, not by a share of the table, so that their visibility map stays current and the rank's index-only
+    /// walks stay short while the board is written; the counts, rewritten with every new best, leave room on each
+    /// page for their next version.
+    /// </summary>
+    protected override IReadOnlyList<string> TuningStatements =>
+    [
+        "ALTER TABLE best_scores SET (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 10000, autovacuum_vacuum_insert_scale_factor = 0, autovacuum_vacuum_insert_threshold = 10000, autovacuum_analyze_scale_factor = 0.02)",
+        "ALTER TABLE score_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
+        "ALTER TABLE score_day_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
+        "ALTER TABLE score_minute_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
+        "ALTER TABLE run_tickets SET (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 10000)",
+    ];
 
     protected override async Task<DbTransaction> BeginMigrationAsync(DbConnection connection, CancellationToken ct)
     {

@@ -95,6 +95,36 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore, IDisposable
     /// <summary>The write lock covers the whole file.</summary>
     protected override string ForUpdate => "";
 
+    /// <summary>A file's connection does not break under it.</summary>
+    protected override bool IsBrokenConnection(Exception e) => false;
+
+    /// <summary>
+    /// A consistent copy of the whole store in <paramref name="file"/> (which must not exist), made with SQLite's
+    /// online backup while the service goes on reading and writing; private to the service's user, as the store is.
+    /// </summary>
+    public async Task BackupAsync(string file, CancellationToken ct)
+    {
+        var full = Path.GetFullPath(file);
+        if (File.Exists(full))
+        {
+            throw new IOException($"{full} exists already");
+        }
+        CreatePrivately(full);
+        try
+        {
+            await using var source = (SqliteConnection)await OpenAsync(ct);
+            await using var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Pooling = false }.ToString());
+            await target.OpenAsync(ct);
+            source.BackupDatabase(target);
+        }
+        catch
+        {
+            // No half-written copy is left to be taken for a backup.
+            File.Delete(full);
+            throw;
+        }
+    }
+
     private sealed class Turn(SemaphoreSlim writer) : IDisposable
     {
         public void Dispose() => writer.Release();

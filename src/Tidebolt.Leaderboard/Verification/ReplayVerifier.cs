@@ -59,7 +59,7 @@ public sealed class ReplayVerifier : IRunVerifier
         {
             return $"the replay is the dive of {DailyDive.Format(runDay)}, not of {DailyDive.Format(day)}";
         }
-        return run.Seed != DailyDive.SeedOf(day) ? $"the replay's seed is not {DailyDive.Format(day)}'s" : null;
+        return null;
     }
 
     private static string TextKey(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

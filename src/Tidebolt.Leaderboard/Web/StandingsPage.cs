@@ -1,18 +1,16 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
-using Tidebolt.Engine.Drawing;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Storage;
-using Tidebolt.Scripts;
-using Tidebolt.Scripts.Screens;
 
 namespace Tidebolt.Leaderboard.Web;
 
 /// <summary>
 /// The public standings: HTML made on the server in the game's look (its font, colours and title art, served by
-/// the service itself), readable without scripts and on a phone, with nothing loaded from anywhere else (the
-/// content security policy forbids it too). A player finds themselves by their display name.
+/// the service itself; the colours in the page's own stylesheet), readable without scripts and on a phone, with
+/// nothing loaded from anywhere else (the content security policy forbids it too). A player finds themselves by
+/// their display name.
 /// </summary>
 public static class StandingsPage
 {
@@ -33,49 +31,18 @@ public static class StandingsPage
     private const string SECURITY_POLICY =
         "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; font-src 'self'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
 
-    private static readonly string Style = $$"""
-        @font-face { font-family: "Russo One"; src: url("{{PageAssets.FONT_PATH}}") format("truetype"); font-display: swap; }
-        * { box-sizing: border-box; }
-        body { margin: 0; background: {{Css(GameBootstrap.CameraColor)}}; color: {{Css(UiPalette.PaleText)}};
-            font: 16px/1.4 "Russo One", system-ui, sans-serif; }
-        main { max-width: 46rem; margin: 0 auto; padding: 1rem .75rem 2rem; }
-        header { text-align: center; }
-        header img { width: 18rem; max-width: 80%; height: auto; }
-        h1 { margin: .25rem 0 0; font-size: 1.6rem; color: {{Css(UiPalette.Gold)}}; font-weight: normal; letter-spacing: .05em; }
-        h2 { margin: 0 0 .5rem; font-size: 1.3rem; color: {{Css(UiPalette.Gold)}}; font-weight: normal; }
-        nav { display: flex; flex-wrap: wrap; justify-content: center; gap: .5rem; margin: .75rem 0; }
-        nav a, nav span { padding: .3rem .8rem; border: 2px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .5rem; color: {{Css(UiPalette.PaleText)}};
-            text-decoration: none; background: {{Css(UiPalette.Panel(0.85f))}}; }
-        nav span { background: {{Css(UiPalette.PanelFrame)}}; color: {{Css(UiPalette.Panel(1f))}}; }
-        nav.days { margin-top: -.25rem; align-items: center; }
-        nav.days em { font-style: normal; color: {{Css(UiPalette.Gold)}}; font-weight: normal; }
-        td.score a { color: inherit; text-decoration: underline dotted; text-underline-offset: .2em; }
-        section { background: {{Css(UiPalette.Panel(0.9f))}}; border: 3px solid {{Css(UiPalette.PanelFrame)}}; border-radius: .75rem;
-            padding: .75rem; margin-top: .75rem; }
-        form { display: flex; flex-wrap: wrap; gap: .5rem; align-items: center; }
-        label { color: {{Css(UiPalette.Gold)}}; }
-        input { flex: 1 1 9rem; min-width: 0; font: inherit; padding: .3rem .5rem; border-radius: .4rem; border: 2px solid {{Css(UiPalette.PanelFrame)}};
-            background: {{Css(UiPalette.Panel(1f))}}; color: {{Css(UiPalette.PaleText)}}; }
-        button { font: inherit; padding: .3rem .9rem; border-radius: .4rem; border: 0; background: {{Css(UiPalette.Gold)}}; color: {{Css(UiPalette.Panel(1f))}}; }
-        p { margin: .25rem 0 .5rem; }
-        table { width: 100%; border-collapse: collapse; table-layout: fixed; }
-        th, td { padding: .3rem .35rem; text-align: left; border-bottom: 1px solid {{Css(UiPalette.Panel(1f))}}; overflow-wrap: anywhere; }
-        th { color: {{Css(UiPalette.PanelFrame)}}; font-weight: normal; overflow-wrap: normal; white-space: nowrap; }
-        .rank { width: 4.6rem; text-align: right; font-variant-numeric: tabular-nums; }
-        .score { width: 4.2rem; text-align: right; font-variant-numeric: tabular-nums; }
-        .fish { width: 6.5rem; }
-        .when { width: 9.5rem; }
-        tr.top td { color: {{Css(UiPalette.Gold)}}; }
-        tr.me td { background: {{Css(UiPalette.PanelFrame)}}; color: {{Css(UiPalette.Panel(1f))}}; }
-        @media (max-width: 560px) {
-            body { font-size: 15px; }
-            table { font-size: 14px; }
-            .when { display: none; }
-            .rank { width: 4.3rem; }
-            .score { width: 3.8rem; }
-            .fish { width: 5.4rem; }
-        }
-        """;
+    /// <summary>The page's look, a stylesheet of its own built into the service and sent inside each page.</summary>
+    private static readonly string Style = ReadStyle();
+
+    private static string ReadStyle()
+    {
+        using var stream = typeof(StandingsPage).Assembly.GetManifestResourceStream(STYLE_RESOURCE)
+            ?? throw new InvalidOperationException($"the service is built without its {STYLE_RESOURCE}");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private const string STYLE_RESOURCE = "Tidebolt.Leaderboard.Web.standings.css";
 
     public static void MapPages(this IEndpointRouteBuilder app)
     {
@@ -201,7 +168,7 @@ public static class StandingsPage
         b.Append(CultureInfo.InvariantCulture, $"<nav>{string.Concat(boards.Ids.Select(id => Tab(boards, id, boards.NameOf(id), current)))}</nav>\n");
         var days = Enumerable.Range(0, RECENT_DAYS).Select(back => boards.Today.AddDays(-back));
         b.Append(CultureInfo.InvariantCulture,
-            $"<nav class=\"days\"><em>Daily dive</em>{string.Concat(days.Select(d => Tab(boards, DailyDive.BoardId(d), boards.ShortNameOf(d), current)))}</nav>\n");
+            $"<nav class=\"days\"><em>Daily dive</em>{string.Concat(days.Select(d => Tab(boards, DayBoards.BoardId(d), boards.ShortNameOf(d), current)))}</nav>\n");
         return b.ToString();
     }
 
@@ -231,11 +198,4 @@ public static class StandingsPage
     private static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
     private static string Html(string text) => HtmlEncoder.Default.Encode(text);
-
-    /// <summary>A colour of the game as CSS.</summary>
-    private static string Css(Color c) => c.A >= 1f
-        ? $"#{Byte(c.R):x2}{Byte(c.G):x2}{Byte(c.B):x2}"
-        : string.Create(CultureInfo.InvariantCulture, $"rgba({Byte(c.R)}, {Byte(c.G)}, {Byte(c.B)}, {c.A:0.##})");
-
-    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

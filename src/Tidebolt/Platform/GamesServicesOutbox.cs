@@ -160,10 +160,10 @@ public sealed class GamesServicesOutbox(string service, string? dataDirectory)
         return taken;
     }
 
-    /// <summary>The tickets in hand for the board that are still good.</summary>
-    public int TicketCount(string leaderboardId)
+    /// <summary>The tickets in hand for the board that are still good (at <paramref name="goodAt"/>, now when not given).</summary>
+    public int TicketCount(string leaderboardId, DateTime? goodAt = null)
     {
-        var now = DateTime.UtcNow;
+        var now = goodAt ?? DateTime.UtcNow;
         lock (gate)
         {
             return Mine.Tickets.Count(t => t.LeaderboardId == leaderboardId && t.ExpiresAt > now);

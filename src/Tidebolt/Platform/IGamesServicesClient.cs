@@ -56,7 +56,7 @@ public sealed record Standings
 
 /// <summary>
 /// What a run ranked at a service starts from: the seed the run is played with, issued to this player for one board
-/// and good for one report until it expires.
+/// and good for one report until it expires. A day's seed is that day's waters at the service.
 /// </summary>
 public sealed record RunTicket(string TicketId, string LeaderboardId, int Seed, DateTime ExpiresAt);
 
@@ -89,6 +89,12 @@ public interface IGamesServicesClient
 
     /// <summary>Whether the board is this device's own, so that every entry on it is one of the player's runs.</summary>
     bool IsLocal { get; }
+
+    /// <summary>
+    /// What plays the session's runs when it is not the player's hand (the option, such as "--autopilot"), or null:
+    /// only hand-played runs are posted, the others are kept on the board on this device.
+    /// </summary>
+    string? PlayedBy => null;
 
     /// <summary>Makes this client the game's provider of sign-in and leaderboards; called once, on the main thread.</summary>
     void Activate();

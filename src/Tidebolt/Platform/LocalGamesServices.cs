@@ -32,6 +32,9 @@ public sealed class LocalGamesServices(string? dataDirectory) : IGamesServicesCl
 
     public bool IsLocal => true;
 
+    /// <summary>For a board of a replay's, which never posts: the option that plays the runs.</summary>
+    public string? PlayedBy { get; init; }
+
     public string? FilePath => file?.Path ?? (dataDirectory is null ? null : Path.Combine(dataDirectory, FILE_NAME));
 
     /// <summary>

@@ -27,8 +27,21 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>Tickets kept in hand for each board, so that quick runs one after another each find one.</summary>
+    /// <summary>
+    /// Tickets kept in hand for each board, so that quick runs one after another each find one: with the one a run
+    /// in play holds, within the three open tickets the service lets a player hold on a board.
+    /// </summary>
     public const int TICKETS_AHEAD = 2;
+
+    /// <summary>
+    /// A ticket this close to its end is not started from: the run and its post must fit in what is left. Tickets are
+    /// fetched anew before those in hand get there.
+    /// </summary>
+    public static readonly TimeSpan TicketMargin = TimeSpan.FromMinutes(15);
+
+    /// <summary>The longest wait a busy service's Retry-After is heeded for before a kept best is sent again in this program run.</summary>
+    private static readonly TimeSpan LongestRetryWait = TimeSpan.FromMinutes(10);
+
 
     /// <summary>A token this close to its end is renewed before a call rather than sent.</summary>
     private static readonly TimeSpan TokenMargin = TimeSpan.FromSeconds(30);
@@ -63,6 +76,12 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private readonly HashSet<string> fetching = new(StringComparer.Ordinal);
     private bool posting;
 
+    /// <summary>Tickets of a day not begun yet, held until the service gives their seed with the day; in memory only.</summary>
+    private readonly List<AwaitingSeed> awaitingSeeds = [];
+
+    /// <summary>Whether a post is to be made again once a busy service's wait is over.</summary>
+    private bool retryScheduled;
+
     /// <summary>The post on its way, if any: what the end of a session waits for.</summary>
     private Task sending = Task.CompletedTask;
 
@@ -93,6 +112,22 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// session's own seed, so they are kept on the board on this device and not ranked online.
     /// </summary>
     public bool TakesTickets { get; init; } = true;
+
+    /// <summary>What plays the session's runs when not the player's hand (--autopilot, --input, --tap): they take no tickets and are not posted.</summary>
+    public string? PlayedBy { get; init; }
+
+    private bool UsesTickets => TakesTickets && PlayedBy is null;
+
+    /// <summary>How long after its day begins a ticket of that day is asked for its seed, at most: the players of one day do not all ask at midnight.</summary>
+    internal TimeSpan SeedSpread { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How soon a ticket whose day the service has not begun yet (its clock a little behind) is asked again.</summary>
+    internal TimeSpan SeedRetry { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock tickets and tokens are judged by: the machine's.</summary>
+    internal TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    private DateTime Now => Clock.GetUtcNow().UtcDateTime;
 
     public string? PlayerFilePath => dataDirectory is null ? null : Path.Combine(dataDirectory, PLAYER_FILE);
 
@@ -179,8 +214,9 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public void HoldTickets(string leaderboardId)
     {
-        if (TakesTickets && heldBoards.Add(leaderboardId))
+        if (UsesTickets && heldBoards.Add(leaderboardId))
         {
+            WatchHand();
             FetchTickets();
         }
     }
@@ -189,11 +225,11 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     public RunTicket? TakeTicket(string leaderboardId)
     {
-        if (!TakesTickets)
+        if (!UsesTickets)
         {
             return null;
         }
-        var ticket = outbox.TakeTicket(leaderboardId, DateTime.UtcNow);
+        var ticket = outbox.TakeTicket(leaderboardId, Now + TicketMargin);
         FetchTickets();
         return ticket;
     }
@@ -304,6 +340,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// <summary>Lets go of the connections, and keeps what a post answered at the very end dropped from the outbox.</summary>
     public void Dispose()
     {
+        handTimer?.Dispose();
         outbox.Keep();
         http.Dispose();
     }
@@ -311,20 +348,28 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     /// <summary>
     /// Posts the oldest kept report, unless one is on its way or there is no sign-in. An answer for good drops it
     /// from the outbox on the worker, before anything else, so a session that ends then (whose end keeps the outbox)
-    /// keeps nothing posted; a report the service could not take now stays, and the ones after it wait with it.
+    /// keeps nothing posted; a report the service could not take now stays, and the ones after it wait with it,
+    /// sent again once the wait the service asked for is over. A report sent again after its answer was lost gets
+    /// the same answer. The report says its run's length ahead of its body, which the service reads only then.
     /// </summary>
     private void PostNext()
     {
-        if (posting || player is not { } p || token is null || outbox.Oldest() is not { } next)
+        if (posting || retryScheduled || player is not { } p || token is null || outbox.Oldest() is not { } next)
         {
             return;
         }
         posting = true;
         var known = token;
         var body = new ScoreReportRequest(checked((int)next.Value), next.FishId, next.Replay, next.Ticket.TicketId);
-        var path = Routes.Scores(next.LeaderboardId);
+        var version = Application.Version;
         sending = Call(async ct =>
         {
+            if (RunSeconds(next.Replay, version) is not { } seconds)
+            {
+                outbox.Remove(next.Id);
+                return new PostOutcome(ReportOutcome.Refused, "its replay is not a run of this game version", null);
+            }
+            var path = Routes.Scores(next.LeaderboardId, seconds);
             var (response, session) = await SignedInAsync(p, known,
                 t => Request(HttpMethod.Post, path, t, JsonContent.Create(body, LeaderboardJson.Default.ScoreReportRequest)), ct).ConfigureAwait(false);
             using (response)
@@ -333,7 +378,10 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                     ? new PostOutcome(ReportOutcome.Kept, "not signed in", session)
                     : response.StatusCode == HttpStatusCode.OK
                         ? await Answered(response, session, ct).ConfigureAwait(false)
-                        : new PostOutcome(OutcomeOf(response.StatusCode), await Refusal(response, ct).ConfigureAwait(false), session);
+                        : new PostOutcome(OutcomeOf(response.StatusCode), await Refusal(response, ct).ConfigureAwait(false), session)
+                        {
+                            RetryAfter = response.Headers.RetryAfter?.Delta,
+                        };
                 if (outcome.Outcome != ReportOutcome.Kept)
                 {
                     outbox.Remove(next.Id);
@@ -345,6 +393,10 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
         outcome =>
         {
             posting = false;
+            if (outcome.Outcome == ReportOutcome.Kept && outcome.RetryAfter is { } wait)
+            {
+                RetryPostAfter(wait);
+            }
             outbox.Keep();
             token = outcome.Session ?? token;
             if (outcome.Outcome != ReportOutcome.Accepted && outcome.Reason is { } why)
@@ -371,8 +423,29 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                 return;
             }
             PostNext();
+            FetchTickets();
         },
         reportLimit: true);
+    }
+
+    /// <summary>The length of a kept run, from its replay; null when it is not a run this game version plays.</summary>
+    private static double? RunSeconds(string replay, string version) =>
+        RunReplay.Parse(replay, version, "the kept run").Run is { } run ? run.EndStep * RunClock.STEP : null;
+
+    /// <summary>Sends the kept reports again once a busy service's wait is over (within this program run; later, at the next sign-in).</summary>
+    private void RetryPostAfter(TimeSpan wait)
+    {
+        if (retryScheduled || wait > LongestRetryWait)
+        {
+            return;
+        }
+        retryScheduled = true;
+        var host = GameHost.Current;
+        _ = Task.Delay(wait < TimeSpan.Zero ? TimeSpan.Zero : wait).ContinueWith(_ => host.Post(() =>
+        {
+            retryScheduled = false;
+            PostNext();
+        }), TaskScheduler.Default);
     }
 
     private static async Task<PostOutcome> Answered(HttpResponseMessage response, Token? session, CancellationToken ct)
@@ -405,20 +478,27 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     private static ReportOutcome OutcomeOf(HttpStatusCode code) => code switch
     {
         HttpStatusCode.Conflict or HttpStatusCode.BadRequest or HttpStatusCode.NotFound or HttpStatusCode.RequestEntityTooLarge
-            or HttpStatusCode.UnsupportedMediaType => ReportOutcome.Refused,
+            or HttpStatusCode.UnsupportedMediaType or HttpStatusCode.Forbidden => ReportOutcome.Refused,
         _ => ReportOutcome.Kept,
     };
 
-    /// <summary>Fetches tickets for every board held until each has <see cref="TICKETS_AHEAD"/>, one call per board at a time.</summary>
+    /// <summary>
+    /// Fetches tickets for every board held until each has <see cref="TICKETS_AHEAD"/> good beyond
+    /// <see cref="TicketMargin"/> (a day's ticket waiting for its seed counts), one call per board at a time. The
+    /// service keeps only a few open tickets of a player per board and drops the oldest for a new one, so no ticket
+    /// is fetched while bests are still to post: a new ticket never costs a kept best its own.
+    /// </summary>
     private void FetchTickets()
     {
-        if (player is not { } p || token is null)
+        if (player is not { } p || token is null || posting || outbox.ReportCount > 0)
         {
             return;
         }
+        var goodAt = Now + TicketMargin;
         foreach (var board in heldBoards)
         {
-            if (fetching.Contains(board) || outbox.TicketCount(board) >= TICKETS_AHEAD)
+            var held = outbox.TicketCount(board, goodAt) + awaitingSeeds.Count(a => a.LeaderboardId == board);
+            if (fetching.Contains(board) || held >= TICKETS_AHEAD)
             {
                 continue;
             }
@@ -434,9 +514,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
                         return new TicketOutcome(null, session);
                     }
                     var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.TicketAnswer, ct).ConfigureAwait(false);
-                    return new TicketOutcome(answer is { TicketId: { } id } && FitsBoard(answer, board)
-                        ? new RunTicket(id, board, answer.Seed, answer.ExpiresAt.ToUniversalTime())
-                        : null, session);
+                    return new TicketOutcome(answer is { TicketId: { } id } && FitsBoard(answer, board) ? answer : null, session);
                 }
             },
             _ => new TicketOutcome(null, null),
@@ -444,23 +522,114 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
             {
                 fetching.Remove(board);
                 token = outcome.Session ?? token;
-                if (outcome.Ticket is { } ticket)
+                if (outcome.Ticket is not { } ticket)
                 {
-                    outbox.AddTicket(ticket);
-                    // The next one, until the hand is full; a failed fetch waits for the next run or sign-in.
-                    FetchTickets();
+                    return;
                 }
+                if (ticket.Seed is { } seed)
+                {
+                    outbox.AddTicket(new RunTicket(ticket.TicketId, board, seed, ticket.ExpiresAt.ToUniversalTime()));
+                }
+                else
+                {
+                    AwaitSeed(new AwaitingSeed(ticket.TicketId, board, ticket.SeedFrom!.Value.ToUniversalTime(), ticket.ExpiresAt.ToUniversalTime()));
+                }
+                // The next one, until the hand is full; a failed fetch waits for the next run, sign-in or look at the hand.
+                FetchTickets();
             });
         }
     }
 
+    /// <summary>How often the tickets in hand are looked at, to fetch new ones before those held come too close to their end.</summary>
+    private static readonly TimeSpan HandLook = TimeSpan.FromMinutes(5);
+
+    private Timer? handTimer;
+
+    /// <summary>Looks at the hand now and then while boards are held, so that a game left waiting at its menu still has good tickets.</summary>
+    private void WatchHand()
+    {
+        if (handTimer is not null)
+        {
+            return;
+        }
+        var host = GameHost.Current;
+        handTimer = new Timer(_ => host.Post(FetchTickets), null, HandLook, HandLook);
+    }
+
     /// <summary>
-    /// Whether a ticket can start a run of its board here: a day's ticket must be that day's and carry the day's seed,
-    /// which is what every dive of the day is played from; a run from another seed could never be ranked there.
+    /// Holds a ticket of a day not begun until its day begins, then asks the service for its seed (within a minute
+    /// of the day's start, so that the players of a day do not all ask at once); a service whose day has not begun
+    /// yet is asked again a little later.
+    /// </summary>
+    private void AwaitSeed(AwaitingSeed ticket)
+    {
+        awaitingSeeds.Add(ticket);
+        AskForSeedAt(ticket, ticket.SeedFrom + Random.Shared.NextDouble() * SeedSpread);
+    }
+
+    private void AskForSeedAt(AwaitingSeed ticket, DateTime at)
+    {
+        var host = GameHost.Current;
+        var wait = at - Now;
+        _ = Task.Delay(wait > TimeSpan.Zero ? wait : TimeSpan.Zero).ContinueWith(_ => host.Post(() => AskForSeed(ticket)), TaskScheduler.Default);
+    }
+
+    private void AskForSeed(AwaitingSeed ticket)
+    {
+        if (!awaitingSeeds.Contains(ticket))
+        {
+            return;
+        }
+        if (ticket.ExpiresAt <= Now + TicketMargin || player is not { } p || token is null)
+        {
+            awaitingSeeds.Remove(ticket);
+            FetchTickets();
+            return;
+        }
+        var known = token;
+        var path = Routes.Ticket(ticket.LeaderboardId, ticket.TicketId);
+        Call(async ct =>
+        {
+            var (response, session) = await SignedInAsync(p, known, t => Request(HttpMethod.Get, path, t), ct).ConfigureAwait(false);
+            using (response)
+            {
+                if (response?.StatusCode != HttpStatusCode.OK)
+                {
+                    return new SeedOutcome(response?.StatusCode == HttpStatusCode.NotFound, null, session);
+                }
+                var answer = await response.Content.ReadFromJsonAsync(LeaderboardJson.Default.TicketAnswer, ct).ConfigureAwait(false);
+                return new SeedOutcome(false, answer?.TicketId == ticket.TicketId ? answer.Seed : null, session);
+            }
+        },
+        _ => new SeedOutcome(false, null, null),
+        outcome =>
+        {
+            token = outcome.Session ?? token;
+            if (outcome.Seed is { } seed)
+            {
+                awaitingSeeds.Remove(ticket);
+                outbox.AddTicket(new RunTicket(ticket.TicketId, ticket.LeaderboardId, seed, ticket.ExpiresAt));
+            }
+            else if (outcome.Gone)
+            {
+                awaitingSeeds.Remove(ticket);
+                FetchTickets();
+            }
+            else
+            {
+                AskForSeedAt(ticket, Now + SeedRetry);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Whether a ticket can start a run of its board here: a day's ticket must be that day's; its seed is that day's
+    /// waters at the service, given from the day's start.
     /// </summary>
     private static bool FitsBoard(TicketAnswer ticket, string board) =>
-        !DailyDive.TryParseBoardId(board, out var day)
-        || (ticket.Kind == RunTicketKinds.DAILY && ticket.Day == DailyDive.Format(day) && ticket.Seed == DailyDive.SeedOf(day));
+        DailyDive.TryParseBoardId(board, out var day)
+            ? ticket.Kind == RunTicketKinds.DAILY && ticket.Day == DailyDive.Format(day) && (ticket.Seed is not null || ticket.SeedFrom is not null)
+            : ticket.Kind == RunTicketKinds.CLASSIC && ticket.Seed is not null;
 
     /// <summary>
     /// Runs <paramref name="work"/> on the thread pool within the time limit and hands its result, or what a failure
@@ -535,7 +704,7 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
     {
         Token? renewed = null;
         var t = known;
-        if (t is null || DateTime.UtcNow >= t.ExpiresAt - TokenMargin)
+        if (t is null || Now >= t.ExpiresAt - TokenMargin)
         {
             (_, renewed) = await OpenSessionAsync(p, ct).ConfigureAwait(false);
             t = renewed;
@@ -631,9 +800,18 @@ public sealed class OnlineGamesServices : IGamesServicesClient, IDisposable
 
     private sealed record SignInOutcome(SignInStatus Status, ServicePlayer? Player, Token? Session, bool Registered);
 
-    private sealed record PostOutcome(ReportOutcome Outcome, string? Reason, Token? Session);
+    private sealed record PostOutcome(ReportOutcome Outcome, string? Reason, Token? Session)
+    {
+        /// <summary>How long the service asked to wait before the report is sent again.</summary>
+        public TimeSpan? RetryAfter { get; init; }
+    }
 
     private sealed record OwnOutcome(Standings Standings, Token? Session);
 
-    private sealed record TicketOutcome(RunTicket? Ticket, Token? Session);
+    private sealed record TicketOutcome(TicketAnswer? Ticket, Token? Session);
+
+    private sealed record SeedOutcome(bool Gone, int? Seed, Token? Session);
+
+    /// <summary>A ticket of a day not begun: its seed comes with the day.</summary>
+    private sealed record AwaitingSeed(string TicketId, string LeaderboardId, DateTime SeedFrom, DateTime ExpiresAt);
 }

@@ -70,14 +70,15 @@ public sealed class DailyDiveManager : Singleton<DailyDiveManager>
     public RunReplay? LeaderRun { get; set; }
 
     /// <summary>
-    /// The run a dive of <paramref name="day"/> races: the leader's when chosen and at hand, else the player's own
-    /// best of that day; none when the ghost is off or the day has no run yet.
+    /// The run a dive of <paramref name="day"/> in the waters of <paramref name="seed"/> races: the leader's when
+    /// chosen and at hand, else the player's own best of that day; only a run in the same waters (the service's for
+    /// a dive from a day's ticket, the device's own for one without), and none when the ghost is off.
     /// </summary>
-    public RunReplay? GhostFor(DateOnly day) => Ghost switch
+    public RunReplay? GhostFor(DateOnly day, int seed) => Ghost switch
     {
         GhostChoice.Off => null,
-        GhostChoice.Leader when LeaderRun is { Day: { } d } leader && d == day => leader,
-        _ => BestRunOf(day),
+        GhostChoice.Leader when LeaderRun is { Day: { } d } leader && d == day && leader.Seed == seed => leader,
+        _ => BestRunOf(day) is { } own && own.Seed == seed ? own : null,
     };
 
     /// <summary>The best score of a day's dives on this device, 0 before the first.</summary>

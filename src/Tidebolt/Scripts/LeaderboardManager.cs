@@ -11,8 +11,8 @@ namespace Tidebolt.Scripts;
 /// Signs the player in to the games services without a prompt when it is created, and at every game over posts the
 /// best score if the run that just ended set a new one. A run ranked online starts from a run ticket of the
 /// service's, whose seed it is played with; a best whose post cannot be made now is kept by the client and posted at
-/// the next sign-in, and a run begun without a ticket is kept on the board on this device instead. Nothing waits for
-/// it: every answer comes later, between steps, and is only logged.
+/// the next sign-in, and a run begun without a ticket, or not played by hand, is kept on the board on this device
+/// instead. Nothing waits for it: every answer comes later, between steps, and is only logged.
 /// </summary>
 public sealed class LeaderboardManager : Singleton<LeaderboardManager>
 {
@@ -123,12 +123,14 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
 
     /// <summary>
     /// Runs during the game over, after the best score is stored: a new best is posted when signed in, or, signed
-    /// out, handed to the client to keep when its run had a ticket. A day's dive goes to its day's board when it beat
-    /// that day's best, and only there: its seed is the day's, which the game's board does not rank.
+    /// out, handed to the client to keep when its run had a ticket; one not played by hand is kept on this device
+    /// either way. A day's dive goes to its day's board when it beat that day's best, and only there: its seed is
+    /// the day's, which the game's board does not rank.
     /// </summary>
     public void OnGameOverPostScore()
     {
-        if (!IsAuthenticated && runTicket is null)
+        // A run not played by hand goes to the board on this device whether or not the sign-in has answered yet.
+        if (!IsAuthenticated && runTicket is null && client?.PlayedBy is null)
         {
             return;
         }
@@ -174,6 +176,15 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         runTicket = null;
         var report = new ScoreReport(leaderboardId, value, run?.Character ?? ShopManager.Instance?.EquippedCharacterId ?? "", run?.Write() ?? "", ticket);
         var shown = value.ToString(CultureInfo.InvariantCulture);
+        if (client.PlayedBy is { } playedBy)
+        {
+            // Only hand-played runs are posted; the others are the device's own.
+            var board = client.IsLocal ? client : deviceBoard ??= ActivatedDeviceBoard();
+            board.ReportScore(report, outcome => Log.Info(outcome == ReportOutcome.Accepted
+                ? $"[Leaderboard] Kept {shown} on the board on this device: a run played by {playedBy} is not posted"
+                : $"[Leaderboard] Could not keep {shown} on the board on this device"));
+            return;
+        }
         if (!client.IsLocal && ticket is null)
         {
             deviceBoard ??= ActivatedDeviceBoard();

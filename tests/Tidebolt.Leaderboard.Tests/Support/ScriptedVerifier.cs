@@ -6,7 +6,8 @@ namespace Tidebolt.Leaderboard.Tests.Support;
 /// A verifier whose verdict the replay itself dictates: a replay that begins with "forged" is refused with the rest
 /// of its text as the reason, "hang" waits until <see cref="Release"/> or the time limit, "hang-deaf" ignores the
 /// time limit too, "throw" fails, and anything else is verified. One that begins with "unfit" is refused at its
-/// first look. Every run claims <see cref="Seconds"/> of game time, and is named by its ticket's seed and its text.
+/// first look, and so is one that begins "seed N" when its ticket's seed is not N. Every run claims
+/// <see cref="Seconds"/> of game time, and is named by its ticket's seed and its text.
 /// </summary>
 public sealed class ScriptedVerifier : IRunVerifier
 {
@@ -28,9 +29,20 @@ public sealed class ScriptedVerifier : IRunVerifier
 
     public void Release() => released.TrySetResult();
 
-    public RunInspection Inspect(RunClaim claim) => new(
-        claim.Replay.StartsWith(UNFIT, StringComparison.Ordinal) ? claim.Replay[UNFIT.Length..].Trim() : null,
-        $"{claim.Seed}:{claim.Replay}", Seconds);
+    /// <summary>First looks taken so far.</summary>
+    public int Inspected => Volatile.Read(ref inspected);
+
+    private int inspected;
+
+    public RunInspection Inspect(RunClaim claim)
+    {
+        Interlocked.Increment(ref inspected);
+        var seed = claim.Replay.StartsWith("seed ", StringComparison.Ordinal) ? claim.Replay.Split(' ')[1] : null;
+        var problem = claim.Replay.StartsWith(UNFIT, StringComparison.Ordinal) ? claim.Replay[UNFIT.Length..].Trim()
+            : seed is not null && seed != claim.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture) ? "the replay's seed is not its ticket's"
+            : null;
+        return new RunInspection(problem, $"{claim.Seed}:{claim.Replay}", Seconds);
+    }
 
     /// <summary>The last claim checked.</summary>
     public RunClaim? LastClaim { get; private set; }

@@ -102,21 +102,24 @@ public sealed class ServiceHost : IAsyncDisposable
     /// <summary>A run ticket for the player's next run on the board.</summary>
     public async Task<TicketAnswer> TicketAsync(Session player, string board = BOARD)
     {
-        using var response = await SendAsync(HttpMethod.Post, Routes.Tickets(board), player.Token);
+        using var response = await SendAsync(HttpMethod.Post, "/" + Routes.Tickets(board), player.Token);
         Assert.True(response.StatusCode == System.Net.HttpStatusCode.Created, $"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
         return (await response.Content.ReadFromJsonAsync<TicketAnswer>())!;
     }
 
-    /// <summary>Reports a run with <paramref name="ticket"/>, or with a ticket fetched for it first.</summary>
+    /// <summary>
+    /// Reports a run of <paramref name="seconds"/> (the scripted verifier's runs last 1 s unless it says) with
+    /// <paramref name="ticket"/>, or with a ticket fetched for it first.
+    /// </summary>
     public async Task<HttpResponseMessage> ReportAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD,
-        string? ticket = null) =>
-        await SendAsync(HttpMethod.Post, Routes.Scores(board), player.Token,
+        string? ticket = null, double seconds = 1) =>
+        await SendAsync(HttpMethod.Post, "/" + Routes.Scores(board, seconds), player.Token,
             System.Text.Json.JsonSerializer.Serialize(new { score, fishId = fish, replay, ticketId = ticket ?? (await TicketAsync(player, board)).TicketId }));
 
     public async Task<ScoreReportAnswer> ReportOkAsync(Session player, int score, string replay = "ok", string fish = "pip", string board = BOARD,
-        string? ticket = null)
+        string? ticket = null, double seconds = 1)
     {
-        using var response = await ReportAsync(player, score, replay, fish, board, ticket);
+        using var response = await ReportAsync(player, score, replay, fish, board, ticket, seconds);
         Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
         return (await response.Content.ReadFromJsonAsync<ScoreReportAnswer>())!;
     }

@@ -43,7 +43,7 @@ public static class TestPostgres
             await command.ExecuteNonQueryAsync();
         }
         // Small pools: tests run side by side, and the server takes only so many connections.
-        var scoped = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = name, MaxPoolSize = 16 }.ConnectionString;
+        var scoped = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = name, MaxPoolSize = 10 }.ConnectionString;
         return new TestSchema(ConnectionString, name, scoped);
     }
 
@@ -51,7 +51,7 @@ public static class TestPostgres
     {
         try
         {
-            using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString) { Timeout = 3 }.ConnectionString);
+            using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(ConnectionString) { Timeout = 15 }.ConnectionString);
             connection.Open();
             return null;
         }

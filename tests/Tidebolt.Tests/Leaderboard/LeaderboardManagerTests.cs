@@ -138,8 +138,9 @@ public sealed class LeaderboardManagerTests
     }
 
     /// <summary>
-    /// A dive starts from a ticket of its day's board, which ranks it there, but swims the day's seed whatever the
-    /// ticket's; without one in hand it is kept on the board on this device, as a classic run is.
+    /// A dive starts from a ticket of its day's board, which ranks it there, and swims the ticket's seed, the day's
+    /// waters at the service; without one in hand it swims the device's own waters of the day and is kept on the
+    /// board on this device, as a classic run is.
     /// </summary>
     [Theory]
     [InlineData(true)]
@@ -157,7 +158,7 @@ public sealed class LeaderboardManagerTests
         game.Step();
 
         var run = RunRecorder.Instance!.LastRun!;
-        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(day)), (run.Mode, run.Seed));
+        Assert.Equal((RunMode.Daily, ticket ? client.Taken.Single().Seed : DailyDive.SeedOf(day)), (run.Mode, run.Seed));
         if (!ticket)
         {
             Assert.Empty(client.Reports);
@@ -188,18 +189,26 @@ public sealed class LeaderboardManagerTests
         Assert.Equal("daily-2026-12-25", Assert.Single(client.Taken).LeaderboardId);
     }
 
-    [Fact]
-    public void AOnlineRunBegunWithoutATicketIsKeptOnTheBoardOnThisDeviceAndNotSentToTheService()
+    /// <summary>
+    /// A best the service cannot or must not rank stays on the board on this device with one line saying why: an
+    /// online run begun without a ticket, and one not played by hand (the autopilot, an input file, taps, a replay),
+    /// signed in or not yet.
+    /// </summary>
+    [Theory]
+    [InlineData(false, null, SignInStatus.Success, "the run had no ticket, so scripted cannot rank it")]
+    [InlineData(true, "--autopilot", SignInStatus.Success, "a run played by --autopilot is not posted")]
+    [InlineData(true, "--tap", null, "a run played by --tap is not posted")]
+    public void ABestTheServiceCannotRankIsKeptOnTheBoardOnThisDeviceAndSaysWhy(bool tickets, string? playedBy, SignInStatus? signIn, string why)
     {
-        var client = new ScriptedGamesServices { HandsOutTickets = false };
+        var client = new ScriptedGamesServices { HandsOutTickets = tickets, PlayedBy = playedBy, SignInAnswer = signIn };
         using var game = Start(client);
         var before = game.Log.Lines.Count;
         game.EndRun(12);
         game.Step();
 
         Assert.Empty(client.Reports);
-        Assert.Equal([$"[Leaderboard] Kept 12 on the board on this device: the run had no ticket, so {client.Name} cannot rank it"],
-            LeaderboardLines(game, before));
+        Assert.Equal([$"[Leaderboard] Kept 12 on the board on this device: {why}"],
+            LeaderboardLines(game, before).Where(l => !l.Contains("GPGS", StringComparison.Ordinal)));
         Standings? top = null;
         var board = new LocalGamesServices(game.DataDir);
         board.Activate();

@@ -18,8 +18,12 @@ public sealed class LeaderboardService : IDisposable
     private readonly string dir = TempDir.Create("tidebolt-board-service");
     private WebApplication? app;
 
-    public LeaderboardService()
+    private readonly TimeProvider? clock;
+
+    /// <param name="clock">The service's clock; the machine's when none is given.</param>
+    public LeaderboardService(TimeProvider? clock = null)
     {
+        this.clock = clock;
         Address = Start("http://127.0.0.1:0");
     }
 
@@ -31,6 +35,10 @@ public sealed class LeaderboardService : IDisposable
             [$"--urls={urls}", $"--Leaderboard:SqlitePath={Path.Combine(dir, "leaderboard.db")}"]);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        if (clock is not null)
+        {
+            builder.Services.AddSingleton(clock);
+        }
         app = LeaderboardApp.Build(builder);
         app.StartAsync().GetAwaiter().GetResult();
         return new Uri(app.Urls.Single());
@@ -83,7 +91,8 @@ public static class OnlineSteps
         var frames = 0;
         while (!condition())
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"no answer within {seconds} s");
+            Assert.True(clock.Elapsed.TotalSeconds < seconds,
+                $"no answer within {seconds} s; the games services said: {string.Join(" | ", game.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[Leaderboard]", StringComparison.Ordinal)))}");
             game.Step();
             frames++;
         }

@@ -87,8 +87,8 @@ public sealed class OnlineGamesServicesTests
     }
 
     /// <summary>
-    /// A dive starts from a ticket of its day's board and is ranked there; the service hands its replay out by its
-    /// rank, so that the TODAY tab's row plays it and the LEADER ghost races it.
+    /// A dive starts from a ticket of its day's board, in the service's waters of the day, and is ranked there; the
+    /// service hands its replay out by its rank, so that the TODAY tab's row plays it and the LEADER ghost races it.
     /// </summary>
     [Fact]
     public void ADiveIsRankedOnItsDaysBoardAndItsReplayIsWatchedAndRacedAsTheDaysLeader()
@@ -105,7 +105,9 @@ public sealed class OnlineGamesServicesTests
         game.StepUntilAnswered(() => game.LineStarting("[Leaderboard] Posted ") is not null, seconds: 60);
         game.Host.BeforeStep = null;
         var run = RunRecorder.Instance!.LastRun!;
-        Assert.Equal((RunMode.Daily, DailyDive.SeedOf(today)), (run.Mode, run.Seed));
+        // The day's waters are the service's, not those anyone can work out from the date.
+        Assert.Equal(RunMode.Daily, run.Mode);
+        Assert.NotEqual(DailyDive.SeedOf(today), run.Seed);
         Assert.Equal($"[Leaderboard] Posted {run.Score} to {board} = True", game.LineStarting("[Leaderboard] Posted "));
 
         Standings? top = null;
@@ -133,7 +135,55 @@ public sealed class OnlineGamesServicesTests
         daily.FetchLeader();
         game.StepUntilAnswered(() => daily.LeaderRun is not null);
         Assert.Equal(run.Write(), daily.LeaderRun!.Write());
-        Assert.Same(daily.LeaderRun, daily.GhostFor(today));
+        Assert.Same(daily.LeaderRun, daily.GhostFor(today, run.Seed));
+        // A dive in the device's own waters (begun without the day's ticket) races no run of the service's waters.
+        Assert.Null(daily.GhostFor(today, DailyDive.SeedOf(today)));
+    }
+
+    /// <summary>
+    /// The next day's ticket, held for a game left open over midnight, comes from the service without its seed; it is
+    /// held apart until the day begins, then asked for again, and only then in hand to start a dive from, with the
+    /// day's seed at the service. A session whose runs are not played by hand fetches no tickets at all.
+    /// </summary>
+    [Fact]
+    public void ATicketOfADayNotBegunIsInHandWithItsSeedOnceTheDayBegins()
+    {
+        var today = DailyDive.DayOf(DateTime.UtcNow);
+        // The game and the service a few seconds before the next midnight, their clocks running on.
+        var midnight = Tidebolt.Leaderboard.Contracts.DayBoards.StartOf(today.AddDays(1));
+        var clock = new OffsetClock(midnight.AddSeconds(-3) - DateTimeOffset.UtcNow);
+        using var service = new LeaderboardService(clock);
+        using var game = new TestGame(version: TideboltGame.Version);
+        var client = new OnlineGamesServices(service.Address, game.DataDir) { SeedSpread = TimeSpan.Zero, SeedRetry = TimeSpan.FromMilliseconds(200), Clock = clock };
+        PlatformServices.Provide(new PlatformServices { GamesServices = client, SessionStart = midnight.AddSeconds(-3).UtcDateTime });
+        var tomorrow = DailyDive.BoardId(today.AddDays(1));
+        game.StepUntilAnswered(() => client.Outbox.TicketCount(DailyDive.BoardId(today)) == OnlineGamesServices.TICKETS_AHEAD);
+        Assert.Equal(0, client.Outbox.TicketCount(tomorrow));
+
+        game.StepUntilAnswered(() => client.Outbox.TicketCount(tomorrow) == OnlineGamesServices.TICKETS_AHEAD, seconds: 30);
+        Assert.True(clock.GetUtcNow() >= midnight);
+        var seeds = new HashSet<int?>();
+        for (var i = 0; i < OnlineGamesServices.TICKETS_AHEAD; i++)
+        {
+            seeds.Add(client.TakeTicket(tomorrow)?.Seed);
+        }
+        Assert.DoesNotContain(null, seeds);
+        Assert.DoesNotContain(DailyDive.SeedOf(today.AddDays(1)), seeds);
+        Assert.Single(seeds);
+
+        using var automated = new TestGame(version: TideboltGame.Version);
+        var played = new OnlineGamesServices(service.Address, automated.DataDir) { PlayedBy = "--autopilot" };
+        PlatformServices.Provide(new PlatformServices { GamesServices = played });
+        automated.StepUntilAnswered(() => LeaderboardManager.Instance?.IsAuthenticated == true);
+        automated.Step(60);
+        Assert.Equal(0, played.Outbox.TicketCount(Board));
+        Assert.Null(played.TakeTicket(Board));
+    }
+
+    /// <summary>The machine's clock moved by an offset, running on as it does.</summary>
+    private sealed class OffsetClock(TimeSpan offset) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow + offset;
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class ScriptedGamesServices : IGamesServicesClient
 
     public bool IsLocal { get; init; }
 
+    public string? PlayedBy { get; init; }
+
     /// <summary>The sign-in's answer as soon as it is asked for; null holds it until <see cref="AnswerSignIn"/>.</summary>
     public SignInStatus? SignInAnswer { get; init; } = SignInStatus.Success;
 

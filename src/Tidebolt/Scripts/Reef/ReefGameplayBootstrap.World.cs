@@ -258,13 +258,13 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnGameStart()
     {
-        // A day's dive has the day's seed, the same for every player and whatever the session's seed; a run ranked
-        // online is played with the seed its ticket gave. A dive takes its day's ticket too (whose seed is the day's):
-        // it is what ranks the dive on the day's board.
+        // A run ranked online is played with the seed its ticket gave: for a day's dive, the day's waters at the
+        // service, the same for every player. A dive without one plays the device's own waters of its day, whatever
+        // the session's seed; a replayed run, its own seed.
         var daily = DailyDiveManager.Instance;
         var day = daily?.RunDay;
         var ticketSeed = NextRunSeed is null ? LeaderboardManager.Instance?.TakeRunSeed(day) : null;
-        RunSeed = day is { } d ? DailyDive.SeedOf(d) : NextRunSeed ?? ticketSeed ?? Rng.NextSeed();
+        RunSeed = NextRunSeed ?? ticketSeed ?? (day is { } d ? DailyDive.SeedOf(d) : Rng.NextSeed());
         NextRunSeed = null;
         var model = RunInView();
         model.Begin(RunSeed, Time.GameStep);
@@ -300,7 +300,7 @@ public sealed partial class ReefGameplayBootstrap
         AdsManager.Instance?.Initialize();
         Replayed = null;
         runRecorder?.Begin(model);
-        ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay) : null, model);
+        ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay, RunSeed) : null, model);
     }
 
     private static void DestroyAll<T>(Scene scene, List<T> found)
