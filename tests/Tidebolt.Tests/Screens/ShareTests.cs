@@ -64,6 +64,36 @@ public sealed class ShareTests
         Assert.Equal(GameManager.GameState.Menu, GameManager.Instance.CurrentState);
     }
 
+    /// <summary>A watched run's end has SHARE between WATCH AGAIN and LEAVE: it shares the run watched and stays.</summary>
+    [Fact]
+    public void Share_at_a_watched_runs_end_shares_the_run_watched()
+    {
+        var clips = new Clips();
+        using var game = new TestGame(TestGame.ShippedResources, services: new PlatformServices { Clips = clips });
+        game.SkipSplash();
+        game.EndRun(score: 2);
+        game.Step();
+        var run = RunRecorder.Instance!.LastRun!;
+        game.Tap();
+        game.StepSeconds(0.5f);
+        var watch = game.Ui().Overlay<WatchOverlay>()!;
+        watch.Open(run, StandingsOverlay.YOUR_RUN, run.Score);
+        game.StepUntil(() => watch.ShowsEnd, 60 * 30);
+        game.Step();
+        Assert.Equal(3, watch.Focus.Count);
+        Assert.Contains(ClipNotice.SHARE_CAPTION, game.Draws.GlyphLines().Select(l => l.Text));
+
+        var share = watch.EndShareRect.Centre();
+        game.Tap(share.X, share.Y);
+        game.Step();
+        Assert.Same(run, Assert.Single(clips.Shared));
+        Assert.True(watch.ShowsEnd);
+
+        var leave = watch.EndLeaveRect.Centre();
+        game.Tap(leave.X, leave.Y);
+        Assert.False(watch.IsOpen);
+    }
+
     [Fact]
     public void Without_a_clip_maker_the_result_has_no_share_and_any_tap_leaves()
     {

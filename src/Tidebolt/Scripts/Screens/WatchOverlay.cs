@@ -67,6 +67,9 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public Rect AgainRect => againRect;
     public Rect EndLeaveRect => endLeaveRect;
 
+    /// <summary>Where SHARE was last laid out at the run's end; empty where clips cannot be made.</summary>
+    public Rect EndShareRect => endShareRect;
+
     public FocusRing Focus => focus;
 
     /// <summary>Starts watching <paramref name="run"/>, the run of <paramref name="who"/> that scored <paramref name="score"/>.</summary>
