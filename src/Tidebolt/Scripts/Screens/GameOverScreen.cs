@@ -73,9 +73,6 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     /// <summary>Where SHARE was last laid out, under the panel; empty where clips cannot be made.</summary>
     public Rect ShareRect => shareRect;
 
-    /// <summary>The day of the dive whose result this is, or null for a classic run.</summary>
-    public DateOnly? DiveDay => diveDay;
-
     /// <summary>The dive's rank on its day's board once the board has answered; empty before, offline or on this device.</summary>
     public string RankLine => rankLine;
 
@@ -169,7 +166,9 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
 
         var half = qw / 2f;
         var best = dive ? DailyDiveManager.Instance?.BestOf(diveDay!.Value) ?? 0 : scores?.HighScore ?? 0;
-        BitmapFont.Draw(new Rect(qx, qy + 0.615f * qh, half, 0.048f * qh), dive ? TODAY_BEST : "BEST", UiPalette.Gold);
+        // The label keeps within its half of the panel, drawn smaller where it is long (TODAY BEST on a narrow view).
+        var bestLabel = dive ? TODAY_BEST : "BEST";
+        BitmapFont.Draw(UiDraw.Fitted(new Rect(qx + 0.05f * qw, qy + 0.615f * qh, half - 0.1f * qw, 0.048f * qh), bestLabel), bestLabel, UiPalette.Gold);
         BitmapFont.Draw(new Rect(qx, qy + 0.69f * qh, half, 0.085f * qh), resultBestText.For(best), BestValueColor);
 
         var right = qx + half;

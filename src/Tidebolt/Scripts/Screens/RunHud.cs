@@ -68,7 +68,7 @@ public sealed class RunHud : IGameScreen
     public Rect PauseButton => pauseBtn;
 
     /// <summary>Whether the score is popping now, after a point.</summary>
-    public bool Popping => !Time.UnscaledReached(poppedAt + POP_SECONDS);
+    private bool Popping => !Time.UnscaledReached(poppedAt + POP_SECONDS);
 
     private readonly NumberText scoreText = new("", "");
     private readonly NumberText comboText = new("", "X COMBO");

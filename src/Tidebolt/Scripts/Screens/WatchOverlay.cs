@@ -62,8 +62,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     /// <summary>Whether the run's own end shows: it has played to its last step.</summary>
     public bool ShowsEnd => ended;
 
-    /// <summary>Where the end's panel, WATCH AGAIN and LEAVE were last laid out.</summary>
-    public Rect EndPanel => endPanel;
+    /// <summary>Where WATCH AGAIN and LEAVE were last laid out.</summary>
     public Rect AgainRect => againRect;
     public Rect EndLeaveRect => endLeaveRect;
 
