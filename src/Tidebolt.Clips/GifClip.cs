@@ -20,6 +20,7 @@ public sealed class GifClip : IClipWriter
     private readonly ClipPalette palette;
     private readonly int parallelism;
     private readonly GifEncoder encoder;
+    private readonly Configuration configuration;
     private readonly Rgba32[] colours;
     private readonly byte[] shown;
     private readonly byte[] next;
@@ -36,6 +37,9 @@ public sealed class GifClip : IClipWriter
         this.output = output;
         this.palette = palette;
         this.parallelism = Math.Max(1, parallelism);
+        // ImageSharp's own threads are as many as the clip's: one, beside a game, is all it takes of the machine.
+        configuration = Configuration.Default.Clone();
+        configuration.MaxDegreeOfParallelism = this.parallelism;
         Width = width;
         Height = height;
         shown = new byte[width * height];
@@ -139,7 +143,7 @@ public sealed class GifClip : IClipWriter
     /// <summary>The rectangle's picture compressed: a one-picture GIF from ImageSharp, of which the picture's data is kept.</summary>
     private byte[] Compress(PixelRect area, Rgba32[] pixels)
     {
-        using var image = Image.LoadPixelData<Rgba32>(pixels, area.Width, area.Height);
+        using var image = Image.LoadPixelData<Rgba32>(configuration, pixels, area.Width, area.Height);
         using var gif = new MemoryStream();
         image.SaveAsGif(gif, encoder);
         return GifImageData.Of(gif.GetBuffer().AsSpan(0, (int)gif.Length)).ToArray();

@@ -268,7 +268,9 @@ public static class Program
         var started = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
         DateOnly? daily = o.Daily ? o.DailyDate ?? DailyDive.DayOf(started) : null;
         var recorder = o.RecordFile is null ? null : new SessionRecorder(host, seed, ads, started, daily);
-        using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads), started, daily);
+        // The window makes the clips a player shares; a replay is a recording, not a game to share from.
+        using var clips = window is not null && replay is null ? new Clips.ClipService(window, host, Clips.PicturesFolder.Default) : null;
+        using var online = InstallServices(o, replay, dataDir, host, new HouseReelAds(ads), started, daily, clips);
         host.Start(replay?.LoadHooks ?? TideboltGame.LoadHooks);
         var autopilot = o.Autopilot ? new Tidebolt.Autopilot.AutoPlayer() : null;
         // Scripted input, replays and the autopilot act per game step, whatever the display's rate.
@@ -301,6 +303,7 @@ public static class Program
                 });
             }
             host.RunFrame();
+            clips?.Pump(GameManager.Instance is { CurrentState: GameManager.GameState.Playing or GameManager.GameState.Falling });
             stats?.AfterFrame(host.StepsLastFrame, platform.DrawCalls);
         }
         replay?.CheckEnd();
@@ -337,7 +340,7 @@ public static class Program
     /// disposed of with the session.
     /// </summary>
     private static OnlineGamesServices? InstallServices(
-        DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host, IAdvertisingSdk ads, DateTime started, DateOnly? daily)
+        DesktopOptions o, ReplayDriver? replay, string? dataDir, GameHost host, IAdvertisingSdk ads, DateTime started, DateOnly? daily, IClipMaker? clips)
     {
         if (replay is not null)
         {
@@ -356,6 +359,7 @@ public static class Program
         PlatformServices.Provide(new PlatformServices
         {
             Ads = ads,
+            Clips = clips,
             GamesServices = (IGamesServicesClient?)online ?? new LocalGamesServices(dataDir),
             SessionStart = started,
             DailyDay = daily,

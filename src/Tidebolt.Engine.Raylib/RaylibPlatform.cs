@@ -118,6 +118,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>The time of one frame at the pace the window keeps now (idle or not), in seconds.</summary>
+    public double FramePeriod => 1.0 / (idle ? IDLE_FRAME_RATE : frameRate > 0 ? frameRate : DEFAULT_FRAME_RATE);
+
     /// <summary>A borderless window over the whole monitor.</summary>
     public bool Fullscreen { get; private set; }
 

@@ -220,17 +220,20 @@ public sealed record RunReplay
     public static void Write(StringBuilder b, RunReplay run, IReadOnlyList<long> flaps, long endStep) =>
         Write(b, new RunHeader(run.GameVersion, run.Seed, run.Aspect, run.Character, run.Powerbar, run.Score, run.Mode, run.Day), flaps, endStep);
 
-    /// <summary>A run's text in the game's format from its <paramref name="header"/>, its flaps and its end.</summary>
+    /// <summary>
+    /// A run's text in the game's format from its <paramref name="header"/>, its flaps and its end. Its numbers are
+    /// formatted on the stack into the builder, so that writing into a builder kept from one run to the next makes
+    /// nothing.
+    /// </summary>
     public static void Write(StringBuilder b, in RunHeader header, IReadOnlyList<long> flaps, long endStep)
     {
-        var c = CultureInfo.InvariantCulture;
-        b.Append(ReplayText.Magic(STEPS_FORMAT)).Append('\n');
+        Append(b.Append(ReplayText.MAGIC_STEM).Append(' '), STEPS_FORMAT).Append('\n');
         b.Append("# game ").Append(header.GameVersion).Append('\n');
         b.Append("# kind run\n");
-        b.Append(c, $"# seed {header.Seed}\n");
-        b.Append(c, $"# aspect {header.Aspect:R}\n");
+        Append(b.Append("# seed "), header.Seed).Append('\n');
+        Append(b.Append("# aspect "), header.Aspect).Append('\n');
         b.Append("# equipped ").Append(header.Character).Append(' ').Append(header.Powerbar).Append('\n');
-        b.Append(c, $"# score {header.Score}\n");
+        Append(b.Append("# score "), header.Score).Append('\n');
         b.Append("# mode ").Append(header.Mode.Name()).Append('\n');
         if (header.Mode == RunMode.Daily && header.Day is { } day)
         {
@@ -238,9 +241,25 @@ public sealed record RunReplay
         }
         for (var i = 0; i < flaps.Count; i++)
         {
-            b.Append(c, $"flap {flaps[i]}\n");
+            Append(b.Append("flap "), flaps[i]).Append('\n');
         }
-        b.Append(c, $"end {endStep}\n");
+        Append(b.Append("end "), endStep).Append('\n');
+    }
+
+    /// <summary>A whole number as the format writes it, culture-independent.</summary>
+    private static StringBuilder Append(StringBuilder b, long value)
+    {
+        Span<char> digits = stackalloc char[24];
+        value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        return b.Append(digits[..n]);
+    }
+
+    /// <summary>A view's shape as the format writes it: the shortest text that reads back as the same number.</summary>
+    private static StringBuilder Append(StringBuilder b, float value)
+    {
+        Span<char> digits = stackalloc char[32];
+        value.TryFormat(digits, out var n, "R", CultureInfo.InvariantCulture);
+        return b.Append(digits[..n]);
     }
 
     private int Search(long step)

@@ -12,34 +12,11 @@ using Tidebolt.Scripts;
 namespace Tidebolt.Leaderboard.Tests;
 
 /// <summary>The calls as a game client makes them: real Kestrel on loopback, a real SQLite file.</summary>
-public sealed class ApiTests : IAsyncLifetime
+public sealed class ApiTests : SqliteServices
 {
     private const string BOARD = ServiceHost.BOARD;
     private const string SCORES = $"/api/v1/leaderboards/{BOARD}/scores";
     private const string TICKETS = $"/api/v1/leaderboards/{BOARD}/tickets";
-
-    private readonly SqliteTarget target = new();
-    private readonly ScriptedVerifier verifier = new();
-    private readonly List<ServiceHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        verifier.Release();
-        foreach (var host in hosts)
-        {
-            await host.DisposeAsync();
-        }
-        await target.DisposeAsync();
-    }
-
-    private async Task<ServiceHost> StartAsync(TimeProvider? clock = null, params string[] settings)
-    {
-        var host = await ServiceHost.StartAsync(target, verifier, clock, settings);
-        hosts.Add(host);
-        return host;
-    }
 
     [Fact]
     public async Task A_player_registers_signs_in_reports_and_finds_itself_ranked()
@@ -79,7 +56,7 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.True(accepted.GetProperty("accepted").GetBoolean());
         Assert.True(accepted.GetProperty("newBest").GetBoolean());
         Assert.Equal(42, accepted.GetProperty("best").GetInt32());
-        Assert.Equal(ticket.GetProperty("seed").GetInt32(), verifier.LastClaim!.Seed);
+        Assert.Equal(ticket.GetProperty("seed").GetInt32(), Verifier.LastClaim!.Seed);
 
         var lower = await host.ReportOkAsync(new Session("", "", name, token), 7);
         Assert.Equal(new ScoreReportAnswer(true, "replay reproduced the score", false, 42, ReasonCodes.ACCEPTED), lower);
@@ -131,7 +108,7 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
         using var noTicket = await host.SendAsync(HttpMethod.Post, "/api/v1/leaderboards/tidebolt_weekly/tickets", player.Token);
         Assert.Equal(HttpStatusCode.NotFound, noTicket.StatusCode);
-        Assert.Equal(1, await target.CountAsync("best_scores"));
+        Assert.Equal(1, await Target.CountAsync("best_scores"));
     }
 
     [Fact]
@@ -141,10 +118,10 @@ public sealed class ApiTests : IAsyncLifetime
         var player = await host.JoinAsync();
         await host.ReportOkAsync(player, 5);
 
-        Assert.Equal(Sha256(player.Secret), await target.ScalarAsync("SELECT secret_hash FROM players"));
-        Assert.Equal(Sha256(player.Token), await target.ScalarAsync("SELECT token_hash FROM tokens"));
-        var file = Encoding.Latin1.GetString(await File.ReadAllBytesAsync(target.FilePath))
-            + string.Concat(Directory.GetFiles(Path.GetDirectoryName(target.FilePath)!, "*-wal").Select(f => Encoding.Latin1.GetString(File.ReadAllBytes(f))));
+        Assert.Equal(Sha256(player.Secret), await Target.ScalarAsync("SELECT secret_hash FROM players"));
+        Assert.Equal(Sha256(player.Token), await Target.ScalarAsync("SELECT token_hash FROM tokens"));
+        var file = Encoding.Latin1.GetString(await File.ReadAllBytesAsync(Target.FilePath))
+            + string.Concat(Directory.GetFiles(Path.GetDirectoryName(Target.FilePath)!, "*-wal").Select(f => Encoding.Latin1.GetString(File.ReadAllBytes(f))));
         Assert.DoesNotContain(player.Secret, file);
         Assert.DoesNotContain(player.Token, file);
 
@@ -171,7 +148,7 @@ public sealed class ApiTests : IAsyncLifetime
         using var again = await host.Http.PostAsJsonAsync("/api/v1/sessions", new { playerId = player.PlayerId, secret = player.Secret });
         var renewed = player with { Token = (await again.Content.ReadFromJsonAsync<SignInAnswer>())!.Token };
         Assert.Equal(2, (await host.ReportOkAsync(renewed, 2, ticket: ticket.TicketId)).Best);
-        Assert.Equal(1, await target.CountAsync("tokens"));
+        Assert.Equal(1, await Target.CountAsync("tokens"));
     }
 
     [Fact]
@@ -183,7 +160,7 @@ public sealed class ApiTests : IAsyncLifetime
 
         var refused = await host.ReportOkAsync(player, 999, "forged the fish hits a column at 12.5 s");
         Assert.Equal(new ScoreReportAnswer(false, "the fish hits a column at 12.5 s", false, 20, ReasonCodes.NOT_REPRODUCED), refused);
-        Assert.Equal("the fish hits a column at 12.5 s", await target.ScalarAsync("SELECT reason FROM rejected_reports WHERE score = 999"));
+        Assert.Equal("the fish hits a column at 12.5 s", await Target.ScalarAsync("SELECT reason FROM rejected_reports WHERE score = 999"));
         Assert.Equal(20, (await host.Http.GetFromJsonAsync<TopAnswer>($"/api/v1/leaderboards/{BOARD}/top"))!.Entries.Single().Score);
     }
 
@@ -201,8 +178,8 @@ public sealed class ApiTests : IAsyncLifetime
         var host = await StartAsync(null, "--Leaderboard:Verification:TimeoutSeconds=0.3");
         var player = await host.JoinAsync();
         Assert.Equal(new ScoreReportAnswer(false, reason, false, null, code), await host.ReportOkAsync(player, 10, replay));
-        Assert.Equal(reason, await target.ScalarAsync("SELECT reason FROM rejected_reports"));
-        Assert.Equal(0, await target.CountAsync("best_scores"));
+        Assert.Equal(reason, await Target.ScalarAsync("SELECT reason FROM rejected_reports"));
+        Assert.Equal(0, await Target.CountAsync("best_scores"));
     }
 
     [Fact]
@@ -211,8 +188,8 @@ public sealed class ApiTests : IAsyncLifetime
         var host = await StartAsync(null, "--Leaderboard:Verification:Concurrency=3");
         var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => host.JoinAsync()));
         await Task.WhenAll(players.Select((p, i) => host.ReportOkAsync(p, i)));
-        Assert.Equal(12, verifier.Started);
-        Assert.Equal(0, verifier.OnPoolThreads);
+        Assert.Equal(12, Verifier.Started);
+        Assert.Equal(0, Verifier.OnPoolThreads);
     }
 
     [Fact]
@@ -221,7 +198,7 @@ public sealed class ApiTests : IAsyncLifetime
         var host = await StartAsync(null, "--Leaderboard:Verification:Concurrency=1", "--Leaderboard:Verification:QueueLimit=1");
         var players = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => host.JoinAsync()));
         var checking = host.ReportOkAsync(players[0], 1, "hang");
-        await WaitUntilAsync(() => verifier.Started == 1);
+        await WaitUntilAsync(() => Verifier.Started == 1);
         var waiting = host.ReportOkAsync(players[1], 2);
         await Task.Delay(100);
 
@@ -231,11 +208,11 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(VerificationQueue.BUSY, (await busy.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
         Assert.NotNull(busy.Headers.RetryAfter);
 
-        verifier.Release();
+        Verifier.Release();
         Assert.True((await checking).Accepted);
         Assert.Equal(2, (await waiting).Best);
-        Assert.Equal(0, await target.CountAsync("rejected_reports"));
-        Assert.Equal(2, verifier.Started);
+        Assert.Equal(0, await Target.CountAsync("rejected_reports"));
+        Assert.Equal(2, Verifier.Started);
         // The ticket of a report that was not judged still counts.
         Assert.Equal(3, (await host.ReportOkAsync(players[2], 3, ticket: ticket.TicketId)).Best);
     }
@@ -247,7 +224,7 @@ public sealed class ApiTests : IAsyncLifetime
         var player = await host.JoinAsync();
         var other = await host.JoinAsync();
         var checking = host.ReportOkAsync(player, 1, "hang");
-        await WaitUntilAsync(() => verifier.Started == 1);
+        await WaitUntilAsync(() => Verifier.Started == 1);
 
         var ticket = await host.TicketAsync(player);
         using var second = await host.ReportAsync(player, 2, ticket: ticket.TicketId);
@@ -256,10 +233,10 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.NotNull(second.Headers.RetryAfter);
         Assert.True((await host.ReportOkAsync(other, 5)).Accepted);
 
-        verifier.Release();
+        Verifier.Release();
         Assert.True((await checking).Accepted);
         Assert.Equal(2, (await host.ReportOkAsync(player, 2, ticket: ticket.TicketId)).Best);
-        Assert.Equal(3, verifier.Started);
+        Assert.Equal(3, Verifier.Started);
     }
 
     [Fact]
@@ -267,7 +244,7 @@ public sealed class ApiTests : IAsyncLifetime
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var host = await StartAsync(clock, "--Leaderboard:Verification:RunSecondsPerHour=2500", "--Leaderboard:TokenLifetimeMinutes=180");
-        verifier.Seconds = 1000;
+        Verifier.Seconds = 1000;
         var player = await host.JoinAsync();
         for (var i = 1; i <= 3; i++)
         {
@@ -280,7 +257,7 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(ReasonCodes.OVER_BUDGET, (await over.Content.ReadFromJsonAsync<ErrorAnswer>())!.Code);
         Assert.Equal(3000, over.Headers.RetryAfter!.Delta!.Value.TotalSeconds);
         Assert.True((await host.ReportOkAsync(await host.JoinAsync(), 9, seconds: 1000)).Accepted);
-        Assert.Equal(4, verifier.Started);
+        Assert.Equal(4, Verifier.Started);
 
         clock.Advance(TimeSpan.FromMinutes(50));
         Assert.Equal(4, (await host.ReportOkAsync(player, 4, ticket: ticket.TicketId, seconds: 1000)).Best);
@@ -294,8 +271,8 @@ public sealed class ApiTests : IAsyncLifetime
         var ticket = await host.TicketAsync(player);
         var refused = await host.ReportOkAsync(player, 99, "unfit the run claims 1e9 s of play", ticket: ticket.TicketId);
         Assert.Equal(new ScoreReportAnswer(false, "the run claims 1e9 s of play", false, null, ReasonCodes.UNFIT), refused);
-        Assert.Equal(0, verifier.Started);
-        Assert.Equal("the run claims 1e9 s of play", await target.ScalarAsync("SELECT reason FROM rejected_reports"));
+        Assert.Equal(0, Verifier.Started);
+        Assert.Equal("the run claims 1e9 s of play", await Target.ScalarAsync("SELECT reason FROM rejected_reports"));
 
         using var again = await host.ReportAsync(player, 1, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
@@ -319,7 +296,7 @@ public sealed class ApiTests : IAsyncLifetime
         using var twice = await host.ReportAsync(player, 60, ticket: ticket.TicketId);
         Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
         Assert.Equal(50, await host.Store.BestScoreAsync(BOARD, player.PlayerId, default));
-        Assert.Equal(1, verifier.Started);
+        Assert.Equal(1, Verifier.Started);
     }
 
     [Fact]
@@ -406,7 +383,7 @@ public sealed class ApiTests : IAsyncLifetime
         // Past midnight, within the hour, a dive of the day still counts there; once. The next day's ticket now has its seed.
         clock.Advance(TimeSpan.FromHours(1));
         Assert.True((await host.ReportOkAsync(player, 5, board: "daily-2026-12-24", ticket: ticket.TicketId)).Accepted);
-        Assert.Equal(ticket.Seed, verifier.LastClaim!.Seed);
+        Assert.Equal(ticket.Seed, Verifier.LastClaim!.Seed);
         using (var twice = await host.ReportAsync(player, 6, board: "daily-2026-12-24", ticket: ticket.TicketId))
         {
             Assert.Equal(HttpStatusCode.Conflict, twice.StatusCode);
@@ -453,7 +430,7 @@ public sealed class ApiTests : IAsyncLifetime
         known.Use(secret);
         Assert.Equal(known.SeedOf(new DateOnly(2026, 12, 24)), seeds[2]);
         Assert.DoesNotContain(set.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
-        var kept = (string)(await target.ScalarAsync("SELECT value FROM service_secrets"))!;
+        var kept = (string)(await Target.ScalarAsync("SELECT value FROM service_secrets"))!;
         Assert.DoesNotContain(a.Log.Lines, l => l.Contains(kept, StringComparison.Ordinal));
     }
 
@@ -476,14 +453,14 @@ public sealed class ApiTests : IAsyncLifetime
         {
             Assert.Equal(HttpStatusCode.Conflict, dropped.StatusCode);
         }
-        Assert.Equal(4, await target.CountAsync("run_tickets"));
+        Assert.Equal(4, await Target.CountAsync("run_tickets"));
 
         var accepted = await host.ReportOkAsync(player, 10, "ok a", ticket: tickets[1].TicketId);
         var refused = await host.ReportOkAsync(player, 90, "forged too many", ticket: tickets[2].TicketId);
         Assert.Equal(accepted, await host.ReportOkAsync(player, 10, "ok a", ticket: tickets[1].TicketId));
         Assert.Equal(refused, await host.ReportOkAsync(player, 90, "forged too many", ticket: tickets[2].TicketId));
         Assert.Equal((true, false), (accepted.Accepted, refused.Accepted));
-        Assert.Equal(2, verifier.Started);
+        Assert.Equal(2, Verifier.Started);
         using var other = await host.ReportAsync(player, 11, "ok b", ticket: tickets[1].TicketId);
         Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
         Assert.Equal(ApiEndpoints.TICKET_TAKEN, (await other.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
@@ -502,7 +479,7 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
         Assert.StartsWith("too many players registered from this address", (await limited.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
         Assert.Equal(3600, limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds);
-        Assert.Equal(3, await target.CountAsync("players"));
+        Assert.Equal(3, await Target.CountAsync("players"));
 
         clock.Advance(TimeSpan.FromHours(1));
         await b.RegisterAsync();
@@ -545,7 +522,7 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Contains("too many requests", (await limited.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);
         Assert.NotNull(limited.Headers.RetryAfter);
         Assert.Equal(2, await host.Store.BestScoreAsync(BOARD, greedy.PlayerId, default));
-        Assert.Equal(3, verifier.Started);
+        Assert.Equal(3, Verifier.Started);
         Assert.True((await host.ReportOkAsync(other, 7)).Accepted);
     }
 
@@ -563,7 +540,7 @@ public sealed class ApiTests : IAsyncLifetime
             using var limited = await host.SendAsync(path == "/" ? HttpMethod.Get : HttpMethod.Post, path, json: path == "/" ? null : "{}");
             Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
         }
-        Assert.Equal(0, await target.CountAsync("players"));
+        Assert.Equal(0, await Target.CountAsync("players"));
     }
 
     [Fact]
@@ -573,7 +550,7 @@ public sealed class ApiTests : IAsyncLifetime
         await host.JoinAsync();
         // New connections, which find the file overwritten.
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        await File.WriteAllBytesAsync(target.FilePath, RandomNumberGenerator.GetBytes(64 * 1024));
+        await File.WriteAllBytesAsync(Target.FilePath, RandomNumberGenerator.GetBytes(64 * 1024));
         using var failed = await host.SendAsync(HttpMethod.Get, $"/api/v1/leaderboards/{BOARD}/top");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
         Assert.Contains("unavailable", (await failed.Content.ReadFromJsonAsync<ErrorAnswer>())!.Error);

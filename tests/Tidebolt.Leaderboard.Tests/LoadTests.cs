@@ -87,5 +87,6 @@ public sealed class SqliteLoadTests(ITestOutputHelper output) : LoadTests(output
 
 public sealed class PostgresLoadTests(ITestOutputHelper output) : LoadTests(output)
 {
-    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync();
+    // The pool a service has: load is what these tests measure, and the load tests run alone.
+    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync(Storage.PostgresLeaderboardStore.DEFAULT_POOL_SIZE);
 }

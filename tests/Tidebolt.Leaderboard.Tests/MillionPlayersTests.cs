@@ -256,7 +256,8 @@ public sealed class SqliteMillionPlayersTests(ITestOutputHelper output) : Millio
 
 public sealed class PostgresMillionPlayersTests(ITestOutputHelper output) : MillionPlayersTests(output)
 {
-    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync();
+    // The pool a service has: load is what these tests measure, and the load tests run alone.
+    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync(Storage.PostgresLeaderboardStore.DEFAULT_POOL_SIZE);
 
     protected override DbConnection Connect(StoreTarget target) => new NpgsqlConnection(((PostgresTarget)target).ConnectionString);
 
@@ -266,7 +267,8 @@ public sealed class PostgresMillionPlayersTests(ITestOutputHelper output) : Mill
 /// <summary>A day's board read straight after its dives were written: its tables planned (ANALYZE) but never vacuumed.</summary>
 public sealed class PostgresDayBoardMillionDivesTests(ITestOutputHelper output) : MillionPlayersTests(output)
 {
-    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync();
+    // The pool a service has: load is what these tests measure, and the load tests run alone.
+    protected override async Task<StoreTarget> CreateTargetAsync() => await PostgresTarget.CreateAsync(Storage.PostgresLeaderboardStore.DEFAULT_POOL_SIZE);
 
     protected override DbConnection Connect(StoreTarget target) => new NpgsqlConnection(((PostgresTarget)target).ConnectionString);
 

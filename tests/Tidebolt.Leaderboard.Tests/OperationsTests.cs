@@ -10,32 +10,9 @@ using Tidebolt.Leaderboard.Tests.Support;
 namespace Tidebolt.Leaderboard.Tests;
 
 /// <summary>What the service's operators use: health, readiness, metrics and the admin command.</summary>
-public sealed class OperationsTests : IAsyncLifetime
+public sealed class OperationsTests : SqliteServices
 {
     private const string BOARD = ServiceHost.BOARD;
-
-    private readonly SqliteTarget target = new();
-    private readonly ScriptedVerifier verifier = new();
-    private readonly List<ServiceHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        verifier.Release();
-        foreach (var host in hosts)
-        {
-            await host.DisposeAsync();
-        }
-        await target.DisposeAsync();
-    }
-
-    private async Task<ServiceHost> StartAsync(params string[] settings)
-    {
-        var host = await ServiceHost.StartAsync(target, verifier, null, settings);
-        hosts.Add(host);
-        return host;
-    }
 
     [Fact]
     public async Task The_service_says_it_is_alive_and_whether_its_store_answers()
@@ -47,7 +24,7 @@ public sealed class OperationsTests : IAsyncLifetime
             Assert.Equal((HttpStatusCode.OK, "Healthy"), (answer.StatusCode, await answer.Content.ReadAsStringAsync()));
         }
         SqliteConnection.ClearAllPools();
-        await File.WriteAllBytesAsync(target.FilePath, new byte[64 * 1024]);
+        await File.WriteAllBytesAsync(Target.FilePath, new byte[64 * 1024]);
         using var alive = await host.Http.GetAsync(LeaderboardApp.HEALTH_PATH);
         using var ready = await host.Http.GetAsync(LeaderboardApp.READY_PATH);
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable), (alive.StatusCode, ready.StatusCode));
@@ -84,7 +61,7 @@ public sealed class OperationsTests : IAsyncLifetime
         Assert.Contains("tidebolt_checks_waiting", text);
         Assert.Matches("tidebolt_check_cpu_seconds_count\\{[^}]*\\} [1-9]", text);
 
-        var closed = await StartAsync("--Leaderboard:MetricsFrom=10.0.0.0/8");
+        var closed = await StartAsync(null, "--Leaderboard:MetricsFrom=10.0.0.0/8");
         using var refusedMetrics = await closed.Http.GetAsync(LeaderboardApp.METRICS_PATH);
         Assert.Equal(HttpStatusCode.Forbidden, refusedMetrics.StatusCode);
     }
@@ -126,10 +103,10 @@ public sealed class OperationsTests : IAsyncLifetime
 
         // A copy made while the service goes on ranking reads as a store of its own, its counts exact.
         var writing = Task.WhenAll(Enumerable.Range(0, 20).Select(async i => await host.ReportOkAsync(await host.JoinAsync(), i)));
-        var copy = Path.Combine(target.Dir, "backup.db");
+        var copy = Path.Combine(Target.Dir, "backup.db");
         var (backedUp, said) = await AdminAsync("backup", copy);
         await writing;
-        Assert.Equal((AdminCommand.DONE, $"backed up {target.FilePath} to {copy}"), (backedUp, said));
+        Assert.Equal((AdminCommand.DONE, $"backed up {Target.FilePath} to {copy}"), (backedUp, said));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copy));
@@ -160,7 +137,7 @@ public sealed class OperationsTests : IAsyncLifetime
     public async Task A_bad_admin_command_says_why_in_one_line(string[] args, int code, string message)
     {
         var errors = new StringWriter();
-        Assert.Equal(code, await AdminCommand.RunAsync([.. args, .. target.Settings], TextWriter.Null, errors));
+        Assert.Equal(code, await AdminCommand.RunAsync([.. args, .. Target.Settings], TextWriter.Null, errors));
         Assert.Contains(message, Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
@@ -187,7 +164,7 @@ public sealed class OperationsTests : IAsyncLifetime
     private async Task<(int Code, string Output)> AdminAsync(params string[] args)
     {
         var (output, errors) = (new StringWriter(), new StringWriter());
-        var code = await AdminCommand.RunAsync([.. args, .. target.Settings], output, errors);
+        var code = await AdminCommand.RunAsync([.. args, .. Target.Settings], output, errors);
         Assert.True(errors.ToString().Length == 0 || code != AdminCommand.DONE, errors.ToString());
         return (code, output.ToString().TrimEnd('\n'));
     }

@@ -95,6 +95,12 @@ public sealed class GuiState
 
     /// <summary>Where everything drawn is moved to, in pixels: a screen sliding in. It lasts as <see cref="Opacity"/> does.</summary>
     public Vector2 Shift { get; set; }
+
+    /// <summary>
+    /// Where the whole frame is drawn, the world and every screen, in pixels: a shake of the view. It lasts until it
+    /// is set again; nothing in the world or the scene moves with it.
+    /// </summary>
+    public Vector2 ViewShift { get; set; }
     public GuiSkin Skin { get; } = new();
 
     private bool Drawing => current.Type == GuiEventType.Repaint;
@@ -102,7 +108,7 @@ public sealed class GuiState
     private Vector2 GroupOrigin => groups.Count == 0 ? Vector2.Zero : groups[^1].Origin;
 
     /// <summary>Where a rectangle given in the current group is drawn: moved by the group's corner and the shift.</summary>
-    private Vector2 DrawOrigin => GroupOrigin + Shift;
+    private Vector2 DrawOrigin => GroupOrigin + Shift + ViewShift;
 
     /// <summary>A colour as drawn: the opacity taken into its alpha.</summary>
     private Color Shown(Color color) => Opacity >= 1f ? color : color with { A = color.A * Math.Max(0f, Opacity) };
@@ -200,7 +206,7 @@ public sealed class GuiState
         groups.Add((new Vector2(rect.X + o.X, rect.Y + o.Y), clip));
         if (Drawing)
         {
-            renderer.PushClip(clip.Offset(Shift.X, Shift.Y));
+            renderer.PushClip(clip.Offset(Shift.X + ViewShift.X, Shift.Y + ViewShift.Y));
         }
     }
 
@@ -254,6 +260,13 @@ public static class Gui
     {
         get => State.Shift;
         set => State.Shift = value;
+    }
+
+    /// <summary>Where the whole frame, world and screens, is drawn; see <see cref="GuiState.ViewShift"/>.</summary>
+    public static Vector2 ViewShift
+    {
+        get => State.ViewShift;
+        set => State.ViewShift = value;
     }
 
     /// <summary>A texture stretched over the rectangle under the global tint; <paramref name="flipX"/> mirrors it left to right.</summary>

@@ -14,8 +14,11 @@ internal sealed class WorldDrawing
 {
     private readonly List<SpriteRenderer> renderers = new(Scene.ROOM);
 
-    /// <summary>Clears the view to the camera's colour and draws every active sprite, interpolated by <paramref name="interpolation"/>.</summary>
-    public void Draw(IRenderer renderer, Camera? camera, Scene scene, float viewHeight, long steps, float interpolation)
+    /// <summary>
+    /// Clears the view to the camera's colour and draws every active sprite, interpolated by <paramref name="interpolation"/>,
+    /// the whole moved by <paramref name="shift"/> pixels on the view.
+    /// </summary>
+    public void Draw(IRenderer renderer, Camera? camera, Scene scene, float viewHeight, long steps, float interpolation, Vector2 shift = default)
     {
         renderer.Clear(camera?.BackgroundColor ?? Color.Black);
         if (camera is null)
@@ -41,10 +44,10 @@ internal sealed class WorldDrawing
             var (p, angle) = DrawnPlacement(sr, camera.OrthographicSize, steps, interpolation);
             var pivotShift = (new Vector2(0.5f, 0.5f) - sprite.Pivot) * size;
             var rad = angle * (MathF.PI / 180f);
-            var shift = new Vector2(
+            var pivot = new Vector2(
                 pivotShift.X * MathF.Cos(rad) - pivotShift.Y * MathF.Sin(rad),
                 pivotShift.X * MathF.Sin(rad) + pivotShift.Y * MathF.Cos(rad));
-            var centre = camera.WorldToScreen(new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z));
+            var centre = camera.WorldToScreen(new Vector3(p.X + pivot.X, p.Y + pivot.Y, p.Z)) + shift;
             var sizePx = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * pixelsPerUnit;
             // The world turns counter-clockwise with y up; on the y-down screen that is a clockwise angle of -angle.
             renderer.DrawSprite(sprite.Texture, sprite.Rect, centre, sizePx, -angle, sr.FlipX ^ (size.X < 0), sr.Color);

@@ -200,7 +200,7 @@ public sealed class GameHost : IDisposable
         {
             if (!Platform.DiscardsDrawing)
             {
-                world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, Interpolation);
+                world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, Interpolation, Gui.ViewShift);
             }
             GuiPass(GuiEventType.Repaint, Input.PointerPosition);
             Scene.Sweep();
@@ -333,7 +333,7 @@ public sealed class GameHost : IDisposable
         try
         {
             s_current = this;
-            world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, 1f);
+            world.Draw(Platform.Renderer, MainCamera, Scene, Platform.ViewHeight, Clock.Steps, 1f, Gui.ViewShift);
             GuiPass(GuiEventType.Repaint, Input.PointerPosition);
             Scene.Sweep();
         }

@@ -18,6 +18,9 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
     /// </summary>
     public const int DEFAULT_POOL_SIZE = 20;
 
+    /// <summary>Statements each connection keeps prepared: every statement the store sends, with room.</summary>
+    private const int AUTO_PREPARED = 100;
+
     private readonly NpgsqlDataSource dataSource;
 
     public PostgresLeaderboardStore(string connectionString, TimeProvider clock, IReadOnlyList<Migration>? migrations = null)
@@ -28,6 +31,12 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
         {
             settings.MaxPoolSize = DEFAULT_POOL_SIZE;
         }
+        // The same few statements run all day: prepared once on each connection, they are not planned again at every
+        // call (planning a rank's statement costs more than running it).
+        if (!Names(connectionString, "maxautoprepare"))
+        {
+            settings.MaxAutoPrepare = AUTO_PREPARED;
+        }
         PoolSize = settings.MaxPoolSize;
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
@@ -36,11 +45,12 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
     public int PoolSize { get; }
 
     /// <summary>Whether a connection string sets the pool's size itself, under any of the names Npgsql reads it by.</summary>
-    public static bool NamesPoolSize(string connectionString)
-    {
-        var keys = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>();
-        return keys.Any(k => k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant() is "maximumpoolsize" or "maxpoolsize");
-    }
+    public static bool NamesPoolSize(string connectionString) => Names(connectionString, "maximumpoolsize", "maxpoolsize");
+
+    /// <summary>Whether a connection string sets a key, written in any case and with or without its spaces.</summary>
+    private static bool Names(string connectionString, params string[] keys) =>
+        new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Any(k => keys.Contains(k.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant()));
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 

@@ -16,6 +16,9 @@ public sealed record PlatformServices
 
     public IGamesServicesClient? GamesServices { get; init; }
 
+    /// <summary>Where a run shared as a clip is made; null where clips cannot be made (no window to draw them with).</summary>
+    public IClipMaker? Clips { get; init; }
+
     /// <summary>When the session began, in UTC: the game's calendar (the day's dive) counts from it.</summary>
     public DateTime SessionStart { get; init; } = DateTime.UtcNow;
 

@@ -100,9 +100,6 @@ public static class BitmapFont
         return LacksAPicture(glyphs, text) ? BUILT_IN_WIDTH * text.Length : Measure(glyphs, text, 1f, lettered: true);
     }
 
-    /// <summary>Whether a character is drawn from a picture of its own (in capitals) rather than lettered or left as a gap.</summary>
-    public static bool HasPicture(char c) => GLYPH_SET.Contains(char.ToUpperInvariant(c), StringComparison.Ordinal);
-
     private static void DrawAligned(Rect rect, string? text, Color tint, TextAnchor anchor, bool lettered)
     {
         if (string.IsNullOrEmpty(text))

@@ -54,6 +54,7 @@ public sealed class GameBootstrap : Component
         MakeManager<PauseManager>();
         MakeManager<DailyDiveManager>();
         MakeManager<LeaderboardManager>();
+        MakeManager<RunHistory>();
 
         var screens = new GameObject("GameUI");
         screens.AddComponent<GameUI>();

@@ -24,6 +24,9 @@ public sealed class GameManager : Singleton<GameManager>
     public event Action? OnShopOpen;
     public event Action? OnShopClose;
 
+    /// <summary>The game is back on the menu, from a result or the shop.</summary>
+    public event Action? OnMenu;
+
     protected override void Initialize() => Application.TargetFrameRate = TARGET_FRAME_RATE;
 
     public void StartGame()
@@ -64,6 +67,7 @@ public sealed class GameManager : Singleton<GameManager>
         {
             OnShopClose?.Invoke();
         }
+        OnMenu?.Invoke();
     }
 
     public void OpenShop()

@@ -88,7 +88,7 @@ public sealed class SqliteTarget(string file = "scores.db") : StoreTarget
 
 public sealed class PostgresTarget(TestSchema schema) : StoreTarget
 {
-    public static async Task<PostgresTarget> CreateAsync() => new(await TestPostgres.CreateSchemaAsync());
+    public static async Task<PostgresTarget> CreateAsync(int poolSize = 10) => new(await TestPostgres.CreateSchemaAsync(poolSize));
 
     public override string Kind => "PostgreSQL";
 

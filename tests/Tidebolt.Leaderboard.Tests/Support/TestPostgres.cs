@@ -31,8 +31,11 @@ public static class TestPostgres
         }
     }
 
-    /// <summary>A schema of its own for one test, so that tests can run side by side on one database.</summary>
-    public static async Task<TestSchema> CreateSchemaAsync()
+    /// <summary>
+    /// A schema of its own for one test, so that tests can run side by side on one database, with a small pool
+    /// unless the test measures what a service's would do.
+    /// </summary>
+    public static async Task<TestSchema> CreateSchemaAsync(int poolSize = 10)
     {
         Require();
         var name = $"t_{Guid.NewGuid():N}";
@@ -43,7 +46,7 @@ public static class TestPostgres
             await command.ExecuteNonQueryAsync();
         }
         // Small pools: tests run side by side, and the server takes only so many connections.
-        var scoped = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = name, MaxPoolSize = 10 }.ConnectionString;
+        var scoped = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = name, MaxPoolSize = poolSize }.ConnectionString;
         return new TestSchema(ConnectionString, name, scoped);
     }
 

@@ -4,6 +4,7 @@ using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Headless;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Platform;
+using Tidebolt.Rules;
 using Tidebolt.Scripts;
 using Tidebolt.Scripts.Screens;
 using Tidebolt.Tests.Screens;
@@ -146,38 +147,131 @@ public sealed class StandingsOverlayTests
         Assert.Equal(rows.Select(r => r.Box.Y).OrderBy(y => y), rows.Select(r => r.Box.Y));
     }
 
+    /// <summary>A history file as the game writes it, with the runs given (board, score, when, fish), none with a replay.</summary>
+    internal static string HistoryFile(params (string Board, int Score, DateTime At, string Fish)[] runs)
+    {
+        var boards = runs.GroupBy(r => r.Board).ToDictionary(
+            g => g.Key,
+            g => g.Select(r => new Dictionary<string, object> { ["score"] = r.Score, ["achievedAt"] = r.At.ToString("O", CultureInfo.InvariantCulture), ["fishId"] = r.Fish, ["replay"] = "" }).ToList());
+        return System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { ["boards"] = boards });
+    }
+
+    /// <summary>
+    /// On this device the standings are the run history's: its rows as the file keeps them, each column fitted, a
+    /// fish the catalogue does not know named by its id cut to ten characters, runs of a past year by month and year.
+    /// </summary>
     [Fact]
     public void TheBoardOnThisDeviceListsThePlayersOwnBestRuns()
     {
         using var res = new FixtureResources().Glyphs();
-        var client = new ScriptedGamesServices { IsLocal = true };
-        using var game = Menu(res, client);
-        Standings(game).Open();
-        Assert.Equal(0, client.PendingOwn);
-        client.AnswerTop(new Standings
+        var data = TempDir.Create("tidebolt-history");
+        try
         {
-            Status = StandingsStatus.Loaded,
-            Total = 2,
-            Entries = [new StandingEntry(1, "", 45, "pip", Day), new StandingEntry(2, "", 30, "no_such_fish", Day.AddDays(-30))],
-        });
-        game.Settle();
+            var classic = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+            File.WriteAllText(Path.Combine(data, RunHistory.FILE_NAME), HistoryFile((classic, 45, Day, "pip"), (classic, 30, Day.AddDays(-30), "no_such_fish")));
+            using var game = new TestGame(res.Dir, dataDir: data);
+            game.SkipSplash();
+            game.Step();
+            Standings(game).Open();
+            game.Settle();
 
-        var lines = Lines(game);
-        Assert.Contains(StandingsOverlay.LOCAL_TITLE, lines);
-        // The headings, each fitted to its column.
-        var words = lines.SelectMany(l => l.Split(' ')).ToList();
-        Assert.All(new[] { "NO", "SCORE", "FISH", "DATE" }, heading => Assert.Contains(heading, words));
-        // Texts too long for their column are drawn smaller, so a row may read as more than one line of glyphs.
-        Assert.Contains(lines, l => l.StartsWith("1 45 PIP", StringComparison.Ordinal));
-        // Runs of years gone by go by their month and year.
-        Assert.Contains(lines, l => l.EndsWith("DEC 2026", StringComparison.Ordinal));
-        // A fish the catalogue does not know is named by its id, cut to ten characters, every one of them drawn.
-        Assert.Contains(lines, l => l.StartsWith("2 30", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("NO SUCH F", StringComparison.Ordinal));
-        Assert.Equal(2, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "_" && d.Tint == Color.White));
-        Assert.Equal(1, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "." && d.Tint == Color.White));
-        Assert.Contains(lines, l => l.EndsWith("NOV 2026", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.StartsWith("YOUR RANK", StringComparison.Ordinal));
+            var lines = Lines(game);
+            Assert.Contains(StandingsOverlay.LOCAL_TITLE, lines);
+            // The headings, each fitted to its column.
+            var words = lines.SelectMany(l => l.Split(' ')).ToList();
+            Assert.All(new[] { "NO", "SCORE", "FISH", "DATE" }, heading => Assert.Contains(heading, words));
+            Assert.Contains(lines, l => l.StartsWith("1 45 PIP", StringComparison.Ordinal));
+            // Runs of years gone by go by their month and year.
+            Assert.Contains(lines, l => l.EndsWith("DEC 2026", StringComparison.Ordinal));
+            // A fish the catalogue does not know is named by its id, cut to ten characters, every one of them drawn.
+            Assert.Contains(lines, l => l.StartsWith("2 30", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("NO SUCH F", StringComparison.Ordinal));
+            Assert.Equal(2, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "_" && d.Tint == Color.White));
+            Assert.Equal(1, game.Draws.Count(d => d.Kind == DrawKind.Text && d.Text == "." && d.Tint == Color.White));
+            Assert.Contains(lines, l => l.EndsWith("NOV 2026", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("YOUR RANK", StringComparison.Ordinal));
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
+    /// <summary>
+    /// Every finished run counts on this device, whether it set a best or not: runs of 1, 10, 6, 5, 4, 3 list as all
+    /// six, best first, while the games services heard of the new bests alone (1, then 10), with their log lines as
+    /// ever. Of eleven runs the ten best stay, and the list is read again at the next start; a dive goes to its day's
+    /// list, never the game's.
+    /// </summary>
+    [Fact]
+    public void EveryFinishedRunCountsInTheStandingsOnThisDevice()
+    {
+        using var res = new FixtureResources().Glyphs();
+        var data = TempDir.Create("tidebolt-history");
+        try
+        {
+            int[] scores = [1, 10, 6, 5, 4, 3];
+            using (var game = new TestGame(res.Dir, dataDir: data))
+            {
+                game.SkipSplash();
+                foreach (var score in scores)
+                {
+                    game.EndRun(score);
+                    game.Step();
+                }
+                Assert.Equal(["1", "10"], game.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("[Leaderboard] Kept ", StringComparison.Ordinal) || t.StartsWith("[Leaderboard] Posted ", StringComparison.Ordinal)).Select(t => t.Split(' ')[2]));
+                var top = RunHistory.Instance!.Standings(LeaderboardManager.LEADERBOARD_HIGH_SCORE);
+                Assert.Equal([10L, 6, 5, 4, 3, 1], top.Entries.Select(e => e.Score));
+                Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), top.Entries.Select(e => e.Rank));
+
+                foreach (var score in new[] { 2, 7, 8, 9, 0 })
+                {
+                    game.EndRun(score);
+                    game.Step();
+                }
+                DailyDiveManager.Instance!.StartDive();
+                ScoreManager.Instance!.AddScore(50);
+                game.Step();
+                GameManager.Instance!.EndGame();
+                game.Step();
+            }
+            using var again = new TestGame(res.Dir, dataDir: data);
+            again.SkipSplash();
+            var history = RunHistory.Instance!;
+            Assert.Equal([10L, 9, 8, 7, 6, 5, 4, 3, 2, 1], history.Standings(LeaderboardManager.LEADERBOARD_HIGH_SCORE).Entries.Select(e => e.Score));
+            Assert.Equal([50L], history.Standings(DailyDive.BoardId(DailyDiveManager.DiveDay)).Entries.Select(e => e.Score));
+            // Each kept run plays again as the run it was.
+            var best = history.Standings(LeaderboardManager.LEADERBOARD_HIGH_SCORE).Entries[0];
+            var (replay, error) = RunReplay.Parse(history.ReplayOf(LeaderboardManager.LEADERBOARD_HIGH_SCORE, best.RunId!)!, TideboltGame.Version);
+            Assert.True(replay is not null, error);
+            Assert.Equal(10, replay.Score);
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
+    /// <summary>A damaged run in the history costs only itself: the others are listed, the file is kept aside with one warning.</summary>
+    [Fact]
+    public void ADamagedRunOfTheHistoryCostsOnlyItself()
+    {
+        var data = TempDir.Create("tidebolt-history");
+        try
+        {
+            var good = HistoryFile((LeaderboardManager.LEADERBOARD_HIGH_SCORE, 12, Day, "pip"), (LeaderboardManager.LEADERBOARD_HIGH_SCORE, 7, Day, "eel"));
+            File.WriteAllText(Path.Combine(data, RunHistory.FILE_NAME), good.Replace("\"score\":7", "\"score\":\"seven\"", StringComparison.Ordinal));
+            using var game = new TestGame(dataDir: data);
+            game.SkipSplash();
+
+            Assert.Equal([12L], RunHistory.Instance!.Standings(LeaderboardManager.LEADERBOARD_HIGH_SCORE).Entries.Select(e => e.Score));
+            Assert.Single(game.Log.Lines, l => l.Level == Engine.Hosting.LogLevel.Warn && l.Text.Contains("the run history", StringComparison.Ordinal));
+            Assert.Single(Directory.GetFiles(data, RunHistory.FILE_NAME + ".corrupt-*"));
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
     }
 
     [Fact]

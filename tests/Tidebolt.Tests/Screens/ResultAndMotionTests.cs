@@ -119,6 +119,11 @@ public sealed class ResultAndMotionTests
         Assert.Single(game.Draws.Textures("new_today_best_banner"));
         Assert.Empty(game.Draws.Textures("new_best_banner"));
         Assert.Equal(0, ScoreManager.Instance.HighScore);
+        // Every line it adds keeps within the panel (these square glyphs are wider than the game's own).
+        var panel = UiDraw.CentredPanel(1080f, 1920f, GameOverScreen.PANEL_WIDTH_SHARE, GameOverScreen.PANEL_HEIGHT_SHARE);
+        var added = game.Draws.GlyphLines().Where(l => l.Text is GameOverScreen.TODAY_BEST || l.Text.StartsWith(GameOverScreen.DIVE_PREFIX, StringComparison.Ordinal) || l.Text.StartsWith("THIS RUN", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, added.Count);
+        Assert.All(added, l => Assert.True(l.Box.X >= panel.X && l.Box.XMax <= panel.XMax, $"{l.Text} at {l.Box}"));
         var result = game.Ui().GameOver;
         Assert.Equal("", result.RankLine);
         Assert.Equal(0, client.PendingOwn);

@@ -59,7 +59,24 @@ public static class ScreenTour
     private static void WalkOnThisDevice(string resources, int width, int height, int textSize, List<TourStop> stops)
     {
         var client = new ScriptedGamesServices { IsLocal = true, HandsOutTickets = false };
-        using var game = Start(resources, width, height, textSize, client);
+        var data = TempDir.Create("tidebolt-tour");
+        var board = LeaderboardManager.LEADERBOARD_HIGH_SCORE;
+        File.WriteAllText(
+            Path.Combine(data, RunHistory.FILE_NAME),
+            StandingsOverlayTests.HistoryFile([.. RowFish.Select((fish, i) => (board, 120 - 11 * i, Day.AddDays(-40 * i), fish))]));
+        try
+        {
+            WalkOnThisDevice(resources, width, height, textSize, stops, client, data);
+        }
+        finally
+        {
+            TempDir.Delete(data);
+        }
+    }
+
+    private static void WalkOnThisDevice(string resources, int width, int height, int textSize, List<TourStop> stops, ScriptedGamesServices client, string data)
+    {
+        using var game = Start(resources, width, height, textSize, client, data);
         game.SkipSplash();
         var ui = game.Ui();
         game.StepSeconds(MenuScreen.WELCOME_DELAY + 0.3f);
@@ -78,16 +95,8 @@ public static class ScreenTour
         game.Keys(Key.Escape);
 
         ui.Overlay<StandingsOverlay>()!.Open();
-        Take(game, "standings loading", stops);
-        client.AnswerTop(new Standings
-        {
-            Status = StandingsStatus.Loaded,
-            Total = RowFish.Length,
-            Entries = [.. RowFish.Select((fish, i) => new StandingEntry(i + 1, "", 120 - 11 * i, fish, Day.AddDays(-40 * i), $"run-{i}"))],
-        });
         Take(game, "standings of this device", stops);
         game.Keys(Key.Tab, Key.Enter);
-        client.AnswerTop(new Standings { Status = StandingsStatus.Loaded });
         Take(game, "standings of today, none yet", stops);
         game.Keys(Key.Escape);
         game.Settle();
@@ -162,6 +171,7 @@ public static class ScreenTour
         game.Step();
 
         ui.Overlay<StandingsOverlay>()!.Open();
+        Take(game, "standings loading", stops);
         client.AnswerTop(new Standings
         {
             Status = StandingsStatus.Loaded,

@@ -64,6 +64,22 @@ public sealed class PipController : Component
     /// </summary>
     internal RunReplay? Replayed { get; set; }
 
+    /// <summary>How far the fish rocks either way while it idles on the menu, in degrees, and how fast, in radians a second.</summary>
+    private const float IDLE_ROCK = 6f;
+    private const float IDLE_PACE = 1.8f;
+
+    /// <summary>Puts away what is left of a death: the fish idles, in its own colours, until the next run.</summary>
+    public void Idle()
+    {
+        isDying = false;
+        deathFlashAlpha = 0f;
+        CancelCall(FINISH_DEATH);
+        if (spriteRenderer is not null)
+        {
+            spriteRenderer.Color = Color.White;
+        }
+    }
+
     /// <summary>Prepares the fish for a new run; the run reset has already begun the run, placed and re-skinned the fish.</summary>
     public void Initialize()
     {
@@ -111,6 +127,13 @@ public sealed class PipController : Component
         {
             // Killed by a piece that is not shown (its picture could not be made): the death goes on all the same.
             StartDeath();
+            return;
+        }
+        if (GameManager.Instance is { CurrentState: GameManager.GameState.Menu or GameManager.GameState.Shop })
+        {
+            // On the menu it swims on the spot, rocking gently: its place, which the summary and the run read, stays.
+            var rock = IDLE_ROCK * MathF.Sin(IDLE_PACE * (float)Time.UnscaledNow);
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rock * MathF.PI / 180f);
             return;
         }
         if (!run.Alive || GameManager.Instance is not { CurrentState: GameManager.GameState.Playing })

@@ -274,20 +274,9 @@ public sealed partial class ReefGameplayBootstrap
         DestroyAll(scene, sandDollarsFound);
         DestroyAll(scene, bubblesFound);
 
+        PutFishAtStart();
         if (pipController is not null)
         {
-            var fish = pipController.GameObject;
-            fish.Transform.Position = PipStart;
-            fish.Transform.Rotation = Quaternion.Identity;
-            if (fish.GetComponent<SpriteRenderer>() is { } sr)
-            {
-                sr.Sprite = FishSprite(sr.Sprite);
-                sr.FlipX = true;
-                if (sr.Sprite is not null)
-                {
-                    FitPip(fish, sr.Sprite, fish.GetComponent<CircleCollider>());
-                }
-            }
             pipController.Replayed = Replayed;
             pipController.Initialize();
         }
@@ -301,6 +290,41 @@ public sealed partial class ReefGameplayBootstrap
         Replayed = null;
         runRecorder?.Begin(model);
         ghost?.Begin(day is { } diveDay ? daily!.GhostFor(diveDay, RunSeed) : null, model);
+    }
+
+    /// <summary>
+    /// Back on the menu the last run is gone from behind it: its columns and pickups go, and the fish is back at its
+    /// start place, in the equipped fish's picture, idling there until the next run.
+    /// </summary>
+    private void OnMenu()
+    {
+        var scene = GameObject.Scene;
+        DestroyAll(scene, hazardsFound);
+        DestroyAll(scene, pearlsFound);
+        DestroyAll(scene, sandDollarsFound);
+        PutFishAtStart();
+        pipController?.Idle();
+    }
+
+    /// <summary>The fish at its start place, upright, in the equipped fish's picture, its trigger fitted to it.</summary>
+    private void PutFishAtStart()
+    {
+        if (pipController is null)
+        {
+            return;
+        }
+        var fish = pipController.GameObject;
+        fish.Transform.Position = PipStart;
+        fish.Transform.Rotation = Quaternion.Identity;
+        if (fish.GetComponent<SpriteRenderer>() is { } sr)
+        {
+            sr.Sprite = FishSprite(sr.Sprite);
+            sr.FlipX = true;
+            if (sr.Sprite is not null)
+            {
+                FitPip(fish, sr.Sprite, fish.GetComponent<CircleCollider>());
+            }
+        }
     }
 
     private static void DestroyAll<T>(Scene scene, List<T> found)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Scripts.Screens;
@@ -19,6 +20,11 @@ public sealed partial class ReefGameplayBootstrap : Component
 
     public bool WorldBuilt { get; private set; }
 
+    /// <summary>A pickup paid out: where it was in the world, and how many sand dollars; the HUD shows the value rising there.</summary>
+    public event Action<Vector3, int>? PickupPaid;
+
+    internal void TellPaid(Vector3 at, int value) => PickupPaid?.Invoke(at, value);
+
     protected override void Start() => StartRoutine(DelayedSetup());
 
     /// <summary>Waits one frame so the managers exist, whichever load hook ran first.</summary>
@@ -30,6 +36,7 @@ public sealed partial class ReefGameplayBootstrap : Component
         if (GameManager.Instance is { } gm)
         {
             gm.OnGameStart += OnGameStart;
+            gm.OnMenu += OnMenu;
         }
         if (AdsManager.Instance is { } ads)
         {

@@ -66,6 +66,7 @@ public abstract class ReefPickup : Component
         {
             collected = true;
             Collect(p.Paid);
+            ReefGameplayBootstrap.Current?.TellPaid(Transform.Position, p.Paid);
             if (GetComponent<SpriteRenderer>() is { } sr)
             {
                 sr.Color = CollectedTint;

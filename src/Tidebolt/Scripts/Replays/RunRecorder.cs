@@ -59,6 +59,25 @@ public sealed class RunRecorder : Singleton<RunRecorder>
         null => null,
     };
 
+    /// <summary>
+    /// The replay of the run that is ending, as <see cref="RunOfThisGameOver"/> has it, written into
+    /// <paramref name="into"/> without making anything (a builder kept from run to run): false when there is none.
+    /// </summary>
+    public static bool WriteRunOfThisGameOver(StringBuilder into)
+    {
+        switch (Instance)
+        {
+            case { Recording: true } recorder:
+                RunReplay.Write(into, recorder.Now(), recorder.flaps, recorder.EndStep);
+                return true;
+            case { finishedRun: var (header, end) } recorder:
+                RunReplay.Write(into, header, recorder.finished, end);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The best run's replay is held as found, so a data folder made again gets it back before the next best.</summary>
     protected override void Initialize()
     {

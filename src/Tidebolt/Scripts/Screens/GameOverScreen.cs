@@ -4,6 +4,7 @@ using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
+using Tidebolt.Scripts.Replays;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
@@ -59,6 +60,7 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     private readonly NumberText sandDollarsText = new("", "");
     private readonly NumberText thisRunText = new("THIS RUN ", "");
     private readonly FocusRing focus = new();
+    private Rect shareRect;
     private double shownAt;
     private bool landed;
     private DateOnly? diveDay;
@@ -68,8 +70,8 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
 
     public FocusRing Focus => focus;
 
-    /// <summary>The day of the dive whose result this is, or null for a classic run.</summary>
-    public DateOnly? DiveDay => diveDay;
+    /// <summary>Where SHARE was last laid out, under the panel; empty where clips cannot be made.</summary>
+    public Rect ShareRect => shareRect;
 
     /// <summary>The dive's rank on its day's board once the board has answered; empty before, offline or on this device.</summary>
     public string RankLine => rankLine;
@@ -164,7 +166,9 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
 
         var half = qw / 2f;
         var best = dive ? DailyDiveManager.Instance?.BestOf(diveDay!.Value) ?? 0 : scores?.HighScore ?? 0;
-        BitmapFont.Draw(new Rect(qx, qy + 0.615f * qh, half, 0.048f * qh), dive ? TODAY_BEST : "BEST", UiPalette.Gold);
+        // The label keeps within its half of the panel, drawn smaller where it is long (TODAY BEST on a narrow view).
+        var bestLabel = dive ? TODAY_BEST : "BEST";
+        BitmapFont.Draw(UiDraw.Fitted(new Rect(qx + 0.05f * qw, qy + 0.615f * qh, half - 0.1f * qw, 0.048f * qh), bestLabel), bestLabel, UiPalette.Gold);
         BitmapFont.Draw(new Rect(qx, qy + 0.69f * qh, half, 0.085f * qh), resultBestText.For(best), BestValueColor);
 
         var right = qx + half;
@@ -193,7 +197,16 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
         }
         focus.Clear();
         focus.Add(prompt);
-        UiDraw.DrawFocus(prompt, 0.5f);
+        // SHARE, under the panel, makes a clip of the run just played.
+        shareRect = default;
+        if (ClipNotice.CanShare && RunRecorder.Instance?.LastRun is not null)
+        {
+            var bw = 0.5f * w;
+            shareRect = new Rect((w - bw) / 2f, qy + qh + 0.02f * h, bw, MathF.Min(bw / UiDraw.WIDE_SHAPE, 0.064f * h));
+            focus.Add(shareRect);
+            UiDraw.DrawCaptioned(shareRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, ClipNotice.SHARE_CAPTION, focus.LookOf(1));
+        }
+        UiDraw.DrawFocus(focus.Focused, 0.5f);
 
         // The moment is drawn last, over the panel, as it lands.
         if (NewBest && Resources.LoadTexture(dive ? UiPaths.NEW_TODAY_BEST_BANNER : UiPaths.NEW_BEST_BANNER) is { } banner)
@@ -264,6 +277,18 @@ public sealed class GameOverScreen(GameUI router) : IGameScreen
     {
         // The tap keys (Enter, Space, a gamepad's A) reach here as the taps they are; Escape leaves as a tap does.
         var e = Gui.CurrentEvent;
+        if (focus.Count > 1 && e.Type is GuiEventType.KeyDown or GuiEventType.PointerDown or GuiEventType.PointerMove)
+        {
+            var intent = focus.Handle(e);
+            var onShare = e.Type == GuiEventType.PointerDown ? shareRect.Contains(e.Position) : intent == FocusIntent.Activate && focus.Index == 1;
+            if (onShare)
+            {
+                ClipNotice.Share(RunRecorder.Instance?.LastRun);
+                focus.Press(1);
+                e.Use();
+                return;
+            }
+        }
         if (!UiDraw.IsPointerDown(e) && e is not { Type: GuiEventType.KeyDown, Key: Key.Escape })
         {
             return;

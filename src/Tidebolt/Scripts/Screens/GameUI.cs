@@ -6,6 +6,7 @@ using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Objects;
 using Tidebolt.Engine.Saving;
 using Tidebolt.Engine.Timing;
+using Tidebolt.Scripts.Reef;
 using Tidebolt.Scripts.Shop;
 
 namespace Tidebolt.Scripts.Screens;
@@ -250,6 +251,10 @@ public sealed class GameUI : Component
         {
             DrawNotSavedNotice(w, h);
             DrawSoundBadge(w, h);
+            if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
+            {
+                ClipNotice.Draw(w, h);
+            }
         }
     }
 
@@ -363,8 +368,30 @@ public sealed class GameUI : Component
     /// <summary>The screens go on while the world is paused: the pause overlay is one of them.</summary>
     protected override bool UpdatesWhileWorldPaused => true;
 
+    /// <summary>How far the view shakes with a death's flash at its brightest, as a share of the view's height.</summary>
+    public const float SHAKE = 0.012f;
+
+    /// <summary>
+    /// A death shakes the whole view for as long as its flash is bright, the shake fading with it; only where the
+    /// world and the screens are drawn: the camera, the fish and everything the run reads stay where they are. Reduced
+    /// motion keeps the view still.
+    /// </summary>
+    private static void Shake()
+    {
+        var flash = ReefGameplayBootstrap.Current?.PipController?.DeathFlashAlpha ?? 0f;
+        if (flash <= 0f || UiSettings.ReducedMotion)
+        {
+            Gui.ViewShift = Vector2.Zero;
+            return;
+        }
+        var reach = SHAKE * Screen.Height * flash * flash;
+        var t = (float)Time.UnscaledNow;
+        Gui.ViewShift = new Vector2(reach * MathF.Sin(71f * t), reach * MathF.Cos(53f * t));
+    }
+
     protected override void Update()
     {
+        Shake();
         if (SoundManager.Instance is { } sound)
         {
             if (wasMuted is { } before && before != sound.Muted)

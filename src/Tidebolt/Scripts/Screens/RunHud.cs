@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
@@ -11,12 +12,24 @@ namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// The run HUD: the score (popping at each point), the zone label and, while it lasts, the pearl combo, over the
-/// moving world; TAP TO SWIM pulsing while the fish hovers before the first tap; a DAILY DIVE badge with the day
-/// during a dive; and the pause button in the top-right corner, with Escape and P doing as it does. A run watched
+/// moving world; each pickup's value rising from where it was paid; TAP TO SWIM pulsing while the fish hovers before
+/// the first tap; a DAILY DIVE badge with the day during a dive; and the pause button in the top-right corner, with Escape and P doing as it does. A run watched
 /// inside the game has neither the pause button nor the keys: the watching screen has its own.
 /// </summary>
-public sealed class RunHud(GameUI router) : IGameScreen
+public sealed class RunHud : IGameScreen
 {
+    private readonly GameUI router;
+
+    public RunHud(GameUI router)
+    {
+        this.router = router;
+        onPaid = OnPaid;
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i].PaidAt = double.MinValue;
+        }
+    }
+
     public const string TAP_TO_SWIM = "TAP TO SWIM";
     public const string DAILY_BADGE = "DAILY DIVE";
 
@@ -32,6 +45,18 @@ public sealed class RunHud(GameUI router) : IGameScreen
     private static readonly Color BadgeFill = new(0.06f, 0.45f, 0.55f, 0.92f);
     private static readonly Color CueColor = UiPalette.PaleText;
 
+    /// <summary>How long a pickup's value rises over where it was paid, how far (a share of the view's height), and how tall it is.</summary>
+    public const float VALUE_SECONDS = 0.8f;
+    private const float VALUE_RISE = 0.06f;
+    private const float VALUE_HEIGHT = 0.032f;
+    private const int VALUES_SHOWN = 8;
+
+    private readonly (Vector2 At, int Value, double PaidAt)[] values = new (Vector2, int, double)[VALUES_SHOWN];
+    private int nextValue;
+    private ReefGameplayBootstrap? world;
+    private readonly Action<Vector3, int> onPaid;
+    private readonly NumberText valueText = new("+", "");
+
     private Rect pauseBtn;
     private int shownScore = -1;
     private double poppedAt = double.MinValue;
@@ -43,16 +68,49 @@ public sealed class RunHud(GameUI router) : IGameScreen
     public Rect PauseButton => pauseBtn;
 
     /// <summary>Whether the score is popping now, after a point.</summary>
-    public bool Popping => !Time.UnscaledReached(poppedAt + POP_SECONDS);
+    private bool Popping => !Time.UnscaledReached(poppedAt + POP_SECONDS);
 
     private readonly NumberText scoreText = new("", "");
     private readonly NumberText comboText = new("", "X COMBO");
 
-    /// <summary>A run starts with its score at rest.</summary>
+    /// <summary>A run starts with its score at rest; the world tells the HUD of its pickups' payments from then on.</summary>
     public void OnShown(IGameScreen? before)
     {
         shownScore = ScoreManager.Instance?.CurrentScore ?? 0;
         poppedAt = double.MinValue;
+        if (!ReferenceEquals(world, ReefGameplayBootstrap.Current))
+        {
+            world?.PickupPaid -= onPaid;
+            world = ReefGameplayBootstrap.Current;
+            world?.PickupPaid += onPaid;
+        }
+    }
+
+    /// <summary>A pickup's value, from where it was paid on the view, to rise there.</summary>
+    private void OnPaid(Vector3 at, int value)
+    {
+        if (Camera.Main is not { } camera)
+        {
+            return;
+        }
+        values[nextValue] = (camera.WorldToScreen(at), value, Time.Now);
+        nextValue = (nextValue + 1) % values.Length;
+    }
+
+    /// <summary>Each value just paid, rising from where its pickup was and fading out, in gold.</summary>
+    private void DrawValues(float w, float h)
+    {
+        var size = VALUE_HEIGHT * h;
+        foreach (var (at, value, paidAt) in values)
+        {
+            var u = (float)(Time.Now - paidAt) / VALUE_SECONDS;
+            if (u < 0f || u >= 1f)
+            {
+                continue;
+            }
+            var y = at.Y - size - VALUE_RISE * h * u;
+            BitmapFont.Draw(new Rect(at.X - 0.15f * w, y, 0.3f * w, size), valueText.For(value), UiPalette.Gold with { A = 1f - u * u });
+        }
     }
 
     public void OnGuiPass(float w, float h)
@@ -85,6 +143,8 @@ public sealed class RunHud(GameUI router) : IGameScreen
         {
             BitmapFont.Draw(new Rect(0f, 0.15f * h, w, 0.05f * h), comboText.For(combo), ComboColor);
         }
+
+        DrawValues(w, h);
 
         var playing = GameManager.Instance is { CurrentState: GameManager.GameState.Playing };
         if (playing && Pip() is { HadFirstTap: false, IsAlive: true })

@@ -119,6 +119,13 @@ public sealed class StandingsOverlay : IOverlay
             return;
         }
         local = client.IsLocal;
+        if (local && RunHistory.Instance is { } history)
+        {
+            // On this device the list is the run history, which holds every finished run, not only those that set a best.
+            top = history.Standings(Board);
+            Rebuild();
+            return;
+        }
         var board = Board;
         client.LoadTop(board, TOP_COUNT, answer =>
         {
@@ -328,7 +335,8 @@ public sealed class StandingsOverlay : IOverlay
         }
         SoundManager.Instance?.PlayClick();
         var asked = generation;
-        client.LoadReplay(Board, runId, text =>
+        var board = Board;
+        Action<string?> watch = text =>
         {
             if (asked != generation || !IsOpen)
             {
@@ -347,7 +355,13 @@ public sealed class StandingsOverlay : IOverlay
             }
             notice = null;
             GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay!, who, entry.Score);
-        });
+        };
+        if (local && RunHistory.Instance is { } history)
+        {
+            watch(history.ReplayOf(board, runId));
+            return;
+        }
+        client.LoadReplay(board, runId, watch);
     }
 
     /// <summary>A tab; the chosen one stands out in its shape as well as its colour: a bar runs under it, towards its list.</summary>

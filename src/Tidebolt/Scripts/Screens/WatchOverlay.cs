@@ -43,6 +43,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     private Rect endPanel;
     private Rect againRect;
     private Rect endLeaveRect;
+    private Rect endShareRect;
     private bool ended;
 
     /// <summary>Once closed its run is gone: nothing is left to show going out.</summary>
@@ -61,10 +62,12 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     /// <summary>Whether the run's own end shows: it has played to its last step.</summary>
     public bool ShowsEnd => ended;
 
-    /// <summary>Where the end's panel, WATCH AGAIN and LEAVE were last laid out.</summary>
-    public Rect EndPanel => endPanel;
+    /// <summary>Where WATCH AGAIN and LEAVE were last laid out.</summary>
     public Rect AgainRect => againRect;
     public Rect EndLeaveRect => endLeaveRect;
+
+    /// <summary>Where SHARE was last laid out at the run's end; empty where clips cannot be made.</summary>
+    public Rect EndShareRect => endShareRect;
 
     public FocusRing Focus => focus;
 
@@ -156,11 +159,18 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         var ph = 2f * pad + head + 3f * bh + 2f * 0.35f * bh;
         endPanel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
         againRect = new Rect(endPanel.X + pad, endPanel.Y + pad + head, bw, bh);
-        endLeaveRect = againRect.Offset(0f, 1.35f * bh);
+        // SHARE, where the window can make clips, between the two: the room under them is its.
+        var sharing = ClipNotice.CanShare;
+        endShareRect = sharing ? againRect.Offset(0f, 1.35f * bh) : default;
+        endLeaveRect = againRect.Offset(0f, (sharing ? 2.7f : 1.35f) * bh);
         focus.Clear();
         if (ended)
         {
             focus.Add(againRect);
+            if (sharing)
+            {
+                focus.Add(endShareRect);
+            }
             focus.Add(endLeaveRect);
             return;
         }
@@ -212,7 +222,11 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         y += (UiType.HEADING + 0.012f) * h;
         BitmapFont.Draw(new Rect(inside.X, y, inside.Width, 0.07f * h), scoreText, Color.White);
         UiDraw.DrawCaptioned(againRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_GREEN), UiPalette.Green, WATCH_AGAIN, focus.LookOf(0));
-        UiDraw.DrawCaptioned(endLeaveRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_RED), UiPalette.Red, LEAVE, focus.LookOf(1));
+        if (focus.Count > 2)
+        {
+            UiDraw.DrawCaptioned(endShareRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_BLUE), UiPalette.Blue, ClipNotice.SHARE_CAPTION, focus.LookOf(1));
+        }
+        UiDraw.DrawCaptioned(endLeaveRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_RED), UiPalette.Red, LEAVE, focus.LookOf(focus.Count - 1));
     }
 
     /// <summary>At the end: WATCH AGAIN plays the run from its start, LEAVE or Escape goes back to the standings.</summary>
@@ -226,7 +240,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         var intent = focus.Handle(e);
         var at = intent == FocusIntent.Activate ? focus.Index : e.Type == GuiEventType.PointerDown ? focus.StopAt(e.Position) : -1;
         e.Use();
-        if (intent == FocusIntent.Back || at == 1)
+        if (intent == FocusIntent.Back || (at > 0 && at == focus.Count - 1))
         {
             Leave();
         }
@@ -234,6 +248,11 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             Open(again, who, runScore);
             SoundManager.Instance?.PlayClick();
+        }
+        else if (at == 1)
+        {
+            ClipNotice.Share(run);
+            focus.Press(1);
         }
     }
 
