@@ -242,7 +242,7 @@ public sealed class StandingsOverlayTests
             Assert.Equal([50L], history.Standings(DailyDive.BoardId(DailyDiveManager.DiveDay)).Entries.Select(e => e.Score));
             // Each kept run plays again as the run it was.
             var best = history.Standings(LeaderboardManager.LEADERBOARD_HIGH_SCORE).Entries[0];
-            var (replay, error) = RunReplay.Parse(history.ReplayOf(LeaderboardManager.LEADERBOARD_HIGH_SCORE, best.RunId!)!, TideboltGame.Version);
+            var (replay, error) = RunReplay.Parse(history.ReplayOf(LeaderboardManager.LEADERBOARD_HIGH_SCORE, best.RunId!)!, GameVersion.Current);
             Assert.True(replay is not null, error);
             Assert.Equal(10, replay.Score);
         }
