@@ -4,9 +4,12 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Tidebolt.Autopilot;
 using Tidebolt.Leaderboard.Contracts;
 using Tidebolt.Leaderboard.Security;
 using Tidebolt.Leaderboard.Tests.Support;
+using Tidebolt.Leaderboard.Verification;
+using Tidebolt.Rules;
 using Xunit.Abstractions;
 
 namespace Tidebolt.Leaderboard.Tests;
@@ -120,6 +123,7 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
         var sessions = measured.Take(REQUESTS).Select(i => new Session(Id(i), "", DisplayName(i), tokens[i])).ToList();
         await TimeAsync("report with a (scripted) check, ticket included", async i =>
             await host.ReportAsync(sessions[i % REQUESTS], 5000 + i, replay: $"ok {i}", board: board));
+        await TimeChecksAsync(target, sessions, board, rows);
 
         // The own standing of 16 players at once, while 4 others report runs to the same board all the while.
         var (answered, posted) = (0, 0);
@@ -161,6 +165,44 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
         // The counts per score make the ranks: they must add up to the board.
         using var top = await host.SendAsync(HttpMethod.Get, "/" + Routes.Top(board, 1));
         Assert.Contains($"\"total\":{players + WRITERS}", await top.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>
+    /// Reports of true runs checked on the run's rules, by a second instance on the same store: a ticket, the run
+    /// played on its seed by the autopilot (not timed: a player's minute of play), then its report. On a day's board
+    /// every run is of one seed, so each is played with a share of its flaps a step or two late, as players' are.
+    /// </summary>
+    private async Task TimeChecksAsync(StoreTarget target, List<Session> sessions, string board, List<string> rows)
+    {
+        await using var checking = await ServiceHost.StartAsync(target, new ReplayVerifier());
+        var day = DayBoard ? DayBoards.DayOf(DateTime.UtcNow) : (DateOnly?)null;
+        var times = new List<double>();
+        var stretches = 0;
+        for (var i = 0; i < WARM_UP + REQUESTS; i++)
+        {
+            var player = sessions[i % REQUESTS];
+            var clock = Stopwatch.StartNew();
+            var ticket = await checking.TicketAsync(player, board);
+            var took = clock.Elapsed;
+            var late = day is null ? null : new Lateness(new Random(i), 0.3);
+            var run = ModelPilot.Play(ticket.Seed!.Value, RunView.Ranked, (long)(60 / RunClock.STEP), GameVersion.Current, late)
+                with { Mode = day is null ? RunMode.Classic : RunMode.Daily, Day = day };
+            stretches += CopyPrints.Of(run.Seed, run.Flaps).Count > 0 ? 1 : 0;
+            clock.Restart();
+            using var response = await checking.ReportAsync(player, run.Score, run.Write(), board: board, ticket: ticket.TicketId,
+                seconds: run.EndStep * RunClock.STEP);
+            var answer = await response.Content.ReadAsStringAsync();
+            took += clock.Elapsed;
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"{(int)response.StatusCode}: {answer}");
+            Assert.True(System.Text.Json.JsonSerializer.Deserialize(answer, LeaderboardJson.Default.ScoreReportAnswer)!.Accepted, answer);
+            if (i >= WARM_UP)
+            {
+                times.Add(took.TotalMilliseconds);
+            }
+        }
+        times.Sort();
+        rows.Add($"| report with the run's check, ticket included ({stretches} of {WARM_UP + REQUESTS} runs long enough for prints) "
+            + $"| {Percentile(times, 0.50):F2} ms | {Percentile(times, 0.99):F2} ms |");
     }
 
     private static readonly string[] FishNames = [.. DisplayNames.Fish];

@@ -44,13 +44,37 @@ public sealed class CopyPrintsTests
     public void ACopyIsSeenAndARunOfAnotherSeedIsNot()
     {
         var prints = CopyPrints.Of(Run.Seed, Run.Flaps);
-        // About one print for every 17 flaps.
-        Assert.InRange(prints.Count, Run.Flaps.Count / 34, Run.Flaps.Count / 8);
+        // About one print for every 22 flaps.
+        Assert.InRange(prints.Count, Run.Flaps.Count / 44, Run.Flaps.Count / 11);
         Assert.True(Share(prints, CopyPrints.Of(Run.Seed, Run.Flaps)));
         // A copy whose last flaps were changed to dodge its key still repeats the run's first stretch.
         var tail = Run.Flaps.Take(Run.Flaps.Count - 5).Append(Run.EndStep + 1).ToList();
         Assert.True(Share(prints, CopyPrints.Of(Run.Seed, tail)));
         Assert.False(Share(prints, CopyPrints.Of(Run.Seed + 1, Run.Flaps)));
+    }
+
+    /// <summary>What a shared print is told by: flaps in a row at the very same steps, each following the last in both runs.</summary>
+    [Theory]
+    [InlineData("10 20 30 40", "10 20 30 40", 4)]
+    [InlineData("10 20 30 40", "10 20 31 40", 2)]
+    [InlineData("10 20 30 40", "10 20 25 30 40", 2)]
+    [InlineData("10 20 30 40 50", "5 10 20 30 60", 3)]
+    [InlineData("10 20 30", "11 21 31", 0)]
+    [InlineData("10 20 30", "", 0)]
+    public void TheLongestSharedStretchCountsFlapsInARowAtTheSameSteps(string a, string b, int longest)
+    {
+        static long[] Steps(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(long.Parse)];
+        Assert.Equal(longest, CopyPrints.LongestShared(Steps(a), Steps(b)));
+        Assert.Equal(longest, CopyPrints.LongestShared(Steps(b), Steps(a)));
+    }
+
+    [Fact]
+    public void ACopyWithItsEndChangedRepeatsItsRunAndAFlapMovedEveryFewBreaksTheStretch()
+    {
+        var tail = Run.Flaps.Take(Run.Flaps.Count - 3).Append(Run.EndStep + 2).ToList();
+        Assert.True(CopyPrints.Repeats(Run.Flaps, tail));
+        var moved = Run.Flaps.Select((f, i) => i % (CopyPrints.STRETCH / 2) == 0 ? f + 1 : f).ToList();
+        Assert.False(CopyPrints.Repeats(Run.Flaps, moved));
     }
 
     [Fact]
