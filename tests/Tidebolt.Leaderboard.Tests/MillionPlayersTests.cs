@@ -168,41 +168,66 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Reports of true runs checked on the run's rules, by a second instance on the same store: a ticket, the run
-    /// played on its seed by the autopilot (not timed: a player's minute of play), then its report. On a day's board
-    /// every run is of one seed, so each is played with a share of its flaps a step or two late, as players' are.
+    /// Reports of true runs checked on the run's rules, by a second instance on the same store: the tickets first,
+    /// then a run played on each one's seed by the autopilot (not timed: a player's minute of play, played side by
+    /// side), then their reports. On a day's board every run is of one seed, so each is played with a share of its
+    /// flaps a step or two late, as players' are.
     /// </summary>
     private async Task TimeChecksAsync(StoreTarget target, List<Session> sessions, string board, List<string> rows)
     {
         await using var checking = await ServiceHost.StartAsync(target, new ReplayVerifier());
-        var day = DayBoard ? DayBoards.DayOf(DateTime.UtcNow) : (DateOnly?)null;
-        var times = new List<double>();
-        var stretches = 0;
-        for (var i = 0; i < WARM_UP + REQUESTS; i++)
+        var players = Enumerable.Range(0, WARM_UP + REQUESTS).Select(i => sessions[i % REQUESTS]).ToList();
+        var tickets = new List<TicketAnswer>();
+        var ticketTimes = new List<double>();
+        foreach (var player in players)
         {
-            var player = sessions[i % REQUESTS];
             var clock = Stopwatch.StartNew();
-            var ticket = await checking.TicketAsync(player, board);
-            var took = clock.Elapsed;
-            var late = day is null ? null : new Lateness(new Random(i), 0.3);
-            var run = ModelPilot.Play(ticket.Seed!.Value, RunView.Ranked, (long)(60 / RunClock.STEP), GameVersion.Current, late)
-                with { Mode = day is null ? RunMode.Classic : RunMode.Daily, Day = day };
-            stretches += CopyPrints.Of(run.Seed, run.Flaps).Count > 0 ? 1 : 0;
-            clock.Restart();
-            using var response = await checking.ReportAsync(player, run.Score, run.Write(), board: board, ticket: ticket.TicketId,
+            tickets.Add(await checking.TicketAsync(player, board));
+            ticketTimes.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        var runs = Runs([.. tickets.Select(t => t.Seed!.Value)], DayBoard ? DayBoards.DayOf(DateTime.UtcNow) : null);
+        var reportTimes = new List<double>();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var run = runs[i];
+            var clock = Stopwatch.StartNew();
+            using var response = await checking.ReportAsync(players[i], run.Score, run.Write(), board: board, ticket: tickets[i].TicketId,
                 seconds: run.EndStep * RunClock.STEP);
             var answer = await response.Content.ReadAsStringAsync();
-            took += clock.Elapsed;
+            reportTimes.Add(clock.Elapsed.TotalMilliseconds);
             Assert.True(response.StatusCode == HttpStatusCode.OK, $"{(int)response.StatusCode}: {answer}");
             Assert.True(System.Text.Json.JsonSerializer.Deserialize(answer, LeaderboardJson.Default.ScoreReportAnswer)!.Accepted, answer);
-            if (i >= WARM_UP)
+        }
+        var printed = runs.Count(r => CopyPrints.Of(r.Seed, r.Flaps).Count > 0);
+        foreach (var (call, times) in new[] { ("a run ticket", ticketTimes), ($"report with the run's check ({printed} of {runs.Count} runs long enough for prints)", reportTimes) })
+        {
+            var measured = times.Skip(WARM_UP).Order().ToList();
+            rows.Add($"| {call} | {Percentile(measured, 0.50):F2} ms | {Percentile(measured, 0.99):F2} ms |");
+        }
+    }
+
+    /// <summary>
+    /// A run of each seed, all unlike each other: a classic run is the autopilot's own, and a dive (or a classic seed
+    /// given twice) takes a player's lateness, drawn again for the rare two dives caught at the same early flap,
+    /// which are the same run and which the board refuses the second time.
+    /// </summary>
+    private static List<RunReplay> Runs(int[] seeds, DateOnly? day)
+    {
+        RunReplay Play(int i, int attempt) =>
+            ModelPilot.Play(seeds[i], RunView.Ranked, (long)(60 / RunClock.STEP), GameVersion.Current,
+                day is null && attempt == 0 ? null : new Lateness(new Random(i * 31 + attempt), 0.3))
+            with { Mode = day is null ? RunMode.Classic : RunMode.Daily, Day = day };
+        var runs = new RunReplay[seeds.Length];
+        Parallel.For(0, seeds.Length, i => runs[i] = Play(i, 0));
+        var played = new HashSet<string>();
+        for (var i = 0; i < runs.Length; i++)
+        {
+            for (var attempt = 1; !played.Add($"{runs[i].Seed} {string.Join(' ', runs[i].Flaps)}"); attempt++)
             {
-                times.Add(took.TotalMilliseconds);
+                runs[i] = Play(i, attempt);
             }
         }
-        times.Sort();
-        rows.Add($"| report with the run's check, ticket included ({stretches} of {WARM_UP + REQUESTS} runs long enough for prints) "
-            + $"| {Percentile(times, 0.50):F2} ms | {Percentile(times, 0.99):F2} ms |");
+        return [.. runs];
     }
 
     private static readonly string[] FishNames = [.. DisplayNames.Fish];

@@ -414,7 +414,7 @@ public abstract class StoreTests : IAsyncLifetime
     /// <summary>
     /// One place in checking per player and an hour's checking time, kept in the store: a second instance sees the
     /// first one's place and charges, a place left by a stopped instance ends with its lease, a refund gives time
-    /// back, and the next hour starts afresh.
+    /// back, the next hour starts afresh, and a judged report leaves its place free.
     /// </summary>
     [SkippableFact]
     public async Task Checking_places_and_time_are_shared_by_instances_and_outlive_them()
@@ -442,6 +442,10 @@ public abstract class StoreTests : IAsyncLifetime
             (a, async () => (await a.AdmitCheckAsync(p, 500, T0.AddMinutes(6), rules, default)).Status, AdmissionStatus.Admitted),
             (a, async () => { await a.EndCheckAsync(p, 0, T0.AddMinutes(6), default); return "ended"; }, "ended"),
             (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddMinutes(7), rules, default)).Status, AdmissionStatus.OverBudget),
+            (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddHours(1), rules, default)).Status, AdmissionStatus.Admitted),
+            // Judging the report gives its place back in the same step, whatever the verdict.
+            (a, async () => (await a.JudgeAsync(Judged(Ticket("tp", "p", T0.AddHours(1)), 3, "kp", at: T0.AddHours(1)), Retention, default)).Outcome,
+                JudgementOutcome.TicketSpent),
             (b, async () => (await b.AdmitCheckAsync(p, 1, T0.AddHours(1), rules, default)).Status, AdmissionStatus.Admitted),
         ];
         for (var i = 0; i < steps.Length; i++)

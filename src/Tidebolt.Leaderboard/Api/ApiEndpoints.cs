@@ -276,16 +276,20 @@ public static class ApiEndpoints
                 : (ReasonCodes.OVER_BUDGET, "your reports have used this hour's checking time: try again later");
             return report.Defer(StatusCodes.Status429TooManyRequests, code, message, admission.RetryAfter);
         }
-        var refund = 0.0;
+        var (refund, ended) = (0.0, false);
         try
         {
-            var (answer, notJudged) = await report.JudgeAsync(seconds, ct);
-            refund = notJudged ? seconds : 0;
+            var (answer, notJudged, judged) = await report.JudgeAsync(seconds, ct);
+            (refund, ended) = (notJudged ? seconds : 0, judged);
             return answer;
         }
         finally
         {
-            await report.EndCheckAsync(refund);
+            // A judged report gave its place in checking back in the judging's own step.
+            if (!ended)
+            {
+                await report.EndCheckAsync(refund);
+            }
         }
     }
 
@@ -322,31 +326,34 @@ public static class ApiEndpoints
             AnswerKept = TimeSpan.FromDays(Settings.Tickets.AnswerKeptDays),
         };
 
-        /// <summary>Reads, looks at and checks the report; the answer, and whether it went unjudged (its checking time then goes back).</summary>
-        public async Task<(IResult Answer, bool NotJudged)> JudgeAsync(double seconds, CancellationToken ct)
+        /// <summary>
+        /// Reads, looks at and checks the report; the answer, whether it went unjudged (its checking time then goes back),
+        /// and whether the store judged it (which gives the place in checking back).
+        /// </summary>
+        public async Task<(IResult Answer, bool NotJudged, bool Judged)> JudgeAsync(double seconds, CancellationToken ct)
         {
             var (body, error) = await JsonBody.ReadAsync<ScoreReportRequest>(context.Request, ScoreProblem);
             if (error is not null)
             {
-                return (await RefuseAsync(error.Status, ReasonCodes.BAD_REQUEST, error.Message), false);
+                return (await RefuseAsync(error.Status, ReasonCodes.BAD_REQUEST, error.Message), false, false);
             }
             if (body!.Score is not { } score)
             {
-                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, SCORE_RULE), false);
+                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, SCORE_RULE), false, false);
             }
             if (!CatalogueFish.IsFish(body.FishId))
             {
                 return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST,
-                    "fishId must be the id of a fish of the shop's catalogue", score), false);
+                    "fishId must be the id of a fish of the shop's catalogue", score), false, false);
             }
             if (ReplayProblem(body.Replay, Settings.MaxReplayBytes) is var (status, problem))
             {
-                return (await RefuseAsync(status, ReasonCodes.BAD_REQUEST, problem, score, body.FishId), false);
+                return (await RefuseAsync(status, ReasonCodes.BAD_REQUEST, problem, score, body.FishId), false, false);
             }
             if (!IsTicketId(body.TicketId))
             {
                 return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST,
-                    $"ticketId must be the {TICKET_ID_BYTES * 2} hex digits of a run ticket", score, body.FishId, replay: body.Replay), false);
+                    $"ticketId must be the {TICKET_ID_BYTES * 2} hex digits of a run ticket", score, body.FishId, replay: body.Replay), false, false);
             }
             var boards = services.GetRequiredService<KnownLeaderboards>();
             var stored = await Store.FindTicketAsync(body.TicketId!, ct);
@@ -354,31 +361,31 @@ public static class ApiEndpoints
             if (stored is null || stored.Ticket.PlayerId != playerId || stored.Ticket.LeaderboardId != leaderboardId
                 || stored.Ticket.Kind != (isDay ? RunTicketKinds.DAILY : RunTicketKinds.CLASSIC))
             {
-                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_SPENT, score, body.FishId, body.TicketId, body.Replay), false);
+                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_SPENT, score, body.FishId, body.TicketId, body.Replay), false, false);
             }
             if (stored is { Used: true, Answer: { } before })
             {
                 // The same report again (its answer was lost on the way): the same answer; another report with this ticket: refused.
                 return stored.ReportHash == SqlLeaderboardStore.ReportHash(score, body.FishId!, body.Replay!)
-                    ? (Answered(before, score), false)
-                    : (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_TAKEN, score, body.FishId, body.TicketId, body.Replay), false);
+                    ? (Answered(before, score), false, false)
+                    : (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_TAKEN, score, body.FishId, body.TicketId, body.Replay), false, false);
             }
             var ticket = stored.Ticket;
             if (ticket.ExpiresAt <= Now)
             {
-                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_SPENT, score, body.FishId, body.TicketId, body.Replay), false);
+                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_SPENT, score, body.FishId, body.TicketId, body.Replay), false, false);
             }
             if (isDay && DayBoards.StartOf(day) > Now)
             {
                 return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, DayTickets.NotBegunMessage(day), score, body.FishId,
-                    body.TicketId, body.Replay), false);
+                    body.TicketId, body.Replay), false, false);
             }
             var claim = new RunClaim(leaderboardId, score, body.FishId!, body.Replay!, ticket.Seed);
             var look = services.GetRequiredService<IRunVerifier>().Inspect(claim);
             if (look.ProblemCode == ReasonCodes.BAD_REQUEST)
             {
                 // A replay no game writes is a malformed report, not a run: it is never played and its ticket is kept.
-                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, look.Problem!, score, body.FishId, body.TicketId, body.Replay), false);
+                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, look.Problem!, score, body.FishId, body.TicketId, body.Replay), false, false);
             }
             CheckOutcome outcome;
             if (look.Problem is not null)
@@ -406,11 +413,11 @@ public static class ApiEndpoints
             }
             if (outcome.Status == CheckStatus.Busy)
             {
-                return (Defer(StatusCodes.Status503ServiceUnavailable, outcome.ReasonCode, outcome.Reason, ServiceRetry), true);
+                return (Defer(StatusCodes.Status503ServiceUnavailable, outcome.ReasonCode, outcome.Reason, ServiceRetry), true, false);
             }
             if (outcome.ReasonCode == ReasonCodes.BAD_REQUEST)
             {
-                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, outcome.Reason, score, body.FishId, body.TicketId, body.Replay), false);
+                return (await RefuseAsync(StatusCodes.Status400BadRequest, ReasonCodes.BAD_REQUEST, outcome.Reason, score, body.FishId, body.TicketId, body.Replay), false, false);
             }
             var judged = await Store.JudgeAsync(
                 new Judgement(ticket, score, claim.FishId, Now, claim.Replay, outcome.RunKey ?? look.RunKey, outcome.Status == CheckStatus.Verified, outcome.ReasonCode,
@@ -419,7 +426,7 @@ public static class ApiEndpoints
             if (judged.Outcome == JudgementOutcome.TicketSpent)
             {
                 // Another instance judged a report with this ticket meanwhile.
-                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_TAKEN, score, body.FishId, body.TicketId, body.Replay), false);
+                return (await RefuseAsync(StatusCodes.Status409Conflict, ReasonCodes.TICKET, TICKET_TAKEN, score, body.FishId, body.TicketId, body.Replay), false, true);
             }
             if (judged.Accepted)
             {
@@ -429,7 +436,7 @@ public static class ApiEndpoints
             {
                 Log.LogInformation("Rejected {Score} on {Leaderboard} from {Player}: {Reason}", score, leaderboardId, playerId, judged.Reason);
             }
-            return (Answered(judged, score), false);
+            return (Answered(judged, score), false, true);
         }
 
         private IResult Answered(JudgementResult judged, int score)

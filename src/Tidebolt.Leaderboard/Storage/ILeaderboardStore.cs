@@ -49,8 +49,8 @@ public interface ILeaderboardStore
 
     /// <summary>
     /// Takes the player's one place in checking and charges <paramref name="seconds"/> of game time to the clock
-    /// hour's budget, or says why not; the place is held until <see cref="EndCheckAsync"/> or until
-    /// <see cref="CheckRules.Lease"/> has passed (an instance that stopped meanwhile).
+    /// hour's budget, or says why not; the place is held until the report is judged (<see cref="JudgeAsync"/>), until
+    /// <see cref="EndCheckAsync"/>, or until <see cref="CheckRules.Lease"/> has passed (an instance that stopped meanwhile).
     /// </summary>
     Task<Admission> AdmitCheckAsync(string playerId, double seconds, DateTimeOffset now, CheckRules rules, CancellationToken ct);
 
@@ -68,7 +68,7 @@ public interface ILeaderboardStore
     /// by the same report gives that answer again (<see cref="JudgementOutcome.Repeated"/>), one used by another
     /// report or run out keeps the report out entirely; a verified run is ranked unless it is a copy of a ranked run
     /// or its player is banned (then it is refused), and a refused one is kept as a refused report within
-    /// <paramref name="retention"/>.
+    /// <paramref name="retention"/>. The player's place in checking is given back in the same step, whatever the verdict.
     /// </summary>
     Task<JudgementResult> JudgeAsync(Judgement judgement, RejectedRetention retention, CancellationToken ct);
 

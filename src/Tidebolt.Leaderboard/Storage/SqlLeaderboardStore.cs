@@ -429,6 +429,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             var ticket = judgement.Ticket;
             var at = Millis(judgement.ReportedAt);
             var hash = ReportHash(judgement.Score, judgement.FishId, judgement.Replay);
+            await ExecuteAsync(connection, tx, "DELETE FROM checks_in_progress WHERE player_id = @player", ct, ("player", ticket.PlayerId));
             var banned = await ScalarAsync(connection, tx, $"SELECT banned_at FROM players WHERE player_id = @player{ForUpdate}", ct,
                 ("player", ticket.PlayerId)) is not null;
             var used = await ExecuteAsync(connection, tx,
@@ -507,14 +508,15 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         await ExecuteAsync(connection, tx, "DELETE FROM run_stretches WHERE leaderboard_id = @leaderboard AND player_id = @player", ct,
             ("leaderboard", ticket.LeaderboardId), ("player", ticket.PlayerId));
-        foreach (var stretch in stretches)
+        if (stretches.Count == 0)
         {
-            await ExecuteAsync(connection, tx,
-                """
-                INSERT INTO run_stretches (leaderboard_id, stretch, player_id, posted_at) VALUES (@leaderboard, @stretch, @player, @at)
-                ON CONFLICT (leaderboard_id, stretch, player_id) DO NOTHING
-                """, ct, ("leaderboard", ticket.LeaderboardId), ("stretch", stretch), ("player", ticket.PlayerId), ("at", at));
+            return;
         }
+        // One statement for all of them: a long best keeps a few hundred, and each round trip is paid inside the judging.
+        var rows = string.Join(", ", stretches.Select((_, i) => $"(@leaderboard, @s{i}, @player, @at)"));
+        await ExecuteAsync(connection, tx,
+            $"INSERT INTO run_stretches (leaderboard_id, stretch, player_id, posted_at) VALUES {rows} ON CONFLICT (leaderboard_id, stretch, player_id) DO NOTHING",
+            ct, [("leaderboard", ticket.LeaderboardId), ("player", ticket.PlayerId), ("at", at), .. stretches.Select((s, i) => ($"s{i}", (object)s))]);
     }
 
     public Task AddRefusalAsync(Refusal refusal, RejectedRetention retention, CancellationToken ct) =>
