@@ -45,10 +45,6 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
         var playMean = new Figure("headless frame of play, mean", "µs", 1, new Goal.None());
         var playP50 = new Figure("headless frame of play, p50", "µs", 1, new Goal.None());
         var playP99 = new Figure("headless frame of play, p99", "µs", 1, new Goal.None());
-        var clipTime = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, made in (whole process)", "s", 2, new Goal.ValueAtMost(5));
-        var clipSize = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, GIF size", "MB", 2, new Goal.ValueAtMost(8));
-        var clipRate = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, frames a second", "fps", 1, new Goal.ValueAtLeast(12));
-
         var gameThreads = new List<IReadOnlyDictionary<string, double>>();
         var baselineThreads = new List<IReadOnlyDictionary<string, double>>();
         for (var i = 0; i < plan.WindowPairs; i++)
@@ -135,28 +131,43 @@ public sealed class Bench(Plan plan, string gameProgram, string baselineProgram,
         }
         notes.Add($"autopilot sessions: {Endings(autoEndings)}");
         notes.Add($"tap sessions: {Endings(tapEndings)}");
+        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playCpu, playMean, playP50, playP99,
+            .. ClipFigures(bestRun)];
+    }
 
+    /// <summary>The clip's figures alone: one headless autopilot session for its best run, then its clips.</summary>
+    public IReadOnlyList<Figure> MeasureClips()
+    {
+        Progress($"headless autopilot, {plan.HeadlessSeconds:0} s of game time, for its best run");
+        var auto = Headless("game-autopilot", ["--autopilot"]);
+        notes.Add($"autopilot session: {Describe(auto.Summary)}");
+        return ClipFigures(auto.BestRun);
+    }
+
+    /// <summary>The autopilot's best run made a clip <see cref="Plan.HeadlessRuns"/> times: how long, how large, how smooth.</summary>
+    private Figure[] ClipFigures(string? bestRun)
+    {
+        var clipTime = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, made in (whole process)", "s", 2, new Goal.ValueAtMost(5));
+        var clipSize = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, GIF size", "MB", 2, new Goal.ValueAtMost(8));
+        var clipRate = new Figure($"clip of {CLIP_SECONDS} s at {CLIP_SIZE}, frames a second", "fps", 1, new Goal.ValueAtLeast(12));
         if (bestRun is null)
         {
             notes.Add("no clip figures: the autopilot sessions kept no best run");
+            return [clipTime, clipSize, clipRate];
         }
-        else
+        for (var i = 0; i < plan.HeadlessRuns; i++)
         {
-            for (var i = 0; i < plan.HeadlessRuns; i++)
+            Progress($"clip {i + 1}/{plan.HeadlessRuns} of the autopilot's best run");
+            var clip = Clip(bestRun);
+            clipTime.Add(clip.Seconds);
+            clipSize.Add(clip.Bytes / 1e6);
+            clipRate.Add(clip.FramesPerSecond);
+            if (i == 0)
             {
-                Progress($"clip {i + 1}/{plan.HeadlessRuns} of the autopilot's best run");
-                var clip = Clip(bestRun);
-                clipTime.Add(clip.Seconds);
-                clipSize.Add(clip.Bytes / 1e6);
-                clipRate.Add(clip.FramesPerSecond);
-                if (i == 0)
-                {
-                    notes.Add($"clip: the last {CLIP_SECONDS} s of the autopilot's best run, {clip.Frames} frames and the end card");
-                }
+                notes.Add($"clip: the last {CLIP_SECONDS} s of the autopilot's best run, {clip.Frames} frames and the end card");
             }
         }
-        return [firstFrame, headlessStart, peak, cpu, cpuSteady, p50, p99, max, windowAlloc, alloc, allocSteady, fps, playCpu, playMean, playP50, playP99,
-            clipTime, clipSize, clipRate];
+        return [clipTime, clipSize, clipRate];
     }
 
     /// <summary>

@@ -12,10 +12,11 @@ public sealed record Plan(double WindowSeconds, int WindowPairs, int StartPairs,
 public static class Program
 {
     private const string USAGE = """
-        dotnet run -c Release --project bench/Runner -- [--quick] [--pairs N] [--display :N] [--out DIR]
+        dotnet run -c Release --project bench/Runner -- [--quick] [--clips] [--pairs N] [--display :N] [--out DIR]
           measures the Release build and the Linux package (built with tools/package.sh) against the baseline,
           with the game's sound through a PulseAudio server of the benchmark's own
           --quick        a smoke run: fewer and shorter runs
+          --clips        the clip's figures alone, of the Release build: no package, no window runs, no sound server
           --pairs N      window runs of the game and of the baseline, N of each, interleaved (default 5, quick 2)
           --display :N   the X display for the window runs (default: $DISPLAY)
           --out DIR      where each run's statistics, log and saved progress go (default: a new temporary folder)
@@ -24,6 +25,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var plan = Plan.FULL;
+        var clipsOnly = false;
         int? pairs = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         string? outDir = null;
@@ -34,6 +36,9 @@ public static class Program
             {
                 case "--quick":
                     plan = Plan.QUICK;
+                    continue;
+                case "--clips":
+                    clipsOnly = true;
                     continue;
                 case "--pairs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     pairs = n;
@@ -71,6 +76,10 @@ public static class Program
         Directory.CreateDirectory(outDir);
         try
         {
+            if (clipsOnly)
+            {
+                return Clips(plan, programs, display, outDir);
+            }
             Console.Error.WriteLine("bench: building the Linux package with tools/package.sh");
             using var package = Package.Build(programs.Checkout);
             using var sound = PulseServer.Start();
@@ -114,6 +123,29 @@ public static class Program
             Console.Error.WriteLine($"bench: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>The clip's figures alone, of the build <c>dotnet run</c> makes, reported as the whole benchmark reports.</summary>
+    private static int Clips(Plan plan, Programs programs, string display, string outDir)
+    {
+        var runs = Path.Combine(outDir, "build");
+        Directory.CreateDirectory(runs);
+        var bench = new Bench(plan, programs.Game, programs.Baseline, new Launcher(display, new Dictionary<string, string>()), runs);
+        var figures = bench.MeasureClips();
+        using var report = new StringWriter(CultureInfo.InvariantCulture);
+        report.WriteLine($"Tidebolt clip figures {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, DISPLAY={display}, "
+            + $"the build `dotnet run` makes ({programs.Configuration})");
+        report.WriteLine();
+        report.Write(Figure.Table(figures));
+        report.WriteLine();
+        foreach (var note in bench.Notes)
+        {
+            report.WriteLine(note);
+        }
+        File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
+        Console.Write(report);
+        Console.WriteLine($"Each run's statistics, log and summary, and this report: {outDir}");
+        return 0;
     }
 }
 

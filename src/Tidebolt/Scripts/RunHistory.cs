@@ -144,7 +144,10 @@ public sealed class RunHistory : Singleton<RunHistory>, IDisposable
         writer = null;
     }
 
-    /// <summary>The runs of a board (the game's, or a day's), best first, as standings of this device.</summary>
+    /// <summary>
+    /// The runs of a board (the game's, or a day's), best first, as standings of this device; a run kept without its
+    /// replay has no run id: there is nothing of it to watch or share.
+    /// </summary>
     public Standings Standings(string boardId)
     {
         var runs = boards.Find(b => b.Id == boardId)?.Runs ?? [];
@@ -152,7 +155,7 @@ public sealed class RunHistory : Singleton<RunHistory>, IDisposable
         {
             Status = StandingsStatus.Loaded,
             Total = runs.Count,
-            Entries = [.. runs.Select((r, i) => new StandingEntry(i + 1, "", r.Score, r.Fish, r.At, RunId(r)))],
+            Entries = [.. runs.Select((r, i) => new StandingEntry(i + 1, "", r.Score, r.Fish, r.At, r.Length > 0 ? RunId(r) : null))],
         };
     }
 

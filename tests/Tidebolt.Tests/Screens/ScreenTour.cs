@@ -19,7 +19,7 @@ public sealed record TourStop(string Name, IReadOnlyList<DrawCall> Draws);
 /// <summary>
 /// A walk through every screen and overlay of the game, headless and with fixed seeds, as a player meets them: the
 /// first menu with its welcome, the settings, the controls, the quit question, the standings of this device and of a
-/// service (with names a service may hold), the shop with a refused purchase, the video's reel from its start to
+/// service (with names a service may hold, and SHARE on the rows that have a replay), the shop with a refused purchase, the video's reel from its start to
 /// CLOSE, a run hovering, paused and counting, a classic result with a new best, a dive with its badge and its result
 /// with its rank, and a watched run playing and ended. Each stop is the first frame that stands still after it
 /// opened. The same walk on the same resources gives the same stops.
@@ -45,7 +45,7 @@ public static class ScreenTour
     private static TestGame Start(string resources, int width, int height, int textSize, IGamesServicesClient client, string? data = null)
     {
         var game = new TestGame(resources, dataDir: data, width: width, height: height, seed: 3, version: GameVersion.Current,
-            services: new PlatformServices { Ads = new HouseReelAds(HouseReelMode.House), GamesServices = client });
+            services: new PlatformServices { Ads = new HouseReelAds(HouseReelMode.House), GamesServices = client, Clips = new RecordingClips() });
         game.Host.Settings.Set(GameSettings.TextSize, textSize);
         return game;
     }
@@ -176,7 +176,8 @@ public static class ScreenTour
         {
             Status = StandingsStatus.Loaded,
             Total = 1234,
-            Entries = [.. ServiceNames.Select((name, i) => new StandingEntry(i + 1, name, 999 - i, "pip", Day))],
+            // Every other run has its replay: those rows end in SHARE.
+            Entries = [.. ServiceNames.Select((name, i) => new StandingEntry(i + 1, name, 999 - i, "pip", Day, i % 2 == 0 ? $"run-{i + 1}" : null))],
         });
         client.AnswerOwn(new Standings
         {

@@ -32,6 +32,9 @@ public static class ClipNotice
     /// <summary>Whether this game can share clips at all (a window to draw them with).</summary>
     public static bool CanShare => PlatformServices.Current.Clips is not null;
 
+    /// <summary>Whether a clip is being made: another SHARE starts nothing, and the plate says why.</summary>
+    public static bool Busy => PlatformServices.Current.Clips?.Status is { Making: true };
+
     /// <summary>Starts a clip of <paramref name="run"/>; false while another is being made (or without a clip maker).</summary>
     public static bool Share(RunReplay? run)
     {
@@ -42,6 +45,33 @@ public static class ClipNotice
         s_endedAt.Value = null;
         SoundManager.Instance?.PlayClick();
         return true;
+    }
+
+    /// <summary>
+    /// The SHARE of a standings row, too small for the word: a small button of the family in SHARE's blue, framed,
+    /// with the mark of sending a picture out (an arrow rising out of a tray) in white.
+    /// </summary>
+    public static void DrawRowShare(Rect r, ButtonLook look)
+    {
+        var tint = look == ButtonLook.Pressed ? UiPalette.Pressed : Color.White;
+        var face = look == ButtonLook.Pressed ? r.Offset(0f, UiDraw.PRESS_DEPTH * r.Height) : r;
+        UiDraw.DrawRect(face, UiPalette.Blue * tint);
+        UiDraw.DrawFrame(face, 0.06f * face.Height, UiPalette.PanelFrame * tint, outside: false);
+        // The mark is drawn in a square of the face's height at its middle, in strokes of a tenth of it.
+        var s = 0.8f * face.Height;
+        var (x, y) = (face.X + (face.Width - s) / 2f, face.Y + 0.1f * face.Height);
+        var stroke = 0.1f * s;
+        var ink = Color.White * tint;
+        UiDraw.DrawRect(x + 0.15f * s, y + 0.85f * s, 0.7f * s, stroke, ink);
+        UiDraw.DrawRect(x + 0.15f * s, y + 0.55f * s, stroke, 0.3f * s, ink);
+        UiDraw.DrawRect(x + 0.75f * s, y + 0.55f * s, stroke, 0.3f * s, ink);
+        UiDraw.DrawRect(x + 0.45f * s, y + 0.3f * s, stroke, 0.45f * s, ink);
+        // The arrow's head, a step wider for each stroke down.
+        for (var step = 0; step < 3; step++)
+        {
+            var half = (step + 0.5f) * stroke;
+            UiDraw.DrawRect(x + 0.5f * s - half, y + (0.05f + 0.08f * step) * s, 2f * half, 0.08f * s, ink);
+        }
     }
 
     /// <summary>Draws the plate while a clip is made and its notice after, on every screen, over everything.</summary>

@@ -12,7 +12,8 @@ namespace Tidebolt.Scripts.Screens;
 /// rank with the entries around it, or, on the board kept on this device, the player's own best runs; its CLASSIC
 /// and TODAY tabs switch between the game's board and today's dives. It asks each time it opens or changes tab and
 /// says so while the answers are on their way or when there is no service. A row, tapped or pressed with the focus
-/// on it, watches that run's replay. While open it takes every tap, so no tap through it reaches the menu; its close
+/// on it, watches that run's replay; where the window can make clips, a row whose run has a replay ends in a SHARE
+/// button (after the row in the focus's order) that makes a clip of that run, fetched as it is for watching. While open it takes every tap, so no tap through it reaches the menu; its close
 /// box or Escape shuts it. It opens with the focus on its tab, so the keys start where the list does.
 /// </summary>
 public sealed class StandingsOverlay : IOverlay
@@ -67,7 +68,10 @@ public sealed class StandingsOverlay : IOverlay
     private Rect todayTab;
     private string? notice;
     private readonly FocusRing focus = new();
-    private readonly List<(Rect Band, StandingEntry Entry, string Who)> rowBands = [];
+    private readonly List<(Rect Band, StandingEntry Entry, string Who, Rect Share)> rowBands = [];
+
+    /// <summary>What each focus stop from <see cref="Stop.FirstRow"/> on is: a row, or its SHARE.</summary>
+    private readonly List<(int Row, bool Share)> rowStops = [];
 
     public bool IsOpen { get; private set; }
 
@@ -97,8 +101,8 @@ public sealed class StandingsOverlay : IOverlay
     public Rect ClassicTab => classicTab;
     public Rect TodayTab => todayTab;
 
-    /// <summary>Where each row was last drawn, with its entry and whose run it is.</summary>
-    public IReadOnlyList<(Rect Band, StandingEntry Entry, string Who)> Rows => rowBands;
+    /// <summary>Where each row was last drawn, with its entry, whose run it is and its SHARE (empty when it has none).</summary>
+    public IReadOnlyList<(Rect Band, StandingEntry Entry, string Who, Rect Share)> Rows => rowBands;
 
     /// <summary>Opens the standings on a tab and asks for them afresh; answers to an earlier opening are let go.</summary>
     public void Open(bool today = false)
@@ -195,6 +199,7 @@ public sealed class StandingsOverlay : IOverlay
         var rowH = 0.04f * ph;
         var rowsTop = panel.Y + 0.235f * ph;
         rowBands.Clear();
+        rowStops.Clear();
         DrawHeader(cx, rowsTop - 0.036f * ph, cw, 0.026f * ph);
         var status = StatusOf(top, topRows.Length == 0 ? (local ? NO_RUNS : NO_SCORES) : null);
         if (status is not null)
@@ -217,7 +222,8 @@ public sealed class StandingsOverlay : IOverlay
         {
             UiDraw.Caption(new Rect(cx, panel.Y + 0.912f * ph, cw, 0.026f * ph), notice, UiPalette.Gold);
         }
-        UiDraw.DrawFocus(focus.Focused, focus.Index == (int)Stop.Close ? UiDraw.SQUARE_ROUNDNESS : 0f);
+        var onSquare = focus.Index == (int)Stop.Close || (focus.Index >= (int)Stop.FirstRow && focus.Index - (int)Stop.FirstRow < rowStops.Count && rowStops[focus.Index - (int)Stop.FirstRow].Share);
+        UiDraw.DrawFocus(focus.Focused, onSquare ? UiDraw.SQUARE_ROUNDNESS : 0f);
 
         HandleInput();
     }
@@ -233,9 +239,13 @@ public sealed class StandingsOverlay : IOverlay
     };
 
     // The columns of a row, as shares of the rows' width: from where, and how wide. The last tenth of a row is kept
-    // free for a button of its own.
+    // free for its SHARE, from SHARE_AT to the band's end.
     private const float LOCAL_RANK = 0.07f, LOCAL_SCORE_AT = 0.09f, LOCAL_SCORE = 0.16f, FISH_AT = 0.28f, FISH = 0.32f, DATE_AT = 0.62f, DATE = 0.28f;
     private const float RANK = 0.14f, PLAYER_AT = 0.16f, PLAYER = 0.56f, SCORE_AT = 0.73f, SCORE = 0.17f;
+    private const float SHARE_AT = 0.915f;
+
+    /// <summary>How far a row's band reaches past the rows' width on each side, as a share of it.</summary>
+    private const float BAND_MARGIN = 0.02f;
 
     /// <summary>The longest a fish's name is shown: the catalogue's are shorter, an unknown id is cut to it.</summary>
     private const int NAME_MOST = 10;
@@ -258,13 +268,23 @@ public sealed class StandingsOverlay : IOverlay
     private void DrawRows(Row[] rows, float cx, float y, float cw, float rowH)
     {
         var th = 0.6f * rowH;
+        var sharing = ClipNotice.CanShare;
         for (var i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
             var ry = y + i * rowH;
-            var band = new Rect(cx - 0.02f * cw, ry, 1.04f * cw, rowH);
-            rowBands.Add((band, row.Entry, row.Who));
-            focus.Add(band);
+            var band = new Rect(cx - BAND_MARGIN * cw, ry, (1f + 2f * BAND_MARGIN) * cw, rowH);
+            // Where rows can be shared, a row's own stop ends before its SHARE's column, so that each has its own.
+            var shareAt = cx + SHARE_AT * cw;
+            var share = sharing && row.Entry.RunId is not null ? new Rect(shareAt, ry + 0.06f * rowH, band.XMax - shareAt, 0.88f * rowH) : default;
+            rowBands.Add((band, row.Entry, row.Who, share));
+            rowStops.Add((rowBands.Count - 1, false));
+            focus.Add(sharing ? band with { Width = shareAt - 0.01f * cw - band.X } : band);
+            if (share.Width > 0f)
+            {
+                rowStops.Add((rowBands.Count - 1, true));
+                focus.Add(share);
+            }
             if (row.Own)
             {
                 UiDraw.DrawRect(band, OwnFill);
@@ -272,6 +292,10 @@ public sealed class StandingsOverlay : IOverlay
             else if (i % 2 == 0)
             {
                 UiDraw.DrawRect(band, StripeFill);
+            }
+            if (share.Width > 0f)
+            {
+                ClipNotice.DrawRowShare(share, focus.LookOf(focus.Count - 1));
             }
             var ty = ry + 0.2f * rowH;
             var tint = row.Own ? UiPalette.Gold : Color.White;
@@ -317,10 +341,19 @@ public sealed class StandingsOverlay : IOverlay
             focus.Set(at);
             SoundManager.Instance?.PlayClick();
         }
-        else if (at >= (int)Stop.FirstRow && at - (int)Stop.FirstRow < rowBands.Count)
+        else if (at >= (int)Stop.FirstRow && at - (int)Stop.FirstRow < rowStops.Count)
         {
-            var row = rowBands[at - (int)Stop.FirstRow];
-            Watch(row.Entry, row.Who);
+            var (index, share) = rowStops[at - (int)Stop.FirstRow];
+            var row = rowBands[index];
+            if (share)
+            {
+                Share(row.Entry, row.Who);
+                focus.Press(at);
+            }
+            else
+            {
+                Watch(row.Entry, row.Who);
+            }
         }
         e.Use();
     }
@@ -328,15 +361,39 @@ public sealed class StandingsOverlay : IOverlay
     /// <summary>Asks for a row's replay and watches it once it is in, if the standings are still as they were.</summary>
     public void Watch(StandingEntry entry, string who)
     {
+        if (Fetch(entry, who, "watch", replay => GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay, who, entry.Score)))
+        {
+            SoundManager.Instance?.PlayClick();
+        }
+    }
+
+    /// <summary>
+    /// Asks for a row's replay as for watching it, and makes a clip of it once it is in; while another clip is being
+    /// made, its plate says so and nothing is asked.
+    /// </summary>
+    public void Share(StandingEntry entry, string who)
+    {
+        if (!ClipNotice.Busy)
+        {
+            Fetch(entry, who, "share", replay => ClipNotice.Share(replay));
+        }
+    }
+
+    /// <summary>
+    /// Asks for a row's replay and hands it to <paramref name="use"/> once it is in, if the standings are still as
+    /// they were; a row without one says so (and the log what it could not <paramref name="doing"/>). False when there
+    /// was nothing to ask for.
+    /// </summary>
+    private bool Fetch(StandingEntry entry, string who, string doing, Action<RunReplay> use)
+    {
         if (entry.RunId is not { } runId || source is not { } client)
         {
             notice = NO_REPLAY;
-            return;
+            return false;
         }
-        SoundManager.Instance?.PlayClick();
         var asked = generation;
         var board = Board;
-        Action<string?> watch = text =>
+        Action<string?> arrived = text =>
         {
             if (asked != generation || !IsOpen)
             {
@@ -349,19 +406,20 @@ public sealed class StandingsOverlay : IOverlay
                 : null;
             if (problem is not null)
             {
-                Log.Warn($"[Leaderboard] Cannot watch the run of {who}: {problem}");
+                Log.Warn($"[Leaderboard] Cannot {doing} the run of {who}: {problem}");
                 notice = NO_REPLAY;
                 return;
             }
             notice = null;
-            GameUI.Running?.Overlay<WatchOverlay>()?.Open(replay!, who, entry.Score);
+            use(replay!);
         };
         if (local && RunHistory.Instance is { } history)
         {
-            watch(history.ReplayOf(board, runId));
-            return;
+            arrived(history.ReplayOf(board, runId));
+            return true;
         }
-        client.LoadReplay(board, runId, watch);
+        client.LoadReplay(board, runId, arrived);
+        return true;
     }
 
     /// <summary>A tab; the chosen one stands out in its shape as well as its colour: a bar runs under it, towards its list.</summary>

@@ -9,9 +9,9 @@ namespace Tidebolt.Scripts.Screens;
 
 /// <summary>
 /// A run of the standings watched in the window: the run plays in the game's view with a REPLAY badge, whose run it
-/// is and its score, and along the bottom the controls: pause or play, 1×, 2×, 4× and leave, with the focus on
-/// pause or play first (Enter or Space presses the focused one, the arrows and Tab move it); P pauses and plays,
-/// Escape leaves. Once the run has played to its end, its own end comes up over it: REPLAY ENDED, whose run and its
+/// is and its score, and along the bottom the controls: pause or play, 1×, 2×, 4×, SHARE (where the window can
+/// make clips: a clip of the run watched, made beside it) and leave, with the focus on pause or play first (Enter or
+/// Space presses the focused one, the arrows and Tab move it); P pauses and plays, Escape leaves. Once the run has played to its end, its own end comes up over it: REPLAY ENDED, whose run and its
 /// score, WATCH AGAIN (focused) and LEAVE. Every other tap and key is the overlay's, so nothing reaches the screens
 /// below. Leaving goes back to the standings.
 /// </summary>
@@ -26,6 +26,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
 
     private static readonly Color BadgeFill = new(0.85f, 0.15f, 0.2f, 0.95f);
     private static readonly Color ControlFill = UiPalette.Panel(0.9f);
+    private static readonly Color ShareFill = UiPalette.Blue with { A = 0.95f };
     private static readonly Color ChosenFill = new(0.95f, 0.55f, 0.12f, 1f);
     private static readonly Color CaptionColor = UiPalette.PaleText;
 
@@ -39,6 +40,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     private string caption = "";
     private string scoreText = "";
     private Rect playRect;
+    private Rect shareRect;
     private Rect leaveRect;
     private Rect endPanel;
     private Rect againRect;
@@ -58,6 +60,9 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     public Rect PlayRect => playRect;
     public IReadOnlyList<Rect> SpeedRects => speedRects;
     public Rect LeaveRect => leaveRect;
+
+    /// <summary>Where SHARE was last laid out on the bar; empty where clips cannot be made.</summary>
+    public Rect ShareRect => shareRect;
 
     /// <summary>Whether the run's own end shows: it has played to its last step.</summary>
     public bool ShowsEnd => ended;
@@ -135,11 +140,15 @@ public sealed class WatchOverlay : IOverlay, IDisposable
 
     private void Layout(float w, float h)
     {
+        var sharing = ClipNotice.CanShare;
         var y = 0.905f * h;
         var side = 0.065f * h;
         var gap = 0.025f * w;
-        var wide = 0.22f * w;
-        var total = wide + speedRects.Length * (side + gap) + gap + wide;
+        // The words' controls narrow, down to what the view's width leaves them, to make room for SHARE.
+        var words = sharing ? 3 : 2;
+        var gaps = speedRects.Length + words;
+        var wide = MathF.Min(0.22f * w, (BAR_WIDTH * w - speedRects.Length * side - gaps * gap) / words);
+        var total = words * wide + speedRects.Length * side + gaps * gap;
         var x = (w - total) / 2f;
         playRect = new Rect(x, y, wide, side);
         x += wide + gap;
@@ -148,7 +157,10 @@ public sealed class WatchOverlay : IOverlay, IDisposable
             speedRects[i] = new Rect(x, y, side, side);
             x += side + gap;
         }
-        leaveRect = new Rect(x + gap, y, wide, side);
+        // A gap more sets the speeds apart from what follows them.
+        x += gap;
+        shareRect = sharing ? new Rect(x, y, wide, side) : default;
+        leaveRect = new Rect(sharing ? x + wide + gap : x, y, wide, side);
 
         var pad = UiDraw.Padding(w);
         var pw = 0.84f * w;
@@ -160,7 +172,6 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         endPanel = new Rect((w - pw) / 2f, (h - ph) / 2f, pw, ph);
         againRect = new Rect(endPanel.X + pad, endPanel.Y + pad + head, bw, bh);
         // SHARE, where the window can make clips, between the two: the room under them is its.
-        var sharing = ClipNotice.CanShare;
         endShareRect = sharing ? againRect.Offset(0f, 1.35f * bh) : default;
         endLeaveRect = againRect.Offset(0f, (sharing ? 2.7f : 1.35f) * bh);
         focus.Clear();
@@ -179,8 +190,18 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             focus.Add(r);
         }
+        if (sharing)
+        {
+            focus.Add(shareRect);
+        }
         focus.Add(leaveRect);
     }
+
+    /// <summary>The share of the view's width the bar may take, its margins aside.</summary>
+    private const float BAR_WIDTH = 0.96f;
+
+    /// <summary>The focus stop of the bar's SHARE, -1 where there is none: after the speeds.</summary>
+    private int BarShareStop => shareRect.Width > 0f ? speedRects.Length + 1 : -1;
 
     private void DrawControls(float w, float h, WatchedReplay playing)
     {
@@ -193,14 +214,18 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             Control(speedRects[i], speedCaptions[i], WatchedReplay.Speeds[i] == playing.Speed);
         }
+        if (BarShareStop >= 0)
+        {
+            Control(shareRect, ClipNotice.SHARE_CAPTION, false, focus.IsPressed(BarShareStop) ? UiPalette.Pressed * ShareFill : ShareFill);
+        }
         Control(leaveRect, LEAVE, false);
         UiDraw.DrawFocus(focus.Focused, 0f);
     }
 
     /// <summary>A control of the bar; the chosen speed differs in its shape as well as its colour: a bar runs under it.</summary>
-    private static void Control(Rect r, string text, bool chosen)
+    private static void Control(Rect r, string text, bool chosen, Color? fill = null)
     {
-        UiDraw.DrawRect(r, chosen ? ChosenFill : ControlFill);
+        UiDraw.DrawRect(r, chosen ? ChosenFill : fill ?? ControlFill);
         UiDraw.DrawFrame(r, 0.05f * r.Height, UiPalette.PanelFrame, outside: false);
         if (chosen)
         {
@@ -273,6 +298,12 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         {
             playing.Paused = !playing.Paused;
             SoundManager.Instance?.PlayClick();
+        }
+        else if (at >= 0 && at == BarShareStop)
+        {
+            // The run goes on while its clip is made beside it; while another is being made, its plate says so.
+            ClipNotice.Share(run);
+            focus.Press(at);
         }
         else if (at > 0)
         {
