@@ -118,6 +118,30 @@ public sealed class ReplayText
     public IEnumerable<(string Name, int Line)> Lines => header.Select(h => (h.Key, h.Value.Line));
 
     /// <summary>
+    /// The mode and the day a replay's header names (classic when it names none; a daily dive always with its date,
+    /// and only a dive with one), or what is wrong with them, for <paramref name="source"/>.
+    /// </summary>
+    public (RunMode Mode, DateOnly? Day, string? Error) ModeAndDay(string source)
+    {
+        var mode = RunMode.Classic;
+        if (this["mode"] is { } modeName && !RunModes.TryParseMode(modeName, out mode))
+        {
+            return (mode, null, $"{source} is malformed: its mode must be {RunModes.CLASSIC_NAME} or {RunModes.DAILY_NAME}");
+        }
+        if (this["date"] is not { } dateText)
+        {
+            return mode == RunMode.Daily ? (mode, null, $"{source} is malformed: a daily dive names its date") : (mode, null, null);
+        }
+        if (mode != RunMode.Daily)
+        {
+            return (mode, null, $"{source} line {LineOf("date")}: only a daily dive names a date");
+        }
+        return RunModes.TryParseDate(dateText, out var day)
+            ? (mode, day, null)
+            : (mode, null, $"{source} line {LineOf("date")}: its date must be YYYY-MM-DD");
+    }
+
+    /// <summary>
     /// A whole number as the game writes one: decimal digits, a minus sign in front if negative, no plus sign, no
     /// leading zero, no exponent, no spaces.
     /// </summary>

@@ -151,27 +151,10 @@ public sealed record RunReplay
         {
             return (null, $"{source} is malformed: a run names its score (a whole number of at least 0)");
         }
-        var mode = RunMode.Classic;
-        if (read["mode"] is { } modeName && !RunModes.TryParseMode(modeName, out mode))
+        var (mode, day, modeProblem) = read.ModeAndDay(source);
+        if (modeProblem is not null)
         {
-            return (null, $"{source} is malformed: its mode must be {RunModes.CLASSIC_NAME} or {RunModes.DAILY_NAME}");
-        }
-        DateOnly? day = null;
-        if (read["date"] is { } dateText)
-        {
-            if (mode != RunMode.Daily)
-            {
-                return (null, $"{source} line {read.LineOf("date")}: only a daily dive names a date");
-            }
-            if (!RunModes.TryParseDate(dateText, out var parsedDay))
-            {
-                return (null, $"{source} line {read.LineOf("date")}: its date must be YYYY-MM-DD");
-            }
-            day = parsedDay;
-        }
-        if (mode == RunMode.Daily && day is null)
-        {
-            return (null, $"{source} is malformed: a daily dive names its date");
+            return (null, modeProblem);
         }
         if (read.Version == EVENTS_FORMAT && !TryView(read["view"]))
         {
