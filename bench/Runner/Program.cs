@@ -100,18 +100,9 @@ public static class Program
                 var figures = bench.Measure();
                 report.WriteLine();
                 report.WriteLine($"## {title}");
-                report.WriteLine();
-                report.Write(Figure.Table(figures));
-                report.WriteLine();
-                foreach (var note in bench.Notes)
-                {
-                    report.WriteLine(note);
-                }
+                WriteFigures(report, figures, bench.Notes);
             }
-            File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
-            Console.Write(report);
-            Console.WriteLine($"Each run's statistics, log and summary, and this report: {outDir}");
-            return 0;
+            return Save(report, outDir);
         }
         catch (ToolMissingException e)
         {
@@ -135,13 +126,24 @@ public static class Program
         using var report = new StringWriter(CultureInfo.InvariantCulture);
         report.WriteLine($"Tidebolt clip figures {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, DISPLAY={display}, "
             + $"the build `dotnet run` makes ({programs.Configuration})");
+        WriteFigures(report, figures, bench.Notes);
+        return Save(report, outDir);
+    }
+
+    private static void WriteFigures(StringWriter report, IReadOnlyList<Figure> figures, IEnumerable<string> notes)
+    {
         report.WriteLine();
         report.Write(Figure.Table(figures));
         report.WriteLine();
-        foreach (var note in bench.Notes)
+        foreach (var note in notes)
         {
             report.WriteLine(note);
         }
+    }
+
+    /// <summary>Keeps the report beside the runs' files and prints it.</summary>
+    private static int Save(StringWriter report, string outDir)
+    {
         File.WriteAllText(Path.Combine(outDir, "report.md"), report.ToString());
         Console.Write(report);
         Console.WriteLine($"Each run's statistics, log and summary, and this report: {outDir}");
