@@ -148,7 +148,7 @@ public sealed class BadRequestTests(RefusalFixture fixture) : IClassFixture<Refu
         };
         var body = c.Body?.Replace("{player}", fixture.Player.PlayerId).Replace("{secret}", fixture.Player.Secret);
 
-        using var response = await fixture.Host.SendAsync(c.Method, c.Path, token, body, c.ContentType);
+        using var response = await fixture.Host.SendAsync(c.Method, c.Path, token, body, c.ContentType, alone: true);
 
         Assert.Equal(c.Status, (int)response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);

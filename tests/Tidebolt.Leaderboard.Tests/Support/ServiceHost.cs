@@ -83,11 +83,16 @@ public sealed class ServiceHost : IAsyncDisposable
         return new Session(player.PlayerId, player.Secret, player.DisplayName, signIn.Token);
     }
 
-    /// <summary>Sends a request with a JSON body (or none), signed in with <paramref name="token"/> when one is given.</summary>
+    /// <summary>
+    /// Sends a request with a JSON body (or none), signed in with <paramref name="token"/> when one is given; with
+    /// <paramref name="alone"/> on a connection of its own, closed after it: a request refused before its body was
+    /// read has its connection closed by the service, and the next one must not race that close on it.
+    /// </summary>
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token = null, string? json = null,
-        string contentType = "application/json")
+        string contentType = "application/json", bool alone = false)
     {
         using var request = new HttpRequestMessage(method, path);
+        request.Headers.ConnectionClose = alone;
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
