@@ -261,6 +261,11 @@ public abstract class MillionPlayersTests(ITestOutputHelper output)
                 """);
             await ExecuteAsync(connection, tx,
                 """
+                INSERT INTO score_hour_counts (leaderboard_id, score, hour, players)
+                SELECT leaderboard_id, score, achieved_at / 3600000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 3600000
+                """);
+            await ExecuteAsync(connection, tx,
+                """
                 INSERT INTO score_minute_counts (leaderboard_id, score, minute, players)
                 SELECT leaderboard_id, score, achieved_at / 60000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 60000
                 """);

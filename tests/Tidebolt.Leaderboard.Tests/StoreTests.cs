@@ -180,15 +180,19 @@ public abstract class StoreTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// Each rank's replay is that of the entry the top gives the rank, found through the counts: equal scores on
-    /// several days and within one day, and a score left by a player who beat it (its counts gone to nothing).
+    /// Each rank's replay is that of the entry the top gives the rank, and each entry's own standing that rank, found
+    /// through the counts: equal scores on several days, in several hours of one day and several minutes of one
+    /// hour, and a score left by a player who beat it (its counts gone to nothing).
     /// </summary>
     [SkippableFact]
     public async Task The_replay_at_each_rank_is_that_of_the_entry_ranked_there()
     {
         var store = await target.OpenMigratedAsync();
+        const double HOUR = 1.0 / 24, MINUTE = HOUR / 60;
         (string Player, int Score, double Days)[] entries =
-            [("a", 30, 0), ("b", 30, 0.5), ("c", 30, 2), ("d", 30, 2), ("e", 30, 5), ("f", 50, 1), ("g", 12, 0), ("h", 12, 3), ("i", 80, 4), ("i", 90, 4.5)];
+            [("a", 30, 0), ("b", 30, 0.5), ("c", 30, 2), ("d", 30, 2), ("e", 30, 5), ("f", 50, 1), ("g", 12, 0), ("h", 12, 3), ("i", 80, 4), ("i", 90, 4.5),
+             ("j", 30, 2 + 5 * HOUR + 7 * MINUTE), ("k", 30, 2 + 5 * HOUR + 2 * MINUTE), ("l", 30, 2 + 5 * HOUR + 2.5 * MINUTE), ("m", 30, 2 + 13 * HOUR),
+             ("n", 30, 2 + 1 * HOUR)];
         await AddPlayersAsync(store, [.. entries.Select(e => e.Player).Distinct()]);
         foreach (var (player, score, days) in entries)
         {
@@ -197,12 +201,14 @@ public abstract class StoreTests : IAsyncLifetime
         await store.OfferBestAsync(new VerifiedScore(OTHER_BOARD, Id("a"), 999, "pip", T0, "elsewhere"), default);
 
         var top = await store.TopAsync(BOARD, 100, default);
-        Assert.Equal(9, top.Count);
+        Assert.Equal(14, top.Count);
+        Assert.Equal(["i", "f", "a", "b", "c", "d", "n", "k", "l", "j", "m", "e", "g", "h"], top.Select(s => Name(s.PlayerId)));
         foreach (var entry in top)
         {
             Assert.Equal($"replay {Name(entry.PlayerId)} {entry.Score}", await store.ReplayAtAsync(BOARD, entry.Rank, default));
+            Assert.Equal(entry.Rank, (await store.AroundAsync(BOARD, entry.PlayerId, 0, default))!.Own.Rank);
         }
-        Assert.Null(await store.ReplayAtAsync(BOARD, 10, default));
+        Assert.Null(await store.ReplayAtAsync(BOARD, 15, default));
         Assert.Null(await store.ReplayAtAsync(BOARD, long.MaxValue, default));
         Assert.Equal("elsewhere", await store.ReplayAtAsync(OTHER_BOARD, 1, default));
         Assert.Null(await store.ReplayAtAsync("tidebolt_nothing", 1, default));
@@ -606,7 +612,7 @@ public abstract class StoreTests : IAsyncLifetime
         Assert.Equal([(int?)null], (await store.RefusalsAsync(null, OTHER_BOARD, 10, default)).Select(r => r.Score));
     }
 
-    /// <summary>The counts per score and per score and day add up to the entries on the boards.</summary>
+    /// <summary>The counts per score, and per score and day, hour and minute, add up to the entries on the boards.</summary>
     private async Task AssertCountsExactAsync()
     {
         Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
@@ -617,6 +623,11 @@ public abstract class StoreTests : IAsyncLifetime
             """
             SELECT COUNT(*) FROM score_day_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
                 WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 86400000 = c.day)
+            """), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
+            """
+            SELECT COUNT(*) FROM score_hour_counts c WHERE c.players <> (SELECT COUNT(*) FROM best_scores b
+                WHERE b.leaderboard_id = c.leaderboard_id AND b.score = c.score AND b.achieved_at / 3600000 = c.hour)
             """), System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0L, Convert.ToInt64(await target.ScalarAsync(
             """

@@ -228,5 +228,20 @@ public static class Schema
             "CREATE INDEX run_stretches_by_time ON run_stretches (posted_at)",
             "CREATE INDEX run_stretches_by_player ON run_stretches (leaderboard_id, player_id)",
         ]),
+        // The same per hour: a rank within a day's score then sums its day's hours and its hour's minutes, a few
+        // dozen counts, where the minutes of a whole day were up to 1,440.
+        new(5, "counts per score and hour",
+        [
+            """
+            CREATE TABLE score_hour_counts (
+                leaderboard_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                hour BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (leaderboard_id, score, hour)
+            )
+            """,
+            "INSERT INTO score_hour_counts (leaderboard_id, score, hour, players) SELECT leaderboard_id, score, achieved_at / 3600000, COUNT(*) FROM best_scores GROUP BY leaderboard_id, score, achieved_at / 3600000",
+        ]),
     ];
 }

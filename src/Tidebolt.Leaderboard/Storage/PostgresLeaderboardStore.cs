@@ -37,6 +37,13 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
         {
             settings.MaxAutoPrepare = AUTO_PREPARED;
         }
+        // The store changes nothing of a session's state (its only lock is a transaction's), so a connection handed
+        // back to the pool needs no reset: without this, each next use of it first sends six statements to undo
+        // what was never done.
+        if (!Names(connectionString, "noresetonclose"))
+        {
+            settings.NoResetOnClose = true;
+        }
         PoolSize = settings.MaxPoolSize;
         dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
@@ -78,6 +85,7 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore, IAsyncDispos
         "ALTER TABLE best_scores SET (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 10000, autovacuum_vacuum_insert_scale_factor = 0, autovacuum_vacuum_insert_threshold = 10000, autovacuum_analyze_scale_factor = 0.02)",
         "ALTER TABLE score_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
         "ALTER TABLE score_day_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
+        "ALTER TABLE score_hour_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
         "ALTER TABLE score_minute_counts SET (fillfactor = 70, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000)",
         "ALTER TABLE run_tickets SET (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 10000)",
     ];

@@ -36,6 +36,8 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     private const long DAY_MILLIS = 86_400_000;
 
+    private const long HOUR_MILLIS = 3_600_000;
+
     private const long MINUTE_MILLIS = 60_000;
 
     private const string RANK_ORDER = "b.score DESC, b.achieved_at ASC, b.player_id ASC";
@@ -682,31 +684,37 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                 at = owned.GetInt64(1);
             }
             // Three statements sent at once. The rank is the players at higher scores, those at this score on
-            // earlier days and in earlier minutes of its day, all from the counts kept, and the ones ahead among this
-            // score's entries of the same minute; each side is the nearest entries at this score, then the nearest at
-            // the scores beyond it: four short walks of the rank index.
+            // earlier days, in earlier hours of its day and in earlier minutes of its hour, all from the counts kept
+            // (a few dozen rows however full the day), and the ones ahead among this score's entries of the same
+            // minute; each side is the nearest entries at this score, then the nearest at the scores beyond it: four
+            // short walks of the rank index. The walks' lengths are written into the statement (one of eleven each):
+            // as parameters, the server finds no plan good for every length and plans the walks anew at each call,
+            // which costs more than walking them.
+            var (walkUp, walkDown) = (neighbours.ToString(CultureInfo.InvariantCulture), (neighbours + 1).ToString(CultureInfo.InvariantCulture));
             await using var command = Command(connection, tx,
                 $"""
                 SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard AND score > @score)
                      + (SELECT COALESCE(SUM(players), 0) FROM score_day_counts WHERE leaderboard_id = @leaderboard AND score = @score AND day < @day)
+                     + (SELECT COALESCE(SUM(players), 0) FROM score_hour_counts
+                        WHERE leaderboard_id = @leaderboard AND score = @score AND hour >= @dayFirstHour AND hour < @hour)
                      + (SELECT COALESCE(SUM(players), 0) FROM score_minute_counts
-                        WHERE leaderboard_id = @leaderboard AND score = @score AND minute >= @dayFirstMinute AND minute < @minute)
+                        WHERE leaderboard_id = @leaderboard AND score = @score AND minute >= @hourFirstMinute AND minute < @minute)
                      + (SELECT COUNT(*) FROM best_scores b WHERE {SAME_SCORE_AHEAD} AND b.achieved_at >= @minuteStart),
                        (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE leaderboard_id = @leaderboard);
                 SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE {SAME_SCORE_AHEAD}
-                    ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT @above) same
+                    ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT {walkUp}) same
                 UNION ALL
                 SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE b.leaderboard_id = @leaderboard AND b.score > @score
-                    ORDER BY b.score ASC, b.achieved_at DESC, b.player_id DESC LIMIT @above) higher;
+                    ORDER BY b.score ASC, b.achieved_at DESC, b.player_id DESC LIMIT {walkUp}) higher;
                 SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE {SAME_SCORE_FROM_OWN}
-                    ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT @below) same
+                    ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT {walkDown}) same
                 UNION ALL
                 SELECT * FROM (SELECT {STANDING_COLUMNS} FROM {STANDING_SOURCE} WHERE b.leaderboard_id = @leaderboard AND b.score < @score
-                    ORDER BY {RANK_ORDER} LIMIT @below) lower
+                    ORDER BY {RANK_ORDER} LIMIT {walkDown}) lower
                 """,
                 ("leaderboard", leaderboardId), ("player", playerId), ("score", score), ("at", at), ("day", DayOf(at)),
-                ("dayFirstMinute", DayOf(at) * DAY_MILLIS / MINUTE_MILLIS), ("minute", MinuteOf(at)), ("minuteStart", MinuteOf(at) * MINUTE_MILLIS),
-                ("above", neighbours), ("below", neighbours + 1));
+                ("dayFirstHour", DayOf(at) * DAY_MILLIS / HOUR_MILLIS), ("hour", HourOf(at)), ("hourFirstMinute", HourOf(at) * HOUR_MILLIS / MINUTE_MILLIS),
+                ("minute", MinuteOf(at)), ("minuteStart", MinuteOf(at) * MINUTE_MILLIS));
             await using var reader = await command.ExecuteReaderAsync(ct);
             await reader.ReadAsync(ct);
             var rank = 1 + reader.GetInt64(0);
@@ -727,8 +735,8 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     public Task<string?> ReplayAtAsync(string leaderboardId, long rank, CancellationToken ct) => SnapshotAsync(async (connection, tx) =>
     {
         // The score that holds the rank and the players above it, then the day of that score and the players of the
-        // score before it, then the minute of that day likewise, from the counts; the rest is a short walk of the rank
-        // index within one score and minute.
+        // score before it, then the hour of that day and the minute of that hour likewise, from the counts; the rest
+        // is a short walk of the rank index within one score and minute.
         var score = await FirstAsync(connection, tx,
             """
             SELECT score, through - players FROM (
@@ -751,16 +759,29 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         {
             return null;
         }
+        var hour = await FirstAsync(connection, tx,
+            """
+            SELECT hour, through - players FROM (
+                SELECT hour, players, SUM(players) OVER (ORDER BY hour ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
+                FROM score_hour_counts
+                WHERE leaderboard_id = @leaderboard AND score = @score AND hour >= @dayFirstHour AND hour < @nextDayFirstHour AND players > 0) c
+            WHERE through >= @within ORDER BY hour LIMIT 1
+            """, ct, ("leaderboard", leaderboardId), ("score", s), ("dayFirstHour", d * DAY_MILLIS / HOUR_MILLIS),
+            ("nextDayFirstHour", (d + 1) * DAY_MILLIS / HOUR_MILLIS), ("within", rank - above - earlier));
+        if (hour is not var (h, earlierInDay))
+        {
+            return null;
+        }
         var minute = await FirstAsync(connection, tx,
             """
             SELECT minute, through - players FROM (
                 SELECT minute, players, SUM(players) OVER (ORDER BY minute ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
                 FROM score_minute_counts
-                WHERE leaderboard_id = @leaderboard AND score = @score AND minute >= @dayFirstMinute AND minute < @nextDayFirstMinute AND players > 0) c
+                WHERE leaderboard_id = @leaderboard AND score = @score AND minute >= @hourFirstMinute AND minute < @nextHourFirstMinute AND players > 0) c
             WHERE through >= @within ORDER BY minute LIMIT 1
-            """, ct, ("leaderboard", leaderboardId), ("score", s), ("dayFirstMinute", d * DAY_MILLIS / MINUTE_MILLIS),
-            ("nextDayFirstMinute", (d + 1) * DAY_MILLIS / MINUTE_MILLIS), ("within", rank - above - earlier));
-        if (minute is not var (m, earlierInDay))
+            """, ct, ("leaderboard", leaderboardId), ("score", s), ("hourFirstMinute", h * HOUR_MILLIS / MINUTE_MILLIS),
+            ("nextHourFirstMinute", (h + 1) * HOUR_MILLIS / MINUTE_MILLIS), ("within", rank - above - earlier - earlierInDay));
+        if (minute is not var (m, earlierInHour))
         {
             return null;
         }
@@ -770,7 +791,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             WHERE b.leaderboard_id = @leaderboard AND b.score = @score AND b.achieved_at >= @minuteStart AND b.achieved_at < @minuteEnd
             ORDER BY b.achieved_at ASC, b.player_id ASC LIMIT 1 OFFSET @skip
             """, ct, ("leaderboard", leaderboardId), ("score", s), ("minuteStart", m * MINUTE_MILLIS), ("minuteEnd", (m + 1) * MINUTE_MILLIS),
-            ("skip", rank - above - earlier - earlierInDay - 1)) as string;
+            ("skip", rank - above - earlier - earlierInDay - earlierInHour - 1)) as string;
     }, ct);
 
     public Task<IReadOnlyList<string>> RankedByNameAsync(string leaderboardId, string displayName, int limit, CancellationToken ct) =>
@@ -844,12 +865,13 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>
-    /// One player more or less at a score, in the count per score, per score and day, and per score and minute, in
-    /// that order.
+    /// One player more or less at a score, in the count per score, per score and day, per score and hour, and per
+    /// score and minute, in that order.
     /// </summary>
     private static async Task CountPlayerAsync(DbConnection connection, DbTransaction tx, string leaderboardId, long score, long at, int change, CancellationToken ct)
     {
-        (string, object)[] args = [("leaderboard", leaderboardId), ("score", score), ("day", DayOf(at)), ("minute", MinuteOf(at)), ("change", (long)change)];
+        (string, object)[] args =
+            [("leaderboard", leaderboardId), ("score", score), ("day", DayOf(at)), ("hour", HourOf(at)), ("minute", MinuteOf(at)), ("change", (long)change)];
         await ExecuteAsync(connection, tx,
             """
             INSERT INTO score_counts (leaderboard_id, score, players) VALUES (@leaderboard, @score, @change)
@@ -862,6 +884,11 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             """, ct, args);
         await ExecuteAsync(connection, tx,
             """
+            INSERT INTO score_hour_counts (leaderboard_id, score, hour, players) VALUES (@leaderboard, @score, @hour, @change)
+            ON CONFLICT (leaderboard_id, score, hour) DO UPDATE SET players = score_hour_counts.players + excluded.players
+            """, ct, args);
+        await ExecuteAsync(connection, tx,
+            """
             INSERT INTO score_minute_counts (leaderboard_id, score, minute, players) VALUES (@leaderboard, @score, @minute, @change)
             ON CONFLICT (leaderboard_id, score, minute) DO UPDATE SET players = score_minute_counts.players + excluded.players
             """, ct, args);
@@ -869,6 +896,9 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     /// <summary>The day (of the Unix epoch, UTC) of a time in milliseconds: the unit the counts per score and day are kept in.</summary>
     private static long DayOf(long millis) => millis / DAY_MILLIS;
+
+    /// <summary>The hour (of the Unix epoch) of a time in milliseconds, for the counts per score and hour.</summary>
+    private static long HourOf(long millis) => millis / HOUR_MILLIS;
 
     /// <summary>The minute (of the Unix epoch) of a time in milliseconds, for the counts per score and minute.</summary>
     private static long MinuteOf(long millis) => millis / MINUTE_MILLIS;
