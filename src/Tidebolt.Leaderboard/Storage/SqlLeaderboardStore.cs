@@ -748,39 +748,19 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         {
             return null;
         }
-        var day = await FirstAsync(connection, tx,
-            """
-            SELECT day, through - players FROM (
-                SELECT day, players, SUM(players) OVER (ORDER BY day ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
-                FROM score_day_counts WHERE leaderboard_id = @leaderboard AND score = @score AND players > 0) c
-            WHERE through >= @within ORDER BY day LIMIT 1
-            """, ct, ("leaderboard", leaderboardId), ("score", s), ("within", rank - above));
+        var day = await CountedUnitAsync(connection, tx, "day", "score_day_counts", leaderboardId, s, 0, long.MaxValue, rank - above, ct);
         if (day is not var (d, earlier))
         {
             return null;
         }
-        var hour = await FirstAsync(connection, tx,
-            """
-            SELECT hour, through - players FROM (
-                SELECT hour, players, SUM(players) OVER (ORDER BY hour ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
-                FROM score_hour_counts
-                WHERE leaderboard_id = @leaderboard AND score = @score AND hour >= @dayFirstHour AND hour < @nextDayFirstHour AND players > 0) c
-            WHERE through >= @within ORDER BY hour LIMIT 1
-            """, ct, ("leaderboard", leaderboardId), ("score", s), ("dayFirstHour", d * DAY_MILLIS / HOUR_MILLIS),
-            ("nextDayFirstHour", (d + 1) * DAY_MILLIS / HOUR_MILLIS), ("within", rank - above - earlier));
+        var hour = await CountedUnitAsync(connection, tx, "hour", "score_hour_counts", leaderboardId, s,
+            d * DAY_MILLIS / HOUR_MILLIS, (d + 1) * DAY_MILLIS / HOUR_MILLIS, rank - above - earlier, ct);
         if (hour is not var (h, earlierInDay))
         {
             return null;
         }
-        var minute = await FirstAsync(connection, tx,
-            """
-            SELECT minute, through - players FROM (
-                SELECT minute, players, SUM(players) OVER (ORDER BY minute ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
-                FROM score_minute_counts
-                WHERE leaderboard_id = @leaderboard AND score = @score AND minute >= @hourFirstMinute AND minute < @nextHourFirstMinute AND players > 0) c
-            WHERE through >= @within ORDER BY minute LIMIT 1
-            """, ct, ("leaderboard", leaderboardId), ("score", s), ("hourFirstMinute", h * HOUR_MILLIS / MINUTE_MILLIS),
-            ("nextHourFirstMinute", (h + 1) * HOUR_MILLIS / MINUTE_MILLIS), ("within", rank - above - earlier - earlierInDay));
+        var minute = await CountedUnitAsync(connection, tx, "minute", "score_minute_counts", leaderboardId, s,
+            h * HOUR_MILLIS / MINUTE_MILLIS, (h + 1) * HOUR_MILLIS / MINUTE_MILLIS, rank - above - earlier - earlierInDay, ct);
         if (minute is not var (m, earlierInHour))
         {
             return null;
@@ -793,6 +773,21 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
             """, ct, ("leaderboard", leaderboardId), ("score", s), ("minuteStart", m * MINUTE_MILLIS), ("minuteEnd", (m + 1) * MINUTE_MILLIS),
             ("skip", rank - above - earlier - earlierInDay - earlierInHour - 1)) as string;
     }, ct);
+
+    /// <summary>
+    /// The day, hour or minute (<paramref name="unit"/>, from <paramref name="from"/> up to <paramref name="to"/>)
+    /// that holds the <paramref name="within"/>th player at a score, by the counts in <paramref name="table"/>, and
+    /// the players at that score in the units before it.
+    /// </summary>
+    private static Task<(long, long)?> CountedUnitAsync(DbConnection connection, DbTransaction tx, string unit, string table,
+        string leaderboardId, long score, long from, long to, long within, CancellationToken ct) =>
+        FirstAsync(connection, tx,
+            $"""
+            SELECT {unit}, through - players FROM (
+                SELECT {unit}, players, SUM(players) OVER (ORDER BY {unit} ROWS BETWEEN UNBOUNDED PRECEDING AND CURRENT ROW) AS through
+                FROM {table} WHERE leaderboard_id = @leaderboard AND score = @score AND {unit} >= @from AND {unit} < @to AND players > 0) c
+            WHERE through >= @within ORDER BY {unit} LIMIT 1
+            """, ct, ("leaderboard", leaderboardId), ("score", score), ("from", from), ("to", to), ("within", within));
 
     public Task<IReadOnlyList<string>> RankedByNameAsync(string leaderboardId, string displayName, int limit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<string>>(async connection =>
