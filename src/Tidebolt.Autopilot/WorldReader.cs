@@ -21,7 +21,7 @@ public sealed class WorldReader
     public WorldView View { get; } = new();
 
     /// <summary>Reads the game's world after the step that ran last.</summary>
-    public void Read(GameHost host) => Read(ReefGameplayBootstrap.Current?.Run, (long)Math.Round(host.Clock.Now / RunClock.STEP));
+    public void Read(GameHost host) => Read(ReefGameplayBootstrap.Current?.Run, host.Clock.GameSteps);
 
     /// <summary>Reads <paramref name="run"/> (none when no run is on) after <paramref name="lastStep"/>, the game step that ran last.</summary>
     public void Read(RunModel? run, long lastStep)
@@ -133,19 +133,8 @@ public sealed class WorldReader
             view.NextColumnStep = long.MaxValue;
             return;
         }
-        view.NextColumnStep = FirstStepReaching(view.Step, run.NextSpawnAt);
+        view.NextColumnStep = Math.Max(view.Step + 1, RunClock.FirstStepAt(run.NextSpawnAt));
         var comingIn = Math.Max(0L, view.NextColumnStep - view.Step);
         view.NextColumnSpeed = Zones.SpeedAt(run.Altitude + (float)(comingIn * RunClock.STEP) * Zones.ALT_PER_SECOND);
-    }
-
-    /// <summary>The first step after <paramref name="from"/> whose time reaches <paramref name="due"/>, as the game's clock tells it.</summary>
-    private static long FirstStepReaching(long from, double due)
-    {
-        var step = from + 1;
-        while (!RunClock.Reached(RunClock.TimeOf(step), due))
-        {
-            step++;
-        }
-        return step;
     }
 }

@@ -79,13 +79,15 @@ public static class LeaderboardApp
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServiceMetrics.METER)
             .AddPrometheusExporter());
+        // Parsed once: the settings are checked at start and never change.
+        var (trustedProxies, metricsNetworks) = (options.TrustedProxyNetworks, options.MetricsNetworks);
         services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             // Only the proxies named: none by default, not even this machine.
             forwarded.KnownIPNetworks.Clear();
             forwarded.KnownProxies.Clear();
-            foreach (var network in options.TrustedProxyNetworks)
+            foreach (var network in trustedProxies)
             {
                 forwarded.KnownIPNetworks.Add(network);
             }
@@ -104,7 +106,7 @@ public static class LeaderboardApp
         });
 
         var app = builder.Build();
-        if (options.TrustedProxyNetworks.Count > 0)
+        if (trustedProxies.Count > 0)
         {
             app.UseForwardedHeaders();
         }
@@ -125,7 +127,7 @@ public static class LeaderboardApp
         app.MapHealthChecks(HEALTH_PATH, new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks(READY_PATH, new HealthCheckOptions { Predicate = check => check.Tags.Contains(READY_TAG) });
         app.MapPrometheusScrapingEndpoint(METRICS_PATH).AddEndpointFilter(async (context, next) =>
-            ClientNetworks.IsIn(context.HttpContext.Connection.RemoteIpAddress, options.MetricsNetworks)
+            ClientNetworks.IsIn(context.HttpContext.Connection.RemoteIpAddress, metricsNetworks)
                 ? await next(context)
                 : Answers.Error(StatusCodes.Status403Forbidden, "the metrics are for the service's operators"));
         app.MapApi();

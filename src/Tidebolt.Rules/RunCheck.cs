@@ -63,7 +63,7 @@ public static class RunCheck
                 {
                     var line = next < run.FlapLines.Count ? $"line {run.FlapLines[next]}: " : "";
                     return new RunCheckResult(false, model.Score, k, flaps,
-                        $"{line}a flap at step {k} cannot take effect: the fish may flap again from step {FirstStepAt(model.Fish.NextTapAllowedAt)}", Damaged: true);
+                        $"{line}a flap at step {k} cannot take effect: the fish may flap again from step {RunClock.FirstStepAt(model.Fish.NextTapAllowedAt)}", Damaged: true);
                 }
                 next++;
             }
@@ -92,17 +92,6 @@ public static class RunCheck
             b.Append(CultureInfo.InvariantCulture, $"{f}\n");
         }
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(b.ToString())));
-    }
-
-    /// <summary>The first step whose time reaches <paramref name="due"/>, counted from a run that starts at 0.</summary>
-    private static long FirstStepAt(double due)
-    {
-        var step = (long)Math.Floor(due / RunClock.STEP);
-        while (!RunClock.Reached(RunClock.TimeOf(step), due))
-        {
-            step++;
-        }
-        return step;
     }
 
     /// <summary>Seconds the fish takes to sink from the top of the view, at rest, to the floor, stepped as the run steps it.</summary>

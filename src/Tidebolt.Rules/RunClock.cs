@@ -27,4 +27,15 @@ public static class RunClock
 
     /// <summary>The whole steps a time on a step boundary names.</summary>
     public static long StepOf(double time) => (long)Math.Round(time / STEP);
+
+    /// <summary>The first step whose time reaches <paramref name="due"/>, counted from a run that starts at 0.</summary>
+    public static long FirstStepAt(double due)
+    {
+        var step = (long)Math.Floor(due / STEP);
+        while (!Reached(TimeOf(step), due))
+        {
+            step++;
+        }
+        return step;
+    }
 }

@@ -224,11 +224,9 @@ public sealed class RunModel
         }
         else if (Alive)
         {
-            var flapped = false;
-            var fish = press ? SwimModel.Flap(Fish, now, Tuning, out flapped) : Fish;
-            Flapped = flapped;
-            Fish = SwimModel.Move(fish, dt, View.Top, View.Bottom, Tuning, out var hitFloor);
-            if (hitFloor)
+            var swim = SwimModel.Step(Fish, press, now, dt, View.Top, View.Bottom, Tuning);
+            (Fish, Flapped) = (swim.State, swim.Flapped);
+            if (swim.HitFloor)
             {
                 StartDying(DeathCause.Floor, k);
             }
@@ -413,7 +411,7 @@ public sealed class RunModel
         ColumnsMade++;
         ColumnMadeThisStep = true;
         var coral = random.Value < Columns.CORAL_CHANCE;
-        var x = View.Right + Columns.SPAWN_OFFSET_X;
+        var x = SpawnX;
         var gapTop = centre + gap / 2f;
         var gapBottom = centre - gap / 2f;
         var upper = View.Top - gapTop + Columns.PIECE_OVERHANG;

@@ -198,10 +198,8 @@ public sealed record RunReplay
     /// The replay's text in the game's format into <paramref name="b"/>: numbers are formatted into the builder
     /// itself, so a builder kept from one replay to the next makes no garbage.
     /// </summary>
-    public void Write(StringBuilder b) => Write(b, this, Flaps, EndStep);
-
-    public static void Write(StringBuilder b, RunReplay run, IReadOnlyList<long> flaps, long endStep) =>
-        Write(b, new RunHeader(run.GameVersion, run.Seed, run.Aspect, run.Character, run.Powerbar, run.Score, run.Mode, run.Day), flaps, endStep);
+    public void Write(StringBuilder b) =>
+        Write(b, new RunHeader(GameVersion, Seed, Aspect, Character, Powerbar, Score, Mode, Day), Flaps, EndStep);
 
     /// <summary>
     /// A run's text in the game's format from its <paramref name="header"/>, its flaps and its end. Its numbers are

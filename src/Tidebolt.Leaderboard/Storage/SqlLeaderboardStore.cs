@@ -485,7 +485,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
                 await AddRejectedAsync(connection, tx, new Refusal(ticket.LeaderboardId, ticket.PlayerId, judgement.ReportedAt, code, reason,
                     judgement.Score, judgement.FishId, ticket.TicketId, judgement.Replay), retention, ct);
             }
-            var best = await BestScoreAsync(connection, tx, ticket.LeaderboardId, ticket.PlayerId, ct);
+            var best = newBest ? judgement.Score : await BestScoreAsync(connection, tx, ticket.LeaderboardId, ticket.PlayerId, ct);
             await ExecuteAsync(connection, tx,
                 """
                 UPDATE run_tickets SET accepted = @accepted, new_best = @newBest, best = @best, reason_code = @code, reason = @reason
@@ -867,27 +867,19 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
     {
         (string, object)[] args =
             [("leaderboard", leaderboardId), ("score", score), ("day", DayOf(at)), ("hour", HourOf(at)), ("minute", MinuteOf(at)), ("change", (long)change)];
-        await ExecuteAsync(connection, tx,
-            """
-            INSERT INTO score_counts (leaderboard_id, score, players) VALUES (@leaderboard, @score, @change)
-            ON CONFLICT (leaderboard_id, score) DO UPDATE SET players = score_counts.players + excluded.players
-            """, ct, args);
-        await ExecuteAsync(connection, tx,
-            """
-            INSERT INTO score_day_counts (leaderboard_id, score, day, players) VALUES (@leaderboard, @score, @day, @change)
-            ON CONFLICT (leaderboard_id, score, day) DO UPDATE SET players = score_day_counts.players + excluded.players
-            """, ct, args);
-        await ExecuteAsync(connection, tx,
-            """
-            INSERT INTO score_hour_counts (leaderboard_id, score, hour, players) VALUES (@leaderboard, @score, @hour, @change)
-            ON CONFLICT (leaderboard_id, score, hour) DO UPDATE SET players = score_hour_counts.players + excluded.players
-            """, ct, args);
-        await ExecuteAsync(connection, tx,
-            """
-            INSERT INTO score_minute_counts (leaderboard_id, score, minute, players) VALUES (@leaderboard, @score, @minute, @change)
-            ON CONFLICT (leaderboard_id, score, minute) DO UPDATE SET players = score_minute_counts.players + excluded.players
-            """, ct, args);
+        await ExecuteAsync(connection, tx, COUNT_PLAYER, ct, args);
     }
+
+    /// <summary>The four counts' changes, sent together: one round trip inside the judging instead of four.</summary>
+    private static readonly string COUNT_PLAYER = string.Join(";\n", new[] { ("score_counts", ""), ("score_day_counts", "day"),
+        ("score_hour_counts", "hour"), ("score_minute_counts", "minute") }.Select(count =>
+        {
+            var (columns, values) = count.Item2.Length == 0 ? ("", "") : ($", {count.Item2}", $", @{count.Item2}");
+            return $"""
+                INSERT INTO {count.Item1} (leaderboard_id, score{columns}, players) VALUES (@leaderboard, @score{values}, @change)
+                ON CONFLICT (leaderboard_id, score{columns}) DO UPDATE SET players = {count.Item1}.players + excluded.players
+                """;
+        }));
 
     /// <summary>The day (of the Unix epoch, UTC) of a time in milliseconds: the unit the counts per score and day are kept in.</summary>
     private static long DayOf(long millis) => millis / DAY_MILLIS;

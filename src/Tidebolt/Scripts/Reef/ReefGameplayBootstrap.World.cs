@@ -268,11 +268,8 @@ public sealed partial class ReefGameplayBootstrap
         NextRunSeed = null;
         var model = RunInView();
         model.Begin(RunSeed, Time.GameStep);
-        var scene = GameObject.Scene;
-        DestroyAll(scene, hazardsFound);
-        DestroyAll(scene, pearlsFound);
-        DestroyAll(scene, sandDollarsFound);
-        DestroyAll(scene, bubblesFound);
+        ClearColumns();
+        DestroyAll(GameObject.Scene, bubblesFound);
 
         PutFishAtStart();
         if (pipController is not null)
@@ -298,12 +295,18 @@ public sealed partial class ReefGameplayBootstrap
     /// </summary>
     private void OnMenu()
     {
+        ClearColumns();
+        PutFishAtStart();
+        pipController?.Idle();
+    }
+
+    /// <summary>The last run's columns and pickups gone.</summary>
+    private void ClearColumns()
+    {
         var scene = GameObject.Scene;
         DestroyAll(scene, hazardsFound);
         DestroyAll(scene, pearlsFound);
         DestroyAll(scene, sandDollarsFound);
-        PutFishAtStart();
-        pipController?.Idle();
     }
 
     /// <summary>The fish at its start place, upright, in the equipped fish's picture, its trigger fitted to it.</summary>

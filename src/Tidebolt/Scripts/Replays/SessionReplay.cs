@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Tidebolt.Engine.Inputs;
-using Tidebolt.Engine.Timing;
 using Tidebolt.Platform;
 using Tidebolt.Rules;
 
@@ -41,7 +40,7 @@ public sealed record SessionReplay
     public long EndStep => StepOf(EndTime);
 
     /// <summary>The step, counted from 1, that a time on a step boundary names.</summary>
-    public static long StepOf(double time) => (long)Math.Round(time / Clock.STEP);
+    public static long StepOf(double time) => RunClock.StepOf(time);
 
     /// <summary>Whether the text starts as a replay of any version does (it is then read as one, never as a plain input script).</summary>
     public static bool LooksLikeReplay(string text) => ReplayText.LooksLikeReplay(text);
@@ -216,7 +215,7 @@ public sealed record SessionReplay
     }
 
     /// <summary>An input event of a recording, at the step it reached.</summary>
-    public static ScriptEvent Recorded(long step, InputEvent e) => new(step * Clock.STEP, e);
+    public static ScriptEvent Recorded(long step, InputEvent e) => new(RunClock.TimeOf(step), e);
 
     /// <summary>Why a session's saved progress is not one whole JSON object, as the game writes it, or null.</summary>
     private static string? SavedProgressProblem(string json)
