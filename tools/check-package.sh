@@ -203,6 +203,7 @@ check_notices() {
     local text="$work/$name-notices.txt" titles="$work/$name-notice-titles.txt" claimed="$work/$name-claimed.txt"
     local id version file rel
     local -A known=()
+    runtime_props
     [ -f "$top/$license" ] || fail "$name package: no $license"
     tr -d '\r' <"$top/$license" | cmp -s - "$root/LICENSE" || fail "$name package: $license is not the project's LICENSE"
     [ -f "$top/$notices" ] || fail "$name package: no $notices"

@@ -148,7 +148,6 @@ for rid in "${platforms[@]}"; do
     if [ "$notes" = linux ]; then
         cp "$ICON" "$stage/tidebolt.png"
     fi
-    # The bundle macOS opens from Finder: its description, naming the program and the icon, beside them.
     # The project's licence and every shipped component's, beside the install note.
     license_name=LICENSE
     notices_name=THIRD-PARTY-NOTICES
@@ -162,6 +161,7 @@ for rid in "${platforms[@]}"; do
     if [ "$kind" = zip ]; then
         sed -i 's/$/\r/' "$stage/$license_name" "$stage/$notices_name"
     fi
+    # The bundle macOS opens from Finder: its description, naming the program and the icon, beside them.
     if [ -n "$bundle" ]; then
         mkdir -p "$stage/$bundle/Contents/Resources"
         sed -e "s/@VERSION@/$version/g" "$root/tools/package/macos/Info.plist" >"$stage/$bundle/Contents/Info.plist"

@@ -77,51 +77,21 @@ public sealed class Outputs
 
     private static string? WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
-        string? temp = null;
         try
         {
-            var (refused, inPlace) = Place(path);
-            if (refused is not null)
-            {
-                return refused;
-            }
-            if (inPlace)
-            {
-                // Nothing to rename into place: written as it stands, and told when it does not take it all.
-                using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
-                {
-                    stream.Write(bytes);
-                    stream.Flush();
-                }
-                return null;
-            }
-            var target = FinalTarget(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target) ?? ".");
-            temp = TempOf(target);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-            temp = null;
+            using var file = OutputFile.Open(path);
+            file.Stream.Write(bytes);
+            file.Commit();
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Reason(e);
         }
-        finally
-        {
-            if (temp is not null)
-            {
-                TryDelete(temp);
-            }
-        }
     }
 
     /// <summary>Why nothing can be written at <paramref name="path"/> (a folder, a socket), and whether it is written in place (a device, a pipe).</summary>
-    private static (string? Refused, bool InPlace) Place(string path) => LimitedFile.KindOf(path) switch
+    internal static (string? Refused, bool InPlace) Place(string path) => LimitedFile.KindOf(path) switch
     {
         FileKind.Folder => ("it is a folder", false),
         FileKind.Socket => ("it is a socket", false),
@@ -204,16 +174,16 @@ public sealed class OutputFile : IDisposable
     /// </summary>
     public static OutputFile Open(string path, bool byAnotherProgram = false)
     {
-        switch (LimitedFile.KindOf(path))
+        var (refused, inPlace) = Outputs.Place(path);
+        if (refused is not null)
         {
-            case FileKind.Folder:
-                throw new IOException("it is a folder");
-            case FileKind.Socket:
-                throw new IOException("it is a socket");
-            case FileKind.Pipe or FileKind.Device:
-                // A pipe's reader sees its end when the last writer closes it: one opened here for nothing would end it.
-                var full = System.IO.Path.GetFullPath(path);
-                return new OutputFile(full, full, byAnotherProgram ? null : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1));
+            throw new IOException(refused);
+        }
+        if (inPlace)
+        {
+            // A pipe's reader sees its end when the last writer closes it: one opened here for nothing would end it.
+            var full = System.IO.Path.GetFullPath(path);
+            return new OutputFile(full, full, byAnotherProgram ? null : new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1));
         }
         var target = Outputs.FinalTarget(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target) ?? ".");
@@ -236,13 +206,14 @@ public sealed class OutputFile : IDisposable
             stream.Dispose();
             stream = null;
         }
-        if (!InPlace)
+        else if (!InPlace)
         {
             // What another program wrote is forced to the disk as well.
-            using (var written = new FileStream(WritePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1))
-            {
-                written.Flush(flushToDisk: true);
-            }
+            using var written = new FileStream(WritePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            written.Flush(flushToDisk: true);
+        }
+        if (!InPlace)
+        {
             File.Move(WritePath, Path, overwrite: true);
         }
         committed = true;

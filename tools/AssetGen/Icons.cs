@@ -131,7 +131,6 @@ public static class Icons
         return waves;
     }
 
-    /// <summary>The face's centre and the symbol's size; the centre sits a touch high, as captions do.</summary>
     /// <summary>A padlock, shut: a rounded body with a keyhole under its hoop.</summary>
     public static SKPath Padlock(SKRect face)
     {
@@ -145,6 +144,7 @@ public static class Icons
         return whole.Op(keyhole, SKPathOp.Difference) ?? throw new InvalidOperationException("padlock keyhole");
     }
 
+    /// <summary>The face's centre and the symbol's size; the centre sits a touch high, as captions do.</summary>
     private static (float Cx, float Cy, float Size) Frame(SKRect face) =>
         (face.MidX, face.MidY - 0.02f * face.Height, Share * face.Height);
 

@@ -54,17 +54,25 @@ deps_packages() {
         | tr -d '\r' | LC_ALL=C sort -u
 }
 
-# runtime_pack RID COMPILE: the folder of the runtime pack a publish for RID takes (COMPILE native or readytorun).
-runtime_pack() {
-    local rid="$1" compile="$2" props packages runtime_version name
+# runtime_props: the NuGet package folder and the .NET runtime's version, the same for every platform, read once
+# into RUNTIME_PACKAGES and RUNTIME_VERSION (call it outside a subshell, so that it is read only once).
+runtime_props() {
+    [ -z "${RUNTIME_VERSION:-}" ] || return 0
+    local props
     props="$(dotnet msbuild "$root/$PROGRAM" -nologo -getProperty:NuGetPackageRoot -getProperty:BundledNETCoreAppPackageVersion)"
-    packages="$(printf '%s\n' "$props" | sed -n 's/.*"NuGetPackageRoot": *"\([^"]*\)".*/\1/p')"
-    runtime_version="$(printf '%s\n' "$props" | sed -n 's/.*"BundledNETCoreAppPackageVersion": *"\([^"]*\)".*/\1/p')"
+    RUNTIME_PACKAGES="$(printf '%s\n' "$props" | sed -n 's/.*"NuGetPackageRoot": *"\([^"]*\)".*/\1/p')"
+    RUNTIME_VERSION="$(printf '%s\n' "$props" | sed -n 's/.*"BundledNETCoreAppPackageVersion": *"\([^"]*\)".*/\1/p')"
+}
+
+# runtime_pack RID COMPILE: the folder of the runtime pack a publish for RID takes (COMPILE native or readytorun),
+# once runtime_props has run.
+runtime_pack() {
+    local rid="$1" compile="$2" name
     name="microsoft.netcore.app.runtime.$rid"
     if [ "$compile" = native ]; then
         name="microsoft.netcore.app.runtime.nativeaot.$rid"
     fi
-    printf '%s\n' "${packages%/}/$name/$runtime_version"
+    printf '%s\n' "${RUNTIME_PACKAGES%/}/$name/$RUNTIME_VERSION"
 }
 
 # notice_section TITLE FILES: the head of one component's section.
@@ -78,8 +86,10 @@ notice_section() {
 # (status 1, with one line) when a shipped NuGet package has no notice.
 write_notices() {
     local rid="$1" compile="$2" shown="$3" packages="$4" program_dir="$5" out="$6"
-    local pack ids id version files file notice present
+    local pack ids id version files file notice
+    local -a used=()
 
+    runtime_props
     pack="$(runtime_pack "$rid" "$compile")"
     if [ ! -f "$pack/LICENSE.TXT" ] || [ ! -f "$pack/THIRD-PARTY-NOTICES.TXT" ]; then
         echo "package: $rid: no licence of the .NET runtime in $pack" >&2
@@ -94,28 +104,29 @@ write_notices() {
         fi
     done <<<"$ids"
 
+    # The notices of the files this package holds.
+    for notice in "$NOTICES_DIR"/*.txt; do
+        for file in $(notice_head_field "$notice" Files); do
+            if [ -e "$program_dir/$file" ]; then
+                used+=("$notice")
+                break
+            fi
+        done
+    done
+
     {
         printf 'Tidebolt %s (%s): third-party notices\n\n' "$shown" "$rid"
         printf 'Tidebolt is under the MIT licence in the LICENSE file beside this one. This package also holds the\n'
         printf 'components below, each under its own licence, given in full after the list.\n\n'
-        for notice in "$NOTICES_DIR"/*.txt; do
-            present=""
-            for file in $(notice_head_field "$notice" Files); do
-                [ ! -e "$program_dir/$file" ] || present=yes
-            done
-            [ -z "$present" ] || printf -- '- %s\n' "$(notice_head_field "$notice" Component)"
+        for notice in "${used[@]}"; do
+            printf -- '- %s\n' "$(notice_head_field "$notice" Component)"
         done
         while IFS=$'\t' read -r id version; do
             [ -n "$id" ] && printf -- '- %s %s (NuGet package)\n' "$id" "$version"
         done <<<"$ids"
         printf -- '- .NET %s, its runtime and libraries\n' "$(basename "$pack")"
 
-        for notice in "$NOTICES_DIR"/*.txt; do
-            present=""
-            for file in $(notice_head_field "$notice" Files); do
-                [ ! -e "$program_dir/$file" ] || present=yes
-            done
-            [ -n "$present" ] || continue
+        for notice in "${used[@]}"; do
             notice_section "$(notice_head_field "$notice" Component)" "$(notice_head_field "$notice" Files)"
             notice_body "$notice"
         done

@@ -64,7 +64,10 @@ public sealed class ClipService(RaylibPlatform window, GameHost game, Func<strin
             // The pictures arrive with the window's next frame; the clip waits for it rather than hold this one.
             return;
         }
-        status = status! with { Progress = job.Progress };
+        if (job.Progress != status!.Progress)
+        {
+            status = status with { Progress = job.Progress };
+        }
         if (progress == ClipProgress.Ended)
         {
             End();
