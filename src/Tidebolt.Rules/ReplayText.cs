@@ -117,6 +117,37 @@ public sealed class ReplayText
     /// <summary>The header lines given, with the lines they stand on.</summary>
     public IEnumerable<(string Name, int Line)> Lines => header.Select(h => (h.Key, h.Value.Line));
 
+    /// <summary>Why a replay is not of <paramref name="expected"/>, the program version that plays it, or null when it is.</summary>
+    public string? VersionProblem(string expected, string source) =>
+        this["game"] is not { } version ? $"{source} is malformed: it names no program version"
+        : version != expected ? $"{source} was recorded by Tidebolt {version} and cannot be played by Tidebolt {expected}"
+        : null;
+
+    /// <summary>The seed the header names, or what is wrong with it.</summary>
+    public (int Seed, string? Error) Seed(string source) =>
+        TryInt32(this["seed"], out var seed) ? (seed, null)
+        : (0, Has("seed")
+            ? $"{source} line {LineOf("seed")}: the seed must be a whole number (digits, an optional minus)"
+            : $"{source} is malformed: it has no seed");
+
+    /// <summary>The view's shape (width over height) the header names, or what is wrong with it.</summary>
+    public (float Aspect, string? Error) Aspect(string source) =>
+        float.TryParse(this["aspect"], NumberStyles.Float, CultureInfo.InvariantCulture, out var aspect)
+            && float.IsFinite(aspect) && aspect > 0f && aspect <= 100f
+            ? (aspect, null)
+            : (0f, $"{source} is malformed: its view shape must be a positive number");
+
+    /// <summary>A view's size as a header writes it, WxH, each side from 1 to 16384 pixels.</summary>
+    public static bool TryView(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x');
+        return parts is { Length: 2 }
+            && TryInt32(parts[0], out width)
+            && TryInt32(parts[1], out height)
+            && width > 0 && height > 0 && width <= 16384 && height <= 16384;
+    }
+
     /// <summary>
     /// The mode and the day a replay's header names (classic when it names none; a daily dive always with its date,
     /// and only a dive with one), or what is wrong with them, for <paramref name="source"/>.

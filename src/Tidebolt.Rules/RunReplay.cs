@@ -112,13 +112,9 @@ public sealed record RunReplay
     /// <summary>A run from a replay's text already read (see <see cref="ReplayText.Read"/>).</summary>
     public static (RunReplay? Run, string? Error) FromText(ReplayText read, string expectedVersion, string source)
     {
-        if (read["game"] is not { } version)
+        if (read.VersionProblem(expectedVersion, source) is { } versionProblem)
         {
-            return (null, $"{source} is malformed: it names no program version");
-        }
-        if (version != expectedVersion)
-        {
-            return (null, $"{source} was recorded by Tidebolt {version} and cannot be played by Tidebolt {expectedVersion}");
+            return (null, versionProblem);
         }
         if (!IsRun(read))
         {
@@ -131,16 +127,15 @@ public sealed record RunReplay
                 return (null, $"{source} line {line}: the header line \"# {name}\" is not one of a run");
             }
         }
-        if (!ReplayText.TryInt32(read["seed"], out var seed))
+        var (seed, seedProblem) = read.Seed(source);
+        if (seedProblem is not null)
         {
-            return (null, read.Has("seed")
-                ? $"{source} line {read.LineOf("seed")}: the seed must be a whole number (digits, an optional minus)"
-                : $"{source} is malformed: it has no seed");
+            return (null, seedProblem);
         }
-        if (!float.TryParse(read["aspect"], NumberStyles.Float, CultureInfo.InvariantCulture, out var aspect)
-            || !float.IsFinite(aspect) || aspect <= 0f || aspect > 100f)
+        var (aspect, aspectProblem) = read.Aspect(source);
+        if (aspectProblem is not null)
         {
-            return (null, $"{source} is malformed: its view shape must be a positive number");
+            return (null, aspectProblem);
         }
         var equipped = read["equipped"]?.Split(' ');
         if (equipped is not { Length: 2 } || equipped[0].Length == 0 || equipped[1].Length == 0)
@@ -156,7 +151,7 @@ public sealed record RunReplay
         {
             return (null, modeProblem);
         }
-        if (read.Version == EVENTS_FORMAT && !TryView(read["view"]))
+        if (read.Version == EVENTS_FORMAT && !ReplayText.TryView(read["view"], out _, out _))
         {
             return (null, $"{source} is malformed: its view size must be WxH");
         }
@@ -171,7 +166,7 @@ public sealed record RunReplay
         }
         return (new RunReplay
         {
-            GameVersion = version,
+            GameVersion = expectedVersion,
             Seed = seed,
             Aspect = aspect,
             Character = equipped[0],
@@ -391,13 +386,4 @@ public sealed record RunReplay
     }
 
     private static string FormatTime(double time) => time.ToString("0.######", CultureInfo.InvariantCulture);
-
-    /// <summary>A view's size in pixels as the first format wrote it, "WxH": nothing a run's rules use, but part of its header.</summary>
-    private static bool TryView(string? text)
-    {
-        var parts = text?.Split('x');
-        return parts is { Length: 2 }
-            && ReplayText.TryInt32(parts[0], out var width) && ReplayText.TryInt32(parts[1], out var height)
-            && width > 0 && height > 0 && width <= 16384 && height <= 16384;
-    }
 }

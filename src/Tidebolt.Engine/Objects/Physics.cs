@@ -38,6 +38,9 @@ internal sealed class TriggerWorld
     private const int ROOM = 256;
 
     private readonly List<Collider> colliders = new(ROOM);
+
+    /// <summary>Whether each of <see cref="colliders"/>' objects hears its contacts, found once a step.</summary>
+    private readonly List<bool> hears = new(ROOM);
     private HashSet<long> touching = new(ROOM);
     private HashSet<long> nextTouching = new(ROOM);
     private readonly List<(Collider A, Collider B)> began = new(ROOM);
@@ -45,13 +48,16 @@ internal sealed class TriggerWorld
     public void Step(List<Collider> all)
     {
         colliders.Clear();
+        hears.Clear();
         var heard = false;
         foreach (var col in all)
         {
             if (col.IsActive)
             {
+                var hearing = HearsContacts(col.GameObject);
                 colliders.Add(col);
-                heard |= HearsContacts(col.GameObject);
+                hears.Add(hearing);
+                heard |= hearing;
             }
         }
         if (!heard)
@@ -69,7 +75,7 @@ internal sealed class TriggerWorld
             {
                 var b = colliders[j];
                 if (a.GameObject == b.GameObject || (!aBody && b.GameObject.GetComponent<Rigidbody>() is null)
-                    || !(HearsContacts(a.GameObject) || HearsContacts(b.GameObject)))
+                    || !(hears[i] || hears[j]))
                 {
                     continue;
                 }

@@ -110,13 +110,9 @@ public sealed record SessionReplay
 
     private static (SessionReplay? Session, string? Error) FromText(ReplayText read, string expectedVersion, string source)
     {
-        if (read["game"] is not { } version)
+        if (read.VersionProblem(expectedVersion, source) is { } versionProblem)
         {
-            return (null, $"{source} is malformed: it names no program version");
-        }
-        if (version != expectedVersion)
-        {
-            return (null, $"{source} was recorded by Tidebolt {version} and cannot be played by Tidebolt {expectedVersion}");
+            return (null, versionProblem);
         }
         if (read["kind"] != "session" || read.Version != FORMAT)
         {
@@ -129,20 +125,19 @@ public sealed record SessionReplay
                 return (null, $"{source} line {read.LineOf(name)}: the header line \"# {name}\" is not one of a session");
             }
         }
-        if (!ReplayText.TryInt32(read["seed"], out var seed))
+        var (seed, seedProblem) = read.Seed(source);
+        if (seedProblem is not null)
         {
-            return (null, read.Has("seed")
-                ? $"{source} line {read.LineOf("seed")}: the seed must be a whole number (digits, an optional minus)"
-                : $"{source} is malformed: it has no seed");
+            return (null, seedProblem);
         }
-        if (!TryView(read["view"], out var vw, out var vh))
+        if (!ReplayText.TryView(read["view"], out var vw, out var vh))
         {
             return (null, $"{source} is malformed: its view size must be WxH");
         }
-        if (!float.TryParse(read["aspect"], NumberStyles.Float, CultureInfo.InvariantCulture, out var aspect)
-            || !float.IsFinite(aspect) || aspect <= 0f || aspect > 100f)
+        var (aspect, aspectProblem) = read.Aspect(source);
+        if (aspectProblem is not null)
         {
-            return (null, $"{source} is malformed: its view shape must be a positive number");
+            return (null, aspectProblem);
         }
         if (read["prefs"] is not { } prefs)
         {
@@ -198,7 +193,7 @@ public sealed record SessionReplay
         {
             Header = new ReplayHeader
             {
-                GameVersion = version,
+                GameVersion = expectedVersion,
                 Seed = seed,
                 ViewWidth = vw,
                 ViewHeight = vh,
@@ -236,14 +231,4 @@ public sealed record SessionReplay
     }
 
     private static void HeaderLine(StringBuilder b, string name, string value) => b.Append("# ").Append(name).Append(' ').Append(value).Append('\n');
-
-    private static bool TryView(string? text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text?.Split('x');
-        return parts is { Length: 2 }
-            && ReplayText.TryInt32(parts[0], out width)
-            && ReplayText.TryInt32(parts[1], out height)
-            && width > 0 && height > 0 && width <= 16384 && height <= 16384;
-    }
 }
