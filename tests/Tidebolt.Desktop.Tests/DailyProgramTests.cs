@@ -159,14 +159,11 @@ public sealed class DailyProgramTests : IDisposable
     [Fact]
     public async Task ADiveRankedAtTheServicePlaysAgainFromItsReplayAndIsRefusedOnAnotherDaysBoard()
     {
-        await using var service = await LoopbackService.StartAsync(dir);
         var today = DailyDive.DayOf(DateTime.UtcNow);
         var board = DailyDive.BoardId(today);
-        using var http = await SignedInAsync(service);
-        var ticket = await TicketAsync(http, board);
+        await using var found = await LongDiveAsync(today, board);
+        var (service, http, ticket, dive) = (found.Service, found.Http, found.Ticket, found.Run);
         Assert.NotEqual(DailyDive.SeedOf(today), ticket.Seed);
-
-        var dive = TicketedRuns.PlayADive(today, new Tidebolt.Platform.RunTicket(ticket.TicketId, board, ticket.Seed!.Value, ticket.ExpiresAt));
         Assert.Equal(ticket.Seed, dive.Seed);
         var answer = await ReportAsync(http, board, dive, ticket.TicketId);
         Assert.True(answer.Accepted, answer.Reason);
@@ -206,6 +203,39 @@ public sealed class DailyProgramTests : IDisposable
             $"the dives of {DailyDive.Format(today.AddDays(1))} have not begun: a day's run is reported from its day on",
             $"the replay is the dive of {DailyDive.Format(today)}, not of {DailyDive.Format(today.AddDays(1))}",
         });
+    }
+
+    /// <summary>
+    /// A service, a player signed in to it and the autopilot's dive of <paramref name="day"/> from its ticket, long
+    /// enough for a copy of it with its end changed to repeat a stretch of it: the day's waters are the service's own
+    /// (its secret is made with its store), so a service of a store of its own is started again until they give one.
+    /// </summary>
+    private async Task<Dive> LongDiveAsync(DateOnly day, string board)
+    {
+        const int TRIES = 8;
+        for (var attempt = 1; ; attempt++)
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dir, $"service-{attempt}")).FullName;
+            var service = await LoopbackService.StartAsync(folder);
+            var http = await SignedInAsync(service);
+            var ticket = await TicketAsync(http, board);
+            var dive = TicketedRuns.PlayADive(day, new Tidebolt.Platform.RunTicket(ticket.TicketId, board, ticket.Seed!.Value, ticket.ExpiresAt));
+            if (dive.Flaps.Count >= CopyPrints.STRETCH + 3 || attempt == TRIES)
+            {
+                return new Dive(service, http, ticket, dive);
+            }
+            http.Dispose();
+            await service.DisposeAsync();
+        }
+    }
+
+    private sealed record Dive(LoopbackService Service, HttpClient Http, TicketAnswer Ticket, RunReplay Run) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            Http.Dispose();
+            await Service.DisposeAsync();
+        }
     }
 
     /// <summary>A new player of the service, signed in.</summary>
