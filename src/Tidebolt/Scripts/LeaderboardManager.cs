@@ -33,6 +33,9 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
     /// <summary>What waits for the answer to the next post to a board: the result's rank on it.</summary>
     private readonly List<(string Board, Action Then)> afterPosts = [];
 
+    /// <summary>The boards a post is on its way to, whose answer is still to come.</summary>
+    private readonly HashSet<string> posting = [];
+
     /// <summary>True once the games services have reported a successful sign-in; there is no signing out.</summary>
     public bool IsAuthenticated { get; private set; }
 
@@ -193,8 +196,10 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
                 : $"[Leaderboard] Could not keep {shown} on the board on this device"));
             return;
         }
+        posting.Add(leaderboardId);
         client.ReportScore(report, outcome =>
         {
+            posting.Remove(leaderboardId);
             Log.Info(outcome == ReportOutcome.Kept
                 ? $"[Leaderboard] Kept {shown} for {leaderboardId}: it is posted at the next sign-in"
                 : $"[Leaderboard] Posted {shown} to {leaderboardId} = {(outcome == ReportOutcome.Accepted ? "True" : "False")}");
@@ -202,8 +207,17 @@ public sealed class LeaderboardManager : Singleton<LeaderboardManager>
         });
     }
 
-    /// <summary>Runs <paramref name="then"/> once the post being made to <paramref name="leaderboardId"/> has its answer.</summary>
-    public void AfterPost(string leaderboardId, Action then) => afterPosts.Add((leaderboardId, then));
+    /// <summary>
+    /// Runs <paramref name="then"/> once the post being made to <paramref name="leaderboardId"/> has its answer; with
+    /// no post on its way there (a run kept on this device), never.
+    /// </summary>
+    public void AfterPost(string leaderboardId, Action then)
+    {
+        if (posting.Contains(leaderboardId))
+        {
+            afterPosts.Add((leaderboardId, then));
+        }
+    }
 
     private void Answered(string leaderboardId)
     {
