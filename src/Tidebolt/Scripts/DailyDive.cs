@@ -13,16 +13,11 @@ namespace Tidebolt.Scripts;
 /// </summary>
 public static class DailyDive
 {
-    public const string CLASSIC_NAME = RunModes.CLASSIC_NAME;
-    public const string DAILY_NAME = RunModes.DAILY_NAME;
-
     /// <summary>The days of boards the local board keeps, today included.</summary>
     public const int KEPT_DAYS = 30;
 
     /// <summary>Mixed into the device's seed of a day, so that it is the game's own and not a plain hash of the date.</summary>
     private const string SEED_SALT = "tidebolt daily dive ";
-
-    public static bool TryParseMode(string text, out RunMode mode) => RunModes.TryParseMode(text, out mode);
 
     /// <summary>
     /// The seed of the device's own waters of a day: the first four bytes of a hash of the date, the same on every

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tidebolt.Engine.Drawing;
 using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Timing;
@@ -27,6 +26,9 @@ public static class ClipNotice
     private static readonly HostStatic<double?> s_endedAt = new(static () => null);
 
     /// <summary>The file's name as it is, in the game's font: the glyphs would write it in capitals.</summary>
+    /// <summary>The making line's texts, one per percent, made once each.</summary>
+    private static readonly HostStatic<NumberText> s_making = new(static () => new NumberText(MAKING + " ", ""));
+
     private static readonly HostStatic<GuiStyle> s_nameStyle = new(static () => new GuiStyle { Alignment = TextAnchor.MiddleCenter });
 
     /// <summary>Whether this game can share clips at all (a window to draw them with).</summary>
@@ -97,7 +99,7 @@ public static class ClipNotice
         var line = new Rect(plate.X, plate.Y + 0.12f * plate.Height, plate.Width, 0.36f * plate.Height);
         if (status.Making)
         {
-            UiDraw.Caption(line, string.Create(CultureInfo.InvariantCulture, $"{MAKING} {(int)(status.Progress * 100)}"), Color.White);
+            UiDraw.Caption(line, s_making.Value.For((int)(status.Progress * 100)), Color.White);
             var bar = new Rect(plate.X + 0.08f * plate.Width, plate.Y + 0.62f * plate.Height, 0.84f * plate.Width, 0.18f * plate.Height);
             UiDraw.DrawRect(bar, UiPalette.Panel(1f));
             UiDraw.DrawRect(bar with { Width = bar.Width * (float)Math.Clamp(status.Progress, 0, 1) }, BarFill);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Tidebolt.Engine.Drawing;
-using Tidebolt.Engine.Hosting;
 using Tidebolt.Engine.Inputs;
 using Tidebolt.Engine.Loading;
 using Tidebolt.Engine.Objects;
@@ -60,7 +59,6 @@ public sealed class RunHud : IGameScreen
     private Rect pauseBtn;
     private int shownScore = -1;
     private double poppedAt = double.MinValue;
-    private PipController? pip;
     private DateOnly? badgeDay;
     private string badgeDate = "";
 
@@ -147,7 +145,7 @@ public sealed class RunHud : IGameScreen
         DrawValues(w, h);
 
         var playing = GameManager.Instance is { CurrentState: GameManager.GameState.Playing };
-        if (playing && Pip() is { HadFirstTap: false, IsAlive: true })
+        if (playing && ReefGameplayBootstrap.Current?.PipController.Alive() is { HadFirstTap: false, IsAlive: true })
         {
             // A slow breathing pulse, so the cue is seen without pulling the eye from the fish.
             var pulse = 0.55f + 0.45f * (0.5f + 0.5f * MathF.Sin((float)Time.UnscaledNow * 4f));
@@ -196,15 +194,5 @@ public sealed class RunHud : IGameScreen
         var line = 0.021f * h;
         UiDraw.Caption(new Rect(badge.X, badge.Y + 0.1f * badge.Height, badge.Width, line), DAILY_BADGE, Color.White, most: line);
         UiDraw.Caption(new Rect(badge.X, badge.Y + 0.1f * badge.Height + 1.15f * line, badge.Width, line), badgeDate, UiPalette.Gold, most: line);
-    }
-
-    /// <summary>The fish of the run, found once.</summary>
-    private PipController? Pip()
-    {
-        if (pip.Alive() is null)
-        {
-            pip = GameHost.Current.Scene.Find(FISH_OBJECT)?.GetComponent<PipController>();
-        }
-        return pip;
     }
 }

@@ -152,7 +152,7 @@ public sealed class SettingsOverlay : IOverlay
         }
         else
         {
-            Draw(sound, h);
+            Draw(sound, w, h);
         }
         var e = Gui.CurrentEvent;
         if (e.Type is GuiEventType.Repaint or GuiEventType.Used)
@@ -227,9 +227,9 @@ public sealed class SettingsOverlay : IOverlay
         }
     }
 
-    private void Draw(SoundManager sound, float h)
+    private void Draw(SoundManager sound, float w, float h)
     {
-        var inside = UiDraw.Inside(panel, Screen.Width);
+        var inside = UiDraw.Inside(panel, w);
         BitmapFont.Draw(new Rect(inside.X, inside.Y, inside.Width, UiType.TITLE * h), TITLE, Color.White);
 
         DrawVolume(sound, Row.Music, "MUSIC", sound.MusicVolume, h);

@@ -36,6 +36,9 @@ public sealed class WatchOverlay : IOverlay, IDisposable
     private WatchedReplay? watch;
     private RunReplay? run;
     private string who = "";
+
+    /// <summary>The watched player's name as the end panel shows it.</summary>
+    private string whoShown = "";
     private long runScore;
     private string caption = "";
     private string scoreText = "";
@@ -86,7 +89,8 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         watch = new WatchedReplay(run);
         ended = false;
         focus.Set(0);
-        caption = string.Create(CultureInfo.InvariantCulture, $"{who.ToUpperInvariant()}  {score}");
+        whoShown = who.ToUpperInvariant();
+        caption = string.Create(CultureInfo.InvariantCulture, $"{whoShown}  {score}");
         scoreText = score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -243,7 +247,7 @@ public sealed class WatchOverlay : IOverlay, IDisposable
         var y = inside.Y;
         BitmapFont.Draw(new Rect(inside.X, y, inside.Width, UiType.TITLE * h), ENDED, UiPalette.Gold);
         y += (UiType.TITLE + 0.012f) * h;
-        UiDraw.Caption(new Rect(inside.X, y, inside.Width, UiType.HEADING * h), who.ToUpperInvariant(), CaptionColor);
+        UiDraw.Caption(new Rect(inside.X, y, inside.Width, UiType.HEADING * h), whoShown, CaptionColor);
         y += (UiType.HEADING + 0.012f) * h;
         BitmapFont.Draw(new Rect(inside.X, y, inside.Width, 0.07f * h), scoreText, Color.White);
         UiDraw.DrawCaptioned(againRect, Resources.LoadTexture(UiPaths.WIDE_BUTTON_GREEN), UiPalette.Green, WATCH_AGAIN, focus.LookOf(0));
